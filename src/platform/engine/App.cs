@@ -1,0 +1,234 @@
+using Pawnstorm.Engine.Audio;
+using Pawnstorm.Engine.Input;
+using Pawnstorm.Engine.Scenes;
+using Pawnstorm.Engine.Storage;
+using Pawnstorm.Engine.Tweens;
+using Pawnstorm.Engine.UI;
+using Pawnstorm.Engine.World;
+
+namespace Pawnstorm.Engine;
+
+/// <summary>
+/// One running copy of the game: one device. Owns its clock, frame loop, scenes, input, audio, preferences,
+/// tweens, main-thread queue, random source, log and the registry behind every controller's <c>Instance</c>.
+/// Nothing per device is static, so several Apps live side by side in one process.
+/// </summary>
+/// <remarks>
+/// Order of one frame (<see cref="Step"/>):
+/// 1. advance the clock;
+/// 2. apply the main-thread queue and resolve due waits, in arrival order;
+/// 3. start components that have not started yet;
+/// 4. user-interface events (pointer presses on widgets, typing into the focused field);
+/// 5. per-frame callbacks (<see cref="Behaviour.Update"/>);
+/// 6. advance tweens (their step and completion callbacks run here);
+/// 7. rendered-frame callbacks (<see cref="Behaviour.Render"/>);
+/// 8. deferred destroys, then a requested scene load;
+/// 9. input of this frame is cleared. The host draws after the step.
+/// </remarks>
+public sealed class App
+{
+    [ThreadStatic] private static App? current;
+
+    private readonly Queue<(SendOrPostCallback Callback, object? State)> queue = new();
+    private readonly object queueGate = new();
+    private readonly List<(double Due, TaskCompletionSource Source)> timedWaits = new();
+    private List<TaskCompletionSource> nextFrameWaits = new();
+    private List<TaskCompletionSource> spareFrameWaits = new();
+    private int mainThreadId;
+
+    public App(AppOptions? options = null)
+    {
+        options ??= new AppOptions();
+        mainThreadId = Environment.CurrentManagedThreadId;
+        Log = new Log(() => Time);
+        Random = new RandomSource(options.Seed);
+        Preferences = options.Preferences ?? new MemoryPreferences();
+        Audio = options.Audio ?? new RecordingAudio(this);
+        Platform = options.Platform ?? new HeadlessPlatform();
+        Input = new InputState();
+        Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
+        SynchronizationContext = new AppSynchronizationContext(this);
+        Instances = new InstanceRegistry();
+        Resources = new ResourceLoader(this);
+        Tweens = new TweenRunner(this);
+        Scenes = new SceneManager(this);
+        Objects = new ObjectRegistry(this);
+        Ui = new UiSystem(this);
+        Physics = new Physics2D(this);
+    }
+
+    /// <summary>The App whose frame is running on this thread, or that was entered with <see cref="Enter"/>.</summary>
+    public static App Current => current ?? throw new InvalidOperationException("No App is current on this thread.");
+
+    /// <summary>The current App, or null outside any App.</summary>
+    public static App? CurrentOrNull => current;
+
+    public Log Log { get; }
+    public RandomSource Random { get; }
+    public IPreferences Preferences { get; set; }
+    public IAudioBackend Audio { get; set; }
+    public IPlatform Platform { get; set; }
+    public InputState Input { get; }
+    public Screen Screen { get; }
+    public AppSynchronizationContext SynchronizationContext { get; }
+    public InstanceRegistry Instances { get; }
+    public ResourceLoader Resources { get; }
+    public TweenRunner Tweens { get; }
+    public SceneManager Scenes { get; }
+    public UiSystem Ui { get; }
+    public Physics2D Physics { get; }
+    internal ObjectRegistry Objects { get; }
+
+    /// <summary>Seconds on the App's clock at the start of the current frame.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Seconds between the previous frame and this one.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Number of frames stepped so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Frames per second the host should aim for; the game sets it, the host reads it.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Makes this App current on the calling thread until the returned scope is disposed.</summary>
+    public Scope Enter()
+    {
+        var scope = new Scope(current, System.Threading.SynchronizationContext.Current);
+        current = this;
+        mainThreadId = Environment.CurrentManagedThreadId;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        return scope;
+    }
+
+    /// <summary>Runs an action with this App current, for code outside a frame (tests, the host's set-up).</summary>
+    public void Run(Action action)
+    {
+        using var _ = Enter();
+        action();
+    }
+
+    /// <summary>Runs a function with this App current and returns its result.</summary>
+    public T Run<T>(Func<T> func)
+    {
+        using var _ = Enter();
+        return func();
+    }
+
+    /// <summary>Queues work for the App's main thread; safe from any thread. It runs at the start of the next frame.</summary>
+    public void Post(SendOrPostCallback callback, object? state)
+    {
+        lock (queueGate) queue.Enqueue((callback, state));
+    }
+
+    /// <summary>Queues an action for the App's main thread; safe from any thread.</summary>
+    public void Post(Action action) => Post(static s => ((Action)s!)(), action);
+
+    /// <summary>Whether the caller runs on the App's main thread with the App current.</summary>
+    public bool IsMainThread => current == this && Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>Completes after the given number of seconds on the App's clock.</summary>
+    public Task WaitSeconds(double seconds)
+    {
+        var source = new TaskCompletionSource();
+        timedWaits.Add((Time + Math.Max(0, seconds), source));
+        return source.Task;
+    }
+
+    /// <summary>Completes after the given number of milliseconds on the App's clock.</summary>
+    public Task WaitMilliseconds(int milliseconds) => WaitSeconds(milliseconds / 1000.0);
+
+    /// <summary>Completes at the start of the next frame.</summary>
+    public Task NextFrame()
+    {
+        var source = new TaskCompletionSource();
+        nextFrameWaits.Add(source);
+        return source.Task;
+    }
+
+    /// <summary>Number of timed and next-frame waits that have not resolved yet.</summary>
+    public int PendingWaits => timedWaits.Count + nextFrameWaits.Count;
+
+    /// <summary>Runs one frame of the given length in seconds. See the class remarks for the order.</summary>
+    public void Step(float deltaTime)
+    {
+        using var _ = Enter();
+        DeltaTime = deltaTime;
+        Time += deltaTime;
+        FrameCount++;
+
+        ApplyQueueAndWaits();
+        Objects.StartPending();
+        Ui.ProcessEvents();
+        Objects.UpdateAll();
+        Tweens.Advance();
+        Objects.RenderAll();
+        Objects.FlushDestroys();
+        Scenes.ApplyPendingLoad();
+        Objects.FlushDestroys();
+        Input.EndFrame();
+    }
+
+    private void ApplyQueueAndWaits()
+    {
+        // Waits first: a continuation they post joins the queue below, in order.
+        var frameWaits = nextFrameWaits;
+        nextFrameWaits = spareFrameWaits;
+        spareFrameWaits = frameWaits;
+        foreach (var wait in frameWaits) wait.SetResult();
+        frameWaits.Clear();
+
+        for (int i = 0; i < timedWaits.Count;)
+        {
+            if (timedWaits[i].Due <= Time + 1e-9)
+            {
+                var source = timedWaits[i].Source;
+                timedWaits.RemoveAt(i);
+                source.SetResult();
+            }
+            else i++;
+        }
+
+        while (true)
+        {
+            (SendOrPostCallback Callback, object? State) item;
+            lock (queueGate)
+            {
+                if (queue.Count == 0) break;
+                item = queue.Dequeue();
+            }
+            try { item.Callback(item.State); }
+            catch (Exception e) { Log.Error($"Unhandled exception on the main thread: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    /// <summary>Restores the previous current App when disposed.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly App? previous;
+        private readonly SynchronizationContext? previousContext;
+
+        internal Scope(App? previous, SynchronizationContext? previousContext)
+        {
+            this.previous = previous;
+            this.previousContext = previousContext;
+        }
+
+        public void Dispose()
+        {
+            current = previous;
+            System.Threading.SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+}
+
+/// <summary>What an App is made with; every field has a default that needs no outside resource.</summary>
+public sealed class AppOptions
+{
+    public int Seed { get; init; } = 12345;
+    public IPreferences? Preferences { get; init; }
+    public IAudioBackend? Audio { get; init; }
+    public IPlatform? Platform { get; init; }
+    public int ScreenWidth { get; init; } = 1080;
+    public int ScreenHeight { get; init; } = 1920;
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Pawnstorm.Engine.Input;
+
+/// <summary>Keys the game reads.</summary>
+public enum Key { Escape, Enter, Backspace }
+
+/// <summary>
+/// The input of one App. The host (or a test) feeds it before a frame; the game reads it during the frame; the
+/// per-frame parts (presses, releases, typed text, keys) are cleared when the frame ends.
+/// Positions are screen pixels with the origin at the bottom left.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> keysDown = new();
+    private readonly System.Text.StringBuilder typed = new();
+
+    public Vector2 pointerPosition { get; private set; }
+    public bool primaryHeld { get; private set; }
+    public bool primaryPressedThisFrame { get; private set; }
+    public bool primaryReleasedThisFrame { get; private set; }
+
+    /// <summary>Characters typed this frame, in order.</summary>
+    public string typedText => typed.ToString();
+
+    /// <summary>Text pasted this frame, or empty.</summary>
+    public string pastedText { get; private set; } = "";
+
+    /// <summary>The primary button (mouse button or touch) went down this frame.</summary>
+    public bool GetPrimaryButtonDown() => primaryPressedThisFrame;
+
+    public bool GetKeyDown(Key key) => keysDown.Contains(key);
+
+    // Feeding, by the host or a test.
+
+    public void MovePointer(Vector2 position) => pointerPosition = position;
+
+    public void PressPrimary(Vector2 position)
+    {
+        pointerPosition = position;
+        if (!primaryHeld) primaryPressedThisFrame = true;
+        primaryHeld = true;
+    }
+
+    public void ReleasePrimary(Vector2 position)
+    {
+        pointerPosition = position;
+        if (primaryHeld) primaryReleasedThisFrame = true;
+        primaryHeld = false;
+    }
+
+    public void Type(string text) => typed.Append(text);
+
+    public void Paste(string text) => pastedText += text;
+
+    public void PressKey(Key key) => keysDown.Add(key);
+
+    internal void EndFrame()
+    {
+        primaryPressedThisFrame = false;
+        primaryReleasedThisFrame = false;
+        keysDown.Clear();
+        typed.Clear();
+        pastedText = "";
+    }
+}

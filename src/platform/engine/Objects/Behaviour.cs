@@ -1,0 +1,43 @@
+namespace Pawnstorm.Engine;
+
+/// <summary>
+/// A component with the lifecycle the game runs on. Each callback runs on the App's main thread:
+/// <see cref="Awake"/> once, when the object is first active (after a whole template or scene is built);
+/// <see cref="OnEnable"/> each time it becomes active and enabled; <see cref="Start"/> once, at the start of the
+/// first frame after that; <see cref="Update"/> each frame; <see cref="Render"/> each frame after the tweens;
+/// <see cref="OnDisable"/> when it stops being active and enabled (a scene unload included);
+/// <see cref="OnDestroy"/> when it is destroyed.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabledSelf = true;
+
+    internal bool Awoken { get; set; }
+    internal bool Started { get; set; }
+    internal bool Live { get; set; }
+    internal bool QueuedForStart { get; set; }
+    internal int RegistryIndex { get; set; } = -1;
+
+    /// <summary>Whether the behaviour is switched on; it runs only while its object is active too.</summary>
+    public bool enabled
+    {
+        get => enabledSelf;
+        set
+        {
+            if (enabledSelf == value) return;
+            enabledSelf = value;
+            gameObject.App.Objects.RefreshLive(this);
+        }
+    }
+
+    /// <summary>Enabled, on an active object, and not destroyed.</summary>
+    public bool isActiveAndEnabled => Live;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void Render() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+}

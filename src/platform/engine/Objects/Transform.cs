@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace Pawnstorm.Engine;
+
+/// <summary>
+/// Place of an object in its hierarchy and in the plane: local position, rotation about the screen axis in
+/// degrees, and scale (the depth component is carried but not drawn). Children are ordered; the sibling index
+/// is part of the game's data.
+/// </summary>
+public class Transform : Component
+{
+    private readonly List<Transform> children = new();
+    private Transform? parentLink;
+    private Vector3 localPos;
+    private float localAng;
+    private Vector3 localScl = Vector3.One;
+
+    public Transform? parent => parentLink;
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+
+    public Vector3 localPosition
+    {
+        get { var t = LocalTranslation(); return new Vector3(t.X, t.Y, localPos.Z); }
+        set { localPos = value; OnLocalChanged(); }
+    }
+
+    /// <summary>Rotation about the screen axis, in degrees, relative to the parent.</summary>
+    public float localAngle
+    {
+        get => localAng;
+        set => localAng = value;
+    }
+
+    public Vector3 localScale
+    {
+        get => localScl;
+        set => localScl = value;
+    }
+
+    /// <summary>Rotation about the screen axis in degrees, in world terms.</summary>
+    public float angleInWorld
+    {
+        get => (parent?.angleInWorld ?? 0f) + localAng;
+        set => localAng = value - (parent?.angleInWorld ?? 0f);
+    }
+
+    /// <summary>Position in world terms (the depth component is kept as set locally).</summary>
+    public Vector3 position
+    {
+        get
+        {
+            var p = Vector2.Transform(Vector2.Zero, LocalToWorld);
+            return new Vector3(p, localPos.Z);
+        }
+        set
+        {
+            var local = parent is null
+                ? new Vector2(value.X, value.Y)
+                : Vector2.Transform(new Vector2(value.X, value.Y), parent.WorldToLocal);
+            SetLocalPlanePosition(local);
+            localPos.Z = value.Z;
+        }
+    }
+
+    /// <summary>Product of the scales of this transform and its ancestors.</summary>
+    public Vector2 lossyScale
+    {
+        get
+        {
+            var s = new Vector2(localScl.X, localScl.Y);
+            return parent is null ? s : s * parent.lossyScale;
+        }
+    }
+
+    /// <summary>Matrix from this transform's local plane to the world (or canvas) plane.</summary>
+    public Matrix3x2 LocalToWorld
+    {
+        get
+        {
+            var local = Matrix3x2.CreateScale(localScl.X, localScl.Y)
+                        * Matrix3x2.CreateRotation(localAng * MathF.PI / 180f)
+                        * Matrix3x2.CreateTranslation(LocalTranslation());
+            return parent is null ? local : local * parent.LocalToWorld;
+        }
+    }
+
+    /// <summary>Inverse of <see cref="LocalToWorld"/>; identity where the scale is zero.</summary>
+    public Matrix3x2 WorldToLocal => Matrix3x2.Invert(LocalToWorld, out var inverse) ? inverse : Matrix3x2.Identity;
+
+    /// <summary>Where this transform's origin sits in its parent's plane.</summary>
+    protected virtual Vector2 LocalTranslation() => new(localPos.X, localPos.Y);
+
+    /// <summary>Moves the origin to a point of the parent's plane.</summary>
+    protected virtual void SetLocalPlanePosition(Vector2 local)
+    {
+        localPos.X = local.X;
+        localPos.Y = local.Y;
+    }
+
+    protected virtual void OnLocalChanged() { }
+
+    public int GetSiblingIndex() => parentLink?.children.IndexOf(this) ?? gameObject.RootIndex();
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parentLink is null) return;
+        parentLink.children.Remove(this);
+        parentLink.children.Insert(Math.Clamp(index, 0, parentLink.children.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Moves this transform under a new parent (or to the scene's roots), keeping its local values.</summary>
+    public void SetParent(Transform? newParent)
+    {
+        if (newParent == parentLink && (newParent is not null || gameObject.scene is not null)) return;
+        for (var t = newParent; t is not null; t = t.parent)
+            if (t == this) throw new InvalidOperationException("An object cannot become its own descendant.");
+
+        bool wasActive = gameObject.activeInHierarchy;
+        if (parentLink is null) gameObject.DetachFromScene();
+        else parentLink.children.Remove(this);
+
+        parentLink = newParent;
+        if (newParent is null) gameObject.AttachToScene(App.Scenes.ActiveScene);
+        else newParent.children.Add(this);
+
+        if (wasActive != gameObject.activeInHierarchy) App.Objects.RefreshHierarchy(gameObject);
+    }
+
+    internal void RemoveChild(Transform child) => children.Remove(child);
+
+    internal void ClearParentLink() => parentLink = null;
+
+    /// <summary>The first direct child with the given name, or null.</summary>
+    public Transform? Find(string name)
+    {
+        foreach (var child in children)
+            if (child.gameObject.name == name) return child;
+        return null;
+    }
+
+    /// <summary>Whether this transform is the given one or lies below it.</summary>
+    public bool IsChildOf(Transform ancestor)
+    {
+        for (var t = this; t is not null; t = t.parent)
+            if (t == ancestor) return true;
+        return false;
+    }
+}

@@ -1,0 +1,110 @@
+namespace Pawnstorm.Engine.Scenes;
+
+/// <summary>
+/// The App's scenes: a build list of scenes made by code, the active scene, and the persistent scene that holds
+/// objects kept across loads. A load is requested at any time and carried out at the end of the frame: the loaded
+/// scene's objects are disabled and destroyed, the new scene is built, then <see cref="sceneLoaded"/> is raised.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly App app;
+    private readonly List<SceneDefinition> buildList = new();
+    private int? pendingLoad;
+
+    internal SceneManager(App app)
+    {
+        this.app = app;
+        ActiveScene = new Scene("", -1);
+        PersistentScene = new Scene("DontDestroyOnLoad", -1);
+    }
+
+    /// <summary>The loaded scene; new root objects join it.</summary>
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Holds the roots marked to survive scene loads.</summary>
+    public Scene PersistentScene { get; }
+
+    /// <summary>Raised after a scene has been built and its objects have woken.</summary>
+    public event Action<Scene, LoadSceneMode>? sceneLoaded;
+
+    public IReadOnlyList<SceneDefinition> BuildList => buildList;
+
+    /// <summary>Replaces the build list; index 0 is the scene the game opens with.</summary>
+    public void SetBuildList(params SceneDefinition[] scenes)
+    {
+        buildList.Clear();
+        buildList.AddRange(scenes);
+    }
+
+    /// <summary>Requests the scene with this name; it loads at the end of the frame.</summary>
+    public void LoadScene(string name) => LoadScene(IndexOf(name));
+
+    /// <summary>Requests the scene at this place in the build list; it loads at the end of the frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= buildList.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene number {buildIndex} in the build list of {buildList.Count}.");
+        pendingLoad = buildIndex;
+    }
+
+    /// <summary>Whether a load waits for the end of the frame.</summary>
+    public bool IsLoadPending => pendingLoad.HasValue;
+
+    public int IndexOf(string name)
+    {
+        int index = buildList.FindIndex(s => s.Name == name);
+        if (index < 0) throw new ArgumentException($"No scene named \"{name}\" in the build list.", nameof(name));
+        return index;
+    }
+
+    internal void ApplyPendingLoad()
+    {
+        if (pendingLoad is not int index) return;
+        pendingLoad = null;
+        var definition = buildList[index];
+
+        foreach (var root in ActiveScene.RootObjects.ToArray()) app.Objects.DestroyNow(root);
+
+        ActiveScene = new Scene(definition.Name, index);
+        app.Objects.BeginBuild();
+        try { definition.Build(app); }
+        finally { app.Objects.EndBuild(); }
+        app.Log.Info($"Scene \"{definition.Name}\" loaded");
+        sceneLoaded?.Invoke(ActiveScene, LoadSceneMode.Single);
+    }
+
+    /// <summary>The first object with the name that is active in the loaded scenes, depth first.</summary>
+    public GameObject? FindActiveObject(string name)
+    {
+        return Search(ActiveScene) ?? Search(PersistentScene);
+
+        GameObject? Search(Scene scene)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                var found = SearchTree(root);
+                if (found is not null) return found;
+            }
+            return null;
+        }
+
+        GameObject? SearchTree(GameObject o)
+        {
+            if (!o.activeInHierarchy || o.DestroyRequested) return null;
+            if (o.name == name) return o;
+            foreach (var child in o.transform.Children)
+            {
+                var found = SearchTree(child.gameObject);
+                if (found is not null) return found;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Root objects of the active scene followed by those of the persistent scene.</summary>
+    public IEnumerable<GameObject> LoadedRoots()
+    {
+        foreach (var r in ActiveScene.RootObjects) yield return r;
+        foreach (var r in PersistentScene.RootObjects) yield return r;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace Pawnstorm.Engine.Tweens;
+
+/// <summary>
+/// One running animation of a value from where it is when the animation starts (after its delay) to an end value.
+/// Configure it right after creation with the fluent setters. It ends exactly on its end value, then runs its
+/// completion; a killed animation stops where it is and runs no completion.
+/// </summary>
+public sealed class Tween
+{
+    private readonly Func<Vector3> getter;
+    private readonly Action<Vector3> setter;
+    private Vector3 from;
+    private readonly Vector3 to;
+    private Action? onUpdate;
+    private Action? onComplete;
+
+    internal Tween(App app, object? target, Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration)
+    {
+        this.getter = getter;
+        this.setter = setter;
+        this.to = to;
+        Target = target;
+        Duration = Math.Max(0f, duration);
+        CreatedAt = app.Time;
+    }
+
+    public object? Target { get; private set; }
+    public float Duration { get; }
+    public float Delay { get; private set; }
+    public Ease Ease { get; private set; } = Ease.Linear;
+    public bool IsActive => !Killed && !Completed;
+
+    internal double CreatedAt { get; }
+    internal bool Started { get; private set; }
+    internal bool Killed { get; set; }
+    internal bool Completed { get; private set; }
+
+    public Tween SetDelay(float seconds) { Delay = Math.Max(0f, seconds); return this; }
+    public Tween SetEase(Ease ease) { Ease = ease; return this; }
+    public Tween SetTarget(object? target) { Target = target; return this; }
+
+    /// <summary>Runs after every step of the animation, the last one included.</summary>
+    public Tween OnUpdate(Action callback) { onUpdate += callback; return this; }
+
+    /// <summary>Runs once, after the value has reached its end.</summary>
+    public Tween OnComplete(Action callback) { onComplete += callback; return this; }
+
+    /// <summary>Stops the animation without running its completion.</summary>
+    public void Kill() => Killed = true;
+
+    /// <summary>Applies the animation at the App's time; returns false once it is finished.</summary>
+    internal bool Advance(double now)
+    {
+        double begin = CreatedAt + Delay;
+        if (now + 1e-9 < begin) return true;
+        if (!Started)
+        {
+            Started = true;
+            from = getter();
+        }
+        double elapsed = now - begin;
+        bool done = Duration <= 0f || elapsed >= Duration - 1e-9;
+        if (done) setter(to);
+        else
+        {
+            float eased = Easing.Evaluate(Ease, (float)(elapsed / Duration));
+            setter(from + (to - from) * eased);
+        }
+        onUpdate?.Invoke();
+        if (!done || Killed) return !Killed;
+        Completed = true;
+        onComplete?.Invoke();
+        return false;
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Pawnstorm.Engine.Tweens;
+
+/// <summary>
+/// The App's value animations. Each frame advances every running animation on the App's clock, in the order they
+/// were made; animations made during a frame take their first step in the same frame's tween phase.
+/// </summary>
+public sealed class TweenRunner
+{
+    private readonly App app;
+    private readonly List<Tween> running = new();
+
+    internal TweenRunner(App app) => this.app = app;
+
+    /// <summary>Number of animations that are running or waiting out their delay, plain-value waits included.</summary>
+    public int TotalPlaying
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in running) if (t.IsActive) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Whether an animation with this target is running.</summary>
+    public bool IsTweening(object target)
+    {
+        foreach (var t in running)
+            if (t.IsActive && ReferenceEquals(t.Target, target)) return true;
+        return false;
+    }
+
+    /// <summary>Stops every animation of the target; none runs its completion. Returns how many stopped.</summary>
+    public int Kill(object target)
+    {
+        int n = 0;
+        foreach (var t in running)
+            if (t.IsActive && ReferenceEquals(t.Target, target)) { t.Killed = true; n++; }
+        return n;
+    }
+
+    /// <summary>Stops every animation; none runs its completion.</summary>
+    public int KillAll()
+    {
+        int n = 0;
+        foreach (var t in running)
+            if (t.IsActive) { t.Killed = true; n++; }
+        return n;
+    }
+
+    /// <summary>Animates any value given as three components.</summary>
+    public Tween Animate(object? target, Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration)
+    {
+        var tween = new Tween(app, target, getter, setter, to, duration);
+        running.Add(tween);
+        return tween;
+    }
+
+    /// <summary>Animates a plain float from its current value to an end value.</summary>
+    public Tween To(Func<float> getter, Action<float> setter, float to, float duration)
+        => Animate(null, () => new Vector3(getter(), 0, 0), v => setter(v.X), new Vector3(to, 0, 0), duration);
+
+    /// <summary>A wait on the App's clock that counts as a running animation: it completes after the time.</summary>
+    public Tween Wait(float seconds)
+    {
+        float dummy = 0;
+        return To(() => dummy, v => dummy = v, 1f, seconds);
+    }
+
+    internal void Advance()
+    {
+        double now = app.Time;
+        int count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var tween = running[i];
+            if (!tween.IsActive) continue;
+            if (tween.Target is Component c && !c.IsAlive) { tween.Killed = true; continue; }
+            try
+            {
+                if (!tween.Advance(now)) continue;
+            }
+            catch (Exception e)
+            {
+                tween.Killed = true;
+                app.Log.Error($"Animation callback failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+        running.RemoveAll(static t => !t.IsActive);
+    }
+}

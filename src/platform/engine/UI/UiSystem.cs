@@ -1,0 +1,145 @@
+using System.Numerics;
+using Pawnstorm.Engine.Input;
+
+namespace Pawnstorm.Engine.UI;
+
+/// <summary>
+/// Pointer and keyboard events for the user interface of one App, and the order in which its graphics draw.
+/// Canvases draw in ascending sorting order (ties in scene order); inside a canvas, parents before children and
+/// earlier siblings before later ones. A press hits the last-drawn raycast target under the pointer.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly App app;
+    private readonly List<Graphic> drawOrder = new();
+    private readonly List<Canvas> canvases = new();
+    private Behaviour? pressed;
+    private InputField? focused;
+
+    internal UiSystem(App app) => this.app = app;
+
+    /// <summary>The field that has the keyboard focus, or null.</summary>
+    public InputField? FocusedField => focused is not null && focused.IsAlive && focused.isActiveAndEnabled ? focused : null;
+
+    /// <summary>Canvas units per screen pixel are fitted so the whole reference canvas shows, centred.</summary>
+    public float CanvasScale => MathF.Min(app.Screen.Width / Canvas.ReferenceSize.X, app.Screen.Height / Canvas.ReferenceSize.Y);
+
+    /// <summary>Screen pixel of the canvas origin (its lower left corner).</summary>
+    public Vector2 CanvasOrigin => new(
+        (app.Screen.Width - Canvas.ReferenceSize.X * CanvasScale) / 2f,
+        (app.Screen.Height - Canvas.ReferenceSize.Y * CanvasScale) / 2f);
+
+    public Vector2 ScreenToCanvas(Vector2 screen) => (screen - CanvasOrigin) / CanvasScale;
+
+    public Vector2 CanvasToScreen(Vector2 canvas) => CanvasOrigin + canvas * CanvasScale;
+
+    /// <summary>Whether the pointer is over a raycast-target element.</summary>
+    public bool IsPointerOverUI() => TopmostAt(ScreenToCanvas(app.Input.pointerPosition)) is not null;
+
+    /// <summary>The last-drawn raycast target under a canvas point, or null.</summary>
+    public Graphic? TopmostAt(Vector2 canvasPoint)
+    {
+        CollectDrawOrder(drawOrder);
+        for (int i = drawOrder.Count - 1; i >= 0; i--)
+        {
+            var g = drawOrder[i];
+            if (g.raycastTarget && IsVisible(g) && g.rectTransform.Contains(canvasPoint)) return g;
+        }
+        return null;
+    }
+
+    /// <summary>Fills the list with every live graphic in draw order.</summary>
+    public void CollectDrawOrder(List<Graphic> into)
+    {
+        into.Clear();
+        canvases.Clear();
+        foreach (var root in app.Scenes.ActiveScene.RootObjects) AddCanvas(root);
+        foreach (var root in app.Scenes.PersistentScene.RootObjects) AddCanvas(root);
+        // Stable insertion sort keeps scene order among equal sorting orders, without allocating.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].sortingOrder > c.sortingOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
+        foreach (var canvas in canvases) Walk(canvas.transform, into);
+    }
+
+    /// <summary>The canvases of the loaded scenes, in draw order, as of the last <see cref="CollectDrawOrder"/>.</summary>
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    private void AddCanvas(GameObject root)
+    {
+        if (!root.activeInHierarchy) return;
+        var canvas = root.GetComponent<Canvas>();
+        if (canvas is not null && canvas.enabled) canvases.Add(canvas);
+    }
+
+    private static void Walk(Transform t, List<Graphic> into)
+    {
+        var o = t.gameObject;
+        if (!o.activeSelf || o.IsDestroyed) return;
+        foreach (var c in o.Components)
+            if (c is Graphic g && g.enabled && !g.IsDestroyed) into.Add(g);
+        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), into);
+    }
+
+    private static bool IsVisible(Graphic g)
+    {
+        var s = g.transform.lossyScale;
+        return s.X != 0 && s.Y != 0;
+    }
+
+    /// <summary>Moves the keyboard focus to a field, or takes it away.</summary>
+    public void Focus(InputField? field)
+    {
+        if (focused == field) return;
+        var old = focused;
+        focused = field;
+        if (old is not null && old.IsAlive) old.SetFocused(false);
+        field?.SetFocused(true);
+    }
+
+    internal void ProcessEvents()
+    {
+        var input = app.Input;
+        if (input.primaryPressedThisFrame)
+        {
+            pressed = HandlerAt(input.pointerPosition);
+            if (pressed is InputField field && field.interactable) Focus(field);
+            else Focus(null);
+        }
+
+        var field2 = FocusedField;
+        if (field2 is not null)
+        {
+            if (input.typedText.Length > 0) field2.Insert(input.typedText);
+            if (input.pastedText.Length > 0) field2.Insert(input.pastedText);
+            if (input.GetKeyDown(Key.Backspace)) field2.Backspace();
+            if (input.GetKeyDown(Key.Enter)) Focus(null);
+        }
+
+        if (input.primaryReleasedThisFrame)
+        {
+            var target = pressed;
+            pressed = null;
+            if (target is Button button && button.IsAlive && HandlerAt(input.pointerPosition) == button) button.Click();
+        }
+    }
+
+    // The handler is the nearest button or field on the hit object or its ancestors.
+    private Behaviour? HandlerAt(Vector2 screenPoint)
+    {
+        var hit = TopmostAt(ScreenToCanvas(screenPoint));
+        for (var t = hit?.transform; t is not null; t = t.parent)
+        {
+            foreach (var c in t.gameObject.Components)
+                if (c is Button or InputField && ((Behaviour)c).isActiveAndEnabled) return (Behaviour)c;
+        }
+        return null;
+    }
+
+    /// <summary>Where a player would press to hit the element: its rectangle's centre in screen pixels.</summary>
+    public Vector2 ScreenPointOf(RectTransform rect) => CanvasToScreen(rect.CanvasCentre);
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace Pawnstorm.Engine.World;
+
+/// <summary>
+/// An orthographic camera looking at the world plane. The main camera maps the screen to the world: the screen's
+/// height spans twice <see cref="orthographicSize"/> world units, centred on the camera's position.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Half the visible height in world units.</summary>
+    public float orthographicSize { get; set; } = 5f;
+
+    public bool orthographic => true;
+
+    /// <summary>Whether this camera is the scene's main camera.</summary>
+    public bool isMain { get; set; } = true;
+
+    public Color backgroundColor { get; set; } = Color.black;
+
+    /// <summary>The first live main camera among the loaded objects of the current App, or null.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            foreach (var root in App.Current.Scenes.LoadedRoots())
+            {
+                foreach (var camera in root.GetComponentsInChildren<Camera>())
+                    if (camera.isMain) return camera;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Converts a screen point (pixels, origin at the bottom left) to a world point.</summary>
+    public Vector3 ScreenToWorldPoint(Vector2 screenPoint)
+    {
+        var screen = App.Screen;
+        float unitsPerPixel = 2f * orthographicSize / screen.Height;
+        var centre = transform.position;
+        return new Vector3(
+            centre.X + (screenPoint.X - screen.Width / 2f) * unitsPerPixel,
+            centre.Y + (screenPoint.Y - screen.Height / 2f) * unitsPerPixel,
+            0f);
+    }
+
+    /// <summary>Converts a world point to a screen point (pixels, origin at the bottom left).</summary>
+    public Vector2 WorldToScreenPoint(Vector3 worldPoint)
+    {
+        var screen = App.Screen;
+        float pixelsPerUnit = screen.Height / (2f * orthographicSize);
+        var centre = transform.position;
+        return new Vector2(
+            screen.Width / 2f + (worldPoint.X - centre.X) * pixelsPerUnit,
+            screen.Height / 2f + (worldPoint.Y - centre.Y) * pixelsPerUnit);
+    }
+}

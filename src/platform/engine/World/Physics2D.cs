@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace Pawnstorm.Engine.World;
+
+/// <summary>2D point queries against the loaded scenes' box colliders.</summary>
+public sealed class Physics2D
+{
+    private readonly App app;
+
+    internal Physics2D(App app) => this.app = app;
+
+    /// <summary>
+    /// The first enabled collider on an active object whose layer is in the mask and that contains the point,
+    /// searching the loaded scenes in hierarchy order; null if none.
+    /// </summary>
+    public BoxCollider2D? OverlapPoint(Vector2 point, int layerMask = ~0)
+    {
+        foreach (var root in app.Scenes.LoadedRoots())
+        {
+            var hit = Search(root.transform, point, layerMask);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>A ray cast of zero length at a point, as the board input asks it: the hit collider or null.</summary>
+    public BoxCollider2D? Raycast(Vector2 origin, int layerMask = ~0) => OverlapPoint(origin, layerMask);
+
+    private static BoxCollider2D? Search(Transform t, Vector2 point, int layerMask)
+    {
+        var o = t.gameObject;
+        if (!o.activeSelf || o.IsDestroyed) return null;
+        if ((layerMask & (1 << o.layer)) != 0)
+        {
+            foreach (var c in o.Components)
+                if (c is BoxCollider2D box && box.enabled && !box.IsDestroyed && box.OverlapPoint(point)) return box;
+        }
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var hit = Search(t.GetChild(i), point, layerMask);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>The bit mask of one layer.</summary>
+    public static int LayerMask(params int[] layers)
+    {
+        int mask = 0;
+        foreach (var layer in layers) mask |= 1 << layer;
+        return mask;
+    }
+}
