@@ -70,7 +70,7 @@ internal sealed class ObjectRegistry
         if (objectActive && !b.Awoken)
         {
             b.Awoken = true;
-            Invoke(b, static x => x.Awake(), "Awake");
+            Invoke(b, static x => x.RunAwake(), "Awake");
             if (b.IsDestroyed) return;
         }
         bool shouldLive = objectActive && b.enabled && b.gameObject.activeInHierarchy;
@@ -78,14 +78,14 @@ internal sealed class ObjectRegistry
         b.Live = shouldLive;
         if (shouldLive)
         {
-            Invoke(b, static x => x.OnEnable(), "OnEnable");
+            Invoke(b, static x => x.RunOnEnable(), "OnEnable");
             if (!b.Started && !b.QueuedForStart)
             {
                 b.QueuedForStart = true;
                 startQueue.Add(b);
             }
         }
-        else Invoke(b, static x => x.OnDisable(), "OnDisable");
+        else Invoke(b, static x => x.RunOnDisable(), "OnDisable");
     }
 
     public void StartPending()
@@ -100,7 +100,7 @@ internal sealed class ObjectRegistry
                 b.QueuedForStart = false;
                 if (b.Started || !b.Live) continue;
                 b.Started = true;
-                Invoke(b, static x => x.Start(), "Start");
+                Invoke(b, static x => x.RunStart(), "Start");
             }
             startBatch.Clear();
         }
@@ -112,7 +112,7 @@ internal sealed class ObjectRegistry
         for (int i = 0; i < count; i++)
         {
             var b = behaviours[i];
-            if (b is not null && b.Live && b.Started) Invoke(b, static x => x.Update(), "Update");
+            if (b is not null && b.Live && b.Started) Invoke(b, static x => x.RunUpdate(), "Update");
         }
     }
 
@@ -122,7 +122,7 @@ internal sealed class ObjectRegistry
         for (int i = 0; i < count; i++)
         {
             var b = behaviours[i];
-            if (b is not null && b.Live && b.Started) Invoke(b, static x => x.Render(), "Render");
+            if (b is not null && b.Live && b.Started) Invoke(b, static x => x.RunRender(), "Render");
         }
     }
 
@@ -187,9 +187,9 @@ internal sealed class ObjectRegistry
             if (b.Live)
             {
                 b.Live = false;
-                Invoke(b, static x => x.OnDisable(), "OnDisable");
+                Invoke(b, static x => x.RunOnDisable(), "OnDisable");
             }
-            if (b.Awoken) Invoke(b, static x => x.OnDestroy(), "OnDestroy");
+            if (b.Awoken) Invoke(b, static x => x.RunOnDestroy(), "OnDestroy");
             if (b.RegistryIndex >= 0 && b.RegistryIndex < behaviours.Count && behaviours[b.RegistryIndex] == b)
             {
                 behaviours[b.RegistryIndex] = null;

@@ -12,7 +12,7 @@ public sealed class Canvas : Behaviour
 
     public int sortingOrder { get; set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (transform is RectTransform rect)
         {

@@ -33,9 +33,9 @@ public sealed class InputField : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => Refresh();
+    protected override void OnEnable() => Refresh();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (isFocused) App.Ui.Focus(null);
     }

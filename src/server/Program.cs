@@ -1,0 +1,3 @@
+// The session server is not built yet; this host says so instead of pretending to run.
+Console.Error.WriteLine("Pawnstorm server: not built yet.");
+return 1;
