@@ -1,0 +1,25 @@
+using Pawnstorm.Desktop.CommandLine;
+using Pawnstorm.Desktop.Showcase;
+using Pawnstorm.Engine;
+using Pawnstorm.Game.Art;
+using Pawnstorm.Game.Scenes;
+
+namespace Pawnstorm.Desktop.Host;
+
+/// <summary>What the window opens: the game, or a gallery of its art.</summary>
+public static class GameEntry
+{
+    /// <summary>Gives the App its scenes and asks for the first; null, or the problem that stops the start.</summary>
+    public static string? Install(App app, DesktopOptions options)
+    {
+        if (options.Showcase is { } name)
+        {
+            app.Scenes.SetBuildList(ShowcaseScene.Definition(name, ArtSet.Shared));
+            app.Scenes.LoadScene(0);
+            return null;
+        }
+        SceneList.Install(app);
+        app.Scenes.LoadScene(SceneList.Game);
+        return null;
+    }
+}
