@@ -26,6 +26,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public void Open()
     {
         if (opened) return;
+        AlsaMessages.Silence();
         Raylib.InitAudioDevice();
         opened = Raylib.IsAudioDeviceReady();
         if (!opened) log.Warning("No audio device could be opened; the game plays without sound");

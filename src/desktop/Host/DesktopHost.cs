@@ -32,22 +32,59 @@ public sealed class DesktopHost
     /// <summary>Runs until the window closes; the process's exit code.</summary>
     public int Run()
     {
-        var fontsLookup = Task.Run(FontLocator.Locate);
         NativeMemory.TuneAllocator();
+        // The game is made and stepped once while raylib opens the window, which takes the longest part of the start.
+        var prepared = Task.Run(Prepare);
 
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("PAWNSTORM_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Pawnstorm");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Pawnstorm: the window could not be opened (no usable display or OpenGL driver).");
+            Console.Error.WriteLine("Pawnstorm cannot open its window: no usable display or OpenGL driver.");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(OptionsParser.MinimumWidth, OptionsParser.MinimumHeight);
         Raylib.SetTargetFPS(0); // paced below by sleeping: raylib's own wait spins for part of every frame
 
-        var app = new App();
+        Prepared game;
+        try { game = prepared.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Raylib.CloseWindow();
+            Console.Error.WriteLine($"Pawnstorm could not start the game: {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
+        if (game.Problem is not null)
+        {
+            Raylib.CloseWindow();
+            Console.Error.WriteLine($"Pawnstorm: {game.Problem}");
+            return 1;
+        }
+
+        var renderer = new Renderer(new FontLibrary(game.Fonts));
+        var reporter = options.Report ? new Reporter(Console.Out) : null;
+        try
+        {
+            return Loop(game.App, renderer, game.Frame, new PointerAndKeys(), game.Audio, reporter);
+        }
+        finally
+        {
+            // GPU and audio resources go before the window, or the process crashes on its way out.
+            renderer.Dispose();
+            game.Audio.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private sealed record Prepared(App App, RaylibAudio Audio, FrameBuilder Frame, FontLocator.Result Fonts, string? Problem);
+
+    // Runs off the main thread and touches no raylib state: the App's back ends only call raylib once opened.
+    private Prepared Prepare()
+    {
+        var fontsLookup = Task.Run(FontLocator.Locate);
+        var app = new App(new AppOptions { ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight });
         app.Log.Sink = entry => Console.Error.WriteLine(entry.ToString());
         app.Preferences = new FilePreferences(FilePreferences.PathForProfile(options.Profile), app.Log);
         var audio = new RaylibAudio(app.Log);
@@ -55,32 +92,18 @@ public sealed class DesktopHost
         app.Platform = new DesktopPlatform(app.Log);
         app.Log.Info($"Profile \"{options.Profile}\", server {options.Server.Address}");
 
-        var located = fontsLookup.Result;
-        if (located.Problem is not null) app.Log.Warning($"Text uses the built-in font: {located.Problem}");
-        var renderer = new Renderer(new FontLibrary(located));
+        var layout = ViewLayout.Fit(options.WindowWidth, options.WindowHeight);
+        app.Screen.Resize(layout.ViewWidth, layout.ViewHeight);
+        var problem = app.Run(() => install(app));
         var frame = new FrameBuilder();
-        var input = new PointerAndKeys();
-        var reporter = options.Report ? new Reporter(Console.Out) : null;
-
-        int exitCode = 0;
-        try
+        if (problem is null)
         {
-            var problem = app.Run(() => install(app));
-            if (problem is not null)
-            {
-                Console.Error.WriteLine($"Pawnstorm: {problem}");
-                return 1;
-            }
-            exitCode = Loop(app, renderer, frame, input, audio, reporter);
+            app.Step(0f);
+            app.Run(() => frame.Build(app, layout, caretOn: false));
         }
-        finally
-        {
-            // GPU and audio resources go before the window, or the process crashes on its way out.
-            renderer.Dispose();
-            audio.Dispose();
-            Raylib.CloseWindow();
-        }
-        return exitCode;
+        var fonts = fontsLookup.GetAwaiter().GetResult();
+        if (fonts.Problem is not null) app.Log.Warning($"Text uses the built-in font: {fonts.Problem}");
+        return new Prepared(app, audio, frame, fonts, problem);
     }
 
     private int Loop(App app, Renderer renderer, FrameBuilder frame, PointerAndKeys input, RaylibAudio audio, Reporter? reporter)
