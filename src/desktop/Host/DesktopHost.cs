@@ -38,6 +38,7 @@ public sealed class DesktopHost
 
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("PAWNSTORM_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        XErrors.Install();
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Pawnstorm");
         if (!Raylib.IsWindowReady())
         {
@@ -116,7 +117,7 @@ public sealed class DesktopHost
         double? screenshotDue = null;
         var errors = new HashSet<string>();
 
-        while (!Raylib.WindowShouldClose() && !input.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !input.QuitRequested && !XErrors.WindowLost)
         {
             var fitted = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             bool resized = fitted != layout;
@@ -142,7 +143,7 @@ public sealed class DesktopHost
             app.Run(() =>
             {
                 frame.Build(app, layout, caretOn);
-                reporter?.Layout(app, layout, FrameBuilder.WorldToWindow(app, layout));
+                reporter?.Layout(app, layout, FrameBuilder.WorldToWindow(app, layout), FrameBuilder.CanvasToScreen(app) * layout.ScreenToWindowMatrix);
             });
             int signature = frame.Signature();
             bool draw = options.AlwaysRedraw || resized || signature != lastSignature || sinceDrawn >= 60 || drawn < 2;
@@ -177,6 +178,8 @@ public sealed class DesktopHost
 
             nextFrame = Pace(nextFrame, app.TargetFrameRate);
         }
+        if (XErrors.WindowLost) app.Log.Info("The window was closed from outside");
+        else if (XErrors.Summary is { } summary) app.Log.Warning(summary);
         return 0;
     }
 

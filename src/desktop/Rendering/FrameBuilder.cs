@@ -69,6 +69,10 @@ public sealed class FrameBuilder
         }
     }
 
+    /// <summary>From canvas units to the game's screen pixels.</summary>
+    public static Matrix3x2 CanvasToScreen(App app)
+        => Matrix3x2.CreateScale(app.Ui.CanvasScale) * Matrix3x2.CreateTranslation(app.Ui.CanvasOrigin);
+
     /// <summary>From world units to the game's screen pixels, through the camera.</summary>
     public static Matrix3x2 WorldToScreen(App app, Camera camera)
     {
@@ -98,9 +102,7 @@ public sealed class FrameBuilder
     {
         var ui = app.Ui;
         ui.CollectDrawOrder(graphics);
-        var canvasToWindow = Matrix3x2.CreateScale(ui.CanvasScale)
-                             * Matrix3x2.CreateTranslation(ui.CanvasOrigin)
-                             * screenToWindow;
+        var canvasToWindow = CanvasToScreen(app) * screenToWindow;
         var focused = ui.FocusedField;
         HasFocusedField = focused is not null;
         foreach (var g in graphics)

@@ -108,6 +108,7 @@ public static class ShowcaseScene
     private static void Widgets(Transform root, ArtSet art)
     {
         Label(root, "Widget kit", new Vector2(540, 1800), 64);
+        SampleField(root);
         var names = art.Sprites.Keys.OrderBy(k => k, StringComparer.Ordinal).ToList();
         if (names.Count == 0)
         {
@@ -117,7 +118,7 @@ public static class ShowcaseScene
         const int columns = 3;
         int rows = (names.Count + columns - 1) / columns;
         float cellW = 1080f / columns;
-        float cellH = Math.Min(260f, 1620f / rows);
+        float cellH = Math.Min(260f, 1400f / rows);
         for (int i = 0; i < names.Count; i++)
         {
             int c = i % columns, r = i / columns;
@@ -128,6 +129,34 @@ public static class ShowcaseScene
             image.preserveAspect = true;
             Label(root, names[i], at - new Vector2(0, cellH * 0.42f), (int)Math.Clamp(cellH * 0.13f, 18, 32));
         }
+    }
+
+    // A text field as the name screen has one: press to focus, type, Backspace, Enter to finish.
+    private static void SampleField(Transform root)
+    {
+        var o = GameObject.CreateUi("SampleField", root);
+        var rect = o.rectTransform;
+        rect.SetAnchors(Vector2.Zero);
+        rect.anchoredPosition = new Vector2(540, 150);
+        rect.sizeDelta = new Vector2(720, 110);
+        o.AddComponent<Image>().color = Color.Rgb(0xF4, 0xF1, 0xEA);
+        var field = o.AddComponent<InputField>();
+        field.characterLimit = 16;
+        field.textComponent = FieldText(o.transform, "Text", "", Color.Rgb(0x22, 0x26, 0x30));
+        field.placeholder = FieldText(o.transform, "Placeholder", "Type a name", Color.Rgb(0x22, 0x26, 0x30, 0x80));
+    }
+
+    private static Text FieldText(Transform field, string name, string words, Color color)
+    {
+        var o = GameObject.CreateUi(name, field);
+        o.rectTransform.Stretch();
+        o.rectTransform.sizeDelta = new Vector2(-48, 0);
+        var text = o.AddComponent<Text>();
+        text.text = words;
+        text.fontSize = 52;
+        text.alignment = TextAnchor.MiddleLeft;
+        text.color = color;
+        return text;
     }
 
     private static Image Picture(Transform root, string name, Sprite sprite, Vector2 centre, Vector2 size)
