@@ -1,8 +1,10 @@
 using Pawnstorm.Desktop.CommandLine;
 using Pawnstorm.Desktop.Showcase;
 using Pawnstorm.Engine;
+using Pawnstorm.Game;
 using Pawnstorm.Game.Art;
 using Pawnstorm.Game.Scenes;
+using Pawnstorm.Game.Services;
 
 namespace Pawnstorm.Desktop.Host;
 
@@ -18,7 +20,15 @@ public static class GameEntry
             app.Scenes.LoadScene(0);
             return null;
         }
-        SceneList.Install(app);
+        try
+        {
+            PawnstormGame.Configure(app);
+        }
+        catch (ConfigurationException e)
+        {
+            return $"the game's configuration cannot be used: {e.Message}";
+        }
+        // Until the menu leads to a match, the window opens on the board.
         app.Scenes.LoadScene(SceneList.Game);
         return null;
     }

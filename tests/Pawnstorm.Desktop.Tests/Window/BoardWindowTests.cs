@@ -57,7 +57,7 @@ public class BoardWindowTests : IClassFixture<DisplayFixture>
         using var game = new GameWindow(fixture.Display, "--window", "540x960");
         game.WaitForLayout(l => l.HasBoard, "the board's 64 cells");
 
-        foreach (var (w, h) in new[] { (800, 600), (400, 1000), (540, 960) })
+        foreach (var (w, h) in new[] { (800, 600), (400, 900), (540, 960) })
         {
             game.Resize(w, h);
             var layout = game.WaitForLayout(l => l.WindowWidth == w && l.WindowHeight == h && l.HasBoard, $"the layout at {w}x{h}");
