@@ -1,4 +1,3 @@
-using Pawnstorm.Engine.Audio;
 using Pawnstorm.Engine.World;
 
 namespace Pawnstorm.Game.Art;
@@ -10,13 +9,24 @@ internal static class ArtFactory
     {
         var white = new Sprite[6];
         var black = new Sprite[6];
-        Parallel.For(0, 12, i =>
+        var avatars = new Sprite[AvatarArt.Count];
+        var widgets = new Sprite[WidgetArt.All.Length];
+        var icons = new Sprite[IconArt.All.Length];
+        // Pictures are independent of each other, so they are drawn side by side; the largest go first.
+        var jobs = new List<Action>();
+        for (int i = 0; i < widgets.Length; i++) { int k = i; jobs.Add(() => widgets[k] = WidgetArt.Draw(k)); }
+        for (int i = 0; i < 6; i++)
         {
-            if (i < 6) white[i] = PieceArt.Draw(i, white: true);
-            else black[i - 6] = PieceArt.Draw(i - 6, white: false);
-        });
-        var avatars = new Sprite[8];
-        for (int i = 0; i < avatars.Length; i++) avatars[i] = BoardArt.Square($"avatar-{i}", new Color(i / 8f, 0.5f, 0.5f));
+            int k = i;
+            jobs.Add(() => white[k] = PieceArt.Draw(k, white: true));
+            jobs.Add(() => black[k] = PieceArt.Draw(k, white: false));
+        }
+        for (int i = 0; i < avatars.Length; i++) { int k = i; jobs.Add(() => avatars[k] = AvatarArt.Draw(k)); }
+        for (int i = 0; i < icons.Length; i++) { int k = i; jobs.Add(() => icons[k] = IconArt.Draw(k)); }
+        Parallel.For(0, jobs.Count, i => jobs[i]());
+
+        var sprites = new Dictionary<string, Sprite>();
+        foreach (var s in widgets.Concat(icons)) sprites.Add(s.name, s);
         return new ArtSet
         {
             WhitePieces = white,
@@ -25,10 +35,10 @@ internal static class ArtFactory
             DarkSquare = BoardArt.Square("dark-square", Palette.DarkSquare),
             TargetMarker = BoardArt.Marker(),
             Avatars = avatars,
-            ButtonClip = new AudioClip("button", new short[100], 44100),
-            PieceClip = new AudioClip("piece", new short[100], 44100),
-            FinishClip = new AudioClip("finish", new short[100], 44100),
-            Sprites = new Dictionary<string, Sprite>(),
+            ButtonClip = SoundArt.Click(),
+            PieceClip = SoundArt.Tock(),
+            FinishClip = SoundArt.Jingle(),
+            Sprites = sprites,
         };
     }
 }

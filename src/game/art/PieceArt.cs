@@ -39,14 +39,14 @@ internal static class PieceArt
         var body = Paint.Linear(new Vector2(0.32f, 0.2f), light, new Vector2(0.78f, 0.9f), shade);
 
         canvas.Fill(silhouette.Inflate(OuterLine), line);
+        // A soft sheen down the lit side of each part gives it some roundness.
+        var sheenBand = Shape.RoundedRect(0.29f, 0f, 0.39f, 1f, 0.05f);
         for (int i = 0; i < parts.Length; i++)
         {
             if (i > 0) canvas.Fill(parts[i].Inflate(InnerLine), detail);
             canvas.Fill(parts[i], body);
+            canvas.Fill(Shape.Intersect(parts[i].Inflate(-0.03f), sheenBand), Color.white, white ? 0.5f : 0.12f, softness: 0.045f);
         }
-        // A soft sheen down the lit side gives the parts some roundness.
-        var sheen = Shape.Intersect(silhouette.Inflate(-0.035f), Shape.RoundedRect(0.30f, 0f, 0.40f, 1f, 0.05f));
-        canvas.Fill(sheen, Color.white, white ? 0.55f : 0.13f, softness: 0.05f);
         foreach (var d in details) canvas.Fill(d, detail);
 
         string colour = white ? "white" : "black";
@@ -144,6 +144,7 @@ internal static class PieceArt
         ], [
             Shape.Ellipse(0.405f, 0.305f, 0.032f, 0.024f).Rotate(-25f, 0.405f, 0.305f),
             Shape.Circle(0.195f, 0.475f, 0.017f),
+            Shape.Segment(0.165f, 0.515f, 0.225f, 0.52f, 0.016f),
             Shape.Stroke(maneLine.Points, 0.02f),
         ]);
     }

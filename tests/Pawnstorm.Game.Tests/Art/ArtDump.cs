@@ -35,15 +35,11 @@ public class ArtDump(ITestOutputHelper output)
             output.WriteLine($"Art set made again in {clock.ElapsedMilliseconds} ms");
         }
 
-        for (int type = 0; type < 6; type++)
-        {
-            clock.Restart();
-            PieceArt.Draw(type, white: true);
-            output.WriteLine($"{PieceArt.TypeName(type)} drawn in {clock.Elapsed.TotalMilliseconds:F1} ms");
-        }
-        clock.Restart();
-        BoardArt.Square("x", Palette.LightSquare);
-        output.WriteLine($"square drawn in {clock.Elapsed.TotalMilliseconds:F1} ms");
+        Time("pieces", () => { for (int t = 0; t < 12; t++) PieceArt.Draw(t % 6, t < 6); });
+        Time("avatars", () => { for (int i = 0; i < AvatarArt.Count; i++) AvatarArt.Draw(i); });
+        for (int i = 0; i < WidgetArt.All.Length; i++) { int k = i; Time(WidgetArt.All[k].Name, () => WidgetArt.Draw(k)); }
+        Time("icons", () => { for (int i = 0; i < IconArt.All.Length; i++) IconArt.Draw(i); });
+        Time("sounds", () => { SoundArt.Click(); SoundArt.Tock(); SoundArt.Jingle(); });
 
         foreach (var s in art.WhitePieces.Concat(art.BlackPieces).Concat(art.Avatars).Concat(art.Sprites.Values)
                      .Append(art.LightSquare).Append(art.DarkSquare).Append(art.TargetMarker))
@@ -51,6 +47,13 @@ public class ArtDump(ITestOutputHelper output)
 
         PngWriter.Write(Path.Combine(dir, "sheet-pieces.png"), PieceSheet(art, 120));
         PngWriter.Write(Path.Combine(dir, "sheet-pieces-small.png"), PieceSheet(art, 60));
+    }
+
+    private void Time(string what, Action draw)
+    {
+        var clock = Stopwatch.StartNew();
+        draw();
+        output.WriteLine($"{what}: {clock.Elapsed.TotalMilliseconds:F1} ms on one thread");
     }
 
     /// <summary>Both colours of every piece on both squares, each cell <paramref name="cell"/> pixels wide, with markers on the last row.</summary>

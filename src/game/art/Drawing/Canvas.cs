@@ -13,7 +13,7 @@ namespace Pawnstorm.Game.Art.Drawing;
 public sealed class Canvas
 {
     private const int Sub = 4;
-    private const int Block = 8;
+    private const int Block = 32;
     // Half the diagonal of a pixel: a centre farther than this from the edge has the pixel wholly on one side.
     private const float EdgeReach = 0.7072f;
     private readonly float[] rgba;
@@ -31,39 +31,84 @@ public sealed class Canvas
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>When set, fills reach only inside this shape.</summary>
+    public Shape? Clip { get; set; }
+
     /// <summary>Paints <paramref name="shape"/> over what is there.</summary>
     /// <param name="softness">Width in units of a soft edge (shadows, glows); 0 for a crisp edge.</param>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Shape shape, Paint paint, float opacity = 1f, float softness = 0f)
     {
+        if (Clip is not null) shape = Shape.Intersect(shape, Clip);
         float softPx = softness * scale;
         float grow = softPx / 2 + 1;
         int x0 = Math.Max(0, (int)MathF.Floor(shape.Min.X * scale - grow));
         int y0 = Math.Max(0, (int)MathF.Floor(shape.Min.Y * scale - grow));
         int x1 = Math.Min(Width, (int)MathF.Ceiling(shape.Max.X * scale + grow));
         int y1 = Math.Min(Height, (int)MathF.Ceiling(shape.Max.Y * scale + grow));
-        float inv = 1f / scale;
-        // Blocks whose centre is far from the edge lie wholly inside or outside: the distance bounds the true one.
-        float blockReach = Block * 0.7072f + EdgeReach + softPx / 2;
+        var job = new FillJob(shape, paint, opacity, softPx, 1f / scale, x1, y1);
         for (int by = y0; by < y1; by += Block)
-        {
             for (int bx = x0; bx < x1; bx += Block)
+                FillBlock(job, bx, by, Block);
+    }
+
+    private readonly record struct FillJob(Shape Shape, Paint Paint, float Opacity, float SoftPx, float Inv, int X1, int Y1);
+
+    /// <summary>
+    /// Fills a square block: wholly inside or outside is decided from the distance at its centre (the distance never
+    /// overstates the true one); a block near the edge is split in four until pixels are reached.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void FillBlock(in FillJob job, int bx, int by, int size)
+    {
+        int ex = Math.Min(bx + size, job.X1), ey = Math.Min(by + size, job.Y1);
+        if (ex <= bx || ey <= by) return;
+        float inv = job.Inv;
+        if (size > 2)
+        {
+            var centre = new Vector2((bx + ex) * 0.5f * inv, (by + ey) * 0.5f * inv);
+            float reach = size * 0.7072f + EdgeReach + job.SoftPx / 2;
+            float dc = job.Shape.Distance(centre) * scale;
+            if (dc >= reach) return;
+            if (dc > -reach)
             {
-                int ex = Math.Min(bx + Block, x1), ey = Math.Min(by + Block, y1);
-                var centre = new Vector2((bx + ex) * 0.5f * inv, (by + ey) * 0.5f * inv);
-                float dc = shape.Distance(centre) * scale;
-                if (dc >= blockReach) continue;
-                bool solid = dc <= -blockReach;
-                for (int y = by; y < ey; y++)
-                    for (int x = bx; x < ex; x++)
-                    {
-                        var p = new Vector2((x + 0.5f) * inv, (y + 0.5f) * inv);
-                        float coverage = solid ? 1f : Coverage(shape, p, x, y, inv, softPx);
-                        if (coverage <= 0f) continue;
-                        Blend(x, y, paint.At(p), coverage * opacity);
-                    }
+                int half = size / 2;
+                FillBlock(job, bx, by, half);
+                FillBlock(job, bx + half, by, half);
+                FillBlock(job, bx, by + half, half);
+                FillBlock(job, bx + half, by + half, half);
+                return;
             }
+            FillSolid(job, bx, by, ex, ey);
+            return;
         }
+        for (int y = by; y < ey; y++)
+            for (int x = bx; x < ex; x++)
+            {
+                var p = new Vector2((x + 0.5f) * inv, (y + 0.5f) * inv);
+                float coverage = Coverage(job.Shape, p, x, y, inv, job.SoftPx);
+                if (coverage <= 0f) continue;
+                Blend(x, y, job.Paint.At(p), coverage * job.Opacity);
+            }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void FillSolid(in FillJob job, int bx, int by, int ex, int ey)
+    {
+        float inv = job.Inv;
+        if (job.Paint.Solid is { } c && c.a * job.Opacity >= 1f)
+        {
+            for (int y = by; y < ey; y++)
+                for (int x = bx; x < ex; x++)
+                {
+                    int o = (y * Width + x) * 4;
+                    rgba[o] = c.r; rgba[o + 1] = c.g; rgba[o + 2] = c.b; rgba[o + 3] = 1f;
+                }
+            return;
+        }
+        for (int y = by; y < ey; y++)
+            for (int x = bx; x < ex; x++)
+                Blend(x, y, job.Paint.At(new Vector2((x + 0.5f) * inv, (y + 0.5f) * inv)), job.Opacity);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -92,6 +137,8 @@ public sealed class Canvas
             }
         return inside / (float)(Sub * Sub);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     private void Blend(int x, int y, Color c, float coverage)
     {

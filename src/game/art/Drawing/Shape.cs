@@ -71,6 +71,7 @@ public abstract class Shape
 
     private sealed class CircleShape(Vector2 c, float r) : Shape
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => Vector2.Distance(p, c) - r;
         public override Vector2 Min => c - new Vector2(r);
         public override Vector2 Max => c + new Vector2(r);
@@ -78,6 +79,7 @@ public abstract class Shape
 
     private sealed class EllipseShape(Vector2 c, Vector2 r) : Shape
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p)
         {
             var q = p - c;
@@ -97,6 +99,8 @@ public abstract class Shape
         private readonly Vector2 half = (max - min) / 2f;
         private readonly float r = MathF.Min(radius, MathF.Min(max.X - min.X, max.Y - min.Y) / 2f);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
         public override float Distance(Vector2 p)
         {
             var q = Vector2.Abs(p - centre) - half + new Vector2(r);
@@ -111,6 +115,8 @@ public abstract class Shape
     {
         private readonly Vector2 ab = b - a;
         private readonly float abLengthSquared = MathF.Max(Vector2.Dot(b - a, b - a), 1e-12f);
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
         public override float Distance(Vector2 p)
         {
@@ -220,9 +226,11 @@ public abstract class Shape
             float best = float.MaxValue;
             foreach (var s in parts)
             {
-                // A part whose box is farther away than the best edge so far cannot be nearer.
+                // A part cannot lower the distance when its box is farther than the nearest edge found so far,
+                // or, once the point is known to be inside, when the point lies outside its box at all.
                 var outside = Vector2.Max(Vector2.Max(s.Min - p, p - s.Max), Vector2.Zero);
-                if (outside.LengthSquared() >= best * best && best > 0) continue;
+                float boxDistanceSquared = outside.LengthSquared();
+                if (best <= 0 ? boxDistanceSquared > 0 : boxDistanceSquared >= best * best) continue;
                 float d = s.Distance(p);
                 if (d < best) best = d;
             }
@@ -232,6 +240,7 @@ public abstract class Shape
 
     private sealed class IntersectShape(Shape a, Shape b) : Shape
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => MathF.Max(a.Distance(p), b.Distance(p));
         public override Vector2 Min => Vector2.Max(a.Min, b.Min);
         public override Vector2 Max => Vector2.Min(a.Max, b.Max);
@@ -239,6 +248,7 @@ public abstract class Shape
 
     private sealed class SubtractShape(Shape a, Shape cut) : Shape
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => MathF.Max(a.Distance(p), -cut.Distance(p));
         public override Vector2 Min => a.Min;
         public override Vector2 Max => a.Max;
@@ -246,6 +256,7 @@ public abstract class Shape
 
     private sealed class InflateShape(Shape inner, float amount) : Shape
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => inner.Distance(p) - amount;
         public override Vector2 Min => inner.Min - new Vector2(MathF.Max(amount, 0));
         public override Vector2 Max => inner.Max + new Vector2(MathF.Max(amount, 0));
@@ -253,6 +264,7 @@ public abstract class Shape
 
     private sealed class EdgeShape(Shape inner, float half) : Shape
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => MathF.Abs(inner.Distance(p)) - half;
         public override Vector2 Min => inner.Min - new Vector2(half);
         public override Vector2 Max => inner.Max + new Vector2(half);
@@ -281,6 +293,7 @@ public abstract class Shape
         public override Vector2 Max { get; }
 
         // Only rigid moves and mirrors are built, so distances keep their length.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => inner.Distance(Vector2.Transform(p, toInner));
     }
 }
