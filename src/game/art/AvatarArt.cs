@@ -22,10 +22,10 @@ internal static class AvatarArt
         ("owl", Color.Rgb(0x7E, 0x5B, 0xC6), Owl),
         ("bear", Color.Rgb(0xEB, 0xAE, 0x3E), Bear),
         ("cat", Color.Rgb(0xE2, 0x6C, 0x88), Cat),
-        ("frog", Color.Rgb(0xF4, 0xD8, 0x5A), Frog),
+        ("frog", Color.Rgb(0x9C, 0x3F, 0x77), Frog),
         ("penguin", Color.Rgb(0x5C, 0xBC, 0xEC), Penguin),
         ("panda", Color.Rgb(0x6A, 0xBD, 0x5C), Panda),
-        ("lion", Color.Rgb(0xD8, 0x5A, 0x3C), Lion),
+        ("lion", Color.Rgb(0x3E, 0x8F, 0xB0), Lion),
         ("rabbit", Color.Rgb(0x3C, 0x4A, 0x8C), Rabbit),
     ];
 

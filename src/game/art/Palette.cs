@@ -21,8 +21,8 @@ public static class Palette
     public static readonly Color TextOnLight = Color.Rgb(0x22, 0x26, 0x30);
 
     // Actions.
-    public static readonly Color Primary = Color.Rgb(0x3E, 0x9E, 0x68);
-    public static readonly Color PrimaryDark = Color.Rgb(0x2B, 0x76, 0x4C);
+    public static readonly Color Primary = Color.Rgb(0x35, 0x8C, 0x5C);
+    public static readonly Color PrimaryDark = Color.Rgb(0x25, 0x66, 0x42);
     public static readonly Color Secondary = Color.Rgb(0x4A, 0x57, 0x70);
     public static readonly Color SecondaryDark = Color.Rgb(0x36, 0x40, 0x54);
     public static readonly Color Danger = Color.Rgb(0xC8, 0x4B, 0x4B);

@@ -180,8 +180,8 @@ internal static class PieceArt
         return ([
             Column(0.50f, 0.80f, 0.095f, 0.21f, 0.035f),
             Shape.Union(
-                Shape.RoundedRect(0.467f, 0.03f, 0.533f, 0.25f, 0.018f),
-                Shape.RoundedRect(0.405f, 0.083f, 0.595f, 0.147f, 0.018f)),
+                Shape.RoundedRect(0.467f, 0.05f, 0.533f, 0.25f, 0.018f),
+                Shape.RoundedRect(0.405f, 0.097f, 0.595f, 0.158f, 0.018f)),
             crown,
             Shape.RoundedRect(0.315f, 0.475f, 0.685f, 0.55f, 0.035f),
             .. Base(),

@@ -45,8 +45,21 @@ public class ArtDump(ITestOutputHelper output)
                      .Append(art.LightSquare).Append(art.DarkSquare).Append(art.TargetMarker))
             PngWriter.Write(Path.Combine(dir, s.name + ".png"), s.Texture);
 
+        foreach (var clip in new[] { art.ButtonClip, art.PieceClip, art.FinishClip })
+            WriteWav(Path.Combine(dir, clip.name + ".wav"), clip);
         PngWriter.Write(Path.Combine(dir, "sheet-pieces.png"), PieceSheet(art, 120));
         PngWriter.Write(Path.Combine(dir, "sheet-pieces-small.png"), PieceSheet(art, 60));
+    }
+
+    private static void WriteWav(string path, Pawnstorm.Engine.Audio.AudioClip clip)
+    {
+        using var w = new BinaryWriter(File.Create(path));
+        int bytes = clip.Samples.Length * 2;
+        w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)clip.Channels); w.Write(clip.SampleRate);
+        w.Write(clip.SampleRate * clip.Channels * 2); w.Write((short)(clip.Channels * 2)); w.Write((short)16);
+        w.Write("data"u8); w.Write(bytes);
+        foreach (var v in clip.Samples) w.Write(v);
     }
 
     private void Time(string what, Action draw)
