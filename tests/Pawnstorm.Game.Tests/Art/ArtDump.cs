@@ -35,6 +35,15 @@ public class ArtDump(ITestOutputHelper output)
             output.WriteLine($"Art set made again in {clock.ElapsedMilliseconds} ms");
         }
 
+        {
+            var c = new Pawnstorm.Game.Art.Drawing.Canvas(960, 1240, 1f);
+            Time("big canvas alloc", () => c = new Pawnstorm.Game.Art.Drawing.Canvas(960, 1240, 1f));
+            var body = Pawnstorm.Game.Art.Drawing.Shape.RoundedRect(6, 6, 954, 1230, 48);
+            for (int i = 0; i < 4; i++) Time("big solid fill", () => c.Fill(body, Palette.Surface));
+            for (int i = 0; i < 3; i++) Time("panel", () => WidgetArt.Draw(7));
+            Time("big gradient fill", () => c.Fill(body, Pawnstorm.Game.Art.Drawing.Paint.Vertical(0, Palette.SurfaceRaised, 1240, Palette.Surface)));
+            Time("big to texture", () => c.ToTexture());
+        }
         Time("pieces", () => { for (int t = 0; t < 12; t++) PieceArt.Draw(t % 6, t < 6); });
         Time("avatars", () => { for (int i = 0; i < AvatarArt.Count; i++) AvatarArt.Draw(i); });
         for (int i = 0; i < WidgetArt.All.Length; i++) { int k = i; Time(WidgetArt.All[k].Name, () => WidgetArt.Draw(k)); }
