@@ -93,11 +93,11 @@ internal static class PieceArt
 
     private static (Shape[], Shape[]) Rook()
     {
-        var crown = Shape.RoundedRect(0.25f, 0.17f, 0.75f, 0.35f, 0.025f).Minus(
-            Shape.RoundedRect(0.375f, 0.10f, 0.445f, 0.245f, 0.012f),
-            Shape.RoundedRect(0.555f, 0.10f, 0.625f, 0.245f, 0.012f));
+        var crown = Shape.RoundedRect(0.24f, 0.16f, 0.76f, 0.35f, 0.025f).Minus(
+            Shape.RoundedRect(0.355f, 0.09f, 0.445f, 0.25f, 0.014f),
+            Shape.RoundedRect(0.555f, 0.09f, 0.645f, 0.25f, 0.014f));
         return ([
-            Column(0.36f, 0.80f, 0.165f, 0.205f, 0.02f),
+            Column(0.36f, 0.80f, 0.17f, 0.21f, 0.02f),
             crown,
             Shape.RoundedRect(0.285f, 0.34f, 0.715f, 0.405f, 0.02f),
             .. Base(),
