@@ -28,7 +28,6 @@ internal static class PieceArt
     {
         var (parts, details) = Parts(type);
         var canvas = new Canvas(Size, Size, Size);
-        var silhouette = Shape.Union(parts);
 
         canvas.Fill(Shape.Ellipse(0.5f, 0.915f, 0.33f, 0.05f), Palette.Shadow, 0.35f, softness: 0.06f);
 
@@ -38,7 +37,8 @@ internal static class PieceArt
         Color detail = white ? Palette.WhitePieceLine : Palette.BlackPieceDetail;
         var body = Paint.Linear(new Vector2(0.32f, 0.2f), light, new Vector2(0.78f, 0.9f), shade);
 
-        canvas.Fill(silhouette.Inflate(OuterLine), line);
+        // The outline of the whole is the parts' outlines together; filled part by part it costs far less.
+        foreach (var part in parts) canvas.Fill(part.Inflate(OuterLine), line);
         // A soft sheen down the lit side of each part gives it some roundness.
         var sheenBand = Shape.RoundedRect(0.29f, 0f, 0.39f, 1f, 0.05f);
         for (int i = 0; i < parts.Length; i++)
