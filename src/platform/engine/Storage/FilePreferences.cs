@@ -120,9 +120,11 @@ public sealed partial class FilePreferences : PreferenceValues
             }
             File.Move(temp, Path, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            log?.Error($"Preferences file {Path} could not be saved: {e.Message}");
+            log?.Error($"Preferences file {Path} could not be saved ({e.GetType().Name}: {e.Message}); the previous file is unchanged");
+            try { if (File.Exists(temp)) File.Delete(temp); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
         }
     }
 }
