@@ -79,6 +79,26 @@ public class SceneTests
         Assert.Same(d.App.Scenes.PersistentScene, keeper.scene);
     }
 
+    private sealed class SpawnsOnDisable : Behaviour
+    {
+        protected override void OnDisable() => new GameObject("straggler").AddComponent<Probe>();
+    }
+
+    [Fact]
+    public void ObjectMadeWhileASceneCloses_GoesWithThatScene()
+    {
+        var d = TwoScenes();
+        d.Do(() => d.App.Scenes.LoadScene("Menu"));
+        d.Step();
+        d.Do(() => new GameObject("spawner").AddComponent<SpawnsOnDisable>());
+        d.Do(() => d.App.Scenes.LoadScene("Game"));
+        d.Step(2);
+
+        Assert.Equal(new[] { "straggler:Awake", "straggler:OnEnable", "straggler:OnDisable", "straggler:OnDestroy" },
+            Probe.Journal(d.App).Where(l => l.StartsWith("straggler")));
+        Assert.Equal(new[] { "gameThing" }, d.App.Scenes.ActiveScene.RootObjects.Select(o => o.name));
+    }
+
     [Fact]
     public void Find_ReturnsOnlyActiveObjects_DepthFirstAmongLoadedScenes()
     {

@@ -43,6 +43,32 @@ public class UiTests
     }
 
     [Fact]
+    public void CanvasBelowAKeptWorldObject_DrawsAndTakesPressesByItsSortingOrder()
+    {
+        var d = new AppDriver();
+        var clicks = new List<string>();
+        d.Do(() =>
+        {
+            var scene = Canvas.Create("Canvas", sortingOrder: 0);
+            AddButton(scene.transform, "HomeBtn", Vector2.Zero, new(400, 400), clicks);
+            var keeper = new GameObject("DontDestroy");
+            GameObject.DontDestroyOnLoad(keeper);
+            var overlay = GameObject.CreateUi("AdCanvas", keeper.transform);
+            overlay.rectTransform.anchorMin = overlay.rectTransform.anchorMax = overlay.rectTransform.pivot = Vector2.Zero;
+            overlay.rectTransform.sizeDelta = Canvas.ReferenceSize;
+            overlay.AddComponent<Canvas>().sortingOrder = 100;
+            AddButton(overlay.transform, "AdCloseBtn", Vector2.Zero, new(100, 100), clicks);
+        });
+        d.Click("AdCloseBtn");
+        d.PressAt(d.Get(() => d.App.Ui.CanvasToScreen(new Vector2(700, 1100))));
+
+        Assert.Equal(new[] { "AdCloseBtn", "HomeBtn" }, clicks);
+        var drawn = new List<Graphic>();
+        d.Do(() => d.App.Ui.CollectDrawOrder(drawn));
+        Assert.Equal(new[] { "HomeBtn", "AdCloseBtn" }, drawn.Select(g => g.gameObject.name));
+    }
+
+    [Fact]
     public void Click_NeedsPressAndReleaseOnTheSameButton()
     {
         var d = new AppDriver();
@@ -156,6 +182,11 @@ public class UiTests
 
         d.Click("Elsewhere");
         Assert.False(field.isFocused);
+        d.Type("x");
+        Assert.Equal("Anna Lee", field.text);
+
+        d.Click("NameField");
+        d.Do(() => field.interactable = false);
         d.Type("x");
         Assert.Equal("Anna Lee", field.text);
     }
