@@ -45,6 +45,9 @@ public sealed partial class FilePreferences : PreferenceValues
         return System.IO.Path.Combine(config, "pawnstorm", profile, "preferences.json");
     }
 
+    /// <summary>The store of a profile under the user's configuration directory (see <see cref="PathForProfile"/>).</summary>
+    public static FilePreferences ForProfile(string profile, Log? log = null) => new(PathForProfile(profile), log);
+
     public static bool IsValidProfileName(string profile) => ProfileName().IsMatch(profile);
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,32}$")]
