@@ -76,5 +76,19 @@ public sealed class ChessGame : IDisposable
     public static List<(int x, int y)> Roads(Piece piece)
         => piece.availableRoads.SelectMany(r => r.cells).Select(c => (c.x, c.y)).ToList();
 
+    /// <summary>Moves the piece on (x, y) to (toX, toY) and lets the move's animation finish.</summary>
+    public void Move(int x, int y, int toX, int toY)
+    {
+        PieceAt(x, y).MoveToTarget(Cell(toX, toY));
+        Driver.StepSeconds(Piece.MoveDuration);
+    }
+
+    /// <summary>Keeps the bot from answering: the hand-over then only flips the side to move.</summary>
+    public ChessGame WithoutBot()
+    {
+        Network.gameType = NetworkController.GameType.NONE;
+        return this;
+    }
+
     public void Dispose() => scope.Dispose();
 }
