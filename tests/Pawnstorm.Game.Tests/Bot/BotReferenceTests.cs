@@ -6,19 +6,24 @@ namespace Pawnstorm.Game.Tests.Bot;
 
 public class BotReferenceTests
 {
-    public static TheoryData<int, int> Games => new() { { 1, 0 }, { 2, 6 }, { 3, 14 }, { 4, 24 }, { 5, 36 }, { 6, 50 }, { 7, 70 }, { 8, 90 } };
+    // (seed of the random game, plies played, deepest search compared)
+    public static TheoryData<int, int, int> Games => new()
+    {
+        { 1, 0, 4 }, { 2, 6, 3 }, { 3, 14, 4 }, { 4, 24, 3 }, { 5, 36, 4 }, { 6, 50, 3 }, { 7, 70, 4 }, { 8, 90, 3 },
+        { 9, 11, 3 }, { 10, 31, 3 }, { 11, 41, 3 }, { 12, 121, 4 },
+    };
 
     [Theory]
     [MemberData(nameof(Games))]
-    public void FindBestMove_ChoosesWhatThePlainSearchChooses_WithTheSameDraws(int seed, int plies)
+    public void FindBestMove_ChoosesWhatThePlainSearchChooses_WithTheSameDraws(int seed, int plies, int deepest)
     {
         using var game = ChessGame.Load().WithoutBot();
         game.PlayRandomly(new Random(seed), plies);
         var bot = game.Bot;
 
-        for (int depth = 1; depth <= 3; depth++)
+        for (int depth = 1; depth <= deepest; depth++)
         {
-            for (int draw = 0; draw < 3; draw++)
+            for (int draw = 0; draw < (depth < 4 ? 3 : 1); draw++)
             {
                 int randomSeed = seed * 100 + depth * 10 + draw;
                 var before = BoardLinks.Of(game.Board);
