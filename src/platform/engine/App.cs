@@ -31,7 +31,9 @@ public sealed class App
 
     private readonly Queue<(SendOrPostCallback Callback, object? State)> queue = new();
     private readonly object queueGate = new();
+    // Kept in order of due time, equal times in the order they were asked for.
     private readonly List<(double Due, TaskCompletionSource Source)> timedWaits = new();
+    private readonly List<TaskCompletionSource> dueWaits = new();
     private List<TaskCompletionSource> nextFrameWaits = new();
     private List<TaskCompletionSource> spareFrameWaits = new();
     private int mainThreadId;
@@ -127,18 +129,24 @@ public sealed class App
     /// <summary>Whether the caller runs on the App's main thread with the App current.</summary>
     public bool IsMainThread => current == this && Environment.CurrentManagedThreadId == mainThreadId;
 
-    /// <summary>Completes after the given number of seconds on the App's clock.</summary>
+    /// <summary>
+    /// Completes at the start of the first frame whose clock has reached the given number of seconds from now; an
+    /// async method awaiting it resumes there, on the App's main thread. Call it from the main thread.
+    /// </summary>
     public Task WaitSeconds(double seconds)
     {
         var source = new TaskCompletionSource();
-        timedWaits.Add((Time + Math.Max(0, seconds), source));
+        double due = Time + (double.IsNaN(seconds) ? 0 : Math.Max(0, seconds));
+        int at = timedWaits.Count;
+        while (at > 0 && timedWaits[at - 1].Due > due) at--;
+        timedWaits.Insert(at, (due, source));
         return source.Task;
     }
 
     /// <summary>Completes after the given number of milliseconds on the App's clock.</summary>
     public Task WaitMilliseconds(int milliseconds) => WaitSeconds(milliseconds / 1000.0);
 
-    /// <summary>Completes at the start of the next frame.</summary>
+    /// <summary>Completes at the start of the next frame. Call it from the main thread.</summary>
     public Task NextFrame()
     {
         var source = new TaskCompletionSource();
@@ -159,7 +167,8 @@ public sealed class App
 
         ApplyQueueAndWaits();
         Objects.StartPending();
-        Ui.ProcessEvents();
+        try { Ui.ProcessEvents(); }
+        catch (Exception e) { Log.Error($"User-interface event failed: {e.GetType().Name}: {e.Message}"); }
         Objects.UpdateAll();
         Tweens.Advance();
         Objects.RenderAll();
@@ -178,16 +187,12 @@ public sealed class App
         foreach (var wait in frameWaits) wait.SetResult();
         frameWaits.Clear();
 
-        for (int i = 0; i < timedWaits.Count;)
-        {
-            if (timedWaits[i].Due <= Time + 1e-9)
-            {
-                var source = timedWaits[i].Source;
-                timedWaits.RemoveAt(i);
-                source.SetResult();
-            }
-            else i++;
-        }
+        // Take every due wait out before resolving any: a continuation that asks for another wait gets a later frame.
+        int due = 0;
+        while (due < timedWaits.Count && timedWaits[due].Due <= Time + 1e-9) dueWaits.Add(timedWaits[due++].Source);
+        if (due > 0) timedWaits.RemoveRange(0, due);
+        for (int i = 0; i < dueWaits.Count; i++) dueWaits[i].SetResult();
+        dueWaits.Clear();
 
         while (true)
         {

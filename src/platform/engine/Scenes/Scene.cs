@@ -21,6 +21,13 @@ public sealed class Scene
     internal void AddRoot(GameObject gameObject) => roots.Add(gameObject);
     internal void RemoveRoot(GameObject gameObject) => roots.Remove(gameObject);
     internal int IndexOfRoot(GameObject gameObject) => roots.IndexOf(gameObject);
+    internal List<GameObject> RootList => roots;
+
+    internal void MoveRoot(GameObject gameObject, int index)
+    {
+        if (!roots.Remove(gameObject)) return;
+        roots.Insert(Math.Clamp(index, 0, roots.Count), gameObject);
+    }
 
     public override string ToString() => name;
 }

@@ -53,8 +53,8 @@ public sealed class UiSystem
     {
         into.Clear();
         canvases.Clear();
-        foreach (var root in app.Scenes.ActiveScene.RootObjects) AddCanvas(root);
-        foreach (var root in app.Scenes.PersistentScene.RootObjects) AddCanvas(root);
+        var scenes = app.Scenes;
+        for (int i = 0; i < scenes.LoadedRootCount; i++) AddCanvas(scenes.LoadedRoot(i));
         // Stable insertion sort keeps scene order among equal sorting orders, without allocating.
         for (int i = 1; i < canvases.Count; i++)
         {
@@ -63,7 +63,7 @@ public sealed class UiSystem
             while (j >= 0 && canvases[j].sortingOrder > c.sortingOrder) { canvases[j + 1] = canvases[j]; j--; }
             canvases[j + 1] = c;
         }
-        foreach (var canvas in canvases) Walk(canvas.transform, into);
+        for (int i = 0; i < canvases.Count; i++) Walk(canvases[i].transform, into);
     }
 
     /// <summary>The canvases of the loaded scenes, in draw order, as of the last <see cref="CollectDrawOrder"/>.</summary>
@@ -80,8 +80,9 @@ public sealed class UiSystem
     {
         var o = t.gameObject;
         if (!o.activeSelf || o.IsDestroyed) return;
-        foreach (var c in o.Components)
-            if (c is Graphic g && g.enabled && !g.IsDestroyed) into.Add(g);
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.enabled && !g.IsDestroyed) into.Add(g);
         for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), into);
     }
 
@@ -114,7 +115,7 @@ public sealed class UiSystem
         var field2 = FocusedField;
         if (field2 is not null)
         {
-            if (input.typedText.Length > 0) field2.Insert(input.typedText);
+            if (input.HasTypedText) field2.Insert(input.typedText);
             if (input.pastedText.Length > 0) field2.Insert(input.pastedText);
             if (input.GetKeyDown(Key.Backspace)) field2.Backspace();
             if (input.GetKeyDown(Key.Enter)) Focus(null);
@@ -124,7 +125,11 @@ public sealed class UiSystem
         {
             var target = pressed;
             pressed = null;
-            if (target is Button button && button.IsAlive && HandlerAt(input.pointerPosition) == button) button.Click();
+            if (target is Button button && button.IsAlive && HandlerAt(input.pointerPosition) == button)
+            {
+                try { button.Click(); }
+                catch (Exception e) { app.Log.Error($"Click on \"{button.gameObject.name}\" failed: {e.GetType().Name}: {e.Message}"); }
+            }
         }
     }
 
@@ -134,8 +139,9 @@ public sealed class UiSystem
         var hit = TopmostAt(ScreenToCanvas(screenPoint));
         for (var t = hit?.transform; t is not null; t = t.parent)
         {
-            foreach (var c in t.gameObject.Components)
-                if (c is Button or InputField && ((Behaviour)c).isActiveAndEnabled) return (Behaviour)c;
+            var components = t.gameObject.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Button or InputField && ((Behaviour)components[i]).isActiveAndEnabled) return (Behaviour)components[i];
         }
         return null;
     }
