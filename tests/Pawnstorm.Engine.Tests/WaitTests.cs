@@ -86,6 +86,23 @@ public class WaitTests
     }
 
     [Fact]
+    public void YieldInALoop_TakesOneFramePerTurn_InsteadOfHangingTheFrame()
+    {
+        var d = new AppDriver();
+        int turns = 0;
+        d.Do(async () =>
+        {
+            while (true)
+            {
+                await Task.Yield();
+                turns++;
+            }
+        });
+        d.Step(3);
+        Assert.Equal(3, turns);
+    }
+
+    [Fact]
     public async Task WorkFromABackgroundThread_ResumesOnTheAppThread_AtTheNextFrame()
     {
         var d = new AppDriver();

@@ -16,7 +16,8 @@ namespace Pawnstorm.Engine;
 /// <remarks>
 /// Order of one frame (<see cref="Step"/>):
 /// 1. advance the clock;
-/// 2. apply the main-thread queue and resolve due waits, in arrival order;
+/// 2. resolve next-frame waits, then due timed waits in order of due time, then apply the main-thread queue in
+///    arrival order (work queued while it is applied waits for the next frame);
 /// 3. start components that have not started yet;
 /// 4. user-interface events (pointer presses on widgets, typing into the focused field);
 /// 5. per-frame callbacks (<see cref="Behaviour.Update"/>);
@@ -118,6 +119,7 @@ public sealed class App
     }
 
     /// <summary>Queues work for the App's main thread; safe from any thread. It runs at the start of the next frame.</summary>
+    /// <remarks>An exception it throws is logged with its cause and does not stop the frame.</remarks>
     public void Post(SendOrPostCallback callback, object? state)
     {
         lock (queueGate) queue.Enqueue((callback, state));
@@ -194,14 +196,14 @@ public sealed class App
         for (int i = 0; i < dueWaits.Count; i++) dueWaits[i].SetResult();
         dueWaits.Clear();
 
-        while (true)
+        // Only what was queued before this point: work that queues more work (Task.Yield in a loop) gets the next
+        // frame instead of holding this one forever.
+        int queued;
+        lock (queueGate) queued = queue.Count;
+        for (; queued > 0; queued--)
         {
             (SendOrPostCallback Callback, object? State) item;
-            lock (queueGate)
-            {
-                if (queue.Count == 0) break;
-                item = queue.Dequeue();
-            }
+            lock (queueGate) item = queue.Dequeue();
             try { item.Callback(item.State); }
             catch (Exception e) { Log.Error($"Unhandled exception on the main thread: {e.GetType().Name}: {e.Message}"); }
         }
