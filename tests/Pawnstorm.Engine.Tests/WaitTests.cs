@@ -30,6 +30,21 @@ public class WaitTests
         Assert.Same(d.App, resumed.Current);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    [InlineData(float.PositiveInfinity)]
+    public void BadFrameLength_CountsAsZero_AndWaitsStillResolve(float bad)
+    {
+        var d = new AppDriver();
+        bool done = false;
+        d.Do(async () => { await d.App.WaitSeconds(0.5); done = true; });
+        d.App.Step(bad);
+        Assert.Equal(0, d.App.Time);
+        d.StepSeconds(0.5);
+        Assert.True(done);
+    }
+
     [Fact]
     public void NextFrame_ResolvesAtTheStartOfTheFollowingFrame_EveryTime()
     {

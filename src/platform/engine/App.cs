@@ -163,6 +163,8 @@ public sealed class App
     public void Step(float deltaTime)
     {
         using var _ = Enter();
+        // A host's clock hiccup must not poison the App's clock: time never runs backwards or becomes NaN.
+        if (!(deltaTime >= 0) || float.IsInfinity(deltaTime)) deltaTime = 0;
         DeltaTime = deltaTime;
         Time += deltaTime;
         FrameCount++;
