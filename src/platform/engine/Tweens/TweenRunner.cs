@@ -24,22 +24,32 @@ public sealed class TweenRunner
         }
     }
 
-    /// <summary>Whether an animation with this target is running.</summary>
+    /// <summary>
+    /// Whether an animation with this target is running. An engine object stands for its components too, so
+    /// <c>IsTweening(gameObject)</c> sees the animations of its transform.
+    /// </summary>
     public bool IsTweening(object target)
     {
         foreach (var t in running)
-            if (t.IsActive && ReferenceEquals(t.Target, target)) return true;
+            if (t.IsActive && Matches(t.Target, target)) return true;
         return false;
     }
 
-    /// <summary>Stops every animation of the target; none runs its completion. Returns how many stopped.</summary>
+    /// <summary>
+    /// Stops every animation of the target (for an engine object, of its components too); none runs its
+    /// completion. Returns how many stopped.
+    /// </summary>
     public int Kill(object target)
     {
         int n = 0;
         foreach (var t in running)
-            if (t.IsActive && ReferenceEquals(t.Target, target)) { t.Killed = true; n++; }
+            if (t.IsActive && Matches(t.Target, target)) { t.Killed = true; n++; }
         return n;
     }
+
+    private static bool Matches(object? tweenTarget, object target)
+        => ReferenceEquals(tweenTarget, target)
+           || target is GameObject o && tweenTarget is Component { IsAlive: true } c && ReferenceEquals(c.gameObject, o);
 
     /// <summary>Stops every animation; none runs its completion.</summary>
     public int KillAll()
