@@ -101,7 +101,17 @@ public class WaitTests
     }
 
     [Fact]
-    public void YieldInALoop_TakesOneFramePerTurn_InsteadOfHangingTheFrame()
+    public void WorkQueuedByQueuedWork_RunsInTheSameFrame()
+    {
+        var d = new AppDriver();
+        var ran = new List<long>();
+        d.App.Post(() => d.App.Post(() => d.App.Post(() => ran.Add(d.App.FrameCount))));
+        d.Step();
+        Assert.Equal(new long[] { 1 }, ran);
+    }
+
+    [Fact]
+    public void YieldInALoop_GetsABoundedNumberOfTurnsPerFrame_InsteadOfHangingTheFrame()
     {
         var d = new AppDriver();
         int turns = 0;
@@ -113,8 +123,11 @@ public class WaitTests
                 turns++;
             }
         });
-        d.Step(3);
-        Assert.Equal(3, turns);
+        d.Step();
+        int perFrame = turns;
+        d.Step(2);
+        Assert.InRange(perFrame, 1, App.QueueRoundsPerFrame);
+        Assert.Equal(3 * perFrame, turns);
     }
 
     [Fact]
