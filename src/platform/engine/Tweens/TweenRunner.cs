@@ -62,22 +62,26 @@ public sealed class TweenRunner
 
     /// <summary>Animates any value given as three components.</summary>
     public Tween Animate(object? target, Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration)
+        => Animate(target, (getter, setter), static s => s.getter(), static (s, v) => s.setter(v), to, duration);
+
+    /// <summary>
+    /// Animates any value given as three components, read and written through a state object. With delegates
+    /// that capture nothing (static lambdas), making the animation allocates nothing else.
+    /// </summary>
+    public Tween Animate<TState>(object? target, TState state, Func<TState, Vector3> getter, Action<TState, Vector3> setter, Vector3 to, float duration)
     {
-        var tween = new Tween(app, target, getter, setter, to, duration);
+        var tween = new Tween<TState>(app, target, state, getter, setter, to, duration);
         running.Add(tween);
         return tween;
     }
 
     /// <summary>Animates a plain float from its current value to an end value.</summary>
     public Tween To(Func<float> getter, Action<float> setter, float to, float duration)
-        => Animate(null, () => new Vector3(getter(), 0, 0), v => setter(v.X), new Vector3(to, 0, 0), duration);
+        => Animate(null, (getter, setter), static s => new Vector3(s.getter(), 0, 0), static (s, v) => s.setter(v.X), new Vector3(to, 0, 0), duration);
 
     /// <summary>A wait on the App's clock that counts as a running animation: it completes after the time.</summary>
     public Tween Wait(float seconds)
-    {
-        float dummy = 0;
-        return To(() => dummy, v => dummy = v, 1f, seconds);
-    }
+        => Animate<object?>(null, null, static _ => Vector3.Zero, static (_, _) => { }, Vector3.Zero, seconds);
 
     internal void Advance()
     {
