@@ -25,6 +25,9 @@ internal static class ArtFactory
         for (int i = 0; i < icons.Length; i++) { int k = i; jobs.Add(() => icons[k] = IconArt.Draw(k)); }
         Parallel.For(0, jobs.Count, i => jobs[i]());
 
+        // The float canvases behind the pictures are large and now garbage: hand their memory back before the game settles.
+        GC.Collect();
+
         var sprites = new Dictionary<string, Sprite>();
         foreach (var s in widgets.Concat(icons)) sprites.Add(s.name, s);
         return new ArtSet

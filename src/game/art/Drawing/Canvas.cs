@@ -16,6 +16,8 @@ public sealed class Canvas
     private const int Block = 32;
     // Half the diagonal of a pixel: a centre farther than this from the edge has the pixel wholly on one side.
     private const float EdgeReach = 0.7072f;
+    // Farthest a sub-sample lies from its pixel's centre: beyond this distance from the edge all sixteen agree.
+    private const float SampleReach = 0.5304f;
     private readonly float[] rgba;
     private readonly float scale;
 
@@ -106,6 +108,26 @@ public sealed class Canvas
                 }
             return;
         }
+        if (job.Paint.SameAlongRows)
+        {
+            for (int y = by; y < ey; y++)
+            {
+                var rowColour = job.Paint.At(new Vector2((bx + 0.5f) * inv, (y + 0.5f) * inv));
+                if (rowColour.a * job.Opacity >= 1f)
+                {
+                    for (int x = bx; x < ex; x++)
+                    {
+                        int o = (y * Width + x) * 4;
+                        rgba[o] = rowColour.r; rgba[o + 1] = rowColour.g; rgba[o + 2] = rowColour.b; rgba[o + 3] = 1f;
+                    }
+                }
+                else
+                {
+                    for (int x = bx; x < ex; x++) Blend(x, y, rowColour, job.Opacity);
+                }
+            }
+            return;
+        }
         for (int y = by; y < ey; y++)
             for (int x = bx; x < ex; x++)
                 Blend(x, y, job.Paint.At(new Vector2((x + 0.5f) * inv, (y + 0.5f) * inv)), job.Opacity);
@@ -120,8 +142,8 @@ public sealed class Canvas
             float t = Math.Clamp(0.5f - d / softPx, 0f, 1f);
             return t * t * (3 - 2 * t);
         }
-        if (d >= EdgeReach) return 0f;
-        if (d <= -EdgeReach) return 1f;
+        if (d >= SampleReach) return 0f;
+        if (d <= -SampleReach) return 1f;
         return SampleEdge(shape, x, y, inv);
     }
 
