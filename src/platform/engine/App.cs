@@ -16,7 +16,8 @@ namespace Pawnstorm.Engine;
 /// <remarks>
 /// Order of one frame (<see cref="Step"/>):
 /// 1. advance the clock;
-/// 2. apply the main-thread queue and resolve due waits, in arrival order;
+/// 2. resolve next-frame waits, then due timed waits in order of due time, then apply the main-thread queue in
+///    arrival order (work queued while it is applied waits for the next frame);
 /// 3. start components that have not started yet;
 /// 4. user-interface events (pointer presses on widgets, typing into the focused field);
 /// 5. per-frame callbacks (<see cref="Behaviour.Update"/>);
@@ -31,7 +32,9 @@ public sealed class App
 
     private readonly Queue<(SendOrPostCallback Callback, object? State)> queue = new();
     private readonly object queueGate = new();
+    // Kept in order of due time, equal times in the order they were asked for.
     private readonly List<(double Due, TaskCompletionSource Source)> timedWaits = new();
+    private readonly List<TaskCompletionSource> dueWaits = new();
     private List<TaskCompletionSource> nextFrameWaits = new();
     private List<TaskCompletionSource> spareFrameWaits = new();
     private int mainThreadId;
@@ -116,6 +119,7 @@ public sealed class App
     }
 
     /// <summary>Queues work for the App's main thread; safe from any thread. It runs at the start of the next frame.</summary>
+    /// <remarks>An exception it throws is logged with its cause and does not stop the frame.</remarks>
     public void Post(SendOrPostCallback callback, object? state)
     {
         lock (queueGate) queue.Enqueue((callback, state));
@@ -127,18 +131,24 @@ public sealed class App
     /// <summary>Whether the caller runs on the App's main thread with the App current.</summary>
     public bool IsMainThread => current == this && Environment.CurrentManagedThreadId == mainThreadId;
 
-    /// <summary>Completes after the given number of seconds on the App's clock.</summary>
+    /// <summary>
+    /// Completes at the start of the first frame whose clock has reached the given number of seconds from now; an
+    /// async method awaiting it resumes there, on the App's main thread. Call it from the main thread.
+    /// </summary>
     public Task WaitSeconds(double seconds)
     {
         var source = new TaskCompletionSource();
-        timedWaits.Add((Time + Math.Max(0, seconds), source));
+        double due = Time + (double.IsNaN(seconds) ? 0 : Math.Max(0, seconds));
+        int at = timedWaits.Count;
+        while (at > 0 && timedWaits[at - 1].Due > due) at--;
+        timedWaits.Insert(at, (due, source));
         return source.Task;
     }
 
     /// <summary>Completes after the given number of milliseconds on the App's clock.</summary>
     public Task WaitMilliseconds(int milliseconds) => WaitSeconds(milliseconds / 1000.0);
 
-    /// <summary>Completes at the start of the next frame.</summary>
+    /// <summary>Completes at the start of the next frame. Call it from the main thread.</summary>
     public Task NextFrame()
     {
         var source = new TaskCompletionSource();
@@ -159,7 +169,8 @@ public sealed class App
 
         ApplyQueueAndWaits();
         Objects.StartPending();
-        Ui.ProcessEvents();
+        try { Ui.ProcessEvents(); }
+        catch (Exception e) { Log.Error($"User-interface event failed: {e.GetType().Name}: {e.Message}"); }
         Objects.UpdateAll();
         Tweens.Advance();
         Objects.RenderAll();
@@ -178,25 +189,21 @@ public sealed class App
         foreach (var wait in frameWaits) wait.SetResult();
         frameWaits.Clear();
 
-        for (int i = 0; i < timedWaits.Count;)
-        {
-            if (timedWaits[i].Due <= Time + 1e-9)
-            {
-                var source = timedWaits[i].Source;
-                timedWaits.RemoveAt(i);
-                source.SetResult();
-            }
-            else i++;
-        }
+        // Take every due wait out before resolving any: a continuation that asks for another wait gets a later frame.
+        int due = 0;
+        while (due < timedWaits.Count && timedWaits[due].Due <= Time + 1e-9) dueWaits.Add(timedWaits[due++].Source);
+        if (due > 0) timedWaits.RemoveRange(0, due);
+        for (int i = 0; i < dueWaits.Count; i++) dueWaits[i].SetResult();
+        dueWaits.Clear();
 
-        while (true)
+        // Only what was queued before this point: work that queues more work (Task.Yield in a loop) gets the next
+        // frame instead of holding this one forever.
+        int queued;
+        lock (queueGate) queued = queue.Count;
+        for (; queued > 0; queued--)
         {
             (SendOrPostCallback Callback, object? State) item;
-            lock (queueGate)
-            {
-                if (queue.Count == 0) break;
-                item = queue.Dequeue();
-            }
+            lock (queueGate) item = queue.Dequeue();
             try { item.Callback(item.State); }
             catch (Exception e) { Log.Error($"Unhandled exception on the main thread: {e.GetType().Name}: {e.Message}"); }
         }

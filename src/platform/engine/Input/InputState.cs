@@ -23,6 +23,9 @@ public sealed class InputState
     /// <summary>Characters typed this frame, in order.</summary>
     public string typedText => typed.ToString();
 
+    /// <summary>Whether anything was typed this frame.</summary>
+    public bool HasTypedText => typed.Length > 0;
+
     /// <summary>Text pasted this frame, or empty.</summary>
     public string pastedText { get; private set; } = "";
 

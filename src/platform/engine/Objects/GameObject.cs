@@ -38,8 +38,15 @@ public sealed class GameObject
     public RectTransform rectTransform => transform as RectTransform
         ?? throw new InvalidOperationException($"\"{name}\" is not a user-interface object.");
 
+    private int layerValue;
+
     /// <summary>Collision layer, 0 to 31.</summary>
-    public int layer { get; set; }
+    public int layer
+    {
+        get => layerValue;
+        set => layerValue = value is >= 0 and <= 31 ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), $"A layer is 0 to 31, not {value}.");
+    }
 
     public bool activeSelf => selfActive;
 
@@ -53,7 +60,9 @@ public sealed class GameObject
     public bool IsAlive => !IsDestroyed;
     internal bool DestroyRequested { get; set; }
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
+
+    internal List<Component> ComponentList => components;
 
     private Scene? sceneOfRoot;
 
@@ -86,8 +95,8 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
-            if (c is T t && !c.IsDestroyed) return t;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed) return t;
         return null;
     }
 
@@ -97,9 +106,10 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null && (includeInactive || own is not Behaviour b || b.enabled)) return own;
-        foreach (var child in transform.Children)
+        var children = transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].gameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -109,15 +119,25 @@ public sealed class GameObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        GetComponentsInChildren(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Fills the list (cleared first) with the components of the type on this object and below it, depth first.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        if (!includeInactive && !activeInHierarchy) return;
+        Collect(this, into, includeInactive);
 
         static void Collect(GameObject o, List<T> list, bool includeInactive)
         {
-            if (!includeInactive && !o.activeInHierarchy) return;
-            foreach (var c in o.components)
-                if (c is T t && !c.IsDestroyed) list.Add(t);
-            foreach (var child in o.transform.Children) Collect(child.gameObject, list, includeInactive);
+            if (!includeInactive && (!o.selfActive || o.IsDestroyed)) return;
+            var components = o.components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T t && !components[i].IsDestroyed) list.Add(t);
+            var children = o.transform.ChildList;
+            for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject, list, includeInactive);
         }
     }
 
@@ -160,6 +180,8 @@ public sealed class GameObject
     }
 
     internal int RootIndex() => sceneOfRoot?.IndexOfRoot(this) ?? 0;
+
+    internal void MoveRoot(int index) => sceneOfRoot?.MoveRoot(this, index);
 
     internal void RemoveComponent(Component component) => components.Remove(component);
 

@@ -14,6 +14,7 @@ internal sealed class ObjectRegistry
     private readonly List<GameObject> destroyObjects = new();
     private readonly List<Component> destroyComponents = new();
     private readonly List<GameObject> builtRoots = new();
+    private readonly List<Behaviour> builtBehaviours = new();
     private int buildDepth;
     private int holes;
 
@@ -30,7 +31,8 @@ internal sealed class ObjectRegistry
     {
         behaviour.RegistryIndex = behaviours.Count;
         behaviours.Add(behaviour);
-        if (!IsBuilding) RefreshLive(behaviour);
+        if (IsBuilding) builtBehaviours.Add(behaviour);
+        else RefreshLive(behaviour);
     }
 
     /// <summary>Holds lifecycle calls until the matching <see cref="EndBuild"/>.</summary>
@@ -41,7 +43,9 @@ internal sealed class ObjectRegistry
         if (--buildDepth > 0) return;
         // Walk the built trees in hierarchy order; objects made inside a tree are reached through their root.
         var made = builtRoots.ToArray();
+        var added = builtBehaviours.ToArray();
         builtRoots.Clear();
+        builtBehaviours.Clear();
         var set = new HashSet<GameObject>(made);
         foreach (var o in made)
         {
@@ -49,14 +53,17 @@ internal sealed class ObjectRegistry
             if (parent is not null && set.Contains(parent.gameObject)) continue;
             RefreshHierarchy(o);
         }
+        // Behaviours added during the build to objects that existed before it.
+        foreach (var b in added) RefreshLive(b);
     }
 
     /// <summary>Brings every behaviour on the object and below it in line with its active state.</summary>
     public void RefreshHierarchy(GameObject gameObject)
     {
         if (IsBuilding) return;
-        foreach (var c in gameObject.Components)
-            if (c is Behaviour b) RefreshLive(b);
+        var components = gameObject.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b) RefreshLive(b);
         // Children may be added by callbacks; walk by index.
         var t = gameObject.transform;
         for (int i = 0; i < t.childCount; i++) RefreshHierarchy(t.GetChild(i).gameObject);

@@ -18,12 +18,19 @@ public class Transform : Component
     public Transform? parent => parentLink;
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
+
+    internal List<Transform> ChildList => children;
 
     public Vector3 localPosition
     {
         get { var t = LocalTranslation(); return new Vector3(t.X, t.Y, localPos.Z); }
-        set { localPos = value; OnLocalChanged(); }
+        set
+        {
+            localPos.Z = value.Z;
+            SetLocalPlanePosition(new Vector2(value.X, value.Y));
+            OnLocalChanged();
+        }
     }
 
     /// <summary>Rotation about the screen axis, in degrees, relative to the parent.</summary>
@@ -42,8 +49,13 @@ public class Transform : Component
     /// <summary>Rotation about the screen axis in degrees, in world terms.</summary>
     public float angleInWorld
     {
-        get => (parent?.angleInWorld ?? 0f) + localAng;
-        set => localAng = value - (parent?.angleInWorld ?? 0f);
+        get
+        {
+            float angle = localAng;
+            for (var t = parentLink; t is not null; t = t.parentLink) angle += t.localAng;
+            return angle;
+        }
+        set => localAng = value - (parentLink?.angleInWorld ?? 0f);
     }
 
     /// <summary>Position in world terms (the depth component is kept as set locally).</summary>
@@ -70,7 +82,8 @@ public class Transform : Component
         get
         {
             var s = new Vector2(localScl.X, localScl.Y);
-            return parent is null ? s : s * parent.lossyScale;
+            for (var t = parentLink; t is not null; t = t.parentLink) s *= new Vector2(t.localScl.X, t.localScl.Y);
+            return s;
         }
     }
 
@@ -79,12 +92,19 @@ public class Transform : Component
     {
         get
         {
-            var local = Matrix3x2.CreateScale(localScl.X, localScl.Y)
-                        * Matrix3x2.CreateRotation(localAng * MathF.PI / 180f)
-                        * Matrix3x2.CreateTranslation(LocalTranslation());
-            return parent is null ? local : local * parent.LocalToWorld;
+            var matrix = LocalMatrix();
+            for (var t = parentLink; t is not null; t = t.parentLink) matrix *= t.LocalMatrix();
+            return matrix;
         }
     }
+
+    private Matrix3x2 LocalMatrix()
+        => Matrix3x2.CreateScale(localScl.X, localScl.Y)
+           * Matrix3x2.CreateRotation(localAng * MathF.PI / 180f)
+           * Matrix3x2.CreateTranslation(LocalTranslation());
+
+    /// <summary>Whether the transform can be inverted, that is no scale on the way to the world is zero.</summary>
+    public bool TryGetWorldToLocal(out Matrix3x2 worldToLocal) => Matrix3x2.Invert(LocalToWorld, out worldToLocal);
 
     /// <summary>Inverse of <see cref="LocalToWorld"/>; identity where the scale is zero.</summary>
     public Matrix3x2 WorldToLocal => Matrix3x2.Invert(LocalToWorld, out var inverse) ? inverse : Matrix3x2.Identity;
@@ -101,14 +121,18 @@ public class Transform : Component
 
     protected virtual void OnLocalChanged() { }
 
+    /// <summary>Place among the parent's children, or among the scene's roots for a root.</summary>
     public int GetSiblingIndex() => parentLink?.children.IndexOf(this) ?? gameObject.RootIndex();
 
+    /// <summary>Moves this transform to a place among its siblings (clamped to the ends); roots move among the scene's roots.</summary>
     public void SetSiblingIndex(int index)
     {
-        if (parentLink is null) return;
+        if (parentLink is null) { gameObject.MoveRoot(index); return; }
         parentLink.children.Remove(this);
         parentLink.children.Insert(Math.Clamp(index, 0, parentLink.children.Count), this);
     }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
@@ -116,6 +140,9 @@ public class Transform : Component
     public void SetParent(Transform? newParent)
     {
         if (newParent == parentLink && (newParent is not null || gameObject.scene is not null)) return;
+        if (newParent is not null && newParent.App != App)
+            throw new InvalidOperationException("An object cannot move under an object of another App.");
+        if (gameObject.IsDestroyed || newParent is { gameObject.IsDestroyed: true }) return;
         for (var t = newParent; t is not null; t = t.parent)
             if (t == this) throw new InvalidOperationException("An object cannot become its own descendant.");
 
@@ -137,8 +164,8 @@ public class Transform : Component
     /// <summary>The first direct child with the given name, or null.</summary>
     public Transform? Find(string name)
     {
-        foreach (var child in children)
-            if (child.gameObject.name == name) return child;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject.name == name) return children[i];
         return null;
     }
 

@@ -16,11 +16,18 @@ public sealed class Scene
     /// <summary>Place in the build list; −1 for the start-up scene and the persistent one.</summary>
     public int buildIndex { get; }
 
-    public IReadOnlyList<GameObject> RootObjects => roots;
+    public ListView<GameObject> RootObjects => new(roots);
 
     internal void AddRoot(GameObject gameObject) => roots.Add(gameObject);
     internal void RemoveRoot(GameObject gameObject) => roots.Remove(gameObject);
     internal int IndexOfRoot(GameObject gameObject) => roots.IndexOf(gameObject);
+    internal List<GameObject> RootList => roots;
+
+    internal void MoveRoot(GameObject gameObject, int index)
+    {
+        if (!roots.Remove(gameObject)) return;
+        roots.Insert(Math.Clamp(index, 0, roots.Count), gameObject);
+    }
 
     public override string ToString() => name;
 }

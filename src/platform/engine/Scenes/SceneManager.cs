@@ -63,38 +63,51 @@ public sealed class SceneManager
         pendingLoad = null;
         var definition = buildList[index];
 
-        foreach (var root in ActiveScene.RootObjects.ToArray()) app.Objects.DestroyNow(root);
+        // A disable or destroy callback may make new objects in the closing scene: they go with it.
+        var closing = ActiveScene.RootList;
+        for (int pass = 0; pass < 8 && closing.Count > 0; pass++)
+            foreach (var root in closing.ToArray()) app.Objects.DestroyNow(root);
 
         ActiveScene = new Scene(definition.Name, index);
         app.Objects.BeginBuild();
         try { definition.Build(app); }
+        catch (Exception e)
+        {
+            app.Log.Error($"Scene \"{definition.Name}\" could not be built: {e.GetType().Name}: {e.Message}");
+        }
         finally { app.Objects.EndBuild(); }
         app.Log.Info($"Scene \"{definition.Name}\" loaded");
-        sceneLoaded?.Invoke(ActiveScene, LoadSceneMode.Single);
+        if (sceneLoaded is null) return;
+        foreach (var handler in sceneLoaded.GetInvocationList())
+        {
+            try { ((Action<Scene, LoadSceneMode>)handler)(ActiveScene, LoadSceneMode.Single); }
+            catch (Exception e) { app.Log.Error($"A scene-loaded handler failed: {e.GetType().Name}: {e.Message}"); }
+        }
     }
 
     /// <summary>The first object with the name that is active in the loaded scenes, depth first.</summary>
     public GameObject? FindActiveObject(string name)
     {
-        return Search(ActiveScene) ?? Search(PersistentScene);
+        return Search(ActiveScene.RootList, name) ?? Search(PersistentScene.RootList, name);
 
-        GameObject? Search(Scene scene)
+        static GameObject? Search(List<GameObject> roots, string name)
         {
-            foreach (var root in scene.RootObjects)
+            for (int i = 0; i < roots.Count; i++)
             {
-                var found = SearchTree(root);
+                var found = SearchTree(roots[i], name);
                 if (found is not null) return found;
             }
             return null;
         }
 
-        GameObject? SearchTree(GameObject o)
+        static GameObject? SearchTree(GameObject o, string name)
         {
-            if (!o.activeInHierarchy || o.DestroyRequested) return null;
+            if (!o.activeSelf || o.IsDestroyed || o.DestroyRequested) return null;
             if (o.name == name) return o;
-            foreach (var child in o.transform.Children)
+            var children = o.transform.ChildList;
+            for (int i = 0; i < children.Count; i++)
             {
-                var found = SearchTree(child.gameObject);
+                var found = SearchTree(children[i].gameObject, name);
                 if (found is not null) return found;
             }
             return null;
@@ -106,5 +119,15 @@ public sealed class SceneManager
     {
         foreach (var r in ActiveScene.RootObjects) yield return r;
         foreach (var r in PersistentScene.RootObjects) yield return r;
+    }
+
+    /// <summary>The number of loaded roots: those of the active scene, then those of the persistent scene.</summary>
+    public int LoadedRootCount => ActiveScene.RootList.Count + PersistentScene.RootList.Count;
+
+    /// <summary>The loaded root at an index of that order, without allocating.</summary>
+    public GameObject LoadedRoot(int index)
+    {
+        var active = ActiveScene.RootList;
+        return index < active.Count ? active[index] : PersistentScene.RootList[index - active.Count];
     }
 }

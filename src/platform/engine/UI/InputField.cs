@@ -47,13 +47,25 @@ public sealed class InputField : Behaviour
         if (!focused) onEndEdit?.Invoke(value);
     }
 
-    /// <summary>Inserts typed or pasted text at the end, dropping control characters and what passes the limit.</summary>
+    /// <summary>
+    /// Inserts typed or pasted text at the end, dropping control characters, unpaired surrogates and what passes
+    /// the limit.
+    /// </summary>
     public void Insert(string typed)
     {
         if (string.IsNullOrEmpty(typed)) return;
         var clean = new System.Text.StringBuilder(typed.Length);
-        foreach (var c in typed)
-            if (!char.IsControl(c)) clean.Append(c);
+        for (int i = 0; i < typed.Length; i++)
+        {
+            char c = typed[i];
+            if (char.IsHighSurrogate(c) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]))
+            {
+                clean.Append(c).Append(typed[++i]);
+                continue;
+            }
+            // Control characters and halves of a character cannot be shown or stored.
+            if (!char.IsControl(c) && !char.IsSurrogate(c)) clean.Append(c);
+        }
         if (clean.Length == 0) return;
         var next = Clip(value + clean);
         if (next == value) return;

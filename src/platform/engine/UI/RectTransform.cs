@@ -52,12 +52,6 @@ public sealed class RectTransform : Transform
 
     protected override void SetLocalPlanePosition(Vector2 local) => anchoredPosition = local - AnchorReference();
 
-    protected override void OnLocalChanged()
-    {
-        var p = localPosition;
-        anchoredPosition = new Vector2(p.X, p.Y) - AnchorReference();
-    }
-
     private Vector2 AnchorReference()
     {
         if (parent is not RectTransform p) return Vector2.Zero;
@@ -69,7 +63,7 @@ public sealed class RectTransform : Transform
     /// <summary>Whether a canvas point lies inside the rectangle as drawn (scales and rotations included).</summary>
     public bool Contains(Vector2 canvasPoint)
     {
-        if (!Matrix3x2.Invert(LocalToWorld, out var inverse)) return false;
+        if (!TryGetWorldToLocal(out var inverse)) return false;
         var local = Vector2.Transform(canvasPoint, inverse);
         return rect.Contains(local);
     }

@@ -5,8 +5,10 @@ namespace Pawnstorm.Engine.UI;
 
 /// <summary>
 /// Pointer and keyboard events for the user interface of one App, and the order in which its graphics draw.
-/// Canvases draw in ascending sorting order (ties in scene order); inside a canvas, parents before children and
-/// earlier siblings before later ones. A press hits the last-drawn raycast target under the pointer.
+/// Canvases draw in ascending sorting order (ties in hierarchy order, the active scene before the kept objects);
+/// a canvas below a world object takes that object's transform, so such parents stay at the origin, unscaled.
+/// Inside a canvas, parents before children and earlier siblings before later ones. A press hits the last-drawn
+/// raycast target under the pointer.
 /// </summary>
 public sealed class UiSystem
 {
@@ -19,7 +21,7 @@ public sealed class UiSystem
     internal UiSystem(App app) => this.app = app;
 
     /// <summary>The field that has the keyboard focus, or null.</summary>
-    public InputField? FocusedField => focused is not null && focused.IsAlive && focused.isActiveAndEnabled ? focused : null;
+    public InputField? FocusedField => focused is not null && focused.IsAlive && focused.isActiveAndEnabled && focused.interactable ? focused : null;
 
     /// <summary>Canvas units per screen pixel are fitted so the whole reference canvas shows, centred.</summary>
     public float CanvasScale => MathF.Min(app.Screen.Width / Canvas.ReferenceSize.X, app.Screen.Height / Canvas.ReferenceSize.Y);
@@ -53,8 +55,8 @@ public sealed class UiSystem
     {
         into.Clear();
         canvases.Clear();
-        foreach (var root in app.Scenes.ActiveScene.RootObjects) AddCanvas(root);
-        foreach (var root in app.Scenes.PersistentScene.RootObjects) AddCanvas(root);
+        var scenes = app.Scenes;
+        for (int i = 0; i < scenes.LoadedRootCount; i++) AddCanvas(scenes.LoadedRoot(i));
         // Stable insertion sort keeps scene order among equal sorting orders, without allocating.
         for (int i = 1; i < canvases.Count; i++)
         {
@@ -63,25 +65,29 @@ public sealed class UiSystem
             while (j >= 0 && canvases[j].sortingOrder > c.sortingOrder) { canvases[j + 1] = canvases[j]; j--; }
             canvases[j + 1] = c;
         }
-        foreach (var canvas in canvases) Walk(canvas.transform, into);
+        for (int i = 0; i < canvases.Count; i++) Walk(canvases[i].transform, into);
     }
 
     /// <summary>The canvases of the loaded scenes, in draw order, as of the last <see cref="CollectDrawOrder"/>.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
-    private void AddCanvas(GameObject root)
+    // The outermost canvases, wherever they sit: a canvas may hang below a world object (a kept object's overlay).
+    private void AddCanvas(GameObject o)
     {
-        if (!root.activeInHierarchy) return;
-        var canvas = root.GetComponent<Canvas>();
-        if (canvas is not null && canvas.enabled) canvases.Add(canvas);
+        if (!o.activeSelf || o.IsDestroyed) return;
+        var canvas = o.GetComponent<Canvas>();
+        if (canvas is not null && canvas.enabled) { canvases.Add(canvas); return; }
+        var children = o.transform.ChildList;
+        for (int i = 0; i < children.Count; i++) AddCanvas(children[i].gameObject);
     }
 
     private static void Walk(Transform t, List<Graphic> into)
     {
         var o = t.gameObject;
         if (!o.activeSelf || o.IsDestroyed) return;
-        foreach (var c in o.Components)
-            if (c is Graphic g && g.enabled && !g.IsDestroyed) into.Add(g);
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.enabled && !g.IsDestroyed) into.Add(g);
         for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), into);
     }
 
@@ -114,7 +120,7 @@ public sealed class UiSystem
         var field2 = FocusedField;
         if (field2 is not null)
         {
-            if (input.typedText.Length > 0) field2.Insert(input.typedText);
+            if (input.HasTypedText) field2.Insert(input.typedText);
             if (input.pastedText.Length > 0) field2.Insert(input.pastedText);
             if (input.GetKeyDown(Key.Backspace)) field2.Backspace();
             if (input.GetKeyDown(Key.Enter)) Focus(null);
@@ -124,7 +130,11 @@ public sealed class UiSystem
         {
             var target = pressed;
             pressed = null;
-            if (target is Button button && button.IsAlive && HandlerAt(input.pointerPosition) == button) button.Click();
+            if (target is Button button && button.IsAlive && HandlerAt(input.pointerPosition) == button)
+            {
+                try { button.Click(); }
+                catch (Exception e) { app.Log.Error($"Click on \"{button.gameObject.name}\" failed: {e.GetType().Name}: {e.Message}"); }
+            }
         }
     }
 
@@ -134,8 +144,9 @@ public sealed class UiSystem
         var hit = TopmostAt(ScreenToCanvas(screenPoint));
         for (var t = hit?.transform; t is not null; t = t.parent)
         {
-            foreach (var c in t.gameObject.Components)
-                if (c is Button or InputField && ((Behaviour)c).isActiveAndEnabled) return (Behaviour)c;
+            var components = t.gameObject.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Button or InputField && ((Behaviour)components[i]).isActiveAndEnabled) return (Behaviour)components[i];
         }
         return null;
     }

@@ -12,7 +12,9 @@ public sealed class BoxCollider2D : Component
     /// <summary>Whether a world point lies inside the box.</summary>
     public bool OverlapPoint(Vector2 worldPoint)
     {
-        var local = Vector2.Transform(worldPoint, transform.WorldToLocal) - offset;
+        // A box scaled to nothing covers no point.
+        if (!transform.TryGetWorldToLocal(out var worldToLocal)) return false;
+        var local = Vector2.Transform(worldPoint, worldToLocal) - offset;
         var half = size / 2f;
         return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y;
     }

@@ -23,13 +23,30 @@ public sealed class Camera : Component
     {
         get
         {
-            foreach (var root in App.Current.Scenes.LoadedRoots())
+            var scenes = App.Current.Scenes;
+            for (int i = 0; i < scenes.LoadedRootCount; i++)
             {
-                foreach (var camera in root.GetComponentsInChildren<Camera>())
-                    if (camera.isMain) return camera;
+                var found = FindMain(scenes.LoadedRoot(i).transform);
+                if (found is not null) return found;
             }
             return null;
         }
+    }
+
+    private static Camera? FindMain(Transform t)
+    {
+        var o = t.gameObject;
+        if (!o.activeSelf || o.IsDestroyed) return null;
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Camera { isMain: true, IsDestroyed: false } camera) return camera;
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FindMain(children[i]);
+            if (found is not null) return found;
+        }
+        return null;
     }
 
     /// <summary>Converts a screen point (pixels, origin at the bottom left) to a world point.</summary>

@@ -15,9 +15,10 @@ public sealed class Physics2D
     /// </summary>
     public BoxCollider2D? OverlapPoint(Vector2 point, int layerMask = ~0)
     {
-        foreach (var root in app.Scenes.LoadedRoots())
+        var scenes = app.Scenes;
+        for (int i = 0; i < scenes.LoadedRootCount; i++)
         {
-            var hit = Search(root.transform, point, layerMask);
+            var hit = Search(scenes.LoadedRoot(i).transform, point, layerMask);
             if (hit is not null) return hit;
         }
         return null;
@@ -32,8 +33,9 @@ public sealed class Physics2D
         if (!o.activeSelf || o.IsDestroyed) return null;
         if ((layerMask & (1 << o.layer)) != 0)
         {
-            foreach (var c in o.Components)
-                if (c is BoxCollider2D box && box.enabled && !box.IsDestroyed && box.OverlapPoint(point)) return box;
+            var components = o.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is BoxCollider2D box && box.enabled && !box.IsDestroyed && box.OverlapPoint(point)) return box;
         }
         for (int i = 0; i < t.childCount; i++)
         {

@@ -1,0 +1,32 @@
+namespace Pawnstorm.Desktop.CommandLine;
+
+/// <summary>What one run of the desktop game was asked to do, after the command line has been checked.</summary>
+public sealed record DesktopOptions
+{
+    public const string DefaultProfile = "default";
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>Whose preferences this window uses; two profiles on one machine are two players.</summary>
+    public string Profile { get; init; } = DefaultProfile;
+
+    /// <summary>The session server, as settings for the online game.</summary>
+    public ServerSettings Server { get; init; } = ServerSettings.Default;
+
+    public int WindowWidth { get; init; } = DefaultWidth;
+    public int WindowHeight { get; init; } = DefaultHeight;
+
+    /// <summary>A gallery of the game's art to show instead of the game, or null.</summary>
+    public string? Showcase { get; init; }
+
+    /// <summary>Saves the window's picture to this PNG file once everything has drawn, then quits; or null.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Prints machine-readable lines on standard output: first frame, layout of the pointer targets, frame counts.</summary>
+    public bool Report { get; init; }
+
+    /// <summary>Draws every frame even when nothing changed (for measuring the cost of a frame).</summary>
+    public bool AlwaysRedraw { get; init; }
+
+    public bool ShowHelp { get; init; }
+}

@@ -1,0 +1,129 @@
+using System.Globalization;
+using Pawnstorm.Engine.Storage;
+
+namespace Pawnstorm.Desktop.CommandLine;
+
+/// <summary>Reads the command line into <see cref="DesktopOptions"/>; a bad argument yields one clear line.</summary>
+public static class OptionsParser
+{
+    public const int MinimumWidth = 90;
+    public const int MinimumHeight = 160;
+    public const int MaximumSide = 16384;
+
+    public static readonly string[] Showcases = { "board", "pieces", "avatars", "widgets" };
+
+    public const string Usage =
+        """
+        Usage: pawnstorm [options]
+          --profile NAME        whose preferences to use (letters, digits, '-' and '_'; default "default");
+                                two windows with two profiles are two players on one machine
+          --server URL          the session server (http, https, ws or wss; default ws://127.0.0.1:7530/)
+          --window WIDTHxHEIGHT the window's size in pixels (default 540x960)
+          --showcase NAME       show a gallery of the game's art instead: board, pieces, avatars or widgets
+          --screenshot FILE     save the window's picture as a PNG once it has drawn, then quit
+          --report              print machine-readable lines: first frame, pointer targets, frame counts
+          --always-redraw       draw every frame even when nothing changed
+          --help                show this help
+        """;
+
+    /// <summary>The options, or null with the reason in <paramref name="error"/>.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var options = new DesktopOptions();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string? Value()
+            {
+                if (inlineValue is not null) return inlineValue;
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--report":
+                    options = options with { Report = true };
+                    break;
+                case "--always-redraw":
+                    options = options with { AlwaysRedraw = true };
+                    break;
+                case "--profile":
+                {
+                    var v = Value();
+                    if (v is null) return Fail("--profile needs a name", out error);
+                    if (!FilePreferences.IsValidProfileName(v))
+                        return Fail($"--profile \"{v}\": use 1 to 32 letters, digits, '-' or '_'", out error);
+                    options = options with { Profile = v };
+                    break;
+                }
+                case "--server":
+                {
+                    var v = Value();
+                    if (v is null) return Fail("--server needs a URL", out error);
+                    if (!ServerSettings.TryParse(v, out var server, out error)) return null;
+                    options = options with { Server = server! };
+                    break;
+                }
+                case "--window":
+                {
+                    var v = Value();
+                    if (v is null) return Fail("--window needs a size such as 540x960", out error);
+                    if (!TryParseSize(v, out int w, out int h))
+                        return Fail($"--window \"{v}\": give WIDTHxHEIGHT, from {MinimumWidth}x{MinimumHeight} to {MaximumSide}x{MaximumSide}", out error);
+                    options = options with { WindowWidth = w, WindowHeight = h };
+                    break;
+                }
+                case "--showcase":
+                {
+                    var v = Value();
+                    if (v is null || !Showcases.Contains(v))
+                        return Fail($"--showcase needs one of: {string.Join(", ", Showcases)}", out error);
+                    options = options with { Showcase = v };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail("--screenshot needs a file name ending in .png", out error);
+                    options = options with { ScreenshotPath = Path.GetFullPath(v) };
+                    break;
+                }
+                default:
+                    return Fail($"unknown argument \"{args[i]}\" (try --help)", out error);
+            }
+        }
+        return options;
+    }
+
+    /// <summary>Reads "WIDTHxHEIGHT" within the sizes a window can take.</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= MinimumWidth and <= MaximumSide
+            && height is >= MinimumHeight and <= MaximumSide;
+    }
+
+    private static DesktopOptions? Fail(string message, out string error)
+    {
+        error = message;
+        return null;
+    }
+}

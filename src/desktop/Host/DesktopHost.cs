@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Numerics;
+using Pawnstorm.Desktop.Audio;
+using Pawnstorm.Desktop.CommandLine;
+using Pawnstorm.Desktop.Input;
+using Pawnstorm.Desktop.Platform;
+using Pawnstorm.Desktop.Rendering;
+using Pawnstorm.Engine;
+using Pawnstorm.Engine.Storage;
+using Raylib_cs;
+
+namespace Pawnstorm.Desktop.Host;
+
+/// <summary>
+/// The window and its frame loop: one App stepped by real time, its input fed from raylib, its frame drawn only
+/// when what it shows has changed (and at least once a second), paced to the App's target frame rate by sleeping,
+/// so a still board costs next to nothing.
+/// </summary>
+public sealed class DesktopHost
+{
+    private readonly DesktopOptions options;
+    private readonly Func<App, string?> install;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+
+    /// <param name="install">Gives the App its scenes and loads the first one; returns null or a problem to report.</param>
+    public DesktopHost(DesktopOptions options, Func<App, string?> install)
+    {
+        this.options = options;
+        this.install = install;
+    }
+
+    /// <summary>Runs until the window closes; the process's exit code.</summary>
+    public int Run()
+    {
+        NativeMemory.TuneAllocator();
+        // The game is made and stepped once while raylib opens the window, which takes the longest part of the start.
+        var prepared = Task.Run(Prepare);
+
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("PAWNSTORM_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        XErrors.Install();
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Pawnstorm");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Pawnstorm cannot open its window: no usable display or OpenGL driver.");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(OptionsParser.MinimumWidth, OptionsParser.MinimumHeight);
+        Raylib.SetTargetFPS(0); // paced below by sleeping: raylib's own wait spins for part of every frame
+
+        Prepared game;
+        try { game = prepared.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Raylib.CloseWindow();
+            Console.Error.WriteLine($"Pawnstorm could not start the game: {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
+        if (game.Problem is not null)
+        {
+            Raylib.CloseWindow();
+            Console.Error.WriteLine($"Pawnstorm: {game.Problem}");
+            return 1;
+        }
+
+        var renderer = new Renderer(new FontLibrary(game.Fonts));
+        var reporter = options.Report ? new Reporter(Console.Out) : null;
+        try
+        {
+            return Loop(game.App, renderer, game.Frame, new PointerAndKeys(), game.Audio, reporter);
+        }
+        finally
+        {
+            // GPU and audio resources go before the window, or the process crashes on its way out.
+            renderer.Dispose();
+            game.Audio.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private sealed record Prepared(App App, RaylibAudio Audio, FrameBuilder Frame, FontLocator.Result Fonts, string? Problem);
+
+    // Runs off the main thread and touches no raylib state: the App's back ends only call raylib once opened.
+    private Prepared Prepare()
+    {
+        var fontsLookup = Task.Run(FontLocator.Locate);
+        var app = new App(new AppOptions { ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight });
+        app.Log.Sink = entry => Console.Error.WriteLine(entry.ToString());
+        app.Preferences = new FilePreferences(FilePreferences.PathForProfile(options.Profile), app.Log);
+        var audio = new RaylibAudio(app.Log);
+        app.Audio = audio;
+        app.Platform = new DesktopPlatform(app.Log);
+        app.Log.Info($"Profile \"{options.Profile}\", server {options.Server.Address}");
+
+        var layout = ViewLayout.Fit(options.WindowWidth, options.WindowHeight);
+        app.Screen.Resize(layout.ViewWidth, layout.ViewHeight);
+        var problem = app.Run(() => install(app));
+        var frame = new FrameBuilder();
+        if (problem is null)
+        {
+            app.Step(0f);
+            app.Run(() => frame.Build(app, layout, caretOn: false));
+        }
+        var fonts = fontsLookup.GetAwaiter().GetResult();
+        if (fonts.Problem is not null) app.Log.Warning($"Text uses the built-in font: {fonts.Problem}");
+        return new Prepared(app, audio, frame, fonts, problem);
+    }
+
+    private int Loop(App app, Renderer renderer, FrameBuilder frame, PointerAndKeys input, RaylibAudio audio, Reporter? reporter)
+    {
+        var layout = default(ViewLayout);
+        int lastSignature = 0;
+        long drawn = 0, sinceDrawn = 0;
+        double last = clock.Elapsed.TotalSeconds;
+        double nextFrame = last;
+        double? screenshotDue = null;
+        var errors = new HashSet<string>();
+
+        while (!Raylib.WindowShouldClose() && !input.QuitRequested && !XErrors.WindowLost)
+        {
+            var fitted = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            bool resized = fitted != layout;
+            if (resized)
+            {
+                layout = fitted;
+                app.Screen.Resize(layout.ViewWidth, layout.ViewHeight);
+            }
+
+            input.Feed(app.Input, layout);
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Clamp(now - last, 0, 0.25);
+            last = now;
+            try { app.Step(dt); }
+            catch (Exception e)
+            {
+                // The engine reports failures of the game's own callbacks; this catches the rest, once per kind.
+                var line = $"A frame failed: {e.GetType().Name}: {e.Message}";
+                if (errors.Add(line)) app.Log.Error(line);
+            }
+
+            bool caretOn = (long)(now * 2) % 2 == 0;
+            app.Run(() =>
+            {
+                frame.Build(app, layout, caretOn);
+                reporter?.Layout(app, layout, FrameBuilder.WorldToWindow(app, layout), FrameBuilder.CanvasToScreen(app) * layout.ScreenToWindowMatrix);
+            });
+            int signature = frame.Signature();
+            bool draw = options.AlwaysRedraw || resized || signature != lastSignature || sinceDrawn >= 60 || drawn < 2;
+            if (draw)
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw(frame, layout);
+                if (options.ScreenshotPath is not null && screenshotDue is double due && now >= due)
+                {
+                    SaveScreenshot(options.ScreenshotPath, app.Log);
+                    Raylib.EndDrawing();
+                    return 0;
+                }
+                Raylib.EndDrawing();
+                lastSignature = signature;
+                sinceDrawn = 0;
+                if (++drawn == 1)
+                {
+                    reporter?.FirstFrame((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+                    audio.Open();
+                }
+            }
+            else
+            {
+                sinceDrawn++;
+                Raylib.PollInputEvents();
+            }
+            reporter?.Frame(draw, now);
+
+            if (options.ScreenshotPath is not null && screenshotDue is null && app.Time > 0.5 && app.Run(() => app.Tweens.TotalPlaying) == 0)
+                screenshotDue = now + 0.1;
+
+            nextFrame = Pace(nextFrame, app.TargetFrameRate);
+        }
+        if (XErrors.WindowLost) app.Log.Info("The window was closed from outside");
+        else if (XErrors.Summary is { } summary) app.Log.Warning(summary);
+        return 0;
+    }
+
+    private double Pace(double nextFrame, int targetFrameRate)
+    {
+        double period = 1.0 / Math.Clamp(targetFrameRate <= 0 ? 60 : targetFrameRate, 10, 240);
+        nextFrame += period;
+        double now = clock.Elapsed.TotalSeconds;
+        double wait = nextFrame - now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        else if (wait < -period) nextFrame = now; // fell behind: start counting again rather than rush
+        return nextFrame;
+    }
+
+    private static void SaveScreenshot(string path, Log log)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, path)) log.Error($"The screenshot could not be written to {path}");
+            else log.Info($"Saved a screenshot to {path}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}

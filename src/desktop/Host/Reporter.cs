@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Pawnstorm.Engine.UI;
+using Pawnstorm.Engine;
+using Pawnstorm.Engine.World;
+
+namespace Pawnstorm.Desktop.Host;
+
+/// <summary>
+/// Machine-readable lines on standard output, for the tools that drive or measure the window from outside:
+/// the first presented frame, the window layout with every pointer target's place in window pixels (the world's
+/// colliders, the interface's buttons and text fields with their text; printed again whenever any of it changes),
+/// and frame counts once a second. Every line starts with "pawnstorm ".
+/// </summary>
+public sealed class Reporter
+{
+    private readonly TextWriter output;
+    private int lastLayout;
+    private long steppedSinceReport, drawnSinceReport;
+    private double lastStats;
+
+    public Reporter(TextWriter output) => this.output = output;
+
+    public void FirstFrame(double millisecondsSinceStart)
+        => Write(FormattableString.Invariant($"pawnstorm first-frame ms={millisecondsSinceStart:0.0}"));
+
+    public void Frame(bool drawn, double now)
+    {
+        steppedSinceReport++;
+        if (drawn) drawnSinceReport++;
+        if (now - lastStats < 1.0) return;
+        Write(FormattableString.Invariant($"pawnstorm frames stepped={steppedSinceReport} drawn={drawnSinceReport} seconds={now - lastStats:0.000}"));
+        steppedSinceReport = drawnSinceReport = 0;
+        lastStats = now;
+    }
+
+    /// <summary>Prints the layout when it differs from the last one printed. Call with the App current.</summary>
+    public void Layout(App app, ViewLayout layout, Matrix3x2 worldToWindow, Matrix3x2 canvasToWindow)
+    {
+        var lines = new StringBuilder();
+        lines.Append(CultureInfo.InvariantCulture, $"pawnstorm layout scene=\"{app.Scenes.ActiveScene.name}\" window={layout.WindowWidth}x{layout.WindowHeight} view={layout.ViewX},{layout.ViewY},{layout.ViewWidth},{layout.ViewHeight}\n");
+        foreach (var root in app.Scenes.LoadedRoots())
+            foreach (var box in root.GetComponentsInChildren<BoxCollider2D>())
+            {
+                if (!box.enabled) continue;
+                var m = box.transform.LocalToWorld * worldToWindow;
+                var half = box.size / 2f;
+                var a = Vector2.Transform(box.offset - half, m);
+                var b = Vector2.Transform(box.offset + half, m);
+                var centre = Vector2.Transform(box.offset, m);
+                var min = Vector2.Min(a, b);
+                var max = Vector2.Max(a, b);
+                lines.Append(CultureInfo.InvariantCulture,
+                    $"pawnstorm target name=\"{box.gameObject.name}\" x={centre.X:0.#} y={centre.Y:0.#} box={min.X:0.#},{min.Y:0.#},{max.X:0.#},{max.Y:0.#}\n");
+            }
+        foreach (var root in app.Scenes.LoadedRoots())
+        {
+            foreach (var button in root.GetComponentsInChildren<Button>())
+                if (button.isActiveAndEnabled) Widget(lines, "button", button.transform, canvasToWindow, null);
+            foreach (var field in root.GetComponentsInChildren<InputField>())
+                if (field.isActiveAndEnabled) Widget(lines, field.isFocused ? "field-focused" : "field", field.transform, canvasToWindow, field.text);
+        }
+        lines.Append("pawnstorm layout-end");
+        var text = lines.ToString();
+        int hash = text.GetHashCode(StringComparison.Ordinal);
+        if (hash == lastLayout) return;
+        lastLayout = hash;
+        Write(text);
+    }
+
+    private static void Widget(StringBuilder lines, string kind, Transform transform, Matrix3x2 canvasToWindow, string? text)
+    {
+        if (transform is not RectTransform rect) return;
+        var m = rect.LocalToWorld * canvasToWindow;
+        var r = rect.rect;
+        var a = Vector2.Transform(r.Min, m);
+        var b = Vector2.Transform(r.Max, m);
+        var centre = Vector2.Transform(r.Centre, m);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        lines.Append(CultureInfo.InvariantCulture,
+            $"pawnstorm widget name=\"{transform.gameObject.name}\" kind={kind} x={centre.X:0.#} y={centre.Y:0.#} box={min.X:0.#},{min.Y:0.#},{max.X:0.#},{max.Y:0.#}");
+        if (text is not null) lines.Append(" text=").Append(JsonSerializer.Serialize(text));
+        lines.Append('\n');
+    }
+
+    private void Write(string text)
+    {
+        output.WriteLine(text);
+        output.Flush();
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Pawnstorm.Desktop.Host;
+using Pawnstorm.Engine;
+using Pawnstorm.Engine.UI;
+using Pawnstorm.Engine.World;
+
+namespace Pawnstorm.Desktop.Rendering;
+
+/// <summary>
+/// Reads what an App shows into a list of draw commands in window pixels: the world's sprites through the main
+/// camera (by sorting order, then hierarchy order), then the canvases in the user interface's draw order, with the
+/// caret of the focused text field. Reads only; it changes nothing in the App.
+/// </summary>
+public sealed class FrameBuilder
+{
+    private readonly List<Graphic> graphics = new();
+    private readonly List<(int Order, int Sequence, SpriteRenderer Renderer)> sprites = new();
+
+    /// <summary>The commands of the last frame built.</summary>
+    public List<DrawCommand> Commands { get; } = new();
+
+    /// <summary>The camera's background colour of the last frame built.</summary>
+    public Color Background { get; private set; }
+
+    /// <summary>Whether a text field had the focus in the last frame built.</summary>
+    public bool HasFocusedField { get; private set; }
+
+    /// <summary>Fills <see cref="Commands"/>; the caret shows when <paramref name="caretOn"/>. Call with the App current.</summary>
+    public void Build(App app, ViewLayout layout, bool caretOn)
+    {
+        Commands.Clear();
+        var screenToWindow = layout.ScreenToWindowMatrix;
+        var camera = Camera.main;
+        Background = camera?.backgroundColor ?? Color.black;
+        if (camera is not null) AddWorld(app, camera, screenToWindow);
+        AddInterface(app, screenToWindow, caretOn);
+    }
+
+    /// <summary>A hash of the last frame's commands.</summary>
+    public int Signature()
+    {
+        var h = new HashCode();
+        h.Add(Background);
+        foreach (var c in Commands) h.Add(c.Signature());
+        return h.ToHashCode();
+    }
+
+    private void AddWorld(App app, Camera camera, Matrix3x2 screenToWindow)
+    {
+        sprites.Clear();
+        int sequence = 0;
+        foreach (var root in app.Scenes.LoadedRoots()) CollectSprites(root.transform, ref sequence);
+        sprites.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+
+        var worldToWindow = WorldToScreen(app, camera) * screenToWindow;
+
+        foreach (var (_, _, renderer) in sprites)
+        {
+            var sprite = renderer.sprite!;
+            var size = sprite.Size;
+            Commands.Add(new DrawCommand
+            {
+                Kind = DrawKind.Sprite,
+                ToWindow = renderer.transform.LocalToWorld * worldToWindow,
+                Rect = new RectF(-size.X / 2f, -size.Y / 2f, size.X, size.Y),
+                Texture = sprite.Texture,
+                Color = renderer.color,
+            });
+        }
+    }
+
+    /// <summary>From canvas units to the game's screen pixels.</summary>
+    public static Matrix3x2 CanvasToScreen(App app)
+        => Matrix3x2.CreateScale(app.Ui.CanvasScale) * Matrix3x2.CreateTranslation(app.Ui.CanvasOrigin);
+
+    /// <summary>From world units to the game's screen pixels, through the camera.</summary>
+    public static Matrix3x2 WorldToScreen(App app, Camera camera)
+    {
+        var screen = app.Screen;
+        float pixelsPerUnit = screen.Height / (2f * camera.orthographicSize);
+        var centre = camera.transform.position;
+        return Matrix3x2.CreateTranslation(-centre.X, -centre.Y)
+               * Matrix3x2.CreateScale(pixelsPerUnit)
+               * Matrix3x2.CreateTranslation(screen.Width / 2f, screen.Height / 2f);
+    }
+
+    /// <summary>From world units to window pixels through the main camera; identity without one.</summary>
+    public static Matrix3x2 WorldToWindow(App app, ViewLayout layout)
+        => Camera.main is { } camera ? WorldToScreen(app, camera) * layout.ScreenToWindowMatrix : Matrix3x2.Identity;
+
+    private void CollectSprites(Transform t, ref int sequence)
+    {
+        var o = t.gameObject;
+        if (!o.activeSelf || o.IsDestroyed) return;
+        foreach (var c in o.Components)
+            if (c is SpriteRenderer r && r.enabled && r.IsAlive && r.sprite is not null && r.color.a > 0)
+                sprites.Add((r.sortingOrder, sequence++, r));
+        for (int i = 0; i < t.childCount; i++) CollectSprites(t.GetChild(i), ref sequence);
+    }
+
+    private void AddInterface(App app, Matrix3x2 screenToWindow, bool caretOn)
+    {
+        var ui = app.Ui;
+        ui.CollectDrawOrder(graphics);
+        var canvasToWindow = CanvasToScreen(app) * screenToWindow;
+        var focused = ui.FocusedField;
+        HasFocusedField = focused is not null;
+        foreach (var g in graphics)
+        {
+            var rect = g.rectTransform;
+            var toWindow = rect.LocalToWorld * canvasToWindow;
+            switch (g)
+            {
+                case Image image:
+                    AddImage(image, rect.rect, toWindow);
+                    break;
+                case Text text:
+                    AddText(text, rect.rect, toWindow, ui.CanvasScale);
+                    if (caretOn && focused is not null && focused.textComponent == text) AddCaret(text, rect.rect, toWindow, ui.CanvasScale);
+                    break;
+            }
+        }
+        // A field whose text label is missing still shows where typing goes.
+        if (caretOn && focused is not null && focused.textComponent is null && focused.transform is RectTransform fieldRect)
+        {
+            var toWindow = fieldRect.LocalToWorld * canvasToWindow;
+            var r = fieldRect.rect;
+            Commands.Add(new DrawCommand { Kind = DrawKind.Caret, ToWindow = toWindow, Rect = r, Color = Color.black, Text = "", FontPixels = r.height * 0.6f * ui.CanvasScale, FontScale = 1, Alignment = TextAnchor.MiddleLeft });
+        }
+    }
+
+    private void AddImage(Image image, RectF rect, Matrix3x2 toWindow)
+    {
+        if (image.color.a <= 0) return;
+        if (image.fillMethod != FillMethod.None && image.fillAmount <= 0) return;
+        if (image.preserveAspect && image.sprite is { } s) rect = FitAspect(rect, s.Texture.Width / (float)s.Texture.Height);
+        Commands.Add(new DrawCommand
+        {
+            Kind = DrawKind.Sprite,
+            ToWindow = toWindow,
+            Rect = rect,
+            Texture = image.sprite?.Texture,
+            Color = image.color,
+            Fill = image.fillMethod,
+            FillAmount = image.fillAmount,
+            FillOrigin = image.fillOrigin,
+            FillClockwise = image.fillClockwise,
+        });
+    }
+
+    private void AddText(Text text, RectF rect, Matrix3x2 toWindow, float canvasScale)
+    {
+        if (text.color.a <= 0 || string.IsNullOrEmpty(text.text)) return;
+        float scale = VerticalScale(toWindow) / canvasScale;
+        if (scale <= 0.01f) return;
+        Commands.Add(new DrawCommand
+        {
+            Kind = DrawKind.Text,
+            ToWindow = toWindow,
+            Rect = rect,
+            Color = text.color,
+            Text = text.text,
+            FontPixels = text.fontSize * canvasScale,
+            FontScale = scale,
+            Alignment = text.alignment,
+            Bold = text.bold,
+        });
+    }
+
+    private void AddCaret(Text text, RectF rect, Matrix3x2 toWindow, float canvasScale)
+    {
+        float scale = VerticalScale(toWindow) / canvasScale;
+        if (scale <= 0.01f) return;
+        Commands.Add(new DrawCommand
+        {
+            Kind = DrawKind.Caret,
+            ToWindow = toWindow,
+            Rect = rect,
+            Color = text.color.WithAlpha(Math.Max(text.color.a, 0.6f)),
+            Text = text.text,
+            FontPixels = text.fontSize * canvasScale,
+            FontScale = scale,
+            Alignment = text.alignment,
+            Bold = text.bold,
+        });
+    }
+
+    /// <summary>How long one unit of the element's plane is on the window, along its own y axis.</summary>
+    private static float VerticalScale(Matrix3x2 m) => new Vector2(m.M21, m.M22).Length();
+
+    private static RectF FitAspect(RectF rect, float aspect)
+    {
+        if (rect.height <= 0 || aspect <= 0) return rect;
+        float w = rect.width, h = rect.height;
+        if (w / h > aspect) w = h * aspect; else h = w / aspect;
+        return new RectF(rect.x + (rect.width - w) / 2f, rect.y + (rect.height - h) / 2f, w, h);
+    }
+}

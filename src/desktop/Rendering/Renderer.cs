@@ -1,0 +1,175 @@
+using System.Numerics;
+using Pawnstorm.Desktop.Host;
+using Pawnstorm.Engine.UI;
+using Raylib_cs;
+using EngineColor = Pawnstorm.Engine.World.Color;
+
+namespace Pawnstorm.Desktop.Rendering;
+
+/// <summary>
+/// Draws a frame's commands with raylib: the letterbox, the view's background, then every command in order,
+/// clipped to the view. Textured rectangles go through their full matrix, so rotated and mirrored elements draw
+/// as they are.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    private readonly TextureCache textures = new();
+    private readonly FontLibrary fonts;
+    private readonly List<Vector2> rim = new();
+    private readonly List<string> lines = new();
+
+    public Renderer(FontLibrary fonts) => this.fonts = fonts;
+
+    public TextureCache Textures => textures;
+
+    /// <summary>Draws between raylib's BeginDrawing and EndDrawing.</summary>
+    public void Draw(FrameBuilder frame, ViewLayout layout)
+    {
+        textures.BeginFrame();
+        var background = frame.Background;
+        Raylib.ClearBackground(ToRaylib(new EngineColor(background.r * 0.6f, background.g * 0.6f, background.b * 0.6f)));
+        Raylib.DrawRectangle(layout.ViewX, layout.ViewY, layout.ViewWidth, layout.ViewHeight, ToRaylib(background with { a = 1 }));
+        Raylib.BeginScissorMode(layout.ViewX, layout.ViewY, layout.ViewWidth, layout.ViewHeight);
+        Rlgl.DisableBackfaceCulling();
+        foreach (var command in frame.Commands)
+        {
+            switch (command.Kind)
+            {
+                case DrawKind.Sprite: DrawSprite(command); break;
+                case DrawKind.Text: DrawText(command, caret: false); break;
+                case DrawKind.Caret: DrawText(command, caret: true); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawSprite(in DrawCommand c)
+    {
+        uint textureId = c.Texture is null ? Rlgl.GetTextureIdDefault() : textures.Get(c.Texture).Id;
+        var color = ToRaylib(c.Color);
+        switch (c.Fill)
+        {
+            case FillMethod.Radial360:
+                DrawRadial(c, textureId, color);
+                break;
+            case FillMethod.Horizontal or FillMethod.Vertical:
+                DrawQuad(c.ToWindow, c.Rect, FillGeometry.Linear(c.Rect, c.Fill, c.FillAmount, c.FillOrigin), textureId, color);
+                break;
+            default:
+                DrawQuad(c.ToWindow, c.Rect, c.Rect, textureId, color);
+                break;
+        }
+    }
+
+    // Texture coordinates follow the element's plane: its top edge (largest y) is the picture's first row.
+    private static Vector2 Uv(RectF full, Vector2 p) => new((p.X - full.x) / full.width, 1f - (p.Y - full.y) / full.height);
+
+    private static void DrawQuad(Matrix3x2 m, RectF full, RectF part, uint textureId, Color color)
+    {
+        if (part.width <= 0 || part.height <= 0 || full.width <= 0 || full.height <= 0) return;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Vertex(m, full, new Vector2(part.x, part.y + part.height));
+        Vertex(m, full, new Vector2(part.x, part.y));
+        Vertex(m, full, new Vector2(part.x + part.width, part.y));
+        Vertex(m, full, new Vector2(part.x + part.width, part.y + part.height));
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawRadial(in DrawCommand c, uint textureId, Color color)
+    {
+        FillGeometry.RadialRim(c.Rect, c.FillAmount, c.FillOrigin, c.FillClockwise, rim);
+        if (rim.Count < 2) return;
+        var centre = c.Rect.Centre;
+        Rlgl.CheckRenderBatchLimit(3 * rim.Count);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i + 1 < rim.Count; i++)
+        {
+            Vertex(c.ToWindow, c.Rect, centre);
+            Vertex(c.ToWindow, c.Rect, rim[i]);
+            Vertex(c.ToWindow, c.Rect, rim[i + 1]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Matrix3x2 m, RectF full, Vector2 local)
+    {
+        var uv = Uv(full, local);
+        var p = Vector2.Transform(local, m);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void DrawText(in DrawCommand c, bool caret)
+    {
+        var box = WindowBox(c.ToWindow, c.Rect);
+        var font = fonts.Get(c.Bold, c.FontPixels);
+        float size = c.FontPixels * c.FontScale;
+        bool crisp = MathF.Abs(c.FontScale - 1f) < 0.01f;
+        var text = c.Text ?? "";
+        TextLayout.Wrap(text, box.width + 0.5f, s => FontLibrary.Measure(font, s, size).X, lines);
+        if (lines.Count == 0) lines.Add("");
+        float lineHeight = size * 1.15f;
+        float blockHeight = lineHeight * (lines.Count - 1) + size;
+        float top = Vertical(c.Alignment) switch
+        {
+            0 => box.y,
+            2 => box.y + box.height - blockHeight,
+            _ => box.y + (box.height - blockHeight) / 2f,
+        };
+        var color = ToRaylib(c.Color);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            float width = FontLibrary.Measure(font, lines[i], size).X;
+            float left = Horizontal(c.Alignment) switch
+            {
+                0 => box.x,
+                2 => box.x + box.width - width,
+                _ => box.x + (box.width - width) / 2f,
+            };
+            var at = new Vector2(left, top + i * lineHeight);
+            if (crisp) at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+            if (!caret) Raylib.DrawTextEx(font, lines[i], at, size, FontLibrary.Spacing, color);
+            else if (i == lines.Count - 1)
+            {
+                float w = MathF.Max(1f, MathF.Round(size / 16f));
+                Raylib.DrawRectangleRec(new Rectangle(MathF.Round(at.X + width + 1), at.Y, w, size), color);
+            }
+        }
+    }
+
+    private static int Horizontal(TextAnchor a) => (int)a % 3;
+    private static int Vertical(TextAnchor a) => (int)a / 3;
+
+    /// <summary>The window-aligned box around the element's rectangle.</summary>
+    private static RectF WindowBox(Matrix3x2 m, RectF r)
+    {
+        var a = Vector2.Transform(r.Min, m);
+        var b = Vector2.Transform(r.Max, m);
+        var c = Vector2.Transform(new Vector2(r.x, r.y + r.height), m);
+        var d = Vector2.Transform(new Vector2(r.x + r.width, r.y), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    public static Color ToRaylib(EngineColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        fonts.Dispose();
+    }
+}

@@ -1,0 +1,22 @@
+using Pawnstorm.Engine;
+using Pawnstorm.Game.Scenes;
+using Pawnstorm.Game.Services;
+
+namespace Pawnstorm.Game;
+
+/// <summary>The game's entry point into an App: its scenes, its resources, and the first scene.</summary>
+public static class PawnstormGame
+{
+    /// <summary>
+    /// Gives the App the game's scenes and resources, checks the configuration, and asks for the "Menu" scene,
+    /// which loads at the end of the next frame. A configuration that cannot be used throws a
+    /// <see cref="ConfigurationException"/> naming the file and the field, before anything starts.
+    /// </summary>
+    public static void Configure(App app, string? configurationPath = null)
+    {
+        SceneList.Install(app);
+        GameResources.Install(app, configurationPath);
+        Tessaro.Load(app);
+        app.Scenes.LoadScene(SceneList.Menu);
+    }
+}

@@ -1,0 +1,36 @@
+using Pawnstorm.Engine;
+
+namespace Pawnstorm.Game.Chess;
+
+/// <summary>
+/// One square of the board: its column <see cref="x"/> and row <see cref="y"/> (0 to 7), the piece standing on it
+/// and the engine object that shows it. One cell object is shared by the board, pieces and the bot's move records.
+/// </summary>
+public sealed class Cell
+{
+    /// <summary>Stores the four values unchanged.</summary>
+    public Cell(int x, int y, Piece? piece, Transform cellObject)
+    {
+        this.x = x;
+        this.y = y;
+        this.piece = piece;
+        this.cellObject = cellObject;
+    }
+
+    /// <summary>Column, 0 to 7.</summary>
+    public int x;
+
+    /// <summary>Row, 0 to 7; row 0 is Black's back row.</summary>
+    public int y;
+
+    /// <summary>The piece standing on the cell, or null.</summary>
+    public Piece? piece;
+
+    /// <summary>The cell's object in the board hierarchy: moves animate to it, target markers are made under it.</summary>
+    public Transform cellObject;
+
+    /// <summary>Position in the board's list: x + 8·y.</summary>
+    public int Index => x + 8 * y;
+
+    public override string ToString() => $"{y}-{x}";
+}

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Pawnstorm.Engine;
+using Pawnstorm.Engine.Tweens;
+using Pawnstorm.Engine.World;
+using Pawnstorm.Game.Match;
+using Pawnstorm.Game.Network;
+using Pawnstorm.Game.Services;
+
+namespace Pawnstorm.Game.Chess;
+
+/// <summary>
+/// A chess piece on the board: its colour and type, the cell it stands on, the cells it reaches by the game's
+/// movement rules (<see cref="FindRoads"/>), and the move with its animation and completion.
+/// </summary>
+/// <remarks>
+/// The movement rules are the game's own: a pawn captures only straight ahead (diagonally only en passant), a king
+/// steps only onto empty cells, there is no castling, and a pawn that made a two-row step stays open to en passant
+/// until it moves again. Generation knows nothing of check; <see cref="Board"/> answers that.
+/// </remarks>
+public sealed partial class Piece : Behaviour
+{
+    /// <summary>Colour of a piece, a player or the side to move.</summary>
+    public enum PieceColor { NONE = 0, WHITE = 1, BLACK = 2 }
+
+    /// <summary>Kind of piece; the order indexes the sprite arrays, the bot's values and the promotion choice.</summary>
+    public enum PieceType { PAWN = 0, QUEEN = 1, BISHOP = 2, KNIGHT = 3, ROOK = 4, KING = 5 }
+
+    /// <summary>One reachable cell of a piece; generation puts exactly one cell in each road.</summary>
+    public sealed class AvailableRoad
+    {
+        public List<Cell> cells = new();
+    }
+
+    /// <summary>Seconds a move takes on screen.</summary>
+    public const float MoveDuration = 0.2f;
+
+    public PieceColor pieceColor;
+    public PieceType pieceType;
+
+    /// <summary>The cell the piece stands on; set when the piece starts.</summary>
+    public Cell myCell = null!;
+
+    /// <summary>The result of the last <see cref="FindRoads"/>, possibly cut down while the side is in check.</summary>
+    public List<AvailableRoad> availableRoads = new();
+
+    /// <summary>The target markers of the last <see cref="ShowPath"/>.</summary>
+    public List<GameObject> indicators = new();
+
+    public bool hasMoved;
+
+    /// <summary>For a pawn: whether its last move was a two-row step. En passant reads it.</summary>
+    public bool justDoubleMoved;
+
+    private Board board = null!;
+    private readonly List<Cell> generated = new(28);
+
+    /// <summary>The renderer that draws the piece's image.</summary>
+    public SpriteRenderer? spriteRenderer => GetComponent<SpriteRenderer>();
+
+    protected override void Start()
+    {
+        board = Board.Instance;
+        availableRoads = new List<AvailableRoad>();
+        myCell = board.GetCellFromName(transform.parent!.GetSiblingIndex());
+    }
+
+    /// <summary>Replaces <see cref="availableRoads"/> with the cells this piece reaches on the board as it stands.</summary>
+    public void FindRoads()
+    {
+        availableRoads.Clear();
+        generated.Clear();
+        GenerateTargets(generated);
+        foreach (var cell in generated) AddAvailableRoad(cell);
+    }
+
+    private void AddAvailableRoad(Cell cell)
+    {
+        var road = new AvailableRoad();
+        road.cells.Add(cell);
+        availableRoads.Add(road);
+    }
+
+    /// <summary>Whether the piece may move to the cell now, by the list of its last <see cref="FindRoads"/>.</summary>
+    public bool CanMoveToTargetCell(Cell targetCell)
+    {
+        bool listed = false;
+        foreach (var road in availableRoads)
+            if (road.cells.Contains(targetCell)) { listed = true; break; }
+        if (!listed) return false;
+        return IsTakeable(targetCell);
+    }
+
+    /// <summary>The second half of <see cref="CanMoveToTargetCell"/>: the cell is empty or holds a non-king opponent.</summary>
+    internal bool IsTakeable(Cell targetCell)
+    {
+        var other = targetCell.piece;
+        return other is null || (other.pieceColor != pieceColor && other.pieceType != PieceType.KING);
+    }
+
+    /// <summary>Cuts <see cref="availableRoads"/> down to the cells after which the own king is not attacked.</summary>
+    private void FilterMovesThatDontResolveCheck()
+    {
+        for (int i = availableRoads.Count - 1; i >= 0; i--)
+        {
+            var cells = availableRoads[i].cells;
+            cells.RemoveAll(cell => !board.DoesMoveResolveCheck(this, cell));
+            if (cells.Count == 0) availableRoads.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Computes the permitted targets (cut down while the side is in check) and marks them.</summary>
+    public void Highlight()
+    {
+        FindRoads();
+        if (board.IsCheck(pieceColor)) FilterMovesThatDontResolveCheck();
+        ShowPath();
+    }
+
+    /// <summary>Puts a target marker on every cell of <see cref="availableRoads"/>, on the mover's device only.</summary>
+    public void ShowPath()
+    {
+        var network = NetworkController.Instance;
+        if (network.gameType == NetworkController.GameType.ONLINE && pieceColor != network.GetMyPieceColor()) return;
+        indicators = new List<GameObject>();
+        var template = GameController.Instance.indicatorTemplate;
+        foreach (var road in availableRoads)
+            foreach (var cell in road.cells)
+            {
+                var marker = template.Instantiate(cell.cellObject);
+                marker.transform.localPosition = Vector3.Zero;
+                marker.transform.localScale = new Vector3(1.9f, 1.9f, 0f);
+                indicators.Add(marker);
+            }
+    }
+
+    /// <summary>Removes the markers of the last <see cref="ShowPath"/>.</summary>
+    public void ClearPath()
+    {
+        foreach (var marker in indicators) GameObject.Destroy(marker);
+    }
+
+    /// <summary>
+    /// Moves the piece to the cell: relinks it at once, animates it there over <see cref="MoveDuration"/>, and on
+    /// arrival removes a captured piece, plays the piece sound and hands the turn over or starts promotion.
+    /// </summary>
+    public void MoveToTarget(Cell targetCell)
+    {
+        GameController.Instance.TimerStop(false);
+        var from = myCell;
+        bool enPassant = false;
+        Cell? victimCell = null;
+        if (pieceType == PieceType.PAWN)
+        {
+            justDoubleMoved = Math.Abs(targetCell.y - from.y) == 2;
+            if (Math.Abs(targetCell.x - from.x) == 1 && targetCell.y != from.y && targetCell.piece is null)
+            {
+                enPassant = true;
+                victimCell = board.GetCell(targetCell.x, from.y);
+            }
+        }
+
+        from.piece = null;
+        myCell = targetCell;
+        hasMoved = true;
+        // The target keeps naming the captured piece (or none) until the animation ends.
+        transform.DOMove(targetCell.cellObject.position, MoveDuration)
+            .SetEase(Ease.Linear)
+            .OnComplete(() => CompleteMove(targetCell, enPassant, victimCell));
+    }
+
+    private void CompleteMove(Cell targetCell, bool enPassant, Cell? victimCell)
+    {
+        AudioController.Instance.PlayPieceSound();
+        if (!enPassant)
+        {
+            if (targetCell.piece is { } captured && captured != this) GameObject.Destroy(captured.gameObject);
+        }
+        else if (victimCell?.piece is { } victim)
+        {
+            GameObject.Destroy(victim.gameObject);
+            victimCell.piece = null;
+        }
+        targetCell.piece = this;
+
+        var match = GameController.Instance;
+        if (pieceType != PieceType.PAWN)
+            match.TransferStateAuthority();
+        else if (pieceColor == PieceColor.WHITE && targetCell.y == 0)
+            match.SelectPieceShow(PieceColor.WHITE);
+        else if (pieceColor == PieceColor.BLACK && targetCell.y == 7)
+        {
+            if (NetworkController.Instance.gameType == NetworkController.GameType.OFFLINE)
+            {
+                // The bot's pawn becomes a queen without the picker.
+                match.currentPiece = this;
+                match.SelectPieceSelected((int)PieceType.QUEEN);
+            }
+            else match.SelectPieceShow(PieceColor.BLACK);
+        }
+        else match.TransferStateAuthority();
+    }
+
+    /// <summary>Turns the piece into another type (promotion) and shows that type's image.</summary>
+    public void ChangeType(int pieceIndex)
+    {
+        pieceType = (PieceType)pieceIndex;
+        var renderer = spriteRenderer;
+        if (renderer is not null) renderer.sprite = Board.Instance.GetPieceSprite(pieceIndex, pieceColor);
+    }
+}

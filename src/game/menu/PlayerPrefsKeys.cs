@@ -1,0 +1,20 @@
+namespace Pawnstorm.Game.Menu;
+
+/// <summary>The keys of the player's stored state.</summary>
+public static class PlayerPrefsKeys
+{
+    /// <summary>String: the player's name; present once a name has been chosen.</summary>
+    public const string Username = "username";
+
+    /// <summary>Integer: index of the player's avatar among the configuration's avatars.</summary>
+    public const string Avatar = "avatar";
+
+    /// <summary>Integer: the coin balance.</summary>
+    public const string Money = "money";
+
+    /// <summary>Integer: 0 means sound on, anything else sound off.</summary>
+    public const string Sound = "sound";
+
+    /// <summary>Integer: 1 once the first-start set-up has run.</summary>
+    public const string FirstTime = "firstTime";
+}

@@ -1,0 +1,22 @@
+using Pawnstorm.Desktop.Host;
+
+namespace Pawnstorm.Desktop.Tests;
+
+public class DisplayCheckTests
+{
+    [Theory]
+    [InlineData(null, true, true, "DISPLAY is not set")]
+    [InlineData("", true, true, "DISPLAY is not set")]
+    [InlineData(":0", false, true, "libX11")]
+    [InlineData(":0", true, false, "libGL")]
+    [InlineData(":0", true, true, null)]
+    public void Problem_NamesWhatIsMissing(string? display, bool haveX11, bool haveGl, string? expected)
+    {
+        var problem = DisplayCheck.Problem(
+            name => name == "DISPLAY" ? display : null,
+            library => library.Contains("X11") ? haveX11 : haveGl);
+
+        if (expected is null) Assert.Null(problem);
+        else Assert.Contains(expected, problem);
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Pawnstorm.Desktop.Host;
+using Pawnstorm.Desktop.Rendering;
+using Pawnstorm.Engine;
+using Pawnstorm.Engine.UI;
+using Pawnstorm.Engine.World;
+
+namespace Pawnstorm.Desktop.Tests;
+
+/// <summary>A headless App with a camera like the game's: 9.6 units high half-view, shown in a 540x960 window.</summary>
+public sealed class FrameFixture
+{
+    public readonly App App;
+    public readonly ViewLayout Layout = ViewLayout.Fit(540, 960);
+    public readonly FrameBuilder Frame = new();
+    public static readonly Texture Picture = new(100, 100); // one world unit: 50 window pixels here
+
+    public FrameFixture()
+    {
+        App = new App(new AppOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        App.Run(() =>
+        {
+            var camera = new GameObject("Main Camera").AddComponent<Camera>();
+            camera.orthographicSize = 9.6f;
+        });
+    }
+
+    public SpriteRenderer Sprite(string name, Transform? parent = null, int order = 0) => App.Run(() =>
+    {
+        var r = new GameObject(name, parent).AddComponent<SpriteRenderer>();
+        r.sprite = new Sprite(name, Picture);
+        r.sortingOrder = order;
+        return r;
+    });
+
+    public List<DrawCommand> Build(bool caretOn = false)
+    {
+        App.Step(1f / 60f);
+        App.Run(() => Frame.Build(App, Layout, caretOn));
+        return Frame.Commands;
+    }
+
+    public static Vector2 Centre(DrawCommand c) => Vector2.Transform(c.Rect.Centre, c.ToWindow);
+
+    /// <summary>Where the element's own "up" points on the window.</summary>
+    public static Vector2 Up(DrawCommand c) => Vector2.TransformNormal(Vector2.UnitY, c.ToWindow);
+}
+
+public class FrameBuilderTests
+{
+    [Fact]
+    public void World_SpriteAtTheOrigin_DrawsAtTheViewCentreAtTheCameraScale()
+    {
+        var f = new FrameFixture();
+        f.Sprite("piece");
+
+        var c = Assert.Single(f.Build());
+
+        Assert.Equal(new Vector2(270, 480), FrameFixture.Centre(c));
+        var corner = Vector2.Transform(c.Rect.Max, c.ToWindow); // the picture's top right
+        Assert.Equal(295f, corner.X, 3);
+        Assert.Equal(455f, corner.Y, 3);
+    }
+
+    [Fact]
+    public void World_TurnedBoard_MovesItsCellsButKeepsThemUpright()
+    {
+        var f = new FrameFixture();
+        var board = f.App.Run(() => new GameObject("Board").transform);
+        var cell = f.Sprite("cell", board);
+        f.App.Run(() =>
+        {
+            cell.transform.localPosition = new Vector3(1, 2, 0);
+            board.angleInWorld = 180f;
+            cell.transform.localAngle = 180f;
+        });
+
+        var c = Assert.Single(f.Build());
+
+        var centre = FrameFixture.Centre(c);
+        Assert.Equal(270f - 50f, centre.X, 3);
+        Assert.Equal(480f + 100f, centre.Y, 3);
+        var up = FrameFixture.Up(c);
+        Assert.Equal(0f, up.X, 3);
+        Assert.Equal(-50f, up.Y, 3); // window y grows downward: the picture's top is still on top
+    }
+
+    [Fact]
+    public void World_SortingOrderFirst_ThenHierarchyOrder()
+    {
+        var f = new FrameFixture();
+        var names = new Dictionary<Color, string>();
+        void Add(string name, int order, byte tint)
+        {
+            var r = f.Sprite(name, order: order);
+            r.color = Color.Rgb(tint, tint, tint);
+            names[r.color] = name;
+        }
+        Add("marker", 2, 10);
+        Add("square-a", 0, 20);
+        Add("square-b", 0, 30);
+        Add("piece", 1, 40);
+
+        var drawn = f.Build().Select(c => names[c.Color]);
+
+        Assert.Equal(new[] { "square-a", "square-b", "piece", "marker" }, drawn);
+    }
+
+    [Fact]
+    public void World_HiddenThings_AreNotDrawn()
+    {
+        var f = new FrameFixture();
+        var inactive = f.Sprite("inactive");
+        var disabled = f.Sprite("disabled");
+        var empty = f.Sprite("no picture");
+        var clear = f.Sprite("transparent");
+        var parent = f.App.Run(() => new GameObject("closed panel"));
+        f.Sprite("under a closed parent", parent.transform);
+        f.App.Run(() =>
+        {
+            inactive.gameObject.SetActive(false);
+            disabled.enabled = false;
+            empty.sprite = null;
+            clear.color = Color.white.WithAlpha(0);
+            parent.SetActive(false);
+        });
+
+        Assert.Empty(f.Build());
+    }
+
+    [Fact]
+    public void Interface_DrawsOverTheWorld_InCanvasOrder_WithTextSizedByTheCanvasScale()
+    {
+        var f = new FrameFixture();
+        f.Sprite("board");
+        f.App.Run(() =>
+        {
+            var top = Canvas.Create("Top", sortingOrder: 5);
+            var label = GameObject.CreateUi("Label", top.transform).AddComponent<Text>();
+            label.text = "Check!";
+            label.fontSize = 80;
+            var bottom = Canvas.Create("Bottom", sortingOrder: 1);
+            var panel = GameObject.CreateUi("Panel", bottom.transform).AddComponent<Image>();
+            panel.rectTransform.Stretch();
+        });
+
+        var commands = f.Build();
+
+        Assert.Equal(new[] { DrawKind.Sprite, DrawKind.Sprite, DrawKind.Text }, commands.Select(c => c.Kind));
+        Assert.Null(commands[1].Texture); // the panel: a plain colour over the whole view
+        Assert.Equal(new Vector2(270, 480), FrameFixture.Centre(commands[1]));
+        Assert.Equal(540f, Vector2.TransformNormal(new Vector2(commands[1].Rect.width, 0), commands[1].ToWindow).X, 2);
+        Assert.Equal("Check!", commands[2].Text);
+        Assert.Equal(40f, commands[2].FontPixels, 3); // 80 canvas units at half the reference size
+        Assert.Equal(1f, commands[2].FontScale, 3);
+    }
+
+    [Fact]
+    public void Interface_ScaledPanel_ScalesItsTextWithIt()
+    {
+        var f = new FrameFixture();
+        f.App.Run(() =>
+        {
+            var canvas = Canvas.Create("Screen");
+            var panel = GameObject.CreateUi("Panel", canvas.transform);
+            panel.transform.localScale = new Vector3(0.5f, 0.5f, 1);
+            var label = GameObject.CreateUi("Label", panel.transform).AddComponent<Text>();
+            label.text = "Home";
+        });
+
+        var text = Assert.Single(f.Build());
+
+        Assert.Equal(0.5f, text.FontScale, 3);
+    }
+
+    [Fact]
+    public void Interface_FocusedField_ShowsACaretOnlyWhileItBlinksOn()
+    {
+        var f = new FrameFixture();
+        InputField field = null!;
+        f.App.Run(() =>
+        {
+            var canvas = Canvas.Create("Screen");
+            var o = GameObject.CreateUi("NameField", canvas.transform);
+            o.AddComponent<Image>();
+            field = o.AddComponent<InputField>();
+            var label = GameObject.CreateUi("Text", o.transform).AddComponent<Text>();
+            field.textComponent = label;
+        });
+        f.Build();
+        f.App.Input.PressPrimary(new Vector2(270, 480));
+        f.Build();
+        f.App.Input.ReleasePrimary(new Vector2(270, 480));
+        f.App.Input.Type("Ada");
+        f.Build();
+        Assert.True(field.isFocused);
+
+        var on = f.Build(caretOn: true).Select(c => c.Kind).ToList();
+        var off = f.Build(caretOn: false).Select(c => c.Kind).ToList();
+
+        Assert.Equal(new[] { DrawKind.Sprite, DrawKind.Text, DrawKind.Caret }, on);
+        Assert.Equal(new[] { DrawKind.Sprite, DrawKind.Text }, off);
+        Assert.Equal("Ada", f.Frame.Commands[1].Text);
+    }
+
+    [Fact]
+    public void Signature_ChangesWithWhatShows_AndOnlyThen()
+    {
+        var f = new FrameFixture();
+        var piece = f.Sprite("piece");
+
+        f.Build();
+        int first = f.Frame.Signature();
+        f.Build();
+        int still = f.Frame.Signature();
+        f.App.Run(() => piece.transform.localPosition = new Vector3(0.01f, 0, 0));
+        f.Build();
+        int moved = f.Frame.Signature();
+
+        Assert.Equal(first, still);
+        Assert.NotEqual(still, moved);
+    }
+}

@@ -1,0 +1,84 @@
+using Pawnstorm.Desktop.CommandLine;
+
+namespace Pawnstorm.Desktop.Tests;
+
+public class OptionsParserTests
+{
+    [Fact]
+    public void Parse_NoArguments_GivesDefaultsThatNeedNoFlag()
+    {
+        var options = OptionsParser.Parse(Array.Empty<string>(), out var error);
+
+        Assert.NotNull(options);
+        Assert.Equal("", error);
+        Assert.Equal("default", options.Profile);
+        Assert.Equal((540, 960), (options.WindowWidth, options.WindowHeight));
+        Assert.Equal(ServerSettings.Default, options.Server);
+        Assert.Null(options.Showcase);
+        Assert.False(options.ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("--profile alice --window 720x1280", "alice", 720, 1280)]
+    [InlineData("--profile=bob_2 --window=300X400", "bob_2", 300, 400)]
+    [InlineData("--window 90x160", "default", 90, 160)]
+    public void Parse_ProfileAndWindow_AreKept(string line, string profile, int width, int height)
+    {
+        var options = OptionsParser.Parse(line.Split(' '), out _);
+
+        Assert.NotNull(options);
+        Assert.Equal(profile, options.Profile);
+        Assert.Equal((width, height), (options.WindowWidth, options.WindowHeight));
+    }
+
+    [Theory]
+    [InlineData("ws://127.0.0.1:9000/")]
+    [InlineData("wss://play.example.org/session")]
+    [InlineData("https://play.example.org")]
+    [InlineData("http://localhost:8080")]
+    public void Parse_ServerUrl_IsKeptInTheSettings(string url)
+    {
+        var options = OptionsParser.Parse(new[] { "--server", url }, out _);
+
+        Assert.NotNull(options);
+        Assert.Equal(new Uri(url), options.Server.Address);
+    }
+
+    [Theory]
+    [InlineData("--profile ../../etc", "--profile")]
+    [InlineData("--profile a/b", "--profile")]
+    [InlineData("--profile", "--profile needs a name")]
+    [InlineData("--profile 123456789012345678901234567890123", "--profile")]
+    [InlineData("--server file:///etc/passwd", "--server")]
+    [InlineData("--server ftp://example.org", "--server")]
+    [InlineData("--server not-a-url", "--server")]
+    [InlineData("--server ws://user:secret@example.org", "no user name or password")]
+    [InlineData("--window 540", "--window")]
+    [InlineData("--window 0x960", "--window")]
+    [InlineData("--window -540x960", "--window")]
+    [InlineData("--window 40000x960", "--window")]
+    [InlineData("--window 540x960x2", "--window")]
+    [InlineData("--showcase everything", "--showcase")]
+    [InlineData("--screenshot out.txt", "--screenshot")]
+    [InlineData("--fullscreen", "unknown argument \"--fullscreen\"")]
+    public void Parse_BadArgument_GivesOneClearLine(string line, string expected)
+    {
+        var options = OptionsParser.Parse(line.Split(' '), out var error);
+
+        Assert.Null(options);
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void Parse_Help_IsReportedWhateverElseIsGiven()
+    {
+        var options = OptionsParser.Parse(new[] { "--profile", "x", "--help" }, out _);
+
+        Assert.NotNull(options);
+        Assert.True(options.ShowHelp);
+        Assert.Contains("--profile NAME", OptionsParser.Usage);
+        Assert.Contains("--server URL", OptionsParser.Usage);
+        Assert.Contains("--window WIDTHxHEIGHT", OptionsParser.Usage);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+
+namespace Pawnstorm.Desktop.Tests;
+
+/// <summary>The executable's answers before any window opens: help, bad arguments, no display.</summary>
+public class ProcessTests
+{
+    private static (int Code, string Out, string Err) Run(IDictionary<string, string?> environment, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pawnstorm.Desktop.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (k, v) in environment)
+        {
+            if (v is null) info.Environment.Remove(k);
+            else info.Environment[k] = v;
+        }
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(30_000), "the game ended");
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static readonly Dictionary<string, string?> noDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Fact]
+    public void Start_WithoutADisplay_SaysSoInOneLineAndFails()
+    {
+        var (code, _, err) = Run(noDisplay);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("no display", line);
+    }
+
+    [Fact]
+    public void Start_WithADisplayThatDoesNotAnswer_SaysSoInOneLineAndFails()
+    {
+        var (code, _, err) = Run(new Dictionary<string, string?> { ["DISPLAY"] = ":4093" });
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("\":4093\" cannot be opened", line);
+    }
+
+    [Theory]
+    [InlineData("--profile", "../other")]
+    [InlineData("--window", "big")]
+    [InlineData("--server", "file:///tmp/x")]
+    [InlineData("--bogus")]
+    public void Start_WithABadArgument_SaysWhyAndExitsWithCode2(params string[] args)
+    {
+        var (code, _, err) = Run(noDisplay, args);
+
+        Assert.Equal(2, code);
+        Assert.StartsWith("Pawnstorm: ", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Fact]
+    public void Start_WithHelp_PrintsTheOptionsAndSucceeds()
+    {
+        var (code, output, _) = Run(noDisplay, "--help");
+
+        Assert.Equal(0, code);
+        Assert.Contains("--profile NAME", output);
+        Assert.Contains("--window WIDTHxHEIGHT", output);
+    }
+}

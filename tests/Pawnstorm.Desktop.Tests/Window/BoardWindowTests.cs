@@ -1,0 +1,86 @@
+namespace Pawnstorm.Desktop.Tests.Window;
+
+/// <summary>
+/// The board as a player sees it: the real executable on a virtual display, a fresh profile, pointer presses with a
+/// real hold, screenshots compared where the board changed.
+/// </summary>
+public class BoardWindowTests : IClassFixture<DisplayFixture>
+{
+    private const double Changed = 0.02;   // share of a cell's pixels that must differ to count as a change
+    private const double Unchanged = 0.005;
+
+    private readonly DisplayFixture fixture;
+
+    public BoardWindowTests(DisplayFixture fixture) => this.fixture = fixture;
+
+    private static Box Middle(Layout layout, int row, int column) => layout[row, column].Shrink(0.7);
+
+    [Fact]
+    public void Board_SelectMoveAndClear_ShowInTheRealWindow()
+    {
+        using var game = new GameWindow(fixture.Display, "--window", "540x960");
+        var layout = game.WaitForLayout(l => l.Scene == "Game" && l.HasBoard, "the board's 64 cells");
+
+        // White's side faces the White player: row 7 at the bottom of the window, row 0 at the top.
+        Assert.True(layout[7, 0].Top > layout[0, 0].Bottom, "White's rows are at the bottom");
+        var start = game.WaitForPicture(p => p.DistinctColours() >= 8, "the board drawn");
+
+        // The d-pawn (row 6, column 3) shows its two targets; a press on an empty cell that is no target clears them.
+        game.Click(layout[6, 3].Centre);
+        game.WaitForPicture(p => p.DifferenceIn(start, Middle(layout, 5, 3)) > Changed && p.DifferenceIn(start, Middle(layout, 4, 3)) > Changed,
+            "markers on both targets of the selected pawn");
+        game.Click(layout[4, 0].Centre);
+        game.WaitForPicture(p => p.DifferenceIn(start, Middle(layout, 5, 3)) < Unchanged && p.DifferenceIn(start, Middle(layout, 4, 3)) < Unchanged,
+            "the markers gone after a press elsewhere");
+
+        // The e-pawn moves two cells: its start empties, its target fills, the markers go.
+        game.Click(layout[6, 4].Centre);
+        game.WaitForPicture(p => p.DifferenceIn(start, Middle(layout, 4, 4)) > Changed, "a marker on the pawn's far target");
+        game.Click(layout[4, 4].Centre);
+        var moved = game.WaitForPicture(p =>
+                p.DifferenceIn(start, Middle(layout, 6, 4)) > Changed
+                && p.DifferenceIn(start, Middle(layout, 4, 4)) > Changed
+                && p.DifferenceIn(start, Middle(layout, 5, 4)) < Unchanged,
+            "the pawn on its new cell and its old cell empty");
+
+        // Cells the move did not touch look as they did.
+        Assert.True(moved.DifferenceIn(start, Middle(layout, 7, 4)) < Unchanged, "White's king is where it was");
+        Assert.True(moved.DifferenceIn(start, Middle(layout, 6, 0)) < Unchanged, "the a-pawn is where it was");
+
+        game.Close();
+        Assert.Equal(0, game.WaitForExit());
+    }
+
+    [Fact]
+    public void Board_Resized_StaysWholeInsideTheWindow()
+    {
+        using var game = new GameWindow(fixture.Display, "--window", "540x960");
+        game.WaitForLayout(l => l.HasBoard, "the board's 64 cells");
+
+        foreach (var (w, h) in new[] { (800, 600), (400, 900), (540, 960) })
+        {
+            game.Resize(w, h);
+            var layout = game.WaitForLayout(l => l.WindowWidth == w && l.WindowHeight == h && l.HasBoard, $"the layout at {w}x{h}");
+
+            var window = new Box(0, 0, w, h);
+            Assert.True(layout.View.Inside(window), $"the view fits the window at {w}x{h}");
+            foreach (var (name, cell) in layout.Targets.Where(t => t.Key.Contains('-')))
+                Assert.True(cell.Inside(layout.View), $"cell {name} at {cell} lies inside the view {layout.View} at {w}x{h}");
+            double side = layout[0, 0].Width;
+            Assert.True(side > 8, "the cells stay big enough to press");
+            Assert.Equal(side * 8, layout[0, 7].Right - layout[0, 0].Left, 0);
+
+            // What is drawn follows: the corner cells show the board, not the window's background.
+            var picture = game.WaitForPicture(p => p.Width == w && p.Height == h, $"a {w}x{h} picture");
+            var letterbox = picture[0, 0];
+            foreach (var (r, c) in new[] { (0, 0), (0, 7), (7, 0), (7, 7) })
+            {
+                var (x, y) = layout[r, c].Centre;
+                Assert.NotEqual(letterbox, picture[(int)x, (int)y]);
+            }
+        }
+
+        game.Close();
+        Assert.Equal(0, game.WaitForExit());
+    }
+}

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+
+namespace Pawnstorm.Desktop.Tests.Window;
+
+/// <summary>
+/// The real desktop executable running on a virtual display with a fresh profile of its own, driven from outside
+/// as a person would: the pointer pressed and held, keys typed, the window resized and closed. What the game
+/// reports on its standard output tells where its pointer targets are.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private readonly VirtualDisplay display;
+    private readonly Process process;
+    private readonly List<string> output = new();
+    private readonly List<string> errors = new();
+    private readonly string home;
+
+    public GameWindow(VirtualDisplay display, params string[] args)
+    {
+        this.display = display;
+        home = Directory.CreateTempSubdirectory("pawnstorm-window-").FullName;
+        var exe = Path.Combine(AppContext.BaseDirectory, "Pawnstorm.Desktop.dll");
+        var info = new ProcessStartInfo(Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add(exe);
+        info.ArgumentList.Add("--report");
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display.Name;
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        info.Environment["HOME"] = home;
+        info.Environment["LP_NUM_THREADS"] = "2";
+        info.Environment.Remove("PULSE_SERVER");
+        process = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.Add(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        WindowId = Tools.RunText(display.Name, "xdotool", "search", "--sync", "--name", "^Pawnstorm$").Split('\n')[0].Trim();
+    }
+
+    public string WindowId { get; }
+
+    /// <summary>Where the game keeps its preferences for this run.</summary>
+    public string ConfigFolder => Path.Combine(home, "config");
+
+    public IReadOnlyList<string> ErrorLines { get { lock (errors) return errors.ToList(); } }
+
+    /// <summary>The newest layout the game reported that satisfies the condition; fails naming it after the limit.</summary>
+    public Layout WaitForLayout(Func<Layout, bool> condition, string description, double seconds = 15)
+    {
+        var end = Stopwatch.StartNew();
+        while (true)
+        {
+            var latest = LatestLayout();
+            if (latest is not null && condition(latest)) return latest;
+            if (process.HasExited) throw new InvalidOperationException($"The game ended ({process.ExitCode}) while waiting for: {description}. {Diagnostics()}");
+            if (end.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"Waited {seconds} s for: {description}. {Diagnostics()}");
+            Thread.Sleep(50);
+        }
+    }
+
+    private Layout? LatestLayout()
+    {
+        List<string> lines;
+        lock (output) lines = output.ToList();
+        int end = lines.FindLastIndex(l => l == "pawnstorm layout-end");
+        if (end < 0) return null;
+        int start = lines.FindLastIndex(end, l => l.StartsWith("pawnstorm layout ", StringComparison.Ordinal));
+        return Layout.Parse(lines.GetRange(start, end - start));
+    }
+
+    /// <summary>Presses the primary button at a window point, holds it briefly as a finger or hand does, and lets go.</summary>
+    public void Click((double X, double Y) at)
+        => Tools.Run(display.Name, "xdotool", "mousemove", "--window", WindowId, Px(at.X), Px(at.Y),
+            "mousedown", "1", "sleep", "0.03", "mouseup", "1");
+
+    public void Type(string text)
+    {
+        Tools.Run(display.Name, "xdotool", "windowfocus", "--sync", WindowId);
+        Tools.Run(display.Name, "xdotool", "type", "--delay", "40", text);
+    }
+
+    public void Key(string key)
+    {
+        Tools.Run(display.Name, "xdotool", "windowfocus", "--sync", WindowId);
+        Tools.Run(display.Name, "xdotool", "key", "--delay", "40", key);
+    }
+
+    public void Resize(int width, int height) => Tools.Run(display.Name, "xdotool", "windowsize", WindowId, $"{width}", $"{height}");
+
+    /// <summary>The window's picture as the X server holds it.</summary>
+    public Picture Screenshot() => Picture.FromPpm(Tools.Run(display.Name, "import", "-window", WindowId, "-depth", "8", "ppm:-"));
+
+    /// <summary>Takes screenshots until one satisfies the condition; fails naming it after the limit.</summary>
+    public Picture WaitForPicture(Func<Picture, bool> condition, string description, double seconds = 10)
+    {
+        var end = Stopwatch.StartNew();
+        while (true)
+        {
+            var picture = Screenshot();
+            if (condition(picture)) return picture;
+            if (end.Elapsed.TotalSeconds > seconds)
+            {
+                var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "pawnstorm-window-failures")).FullName;
+                var saved = Path.Combine(folder, $"{DateTime.UtcNow:HHmmss-fff}.ppm");
+                picture.SavePpm(saved);
+                throw new TimeoutException($"Waited {seconds} s for the window to show: {description} (last picture: {saved}). {Diagnostics()}");
+            }
+            Thread.Sleep(100);
+        }
+    }
+
+    public void Close() => Tools.Run(display.Name, "xdotool", "windowclose", WindowId);
+
+    /// <summary>The exit code, once the process has ended; fails when it does not end within the limit.</summary>
+    public int WaitForExit(double seconds = 10)
+    {
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+            throw new TimeoutException($"The game did not end within {seconds} s. {Diagnostics()}");
+        process.WaitForExit(); // drains the output
+        return process.ExitCode;
+    }
+
+    private string Diagnostics() => $"Its log: {string.Join(" | ", ErrorLines.TakeLast(8))}";
+
+    private static string Px(double v) => ((int)Math.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+        try { Directory.Delete(home, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,202 @@
+using Pawnstorm.Engine.Scenes;
+using Pawnstorm.Testing;
+
+namespace Pawnstorm.Engine.Tests;
+
+public class LifecycleTests
+{
+    private sealed class Controller : Behaviour
+    {
+        public static Controller? Instance => App.Current.Instances.Get<Controller>();
+        protected override void Awake() => App.Instances.TryRegister(this);
+    }
+
+    private sealed class ChildCounter : Behaviour
+    {
+        public int ChildrenAtAwake = -1;
+        public bool SiblingAtAwake;
+        protected override void Awake()
+        {
+            ChildrenAtAwake = transform.childCount;
+            SiblingAtAwake = GetComponent<Probe>() is not null;
+        }
+    }
+
+    private static AppDriver WithScenes(params SceneDefinition[] scenes)
+    {
+        var d = new AppDriver();
+        d.App.Scenes.SetBuildList(scenes);
+        return d;
+    }
+
+    [Fact]
+    public void Lifecycle_RunsAwakeEnableStartUpdateRenderInOrder()
+    {
+        var d = WithScenes(new SceneDefinition("Menu", _ => new GameObject("a").AddComponent<Probe>()));
+        d.Do(() => d.App.Scenes.LoadScene(0));
+        d.Step();
+        Assert.Equal(new[] { "a:Awake", "a:OnEnable" }, Probe.Journal(d.App));
+
+        d.Step();
+        Assert.Equal(new[] { "a:Awake", "a:OnEnable", "a:Start", "a:Update", "a:Render" }, Probe.Journal(d.App));
+    }
+
+    [Fact]
+    public void Lifecycle_ObjectMadeDuringAFrame_StartsBeforeItsFirstUpdate()
+    {
+        var d = new AppDriver();
+        d.Do(() => new GameObject("late").AddComponent<Probe>());
+        Assert.Equal(new[] { "late:Awake", "late:OnEnable" }, Probe.Journal(d.App));
+        d.Step();
+        Assert.Equal(new[] { "late:Awake", "late:OnEnable", "late:Start", "late:Update", "late:Render" }, Probe.Journal(d.App));
+    }
+
+    [Fact]
+    public void Template_AwakeSeesTheWholeTreeAndSiblingComponents()
+    {
+        var d = new AppDriver();
+        var template = new Template("panel", parent =>
+        {
+            var root = new GameObject("panel", parent);
+            var counter = root.AddComponent<ChildCounter>();
+            root.AddComponent<Probe>();
+            new GameObject("a", root.transform);
+            new GameObject("b", root.transform);
+            return root;
+        });
+
+        var first = d.Get(() => template.Instantiate());
+        var second = d.Get(() => template.Instantiate());
+
+        Assert.NotSame(first, second);
+        Assert.Equal(2, first.GetComponent<ChildCounter>()!.ChildrenAtAwake);
+        Assert.True(first.GetComponent<ChildCounter>()!.SiblingAtAwake);
+        Assert.Equal(2, second.transform.childCount);
+    }
+
+    [Fact]
+    public void SetActive_DisablesAndEnablesTheSubtree_StartRunsOnce()
+    {
+        var d = new AppDriver();
+        var parent = d.Get(() =>
+        {
+            var p = new GameObject("p");
+            new GameObject("c", p.transform).AddComponent<Probe>();
+            return p;
+        });
+        d.Step();
+        d.Do(() => parent.SetActive(false));
+        d.Step();
+        d.Do(() => parent.SetActive(true));
+        d.Step();
+
+        Assert.Equal(
+            new[] { "c:Awake", "c:OnEnable", "c:Start", "c:Update", "c:Render", "c:OnDisable", "c:OnEnable" },
+            Probe.Journal(d.App));
+    }
+
+    [Fact]
+    public void InactiveObject_WakesOnlyWhenFirstActivated()
+    {
+        var d = new AppDriver();
+        var o = d.Get(() =>
+        {
+            var x = new GameObject("x");
+            x.SetActive(false);
+            x.AddComponent<Probe>();
+            return x;
+        });
+        d.Step();
+        Assert.Empty(Probe.Journal(d.App));
+
+        d.Do(() => o.SetActive(true));
+        d.Step();
+        Assert.Equal(new[] { "x:Awake", "x:OnEnable", "x:Start", "x:Update", "x:Render" }, Probe.Journal(d.App));
+    }
+
+    [Fact]
+    public void Destroy_IsDeferredToTheEndOfTheFrame()
+    {
+        var d = new AppDriver();
+        var o = d.Get(() => new GameObject("x"));
+        var probe = d.Get(() => o.AddComponent<Probe>());
+        d.Step();
+
+        d.Do(() => GameObject.Destroy(o));
+        Assert.True(o.IsAlive);
+        Assert.Null(d.Get(() => GameObject.Find("x")));
+
+        d.Step();
+        Assert.False(o.IsAlive);
+        Assert.False(probe.IsAlive);
+        Assert.Equal(new[] { "x:OnDisable", "x:OnDestroy" }, Probe.Journal(d.App).TakeLast(2));
+        Assert.Empty(d.App.Scenes.ActiveScene.RootObjects);
+    }
+
+    [Fact]
+    public void DestroyChild_RemovesItFromItsParentAndShiftsSiblingIndices()
+    {
+        var d = new AppDriver();
+        var (parent, a, b, c) = d.Get(() =>
+        {
+            var p = new GameObject("p");
+            return (p, new GameObject("a", p.transform), new GameObject("b", p.transform), new GameObject("c", p.transform));
+        });
+        d.Do(() => GameObject.Destroy(b));
+        d.Step();
+
+        Assert.Equal(2, parent.transform.childCount);
+        Assert.Equal(0, a.transform.GetSiblingIndex());
+        Assert.Equal(1, c.transform.GetSiblingIndex());
+    }
+
+    [Fact]
+    public void InstanceRegistry_FirstLiveOneWins_DestroyedOneCountsAsNone()
+    {
+        var d = new AppDriver();
+        var first = d.Get(() => new GameObject("first").AddComponent<Controller>());
+        var second = d.Get(() => new GameObject("second").AddComponent<Controller>());
+        Assert.Same(first, d.Get(() => Controller.Instance));
+
+        d.Do(() => GameObject.Destroy(first.gameObject));
+        d.Step();
+        Assert.Null(d.Get(() => Controller.Instance));
+
+        var third = d.Get(() => new GameObject("third").AddComponent<Controller>());
+        Assert.Same(third, d.Get(() => Controller.Instance));
+        Assert.True(second.IsAlive);
+    }
+
+    [Fact]
+    public void ComponentAddedDuringABuild_ToAnObjectMadeBefore_StillWakes()
+    {
+        var d = new AppDriver();
+        var keeper = d.Get(() => new GameObject("keeper"));
+        d.Do(() => GameObject.DontDestroyOnLoad(keeper));
+        d.App.Scenes.SetBuildList(new SceneDefinition("Menu", _ => keeper.AddComponent<Probe>()));
+        d.Do(() => d.App.Scenes.LoadScene(0));
+        d.Step(2);
+
+        Assert.Equal(new[] { "keeper:Awake", "keeper:OnEnable", "keeper:Start", "keeper:Update", "keeper:Render" }, Probe.Journal(d.App));
+    }
+
+    [Fact]
+    public void ExceptionInACallback_IsLoggedWithItsCause_AndOtherBehavioursRun()
+    {
+        var d = new AppDriver();
+        d.Do(() =>
+        {
+            new GameObject("bad").AddComponent<Faulty>();
+            new GameObject("good").AddComponent<Probe>();
+        });
+        d.Step();
+
+        Assert.Contains(d.LogLines, l => l.Contains("Faulty.Update on \"bad\" failed: InvalidOperationException: broken"));
+        Assert.Contains("good:Update", Probe.Journal(d.App));
+    }
+
+    private sealed class Faulty : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("broken");
+    }
+}

@@ -1,0 +1,37 @@
+using System.Runtime.CompilerServices;
+
+namespace Pawnstorm.Engine.Tests;
+
+/// <summary>A behaviour that writes each lifecycle call to its App's journal as "name:Call".</summary>
+public class Probe : Behaviour
+{
+    private static readonly ConditionalWeakTable<App, List<string>> journals = new();
+
+    /// <summary>What the probes of an App have written, in order.</summary>
+    public static List<string> Journal(App app) => journals.GetOrCreateValue(app);
+
+    /// <summary>Write Update and Render only the first time, so a journal stays short.</summary>
+    public bool OnceOnly { get; set; } = true;
+
+    private bool updated, rendered;
+
+    private void Note(string call) => Journal(App).Add($"{gameObject.name}:{call}");
+
+    protected override void Awake() => Note("Awake");
+    protected override void OnEnable() => Note("OnEnable");
+    protected override void Start() => Note("Start");
+    protected override void Update()
+    {
+        if (OnceOnly && updated) return;
+        updated = true;
+        Note("Update");
+    }
+    protected override void Render()
+    {
+        if (OnceOnly && rendered) return;
+        rendered = true;
+        Note("Render");
+    }
+    protected override void OnDisable() => Note("OnDisable");
+    protected override void OnDestroy() => Note("OnDestroy");
+}

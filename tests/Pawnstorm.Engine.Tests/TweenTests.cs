@@ -1,0 +1,180 @@
+using System.Numerics;
+using Pawnstorm.Engine.Tweens;
+using Pawnstorm.Testing;
+
+namespace Pawnstorm.Engine.Tests;
+
+public class TweenTests
+{
+    [Theory]
+    [InlineData(Ease.Linear, 0.0f, 0.0f)]
+    [InlineData(Ease.Linear, 0.25f, 0.25f)]
+    [InlineData(Ease.Linear, 1.0f, 1.0f)]
+    [InlineData(Ease.OutBack, 0.0f, 0.0f)]
+    [InlineData(Ease.OutBack, 0.5f, 1.0876975f)]
+    [InlineData(Ease.OutBack, 0.8f, 1.0464506f)]
+    [InlineData(Ease.OutBack, 1.0f, 1.0f)]
+    [InlineData(Ease.InBack, 0.0f, 0.0f)]
+    [InlineData(Ease.InBack, 0.5f, -0.0876975f)]
+    [InlineData(Ease.InBack, 0.2f, -0.0464506f)]
+    [InlineData(Ease.InBack, 1.0f, 1.0f)]
+    public void Easing_AtFixedTimes_MatchesTheBackCurvesWithTheUsualOvershoot(Ease ease, float t, float expected)
+        => Assert.Equal(expected, Easing.Evaluate(ease, t), 5);
+
+    [Theory]
+    [InlineData(Ease.Linear)]
+    [InlineData(Ease.OutBack)]
+    [InlineData(Ease.InBack)]
+    public void DOScale_EndsExactlyOnItsEndValue_ThenCompletesOnce(Ease ease)
+    {
+        var d = new AppDriver();
+        var t = d.Get(() => new GameObject("x").transform);
+        int completions = 0;
+        d.Do(() => t.DOScale(1.37f, 0.3f).SetEase(ease).OnComplete(() => completions++));
+        d.StepSeconds(1);
+        Assert.Equal(new Vector3(1.37f), t.localScale);
+        Assert.Equal(1, completions);
+    }
+
+    [Fact]
+    public void DOScaleX_AnimatesOneAxis_AndMidwayFollowsTheCurve()
+    {
+        var d = new AppDriver();
+        var t = d.Get(() => new GameObject("x").transform);
+        d.Do(() => t.localScale = new Vector3(0, 2, 3));
+        d.Do(() => t.DOScaleX(1f, 0.5f).SetEase(Ease.OutBack));
+        d.StepSeconds(0.25);
+        Assert.Equal(Easing.Evaluate(Ease.OutBack, 0.5f), t.localScale.X, 4);
+        Assert.Equal(2f, t.localScale.Y);
+        d.StepSeconds(0.5);
+        Assert.Equal(new Vector3(1, 2, 3), t.localScale);
+    }
+
+    [Fact]
+    public void Delay_StartsFromTheValueAtTheEndOfTheDelay()
+    {
+        var d = new AppDriver();
+        var rect = d.Get(() => GameObject.CreateUi("r").rectTransform);
+        d.Do(() => rect.DOAnchorPos(new Vector2(100, 0), 0.5f).SetDelay(0.5f));
+        d.StepSeconds(0.25);
+        d.Do(() => rect.anchoredPosition = new Vector2(50, 0));
+        d.StepSeconds(0.25 + 0.25);
+        Assert.Equal(75f, rect.anchoredPosition.X, 3);
+        d.StepSeconds(0.5);
+        Assert.Equal(new Vector2(100, 0), rect.anchoredPosition);
+    }
+
+    [Fact]
+    public void OnUpdate_RunsEveryStep_TheLastOneIncluded()
+    {
+        var d = new AppDriver();
+        var values = new List<float>();
+        float v = 0;
+        d.Do(() => d.App.Tweens.To(() => v, x => v = x, 1f, 0.05f).OnUpdate(() => values.Add(v)));
+        d.StepSeconds(0.2);
+        Assert.Equal(1f, values[^1]);
+        Assert.True(values.Count >= 3, $"only {values.Count} steps");
+        Assert.Equal(values.OrderBy(x => x), values);
+    }
+
+    [Fact]
+    public void Kill_StopsOnlyThatTargetsAnimations_WithoutTheirCompletions()
+    {
+        var d = new AppDriver();
+        var (a, b) = d.Get(() => (new GameObject("a").transform, new GameObject("b").transform));
+        var done = new List<string>();
+        d.Do(() =>
+        {
+            a.DOScale(2f, 0.5f).OnComplete(() => done.Add("a-scale"));
+            a.DOMove(new Vector3(5, 0, 0), 0.5f).OnComplete(() => done.Add("a-move"));
+            b.DOScale(2f, 0.5f).OnComplete(() => done.Add("b"));
+        });
+        d.StepSeconds(0.25);
+        var aScale = a.localScale;
+
+        Assert.Equal(2, d.Get(() => d.App.Tweens.Kill(a)));
+        Assert.False(d.App.Tweens.IsTweening(a));
+        Assert.True(d.App.Tweens.IsTweening(b));
+        d.StepSeconds(1);
+
+        Assert.Equal(new[] { "b" }, done);
+        Assert.Equal(aScale, a.localScale);
+    }
+
+    [Fact]
+    public void KillAll_CancelsAnimationsAndPlainValueWaits_WithoutCompletions()
+    {
+        var d = new AppDriver();
+        var t = d.Get(() => new GameObject("x").transform);
+        var done = new List<string>();
+        d.Do(() =>
+        {
+            t.DOScale(0f, 0.3f).OnComplete(() => done.Add("close"));
+            d.App.Tweens.Wait(1f).OnComplete(() => done.Add("wait"));
+        });
+        d.Step();
+        d.Do(() => d.App.Tweens.KillAll());
+        d.StepSeconds(2);
+
+        Assert.Empty(done);
+        Assert.Equal(0, d.App.Tweens.TotalPlaying);
+    }
+
+    [Fact]
+    public void TotalPlaying_CountsDelayedAnimationsAndWaits_UntilEachEnds()
+    {
+        var d = new AppDriver();
+        var t = d.Get(() => new GameObject("x").transform);
+        d.Do(() =>
+        {
+            d.App.Tweens.Wait(1f);
+            t.DOScale(2f, 0.5f).SetDelay(1f);
+        });
+        Assert.Equal(2, d.App.Tweens.TotalPlaying);
+        d.StepSeconds(1.1);
+        Assert.Equal(1, d.App.Tweens.TotalPlaying);
+        d.StepSeconds(0.5);
+        Assert.Equal(0, d.App.Tweens.TotalPlaying);
+        Assert.Equal(new Vector3(2f), t.localScale);
+    }
+
+    [Fact]
+    public void AnimationOfADestroyedObject_StopsWithoutCompletion()
+    {
+        var d = new AppDriver();
+        var o = d.Get(() => new GameObject("x"));
+        bool completed = false;
+        d.Do(() => o.transform.DOScale(2f, 0.5f).OnComplete(() => completed = true));
+        d.Step();
+        d.Do(() => GameObject.Destroy(o));
+        d.StepSeconds(1);
+        Assert.False(completed);
+        Assert.Equal(0, d.App.Tweens.TotalPlaying);
+    }
+
+    [Fact]
+    public void CompletionThatStartsTheNextAnimation_ChainsWithoutLosingTime()
+    {
+        var d = new AppDriver();
+        var rect = d.Get(() => GameObject.CreateUi("r").rectTransform);
+        d.Do(() => rect.DOAnchorPosX(10f, 0.1f).OnComplete(() => rect.DOAnchorPosY(20f, 0.1f)));
+        d.StepSeconds(0.3);
+        Assert.Equal(new Vector2(10, 20), rect.anchoredPosition);
+        Assert.Equal(0, d.App.Tweens.TotalPlaying);
+    }
+
+    [Fact]
+    public void FailingCallback_IsLogged_AndStopsOnlyItsAnimation()
+    {
+        var d = new AppDriver();
+        var (a, b) = d.Get(() => (new GameObject("a").transform, new GameObject("b").transform));
+        d.Do(() =>
+        {
+            a.DOScale(2f, 0.1f).OnUpdate(() => throw new InvalidOperationException("bad step"));
+            b.DOScale(2f, 0.1f);
+        });
+        d.StepSeconds(0.2);
+        Assert.Contains(d.LogLines, l => l.Contains("InvalidOperationException: bad step"));
+        Assert.Equal(new Vector3(2f), b.localScale);
+    }
+}

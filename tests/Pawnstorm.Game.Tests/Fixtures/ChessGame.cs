@@ -1,0 +1,126 @@
+using Pawnstorm.Engine;
+using Pawnstorm.Engine.Scenes;
+using Pawnstorm.Game.Bot;
+using Pawnstorm.Game.Chess;
+using Pawnstorm.Game.Match;
+using Pawnstorm.Game.Network;
+using Pawnstorm.Game.Scenes;
+using Pawnstorm.Testing;
+using static Pawnstorm.Game.Chess.Piece;
+
+namespace Pawnstorm.Game.Tests.Fixtures;
+
+/// <summary>
+/// A headless App with the real "Game" scene loaded, its board built from an ASCII diagram (row 0 first; upper
+/// case White, lower case Black, "." empty). The App stays current on the test's thread until disposed.
+/// </summary>
+public sealed class ChessGame : IDisposable
+{
+    private readonly App.Scope scope;
+
+    private ChessGame(AppDriver driver)
+    {
+        Driver = driver;
+        scope = driver.App.Enter();
+    }
+
+    public AppDriver Driver { get; }
+    public App App => Driver.App;
+    public Board Board => Board.Instance;
+    public GameController Match => GameController.Instance;
+    public BotController Bot => BotController.Instance;
+    public NetworkController Network => NetworkController.Instance;
+
+    /// <summary>Loads the "Game" scene with the diagram's pieces (the starting position without one) and starts it.</summary>
+    public static ChessGame Load(string? diagram = null, int seed = 12345)
+    {
+        var layout = diagram is null ? BoardLayout.Standard : BoardLayout.Parse(diagram);
+        var driver = new AppDriver(seed);
+        driver.Do(() =>
+        {
+            driver.App.Scenes.SetBuildList(
+                new SceneDefinition(SceneList.Menu, MenuScene.Build),
+                new SceneDefinition(SceneList.Game, app => GameScene.Build(app, layout)));
+            driver.App.Scenes.LoadScene(SceneList.Game);
+        });
+        driver.Step(2); // the load happens at the end of the first frame; pieces start in the second
+        return new ChessGame(driver);
+    }
+
+    public Cell Cell(int x, int y) => Board.GetCell(x, y);
+
+    public Piece PieceAt(int x, int y) => Cell(x, y).piece ?? throw new InvalidOperationException($"No piece on column {x}, row {y}.");
+
+    /// <summary>Presses the cell where the camera shows it, as a player does.</summary>
+    public void Press(int x, int y) => Driver.PressWorld(Cell(x, y).cellObject.position);
+
+    /// <summary>Steps until no animation or wait is running, the bot's move included.</summary>
+    public void Settle(double seconds = 1.0) => Driver.StepSeconds(seconds);
+
+    /// <summary>The board as a diagram, in the form the fixture reads.</summary>
+    public string Diagram()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var cell in Board.cells)
+        {
+            var p = cell.piece;
+            sb.Append(BoardLayout.Letter(p is null ? null : (p.pieceColor, p.pieceType)));
+            sb.Append(cell.x == 7 ? '\n' : ' ');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Normalises a diagram written in a test to the form <see cref="Diagram"/> gives.</summary>
+    public static string Normal(string diagram) => BoardLayout.Parse(diagram).ToString();
+
+    /// <summary>The cells of a piece's current list, as (x, y) in list order.</summary>
+    public static List<(int x, int y)> Roads(Piece piece)
+        => piece.availableRoads.SelectMany(r => r.cells).Select(c => (c.x, c.y)).ToList();
+
+    /// <summary>Moves the piece on (x, y) to (toX, toY) and lets the move's animation finish.</summary>
+    public void Move(int x, int y, int toX, int toY)
+    {
+        PieceAt(x, y).MoveToTarget(Cell(toX, toY));
+        Driver.StepSeconds(Piece.MoveDuration);
+    }
+
+    /// <summary>Plays a move through <see cref="Piece.MoveToTarget"/>; a pawn reaching its last row becomes the type given.</summary>
+    public void Play(Piece piece, Cell target, PieceType promoteTo = PieceType.QUEEN)
+    {
+        piece.MoveToTarget(target);
+        Driver.StepSeconds(Piece.MoveDuration);
+        bool promotes = piece.pieceType == PieceType.PAWN
+            && (piece.pieceColor == PieceColor.WHITE ? target.y == 0 : target.y == 7);
+        if (!promotes) return;
+        Match.currentPiece = piece;
+        Match.SelectPieceSelected((int)promoteTo);
+    }
+
+    /// <summary>
+    /// Plays up to the given number of random permitted moves, White first, each side in turn; stops early when
+    /// the side to move has none. Returns the side to move afterwards.
+    /// </summary>
+    public PieceColor PlayRandomly(Random random, int plies)
+    {
+        var moves = new List<BotController.BotMove>();
+        var side = PieceColor.WHITE;
+        for (int i = 0; i < plies; i++)
+        {
+            Bot.GetAllLegalMoves(side, moves);
+            if (moves.Count == 0) break;
+            var move = moves[random.Next(moves.Count)];
+            Play(move.piece!, move.target!, (PieceType)random.Next(1, 5));
+            side = side == PieceColor.WHITE ? PieceColor.BLACK : PieceColor.WHITE;
+        }
+        return side;
+    }
+
+    /// <summary>Keeps the bot from answering: the hand-over then only flips the side to move.</summary>
+    public ChessGame WithoutBot()
+    {
+        Network.gameType = NetworkController.GameType.NONE;
+        return this;
+    }
+
+    public void Dispose() => scope.Dispose();
+}
