@@ -58,6 +58,7 @@ public class SharedSessionTests(ServerFixture server)
         Run.NamedPair(a, b, room);
 
         var result = Run.Started(new[] { a, b, c }, c.StartNamed(room), "C tries the full room");
+        Run.Until(new[] { a, b, c }, () => c.Events.Shutdowns.Count == 1, "C's runner shuts down");
 
         Assert.False(result.Ok);
         Assert.Equal(ShutdownReason.SessionFull, result.ShutdownReason);

@@ -60,6 +60,7 @@ internal sealed class Connection
             await LeaveSession();
             outgoing.Writer.TryComplete();
             try { await writer.WaitAsync(TimeSpan.FromSeconds(3)); } catch (TimeoutException) { }
+            await AwaitCloseHandshake();
             abort.Cancel();
             try { await keepAlive; } catch (OperationCanceledException) { }
             socket.Abort();
@@ -104,6 +105,27 @@ internal sealed class Connection
             }
             if (!await Dispatch(frame.ToArray())) return;
         }
+    }
+
+    /// <summary>
+    /// Reads and discards until the device answers the close, for a bounded time: cutting the socket at once would
+    /// reset the connection and could drop the close frame, with its reason, before the device reads it.
+    /// </summary>
+    private async Task AwaitCloseHandshake()
+    {
+        if (socket.State != WebSocketState.CloseSent) return;
+        var scratch = new byte[256];
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
+        timeout.CancelAfter(TimeSpan.FromSeconds(2));
+        try
+        {
+            for (int i = 0; i < 10_000 && socket.State == WebSocketState.CloseSent; i++)
+            {
+                var r = await socket.ReceiveAsync(scratch.AsMemory(), timeout.Token);
+                if (r.MessageType == WebSocketMessageType.Close) return;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
     }
 
     /// <summary>Acts on one sound frame; false when the connection is to close.</summary>
