@@ -1,3 +1,29 @@
-// The session server is not built yet; this host says so instead of pretending to run.
-Console.Error.WriteLine("Pawnstorm server: not built yet.");
-return 1;
+using Microsoft.Extensions.Configuration;
+using Pawnstorm.Server.Hosting;
+
+// The session server as a process. With no arguments it listens on 127.0.0.1:7350 with in-memory clustering.
+//   --urls http://127.0.0.1:PORT     where the WebSocket endpoint (/session) listens
+//   --redis HOST:PORT                join a cluster through Redis (several processes form one cluster)
+//   --silo-port N --gateway-port N   fixed silo ports (free ones are picked otherwise)
+var config = new ConfigurationBuilder().AddEnvironmentVariables("PAWNSTORM_").AddCommandLine(args).Build();
+var url = new Uri(config["urls"]?.Split(';')[0] ?? "http://127.0.0.1:7350");
+var options = new SessionServerOptions
+{
+    Host = url.Host == "localhost" ? "127.0.0.1" : url.Host,
+    Port = url.Port,
+    RedisConnectionString = config["redis"],
+    SiloPort = config.GetValue("silo-port", 0),
+    GatewayPort = config.GetValue("gateway-port", 0),
+    ClusterId = config["cluster-id"] ?? "pawnstorm",
+};
+try
+{
+    await using var server = await SessionServer.StartAsync(options);
+    await server.WaitForShutdownAsync();
+    return 0;
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine($"Pawnstorm server could not start: {e.GetType().Name}: {e.Message}");
+    return 1;
+}

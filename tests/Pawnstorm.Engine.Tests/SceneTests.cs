@@ -54,6 +54,34 @@ public class SceneTests
         Assert.Equal(new[] { "Menu@2", "Game@9" }, loaded);
     }
 
+    private sealed class MenuController : Behaviour
+    {
+        public static MenuController? Instance => App.Current.Instances.Get<MenuController>();
+        protected override void Awake() => App.Instances.TryRegister(this);
+    }
+
+    [Fact]
+    public void SceneController_OfASecondEntry_TakesOverTheInstance()
+    {
+        var d = new AppDriver();
+        d.App.Scenes.SetBuildList(
+            new SceneDefinition("Menu", _ => new GameObject("Menu").AddComponent<MenuController>()),
+            new SceneDefinition("Game", _ => new GameObject("Board")));
+        d.Do(() => d.App.Scenes.LoadScene("Menu"));
+        d.Step();
+        var first = d.Get(() => MenuController.Instance);
+        d.Do(() => d.App.Scenes.LoadScene("Game"));
+        d.Step();
+        Assert.Null(d.Get(() => MenuController.Instance));
+        d.Do(() => d.App.Scenes.LoadScene("Menu"));
+        d.Step();
+
+        var second = d.Get(() => MenuController.Instance);
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.True(second!.IsAlive);
+    }
+
     [Fact]
     public void DontDestroyOnLoad_KeepsTheObjectAndItsChildrenAcrossLoads()
     {
@@ -77,6 +105,26 @@ public class SceneTests
         Assert.NotNull(d.Find("child"));
         Assert.DoesNotContain("child:OnDisable", Probe.Journal(d.App));
         Assert.Same(d.App.Scenes.PersistentScene, keeper.scene);
+    }
+
+    private sealed class SpawnsOnDisable : Behaviour
+    {
+        protected override void OnDisable() => new GameObject("straggler").AddComponent<Probe>();
+    }
+
+    [Fact]
+    public void ObjectMadeWhileASceneCloses_GoesWithThatScene()
+    {
+        var d = TwoScenes();
+        d.Do(() => d.App.Scenes.LoadScene("Menu"));
+        d.Step();
+        d.Do(() => new GameObject("spawner").AddComponent<SpawnsOnDisable>());
+        d.Do(() => d.App.Scenes.LoadScene("Game"));
+        d.Step(2);
+
+        Assert.Equal(new[] { "straggler:Awake", "straggler:OnEnable", "straggler:OnDisable", "straggler:OnDestroy" },
+            Probe.Journal(d.App).Where(l => l.StartsWith("straggler")));
+        Assert.Equal(new[] { "gameThing" }, d.App.Scenes.ActiveScene.RootObjects.Select(o => o.name));
     }
 
     [Fact]

@@ -77,10 +77,17 @@ public sealed class AppDriver
         double end = App.Time + timeoutSeconds;
         while (!Get(condition))
         {
-            if (App.Time >= end)
-                throw new TimeoutException($"Timed out after {timeoutSeconds} s waiting for: {description}");
+            if (App.Time >= end) throw TimedOut(description, timeoutSeconds, this);
             Step();
         }
+    }
+
+    // Names the condition, and the last errors of the log, which usually say why it never came.
+    private static TimeoutException TimedOut(string description, double timeoutSeconds, params AppDriver[] devices)
+    {
+        var errors = devices.SelectMany(d => d.Errors.TakeLast(3)).ToList();
+        var tail = errors.Count == 0 ? "" : $" Last errors: {string.Join(" | ", errors)}";
+        return new TimeoutException($"Timed out after {timeoutSeconds} s of App time waiting for: {description}.{tail}");
     }
 
     /// <summary>Steps several Apps in turn until the condition holds; fails naming it after the limit.</summary>
@@ -90,8 +97,7 @@ public sealed class AppDriver
         double end = first.App.Time + timeoutSeconds;
         while (!condition())
         {
-            if (first.App.Time >= end)
-                throw new TimeoutException($"Timed out after {timeoutSeconds} s waiting for: {description}");
+            if (first.App.Time >= end) throw TimedOut(description, timeoutSeconds, devices.ToArray());
             foreach (var d in devices) d.Step();
         }
     }
@@ -160,4 +166,10 @@ public sealed class AppDriver
 
     /// <summary>The log's lines, one string each.</summary>
     public IReadOnlyList<string> LogLines => Log.Entries.Select(e => e.Message).ToList();
+
+    /// <summary>The log's error lines.</summary>
+    public IReadOnlyList<string> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+
+    /// <summary>Whether a log line contains the text.</summary>
+    public bool Logged(string text) => Log.Contains(text);
 }

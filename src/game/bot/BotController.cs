@@ -9,10 +9,13 @@ namespace Pawnstorm.Game.Bot;
 /// from <see cref="moveStack"/>, and plays it through <see cref="Piece.MoveToTarget"/>.
 /// </summary>
 /// <remarks>
-/// Moves are tried in generation order (piece by cell index, then the piece's own order); ties at the root are
-/// broken by the App's random source. Check questions are answered by <see cref="Board.IsKingAttacked"/>, which
-/// gives the answer of <see cref="Board.IsCheck"/> without regenerating lists, and each is asked once per
-/// unchanged board; move lists are reused per ply. None of this changes which move is chosen.
+/// Root moves are tried in generation order (piece by cell index, then the piece's own order) and ties among
+/// them are broken by the App's random source. Each root move's score is the exact minimax score of the
+/// position after it, which alpha–beta with the full window gives whatever order the search below tries its
+/// moves in; so the search below may try captures first and score the last ply from the material alone without
+/// changing any root score, any random draw or the move chosen. Check questions are answered by
+/// <see cref="Board.IsKingAttacked"/>, which gives the answer of <see cref="Board.IsCheck"/> without
+/// regenerating lists, once per unchanged board; move lists are reused per ply.
 /// </remarks>
 public sealed class BotController : Behaviour
 {
@@ -37,12 +40,18 @@ public sealed class BotController : Behaviour
     /// <summary>Undo records of the simulated moves now on the board; empty between searches.</summary>
     public Stack<MoveSnapshot> moveStack = new();
 
-    /// <summary>Positions the last <see cref="FindBestMove"/> scored (calls of <see cref="Minimax"/>).</summary>
+    /// <summary>
+    /// Positions the last <see cref="FindBestMove"/> looked at: every node of the search below the root, and every
+    /// position after a move of the last ply, which is scored from the material without being played.
+    /// </summary>
     public long positionsVisited { get; private set; }
 
     private readonly List<BotMove> rootMoves = new(128);
     private readonly List<List<BotMove>> plyMoves = new();
     private readonly List<Cell> targets = new(28);
+
+    // Material balance of the board as the search has it, kept up to date by the search's own moves.
+    private float material;
 
     /// <summary>The bot of the loaded "Game" scene.</summary>
     public static BotController Instance => App.Current.Instances.Get<BotController>()
@@ -93,24 +102,37 @@ public sealed class BotController : Behaviour
     /// <summary>Score of the board with <paramref name="depth"/> plies left; positive is good for the bot.</summary>
     public float Minimax(int depth, float alpha, float beta, bool isMaximizing)
     {
+        material = EvaluateBoard();
+        return Search(depth, alpha, beta, isMaximizing);
+    }
+
+    // The search below the root. Every call returns a value that alpha-beta may return for its window: the exact
+    // score when it lies inside the window, and a bound beyond the window otherwise. So a root move, searched with
+    // the full window, gets its exact minimax score whatever the order in which the moves below it are tried;
+    // this is what lets the captures go first and the last ply be scored without playing its moves.
+    private float Search(int depth, float alpha, float beta, bool isMaximizing)
+    {
         positionsVisited++;
-        if (depth == 0) return EvaluateBoard();
+        if (depth == 0) return material;
+        if (depth == 1) return ScoreLastPly(isMaximizing);
+
         var side = isMaximizing ? botColor : Piece.PieceColor.WHITE;
         var moves = MovesForPly(depth);
-        bool? inCheck = GetAllLegalMoves(side, moves);
+        bool? inCheck = FillLegalMoves(side, moves);
         if (moves.Count == 0)
         {
             if (inCheck ?? Board.Instance.IsKingAttacked(side)) return isMaximizing ? -MateScore : MateScore;
             return 0f;
         }
+        OrderCapturesFirst(moves);
 
         float best = isMaximizing ? float.NegativeInfinity : float.PositiveInfinity;
         for (int i = 0; i < moves.Count; i++)
         {
             var move = moves[i];
-            SimulateMove(move.piece!, move.target!);
-            float value = Minimax(depth - 1, alpha, beta, !isMaximizing);
-            UndoMove();
+            PlayInSearch(move.piece!, move.target!);
+            float value = Search(depth - 1, alpha, beta, !isMaximizing);
+            UndoInSearch();
             if (isMaximizing)
             {
                 best = Math.Max(best, value);
@@ -126,33 +148,113 @@ public sealed class BotController : Behaviour
         return best;
     }
 
+    // The exact score of a node one ply above the leaves: the best material after any permitted move (a move
+    // changes the material only by what it captures), or the mate or no-move score when there is none.
+    private float ScoreLastPly(bool isMaximizing)
+    {
+        var side = isMaximizing ? botColor : Piece.PieceColor.WHITE;
+        var board = Board.Instance;
+        var cells = board.cells;
+        var kingCell = board.FindKingCell(side);
+        bool inCheck = kingCell is not null && board.IsCellAttacked(kingCell, side);
+        bool any = false;
+        float best = isMaximizing ? float.NegativeInfinity : float.PositiveInfinity;
+        for (int i = 0; i < 64; i++)
+        {
+            var piece = cells[i].piece;
+            if (piece is null || piece.pieceColor != side) continue;
+            targets.Clear();
+            piece.GenerateTargets(targets);
+            foreach (var target in targets)
+            {
+                if (!piece.IsTakeable(target)) continue;
+                if (inCheck && board.TrialLeavesKingAttacked(piece, target, kingCell!)) continue;
+                any = true;
+                positionsVisited++;
+                float after = material - MaterialOf(target.piece);
+                best = isMaximizing ? Math.Max(best, after) : Math.Min(best, after);
+            }
+        }
+        if (any) return best;
+        if (inCheck) return isMaximizing ? -MateScore : MateScore;
+        return 0f;
+    }
+
     /// <summary>
     /// Empties the buffer and fills it with the permitted moves of the colour: each piece's generated cells, cut
     /// down to those that leave its king unattacked while the colour is in check, then only empty cells or
     /// non-king opponents. Returns whether the colour is in check, or null when it has no piece to ask for.
     /// </summary>
-    public bool? GetAllLegalMoves(Piece.PieceColor color, List<BotMove> buffer)
+    public bool? GetAllLegalMoves(Piece.PieceColor color, List<BotMove> buffer) => FillLegalMoves(color, buffer);
+
+    private bool? FillLegalMoves(Piece.PieceColor color, List<BotMove> buffer)
     {
         buffer.Clear();
         var board = Board.Instance;
         var cells = board.cells;
         bool? inCheck = null;
+        Cell? kingCell = null;
         for (int i = 0; i < 64; i++)
         {
             var piece = cells[i].piece;
             if (piece is null || piece.pieceColor != color) continue;
             targets.Clear();
             piece.GenerateTargets(targets);
-            // Trial moves restore every link, so the board is the same for each piece: one question is enough.
-            inCheck ??= board.IsKingAttacked(color);
+            if (inCheck is null)
+            {
+                // Trial moves restore every link, so the board is the same for each piece: one question is enough.
+                kingCell = board.FindKingCell(color);
+                inCheck = kingCell is not null && board.IsCellAttacked(kingCell, color);
+            }
             foreach (var target in targets)
             {
                 if (!piece.IsTakeable(target)) continue;
-                if (inCheck.Value && board.LeavesKingAttacked(piece, target, fast: true)) continue;
+                if (inCheck.Value && board.TrialLeavesKingAttacked(piece, target, kingCell!)) continue;
                 buffer.Add(new BotMove(piece, target));
             }
         }
         return inCheck;
+    }
+
+    // Captures of the most valuable pieces first, the rest in generation order (a stable insertion sort).
+    private static void OrderCapturesFirst(List<BotMove> moves)
+    {
+        for (int i = 1; i < moves.Count; i++)
+        {
+            var move = moves[i];
+            float key = VictimValue(move);
+            if (key == 0f) continue;
+            int j = i - 1;
+            while (j >= 0 && VictimValue(moves[j]) < key)
+            {
+                moves[j + 1] = moves[j];
+                j--;
+            }
+            moves[j + 1] = move;
+        }
+    }
+
+    private static float VictimValue(BotMove move) => move.target!.piece is { } victim ? GetPieceValue(victim.pieceType) : 0f;
+
+    // What a piece adds to the bot's material: its value for the bot's pieces, minus it for the others'.
+    private float MaterialOf(Piece? piece)
+    {
+        if (piece is null) return 0f;
+        float value = GetPieceValue(piece.pieceType);
+        return piece.pieceColor == botColor ? value : -value;
+    }
+
+    private void PlayInSearch(Piece piece, Cell target)
+    {
+        material -= MaterialOf(target.piece);
+        SimulateMove(piece, target);
+    }
+
+    private void UndoInSearch()
+    {
+        var captured = moveStack.Peek().capturedPiece;
+        UndoMove();
+        material += MaterialOf(captured);
     }
 
     /// <summary>Plays the move on the cells only, pushing what <see cref="UndoMove"/> needs.</summary>

@@ -68,11 +68,8 @@ public sealed class Board : Behaviour
         }
     }
 
-    private void Malformed(string what)
-    {
-        App.Log.Error($"Board hierarchy is malformed: {what}");
-        throw new InvalidOperationException($"Board hierarchy is malformed: {what}.");
-    }
+    // The engine logs the failed enable as one line with this cause.
+    private static void Malformed(string what) => throw new InvalidOperationException($"Board hierarchy is malformed: {what}.");
 
     private void RotateBoard()
     {
@@ -124,11 +121,8 @@ public sealed class Board : Behaviour
     /// <summary>Whether, after moving the piece to the cell, its own king would not be attacked.</summary>
     public bool DoesMoveResolveCheck(Piece piece, Cell targetCell) => !LeavesKingAttacked(piece, targetCell, fast: false);
 
-    /// <summary>
-    /// Makes the move on the cells only, asks whether the mover's king is attacked, and restores the links.
-    /// The fast form asks <see cref="IsKingAttacked"/>, which answers the same without regenerating lists.
-    /// </summary>
-    internal bool LeavesKingAttacked(Piece piece, Cell targetCell, bool fast)
+    /// <summary>Makes the move on the cells only, asks whether the mover's king is attacked, and restores the links.</summary>
+    private bool LeavesKingAttacked(Piece piece, Cell targetCell, bool fast)
     {
         var captured = targetCell.piece;
         var from = piece.myCell;
@@ -142,10 +136,33 @@ public sealed class Board : Behaviour
         return attacked;
     }
 
-    private Cell? FindKingCell(Piece.PieceColor color)
+    /// <summary>
+    /// The trial of <see cref="DoesMoveResolveCheck"/> answered with <see cref="IsKingAttacked"/>: whether the move
+    /// leaves the mover's king attacked. <paramref name="kingCell"/> is the mover's first king cell before the
+    /// move; a move of a non-king piece that captures no king cannot change it, so only a king's move looks again.
+    /// </summary>
+    internal bool TrialLeavesKingAttacked(Piece piece, Cell targetCell, Cell kingCell)
     {
-        foreach (var cell in cells)
-            if (cell.piece is { pieceType: Piece.PieceType.KING } king && king.pieceColor == color) return cell;
+        if (piece.pieceType == Piece.PieceType.KING || targetCell.piece is { pieceType: Piece.PieceType.KING })
+            return LeavesKingAttacked(piece, targetCell, fast: true);
+        var captured = targetCell.piece;
+        var from = piece.myCell;
+        from.piece = null;
+        targetCell.piece = piece;
+        piece.myCell = targetCell;
+        bool attacked = IsCellAttacked(kingCell, piece.pieceColor);
+        piece.myCell = from;
+        from.piece = piece;
+        targetCell.piece = captured;
+        return attacked;
+    }
+
+    /// <summary>The cell of the first king of the colour in cell-index order, or null.</summary>
+    internal Cell? FindKingCell(Piece.PieceColor color)
+    {
+        var list = cells;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].piece is { pieceType: Piece.PieceType.KING } king && king.pieceColor == color) return list[i];
         return null;
     }
 
@@ -162,13 +179,19 @@ public sealed class Board : Behaviour
     public bool IsKingAttacked(Piece.PieceColor color)
     {
         var kingCell = FindKingCell(color);
-        if (kingCell is null) return false;
-        int kx = kingCell.x, ky = kingCell.y;
+        return kingCell is not null && IsCellAttacked(kingCell, color);
+    }
+
+    /// <summary>Whether a piece of another colour than <paramref name="color"/> would list this occupied cell.</summary>
+    internal bool IsCellAttacked(Cell target, Piece.PieceColor color)
+    {
+        int kx = target.x, ky = target.y;
+        var list = cells;
         foreach (var (dx, dy) in KnightJumps)
         {
             int x = kx + dx, y = ky + dy;
             if ((uint)x > 7 || (uint)y > 7) continue;
-            var p = cells[x + 8 * y].piece;
+            var p = list[x + 8 * y].piece;
             if (p is not null && p.pieceColor != color && p.pieceType == Piece.PieceType.KNIGHT) return true;
         }
         return RayAttacked(kx, ky, color, Orthogonal, Piece.PieceType.ROOK)
@@ -177,12 +200,13 @@ public sealed class Board : Behaviour
 
     private bool RayAttacked(int kx, int ky, Piece.PieceColor color, (int dx, int dy)[] directions, Piece.PieceType slider)
     {
+        var list = cells;
         foreach (var (dx, dy) in directions)
         {
             int x = kx + dx, y = ky + dy;
             while ((uint)x <= 7 && (uint)y <= 7)
             {
-                var p = cells[x + 8 * y].piece;
+                var p = list[x + 8 * y].piece;
                 if (p is not null)
                 {
                     if (p.pieceColor != color && (p.pieceType == slider || p.pieceType == Piece.PieceType.QUEEN)) return true;

@@ -1,7 +1,8 @@
-using Pawnstorm.Engine;
-using Pawnstorm.Engine.Scenes;
+using System.Numerics;
+using Pawnstorm.Engine.World;
+using Pawnstorm.Game.Network;
+using static Pawnstorm.Game.Chess.Piece;
 using Pawnstorm.Game.Chess;
-using Pawnstorm.Game.Match;
 using Pawnstorm.Game.Scenes;
 using Pawnstorm.Game.Tests.Fixtures;
 using Pawnstorm.Testing;
@@ -14,7 +15,7 @@ public class BoardInputTests
     public void GameScene_LoadedHeadless_ShowsTheStartingPosition()
     {
         var driver = new AppDriver();
-        driver.Do(() => { SceneList.Install(driver.App); driver.App.Scenes.LoadScene("Game"); });
+        driver.Do(() => { PawnstormGame.Configure(driver.App); driver.App.Scenes.LoadScene("Game"); });
         driver.Step(2);
 
         driver.Do(() =>
@@ -29,6 +30,7 @@ public class BoardInputTests
                 Assert.Equal(GameScene.BoardLayer, cellObject.gameObject.layer);
                 Assert.NotNull(cellObject.GetComponent<Pawnstorm.Engine.World.BoxCollider2D>());
                 Assert.Same(board.cells[i].cellObject, cellObject);
+                Assert.Same(board.GetCell(i % 8, i / 8), board.GetCellFromName(i));
             }
             var diagram = new System.Text.StringBuilder();
             foreach (var cell in board.cells)
@@ -67,5 +69,124 @@ public class BoardInputTests
         Assert.Equal(Piece.PieceColor.WHITE, game.Match.currentPlayerColor);
         Assert.Equal(32, game.Board.cells.Count(c => c.piece is not null));
         Assert.Single(game.Board.cells, c => c.piece is { pieceColor: Piece.PieceColor.BLACK, hasMoved: true });
+    }
+
+    [Theory]
+    [InlineData(4, 4)] // an empty cell
+    [InlineData(4, 1)] // an opponent's piece
+    public void BoardInput_NothingSelected_PressOnEmptyOrOpponentCellDoesNothing(int x, int y)
+    {
+        using var game = ChessGame.Load();
+
+        game.Press(x, y);
+
+        Assert.Null(game.Match.currentPiece);
+        Assert.DoesNotContain(game.Board.cells, c => c.cellObject.childCount > (c.piece is null ? 0 : 1));
+    }
+
+    [Theory]
+    [InlineData(3, 6)] // another own piece only ends the selection
+    [InlineData(4, 3)] // a cell the pawn cannot reach
+    public void BoardInput_PieceSelected_PressElsewhereClearsTheSelection(int x, int y)
+    {
+        using var game = ChessGame.Load();
+        game.Press(4, 6);
+        var markers = game.PieceAt(4, 6).indicators.ToList();
+
+        game.Press(x, y);
+
+        Assert.Null(game.Match.currentPiece);
+        Assert.All(markers, m => Assert.True(m.IsDestroyed));
+        Assert.Equal(BoardLayout.Standard.ToString(), game.Diagram());
+    }
+
+    [Fact]
+    public void BoardInput_PieceWithoutTargets_IsNotKeptSelected()
+    {
+        using var game = ChessGame.Load();
+
+        game.Press(0, 7); // the rook is boxed in
+
+        Assert.Null(game.Match.currentPiece);
+        Assert.Empty(game.PieceAt(0, 7).indicators);
+    }
+
+    [Fact]
+    public void BoardInput_DuringTheMoveAndTheBotsTurn_PressesDoNothing()
+    {
+        using var game = ChessGame.Load();
+        game.Press(4, 6);
+        game.Press(4, 4);
+
+        // While the pawn is still on its way, pressing it and another cell starts no second move.
+        game.Press(4, 4);
+        game.Press(4, 3);
+        Assert.Equal(PieceColor.WHITE, game.Match.currentPlayerColor);
+        game.Driver.StepSeconds(Piece.MoveDuration);
+        Assert.Equal(PieceColor.BLACK, game.Match.currentPlayerColor);
+
+        // During the bot's delay nothing the player presses is taken.
+        game.Press(3, 6);
+        game.Press(3, 5);
+        Assert.Null(game.Match.currentPiece);
+        Assert.NotNull(game.Cell(3, 6).piece);
+
+        game.Settle();
+        Assert.Equal(PieceColor.WHITE, game.Match.currentPlayerColor);
+        Assert.NotNull(game.Cell(4, 4).piece);
+        Assert.Null(game.Cell(4, 3).piece);
+        Assert.NotNull(game.Cell(3, 6).piece);
+    }
+
+    [Fact]
+    public void BoardInput_ReachesEveryCellThroughTheRayCast()
+    {
+        using var game = ChessGame.Load();
+        for (int i = 0; i < 64; i++)
+        {
+            var cell = game.Board.cells[i];
+            var screen = Camera.main!.WorldToScreenPoint(cell.cellObject.position);
+            var world = Camera.main!.ScreenToWorldPoint(screen);
+            var hit = game.App.Physics.Raycast(new Vector2(world.X, world.Y), game.Match.layerMask);
+            Assert.NotNull(hit);
+            Assert.Same(cell, game.Board.GetCellFromName(hit!.transform.GetSiblingIndex()));
+        }
+    }
+
+    [Fact]
+    public void Board_ForTheBlackPlayer_TurnsTheViewButNotTheCoordinates()
+    {
+        using var game = ChessGame.Load();
+        game.Network.gameType = NetworkController.GameType.ONLINE;
+        game.Network.onlinePieceColor = PieceColor.BLACK;
+        game.App.Scenes.LoadScene("Game");
+        game.Driver.Step(2);
+
+        var board = game.Board;
+        Assert.Equal(180f, board.transform.angleInWorld, 3);
+        Assert.All(board.cells, c => Assert.Equal(180f, c.cellObject.localAngle, 3));
+        Assert.All(board.cells, c => Assert.Equal(0f, c.cellObject.angleInWorld % 360f, 3));
+        var cell = board.GetCell(3, 1);
+        Assert.Same(board.transform.GetChild(11), cell.cellObject);
+        Assert.Equal("1-3", cell.cellObject.gameObject.name);
+        // Black's side now faces the player at the bottom.
+        Assert.True(board.GetCell(4, 0).cellObject.position.Y < board.GetCell(4, 7).cellObject.position.Y);
+        Assert.Equal(PieceType.KING, board.GetCell(4, 0).piece!.pieceType);
+    }
+
+    [Theory]
+    [InlineData(1, PieceColor.WHITE)]
+    [InlineData(5, PieceColor.BLACK)]
+    [InlineData(3, PieceColor.NONE)]
+    public void GetPieceSprite_PicksTheColoursImage(int index, PieceColor color)
+    {
+        using var game = ChessGame.Load();
+        var expected = color switch
+        {
+            PieceColor.WHITE => Pawnstorm.Game.Art.ArtSet.Shared.WhitePieces[index],
+            PieceColor.BLACK => Pawnstorm.Game.Art.ArtSet.Shared.BlackPieces[index],
+            _ => null,
+        };
+        Assert.Same(expected, game.Board.GetPieceSprite(index, color));
     }
 }

@@ -5,7 +5,9 @@ using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Match;
 using Pawnstorm.Game.Network;
 using Pawnstorm.Game.Scenes;
+using Pawnstorm.Game.Services;
 using Pawnstorm.Testing;
+using static Pawnstorm.Game.Chess.Piece;
 
 namespace Pawnstorm.Game.Tests.Fixtures;
 
@@ -37,6 +39,7 @@ public sealed class ChessGame : IDisposable
         var driver = new AppDriver(seed);
         driver.Do(() =>
         {
+            GameResources.Install(driver.App);
             driver.App.Scenes.SetBuildList(
                 new SceneDefinition(SceneList.Menu, MenuScene.Build),
                 new SceneDefinition(SceneList.Game, app => GameScene.Build(app, layout)));
@@ -75,6 +78,51 @@ public sealed class ChessGame : IDisposable
     /// <summary>The cells of a piece's current list, as (x, y) in list order.</summary>
     public static List<(int x, int y)> Roads(Piece piece)
         => piece.availableRoads.SelectMany(r => r.cells).Select(c => (c.x, c.y)).ToList();
+
+    /// <summary>Moves the piece on (x, y) to (toX, toY) and lets the move's animation finish.</summary>
+    public void Move(int x, int y, int toX, int toY)
+    {
+        PieceAt(x, y).MoveToTarget(Cell(toX, toY));
+        Driver.StepSeconds(Piece.MoveDuration);
+    }
+
+    /// <summary>Plays a move through <see cref="Piece.MoveToTarget"/>; a pawn reaching its last row becomes the type given.</summary>
+    public void Play(Piece piece, Cell target, PieceType promoteTo = PieceType.QUEEN)
+    {
+        piece.MoveToTarget(target);
+        Driver.StepSeconds(Piece.MoveDuration);
+        bool promotes = piece.pieceType == PieceType.PAWN
+            && (piece.pieceColor == PieceColor.WHITE ? target.y == 0 : target.y == 7);
+        if (!promotes) return;
+        Match.currentPiece = piece;
+        Match.SelectPieceSelected((int)promoteTo);
+    }
+
+    /// <summary>
+    /// Plays up to the given number of random permitted moves, White first, each side in turn; stops early when
+    /// the side to move has none. Returns the side to move afterwards.
+    /// </summary>
+    public PieceColor PlayRandomly(Random random, int plies)
+    {
+        var moves = new List<BotController.BotMove>();
+        var side = PieceColor.WHITE;
+        for (int i = 0; i < plies; i++)
+        {
+            Bot.GetAllLegalMoves(side, moves);
+            if (moves.Count == 0) break;
+            var move = moves[random.Next(moves.Count)];
+            Play(move.piece!, move.target!, (PieceType)random.Next(1, 5));
+            side = side == PieceColor.WHITE ? PieceColor.BLACK : PieceColor.WHITE;
+        }
+        return side;
+    }
+
+    /// <summary>Keeps the bot from answering: the hand-over then only flips the side to move.</summary>
+    public ChessGame WithoutBot()
+    {
+        Network.gameType = NetworkController.GameType.NONE;
+        return this;
+    }
 
     public void Dispose() => scope.Dispose();
 }

@@ -60,7 +60,7 @@ public sealed class GameObject
     public bool IsAlive => !IsDestroyed;
     internal bool DestroyRequested { get; set; }
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     internal List<Component> ComponentList => components;
 

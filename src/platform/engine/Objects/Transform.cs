@@ -18,7 +18,7 @@ public class Transform : Component
     public Transform? parent => parentLink;
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
 
     internal List<Transform> ChildList => children;
 

@@ -16,7 +16,7 @@ public sealed class Scene
     /// <summary>Place in the build list; −1 for the start-up scene and the persistent one.</summary>
     public int buildIndex { get; }
 
-    public IReadOnlyList<GameObject> RootObjects => roots;
+    public ListView<GameObject> RootObjects => new(roots);
 
     internal void AddRoot(GameObject gameObject) => roots.Add(gameObject);
     internal void RemoveRoot(GameObject gameObject) => roots.Remove(gameObject);

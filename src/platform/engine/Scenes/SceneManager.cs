@@ -63,7 +63,10 @@ public sealed class SceneManager
         pendingLoad = null;
         var definition = buildList[index];
 
-        foreach (var root in ActiveScene.RootObjects.ToArray()) app.Objects.DestroyNow(root);
+        // A disable or destroy callback may make new objects in the closing scene: they go with it.
+        var closing = ActiveScene.RootList;
+        for (int pass = 0; pass < 8 && closing.Count > 0; pass++)
+            foreach (var root in closing.ToArray()) app.Objects.DestroyNow(root);
 
         ActiveScene = new Scene(definition.Name, index);
         app.Objects.BeginBuild();

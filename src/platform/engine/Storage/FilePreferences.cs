@@ -45,6 +45,9 @@ public sealed partial class FilePreferences : PreferenceValues
         return System.IO.Path.Combine(config, "pawnstorm", profile, "preferences.json");
     }
 
+    /// <summary>The store of a profile under the user's configuration directory (see <see cref="PathForProfile"/>).</summary>
+    public static FilePreferences ForProfile(string profile, Log? log = null) => new(PathForProfile(profile), log);
+
     public static bool IsValidProfileName(string profile) => ProfileName().IsMatch(profile);
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,32}$")]
@@ -120,9 +123,11 @@ public sealed partial class FilePreferences : PreferenceValues
             }
             File.Move(temp, Path, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            log?.Error($"Preferences file {Path} could not be saved: {e.Message}");
+            log?.Error($"Preferences file {Path} could not be saved ({e.GetType().Name}: {e.Message}); the previous file is unchanged");
+            try { if (File.Exists(temp)) File.Delete(temp); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
         }
     }
 }

@@ -5,8 +5,10 @@ namespace Pawnstorm.Engine.UI;
 
 /// <summary>
 /// Pointer and keyboard events for the user interface of one App, and the order in which its graphics draw.
-/// Canvases draw in ascending sorting order (ties in scene order); inside a canvas, parents before children and
-/// earlier siblings before later ones. A press hits the last-drawn raycast target under the pointer.
+/// Canvases draw in ascending sorting order (ties in hierarchy order, the active scene before the kept objects);
+/// a canvas below a world object takes that object's transform, so such parents stay at the origin, unscaled.
+/// Inside a canvas, parents before children and earlier siblings before later ones. A press hits the last-drawn
+/// raycast target under the pointer.
 /// </summary>
 public sealed class UiSystem
 {
@@ -19,7 +21,7 @@ public sealed class UiSystem
     internal UiSystem(App app) => this.app = app;
 
     /// <summary>The field that has the keyboard focus, or null.</summary>
-    public InputField? FocusedField => focused is not null && focused.IsAlive && focused.isActiveAndEnabled ? focused : null;
+    public InputField? FocusedField => focused is not null && focused.IsAlive && focused.isActiveAndEnabled && focused.interactable ? focused : null;
 
     /// <summary>Canvas units per screen pixel are fitted so the whole reference canvas shows, centred.</summary>
     public float CanvasScale => MathF.Min(app.Screen.Width / Canvas.ReferenceSize.X, app.Screen.Height / Canvas.ReferenceSize.Y);
@@ -69,11 +71,14 @@ public sealed class UiSystem
     /// <summary>The canvases of the loaded scenes, in draw order, as of the last <see cref="CollectDrawOrder"/>.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
-    private void AddCanvas(GameObject root)
+    // The outermost canvases, wherever they sit: a canvas may hang below a world object (a kept object's overlay).
+    private void AddCanvas(GameObject o)
     {
-        if (!root.activeInHierarchy) return;
-        var canvas = root.GetComponent<Canvas>();
-        if (canvas is not null && canvas.enabled) canvases.Add(canvas);
+        if (!o.activeSelf || o.IsDestroyed) return;
+        var canvas = o.GetComponent<Canvas>();
+        if (canvas is not null && canvas.enabled) { canvases.Add(canvas); return; }
+        var children = o.transform.ChildList;
+        for (int i = 0; i < children.Count; i++) AddCanvas(children[i].gameObject);
     }
 
     private static void Walk(Transform t, List<Graphic> into)

@@ -1,0 +1,40 @@
+using System.Collections.Concurrent;
+
+namespace Pawnstorm.Session;
+
+/// <summary>The checked word layout of one behaviour type: its properties in declaration order and its size in words.</summary>
+internal sealed class BehaviourLayout
+{
+    private static readonly ConcurrentDictionary<Type, BehaviourLayout> cache = new();
+
+    private BehaviourLayout(IReadOnlyList<NetworkProperty> properties, int words)
+    {
+        Properties = properties;
+        Words = words;
+    }
+
+    public IReadOnlyList<NetworkProperty> Properties { get; }
+    public int Words { get; }
+
+    public static BehaviourLayout For(NetworkBehaviour behaviour)
+        => cache.GetOrAdd(behaviour.GetType(), _ => Build(behaviour.GetType().Name, behaviour.DeclaredProperties));
+
+    private static BehaviourLayout Build(string typeName, IReadOnlyList<NetworkProperty> properties)
+    {
+        int words = 0;
+        var used = new Dictionary<int, string>();
+        var names = new HashSet<string>();
+        foreach (var p in properties)
+        {
+            if (!names.Add(p.Name)) throw new InvalidOperationException($"{typeName} declares the networked property \"{p.Name}\" twice.");
+            for (int w = p.Word; w < p.Word + p.Size; w++)
+            {
+                if (used.TryGetValue(w, out var other))
+                    throw new InvalidOperationException($"{typeName}: networked properties \"{other}\" and \"{p.Name}\" share word {w}.");
+                used[w] = p.Name;
+            }
+            words = Math.Max(words, p.Word + p.Size);
+        }
+        return new BehaviourLayout(properties, words);
+    }
+}

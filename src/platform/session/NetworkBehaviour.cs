@@ -1,0 +1,159 @@
+using Pawnstorm.Engine;
+
+namespace Pawnstorm.Session;
+
+/// <summary>
+/// A behaviour whose state lives in the session: networked properties in 32-bit words, remote calls, and the
+/// notifications of its object's life in the session.
+/// </summary>
+/// <remarks>
+/// <para>Declaring state: list <see cref="NetworkProperty"/> values, each at an explicit word, in
+/// <see cref="NetworkedProperties"/>, and give each a C# property that reads and writes through
+/// <see cref="ReadInt32"/>, <see cref="WriteInt32"/>, <see cref="ReadSingle"/>, <see cref="WriteSingle"/>,
+/// <see cref="ReadText"/> or <see cref="WriteText"/>. Those work only while the object is attached to a session;
+/// otherwise they throw <see cref="InvalidOperationException"/> naming the property. Keep a plain field with each
+/// property's default and write it in <see cref="CopyBackingFieldsToState"/>, which runs when the object attaches;
+/// <see cref="CopyStateToBackingFields"/> runs when it detaches.</para>
+/// <para>Remote calls: mark a method with <c>[Rpc(index, sources)]</c> and begin it with
+/// <c>if (!SendRpc(index, args...)) return;</c>. Invoked on this device, the call is checked against its permitted
+/// senders, sent to every other device that has the object, and then runs here; received from the network it runs
+/// with the sender's arguments. A device without a permitted role gets a diagnostic in the log, and the call is
+/// neither sent nor run.</para>
+/// <para>The engine's <c>Render</c> runs every rendered frame, attached or not; test <see cref="IsAttached"/> there.</para>
+/// </remarks>
+public abstract class NetworkBehaviour : Behaviour
+{
+    private int receivingRpc = -1;
+    private Dictionary<int, (int Hash, int Count, string Text)>? textCache;
+
+    /// <summary>The networked object this behaviour belongs to while attached; null before.</summary>
+    public NetworkObject? Object { get; internal set; }
+
+    /// <summary>The runner of the session the object is attached to; null before.</summary>
+    public NetworkRunner? Runner => Object?.Runner;
+
+    /// <summary>Whether the object is attached to a session, so that networked properties and calls work.</summary>
+    public bool IsAttached => Object is { IsAttached: true };
+
+    public bool HasStateAuthority => Object is { HasStateAuthority: true };
+    public bool HasInputAuthority => Object is { HasInputAuthority: true };
+
+    /// <summary>The last remote call this behaviour ran, sent or received.</summary>
+    public RpcInfo LastRpc { get; private set; }
+
+    /// <summary>This behaviour's networked properties; none by default.</summary>
+    protected virtual IReadOnlyList<NetworkProperty> NetworkedProperties => Array.Empty<NetworkProperty>();
+
+    internal IReadOnlyList<NetworkProperty> DeclaredProperties => NetworkedProperties;
+    internal BehaviourLayout Layout => BehaviourLayout.For(this);
+    internal int WordOffset { get; set; }
+    internal int BehaviourIndex { get; set; }
+
+    internal Span<int> StateSpan => Object is { IsAttached: true } o ? o.Words.AsSpan(WordOffset, Layout.Words) : Span<int>.Empty;
+
+    /// <summary>Writes the plain default fields into the networked state; runs when the object attaches.</summary>
+    public virtual void CopyBackingFieldsToState(bool firstTime) { }
+
+    /// <summary>Copies the networked state back into the plain fields; runs when the object detaches.</summary>
+    public virtual void CopyStateToBackingFields() { }
+
+    /// <summary>The object is attached to the session; networked properties and calls work from here on.</summary>
+    public virtual void Spawned() { }
+
+    /// <summary>The object is leaving the session; the networked state is still readable here.</summary>
+    public virtual void Despawned(NetworkRunner runner, bool hasState) { }
+
+    /// <summary>The object's state authority moved; runs on every device that has the object.</summary>
+    public virtual void StateAuthorityChanged() { }
+
+    /// <summary>A detector of changes of this behaviour's networked properties, starting from the present state.</summary>
+    public ChangeDetector GetChangeDetector()
+    {
+        RequireAttached("the change detector");
+        return new ChangeDetector(this);
+    }
+
+    protected int ReadInt32(NetworkProperty property) => Words(property)[0];
+
+    protected void WriteInt32(NetworkProperty property, int value) => Words(property)[0] = value;
+
+    protected float ReadSingle(NetworkProperty property) => BitConverter.Int32BitsToSingle(Words(property)[0]);
+
+    protected void WriteSingle(NetworkProperty property, float value) => Words(property)[0] = BitConverter.SingleToInt32Bits(value);
+
+    /// <summary>Reads a text property; the last decoding is reused while its hash and characters still match.</summary>
+    protected string ReadText(NetworkProperty property)
+    {
+        var words = Words(property);
+        textCache ??= new();
+        int count = Math.Clamp(words[0], 0, property.Capacity);
+        if (textCache.TryGetValue(property.Word, out var cached) && cached.Hash == words[1] && cached.Count == count
+            && NetworkText.Hash(words.Slice(2, count)) == cached.Hash)
+            return cached.Text;
+        string text = NetworkText.Read(words, property.Capacity);
+        textCache[property.Word] = (words[1], count, text);
+        return text;
+    }
+
+    /// <summary>Writes a text property and returns what was stored: at most its capacity of code points.</summary>
+    protected string WriteText(NetworkProperty property, string? value)
+    {
+        var words = Words(property);
+        string stored = NetworkText.Write(words, property.Capacity, value);
+        textCache ??= new();
+        textCache[property.Word] = (words[1], words[0], stored);
+        return stored;
+    }
+
+    /// <summary>
+    /// The first statement of every remote call. For a call received from the network it returns true, so the body
+    /// runs with the received arguments. For a call made on this device it checks the permitted senders (logging a
+    /// diagnostic and returning false when this device holds none of them), sends the message to the other devices
+    /// of the session when there are any, and returns true so that the body runs here as well.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The object is not attached to a session.</exception>
+    protected bool SendRpc(int index, params int[] args)
+    {
+        if (receivingRpc == index)
+        {
+            receivingRpc = -1;
+            return true;
+        }
+        var entry = RpcTable.For(GetType()).Find(index)
+            ?? throw new InvalidOperationException($"{GetType().Name} has no remote call with index {index}.");
+        if (!IsAttached)
+            throw new InvalidOperationException($"Remote call {GetType().Name}.{entry.Method.Name} used while \"{gameObject.name}\" is not attached to a session.");
+        if (args.Length != entry.Parameters.Length)
+            throw new ArgumentException($"Remote call {GetType().Name}.{entry.Method.Name} takes {entry.Parameters.Length} arguments, not {args.Length}.");
+        var runner = Runner!;
+        if (runner.IsResimulation) return false;
+        int bits = runner.SendRpc(this, entry, args);
+        if (bits < 0) return false;
+        LastRpc = new RpcInfo(index, runner.LocalPlayer, false, bits);
+        return true;
+    }
+
+    internal void ReceiveRpc(RpcTable.Entry entry, object[] args, PlayerRef source, int bits)
+    {
+        LastRpc = new RpcInfo(entry.Index, source, true, bits);
+        receivingRpc = entry.Index;
+        try { entry.Method.Invoke(this, args); }
+        finally { receivingRpc = -1; }
+    }
+
+    internal void ClearTextCache() => textCache?.Clear();
+
+    private Span<int> Words(NetworkProperty property)
+    {
+        if (!IsAttached)
+            throw new InvalidOperationException(
+                $"Networked property \"{property.Name}\" of {GetType().Name} used while \"{gameObject.name}\" is not attached to a session.");
+        return StateSpan.Slice(property.Word, property.Size);
+    }
+
+    private void RequireAttached(string what)
+    {
+        if (!IsAttached)
+            throw new InvalidOperationException($"{GetType().Name}: {what} needs \"{gameObject.name}\" to be attached to a session.");
+    }
+}

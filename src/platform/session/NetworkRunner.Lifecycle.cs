@@ -1,0 +1,166 @@
+using Pawnstorm.Engine;
+using Pawnstorm.Session.Protocol;
+using Pawnstorm.Session.Transport;
+
+namespace Pawnstorm.Session;
+
+// Starting, the server connection and shutting down.
+public sealed partial class NetworkRunner
+{
+    private void StartSinglePlayer(StartGameArgs args)
+    {
+        state = RunnerState.Running;
+        LocalPlayer = new PlayerRef(1);
+        players.Add(1);
+        SessionInfo = new SessionInfo(this, string.IsNullOrEmpty(args.SessionName) ? null : args.SessionName, args.IsOpen, args.IsVisible, args.PlayerCount);
+        app!.Log.Info("Single-player session started");
+        app.Post(() =>
+        {
+            if (state != RunnerState.Running) return;
+            Notify(nameof(INetworkRunnerCallbacks.OnPlayerJoined), c => c.OnPlayerJoined(this, LocalPlayer));
+            startSource?.TrySetResult(StartGameResult.Success);
+        });
+    }
+
+    private void StartShared(StartGameArgs args)
+    {
+        string? name = null;
+        if (!string.IsNullOrEmpty(args.SessionName))
+        {
+            name = SessionName.Normalize(args.SessionName, out var error);
+            if (name is null) { FailStart(ShutdownReason.InvalidArguments, error!); return; }
+        }
+        var address = ServerAddress;
+        if (address is null) { FailStart(ShutdownReason.InvalidArguments, "no session server address is set"); return; }
+
+        var start = Frames.Start(new StartFrame(args.IsVisible, args.IsOpen, args.PlayerCount, name));
+        var conn = new ServerConnection(ServerSilenceTimeout);
+        connection = conn;
+        var owner = app!;
+        conn.FrameReceived = frame => owner.Post(() => { if (connection == conn) HandleFrame(frame); });
+        conn.Closed = reason => owner.Post(() => { if (connection == conn) ConnectionClosed(reason); });
+        var timeout = args.Timeout;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var cts = new CancellationTokenSource(timeout);
+                await conn.ConnectAsync(address, cts.Token).ConfigureAwait(false);
+                owner.Post(() => { if (connection == conn && state == RunnerState.Starting) Connected(); });
+                conn.Send(start);
+                await Task.Delay(timeout).ConfigureAwait(false);
+                owner.Post(() =>
+                {
+                    if (connection == conn && state == RunnerState.Starting)
+                        FailStart(ShutdownReason.ConnectionTimeout, $"the session server did not answer within {timeout.TotalSeconds:0.#} s");
+                });
+            }
+            catch (Exception e)
+            {
+                string reason = e is OperationCanceledException ? "timed out" : e.Message;
+                owner.Post(() =>
+                {
+                    if (connection != conn || state != RunnerState.Starting) return;
+                    Notify(nameof(INetworkRunnerCallbacks.OnConnectFailed), c => c.OnConnectFailed(this, reason));
+                    FailStart(ShutdownReason.ConnectionFailed, $"cannot reach the session server at {address}: {reason}");
+                });
+            }
+        });
+    }
+
+    private void Connected()
+    {
+        app!.Log.Info("Connected to the session server");
+        Notify(nameof(INetworkRunnerCallbacks.OnConnectedToServer), c => c.OnConnectedToServer(this));
+    }
+
+    private void Welcome(WelcomeFrame welcome)
+    {
+        if (state != RunnerState.Starting) return;
+        state = RunnerState.Running;
+        LocalPlayer = new PlayerRef(welcome.LocalPlayer);
+        players.Clear();
+        foreach (int p in welcome.Players) players.Add(p);
+        players.Add(welcome.LocalPlayer);
+        SessionInfo = new SessionInfo(this, welcome.Name, welcome.Open, welcome.Visible, welcome.MaxPlayers);
+        app!.Log.Info($"Joined a shared session as player {welcome.LocalPlayer} of {players.Count}");
+        if (welcome.SceneSeq > 0 && welcome.SceneIndex >= 0) BeginSceneLoad(welcome.SceneIndex, welcome.SceneSeq);
+        foreach (int p in players.ToArray())
+        {
+            var player = new PlayerRef(p);
+            Notify(nameof(INetworkRunnerCallbacks.OnPlayerJoined), c => c.OnPlayerJoined(this, player));
+        }
+        startSource?.TrySetResult(StartGameResult.Success);
+    }
+
+    private void FailStart(ShutdownReason reason, string message)
+    {
+        app!.Log.Warning($"Session start failed: {message}");
+        startSource?.TrySetResult(StartGameResult.Failed(reason, message));
+        ShutdownCore(reason, destroyGameObject: false);
+    }
+
+    private void ConnectionClosed(string reason)
+    {
+        if (state == RunnerState.Starting)
+        {
+            FailStart(ShutdownReason.ServerClosedConnection, $"the session server closed the connection: {reason}");
+            return;
+        }
+        if (state != RunnerState.Running) return;
+        app!.Log.Warning($"Disconnected from the session server: {reason}");
+        Notify(nameof(INetworkRunnerCallbacks.OnDisconnectedFromServer), c => c.OnDisconnectedFromServer(this, reason));
+        ShutdownCore(reason == CloseReasons.KeepAliveTimeout ? ShutdownReason.ConnectionTimeout : ShutdownReason.ServerClosedConnection,
+            destroyGameObject: false);
+    }
+
+    private void ShutdownCore(ShutdownReason reason, bool destroyGameObject)
+    {
+        var was = state;
+        state = RunnerState.ShutDown;
+        startSource?.TrySetResult(StartGameResult.Failed(reason == ShutdownReason.Ok ? ShutdownReason.Error : reason,
+            "the runner shut down before the start finished"));
+
+        var conn = connection;
+        connection = null;
+        if (conn is not null)
+        {
+            if (was == RunnerState.Running) conn.Send(Frames.Empty(FrameType.Leave));
+            _ = Task.Run(async () =>
+            {
+                await conn.CloseAsync(CloseReasons.Left).ConfigureAwait(false);
+                await conn.DisposeAsync().ConfigureAwait(false);
+            });
+        }
+
+        foreach (var o in objects.Values.ToArray()) Detach(o, destroy: !o.IsSceneObject);
+        objects.Clear();
+        playerObjects.Clear();
+        players.Clear();
+        pending.Clear();
+        awaitingSceneSeq = 0;
+        SessionInfo = null;
+
+        var owner = app ?? App.CurrentOrNull;
+        owner?.Log.Info($"Session runner shut down: {reason}");
+        void Finish()
+        {
+            Notify(nameof(INetworkRunnerCallbacks.OnShutdown), c => c.OnShutdown(this, reason));
+            if (destroyGameObject && IsAlive) GameObject.Destroy(gameObject);
+            shutdownSource.TrySetResult();
+        }
+        if (owner is null) Finish();
+        else owner.Post(Finish);
+    }
+
+    private void Send(byte[] frame) => connection?.Send(frame);
+
+    internal void SendSessionProperties(bool open, bool visible)
+    {
+        if (state == RunnerState.Running && GameMode == Session.GameMode.Shared)
+        {
+            FlushState();
+            Send(Frames.SetProperties(open, visible));
+        }
+    }
+}

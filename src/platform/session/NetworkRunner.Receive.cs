@@ -1,0 +1,161 @@
+using Pawnstorm.Session.Protocol;
+
+namespace Pawnstorm.Session;
+
+// Frames from the session server, applied on the main thread in arrival order.
+public sealed partial class NetworkRunner
+{
+    private void HandleFrame(byte[] frame)
+    {
+        if (state is not (RunnerState.Starting or RunnerState.Running) || frame.Length == 0) return;
+        var type = (FrameType)frame[0];
+        try
+        {
+            if (state == RunnerState.Starting)
+            {
+                if (type == FrameType.Welcome) Welcome(Frames.ReadWelcome(frame));
+                else if (type == FrameType.StartFailed)
+                {
+                    var (code, reason) = Frames.ReadStartFailed(frame);
+                    FailStart(code switch
+                    {
+                        StartFailure.SessionFull => ShutdownReason.SessionFull,
+                        StartFailure.SessionClosed => ShutdownReason.SessionClosed,
+                        StartFailure.VersionMismatch => ShutdownReason.VersionMismatch,
+                        StartFailure.InvalidArguments => ShutdownReason.InvalidArguments,
+                        _ => ShutdownReason.Error,
+                    }, reason);
+                }
+                return;
+            }
+
+            switch (type)
+            {
+                case FrameType.PlayerJoined:
+                {
+                    int p = Frames.ReadPlayer(frame);
+                    if (players.Add(p))
+                        Notify(nameof(INetworkRunnerCallbacks.OnPlayerJoined), c => c.OnPlayerJoined(this, new PlayerRef(p)));
+                    break;
+                }
+                case FrameType.PlayerLeft:
+                {
+                    int p = Frames.ReadPlayer(frame);
+                    if (players.Remove(p))
+                    {
+                        playerObjects.Remove(new PlayerRef(p));
+                        Notify(nameof(INetworkRunnerCallbacks.OnPlayerLeft), c => c.OnPlayerLeft(this, new PlayerRef(p)));
+                    }
+                    break;
+                }
+                case FrameType.Spawned: Spawned(Frames.ReadObject(frame)); break;
+                case FrameType.Despawned:
+                    if (objects.TryGetValue(Frames.ReadId(frame), out var gone)) Detach(gone, destroy: !gone.IsSceneObject);
+                    break;
+                case FrameType.StateUpdate:
+                {
+                    var (id, words) = Frames.ReadState(frame);
+                    if (objects.TryGetValue(id, out var o)) ApplyWords(o, words);
+                    else if (PendingFor(id) is { } p) p.Words = words;
+                    break;
+                }
+                case FrameType.SceneObjectState:
+                {
+                    var s = Frames.ReadSceneObject(frame);
+                    if (objects.TryGetValue(s.Id, out var o))
+                    {
+                        SetStateAuthority(o, new PlayerRef(s.StateAuthority));
+                        ApplyWords(o, s.Words);
+                    }
+                    else if (PendingFor(s.Id) is { } p)
+                    {
+                        p.Authority = s.StateAuthority;
+                        p.Words = s.Words;
+                    }
+                    break;
+                }
+                case FrameType.AuthorityChanged:
+                {
+                    var (id, player) = Frames.ReadAuthorityChanged(frame);
+                    if (objects.TryGetValue(id, out var o)) SetStateAuthority(o, new PlayerRef(player));
+                    else if (PendingFor(id) is { } p) p.Authority = player;
+                    break;
+                }
+                case FrameType.RpcFrom:
+                {
+                    var (sender, message) = Frames.ReadRpcFrom(frame);
+                    ReceiveRpc(sender, message);
+                    break;
+                }
+                case FrameType.SceneLoaded:
+                {
+                    var (index, seq) = Frames.ReadScene(frame);
+                    if (seq != sceneSeq) BeginSceneLoad(index, seq);
+                    break;
+                }
+                case FrameType.Properties:
+                {
+                    var (open, visible) = Frames.ReadProperties(frame);
+                    SessionInfo?.Apply(open, visible);
+                    break;
+                }
+                case FrameType.Refused:
+                {
+                    var (kind, id) = Frames.ReadRefused(frame);
+                    app!.Log.Warning($"The session server refused {kind} for object {id:X8}.");
+                    break;
+                }
+                default:
+                    app!.Log.Warning($"Frame of type {type} from the session server was not expected and was ignored.");
+                    break;
+            }
+        }
+        catch (MalformedFrameException e)
+        {
+            app!.Log.Error($"Malformed {type} frame from the session server ignored: {e.Message}");
+        }
+    }
+
+    private void Spawned(ObjectFrame frame)
+    {
+        if (objects.ContainsKey(frame.Id)) return;
+        if (!templates.TryGetValue(frame.TemplateHash, out var template))
+        {
+            app!.Log.Error($"Object {frame.Id:X8} from player {SceneObjectIds.Creator(frame.Id)} uses a template this device has not registered; it was not created.");
+            return;
+        }
+        var root = template.Instantiate();
+        var networkObject = root.GetComponent<NetworkObject>();
+        if (networkObject is null)
+        {
+            Pawnstorm.Engine.GameObject.Destroy(root);
+            app!.Log.Error($"Template \"{template.Name}\" has no NetworkObject on its root; object {frame.Id:X8} was not created.");
+            return;
+        }
+        root.transform.position = new System.Numerics.Vector3(frame.X, frame.Y, frame.Z);
+        root.transform.angleInWorld = frame.Angle;
+        try
+        {
+            AttachCore(networkObject, frame.Id, new PlayerRef(frame.InputAuthority), new PlayerRef(frame.StateAuthority),
+                frame.Flags, frame.Words, frame.TemplateHash);
+        }
+        catch (InvalidOperationException e)
+        {
+            Pawnstorm.Engine.GameObject.Destroy(root);
+            app!.Log.Error($"Object {frame.Id:X8} could not be attached: {e.Message}");
+            return;
+        }
+        RunSpawned(networkObject);
+    }
+
+    private void ApplyWords(NetworkObject o, int[] words)
+    {
+        if (o.HasStateAuthority) return;
+        if (words.Length != o.Words.Length)
+        {
+            app!.Log.Error($"State of {o} arrived with {words.Length} words instead of {o.Words.Length}; ignored.");
+            return;
+        }
+        words.CopyTo(o.Words, 0);
+    }
+}

@@ -1,0 +1,263 @@
+using System.Numerics;
+using System.Text;
+using Pawnstorm.Engine;
+using Pawnstorm.Engine.Scenes;
+using Pawnstorm.Session.Protocol;
+using Pawnstorm.Session.Transport;
+
+namespace Pawnstorm.Session;
+
+/// <summary>
+/// Runs one session for its App: starting it (single-player on the device, or shared through the session server),
+/// its participants, its networked objects and their authorities, remote calls, scene loads through the session,
+/// and the shutdown. Put it on an engine object built from a runner template: one runner per copy, used for one
+/// session; after its shutdown make a new copy. Every notification reaches the registered
+/// <see cref="INetworkRunnerCallbacks"/> on the App's main thread.
+/// </summary>
+public sealed partial class NetworkRunner : Behaviour
+{
+    private enum RunnerState { Idle, Starting, Running, ShutDown }
+
+    private readonly List<INetworkRunnerCallbacks> callbacks = new();
+    private readonly Dictionary<uint, Template> templates = new();
+    private readonly Dictionary<uint, NetworkObject> objects = new();
+    private readonly Dictionary<PlayerRef, NetworkObject> playerObjects = new();
+    private readonly SortedSet<int> players = new();
+    private RunnerState state;
+    private App? app;
+    private Uri? serverAddress;
+    private ServerConnection? connection;
+    private TaskCompletionSource<StartGameResult>? startSource;
+    private readonly TaskCompletionSource shutdownSource = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int spawnCounter;
+
+    /// <summary>The mode of the started session; null before <see cref="StartGame"/>.</summary>
+    public GameMode? GameMode { get; private set; }
+
+    /// <summary>Whether a session is running (started and not shut down).</summary>
+    public bool IsRunning => state == RunnerState.Running;
+
+    /// <summary>Whether the runner has shut down; it cannot start again.</summary>
+    public bool IsShutdown => state == RunnerState.ShutDown;
+
+    /// <summary>This device's participant; <see cref="PlayerRef.None"/> before the start succeeds.</summary>
+    public PlayerRef LocalPlayer { get; private set; }
+
+    /// <summary>The current session; null while none runs.</summary>
+    public SessionInfo? SessionInfo { get; private set; }
+
+    /// <summary>The participants present, in ascending order of session number.</summary>
+    public IReadOnlyList<PlayerRef> ActivePlayers => players.Select(p => new PlayerRef(p)).ToList();
+
+    /// <summary>The present participant with the lowest number; in a single-player session the local player.</summary>
+    public PlayerRef MasterClient => players.Count == 0 ? PlayerRef.None : new PlayerRef(players.Min);
+
+    /// <summary>Whether this device is the master client. True in a single-player session, where it is the only participant.</summary>
+    public bool IsMasterClient => IsRunning && MasterClient == LocalPlayer;
+
+    /// <summary>Always false: the library does not predict and roll back, so no call runs twice.</summary>
+    public bool IsResimulation => false;
+
+    /// <summary>The session server of shared starts; by default the App's <see cref="SessionDefaults.ServerAddress"/>.</summary>
+    public Uri? ServerAddress
+    {
+        get => serverAddress ?? (app is null ? null : SessionDefaults.ServerAddress(app));
+        set => serverAddress = value;
+    }
+
+    /// <summary>How long the server may stay silent before the session counts as lost (the server probes every few seconds).</summary>
+    public TimeSpan ServerSilenceTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    protected override void Awake()
+    {
+        app = App;
+        app.Scenes.sceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void Update() => FlushState();
+
+    protected override void Render() => FlushState();
+
+    protected override void OnDestroy()
+    {
+        if (app is not null) app.Scenes.sceneLoaded -= OnSceneLoaded;
+        if (state != RunnerState.ShutDown) ShutdownCore(ShutdownReason.RunnerDestroyed, destroyGameObject: false);
+    }
+
+    /// <summary>Registers receivers of this runner's notifications.</summary>
+    public void AddCallbacks(params INetworkRunnerCallbacks[] receivers)
+    {
+        foreach (var r in receivers) if (!callbacks.Contains(r)) callbacks.Add(r);
+    }
+
+    public void RemoveCallbacks(params INetworkRunnerCallbacks[] receivers)
+    {
+        foreach (var r in receivers) callbacks.Remove(r);
+    }
+
+    /// <summary>
+    /// Makes a template spawnable. Every device of a session registers the same templates (by name) before spawning
+    /// or receiving objects made from them.
+    /// </summary>
+    public void RegisterTemplate(Template template)
+    {
+        uint hash = TemplateHash(template.Name);
+        if (templates.TryGetValue(hash, out var known) && known.Name != template.Name)
+            throw new ArgumentException($"Templates \"{known.Name}\" and \"{template.Name}\" cannot both be registered: their names collide.", nameof(template));
+        templates[hash] = template;
+    }
+
+    /// <summary>
+    /// Starts the session. The result says ok, or failed with a reason; a failed start shuts the runner down
+    /// (<see cref="INetworkRunnerCallbacks.OnShutdown"/> follows). A runner that already started answers failed and
+    /// keeps its session.
+    /// </summary>
+    public Task<StartGameResult> StartGame(StartGameArgs args)
+    {
+        if (state != RunnerState.Idle)
+            return Task.FromResult(StartGameResult.Failed(ShutdownReason.AlreadyRunning, "This runner has already started a session."));
+        app ??= App;
+        startSource = new TaskCompletionSource<StartGameResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        GameMode = args.GameMode;
+        state = RunnerState.Starting;
+        var result = startSource.Task;
+
+        if (args.PlayerCount is < 1 or > Wire.MaxPlayersLimit)
+        {
+            FailStart(ShutdownReason.InvalidArguments, $"a session holds 1 to {Wire.MaxPlayersLimit} players, not {args.PlayerCount}");
+            return result;
+        }
+        if (args.GameMode == Session.GameMode.Single) StartSinglePlayer(args);
+        else StartShared(args);
+        return result;
+    }
+
+    /// <summary>
+    /// Leaves the session and shuts the runner down. The shutdown notification follows with the given reason (normal
+    /// for a requested shutdown), on the next frame; then the runner's engine object is destroyed unless asked to keep it.
+    /// </summary>
+    public Task Shutdown(bool destroyGameObject = true, ShutdownReason shutdownReason = ShutdownReason.Ok)
+    {
+        if (state != RunnerState.ShutDown) ShutdownCore(shutdownReason, destroyGameObject);
+        return shutdownSource.Task;
+    }
+
+    /// <summary>Keeps an engine object (its root) alive across scene changes.</summary>
+    public void MakeDontDestroyOnLoad(GameObject gameObject) => GameObject.DontDestroyOnLoad(gameObject);
+
+    /// <summary>The participant's session number: its number in a shared session, −1 in a single-player session or for someone not present.</summary>
+    public int GetSessionNumber(PlayerRef player)
+        => GameMode == Session.GameMode.Shared && players.Contains(player.PlayerId) ? player.PlayerId : -1;
+
+    /// <summary>Records an object as the player's on this device. The registry belongs to the device and empties at shutdown.</summary>
+    public void SetPlayerObject(PlayerRef player, NetworkObject? networkObject)
+    {
+        if (networkObject is null) playerObjects.Remove(player);
+        else playerObjects[player] = networkObject;
+    }
+
+    /// <summary>The object recorded for the player on this device, if any is recorded and still attached.</summary>
+    public bool TryGetPlayerObject(PlayerRef player, out NetworkObject networkObject)
+    {
+        if (playerObjects.TryGetValue(player, out var found) && found.IsAttached && found.IsAlive)
+        {
+            networkObject = found;
+            return true;
+        }
+        networkObject = null!;
+        return false;
+    }
+
+    /// <summary>The attached object with the id, if this device has it.</summary>
+    public bool TryFindObject(uint id, out NetworkObject networkObject) => objects.TryGetValue(id, out networkObject!);
+
+    /// <summary>
+    /// Spawns a networked object from a registered template: it exists here when the call returns, with this device
+    /// holding its state authority, and is created on every other device of the session, later joiners included.
+    /// </summary>
+    public NetworkObject Spawn(Template template, Vector3 position = default, float angle = 0, PlayerRef inputAuthority = default)
+    {
+        RequireRunning("spawn");
+        uint hash = TemplateHash(template.Name);
+        if (!templates.TryGetValue(hash, out var registered) || registered.Name != template.Name)
+            throw new ArgumentException($"Template \"{template.Name}\" is not registered with the runner.", nameof(template));
+        if (spawnCounter >= SceneObjectIds.MaxCounter)
+            throw new InvalidOperationException("This runner has spawned as many objects as one session allows.");
+
+        var root = template.Instantiate();
+        var networkObject = root.GetComponent<NetworkObject>();
+        if (networkObject is null)
+        {
+            GameObject.Destroy(root);
+            throw new ArgumentException($"Template \"{template.Name}\" has no NetworkObject on its root.", nameof(template));
+        }
+        root.transform.position = position;
+        root.transform.angleInWorld = angle;
+
+        FlushState();
+        int creator = GameMode == Session.GameMode.Shared ? LocalPlayer.PlayerId : 1;
+        uint id = SceneObjectIds.ForSpawn(creator, ++spawnCounter);
+        AttachCore(networkObject, id, inputAuthority, LocalPlayer, networkObject.Flags, null, hash);
+        if (GameMode == Session.GameMode.Shared)
+        {
+            var p = root.transform.position;
+            Send(Frames.Spawn(new ObjectFrame(id, hash, inputAuthority.PlayerId, LocalPlayer.PlayerId, networkObject.Flags,
+                p.X, p.Y, p.Z, root.transform.angleInWorld, networkObject.Words)));
+            networkObject.LastSent = (int[])networkObject.Words.Clone();
+        }
+        RunSpawned(networkObject);
+        return networkObject;
+    }
+
+    /// <summary>Removes an object whose state authority this device holds, on every device (at the end of the frame).</summary>
+    public void Despawn(NetworkObject networkObject)
+    {
+        if (!networkObject.IsAttached || networkObject.Runner != this) return;
+        if (!networkObject.HasStateAuthority)
+            throw new InvalidOperationException($"{networkObject} can only be despawned by its state authority.");
+        GameObject.Destroy(networkObject.gameObject);
+    }
+
+    /// <summary>
+    /// Loads a scene of the build list through the session: the master client's load switches every participant,
+    /// and the scene's networked objects attach on every device with the master client holding their state authority.
+    /// A second request for the scene that is already being loaded is absorbed.
+    /// </summary>
+    public void LoadScene(int sceneIndex)
+    {
+        RequireRunning("load a scene");
+        if (!IsMasterClient) throw new InvalidOperationException("Only the master client loads a scene through the session.");
+        if (sceneIndex < 0 || sceneIndex >= app!.Scenes.BuildList.Count)
+            throw new ArgumentOutOfRangeException(nameof(sceneIndex), $"No scene number {sceneIndex} in the build list.");
+        if (awaitingSceneSeq != 0 && awaitingSceneIndex == sceneIndex)
+        {
+            app.Log.Info($"Scene {sceneIndex} is already being loaded through the session; the repeated request is ignored.");
+            return;
+        }
+        int seq = sceneSeq >= SceneObjectIds.MaxSeq ? 1 : sceneSeq + 1;
+        FlushState();
+        if (GameMode == Session.GameMode.Shared) Send(Frames.LoadScene(sceneIndex, seq));
+        BeginSceneLoad(sceneIndex, seq);
+    }
+
+    internal static uint TemplateHash(string name)
+    {
+        uint hash = 2166136261;
+        foreach (byte b in Encoding.UTF8.GetBytes(name)) { hash ^= b; hash *= 16777619; }
+        return hash;
+    }
+
+    private void RequireRunning(string what)
+    {
+        if (state != RunnerState.Running) throw new InvalidOperationException($"The runner cannot {what}: no session is running.");
+    }
+
+    private void Notify(string what, Action<INetworkRunnerCallbacks> call)
+    {
+        foreach (var receiver in callbacks.ToArray())
+        {
+            try { call(receiver); }
+            catch (Exception e) { app?.Log.Error($"{receiver.GetType().Name}.{what} failed: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+}

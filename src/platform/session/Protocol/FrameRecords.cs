@@ -1,0 +1,35 @@
+namespace Pawnstorm.Session.Protocol;
+
+/// <summary>Flags of a networked object carried by its spawn.</summary>
+[Flags]
+public enum ObjectFlags : byte
+{
+    None = 0,
+    /// <summary>Any participant may take the object's state authority by asking.</summary>
+    AllowStateAuthorityRequest = 1,
+}
+
+/// <summary>Why a start failed, carried by <see cref="FrameType.StartFailed"/>.</summary>
+public enum StartFailure : byte
+{
+    InvalidArguments = 1,
+    SessionFull = 2,
+    SessionClosed = 3,
+    VersionMismatch = 4,
+    ServerError = 5,
+}
+
+/// <summary>A device's start request.</summary>
+public sealed record StartFrame(bool Visible, bool Open, int MaxPlayers, string? Name);
+
+/// <summary>A networked object as spawned: by a device (<see cref="FrameType.Spawn"/>) or relayed (<see cref="FrameType.Spawned"/>).</summary>
+public sealed record ObjectFrame(
+    uint Id, uint TemplateHash, int InputAuthority, int StateAuthority, ObjectFlags Flags,
+    float X, float Y, float Z, float Angle, int[] Words);
+
+/// <summary>An object of the loaded scene: registered by the master client, or sent as it stands to a later joiner.</summary>
+public sealed record SceneObjectFrame(uint Id, int StateAuthority, ObjectFlags Flags, int[] Words);
+
+/// <summary>The server's answer to a successful start.</summary>
+public sealed record WelcomeFrame(
+    int LocalPlayer, bool Open, bool Visible, int MaxPlayers, string? Name, int SceneIndex, int SceneSeq, int[] Players);

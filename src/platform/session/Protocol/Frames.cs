@@ -1,0 +1,275 @@
+namespace Pawnstorm.Session.Protocol;
+
+/// <summary>Encodes and decodes every frame of the protocol. Decoders check the whole layout and throw <see cref="MalformedFrameException"/>.</summary>
+public static class Frames
+{
+    // ---- device to server ----
+
+    public static byte[] Start(StartFrame start)
+    {
+        var w = new FrameWriter(FrameType.Start)
+            .Byte(Wire.Version)
+            .Byte((byte)((start.Visible ? 1 : 0) | (start.Open ? 2 : 0) | (start.Name is null ? 0 : 4)))
+            .Byte((byte)start.MaxPlayers);
+        if (start.Name is not null) w.Utf8(start.Name);
+        return w.ToArray();
+    }
+
+    /// <summary>Reads a start; the version byte is returned separately so that the server can answer a mismatch.</summary>
+    public static StartFrame ReadStart(ReadOnlySpan<byte> frame, out byte version)
+    {
+        var r = Expect(frame, FrameType.Start);
+        version = r.Byte();
+        byte flags = r.Byte();
+        if ((flags & ~7) != 0) throw new MalformedFrameException("unknown start flags");
+        int maxPlayers = r.Byte();
+        string? name = (flags & 4) != 0 ? r.Utf8() : null;
+        r.End();
+        return new StartFrame((flags & 1) != 0, (flags & 2) != 0, maxPlayers, name);
+    }
+
+    public static byte[] Spawn(ObjectFrame o) => WriteObject(FrameType.Spawn, o, withStateAuthority: false);
+
+    public static byte[] Spawned(ObjectFrame o) => WriteObject(FrameType.Spawned, o, withStateAuthority: true);
+
+    public static ObjectFrame ReadObject(ReadOnlySpan<byte> frame)
+    {
+        var r = new FrameReader(frame);
+        if (r.Type is not (FrameType.Spawn or FrameType.Spawned)) throw new MalformedFrameException("not an object frame");
+        uint id = r.UInt32();
+        uint template = r.UInt32();
+        int input = r.Int32();
+        int state = r.Type == FrameType.Spawned ? r.Int32() : 0;
+        var flags = Flags(r.Byte());
+        float x = r.Single(), y = r.Single(), z = r.Single(), angle = r.Single();
+        var words = r.Words(Wire.MaxObjectWords);
+        r.End();
+        return new ObjectFrame(id, template, input, state, flags, x, y, z, angle, words);
+    }
+
+    public static byte[] State(uint id, ReadOnlySpan<int> words)
+        => new FrameWriter(FrameType.State, 8 + words.Length * 4).UInt32(id).Words(words).ToArray();
+
+    public static byte[] StateUpdate(uint id, ReadOnlySpan<int> words)
+        => new FrameWriter(FrameType.StateUpdate, 8 + words.Length * 4).UInt32(id).Words(words).ToArray();
+
+    /// <summary>Reads a <see cref="FrameType.State"/> or <see cref="FrameType.StateUpdate"/>.</summary>
+    public static (uint Id, int[] Words) ReadState(ReadOnlySpan<byte> frame)
+    {
+        var r = new FrameReader(frame);
+        if (r.Type is not (FrameType.State or FrameType.StateUpdate)) throw new MalformedFrameException("not a state frame");
+        uint id = r.UInt32();
+        var words = r.Words(Wire.MaxObjectWords);
+        r.End();
+        return (id, words);
+    }
+
+    public static byte[] Rpc(RpcMessage message)
+    {
+        var bytes = new byte[1 + message.Length];
+        bytes[0] = (byte)FrameType.Rpc;
+        message.WriteTo(bytes.AsSpan(1));
+        return bytes;
+    }
+
+    /// <summary>The message of a device's <see cref="FrameType.Rpc"/>, checked.</summary>
+    public static RpcMessage ReadRpc(ReadOnlySpan<byte> frame)
+    {
+        Expect(frame, FrameType.Rpc);
+        return RpcMessage.Read(frame[1..]);
+    }
+
+    /// <summary>Relays a device's remote-call frame to the others, naming the sender.</summary>
+    public static byte[] RpcFrom(int sender, ReadOnlySpan<byte> rpcFrame)
+    {
+        var bytes = new byte[rpcFrame.Length + 4];
+        bytes[0] = (byte)FrameType.RpcFrom;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(1), sender);
+        rpcFrame[1..].CopyTo(bytes.AsSpan(5));
+        return bytes;
+    }
+
+    public static (int Sender, RpcMessage Message) ReadRpcFrom(ReadOnlySpan<byte> frame)
+    {
+        var r = Expect(frame, FrameType.RpcFrom);
+        int sender = r.Int32();
+        return (sender, RpcMessage.Read(frame[5..]));
+    }
+
+    public static byte[] RequestAuthority(uint id) => new FrameWriter(FrameType.RequestAuthority).UInt32(id).ToArray();
+    public static byte[] Despawn(uint id) => new FrameWriter(FrameType.Despawn).UInt32(id).ToArray();
+    public static byte[] Despawned(uint id) => new FrameWriter(FrameType.Despawned).UInt32(id).ToArray();
+
+    /// <summary>Reads the object id of a <see cref="FrameType.RequestAuthority"/>, <see cref="FrameType.Despawn"/> or <see cref="FrameType.Despawned"/>.</summary>
+    public static uint ReadId(ReadOnlySpan<byte> frame)
+    {
+        var r = new FrameReader(frame);
+        uint id = r.UInt32();
+        r.End();
+        return id;
+    }
+
+    public static byte[] LoadScene(int sceneIndex, int seq) => new FrameWriter(FrameType.LoadScene).Int32(sceneIndex).Int32(seq).ToArray();
+    public static byte[] SceneLoaded(int sceneIndex, int seq) => new FrameWriter(FrameType.SceneLoaded).Int32(sceneIndex).Int32(seq).ToArray();
+
+    public static (int SceneIndex, int Seq) ReadScene(ReadOnlySpan<byte> frame)
+    {
+        var r = new FrameReader(frame);
+        int index = r.Int32(), seq = r.Int32();
+        r.End();
+        if (index < 0 || seq <= 0 || seq > SceneObjectIds.MaxSeq) throw new MalformedFrameException("scene number or load out of range");
+        return (index, seq);
+    }
+
+    public static byte[] SceneObject(SceneObjectFrame o)
+        => new FrameWriter(FrameType.SceneObject).UInt32(o.Id).Byte((byte)o.Flags).Words(o.Words).ToArray();
+
+    public static byte[] SceneObjectState(SceneObjectFrame o)
+        => new FrameWriter(FrameType.SceneObjectState).UInt32(o.Id).Int32(o.StateAuthority).Byte((byte)o.Flags).Words(o.Words).ToArray();
+
+    public static SceneObjectFrame ReadSceneObject(ReadOnlySpan<byte> frame)
+    {
+        var r = new FrameReader(frame);
+        if (r.Type is not (FrameType.SceneObject or FrameType.SceneObjectState)) throw new MalformedFrameException("not a scene object frame");
+        uint id = r.UInt32();
+        int authority = r.Type == FrameType.SceneObjectState ? r.Int32() : 0;
+        var flags = Flags(r.Byte());
+        var words = r.Words(Wire.MaxObjectWords);
+        r.End();
+        return new SceneObjectFrame(id, authority, flags, words);
+    }
+
+    public static byte[] SetProperties(bool open, bool visible) => new FrameWriter(FrameType.SetProperties).Bool(open).Bool(visible).ToArray();
+    public static byte[] Properties(bool open, bool visible) => new FrameWriter(FrameType.Properties).Bool(open).Bool(visible).ToArray();
+
+    public static (bool Open, bool Visible) ReadProperties(ReadOnlySpan<byte> frame)
+    {
+        var r = new FrameReader(frame);
+        byte open = r.Byte(), visible = r.Byte();
+        r.End();
+        if (open > 1 || visible > 1) throw new MalformedFrameException("flag out of range");
+        return (open == 1, visible == 1);
+    }
+
+    public static byte[] Empty(FrameType type) => new[] { (byte)type };
+
+    // ---- server to device ----
+
+    public static byte[] Welcome(WelcomeFrame w)
+    {
+        var f = new FrameWriter(FrameType.Welcome, 32 + 4 * w.Players.Length)
+            .Int32(w.LocalPlayer).Bool(w.Open).Bool(w.Visible).Byte((byte)w.MaxPlayers)
+            .Utf8(w.Name ?? "").Int32(w.SceneIndex).Int32(w.SceneSeq).Byte((byte)w.Players.Length);
+        foreach (var p in w.Players) f.Int32(p);
+        return f.ToArray();
+    }
+
+    public static WelcomeFrame ReadWelcome(ReadOnlySpan<byte> frame)
+    {
+        var r = Expect(frame, FrameType.Welcome);
+        int local = r.Int32();
+        bool open = r.Bool(), visible = r.Bool();
+        int max = r.Byte();
+        string name = r.Utf8();
+        int scene = r.Int32(), seq = r.Int32();
+        int count = r.Byte();
+        var players = new int[count];
+        for (int i = 0; i < count; i++) players[i] = r.Int32();
+        r.End();
+        return new WelcomeFrame(local, open, visible, max, name.Length == 0 ? null : name, scene, seq, players);
+    }
+
+    public static byte[] StartFailed(StartFailure code, string reason) => new FrameWriter(FrameType.StartFailed).Byte((byte)code).Utf8(reason).ToArray();
+
+    public static (StartFailure Code, string Reason) ReadStartFailed(ReadOnlySpan<byte> frame)
+    {
+        var r = Expect(frame, FrameType.StartFailed);
+        var code = (StartFailure)r.Byte();
+        string reason = r.Utf8();
+        r.End();
+        return (code, reason);
+    }
+
+    public static byte[] PlayerJoined(int player) => new FrameWriter(FrameType.PlayerJoined).Int32(player).ToArray();
+    public static byte[] PlayerLeft(int player) => new FrameWriter(FrameType.PlayerLeft).Int32(player).ToArray();
+
+    public static int ReadPlayer(ReadOnlySpan<byte> frame)
+    {
+        var r = new FrameReader(frame);
+        int player = r.Int32();
+        r.End();
+        return player;
+    }
+
+    public static byte[] AuthorityChanged(uint id, int player) => new FrameWriter(FrameType.AuthorityChanged).UInt32(id).Int32(player).ToArray();
+
+    public static (uint Id, int Player) ReadAuthorityChanged(ReadOnlySpan<byte> frame)
+    {
+        var r = Expect(frame, FrameType.AuthorityChanged);
+        uint id = r.UInt32();
+        int player = r.Int32();
+        r.End();
+        return (id, player);
+    }
+
+    public static byte[] Refused(RefusalKind kind, uint id) => new FrameWriter(FrameType.Refused).Byte((byte)kind).UInt32(id).ToArray();
+
+    public static (RefusalKind Kind, uint Id) ReadRefused(ReadOnlySpan<byte> frame)
+    {
+        var r = Expect(frame, FrameType.Refused);
+        var kind = (RefusalKind)r.Byte();
+        uint id = r.UInt32();
+        r.End();
+        return (kind, id);
+    }
+
+    /// <summary>
+    /// Checks a frame a device sent: its type is one a device may send and its layout is whole.
+    /// Returns null when it is sound, otherwise the close reason.
+    /// </summary>
+    public static string? CheckDeviceFrame(ReadOnlySpan<byte> frame)
+    {
+        if (frame.Length == 0) return CloseReasons.MalformedFrame;
+        if (frame.Length > Wire.MaxFrameBytes) return CloseReasons.FrameTooLarge;
+        try
+        {
+            switch ((FrameType)frame[0])
+            {
+                case FrameType.Start: ReadStart(frame, out _); break;
+                case FrameType.Spawn: ReadObject(frame); break;
+                case FrameType.State: ReadState(frame); break;
+                case FrameType.Rpc: ReadRpc(frame); break;
+                case FrameType.RequestAuthority:
+                case FrameType.Despawn: ReadId(frame); break;
+                case FrameType.LoadScene: ReadScene(frame); break;
+                case FrameType.SceneObject: ReadSceneObject(frame); break;
+                case FrameType.SetProperties: ReadProperties(frame); break;
+                case FrameType.Pong:
+                case FrameType.Leave: if (frame.Length != 1) return CloseReasons.MalformedFrame; break;
+                default: return CloseReasons.UnknownFrameType;
+            }
+            return null;
+        }
+        catch (MalformedFrameException) { return CloseReasons.MalformedFrame; }
+    }
+
+    private static byte[] WriteObject(FrameType type, ObjectFrame o, bool withStateAuthority)
+    {
+        var w = new FrameWriter(type, 40 + o.Words.Length * 4).UInt32(o.Id).UInt32(o.TemplateHash).Int32(o.InputAuthority);
+        if (withStateAuthority) w.Int32(o.StateAuthority);
+        return w.Byte((byte)o.Flags).Single(o.X).Single(o.Y).Single(o.Z).Single(o.Angle).Words(o.Words).ToArray();
+    }
+
+    private static ObjectFlags Flags(byte value)
+    {
+        if ((value & ~(byte)ObjectFlags.AllowStateAuthorityRequest) != 0) throw new MalformedFrameException("unknown object flags");
+        return (ObjectFlags)value;
+    }
+
+    private static FrameReader Expect(ReadOnlySpan<byte> frame, FrameType type)
+    {
+        var r = new FrameReader(frame);
+        if (r.Type != type) throw new MalformedFrameException($"expected {type}, got {r.Type}");
+        return r;
+    }
+}

@@ -1,0 +1,162 @@
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using Pawnstorm.Session.Protocol;
+
+namespace Pawnstorm.Session.Transport;
+
+/// <summary>
+/// One WebSocket connection to the session server: a receive loop that hands over whole frames in arrival order,
+/// a single writer loop (one send at a time), answers to the server's keep-alive probes, and detection of a server
+/// that went silent. Callbacks run on background threads; the runner posts them to its App.
+/// </summary>
+public sealed class ServerConnection : IAsyncDisposable
+{
+    private readonly ClientWebSocket socket = new();
+    private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource stop = new();
+    private readonly TimeSpan silenceTimeout;
+    private long lastReceivedTicks;
+    private int closed;
+    private Task? receiveLoop, sendLoop, watchLoop;
+
+    /// <param name="silenceTimeout">How long the server may stay silent before the connection counts as lost.</param>
+    public ServerConnection(TimeSpan? silenceTimeout = null)
+    {
+        this.silenceTimeout = silenceTimeout ?? TimeSpan.FromSeconds(15);
+    }
+
+    /// <summary>A whole frame arrived (never a keep-alive probe, which is answered here).</summary>
+    public Action<byte[]>? FrameReceived { get; set; }
+
+    /// <summary>The connection ended; raised once, with the server's close description or the local cause.</summary>
+    public Action<string>? Closed { get; set; }
+
+    public bool IsOpen => Volatile.Read(ref closed) == 0 && socket.State == WebSocketState.Open;
+
+    public async Task ConnectAsync(Uri address, CancellationToken cancellationToken)
+    {
+        await socket.ConnectAsync(address, cancellationToken).ConfigureAwait(false);
+        Volatile.Write(ref lastReceivedTicks, Environment.TickCount64);
+        receiveLoop = Task.Run(ReceiveLoop);
+        sendLoop = Task.Run(SendLoop);
+        watchLoop = Task.Run(WatchLoop);
+    }
+
+    /// <summary>Queues a frame; frames go out in the order queued.</summary>
+    public void Send(byte[] frame)
+    {
+        if (Volatile.Read(ref closed) == 0) outgoing.Writer.TryWrite(frame);
+    }
+
+    /// <summary>Sends what is queued, then closes normally. Raises <see cref="Closed"/> with the given reason.</summary>
+    public async Task CloseAsync(string reason)
+    {
+        outgoing.Writer.TryComplete();
+        try
+        {
+            if (sendLoop is not null) await sendLoop.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+            if (socket.State == WebSocketState.Open)
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, reason, timeout.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or TimeoutException or ObjectDisposedException) { }
+        Finish(reason);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Finish("disposed");
+        foreach (var loop in new[] { receiveLoop, sendLoop, watchLoop })
+        {
+            if (loop is null) continue;
+            try { await loop.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); }
+            catch (Exception e) when (e is TimeoutException or OperationCanceledException or WebSocketException) { }
+        }
+        socket.Dispose();
+        stop.Dispose();
+    }
+
+    private async Task ReceiveLoop()
+    {
+        var buffer = new byte[Wire.MaxFrameBytes];
+        string reason = "connection lost";
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                int length = 0;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    if (length == buffer.Length) { reason = CloseReasons.FrameTooLarge; return; }
+                    result = await socket.ReceiveAsync(buffer.AsMemory(length), stop.Token).ConfigureAwait(false);
+                    length += result.Count;
+                }
+                while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
+
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    reason = string.IsNullOrEmpty(socket.CloseStatusDescription) ? "closed by the server" : socket.CloseStatusDescription;
+                    return;
+                }
+                Volatile.Write(ref lastReceivedTicks, Environment.TickCount64);
+                if (length == 0) continue;
+                if (buffer[0] == (byte)FrameType.Ping)
+                {
+                    Send(Frames.Empty(FrameType.Pong));
+                    continue;
+                }
+                FrameReceived?.Invoke(buffer.AsSpan(0, length).ToArray());
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (WebSocketException e) { reason = $"connection lost: {e.Message}"; }
+        catch (ObjectDisposedException) { }
+        finally { Finish(reason); }
+    }
+
+    private async Task SendLoop()
+    {
+        try
+        {
+            while (await outgoing.Reader.WaitToReadAsync(stop.Token).ConfigureAwait(false))
+            {
+                while (outgoing.Reader.TryRead(out var frame))
+                    await socket.SendAsync(frame, WebSocketMessageType.Binary, true, stop.Token).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (WebSocketException e) { Finish($"connection lost: {e.Message}"); }
+        catch (ObjectDisposedException) { }
+    }
+
+    private async Task WatchLoop()
+    {
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(silenceTimeout.TotalMilliseconds / 4, 50, 1000));
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await Task.Delay(period, stop.Token).ConfigureAwait(false);
+                long silent = Environment.TickCount64 - Volatile.Read(ref lastReceivedTicks);
+                if (silent > silenceTimeout.TotalMilliseconds)
+                {
+                    Finish(CloseReasons.KeepAliveTimeout);
+                    socket.Abort();
+                    return;
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    private void Finish(string reason)
+    {
+        if (Interlocked.Exchange(ref closed, 1) != 0) return;
+        outgoing.Writer.TryComplete();
+        try { stop.Cancel(); } catch (ObjectDisposedException) { }
+        Closed?.Invoke(reason);
+    }
+}

@@ -1,0 +1,285 @@
+using Microsoft.Extensions.Logging;
+using Orleans.Concurrency;
+using Orleans.Placement;
+using Pawnstorm.Session.Protocol;
+
+namespace Pawnstorm.Server.Grains;
+
+/// <summary>One session; see <see cref="ISessionGrain"/>. It never touches a socket: it talks to connections through their observers.</summary>
+[PreferLocalPlacement]
+public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISessionGrain
+{
+    private const int MaxObjectsPerPlayer = 256;
+    private static readonly TimeSpan ProbePeriod = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(3);
+
+    private sealed class Participant(int number, IConnectionObserver observer)
+    {
+        public int Number { get; } = number;
+        public IConnectionObserver Observer { get; } = observer;
+        public long NextSequence { get; set; }
+        public int Objects { get; set; }
+    }
+
+    private readonly SortedDictionary<int, Participant> participants = new();
+    private readonly Dictionary<uint, SessionObject> objects = new();
+    private bool created, ended, matchmade, open, visible;
+    private int maxPlayers, nextNumber = 1, sceneIndex = -1, sceneSeq;
+    private string? name;
+    private IGrainTimer? probeTimer;
+
+    private string Key => this.GetPrimaryKeyString();
+    private int Master => participants.Count == 0 ? 0 : participants.Keys.First();
+
+    public Task<JoinResult> Join(JoinRequest request)
+    {
+        if (ended) return Task.FromResult(new JoinResult(JoinStatus.Ended, 0));
+        if (!created)
+        {
+            if (request.Mode == JoinMode.JoinExisting) return Task.FromResult(new JoinResult(JoinStatus.NotReady, 0));
+            created = true;
+            matchmade = request.Matchmade;
+            open = request.Open;
+            visible = request.Visible;
+            maxPlayers = request.MaxPlayers;
+            name = request.Name;
+            probeTimer ??= this.RegisterGrainTimer(ProbeParticipants, new GrainTimerCreationOptions(ProbePeriod, ProbePeriod));
+            logger.LogInformation("Session {Session} created for {MaxPlayers} players", Key, maxPlayers);
+        }
+        else
+        {
+            if (!open) return Task.FromResult(new JoinResult(JoinStatus.Closed, 0));
+            if (participants.Count >= maxPlayers || nextNumber > SceneObjectIds.MaxCreator)
+                return Task.FromResult(new JoinResult(JoinStatus.Full, 0));
+        }
+
+        int number = nextNumber++;
+        var joiner = new Participant(number, request.Observer);
+        participants[number] = joiner;
+
+        Deliver(joiner, Frames.Welcome(new WelcomeFrame(number, open, visible, maxPlayers, name, sceneIndex, sceneSeq, participants.Keys.ToArray())));
+        foreach (var o in objects.Values) Deliver(joiner, o.SnapshotFrame());
+        Broadcast(Frames.PlayerJoined(number), except: number);
+        if (participants.Count >= maxPlayers) Withdraw();
+        logger.LogInformation("Player {Player} joined session {Session} ({Count}/{MaxPlayers})", number, Key, participants.Count, maxPlayers);
+        return Task.FromResult(new JoinResult(JoinStatus.Joined, number));
+    }
+
+    public Task<SubmitVerdict> Submit(int player, Immutable<byte[]> frame)
+    {
+        if (!participants.TryGetValue(player, out var sender)) return Task.FromResult(SubmitVerdict.Violation);
+        var bytes = frame.Value;
+        try
+        {
+            var verdict = (FrameType)bytes[0] switch
+            {
+                FrameType.Rpc => Rpc(sender, bytes),
+                FrameType.State => State(sender, bytes),
+                FrameType.Spawn => Spawn(sender, bytes),
+                FrameType.RequestAuthority => RequestAuthority(sender, bytes),
+                FrameType.Despawn => Despawn(sender, bytes),
+                FrameType.LoadScene => LoadScene(sender, bytes),
+                FrameType.SceneObject => SceneObject(sender, bytes),
+                FrameType.SetProperties => SetProperties(sender, bytes),
+                _ => SubmitVerdict.Violation,
+            };
+            return Task.FromResult(verdict);
+        }
+        catch (MalformedFrameException)
+        {
+            return Task.FromResult(SubmitVerdict.Violation);
+        }
+    }
+
+    public Task Leave(int player)
+    {
+        if (!participants.Remove(player)) return Task.CompletedTask;
+        logger.LogInformation("Player {Player} left session {Session}", player, Key);
+        Broadcast(Frames.PlayerLeft(player), except: 0);
+        int master = Master;
+        foreach (var o in objects.Values.Where(o => o.StateAuthority == player).ToArray())
+        {
+            if (master != 0 && (o.IsScene || (o.Flags & ObjectFlags.AllowStateAuthorityRequest) != 0))
+            {
+                o.StateAuthority = master;
+                Broadcast(Frames.AuthorityChanged(o.Id, master), except: 0);
+            }
+            else
+            {
+                RemoveObject(o);
+                Broadcast(Frames.Despawned(o.Id), except: 0);
+            }
+        }
+        if (participants.Count == 0) EndSession();
+        return Task.CompletedTask;
+    }
+
+    private SubmitVerdict Rpc(Participant sender, byte[] bytes)
+    {
+        var header = RpcMessage.ReadHeader(bytes.AsSpan(1));
+        if (!objects.TryGetValue(header.ObjectId, out var o)) return Refuse(sender, RefusalKind.Rpc, header.ObjectId);
+        bool permitted = header.Role switch
+        {
+            RpcRole.StateAuthority => o.StateAuthority == sender.Number,
+            RpcRole.InputAuthority => o.InputAuthority == sender.Number,
+            _ => true,
+        };
+        if (!permitted) return Refuse(sender, RefusalKind.Rpc, header.ObjectId);
+        Broadcast(Frames.RpcFrom(sender.Number, bytes), except: sender.Number);
+        return SubmitVerdict.Accepted;
+    }
+
+    private SubmitVerdict State(Participant sender, byte[] bytes)
+    {
+        var (id, words) = Frames.ReadState(bytes);
+        if (!objects.TryGetValue(id, out var o) || o.StateAuthority != sender.Number) return Refuse(sender, RefusalKind.StateWrite, id);
+        if (words.Length != o.Words.Length) return SubmitVerdict.Violation;
+        words.CopyTo(o.Words, 0);
+        var relay = (byte[])bytes.Clone();
+        relay[0] = (byte)FrameType.StateUpdate;
+        Broadcast(relay, except: sender.Number);
+        return SubmitVerdict.Accepted;
+    }
+
+    private SubmitVerdict Spawn(Participant sender, byte[] bytes)
+    {
+        var f = Frames.ReadObject(bytes);
+        bool inputKnown = f.InputAuthority == 0 || participants.ContainsKey(f.InputAuthority);
+        if (SceneObjectIds.IsScene(f.Id) || SceneObjectIds.Creator(f.Id) != sender.Number || objects.ContainsKey(f.Id)
+            || sender.Objects >= MaxObjectsPerPlayer || !inputKnown)
+            return Refuse(sender, RefusalKind.Object, f.Id);
+        var o = new SessionObject
+        {
+            Id = f.Id, IsScene = false, TemplateHash = f.TemplateHash, Creator = sender.Number,
+            InputAuthority = f.InputAuthority, StateAuthority = sender.Number, Flags = f.Flags,
+            X = f.X, Y = f.Y, Z = f.Z, Angle = f.Angle, Words = f.Words,
+        };
+        objects[o.Id] = o;
+        sender.Objects++;
+        Broadcast(o.SnapshotFrame(), except: sender.Number);
+        return SubmitVerdict.Accepted;
+    }
+
+    private SubmitVerdict RequestAuthority(Participant sender, byte[] bytes)
+    {
+        uint id = Frames.ReadId(bytes);
+        if (!objects.TryGetValue(id, out var o) || (o.Flags & ObjectFlags.AllowStateAuthorityRequest) == 0)
+            return Refuse(sender, RefusalKind.AuthorityRequest, id);
+        if (o.StateAuthority == sender.Number) return SubmitVerdict.Accepted;
+        o.StateAuthority = sender.Number;
+        // Everyone, the new holder included, hears of the change before anything the new holder writes next.
+        Broadcast(Frames.AuthorityChanged(id, sender.Number), except: 0);
+        return SubmitVerdict.Accepted;
+    }
+
+    private SubmitVerdict Despawn(Participant sender, byte[] bytes)
+    {
+        uint id = Frames.ReadId(bytes);
+        if (!objects.TryGetValue(id, out var o) || o.IsScene || o.StateAuthority != sender.Number)
+            return Refuse(sender, RefusalKind.Object, id);
+        RemoveObject(o);
+        Broadcast(Frames.Despawned(id), except: sender.Number);
+        return SubmitVerdict.Accepted;
+    }
+
+    private SubmitVerdict LoadScene(Participant sender, byte[] bytes)
+    {
+        var (index, seq) = Frames.ReadScene(bytes);
+        if (sender.Number != Master || seq == sceneSeq) return Refuse(sender, RefusalKind.Scene, 0);
+        sceneIndex = index;
+        sceneSeq = seq;
+        foreach (var o in objects.Values.Where(o => o.IsScene).ToArray()) objects.Remove(o.Id);
+        Broadcast(Frames.SceneLoaded(index, seq), except: sender.Number);
+        return SubmitVerdict.Accepted;
+    }
+
+    private SubmitVerdict SceneObject(Participant sender, byte[] bytes)
+    {
+        var f = Frames.ReadSceneObject(bytes);
+        if (sender.Number != Master || !SceneObjectIds.IsScene(f.Id) || SceneObjectIds.SceneSeq(f.Id) != sceneSeq
+            || objects.ContainsKey(f.Id) || objects.Count >= MaxObjectsPerPlayer * Wire.MaxPlayersLimit)
+            return Refuse(sender, RefusalKind.Scene, f.Id);
+        objects[f.Id] = new SessionObject { Id = f.Id, IsScene = true, StateAuthority = sender.Number, Flags = f.Flags, Words = f.Words };
+        return SubmitVerdict.Accepted;
+    }
+
+    private SubmitVerdict SetProperties(Participant sender, byte[] bytes)
+    {
+        (open, visible) = Frames.ReadProperties(bytes);
+        if (!open || !visible) Withdraw();
+        Broadcast(Frames.Properties(open, visible), except: sender.Number);
+        return SubmitVerdict.Accepted;
+    }
+
+    private SubmitVerdict Refuse(Participant sender, RefusalKind kind, uint id)
+    {
+        Deliver(sender, Frames.Refused(kind, id));
+        logger.LogInformation("Refused {Kind} from player {Player} in session {Session}", kind, sender.Number, Key);
+        return SubmitVerdict.Refused;
+    }
+
+    private void RemoveObject(SessionObject o)
+    {
+        objects.Remove(o.Id);
+        if (!o.IsScene && participants.TryGetValue(o.Creator, out var creator)) creator.Objects--;
+    }
+
+    private void Deliver(Participant to, byte[] frame)
+    {
+        long sequence = to.NextSequence++;
+        _ = to.Observer.Deliver(sequence, new Immutable<byte[]>(frame));
+    }
+
+    private void Broadcast(byte[] frame, int except)
+    {
+        foreach (var p in participants.Values)
+            if (p.Number != except) Deliver(p, frame);
+    }
+
+    private void Withdraw()
+    {
+        if (matchmade) _ = GrainFactory.GetGrain<IMatchmakerGrain>(0).Withdraw(Key);
+        matchmade = false;
+    }
+
+    private void EndSession()
+    {
+        Withdraw();
+        logger.LogInformation("Session {Session} ended", Key);
+        probeTimer?.Dispose();
+        probeTimer = null;
+        objects.Clear();
+        if (name is not null)
+        {
+            // A named session may be created again under the same name.
+            created = false;
+            nextNumber = 1;
+            sceneIndex = -1;
+            sceneSeq = 0;
+        }
+        else ended = true;
+        DeactivateOnIdle();
+    }
+
+    private async Task ProbeParticipants(CancellationToken cancellationToken)
+    {
+        foreach (var p in participants.Values.ToArray())
+        {
+            bool alive;
+            try
+            {
+                await p.Observer.Probe().WaitAsync(ProbeTimeout, cancellationToken);
+                alive = true;
+            }
+            catch (Exception e) when (e is not OperationCanceledException || !cancellationToken.IsCancellationRequested)
+            {
+                alive = false;
+            }
+            if (!alive && participants.ContainsKey(p.Number))
+            {
+                logger.LogWarning("Player {Player} of session {Session} no longer answers; dropped", p.Number, Key);
+                await Leave(p.Number);
+            }
+        }
+    }
+}

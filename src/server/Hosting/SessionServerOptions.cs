@@ -1,0 +1,54 @@
+using Microsoft.Extensions.Logging;
+
+namespace Pawnstorm.Server.Hosting;
+
+/// <summary>How a session server runs. The defaults give one process on 127.0.0.1 with in-memory clustering.</summary>
+public sealed class SessionServerOptions
+{
+    /// <summary>Address the WebSocket endpoint listens on.</summary>
+    public string Host { get; init; } = "127.0.0.1";
+
+    /// <summary>Port of the WebSocket endpoint; 0 picks a free one (see <see cref="SessionServerHandle.Url"/>).</summary>
+    public int Port { get; init; }
+
+    /// <summary>When set, the silo joins a cluster through this Redis server; otherwise it forms a cluster of one in memory.</summary>
+    public string? RedisConnectionString { get; init; }
+
+    public string ClusterId { get; init; } = "pawnstorm";
+    public string ServiceId { get; init; } = "pawnstorm";
+
+    /// <summary>Silo-to-silo port; 0 picks a free one.</summary>
+    public int SiloPort { get; init; }
+
+    /// <summary>Orleans client gateway port (unused by devices); 0 picks a free one.</summary>
+    public int GatewayPort { get; init; }
+
+    /// <summary>Largest frame a device may send.</summary>
+    public int MaxFrameBytes { get; init; } = 4096;
+
+    /// <summary>Frames per second a device may send on average.</summary>
+    public double FramesPerSecond { get; init; } = 200;
+
+    /// <summary>Frames a device may send at once above the average.</summary>
+    public int FrameBurst { get; init; } = 400;
+
+    /// <summary>Refused operations a device may cause in a minute before it is cut off.</summary>
+    public int MaxRefusals { get; init; } = 32;
+
+    /// <summary>Frames waiting for one device's socket before the device counts as too slow and is cut off.</summary>
+    public int SendQueueFrames { get; init; } = 8192;
+
+    /// <summary>How often the server probes each device.</summary>
+    public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>How long a device may stay silent before it is dropped from its session.</summary>
+    public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(12);
+
+    /// <summary>Longest wait for one grain call; a silo that died answers no faster.</summary>
+    public TimeSpan GrainCallTimeout { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Where log lines go; by default the console, one line per event.</summary>
+    public ILoggerProvider? LoggerProvider { get; init; }
+
+    public LogLevel MinimumLogLevel { get; init; } = LogLevel.Information;
+}

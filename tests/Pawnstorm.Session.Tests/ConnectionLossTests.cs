@@ -1,0 +1,54 @@
+using Pawnstorm.Server.Hosting;
+using Pawnstorm.Session.Tests.Fixtures;
+
+namespace Pawnstorm.Session.Tests;
+
+/// <summary>What a device sees when the server cannot be reached or goes away.</summary>
+public class ConnectionLossTests
+{
+    [Fact]
+    public void SharedStart_WithNoServerListening_FailsAndShutsDown()
+    {
+        var address = new Uri($"ws://127.0.0.1:{SessionServer.FreePort()}/session");
+        var device = new Device("A", address);
+
+        var result = Run.Started(new[] { device }, device.StartNamed("nobody-home"), "the start gives up");
+        device.Driver.Step(2);
+
+        Assert.Equal(ShutdownReason.ConnectionFailed, result.ShutdownReason);
+        Assert.Equal(new[] { ShutdownReason.ConnectionFailed }, device.Events.Shutdowns);
+        Assert.Contains(device.Driver.LogLines, l => l.Contains("Session start failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ServerStopping_EndsTheSessionOnEveryDevice_WithTheServersReason()
+    {
+        var server = await SessionServer.StartAsync(ServerFixture.TestOptions(new LogLines()));
+        var a = new Device("A", server.WebSocketUri);
+        var b = new Device("B", server.WebSocketUri);
+        var both = new[] { a, b };
+        Run.NamedPair(a, b, "going-away");
+
+        await server.StopAsync();
+        Run.Until(both, () => a.Events.Shutdowns.Count == 1 && b.Events.Shutdowns.Count == 1, "both devices shut down");
+
+        Assert.All(both, d => Assert.Equal(ShutdownReason.ServerClosedConnection, d.Events.Shutdowns[0]));
+        Assert.Contains("disconnected: server stopping", a.Events.Lines);
+        Assert.False(a.Runner.IsRunning);
+    }
+
+    [Fact]
+    public void NewRunner_AfterAShutdown_StartsAFreshSession()
+    {
+        var device = new Device("offline");
+        Run.Started(new[] { device }, device.Start(new StartGameArgs { GameMode = GameMode.Single }), "first start");
+        device.Driver.Do(() => device.Runner.Shutdown());
+        device.Driver.Step(2);
+
+        device.NewRunner();
+        var result = Run.Started(new[] { device }, device.Start(new StartGameArgs { GameMode = GameMode.Single }), "second start");
+
+        Assert.True(result.Ok);
+        Assert.Equal(new[] { "joined 1" }, device.Events.Lines);
+    }
+}

@@ -1,0 +1,96 @@
+using Pawnstorm.Engine;
+using Pawnstorm.Engine.Scenes;
+using Pawnstorm.Session;
+using Pawnstorm.Testing;
+
+namespace Pawnstorm.Session.Tests.Fixtures;
+
+/// <summary>
+/// One headless device: an App with two scenes ("Lobby", and "Arena" holding a networked "Match" object), a runner
+/// made from a runner template, and a log of the runner's notifications.
+/// </summary>
+public sealed class Device
+{
+    public static readonly Template RecordTemplate = new("Record", parent =>
+    {
+        var root = new GameObject("Record", parent);
+        root.AddComponent<NetworkObject>();
+        root.AddComponent<TestRecord>();
+        return root;
+    });
+
+    public static readonly Template RunnerTemplate = new("Runner", parent =>
+    {
+        var root = new GameObject("Runner", parent);
+        root.AddComponent<NetworkRunner>();
+        return root;
+    });
+
+    public static readonly SceneDefinition Lobby = new("Lobby", _ => new GameObject("LobbyMarker"));
+
+    public static readonly SceneDefinition Arena = new("Arena", _ =>
+    {
+        var match = new GameObject("Match");
+        match.AddComponent<NetworkObject>().AllowStateAuthorityRequest = true;
+        match.AddComponent<TestMatch>();
+        new GameObject("Floor");
+    });
+
+    public Device(string name, Uri? server = null)
+    {
+        Name = name;
+        Driver = new AppDriver { Paced = server is not null };
+        Driver.Do(() =>
+        {
+            App.Scenes.SetBuildList(Lobby, Arena);
+            App.Scenes.LoadScene(0);
+            if (server is not null) SessionDefaults.SetServerAddress(App, server);
+        });
+        Driver.Step();
+        NewRunner();
+    }
+
+    public string Name { get; }
+    public AppDriver Driver { get; }
+    public App App => Driver.App;
+    public EventLog Events { get; private set; } = new();
+    public NetworkRunner Runner { get; private set; } = null!;
+
+    /// <summary>Makes a fresh runner from the template, as the game does after a shutdown.</summary>
+    public void NewRunner()
+    {
+        Events = new EventLog();
+        Driver.Do(() =>
+        {
+            var root = RunnerTemplate.Instantiate();
+            GameObject.DontDestroyOnLoad(root);
+            Runner = root.GetComponent<NetworkRunner>()!;
+            Runner.AddCallbacks(Events);
+            Runner.RegisterTemplate(RecordTemplate);
+        });
+    }
+
+    public Task<StartGameResult> Start(StartGameArgs args) => Driver.Get(() => Runner.StartGame(args));
+
+    public Task<StartGameResult> StartNamed(string name, int players = 2, bool open = true)
+        => Start(new StartGameArgs { GameMode = GameMode.Shared, SessionName = name, IsVisible = false, IsOpen = open, PlayerCount = players });
+
+    public TestMatch? Match => Driver.Get(() => GameObject.Find("Match")?.GetComponent<TestMatch>());
+
+    /// <summary>Spawns this device's record, which publishes the stored "username" and "avatar".</summary>
+    public TestRecord SpawnRecord(string username, int avatar = 3)
+    {
+        Driver.Preferences.SetString("username", username);
+        Driver.Preferences.SetInt("avatar", avatar);
+        return Driver.Get(() => Runner.Spawn(RecordTemplate, inputAuthority: Runner.LocalPlayer).GetComponent<TestRecord>()!);
+    }
+
+    public TestRecord? RecordOf(PlayerRef player)
+        => Driver.Get(() => Runner.TryGetPlayerObject(player, out var o) ? o.GetComponent<TestRecord>() : null);
+
+    public string ActiveScene => Driver.Get(() => App.Scenes.ActiveScene.name);
+
+    public int[] Players => Runner.ActivePlayers.Select(p => p.PlayerId).ToArray();
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,44 @@
+using Pawnstorm.Session;
+using Pawnstorm.Testing;
+
+namespace Pawnstorm.Session.Tests.Fixtures;
+
+/// <summary>Steps devices together until something holds.</summary>
+public static class Run
+{
+    public static void Until(IEnumerable<Device> devices, Func<bool> condition, string description, double seconds = 10)
+        => AppDriver.RunUntil(devices.Select(d => d.Driver).ToList(), condition, description, seconds);
+
+    public static void Until(Device device, Func<bool> condition, string description, double seconds = 10)
+        => Until(new[] { device }, condition, description, seconds);
+
+    /// <summary>Steps the devices for a while, for checks that something does not happen.</summary>
+    public static void For(IEnumerable<Device> devices, double seconds)
+    {
+        var list = devices.ToList();
+        int frames = (int)Math.Ceiling(seconds / AppDriver.FrameStep);
+        for (int i = 0; i < frames; i++) foreach (var d in list) d.Driver.Step();
+    }
+
+    /// <summary>The result of a task that has completed; fails when it has not.</summary>
+    public static T Done<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompleted, "the operation has not completed");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public static StartGameResult Started(IEnumerable<Device> devices, Task<StartGameResult> start, string what)
+    {
+        Until(devices, () => start.IsCompleted, what);
+        return Done(start);
+    }
+
+    /// <summary>Starts the first device, then the second, in a named session, and waits until each knows of both.</summary>
+    public static void NamedPair(Device first, Device second, string name)
+    {
+        var devices = new[] { first, second };
+        Assert.True(Started(devices, first.StartNamed(name), $"{first} starts \"{name}\"").Ok);
+        Assert.True(Started(devices, second.StartNamed(name), $"{second} joins \"{name}\"").Ok);
+        Until(devices, () => first.Runner.ActivePlayers.Count == 2 && second.Runner.ActivePlayers.Count == 2, "both devices list two players");
+    }
+}

@@ -1,0 +1,220 @@
+using Pawnstorm.Session.Tests.Fixtures;
+
+namespace Pawnstorm.Session.Tests;
+
+/// <summary>Two devices and an in-process server on 127.0.0.1: matchmaking, participants, scene loads and leaving.</summary>
+[Collection(ServerCollection.Name)]
+public class SharedSessionTests(ServerFixture server)
+{
+    private static readonly StartGameArgs Random = new() { GameMode = GameMode.Shared, IsVisible = true, IsOpen = true, PlayerCount = 2 };
+
+    private (Device A, Device B) TwoDevices() => (new Device("A", server.Address), new Device("B", server.Address));
+
+    private static string UniqueName(string prefix) => $"{prefix}-{Guid.NewGuid().ToString("N")[..8]}";
+
+    [Fact]
+    public void RandomStarts_ArePaired_AndNumbered1And2()
+    {
+        var (a, b) = TwoDevices();
+        var both = new[] { a, b };
+
+        Assert.True(Run.Started(both, a.Start(Random), "A starts").Ok);
+        Assert.True(Run.Started(both, b.Start(Random), "B starts").Ok);
+        Run.Until(both, () => a.Players.Length == 2, "A lists two players");
+
+        Assert.Equal(1, a.Runner.LocalPlayer.PlayerId);
+        Assert.Equal(2, b.Runner.LocalPlayer.PlayerId);
+        Assert.Equal(new[] { 1, 2 }, a.Players);
+        Assert.Equal(new[] { 1, 2 }, b.Players);
+        Assert.True(a.Runner.IsMasterClient);
+        Assert.False(b.Runner.IsMasterClient);
+        Assert.Null(a.Runner.SessionInfo!.Name);
+    }
+
+    [Fact]
+    public void NamedStart_JoinsTheSessionOfThatName_OrCreatesIt()
+    {
+        var (a, b) = TwoDevices();
+        var c = new Device("C", server.Address);
+        var all = new[] { a, b, c };
+        string room = UniqueName("room");
+
+        Run.NamedPair(a, b, room);
+        Assert.True(Run.Started(all, c.StartNamed(UniqueName("other")), "C starts another room").Ok);
+
+        Assert.Equal(room, a.Runner.SessionInfo!.Name);
+        Assert.Equal(room, b.Runner.SessionInfo!.Name);
+        Assert.Equal((1, 2), (a.Runner.LocalPlayer.PlayerId, b.Runner.LocalPlayer.PlayerId));
+        Assert.Equal(new[] { 1 }, c.Players);
+        Assert.Equal(2, b.Runner.GetSessionNumber(b.Runner.LocalPlayer));
+    }
+
+    [Fact]
+    public void NamedStart_OfAFullSession_FailsWithTheReason()
+    {
+        var (a, b) = TwoDevices();
+        var c = new Device("C", server.Address);
+        string room = UniqueName("full");
+        Run.NamedPair(a, b, room);
+
+        var result = Run.Started(new[] { a, b, c }, c.StartNamed(room), "C tries the full room");
+        Run.Until(new[] { a, b, c }, () => c.Events.Shutdowns.Count == 1, "C's runner shuts down");
+
+        Assert.False(result.Ok);
+        Assert.Equal(ShutdownReason.SessionFull, result.ShutdownReason);
+        Assert.Equal(new[] { ShutdownReason.SessionFull }, c.Events.Shutdowns);
+    }
+
+    public enum Hiding { StartedHidden, HiddenLater, ClosedLater }
+
+    [Theory]
+    [InlineData(Hiding.StartedHidden)]
+    [InlineData(Hiding.HiddenLater)]
+    [InlineData(Hiding.ClosedLater)]
+    public void RandomStart_NeverJoinsAHiddenOrClosedSession(Hiding hiding)
+    {
+        var (a, b) = TwoDevices();
+        var both = new[] { a, b };
+        var first = hiding == Hiding.StartedHidden ? new StartGameArgs { GameMode = GameMode.Shared, IsVisible = false, PlayerCount = 2 } : Random;
+        Assert.True(Run.Started(both, a.Start(first), "A starts").Ok);
+        a.Driver.Do(() =>
+        {
+            if (hiding == Hiding.HiddenLater) a.Runner.SessionInfo!.IsVisible = false;
+            if (hiding == Hiding.ClosedLater) a.Runner.SessionInfo!.IsOpen = false;
+        });
+        Run.For(both, 0.2);
+
+        Assert.True(Run.Started(both, b.Start(Random), "B starts").Ok);
+        Run.For(both, 0.3);
+
+        Assert.Equal(1, b.Runner.LocalPlayer.PlayerId);
+        Assert.Equal(new[] { 1 }, a.Players);
+        Assert.DoesNotContain("joined 2", a.Events.Lines);
+        b.Driver.Do(() => b.Runner.Shutdown());
+        Run.Until(both, () => b.Events.Shutdowns.Count == 1, "B leaves its own session");
+    }
+
+    [Fact]
+    public void NamedStart_OfAClosedSession_FailsAsClosed()
+    {
+        var (a, b) = TwoDevices();
+        var both = new[] { a, b };
+        string room = UniqueName("closed");
+        Assert.True(Run.Started(both, a.StartNamed(room), "A starts").Ok);
+        a.Driver.Do(() => a.Runner.SessionInfo!.IsOpen = false);
+        Run.For(both, 0.2);
+
+        var result = Run.Started(both, b.StartNamed(room), "B tries the closed room");
+
+        Assert.Equal(ShutdownReason.SessionClosed, result.ShutdownReason);
+        Assert.Equal(new[] { 1 }, a.Players);
+    }
+
+    [Fact]
+    public void PlayerJoined_ArrivesOnEachDevice_ForBothParticipants()
+    {
+        var (a, b) = TwoDevices();
+
+        Run.NamedPair(a, b, UniqueName("joins"));
+
+        Assert.Equal(new[] { "joined 1", "joined 2" }, a.Events.Starting("joined"));
+        Assert.Equal(new[] { "joined 1", "joined 2" }, b.Events.Starting("joined"));
+        Assert.Equal("connected", a.Events.Lines[0]);
+        Assert.Equal("connected", b.Events.Lines[0]);
+    }
+
+    [Fact]
+    public void Records_AreCreatedOnEveryDevice_LateJoinerIncluded_WithTheirPublishedWords()
+    {
+        var (a, b) = TwoDevices();
+        var both = new[] { a, b };
+        string room = UniqueName("records");
+        Assert.True(Run.Started(both, a.StartNamed(room), "A starts").Ok);
+        a.SpawnRecord("Alice \U0001F451 the very first", avatar: 4);
+        Run.For(both, 0.1);
+        Assert.True(Run.Started(both, b.StartNamed(room), "B joins").Ok);
+        b.SpawnRecord("Bob", avatar: 6);
+        var one = new PlayerRef(1);
+        var two = new PlayerRef(2);
+
+        Run.Until(both, () => b.RecordOf(one) is { username.Length: > 0 } && a.RecordOf(two) is { username.Length: > 0 }, "each device has the other's record");
+
+        var alice = b.RecordOf(one)!;
+        Assert.Equal("Alice \U0001F451 the very", alice.username);
+        Assert.Equal((4, 1, 1), (alice.avatarID, alice.myPicecolor, alice.index));
+        Assert.False(alice.HasInputAuthority);
+        var bob = a.RecordOf(two)!;
+        Assert.Equal(("Bob", 6, 2, 2), (bob.username, bob.avatarID, bob.myPicecolor, bob.index));
+    }
+
+    [Fact]
+    public void MasterSceneLoad_SwitchesBothDevices_AndTheMasterHoldsTheSceneObject()
+    {
+        var (a, b) = TwoDevices();
+        var both = new[] { a, b };
+        Run.NamedPair(a, b, UniqueName("scene"));
+
+        Assert.Throws<InvalidOperationException>(() => b.Driver.Do(() => b.Runner.LoadScene(1)));
+        a.Driver.Do(() => a.Runner.LoadScene(1));
+        Run.Until(both, () => a.Match is { IsAttached: true } && b.Match is { IsAttached: true }, "the match attaches on both devices");
+
+        Assert.Equal(("Arena", "Arena"), (a.ActiveScene, b.ActiveScene));
+        Assert.Equal(a.Match!.Object!.Id, b.Match!.Object!.Id);
+        Assert.True(a.Match.HasStateAuthority);
+        Assert.False(b.Match.HasStateAuthority);
+        Assert.Equal(new PlayerRef(1), b.Match.Object.StateAuthority);
+        Assert.Contains("scene loaded", b.Events.Lines);
+    }
+
+    [Fact]
+    public void Leaving_TellsTheOtherDevice_AndRemovesTheLeaversRecord()
+    {
+        var (a, b) = TwoDevices();
+        var both = new[] { a, b };
+        Run.NamedPair(a, b, UniqueName("leave"));
+        a.SpawnRecord("Alice");
+        b.SpawnRecord("Bob");
+        Run.Until(both, () => a.RecordOf(new PlayerRef(2)) is not null, "A has B's record");
+
+        b.Driver.Do(() => b.Runner.Shutdown(destroyGameObject: false));
+        Run.Until(both, () => a.Events.Lines.Contains("left 2"), "A hears that B left");
+        Run.For(both, 0.1);
+
+        Assert.Equal(new[] { ShutdownReason.Ok }, b.Events.Shutdowns);
+        Assert.Equal(new[] { 1 }, a.Players);
+        Assert.Null(a.RecordOf(new PlayerRef(2)));
+        Assert.True(a.Runner.IsMasterClient);
+    }
+
+    [Fact]
+    public void MasterLeaving_PassesTheSceneObjectToTheNextMaster()
+    {
+        var (a, b) = TwoDevices();
+        var both = new[] { a, b };
+        Run.NamedPair(a, b, UniqueName("handover"));
+        a.Driver.Do(() => a.Runner.LoadScene(1));
+        Run.Until(both, () => b.Match is { IsAttached: true }, "the match attaches on B");
+
+        a.Driver.Do(() => a.Runner.Shutdown());
+        Run.Until(both, () => b.Match!.HasStateAuthority, "B holds the match");
+
+        Assert.True(b.Runner.IsMasterClient);
+        Assert.Equal(new[] { (new PlayerRef(2), 0) }, b.Match!.AuthorityChanges);
+    }
+
+    [Fact]
+    public void SilentDevice_IsDroppedByTheKeepAlive_AndTheOtherDeviceIsTold()
+    {
+        var a = new Device("A", server.Address);
+        string room = UniqueName("silent");
+        Assert.True(Run.Started(new[] { a }, a.StartNamed(room), "A starts").Ok);
+        using var silent = RawClient.Connect(server.Address);
+        silent.Send(Session.Protocol.Frames.Start(new Session.Protocol.StartFrame(false, true, 2, room)));
+        Run.Until(a, () => a.Events.Lines.Contains("joined 2"), "the silent device joins");
+
+        // It never answers a probe from here on.
+        Run.Until(a, () => a.Events.Lines.Contains("left 2"), "A hears the silent device left", seconds: 15);
+
+        Assert.Contains(server.Log.Lines, l => l.Contains(Session.Protocol.CloseReasons.KeepAliveTimeout));
+    }
+}

@@ -1,0 +1,142 @@
+using Pawnstorm.Engine;
+using Pawnstorm.Session.Tests.Fixtures;
+
+namespace Pawnstorm.Session.Tests;
+
+/// <summary>A single-player session: the whole library on one device, no server, no socket.</summary>
+public class SinglePlayerTests
+{
+    private static readonly StartGameArgs SinglePlayer = new() { GameMode = GameMode.Single, IsOpen = false, IsVisible = false, PlayerCount = 2 };
+
+    private static Device Started()
+    {
+        var device = new Device("offline");
+        var start = device.Start(SinglePlayer);
+        Assert.True(Run.Started(new[] { device }, start, "single-player start").Ok);
+        return device;
+    }
+
+    [Fact]
+    public void SinglePlayer_StartsWithoutServer_AndTellsOfTheLocalPlayer()
+    {
+        var device = Started();
+
+        Assert.Equal(new[] { "joined 1" }, device.Events.Lines);
+        Assert.True(device.Runner.IsRunning);
+        Assert.True(device.Runner.LocalPlayer.IsRealPlayer);
+        Assert.Equal(-1, device.Runner.GetSessionNumber(device.Runner.LocalPlayer));
+        Assert.True(device.Runner.IsMasterClient);
+        Assert.False(device.Runner.SessionInfo!.IsOpen);
+        Assert.False(device.Runner.SessionInfo.IsVisible);
+    }
+
+    [Fact]
+    public void SinglePlayer_SpawnedRecord_IsRegisteredAndPublishesWithoutANumber()
+    {
+        var device = Started();
+
+        var record = device.SpawnRecord("Ann");
+
+        Assert.True(record.HasInputAuthority);
+        Assert.True(record.HasStateAuthority);
+        Assert.Same(record, device.RecordOf(device.Runner.LocalPlayer));
+        Assert.Equal("Ann", record.username);
+        Assert.Equal(-1, record.index);
+        Assert.Equal(1, record.myPicecolor);
+    }
+
+    [Fact]
+    public void SinglePlayer_SceneLoad_AttachesTheSceneObjectWithLocalAuthority_AndCallsRunLocally()
+    {
+        var device = Started();
+
+        device.Driver.Do(() => device.Runner.LoadScene(1));
+        Run.Until(device, () => device.Match is { IsAttached: true }, "the match attaches");
+        var match = device.Match!;
+
+        Assert.Equal("Arena", device.ActiveScene);
+        Assert.True(match.HasStateAuthority);
+        Assert.Equal(1, match.SpawnedCount);
+        device.Driver.Do(() => { match.SelectRPC(6, 6); match.TransferRPC(); });
+        Assert.Equal(new[] { "Select(6,6)", "Transfer" }, match.Calls);
+        Assert.All(match.CallInfo, info => Assert.False(info.IsRemote));
+    }
+
+    [Fact]
+    public void SinglePlayer_Shutdown_NotifiesNormalReasonAndDestroysTheRunnerObject()
+    {
+        var device = Started();
+        var record = device.SpawnRecord("Ann");
+
+        device.Driver.Do(() => device.Runner.Shutdown());
+        device.Driver.Step(2);
+
+        Assert.Equal(new[] { ShutdownReason.Ok }, device.Events.Shutdowns);
+        Assert.False(device.Runner.IsAlive);
+        Assert.False(record.IsAttached);
+        Assert.Equal(3, record._avatarID);
+    }
+
+    [Fact]
+    public void StartGame_OnARunnerThatStarted_FailsAndKeepsTheSession()
+    {
+        var device = Started();
+
+        var again = device.Start(SinglePlayer);
+        device.Driver.Step();
+
+        var result = Run.Done(again);
+        Assert.False(result.Ok);
+        Assert.Equal(ShutdownReason.AlreadyRunning, result.ShutdownReason);
+        Assert.True(device.Runner.IsRunning);
+        Assert.Empty(device.Events.Shutdowns);
+    }
+
+    public static TheoryData<string, StartGameArgs, ShutdownReason> BadStarts => new()
+    {
+        { "too many players", new StartGameArgs { GameMode = GameMode.Single, PlayerCount = 17 }, ShutdownReason.InvalidArguments },
+        { "no players", new StartGameArgs { GameMode = GameMode.Shared, PlayerCount = 0 }, ShutdownReason.InvalidArguments },
+        { "control character in name", new StartGameArgs { GameMode = GameMode.Shared, SessionName = "room\n1" }, ShutdownReason.InvalidArguments },
+        { "name too long", new StartGameArgs { GameMode = GameMode.Shared, SessionName = new string('a', 33) }, ShutdownReason.InvalidArguments },
+        { "no server address", new StartGameArgs { GameMode = GameMode.Shared }, ShutdownReason.InvalidArguments },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadStarts))]
+    public void StartGame_WithBadArguments_FailsWithAReasonAndShutsDown(string why, StartGameArgs args, ShutdownReason reason)
+    {
+        var device = new Device("bad start");
+
+        var start = device.Start(args);
+        device.Driver.Step(2);
+
+        var result = Run.Done(start);
+        Assert.False(result.Ok, why);
+        Assert.Equal(reason, result.ShutdownReason);
+        Assert.False(string.IsNullOrEmpty(result.ErrorMessage));
+        Assert.Equal(new[] { reason }, device.Events.Shutdowns);
+    }
+
+    [Fact]
+    public void Shutdown_OfARunnerThatNeverStarted_StillNotifies()
+    {
+        var device = new Device("idle");
+
+        device.Driver.Do(() => device.Runner.Shutdown(destroyGameObject: false));
+        device.Driver.Step();
+
+        Assert.Equal(new[] { ShutdownReason.Ok }, device.Events.Shutdowns);
+        Assert.True(device.Runner.IsAlive);
+    }
+
+    [Fact]
+    public void Spawn_OfAnUnregisteredTemplate_FailsNamingIt()
+    {
+        var device = Started();
+        var stray = new Template("Stray", p => { var o = new GameObject("Stray", p); o.AddComponent<NetworkObject>(); return o; });
+
+        var error = Assert.Throws<ArgumentException>(() => device.Driver.Do(() => device.Runner.Spawn(stray)));
+
+        Assert.Contains("Stray", error.Message);
+    }
+}
