@@ -7,6 +7,7 @@ using Pawnstorm.Desktop.Platform;
 using Pawnstorm.Desktop.Rendering;
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Storage;
+using Pawnstorm.Session;
 using Raylib_cs;
 
 namespace Pawnstorm.Desktop.Host;
@@ -95,7 +96,8 @@ public sealed class DesktopHost
         var audio = new RaylibAudio(app.Log);
         app.Audio = audio;
         app.Platform = new DesktopPlatform(app.Log);
-        app.Log.Info($"Profile \"{options.Profile}\", server {options.Server.Address}");
+        SessionDefaults.SetServerAddress(app, options.Server.WebSocketAddress);
+        app.Log.Info($"Profile \"{options.Profile}\", session server {options.Server.WebSocketAddress}");
 
         var layout = ViewLayout.Fit(options.WindowWidth, options.WindowHeight);
         app.Screen.Resize(layout.ViewWidth, layout.ViewHeight);
