@@ -108,6 +108,8 @@ public sealed class DesktopHost
             app.Step(0f);
             app.Run(() => frame.Build(app, layout, caretOn: false));
         }
+        // Making the art leaves large scratch buffers behind; give their memory back to the system before play.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var fonts = fontsLookup.GetAwaiter().GetResult();
         if (fonts.Problem is not null) app.Log.Warning($"Text uses the built-in font: {fonts.Problem}");
         return new Prepared(app, audio, frame, fonts, problem);

@@ -31,7 +31,9 @@ public sealed class Reporter
         steppedSinceReport++;
         if (drawn) drawnSinceReport++;
         if (now - lastStats < 1.0) return;
-        Write(FormattableString.Invariant($"pawnstorm frames stepped={steppedSinceReport} drawn={drawnSinceReport} seconds={now - lastStats:0.000}"));
+        var gc = GC.GetGCMemoryInfo();
+        Write(FormattableString.Invariant(
+            $"pawnstorm frames stepped={steppedSinceReport} drawn={drawnSinceReport} seconds={now - lastStats:0.000} managed-mib={GC.GetTotalMemory(false) / 1048576.0:0.0} committed-mib={gc.TotalCommittedBytes / 1048576.0:0.0}"));
         steppedSinceReport = drawnSinceReport = 0;
         lastStats = now;
     }
