@@ -108,8 +108,6 @@ public sealed class DesktopHost
             app.Step(0f);
             app.Run(() => frame.Build(app, layout, caretOn: false));
         }
-        // Making the art leaves large scratch buffers behind; give their memory back to the system before play.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var fonts = fontsLookup.GetAwaiter().GetResult();
         if (fonts.Problem is not null) app.Log.Warning($"Text uses the built-in font: {fonts.Problem}");
         return new Prepared(app, audio, frame, fonts, problem);
@@ -177,6 +175,8 @@ public sealed class DesktopHost
                 sinceDrawn = 0;
                 if (++drawn == 1)
                 {
+                    // Making the art left large scratch buffers behind: give their memory back once the window shows.
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                     reporter?.FirstFrame((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
                     audio.Open();
                 }
