@@ -86,8 +86,8 @@ public sealed class Renderer : IDisposable
     {
         if (part.width <= 0 || part.height <= 0 || full.width <= 0 || full.height <= 0) return;
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(textureId); // after Begin: a change of mode resets the batch's texture
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Vertex(m, full, new Vector2(part.x, part.y + part.height));
         Vertex(m, full, new Vector2(part.x, part.y));
@@ -103,8 +103,8 @@ public sealed class Renderer : IDisposable
         if (rim.Count < 2) return;
         var centre = c.Rect.Centre;
         Rlgl.CheckRenderBatchLimit(3 * rim.Count);
-        Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i + 1 < rim.Count; i++)
         {

@@ -79,7 +79,7 @@ public static class ShowcaseScene
             for (int i = 0; i < 6; i++)
             {
                 var at = new Vector2(540 + (i - 2.5f) * cell, y);
-                Picture(root, $"square {r}-{i}", rows[r].Square, at, new Vector2(cell));
+                Picture(root, $"square {r}-{i}", rows[r].Square, at, new Vector2(cell - 8));
                 Picture(root, $"{names[i]} {r}", rows[r].Set[i], at, new Vector2(cell * 0.9f));
             }
         }
@@ -109,6 +109,7 @@ public static class ShowcaseScene
     {
         Label(root, "Widget kit", new Vector2(540, 1800), 64);
         SampleField(root);
+        SampleFills(root, art);
         var names = art.Sprites.Keys.OrderBy(k => k, StringComparer.Ordinal).ToList();
         if (names.Count == 0)
         {
@@ -118,7 +119,7 @@ public static class ShowcaseScene
         const int columns = 3;
         int rows = (names.Count + columns - 1) / columns;
         float cellW = 1080f / columns;
-        float cellH = Math.Min(260f, 1400f / rows);
+        float cellH = Math.Min(260f, 1300f / rows);
         for (int i = 0; i < names.Count; i++)
         {
             int c = i % columns, r = i / columns;
@@ -131,13 +132,25 @@ public static class ShowcaseScene
         }
     }
 
+    // Partial fills as the move timer and progress bars use them: a bar filled from the left, a ring filled clockwise.
+    private static void SampleFills(Transform root, ArtSet art)
+    {
+        var bar = Picture(root, "fill horizontal", art.FindSprite("bar-fill") ?? art.LightSquare, new Vector2(300, 300), new Vector2(420, 36));
+        bar.fillMethod = FillMethod.Horizontal;
+        bar.fillAmount = 0.6f;
+        var ring = Picture(root, "fill radial", art.FindSprite("shape-circle") ?? art.LightSquare, new Vector2(800, 300), new Vector2(110, 110));
+        ring.color = Color.Rgb(0xE8, 0xB9, 0x3A);
+        ring.fillMethod = FillMethod.Radial360;
+        ring.fillAmount = 0.7f;
+    }
+
     // A text field as the name screen has one: press to focus, type, Backspace, Enter to finish.
     private static void SampleField(Transform root)
     {
         var o = GameObject.CreateUi("SampleField", root);
         var rect = o.rectTransform;
         rect.SetAnchors(Vector2.Zero);
-        rect.anchoredPosition = new Vector2(540, 150);
+        rect.anchoredPosition = new Vector2(540, 130);
         rect.sizeDelta = new Vector2(720, 110);
         o.AddComponent<Image>().color = Color.Rgb(0xF4, 0xF1, 0xEA);
         var field = o.AddComponent<InputField>();

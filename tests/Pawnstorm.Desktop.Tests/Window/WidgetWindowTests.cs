@@ -30,6 +30,29 @@ public class WidgetWindowTests : IClassFixture<DisplayFixture>
     }
 
     [Fact]
+    public void RadialFill_ShowsThePartItFills_ThroughItsPicture()
+    {
+        using var game = new GameWindow(fixture.Display, "--showcase", "widgets", "--window", "540x960");
+        game.WaitForLayout(_ => true, "the first layout");
+        var picture = game.WaitForPicture(p => p.DistinctColours() >= 8, "the gallery drawn");
+
+        // The gallery's ring: a circle picture tinted gold at canvas (800, 300), 110 units wide, filled 70 %
+        // clockwise from the top; at 540x960 a canvas unit is half a pixel.
+        (double X, double Y) centre = (400, 960 - 300 * 0.5);
+        bool Gold((double X, double Y) offset)
+        {
+            var (r, g, b) = picture[(int)(centre.X + offset.X), (int)(centre.Y + offset.Y)];
+            return r > 180 && g > 140 && b < 120;
+        }
+
+        Assert.True(Gold((15, 0)), "right of the centre: filled");
+        Assert.True(Gold((0, 15)), "below the centre: filled");
+        Assert.True(Gold((-12, 12)), "lower left: filled");
+        Assert.False(Gold((-12, -12)), "upper left: the last 30 % of the turn, not filled");
+        Assert.False(Gold((23, 23)), "the box's corner outside the circle: the picture's transparent part");
+    }
+
+    [Fact]
     public void Window_CtrlQ_EndsTheGameCleanly()
     {
         using var game = new GameWindow(fixture.Display, "--showcase", "pieces");
