@@ -49,6 +49,18 @@ public class ProcessTests
         Assert.Contains("\":4093\" cannot be opened", line);
     }
 
+    [Fact]
+    public void Start_OnADisplayWithoutOpenGl_SaysSoInOneLineAndFails()
+    {
+        using var display = new Window.VirtualDisplay("-extension", "GLX");
+
+        var (code, _, err) = Run(new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("offers no OpenGL", line);
+    }
+
     [Theory]
     [InlineData("--profile", "../other")]
     [InlineData("--window", "big")]

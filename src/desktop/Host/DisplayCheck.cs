@@ -24,7 +24,7 @@ public static partial class DisplayCheck
         return null;
     }
 
-    /// <summary>Whether the X server of DISPLAY answers; null when it does, else why not.</summary>
+    /// <summary>Whether the X server of DISPLAY answers and offers OpenGL; null when it does, else why not.</summary>
     public static string? ConnectProblem()
     {
         if (!OperatingSystem.IsLinux()) return null;
@@ -33,8 +33,14 @@ public static partial class DisplayCheck
         {
             var handle = XOpenDisplay(null);
             if (handle == IntPtr.Zero) return $"the X display \"{display}\" cannot be opened";
-            XCloseDisplay(handle);
-            return null;
+            try
+            {
+                // Without GLX the window cannot get an OpenGL context, and raylib would crash trying.
+                if (XQueryExtension(handle, "GLX", out _, out _, out _) == 0)
+                    return $"the X display \"{display}\" offers no OpenGL (its GLX extension is missing)";
+                return null;
+            }
+            finally { XCloseDisplay(handle); }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -54,4 +60,7 @@ public static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

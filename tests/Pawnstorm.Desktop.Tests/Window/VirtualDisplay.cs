@@ -10,7 +10,8 @@ public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process server;
 
-    public VirtualDisplay()
+    /// <param name="extraArguments">Further Xvfb arguments, e.g. "-extension", "GLX" for a display without OpenGL.</param>
+    public VirtualDisplay(params string[] extraArguments)
     {
         Tools.Require();
         var info = new ProcessStartInfo("Xvfb")
@@ -21,6 +22,7 @@ public sealed class VirtualDisplay : IDisposable
         };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1600x1200x24", "-nolisten", "tcp", "-noreset" })
             info.ArgumentList.Add(a);
+        foreach (var a in extraArguments) info.ArgumentList.Add(a);
         server = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
         server.ErrorDataReceived += static (_, _) => { };
         server.BeginErrorReadLine();
