@@ -20,3 +20,17 @@ public class DisplayCheckTests
         else Assert.Contains(expected, problem);
     }
 }
+
+public class RaylibLogTests
+{
+    [Theory]
+    [InlineData("GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig", true)]
+    [InlineData("GLFW: Error: 65542 Description: GLX: No GLXFBConfigs returned", true)]
+    [InlineData("GLFW: Error: 65545 Description: EGL: Failed to create context", true)]
+    [InlineData("GLFW: Error: 65544 Description: X11: Failed to open input method", false)]
+    [InlineData("AUDIO: Failed to initialize playback device", false)]
+    public void MeansNoContext_OnlyForContextFailures(string message, bool expected)
+    {
+        Assert.Equal(expected, Pawnstorm.Desktop.Host.RaylibLog.MeansNoContext(message));
+    }
+}

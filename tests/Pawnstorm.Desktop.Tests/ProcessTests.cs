@@ -61,6 +61,22 @@ public class ProcessTests
         Assert.Contains("offers no OpenGL", line);
     }
 
+    [Fact]
+    public void Start_WithoutAnOpenGlDriver_SaysSoAndFailsInsteadOfCrashing()
+    {
+        using var display = new Window.VirtualDisplay();
+
+        var (code, _, err) = Run(new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display.Name,
+            ["LIBGL_DRIVERS_PATH"] = "/nonexistent",
+            ["XDG_CONFIG_HOME"] = Directory.CreateTempSubdirectory("pawnstorm-nogl-").FullName,
+        });
+
+        Assert.Equal(1, code);
+        Assert.Contains(err.Split('\n'), l => l.StartsWith("Pawnstorm cannot open its window: no OpenGL context could be made"));
+    }
+
     [Theory]
     [InlineData("--profile", "../other")]
     [InlineData("--window", "big")]

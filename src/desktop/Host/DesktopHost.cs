@@ -41,10 +41,12 @@ public sealed class DesktopHost
         // The game is made and stepped once while raylib opens the window, which takes the longest part of the start.
         var prepared = Task.Run(Prepare);
 
-        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("PAWNSTORM_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
+        RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         XErrors.Install();
+        RaylibLog.OpeningWindow = true;
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Pawnstorm");
+        RaylibLog.OpeningWindow = false;
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Pawnstorm cannot open its window: no usable display or OpenGL driver.");
