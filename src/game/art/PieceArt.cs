@@ -142,7 +142,7 @@ internal static class PieceArt
             head,
             .. Base(),
         ], [
-            Shape.Ellipse(0.405f, 0.305f, 0.032f, 0.024f).Rotate(-25f, 0.405f, 0.305f),
+            Shape.Ellipse(0.435f, 0.30f, 0.036f, 0.024f).Rotate(-25f, 0.435f, 0.30f),
             Shape.Circle(0.195f, 0.475f, 0.017f),
             Shape.Segment(0.165f, 0.515f, 0.225f, 0.52f, 0.016f),
             Shape.Stroke(maneLine.Points, 0.02f),

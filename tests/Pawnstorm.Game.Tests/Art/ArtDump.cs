@@ -41,6 +41,11 @@ public class ArtDump(ITestOutputHelper output)
         Time("icons", () => { for (int i = 0; i < IconArt.All.Length; i++) IconArt.Draw(i); });
         Time("sounds", () => { SoundArt.Click(); SoundArt.Tock(); SoundArt.Jingle(); });
 
+        long bytes = art.WhitePieces.Concat(art.BlackPieces).Concat(art.Avatars).Concat(art.Sprites.Values)
+            .Append(art.LightSquare).Append(art.DarkSquare).Append(art.TargetMarker).Sum(s => (long)s.Texture.Pixels.Length);
+        long samples = art.ButtonClip.Samples.Length + art.PieceClip.Samples.Length + art.FinishClip.Samples.Length;
+        output.WriteLine($"pictures hold {bytes / 1024.0 / 1024.0:F1} MiB, sounds {samples * 2 / 1024.0:F0} KiB");
+
         foreach (var s in art.WhitePieces.Concat(art.BlackPieces).Concat(art.Avatars).Concat(art.Sprites.Values)
                      .Append(art.LightSquare).Append(art.DarkSquare).Append(art.TargetMarker))
             PngWriter.Write(Path.Combine(dir, s.name + ".png"), s.Texture);

@@ -18,6 +18,8 @@ public sealed class Canvas
     private const float EdgeReach = 0.7072f;
     // Farthest a sub-sample lies from its pixel's centre: beyond this distance from the edge all sixteen agree.
     private const float SampleReach = 0.5304f;
+    // How far, in pixels, the distance across a pixel may stray from a plane for the edge to count as straight.
+    private const float LinearTolerance = 0.01f;
     private readonly float[] rgba;
     private readonly float scale;
 
@@ -150,13 +152,34 @@ public sealed class Canvas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float SampleEdge(Shape shape, int x, int y, float inv)
     {
+        // The four corner samples first. Where the edge is straight across the pixel the distance is linear there,
+        // and the other twelve samples follow from those four without asking the shape again.
+        const float lo = 0.5f / Sub, hi = 1f - 0.5f / Sub;
+        float d00 = shape.Distance(new Vector2((x + lo) * inv, (y + lo) * inv));
+        float d10 = shape.Distance(new Vector2((x + hi) * inv, (y + lo) * inv));
+        float d01 = shape.Distance(new Vector2((x + lo) * inv, (y + hi) * inv));
+        float d11 = shape.Distance(new Vector2((x + hi) * inv, (y + hi) * inv));
+        float scaleToPixels = 1f / inv;
+        float bend = MathF.Abs(d00 + d11 - d10 - d01) * scaleToPixels;
+        float gx = (d10 - d00 + d11 - d01) * 0.5f, gy = (d01 - d00 + d11 - d10) * 0.5f;
+        float slope = MathF.Sqrt(gx * gx + gy * gy) * scaleToPixels / (hi - lo);
         int inside = 0;
-        for (int sy = 0; sy < Sub; sy++)
-            for (int sx = 0; sx < Sub; sx++)
-            {
-                var q = new Vector2((x + (sx + 0.5f) / Sub) * inv, (y + (sy + 0.5f) / Sub) * inv);
-                if (shape.Distance(q) < 0) inside++;
-            }
+        if (bend < LinearTolerance && MathF.Abs(slope - 1f) < 0.05f)
+        {
+            float step = 1f / (Sub - 1);
+            for (int sy = 0; sy < Sub; sy++)
+                for (int sx = 0; sx < Sub; sx++)
+                    if (d00 + gx * sx * step + gy * sy * step < 0) inside++;
+        }
+        else
+        {
+            for (int sy = 0; sy < Sub; sy++)
+                for (int sx = 0; sx < Sub; sx++)
+                {
+                    var q = new Vector2((x + (sx + 0.5f) / Sub) * inv, (y + (sy + 0.5f) / Sub) * inv);
+                    if (shape.Distance(q) < 0) inside++;
+                }
+        }
         return inside / (float)(Sub * Sub);
     }
 
