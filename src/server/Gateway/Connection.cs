@@ -145,7 +145,8 @@ internal sealed class Connection
         }
         if (session is null) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.NotInSession); return false; }
         SubmitVerdict verdict;
-        try { verdict = await session.Submit(player, new Immutable<byte[]>(frame)).WaitAsync(options.GrainCallTimeout); }
+        // The silo's response timeout bounds this call; a timer per frame would cost more than the call.
+        try { verdict = await session.Submit(player, new Immutable<byte[]>(frame)); }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             logger.LogWarning("Connection {Connection}: session {Session} did not take a frame: {Error}", id, sessionKey, e.GetType().Name);
