@@ -186,7 +186,8 @@ internal sealed class Connection
             if (result.Status == JoinStatus.Joined)
             {
                 session = grain;
-                sessionKey = key;
+                // Logs never carry a session's name: it is the players' own text.
+                sessionKey = name is null ? key : "a named session";
                 player = result.Player;
                 return true;
             }

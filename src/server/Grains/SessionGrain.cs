@@ -29,6 +29,9 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     private IGrainTimer? probeTimer;
 
     private string Key => this.GetPrimaryKeyString();
+
+    // Log lines name a named session by a hash of its key: the name is the players' own text.
+    private string LogKey => name is null ? Key : $"named-{(uint)StableHash(Key):x8}";
     private int Master => participants.Count == 0 ? 0 : participants.Keys.First();
 
     public Task<JoinResult> Join(JoinRequest request)
@@ -44,7 +47,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
             maxPlayers = request.MaxPlayers;
             name = request.Name;
             probeTimer ??= this.RegisterGrainTimer(ProbeParticipants, new GrainTimerCreationOptions(ProbePeriod, ProbePeriod));
-            logger.LogInformation("Session {Session} created for {MaxPlayers} players", Key, maxPlayers);
+            logger.LogInformation("Session {Session} created for {MaxPlayers} players", LogKey, maxPlayers);
         }
         else
         {
@@ -61,7 +64,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         foreach (var o in objects.Values) Deliver(joiner, o.SnapshotFrame());
         Broadcast(Frames.PlayerJoined(number), except: number);
         if (participants.Count >= maxPlayers) Withdraw();
-        logger.LogInformation("Player {Player} joined session {Session} ({Count}/{MaxPlayers})", number, Key, participants.Count, maxPlayers);
+        logger.LogInformation("Player {Player} joined session {Session} ({Count}/{MaxPlayers})", number, LogKey, participants.Count, maxPlayers);
         return Task.FromResult(new JoinResult(JoinStatus.Joined, number));
     }
 
@@ -94,7 +97,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     public Task Leave(int player)
     {
         if (!participants.Remove(player)) return Task.CompletedTask;
-        logger.LogInformation("Player {Player} left session {Session}", player, Key);
+        logger.LogInformation("Player {Player} left session {Session}", player, LogKey);
         Broadcast(Frames.PlayerLeft(player), except: 0);
         int master = Master;
         foreach (var o in objects.Values.Where(o => o.StateAuthority == player).ToArray())
@@ -214,7 +217,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     private SubmitVerdict Refuse(Participant sender, RefusalKind kind, uint id)
     {
         Deliver(sender, Frames.Refused(kind, id));
-        logger.LogInformation("Refused {Kind} from player {Player} in session {Session}", kind, sender.Number, Key);
+        logger.LogInformation("Refused {Kind} from player {Player} in session {Session}", kind, sender.Number, LogKey);
         return SubmitVerdict.Refused;
     }
 
@@ -245,7 +248,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     private void EndSession()
     {
         Withdraw();
-        logger.LogInformation("Session {Session} ended", Key);
+        logger.LogInformation("Session {Session} ended", LogKey);
         probeTimer?.Dispose();
         probeTimer = null;
         objects.Clear();
@@ -259,6 +262,13 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         }
         else ended = true;
         DeactivateOnIdle();
+    }
+
+    private static int StableHash(string text)
+    {
+        uint hash = 2166136261;
+        foreach (char c in text) { hash ^= c; hash *= 16777619; }
+        return unchecked((int)hash);
     }
 
     private async Task ProbeParticipants(CancellationToken cancellationToken)
@@ -277,7 +287,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
             }
             if (!alive && participants.ContainsKey(p.Number))
             {
-                logger.LogWarning("Player {Player} of session {Session} no longer answers; dropped", p.Number, Key);
+                logger.LogWarning("Player {Player} of session {Session} no longer answers; dropped", p.Number, LogKey);
                 await Leave(p.Number);
             }
         }
