@@ -35,9 +35,11 @@ internal static class Phases
         var pairs = await OpenPairs(address, pairCount);
         var samples = new ConcurrentBag<double[]>();
         long relayed = 0;
+        // The first half second (all pairs starting at once, caches warming) is not steady state.
+        long warm = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
         var done = new List<Task>();
-        long started = Stopwatch.GetTimestamp();
+        long started = warm;
         foreach (var (first, second, firstObject, secondObject) in pairs)
         {
             var mine = new List<double>(4096);
@@ -47,8 +49,11 @@ internal static class Phases
             first.CallReceived = (_, args) =>
             {
                 long sent = (uint)args[1] | ((long)args[2] << 32);
-                lock (mine) mine.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
-                Interlocked.Add(ref relayed, 2);
+                if (sent >= warm)
+                {
+                    lock (mine) mine.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+                    Interlocked.Add(ref relayed, 2);
+                }
                 if (!stop.IsCancellationRequested && mine.Count < 2_000_000) first.SendCall(secondObject, args[0] + window, BenchClient.Now);
                 else if (Interlocked.Decrement(ref inFlight) == 0) finished.TrySetResult();
             };
