@@ -5,6 +5,7 @@ using Pawnstorm.Engine.Scenes;
 using Pawnstorm.Game.Bot;
 using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Scenes;
+using Pawnstorm.Game.Services;
 
 // Times the bot's decision (FindBestMove) and counts the positions it scores, at depths 3, 4 and 5, over a fixed
 // set of positions with Black to move. Each position is searched in a fresh "Game" scene with a fixed seed.
@@ -60,6 +61,7 @@ static (App App, BotController Bot) LoadPosition(string diagram)
 {
     var app = new App(new AppOptions { Seed = 1 });
     var layout = BoardLayout.Parse(diagram);
+    GameResources.Install(app);
     app.Scenes.SetBuildList(new SceneDefinition(SceneList.Menu, MenuScene.Build), new SceneDefinition(SceneList.Game, a => GameScene.Build(a, layout)));
     app.Run(() => app.Scenes.LoadScene(SceneList.Game));
     app.Step(1f / 60f);

@@ -102,6 +102,18 @@ public class TweenTests
     }
 
     [Fact]
+    public void AnEngineObject_StandsForItsTransform_WhenAskedOrKilled()
+    {
+        var d = new AppDriver();
+        var (a, b) = d.Get(() => (new GameObject("a"), new GameObject("b")));
+        d.Do(() => { a.transform.DOScale(2f, 1f); b.transform.DOScale(2f, 1f); });
+        Assert.True(d.App.Tweens.IsTweening(a));
+        Assert.Equal(1, d.App.Tweens.Kill(a));
+        Assert.False(d.App.Tweens.IsTweening(a));
+        Assert.True(d.App.Tweens.IsTweening(b.transform));
+    }
+
+    [Fact]
     public void KillAll_CancelsAnimationsAndPlainValueWaits_WithoutCompletions()
     {
         var d = new AppDriver();

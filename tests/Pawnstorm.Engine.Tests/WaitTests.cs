@@ -30,6 +30,21 @@ public class WaitTests
         Assert.Same(d.App, resumed.Current);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    [InlineData(float.PositiveInfinity)]
+    public void BadFrameLength_CountsAsZero_AndWaitsStillResolve(float bad)
+    {
+        var d = new AppDriver();
+        bool done = false;
+        d.Do(async () => { await d.App.WaitSeconds(0.5); done = true; });
+        d.App.Step(bad);
+        Assert.Equal(0, d.App.Time);
+        d.StepSeconds(0.5);
+        Assert.True(done);
+    }
+
     [Fact]
     public void NextFrame_ResolvesAtTheStartOfTheFollowingFrame_EveryTime()
     {
@@ -86,7 +101,17 @@ public class WaitTests
     }
 
     [Fact]
-    public void YieldInALoop_TakesOneFramePerTurn_InsteadOfHangingTheFrame()
+    public void WorkQueuedByQueuedWork_RunsInTheSameFrame()
+    {
+        var d = new AppDriver();
+        var ran = new List<long>();
+        d.App.Post(() => d.App.Post(() => d.App.Post(() => ran.Add(d.App.FrameCount))));
+        d.Step();
+        Assert.Equal(new long[] { 1 }, ran);
+    }
+
+    [Fact]
+    public void YieldInALoop_GetsABoundedNumberOfTurnsPerFrame_InsteadOfHangingTheFrame()
     {
         var d = new AppDriver();
         int turns = 0;
@@ -98,8 +123,11 @@ public class WaitTests
                 turns++;
             }
         });
-        d.Step(3);
-        Assert.Equal(3, turns);
+        d.Step();
+        int perFrame = turns;
+        d.Step(2);
+        Assert.InRange(perFrame, 1, App.QueueRoundsPerFrame);
+        Assert.Equal(3 * perFrame, turns);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Pawnstorm.Engine.Audio;
 using Pawnstorm.Engine.World;
 
 namespace Pawnstorm.Game.Art;
@@ -12,8 +13,15 @@ internal static class ArtFactory
         var avatars = new Sprite[AvatarArt.Count];
         var widgets = new Sprite[WidgetArt.All.Length];
         var icons = new Sprite[IconArt.All.Length];
-        // Pictures are independent of each other, so they are drawn side by side; the largest go first.
-        var jobs = new List<Action>();
+        Sprite light = null!, dark = null!, marker = null!;
+        AudioClip click = null!, tock = null!, jingle = null!;
+        // Pictures and sounds are independent of each other, so they are made side by side; the longest go first.
+        var jobs = new List<Action>
+        {
+            () => jingle = SoundArt.Jingle(),
+            () => tock = SoundArt.Tock(),
+            () => click = SoundArt.Click(),
+        };
         for (int i = 0; i < widgets.Length; i++) { int k = i; jobs.Add(() => widgets[k] = WidgetArt.Draw(k)); }
         for (int i = 0; i < 6; i++)
         {
@@ -23,7 +31,13 @@ internal static class ArtFactory
         }
         for (int i = 0; i < avatars.Length; i++) { int k = i; jobs.Add(() => avatars[k] = AvatarArt.Draw(k)); }
         for (int i = 0; i < icons.Length; i++) { int k = i; jobs.Add(() => icons[k] = IconArt.Draw(k)); }
+        jobs.Add(() => light = BoardArt.Square("light-square", Palette.LightSquare));
+        jobs.Add(() => dark = BoardArt.Square("dark-square", Palette.DarkSquare));
+        jobs.Add(() => marker = BoardArt.Marker());
         Parallel.For(0, jobs.Count, i => jobs[i]());
+
+        // The float canvases behind the pictures are large and now garbage: hand their memory back before the game settles.
+        GC.Collect();
 
         var sprites = new Dictionary<string, Sprite>();
         foreach (var s in widgets.Concat(icons)) sprites.Add(s.name, s);
@@ -31,13 +45,13 @@ internal static class ArtFactory
         {
             WhitePieces = white,
             BlackPieces = black,
-            LightSquare = BoardArt.Square("light-square", Palette.LightSquare),
-            DarkSquare = BoardArt.Square("dark-square", Palette.DarkSquare),
-            TargetMarker = BoardArt.Marker(),
+            LightSquare = light,
+            DarkSquare = dark,
+            TargetMarker = marker,
             Avatars = avatars,
-            ButtonClip = SoundArt.Click(),
-            PieceClip = SoundArt.Tock(),
-            FinishClip = SoundArt.Jingle(),
+            ButtonClip = click,
+            PieceClip = tock,
+            FinishClip = jingle,
             Sprites = sprites,
         };
     }

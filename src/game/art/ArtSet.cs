@@ -11,8 +11,23 @@ public sealed class ArtSet
 {
     private static readonly Lazy<ArtSet> shared = new(() => ArtFactory.Create());
 
-    /// <summary>The process-wide set.</summary>
+    /// <summary>The process-wide set; made on first use, or waited for if <see cref="BeginMaking"/> started it.</summary>
     public static ArtSet Shared => shared.Value;
+
+    /// <summary>
+    /// Starts making the set on a pool thread and returns at once, so a host can open its window meanwhile;
+    /// the first use of <see cref="Shared"/> then waits only for what is left.
+    /// </summary>
+    public static void BeginMaking()
+    {
+        if (shared.IsValueCreated) return;
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            // A failure is kept by the lazy value and thrown again where the set is used, with its cause.
+            try { _ = shared.Value; }
+            catch (Exception) { }
+        });
+    }
 
     public required Sprite[] WhitePieces { get; init; }
     public required Sprite[] BlackPieces { get; init; }

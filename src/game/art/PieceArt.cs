@@ -28,7 +28,6 @@ internal static class PieceArt
     {
         var (parts, details) = Parts(type);
         var canvas = new Canvas(Size, Size, Size);
-        var silhouette = Shape.Union(parts);
 
         canvas.Fill(Shape.Ellipse(0.5f, 0.915f, 0.33f, 0.05f), Palette.Shadow, 0.35f, softness: 0.06f);
 
@@ -38,7 +37,8 @@ internal static class PieceArt
         Color detail = white ? Palette.WhitePieceLine : Palette.BlackPieceDetail;
         var body = Paint.Linear(new Vector2(0.32f, 0.2f), light, new Vector2(0.78f, 0.9f), shade);
 
-        canvas.Fill(silhouette.Inflate(OuterLine), line);
+        // The outline of the whole is the parts' outlines together; filled part by part it costs far less.
+        foreach (var part in parts) canvas.Fill(part.Inflate(OuterLine), line);
         // A soft sheen down the lit side of each part gives it some roundness.
         var sheenBand = Shape.RoundedRect(0.29f, 0f, 0.39f, 1f, 0.05f);
         for (int i = 0; i < parts.Length; i++)
@@ -93,11 +93,11 @@ internal static class PieceArt
 
     private static (Shape[], Shape[]) Rook()
     {
-        var crown = Shape.RoundedRect(0.25f, 0.17f, 0.75f, 0.35f, 0.025f).Minus(
-            Shape.RoundedRect(0.375f, 0.10f, 0.445f, 0.245f, 0.012f),
-            Shape.RoundedRect(0.555f, 0.10f, 0.625f, 0.245f, 0.012f));
+        var crown = Shape.RoundedRect(0.24f, 0.16f, 0.76f, 0.35f, 0.025f).Minus(
+            Shape.RoundedRect(0.355f, 0.09f, 0.445f, 0.25f, 0.014f),
+            Shape.RoundedRect(0.555f, 0.09f, 0.645f, 0.25f, 0.014f));
         return ([
-            Column(0.36f, 0.80f, 0.165f, 0.205f, 0.02f),
+            Column(0.36f, 0.80f, 0.17f, 0.21f, 0.02f),
             crown,
             Shape.RoundedRect(0.285f, 0.34f, 0.715f, 0.405f, 0.02f),
             .. Base(),
@@ -142,7 +142,7 @@ internal static class PieceArt
             head,
             .. Base(),
         ], [
-            Shape.Ellipse(0.405f, 0.305f, 0.032f, 0.024f).Rotate(-25f, 0.405f, 0.305f),
+            Shape.Ellipse(0.435f, 0.30f, 0.036f, 0.024f).Rotate(-25f, 0.435f, 0.30f),
             Shape.Circle(0.195f, 0.475f, 0.017f),
             Shape.Segment(0.165f, 0.515f, 0.225f, 0.52f, 0.016f),
             Shape.Stroke(maneLine.Points, 0.02f),

@@ -58,9 +58,11 @@ internal static class WidgetArt
     private static void Panel(Canvas c, int w, int h)
     {
         var body = Shape.RoundedRect(6, 6, w - 6, h - 10, Palette.RadiusLarge);
-        c.Fill(body.Translate(0, 4), Palette.Shadow, 0.5f, softness: 10f);
-        c.Fill(body, Palette.Border);
-        c.Fill(body.Inflate(-3), Paint.Vertical(0, Palette.SurfaceRaised, h, Palette.Surface));
+        var face = body.Inflate(-3);
+        // Each layer leaves out what the next one covers, so a large panel paints each pixel about once.
+        c.Fill(body.Translate(0, 4).Minus(body.Inflate(-16)), Palette.Shadow, 0.5f, softness: 10f);
+        c.Fill(body.Minus(face.Inflate(-2)), Palette.Border);
+        c.Fill(face, Paint.Vertical(0, Palette.SurfaceRaised, h, Palette.Surface));
     }
 
     private static void Card(Canvas c, int w, int h, Color colour, float radius = Palette.RadiusMedium)

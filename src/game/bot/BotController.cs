@@ -40,7 +40,10 @@ public sealed class BotController : Behaviour
     /// <summary>Undo records of the simulated moves now on the board; empty between searches.</summary>
     public Stack<MoveSnapshot> moveStack = new();
 
-    /// <summary>Positions the last <see cref="FindBestMove"/> scored (calls of <see cref="Minimax"/>).</summary>
+    /// <summary>
+    /// Positions the last <see cref="FindBestMove"/> looked at: every node of the search below the root, and every
+    /// position after a move of the last ply, which is scored from the material without being played.
+    /// </summary>
     public long positionsVisited { get; private set; }
 
     private readonly List<BotMove> rootMoves = new(128);

@@ -68,11 +68,8 @@ public sealed class Board : Behaviour
         }
     }
 
-    private void Malformed(string what)
-    {
-        App.Log.Error($"Board hierarchy is malformed: {what}");
-        throw new InvalidOperationException($"Board hierarchy is malformed: {what}.");
-    }
+    // The engine logs the failed enable as one line with this cause.
+    private static void Malformed(string what) => throw new InvalidOperationException($"Board hierarchy is malformed: {what}.");
 
     private void RotateBoard()
     {

@@ -170,7 +170,8 @@ public sealed partial class Piece : Behaviour
 
     private void CompleteMove(Cell targetCell, bool enPassant, Cell? victimCell)
     {
-        AudioController.Instance.PlayPieceSound();
+        // A missing sound controller costs the sound, never the move.
+        App.Instances.Get<AudioController>()?.PlayPieceSound();
         if (!enPassant)
         {
             if (targetCell.piece is { } captured && captured != this) GameObject.Destroy(captured.gameObject);

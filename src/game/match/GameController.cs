@@ -126,6 +126,8 @@ public sealed class GameController : Behaviour
     public void TransferStateAuthority()
     {
         if (NetworkController.Instance.gameType == NetworkController.GameType.ONLINE) throw OnlineUnavailable();
+        // A selection still open (the turn passed without a move) takes its markers with it.
+        currentPiece?.ClearPath();
         currentPiece = null;
         isGameReady = false;
         moveIssued = false;

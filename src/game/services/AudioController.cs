@@ -1,15 +1,16 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Audio;
-using Pawnstorm.Game.Art;
+using Pawnstorm.Game.Menu;
 
 namespace Pawnstorm.Game.Services;
 
 /// <summary>
 /// Plays the game's sound effects, each on its own source, when the stored "sound" switch is on (0 or absent).
-/// The clips come from the art set.
+/// The clips come from the configuration asset.
 /// </summary>
 public sealed class AudioController : Behaviour
 {
+    public Tessaro? tessaro;
     public AudioSource? buttonAudioSource;
     public AudioSource? pieceAudioSource;
     public AudioSource? finishAudioSource;
@@ -22,10 +23,11 @@ public sealed class AudioController : Behaviour
 
     protected override void Start()
     {
-        var art = ArtSet.Shared;
-        if (buttonAudioSource is not null) buttonAudioSource.clip = art.ButtonClip;
-        if (pieceAudioSource is not null) pieceAudioSource.clip = art.PieceClip;
-        if (finishAudioSource is not null) finishAudioSource.clip = art.FinishClip;
+        tessaro = Tessaro.Load(App);
+        var settings = tessaro.gameSettings;
+        if (buttonAudioSource is not null) buttonAudioSource.clip = settings.buttonClip;
+        if (pieceAudioSource is not null) pieceAudioSource.clip = settings.pieceClip;
+        if (finishAudioSource is not null) finishAudioSource.clip = settings.finishClip;
     }
 
     public void PlayButtonSound() => Play(buttonAudioSource);
@@ -40,5 +42,5 @@ public sealed class AudioController : Behaviour
         source.Play();
     }
 
-    private bool IsSoundEnabled() => App.Preferences.GetInt("sound") == 0;
+    private bool IsSoundEnabled() => App.Preferences.GetInt(PlayerPrefsKeys.Sound) == 0;
 }

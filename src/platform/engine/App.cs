@@ -17,7 +17,7 @@ namespace Pawnstorm.Engine;
 /// Order of one frame (<see cref="Step"/>):
 /// 1. advance the clock;
 /// 2. resolve next-frame waits, then due timed waits in order of due time, then apply the main-thread queue in
-///    arrival order (work queued while it is applied waits for the next frame);
+///    arrival order (work it queues runs in the same frame, up to <see cref="QueueRoundsPerFrame"/> rounds);
 /// 3. start components that have not started yet;
 /// 4. user-interface events (pointer presses on widgets, typing into the focused field);
 /// 5. per-frame callbacks (<see cref="Behaviour.Update"/>);
@@ -38,6 +38,9 @@ public sealed class App
     private List<TaskCompletionSource> nextFrameWaits = new();
     private List<TaskCompletionSource> spareFrameWaits = new();
     private int mainThreadId;
+
+    /// <summary>How many rounds of queued work one frame applies; what is queued after the last round waits.</summary>
+    public const int QueueRoundsPerFrame = 16;
 
     public App(AppOptions? options = null)
     {
@@ -163,6 +166,8 @@ public sealed class App
     public void Step(float deltaTime)
     {
         using var _ = Enter();
+        // A host's clock hiccup must not poison the App's clock: time never runs backwards or becomes NaN.
+        if (!(deltaTime >= 0) || float.IsInfinity(deltaTime)) deltaTime = 0;
         DeltaTime = deltaTime;
         Time += deltaTime;
         FrameCount++;
@@ -196,16 +201,20 @@ public sealed class App
         for (int i = 0; i < dueWaits.Count; i++) dueWaits[i].SetResult();
         dueWaits.Clear();
 
-        // Only what was queued before this point: work that queues more work (Task.Yield in a loop) gets the next
-        // frame instead of holding this one forever.
-        int queued;
-        lock (queueGate) queued = queue.Count;
-        for (; queued > 0; queued--)
+        // Work that the queued work queues runs in the same frame, round by round, up to a limit: a loop that
+        // queues itself forever (Task.Yield in a loop) gets a few turns per frame instead of holding the frame.
+        for (int round = 0; round < QueueRoundsPerFrame; round++)
         {
-            (SendOrPostCallback Callback, object? State) item;
-            lock (queueGate) item = queue.Dequeue();
-            try { item.Callback(item.State); }
-            catch (Exception e) { Log.Error($"Unhandled exception on the main thread: {e.GetType().Name}: {e.Message}"); }
+            int queued;
+            lock (queueGate) queued = queue.Count;
+            if (queued == 0) break;
+            for (; queued > 0; queued--)
+            {
+                (SendOrPostCallback Callback, object? State) item;
+                lock (queueGate) item = queue.Dequeue();
+                try { item.Callback(item.State); }
+                catch (Exception e) { Log.Error($"Unhandled exception on the main thread: {e.GetType().Name}: {e.Message}"); }
+            }
         }
     }
 

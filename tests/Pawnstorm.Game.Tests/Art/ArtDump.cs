@@ -41,6 +41,11 @@ public class ArtDump(ITestOutputHelper output)
         Time("icons", () => { for (int i = 0; i < IconArt.All.Length; i++) IconArt.Draw(i); });
         Time("sounds", () => { SoundArt.Click(); SoundArt.Tock(); SoundArt.Jingle(); });
 
+        long bytes = art.WhitePieces.Concat(art.BlackPieces).Concat(art.Avatars).Concat(art.Sprites.Values)
+            .Append(art.LightSquare).Append(art.DarkSquare).Append(art.TargetMarker).Sum(s => (long)s.Texture.Pixels.Length);
+        long samples = art.ButtonClip.Samples.Length + art.PieceClip.Samples.Length + art.FinishClip.Samples.Length;
+        output.WriteLine($"pictures hold {bytes / 1024.0 / 1024.0:F1} MiB, sounds {samples * 2 / 1024.0:F0} KiB");
+
         foreach (var s in art.WhitePieces.Concat(art.BlackPieces).Concat(art.Avatars).Concat(art.Sprites.Values)
                      .Append(art.LightSquare).Append(art.DarkSquare).Append(art.TargetMarker))
             PngWriter.Write(Path.Combine(dir, s.name + ".png"), s.Texture);
@@ -49,6 +54,9 @@ public class ArtDump(ITestOutputHelper output)
             WriteWav(Path.Combine(dir, clip.name + ".wav"), clip);
         PngWriter.Write(Path.Combine(dir, "sheet-pieces.png"), PieceSheet(art, 120));
         PngWriter.Write(Path.Combine(dir, "sheet-pieces-small.png"), PieceSheet(art, 60));
+        var kit = KitSheet(art);
+        PngWriter.Write(Path.Combine(dir, "sheet-kit.png"), kit);
+        PngWriter.Write(Path.Combine(dir, "sheet-kit-half.png"), Pictures.Shrink(kit, kit.Width / 2, kit.Height / 2));
     }
 
     private static void WriteWav(string path, Pawnstorm.Engine.Audio.AudioClip clip)
@@ -67,6 +75,31 @@ public class ArtDump(ITestOutputHelper output)
         var clock = Stopwatch.StartNew();
         draw();
         output.WriteLine($"{what}: {clock.Elapsed.TotalMilliseconds:F1} ms on one thread");
+    }
+
+    /// <summary>The widget kit laid out on the reference canvas as a menu screen might use it.</summary>
+    private static Texture KitSheet(ArtSet art)
+    {
+        var sheet = Pictures.Solid(1080, 1920, Palette.Background);
+        void Put(string name, int x, int y) => Pictures.Over(sheet, art.FindSprite(name)!.Texture, x, y);
+        Put("pill", 40, 40);
+        Pictures.Over(sheet, Pictures.Shrink(art.FindSprite("coin")!.Texture, 80, 80), 50, 48);
+        Pictures.Over(sheet, Pictures.Shrink(art.Avatars[1].Texture, 160, 160), 880, 20);
+        Put("panel", 60, 220);
+        for (int i = 0; i < 3; i++) Put(new[] { "button-primary", "button-secondary", "button-gold" }[i], 180, 300 + i * 200);
+        Put("field", 180, 920);
+        Put("panel-row", 60, 1090);
+        Pictures.Over(sheet, Pictures.Shrink(art.Avatars[0].Texture, 160, 160), 80, 1110);
+        Put("bar-track", 300, 1250);
+        Put("bar-fill", 300, 1250);
+        Put("button-danger", 180, 1320);
+        for (int i = 0; i < 5; i++) Put("button-round", 100 + i * 180, 1520);
+        Put("bar", 0, 1700);
+        string[] bottom = ["icon-home", "icon-settings", "icon-store", "icon-sound", "icon-privacy"];
+        for (int i = 0; i < bottom.Length; i++) Put(bottom[i], 120 + i * 190, 1760);
+        string[] round = ["icon-pause", "icon-close", "icon-play", "icon-back", "icon-sound-off"];
+        for (int i = 0; i < round.Length; i++) Put(round[i], 120 + i * 180, 1535);
+        return sheet;
     }
 
     /// <summary>Both colours of every piece on both squares, each cell <paramref name="cell"/> pixels wide, with markers on the last row.</summary>

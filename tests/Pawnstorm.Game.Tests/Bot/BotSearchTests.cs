@@ -148,5 +148,34 @@ public class BotSearchTests
         if (tied != "") Assert.Equal(expected, chosen);
     }
 
+    [Fact]
+    public void EnPassant_IsScoredAsAQuietMoveButPlayedAsACapture()
+    {
+        using var game = ChessGame.Load("""
+            . . . . k . . .
+            . . . . . . . .
+            . . . . . . . .
+            . . . . . . . .
+            . . . p P . . .
+            . . . . . . . .
+            . . . . . . . .
+            K . . . . . . .
+            """).WithoutBot();
+        var white = game.PieceAt(4, 4);
+        white.justDoubleMoved = true;
+        game.Bot.searchDepth = 1;
+        var moves = new List<BotController.BotMove>();
+        game.Bot.GetAllLegalMoves(PieceColor.BLACK, moves);
+        Assert.Contains(moves, m => Name(m) == "34-45");
+
+        Assert.Equal(game.Bot.EvaluateBoard(), RootScore(game, 3, 4, 4, 5));
+
+        game.Match.currentPlayerColor = PieceColor.BLACK;
+        game.Move(3, 4, 4, 5);
+        game.Driver.Step();
+        Assert.True(white.gameObject.IsDestroyed);
+        Assert.Null(game.Cell(4, 4).piece);
+    }
+
     private static string Name(BotController.BotMove m) => $"{m.piece!.myCell.x}{m.piece.myCell.y}-{m.target!.x}{m.target.y}";
 }

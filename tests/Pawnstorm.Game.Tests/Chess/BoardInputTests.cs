@@ -15,7 +15,7 @@ public class BoardInputTests
     public void GameScene_LoadedHeadless_ShowsTheStartingPosition()
     {
         var driver = new AppDriver();
-        driver.Do(() => { SceneList.Install(driver.App); driver.App.Scenes.LoadScene("Game"); });
+        driver.Do(() => { PawnstormGame.Configure(driver.App); driver.App.Scenes.LoadScene("Game"); });
         driver.Step(2);
 
         driver.Do(() =>
@@ -30,6 +30,7 @@ public class BoardInputTests
                 Assert.Equal(GameScene.BoardLayer, cellObject.gameObject.layer);
                 Assert.NotNull(cellObject.GetComponent<Pawnstorm.Engine.World.BoxCollider2D>());
                 Assert.Same(board.cells[i].cellObject, cellObject);
+                Assert.Same(board.GetCell(i % 8, i / 8), board.GetCellFromName(i));
             }
             var diagram = new System.Text.StringBuilder();
             foreach (var cell in board.cells)

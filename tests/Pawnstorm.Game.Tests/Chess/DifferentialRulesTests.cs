@@ -13,7 +13,7 @@ namespace Pawnstorm.Game.Tests.Chess;
 /// </summary>
 public class DifferentialRulesTests
 {
-    private const int Positions = 2500;
+    private const int Positions = 4000;
     private const int MaxPlies = 160;
 
     [Fact]

@@ -1,6 +1,8 @@
 using Pawnstorm.Game.Art;
 using Pawnstorm.Game.Chess;
+using Pawnstorm.Game.Menu;
 using Pawnstorm.Game.Network;
+using Pawnstorm.Game.Services;
 using Pawnstorm.Game.Tests.Fixtures;
 using static Pawnstorm.Game.Chess.Piece;
 
@@ -131,8 +133,8 @@ public class MoveTests
             . . . . . . . .
             . R . . K . . .
             """).WithoutBot();
-        game.Driver.Preferences.SetInt("sound", sound);
-        var clip = ArtSet.Shared.PieceClip.name;
+        game.Driver.Preferences.SetInt(PlayerPrefsKeys.Sound, sound);
+        var clip = Tessaro.Load(game.App).gameSettings.pieceClip.name;
 
         game.PieceAt(1, 7).MoveToTarget(game.Cell(toX, toY));
         game.Driver.StepSeconds(0.1);

@@ -5,6 +5,7 @@ using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Match;
 using Pawnstorm.Game.Network;
 using Pawnstorm.Game.Scenes;
+using Pawnstorm.Game.Services;
 using Pawnstorm.Testing;
 using static Pawnstorm.Game.Chess.Piece;
 
@@ -38,6 +39,7 @@ public sealed class ChessGame : IDisposable
         var driver = new AppDriver(seed);
         driver.Do(() =>
         {
+            GameResources.Install(driver.App);
             driver.App.Scenes.SetBuildList(
                 new SceneDefinition(SceneList.Menu, MenuScene.Build),
                 new SceneDefinition(SceneList.Game, app => GameScene.Build(app, layout)));

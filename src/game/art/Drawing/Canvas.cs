@@ -16,6 +16,10 @@ public sealed class Canvas
     private const int Block = 32;
     // Half the diagonal of a pixel: a centre farther than this from the edge has the pixel wholly on one side.
     private const float EdgeReach = 0.7072f;
+    // Farthest a sub-sample lies from its pixel's centre: beyond this distance from the edge all sixteen agree.
+    private const float SampleReach = 0.5304f;
+    // How far, in pixels, the distance across a pixel may stray from a plane for the edge to count as straight.
+    private const float LinearTolerance = 0.01f;
     private readonly float[] rgba;
     private readonly float scale;
 
@@ -106,6 +110,26 @@ public sealed class Canvas
                 }
             return;
         }
+        if (job.Paint.SameAlongRows)
+        {
+            for (int y = by; y < ey; y++)
+            {
+                var rowColour = job.Paint.At(new Vector2((bx + 0.5f) * inv, (y + 0.5f) * inv));
+                if (rowColour.a * job.Opacity >= 1f)
+                {
+                    for (int x = bx; x < ex; x++)
+                    {
+                        int o = (y * Width + x) * 4;
+                        rgba[o] = rowColour.r; rgba[o + 1] = rowColour.g; rgba[o + 2] = rowColour.b; rgba[o + 3] = 1f;
+                    }
+                }
+                else
+                {
+                    for (int x = bx; x < ex; x++) Blend(x, y, rowColour, job.Opacity);
+                }
+            }
+            return;
+        }
         for (int y = by; y < ey; y++)
             for (int x = bx; x < ex; x++)
                 Blend(x, y, job.Paint.At(new Vector2((x + 0.5f) * inv, (y + 0.5f) * inv)), job.Opacity);
@@ -120,21 +144,42 @@ public sealed class Canvas
             float t = Math.Clamp(0.5f - d / softPx, 0f, 1f);
             return t * t * (3 - 2 * t);
         }
-        if (d >= EdgeReach) return 0f;
-        if (d <= -EdgeReach) return 1f;
+        if (d >= SampleReach) return 0f;
+        if (d <= -SampleReach) return 1f;
         return SampleEdge(shape, x, y, inv);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float SampleEdge(Shape shape, int x, int y, float inv)
     {
+        // The four corner samples first. Where the edge is straight across the pixel the distance is linear there,
+        // and the other twelve samples follow from those four without asking the shape again.
+        const float lo = 0.5f / Sub, hi = 1f - 0.5f / Sub;
+        float d00 = shape.Distance(new Vector2((x + lo) * inv, (y + lo) * inv));
+        float d10 = shape.Distance(new Vector2((x + hi) * inv, (y + lo) * inv));
+        float d01 = shape.Distance(new Vector2((x + lo) * inv, (y + hi) * inv));
+        float d11 = shape.Distance(new Vector2((x + hi) * inv, (y + hi) * inv));
+        float scaleToPixels = 1f / inv;
+        float bend = MathF.Abs(d00 + d11 - d10 - d01) * scaleToPixels;
+        float gx = (d10 - d00 + d11 - d01) * 0.5f, gy = (d01 - d00 + d11 - d10) * 0.5f;
+        float slope = MathF.Sqrt(gx * gx + gy * gy) * scaleToPixels / (hi - lo);
         int inside = 0;
-        for (int sy = 0; sy < Sub; sy++)
-            for (int sx = 0; sx < Sub; sx++)
-            {
-                var q = new Vector2((x + (sx + 0.5f) / Sub) * inv, (y + (sy + 0.5f) / Sub) * inv);
-                if (shape.Distance(q) < 0) inside++;
-            }
+        if (bend < LinearTolerance && MathF.Abs(slope - 1f) < 0.05f)
+        {
+            float step = 1f / (Sub - 1);
+            for (int sy = 0; sy < Sub; sy++)
+                for (int sx = 0; sx < Sub; sx++)
+                    if (d00 + gx * sx * step + gy * sy * step < 0) inside++;
+        }
+        else
+        {
+            for (int sy = 0; sy < Sub; sy++)
+                for (int sx = 0; sx < Sub; sx++)
+                {
+                    var q = new Vector2((x + (sx + 0.5f) / Sub) * inv, (y + (sy + 0.5f) / Sub) * inv);
+                    if (shape.Distance(q) < 0) inside++;
+                }
+        }
         return inside / (float)(Sub * Sub);
     }
 

@@ -12,6 +12,9 @@ public abstract class Paint
     /// <summary>The colour when it is the same everywhere; null for a gradient.</summary>
     public virtual Color? Solid => null;
 
+    /// <summary>True when the colour changes only from row to row, so one sample serves a whole row.</summary>
+    public virtual bool SameAlongRows => Solid is not null;
+
     public static implicit operator Paint(Color c) => new SolidPaint(c);
 
     /// <summary>From <paramref name="c0"/> at <paramref name="p0"/> to <paramref name="c1"/> at <paramref name="p1"/>, flat beyond.</summary>
@@ -39,6 +42,8 @@ public abstract class Paint
     private sealed class LinearPaint(Vector2 p0, Color c0, Vector2 p1, Color c1) : Paint
     {
         private readonly Vector2 axis = (p1 - p0) / MathF.Max((p1 - p0).LengthSquared(), 1e-12f);
+
+        public override bool SameAlongRows => p0.X == p1.X;
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 

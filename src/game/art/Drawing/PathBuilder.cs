@@ -5,7 +5,7 @@ namespace Pawnstorm.Game.Art.Drawing;
 /// <summary>Builds one closed outline from lines and Bézier curves, flattened into a polygon.</summary>
 public sealed class PathBuilder
 {
-    private const int CurveSteps = 14;
+    private const int CurveSteps = 10;
     private readonly List<Vector2> points = new();
 
     public PathBuilder(float x, float y) => points.Add(new Vector2(x, y));

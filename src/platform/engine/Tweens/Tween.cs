@@ -7,19 +7,15 @@ namespace Pawnstorm.Engine.Tweens;
 /// Configure it right after creation with the fluent setters. It ends exactly on its end value, then runs its
 /// completion; a killed animation stops where it is and runs no completion.
 /// </summary>
-public sealed class Tween
+public abstract class Tween
 {
-    private readonly Func<Vector3> getter;
-    private readonly Action<Vector3> setter;
     private Vector3 from;
     private readonly Vector3 to;
     private Action? onUpdate;
     private Action? onComplete;
 
-    internal Tween(App app, object? target, Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration)
+    private protected Tween(App app, object? target, Vector3 to, float duration)
     {
-        this.getter = getter;
-        this.setter = setter;
         this.to = to;
         Target = target;
         Duration = Math.Max(0f, duration);
@@ -58,15 +54,15 @@ public sealed class Tween
         if (!Started)
         {
             Started = true;
-            from = getter();
+            from = Read();
         }
         double elapsed = now - begin;
         bool done = Duration <= 0f || elapsed >= Duration - 1e-9;
-        if (done) setter(to);
+        if (done) Write(to);
         else
         {
             float eased = Easing.Evaluate(Ease, (float)(elapsed / Duration));
-            setter(from + (to - from) * eased);
+            Write(from + (to - from) * eased);
         }
         onUpdate?.Invoke();
         if (!done || Killed) return !Killed;
@@ -74,4 +70,33 @@ public sealed class Tween
         onComplete?.Invoke();
         return false;
     }
+
+    /// <summary>The animated value as it is now.</summary>
+    private protected abstract Vector3 Read();
+
+    /// <summary>Sets the animated value.</summary>
+    private protected abstract void Write(Vector3 value);
+}
+
+/// <summary>
+/// An animation that reads and writes its value through a state object and two delegates that capture nothing,
+/// so making one allocates the animation alone.
+/// </summary>
+internal sealed class Tween<TState> : Tween
+{
+    private readonly TState state;
+    private readonly Func<TState, Vector3> getter;
+    private readonly Action<TState, Vector3> setter;
+
+    public Tween(App app, object? target, TState state, Func<TState, Vector3> getter, Action<TState, Vector3> setter, Vector3 to, float duration)
+        : base(app, target, to, duration)
+    {
+        this.state = state;
+        this.getter = getter;
+        this.setter = setter;
+    }
+
+    private protected override Vector3 Read() => getter(state);
+
+    private protected override void Write(Vector3 value) => setter(state, value);
 }

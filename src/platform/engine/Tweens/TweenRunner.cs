@@ -24,22 +24,32 @@ public sealed class TweenRunner
         }
     }
 
-    /// <summary>Whether an animation with this target is running.</summary>
+    /// <summary>
+    /// Whether an animation with this target is running. An engine object stands for its components too, so
+    /// <c>IsTweening(gameObject)</c> sees the animations of its transform.
+    /// </summary>
     public bool IsTweening(object target)
     {
         foreach (var t in running)
-            if (t.IsActive && ReferenceEquals(t.Target, target)) return true;
+            if (t.IsActive && Matches(t.Target, target)) return true;
         return false;
     }
 
-    /// <summary>Stops every animation of the target; none runs its completion. Returns how many stopped.</summary>
+    /// <summary>
+    /// Stops every animation of the target (for an engine object, of its components too); none runs its
+    /// completion. Returns how many stopped.
+    /// </summary>
     public int Kill(object target)
     {
         int n = 0;
         foreach (var t in running)
-            if (t.IsActive && ReferenceEquals(t.Target, target)) { t.Killed = true; n++; }
+            if (t.IsActive && Matches(t.Target, target)) { t.Killed = true; n++; }
         return n;
     }
+
+    private static bool Matches(object? tweenTarget, object target)
+        => ReferenceEquals(tweenTarget, target)
+           || target is GameObject o && tweenTarget is Component { IsAlive: true } c && ReferenceEquals(c.gameObject, o);
 
     /// <summary>Stops every animation; none runs its completion.</summary>
     public int KillAll()
@@ -52,22 +62,26 @@ public sealed class TweenRunner
 
     /// <summary>Animates any value given as three components.</summary>
     public Tween Animate(object? target, Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration)
+        => Animate(target, (getter, setter), static s => s.getter(), static (s, v) => s.setter(v), to, duration);
+
+    /// <summary>
+    /// Animates any value given as three components, read and written through a state object. With delegates
+    /// that capture nothing (static lambdas), making the animation allocates nothing else.
+    /// </summary>
+    public Tween Animate<TState>(object? target, TState state, Func<TState, Vector3> getter, Action<TState, Vector3> setter, Vector3 to, float duration)
     {
-        var tween = new Tween(app, target, getter, setter, to, duration);
+        var tween = new Tween<TState>(app, target, state, getter, setter, to, duration);
         running.Add(tween);
         return tween;
     }
 
     /// <summary>Animates a plain float from its current value to an end value.</summary>
     public Tween To(Func<float> getter, Action<float> setter, float to, float duration)
-        => Animate(null, () => new Vector3(getter(), 0, 0), v => setter(v.X), new Vector3(to, 0, 0), duration);
+        => Animate(null, (getter, setter), static s => new Vector3(s.getter(), 0, 0), static (s, v) => s.setter(v.X), new Vector3(to, 0, 0), duration);
 
     /// <summary>A wait on the App's clock that counts as a running animation: it completes after the time.</summary>
     public Tween Wait(float seconds)
-    {
-        float dummy = 0;
-        return To(() => dummy, v => dummy = v, 1f, seconds);
-    }
+        => Animate<object?>(null, null, static _ => Vector3.Zero, static (_, _) => { }, Vector3.Zero, seconds);
 
     internal void Advance()
     {
