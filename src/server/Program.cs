@@ -5,6 +5,8 @@ using Pawnstorm.Server.Hosting;
 //   --urls http://127.0.0.1:PORT     where the WebSocket endpoint (/session) listens
 //   --redis HOST:PORT                join a cluster through Redis (several processes form one cluster)
 //   --silo-port N --gateway-port N   fixed silo ports (free ones are picked otherwise)
+//   --rate N                         frames per second one device may send (default 200, bursts of twice that)
+//   --loglevel Warning               fewer log lines
 var config = new ConfigurationBuilder().AddEnvironmentVariables("PAWNSTORM_").AddCommandLine(args).Build();
 var url = new Uri(config["urls"]?.Split(';')[0] ?? "http://127.0.0.1:7350");
 var options = new SessionServerOptions
@@ -15,6 +17,9 @@ var options = new SessionServerOptions
     SiloPort = config.GetValue("silo-port", 0),
     GatewayPort = config.GetValue("gateway-port", 0),
     ClusterId = config["cluster-id"] ?? "pawnstorm",
+    FramesPerSecond = config.GetValue("rate", 200.0),
+    FrameBurst = (int)Math.Min(int.MaxValue, Math.Max(400, config.GetValue("rate", 200.0) * 2)),
+    MinimumLogLevel = Enum.TryParse<Microsoft.Extensions.Logging.LogLevel>(config["loglevel"], true, out var level) ? level : Microsoft.Extensions.Logging.LogLevel.Information,
 };
 try
 {

@@ -117,7 +117,7 @@ public class RobustnessTests(LiveSessionFixture live) : IClassFixture<LiveSessio
     }
 
     [Fact]
-    public void ServerLog_NamesEventsAndReasons_ButNoFrameContents()
+    public void ServerLog_NamesEventsAndReasons_ButNoFrameContentsOrSessionNames()
     {
         using var bad = RawClient.Connect(live.Address);
         bad.Send(new byte[] { 0x7F, 0x53, 0x45, 0x43, 0x52, 0x45, 0x54 });
@@ -127,6 +127,7 @@ public class RobustnessTests(LiveSessionFixture live) : IClassFixture<LiveSessio
 
         Assert.Contains(live.Log.Lines, l => l.Contains(CloseReasons.UnknownFrameType));
         Assert.DoesNotContain(live.Log.Lines, l => l.Contains("SECRET") || l.Contains("4242"));
+        Assert.DoesNotContain(live.Log.Lines, l => l.Contains(live.Room));
         Assert.All(live.Log.Lines, l => Assert.DoesNotContain('\n', l));
     }
 

@@ -167,6 +167,27 @@ public class SharedSessionTests(ServerFixture server)
     }
 
     [Fact]
+    public void LateJoiner_LoadsTheSessionsScene_AndItsObjectArrivesAsTheMasterLeftIt()
+    {
+        var (a, b) = TwoDevices();
+        var both = new[] { a, b };
+        string room = UniqueName("late");
+        Assert.True(Run.Started(both, a.StartNamed(room), "A starts").Ok);
+        a.Driver.Do(() => a.Runner.LoadScene(1));
+        Run.Until(both, () => a.Match is { IsAttached: true }, "the match attaches on A");
+        a.Driver.Do(() => { a.Match!.currentPlayerColor = 1; a.Match.moveTime = 0.25f; });
+        Run.For(both, 0.1);
+
+        Assert.True(Run.Started(both, b.StartNamed(room), "B joins late").Ok);
+        Run.Until(both, () => b.Match is { IsAttached: true }, "the match attaches on B");
+
+        Assert.Equal("Arena", b.ActiveScene);
+        Assert.Equal((1, 0.25f), (b.Match!.currentPlayerColor, b.Match.moveTime));
+        Assert.Equal(new PlayerRef(1), b.Match.Object!.StateAuthority);
+        Assert.Equal(a.Match!.Object!.Id, b.Match.Object.Id);
+    }
+
+    [Fact]
     public void Leaving_TellsTheOtherDevice_AndRemovesTheLeaversRecord()
     {
         var (a, b) = TwoDevices();

@@ -14,6 +14,26 @@ namespace Pawnstorm.Session;
 /// session; after its shutdown make a new copy. Every notification reaches the registered
 /// <see cref="INetworkRunnerCallbacks"/> on the App's main thread.
 /// </summary>
+/// <remarks>
+/// <para>A typical use, from a controller on a persistent object:</para>
+/// <code>
+/// var copy = runnerTemplate.Instantiate();
+/// GameObject.DontDestroyOnLoad(copy);
+/// runner = copy.GetComponent&lt;NetworkRunner&gt;()!;
+/// runner.AddCallbacks(this);
+/// runner.RegisterTemplate(playerTemplate);
+/// var result = await runner.StartGame(new StartGameArgs { GameMode = GameMode.Shared, SessionName = room, IsVisible = false, PlayerCount = 2 });
+/// // OnPlayerJoined(runner, player): if (player == runner.LocalPlayer) runner.Spawn(playerTemplate, inputAuthority: player);
+/// // later, on the master client: runner.LoadScene(1); when leaving: runner.Shutdown(destroyGameObject: false);
+/// </code>
+/// <para>Ordering: every frame of one device reaches the others in the order sent, state included (a device's
+/// changed words go out before any call or request it makes after writing them); the notice that an object's
+/// state authority moved reaches every device before anything the new holder writes afterwards. A device writes
+/// an object's words locally whether or not it holds the state authority, but only the holder's words are sent,
+/// and they overwrite the others' copies.</para>
+/// <para>Shared sessions need a server address: <see cref="ServerAddress"/>, or the App's
+/// <see cref="SessionDefaults.ServerAddress"/>.</para>
+/// </remarks>
 public sealed partial class NetworkRunner : Behaviour
 {
     private enum RunnerState { Idle, Starting, Running, ShutDown }

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Orleans.Concurrency;
 using Pawnstorm.Server.Grains;
 using Pawnstorm.Server.Hosting;
+using Pawnstorm.Server.Limits;
 using Pawnstorm.Session.Protocol;
 
 namespace Pawnstorm.Server.Gateway;
@@ -24,7 +25,6 @@ internal sealed class Connection
     private readonly Channel<byte[]> outgoing;
     private readonly CancellationTokenSource abort = new();
     private readonly RateLimiter frames;
-    private readonly RateLimiter refusals;
     private readonly object closeGate = new();
     private string? closeReason;
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
@@ -32,6 +32,7 @@ internal sealed class Connection
     private ISessionGrain? session;
     private string? sessionKey;
     private int player;
+    private long nextPush;
     private ConnectionObserver? observer;
     private IConnectionObserver? observerReference;
 
@@ -43,7 +44,6 @@ internal sealed class Connection
         this.logger = logger;
         outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.SendQueueFrames) { SingleReader = true });
         frames = new RateLimiter(options.FramesPerSecond, options.FrameBurst);
-        refusals = new RateLimiter(options.MaxRefusals / 60.0, options.MaxRefusals);
     }
 
     public async Task RunAsync(CancellationToken serverStopping)
@@ -144,24 +144,9 @@ internal sealed class Connection
                 return false;
         }
         if (session is null) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.NotInSession); return false; }
-        SubmitVerdict verdict;
-        try { verdict = await session.Submit(player, new Immutable<byte[]>(frame)).WaitAsync(options.GrainCallTimeout); }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            logger.LogWarning("Connection {Connection}: session {Session} did not take a frame: {Error}", id, sessionKey, e.GetType().Name);
-            Close(WebSocketCloseStatus.InternalServerError, CloseReasons.SessionUnavailable);
-            return false;
-        }
-        if (verdict == SubmitVerdict.Violation)
-        {
-            Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.MalformedFrame);
-            return false;
-        }
-        if (verdict == SubmitVerdict.Refused && !refusals.TryTake())
-        {
-            Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.TooManyRefusals);
-            return false;
-        }
+        // One-way and numbered: the grain handles this connection's frames in order and answers a breach through
+        // the observer, so no frame waits for the one before it to be answered.
+        _ = session.Push(player, nextPush++, new Immutable<byte[]>(frame));
         return true;
     }
 
@@ -177,7 +162,7 @@ internal sealed class Connection
             if (name is null) return StartFailed(StartFailure.InvalidArguments, error!);
         }
 
-        observer = new ConnectionObserver(Write, reason => Close(WebSocketCloseStatus.InternalServerError, reason));
+        observer = new ConnectionObserver(Write, reason => Close(WebSocketCloseStatus.PolicyViolation, reason));
         observerReference = grains.CreateObjectReference<IConnectionObserver>(observer);
         try
         {
@@ -185,7 +170,8 @@ internal sealed class Connection
             if (result.Status == JoinStatus.Joined)
             {
                 session = grain;
-                sessionKey = key;
+                // Logs never carry a session's name: it is the players' own text.
+                sessionKey = name is null ? key : "a named session";
                 player = result.Player;
                 return true;
             }
@@ -241,7 +227,7 @@ internal sealed class Connection
     }
 
     private JoinRequest Request(JoinMode mode, StartFrame start, string? name, bool matchmade)
-        => new(observerReference!, mode, start.Visible, start.Open, start.MaxPlayers, name, matchmade);
+        => new(observerReference!, mode, start.Visible, start.Open, start.MaxPlayers, name, matchmade, options.MaxRefusals);
 
     private bool StartFailed(StartFailure code, string reason)
     {
@@ -256,7 +242,7 @@ internal sealed class Connection
         session = null;
         if (leaving is not null)
         {
-            try { await leaving.Leave(player).WaitAsync(options.GrainCallTimeout); }
+            try { await leaving.Leave(player, nextPush).WaitAsync(options.GrainCallTimeout); }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 logger.LogWarning("Connection {Connection}: leaving session {Session} failed: {Error}", id, sessionKey, e.GetType().Name);
@@ -314,6 +300,22 @@ internal sealed class Connection
                 return;
             }
             Write(ping);
+            if (session is { } current && !await StillInSession(current))
+            {
+                Close(WebSocketCloseStatus.InternalServerError, CloseReasons.SessionUnavailable);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Whether the session grain still counts this connection in; false when its silo is gone or it was dropped.</summary>
+    private async Task<bool> StillInSession(ISessionGrain current)
+    {
+        try { return await current.Touch(player).WaitAsync(options.GrainCallTimeout, abort.Token); }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogWarning("Connection {Connection}: session {Session} does not answer: {Error}", id, sessionKey, e.GetType().Name);
+            return false;
         }
     }
 

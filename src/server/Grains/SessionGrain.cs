@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Orleans.Concurrency;
 using Orleans.Placement;
+using Pawnstorm.Server.Limits;
 using Pawnstorm.Session.Protocol;
 
 namespace Pawnstorm.Server.Grains;
@@ -13,11 +14,20 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     private static readonly TimeSpan ProbePeriod = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(3);
 
-    private sealed class Participant(int number, IConnectionObserver observer)
+    private const int MaxEarlyFrames = 4096;
+
+    private sealed class Participant(int number, IConnectionObserver observer, int maxRefusalsPerMinute)
     {
         public int Number { get; } = number;
         public IConnectionObserver Observer { get; } = observer;
+        /// <summary>Number of the next delivery to this participant.</summary>
         public long NextSequence { get; set; }
+        /// <summary>Number of the next frame expected from this participant.</summary>
+        public long NextIn { get; set; }
+        public Dictionary<long, byte[]> Early { get; } = new();
+        public RateLimiter Refusals { get; } = new(maxRefusalsPerMinute / 60.0, maxRefusalsPerMinute);
+        public long? LeaveAt { get; set; }
+        public long LeaveAskedAt { get; set; }
         public int Objects { get; set; }
     }
 
@@ -29,6 +39,9 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     private IGrainTimer? probeTimer;
 
     private string Key => this.GetPrimaryKeyString();
+
+    // Log lines name a named session by a hash of its key: the name is the players' own text.
+    private string LogKey => name is null ? Key : $"named-{(uint)StableHash(Key):x8}";
     private int Master => participants.Count == 0 ? 0 : participants.Keys.First();
 
     public Task<JoinResult> Join(JoinRequest request)
@@ -43,8 +56,8 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
             visible = request.Visible;
             maxPlayers = request.MaxPlayers;
             name = request.Name;
-            probeTimer ??= this.RegisterGrainTimer(ProbeParticipants, new GrainTimerCreationOptions(ProbePeriod, ProbePeriod));
-            logger.LogInformation("Session {Session} created for {MaxPlayers} players", Key, maxPlayers);
+            probeTimer ??= this.RegisterGrainTimer(ProbeParticipants, new GrainTimerCreationOptions(ProbePeriod, ProbePeriod) { Interleave = true });
+            logger.LogInformation("Session {Session} created for {MaxPlayers} players", LogKey, maxPlayers);
         }
         else
         {
@@ -54,24 +67,53 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         }
 
         int number = nextNumber++;
-        var joiner = new Participant(number, request.Observer);
+        var joiner = new Participant(number, request.Observer, request.MaxRefusalsPerMinute);
         participants[number] = joiner;
 
         Deliver(joiner, Frames.Welcome(new WelcomeFrame(number, open, visible, maxPlayers, name, sceneIndex, sceneSeq, participants.Keys.ToArray())));
         foreach (var o in objects.Values) Deliver(joiner, o.SnapshotFrame());
         Broadcast(Frames.PlayerJoined(number), except: number);
         if (participants.Count >= maxPlayers) Withdraw();
-        logger.LogInformation("Player {Player} joined session {Session} ({Count}/{MaxPlayers})", number, Key, participants.Count, maxPlayers);
+        logger.LogInformation("Player {Player} joined session {Session} ({Count}/{MaxPlayers})", number, LogKey, participants.Count, maxPlayers);
         return Task.FromResult(new JoinResult(JoinStatus.Joined, number));
     }
 
-    public Task<SubmitVerdict> Submit(int player, Immutable<byte[]> frame)
+    public Task Push(int player, long sequence, Immutable<byte[]> frame)
     {
-        if (!participants.TryGetValue(player, out var sender)) return Task.FromResult(SubmitVerdict.Violation);
-        var bytes = frame.Value;
+        if (!participants.TryGetValue(player, out var sender) || sequence < sender.NextIn) return Task.CompletedTask;
+        if (sequence > sender.NextIn)
+        {
+            sender.Early[sequence] = frame.Value;
+            if (sender.Early.Count > MaxEarlyFrames) CutOff(sender, CloseReasons.SessionUnavailable);
+            return Task.CompletedTask;
+        }
+        Handle(sender, frame.Value);
+        while (participants.ContainsKey(player) && sender.Early.Remove(sender.NextIn, out var next)) Handle(sender, next);
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> Touch(int player) => Task.FromResult(participants.ContainsKey(player));
+
+    public Task Leave(int player, long sequence)
+    {
+        if (!participants.TryGetValue(player, out var p)) return Task.CompletedTask;
+        if (p.NextIn >= sequence) LeaveNow(player);
+        else
+        {
+            // Frames sent before the leave are still on their way; the leave waits for them (the probe ends the wait).
+            p.LeaveAt = sequence;
+            p.LeaveAskedAt = Environment.TickCount64;
+        }
+        return Task.CompletedTask;
+    }
+
+    private void Handle(Participant sender, byte[] bytes)
+    {
+        sender.NextIn++;
+        SubmitVerdict verdict;
         try
         {
-            var verdict = (FrameType)bytes[0] switch
+            verdict = (FrameType)bytes[0] switch
             {
                 FrameType.Rpc => Rpc(sender, bytes),
                 FrameType.State => State(sender, bytes),
@@ -83,18 +125,27 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
                 FrameType.SetProperties => SetProperties(sender, bytes),
                 _ => SubmitVerdict.Violation,
             };
-            return Task.FromResult(verdict);
         }
         catch (MalformedFrameException)
         {
-            return Task.FromResult(SubmitVerdict.Violation);
+            verdict = SubmitVerdict.Violation;
         }
+        if (verdict == SubmitVerdict.Violation) CutOff(sender, CloseReasons.MalformedFrame);
+        else if (verdict == SubmitVerdict.Refused && !sender.Refusals.TryTake()) CutOff(sender, CloseReasons.TooManyRefusals);
+        else if (sender.LeaveAt is long at && sender.NextIn >= at) LeaveNow(sender.Number);
     }
 
-    public Task Leave(int player)
+    private void CutOff(Participant p, string reason)
     {
-        if (!participants.Remove(player)) return Task.CompletedTask;
-        logger.LogInformation("Player {Player} left session {Session}", player, Key);
+        logger.LogInformation("Player {Player} of session {Session} cut off: {Reason}", p.Number, LogKey, reason);
+        _ = p.Observer.Close(p.NextSequence++, reason);
+        LeaveNow(p.Number);
+    }
+
+    private void LeaveNow(int player)
+    {
+        if (!participants.Remove(player)) return;
+        logger.LogInformation("Player {Player} left session {Session}", player, LogKey);
         Broadcast(Frames.PlayerLeft(player), except: 0);
         int master = Master;
         foreach (var o in objects.Values.Where(o => o.StateAuthority == player).ToArray())
@@ -111,7 +162,6 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
             }
         }
         if (participants.Count == 0) EndSession();
-        return Task.CompletedTask;
     }
 
     private SubmitVerdict Rpc(Participant sender, byte[] bytes)
@@ -214,7 +264,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     private SubmitVerdict Refuse(Participant sender, RefusalKind kind, uint id)
     {
         Deliver(sender, Frames.Refused(kind, id));
-        logger.LogInformation("Refused {Kind} from player {Player} in session {Session}", kind, sender.Number, Key);
+        logger.LogInformation("Refused {Kind} from player {Player} in session {Session}", kind, sender.Number, LogKey);
         return SubmitVerdict.Refused;
     }
 
@@ -245,7 +295,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     private void EndSession()
     {
         Withdraw();
-        logger.LogInformation("Session {Session} ended", Key);
+        logger.LogInformation("Session {Session} ended", LogKey);
         probeTimer?.Dispose();
         probeTimer = null;
         objects.Clear();
@@ -261,10 +311,23 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         DeactivateOnIdle();
     }
 
+    private static int StableHash(string text)
+    {
+        uint hash = 2166136261;
+        foreach (char c in text) { hash ^= c; hash *= 16777619; }
+        return unchecked((int)hash);
+    }
+
     private async Task ProbeParticipants(CancellationToken cancellationToken)
     {
+        // Interleaved with the session's frames: a dead connection must not hold up the live ones while it times out.
         foreach (var p in participants.Values.ToArray())
         {
+            if (p.LeaveAt is not null && Environment.TickCount64 - p.LeaveAskedAt > ProbePeriod.TotalMilliseconds)
+            {
+                LeaveNow(p.Number);
+                continue;
+            }
             bool alive;
             try
             {
@@ -277,8 +340,8 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
             }
             if (!alive && participants.ContainsKey(p.Number))
             {
-                logger.LogWarning("Player {Player} of session {Session} no longer answers; dropped", p.Number, Key);
-                await Leave(p.Number);
+                logger.LogWarning("Player {Player} of session {Session} no longer answers; dropped", p.Number, LogKey);
+                LeaveNow(p.Number);
             }
         }
     }

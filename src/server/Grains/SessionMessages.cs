@@ -24,11 +24,11 @@ public sealed record JoinRequest(
     [property: Id(3)] bool Open,
     [property: Id(4)] int MaxPlayers,
     [property: Id(5)] string? Name,
-    [property: Id(6)] bool Matchmade);
+    [property: Id(6)] bool Matchmade,
+    [property: Id(7)] int MaxRefusalsPerMinute);
 
 [GenerateSerializer, Immutable]
 public sealed record JoinResult([property: Id(0)] JoinStatus Status, [property: Id(1)] int Player);
 
 /// <summary>What a session grain made of one frame: taken, refused (the device was told), or a breach that ends the connection.</summary>
-[GenerateSerializer]
-public enum SubmitVerdict { Accepted = 1, Refused = 2, Violation = 3 }
+internal enum SubmitVerdict { Accepted = 1, Refused = 2, Violation = 3 }

@@ -45,7 +45,7 @@ public static class SessionServer
             {
                 silo.UseLocalhostClustering(siloPort, gatewayPort, null, options.ServiceId, options.ClusterId);
             }
-            silo.Configure<SiloMessagingOptions>(m => m.ResponseTimeout = options.GrainCallTimeout + TimeSpan.FromSeconds(2));
+            silo.Configure<SiloMessagingOptions>(m => m.ResponseTimeout = options.GrainCallTimeout);
         });
 
         var app = builder.Build();

@@ -1,6 +1,6 @@
-namespace Pawnstorm.Server.Gateway;
+namespace Pawnstorm.Server.Limits;
 
-/// <summary>A token bucket: <c>burst</c> frames at once, refilled at <c>perSecond</c>. Used by one connection's reader only.</summary>
+/// <summary>A token bucket: <c>burst</c> frames at once, refilled at <c>perSecond</c>. Not thread-safe: one reader or one grain uses it.</summary>
 internal sealed class RateLimiter(double perSecond, int burst)
 {
     private double tokens = burst;

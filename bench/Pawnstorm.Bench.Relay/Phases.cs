@@ -1,0 +1,112 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Pawnstorm.Bench.Relay;
+
+internal sealed record Latency(double P50, double P99, double Max, double MessagesPerSecond);
+
+internal sealed record Memory(double BaselineMiB, double LoadedMiB, double KiBPerConnection);
+
+/// <summary>The measured phases; each is bounded in count and time.</summary>
+internal static class Phases
+{
+    private static int rooms;
+
+    private static string Room() => $"bench-{Interlocked.Increment(ref rooms)}-{Environment.ProcessId}";
+
+    public static async Task<Latency> ConnectionSetup(Uri address, int count)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < count; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            await using var client = await BenchClient.JoinAsync(address, Room());
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        return Summarise(times, 0, 1);
+    }
+
+    /// <summary>
+    /// Each pair keeps <paramref name="window"/> calls in flight: the first device sends, the second echoes each call
+    /// back, and the first sends the next when an echo returns. One round trip is two relayed messages.
+    /// </summary>
+    public static async Task<Latency> RoundTrips(Uri address, int pairCount, double seconds, int window)
+    {
+        var pairs = await OpenPairs(address, pairCount);
+        var samples = new ConcurrentBag<double[]>();
+        long relayed = 0;
+        // The first half second (all pairs starting at once, caches warming) is not steady state.
+        long warm = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var done = new List<Task>();
+        long started = warm;
+        foreach (var (first, second, firstObject, secondObject) in pairs)
+        {
+            var mine = new List<double>(4096);
+            var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            int inFlight = window;
+            second.CallReceived = (_, args) => second.SendCall(firstObject, args[0], (uint)args[1] | ((long)args[2] << 32));
+            first.CallReceived = (_, args) =>
+            {
+                long sent = (uint)args[1] | ((long)args[2] << 32);
+                if (sent >= warm)
+                {
+                    lock (mine) mine.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+                    Interlocked.Add(ref relayed, 2);
+                }
+                if (!stop.IsCancellationRequested && mine.Count < 2_000_000) first.SendCall(secondObject, args[0] + window, BenchClient.Now);
+                else if (Interlocked.Decrement(ref inFlight) == 0) finished.TrySetResult();
+            };
+            for (int i = 0; i < window; i++) first.SendCall(secondObject, i, BenchClient.Now);
+            done.Add(finished.Task.ContinueWith(_ => { lock (mine) samples.Add(mine.ToArray()); }));
+        }
+        await Task.WhenAll(done).WaitAsync(TimeSpan.FromSeconds(seconds + 30));
+        double elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        await ClosePairs(pairs);
+        return Summarise(samples.SelectMany(s => s).ToList(), relayed, elapsed);
+    }
+
+    public static async Task<Memory> MemoryPerConnection(ServerProcess server, int connections)
+    {
+        await Task.Delay(500);
+        double before = server.ResidentMiB();
+        var pairs = await OpenPairs(server.Address, connections / 2);
+        await Task.Delay(1000);
+        double after = server.ResidentMiB();
+        await ClosePairs(pairs);
+        return new Memory(before, after, (after - before) * 1024 / connections);
+    }
+
+    private static async Task<List<(BenchClient First, BenchClient Second, uint FirstObject, uint SecondObject)>> OpenPairs(Uri address, int count)
+    {
+        var opening = Enumerable.Range(0, count).Select(async _ =>
+        {
+            string room = Room();
+            var first = await BenchClient.JoinAsync(address, room);
+            var second = await BenchClient.JoinAsync(address, room);
+            first.SpawnObject();
+            second.SpawnObject();
+            uint secondObject = await first.PeerObject.WaitAsync(TimeSpan.FromSeconds(20));
+            uint firstObject = await second.PeerObject.WaitAsync(TimeSpan.FromSeconds(20));
+            return (first, second, firstObject, secondObject);
+        });
+        var pairs = new List<(BenchClient, BenchClient, uint, uint)>();
+        // A few at a time, so that set-up itself does not flood the machine.
+        foreach (var chunk in opening.Chunk(50)) pairs.AddRange(await Task.WhenAll(chunk));
+        return pairs;
+    }
+
+    private static async Task ClosePairs(List<(BenchClient First, BenchClient Second, uint, uint)> pairs)
+    {
+        foreach (var chunk in pairs.Chunk(100))
+            await Task.WhenAll(chunk.SelectMany(p => new[] { p.First.DisposeAsync().AsTask(), p.Second.DisposeAsync().AsTask() }));
+    }
+
+    private static Latency Summarise(List<double> times, long relayed, double seconds)
+    {
+        if (times.Count == 0) return new Latency(double.NaN, double.NaN, double.NaN, 0);
+        times.Sort();
+        double At(double q) => times[Math.Min(times.Count - 1, (int)(q * times.Count))];
+        return new Latency(At(0.50), At(0.99), times[^1], relayed / seconds);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Net.WebSockets;
+using Pawnstorm.Server.Hosting;
+
+namespace Pawnstorm.Bench.Relay;
+
+/// <summary>The session server in a child process of its own, so that its memory is measured apart from the load.</summary>
+internal sealed class ServerProcess : IAsyncDisposable
+{
+    private readonly Process process;
+
+    private ServerProcess(Process process, Uri address, double startup)
+    {
+        this.process = process;
+        Address = address;
+        StartupMilliseconds = startup;
+    }
+
+    public Uri Address { get; }
+    public double StartupMilliseconds { get; }
+
+    /// <summary>Resident memory of the server process in MiB.</summary>
+    public double ResidentMiB()
+    {
+        foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+        return double.NaN;
+    }
+
+    public static async Task<ServerProcess> StartAsync()
+    {
+        int port = SessionServer.FreePort();
+        string dll = Path.Combine(AppContext.BaseDirectory, "Pawnstorm.Server.dll");
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}" }) info.ArgumentList.Add(a);
+        info.Environment["PAWNSTORM_RATE"] = "10000000";
+        info.Environment["PAWNSTORM_LOGLEVEL"] = "Warning";
+        var clock = Stopwatch.StartNew();
+        var process = Process.Start(info)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine($"server: {e.Data}"); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var address = new Uri($"ws://127.0.0.1:{port}/session");
+        while (true)
+        {
+            if (process.HasExited) throw new InvalidOperationException("The server process exited at start.");
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("The server did not accept a WebSocket within 30 s.");
+            try
+            {
+                using var socket = new ClientWebSocket();
+                using var timeout = new CancellationTokenSource(1000);
+                await socket.ConnectAsync(address, timeout.Token);
+                socket.Abort();
+                break;
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException) { await Task.Delay(20); }
+        }
+        return new ServerProcess(process, address, clock.Elapsed.TotalMilliseconds);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+            await process.WaitForExitAsync();
+        }
+        process.Dispose();
+    }
+}
