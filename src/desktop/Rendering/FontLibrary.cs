@@ -6,13 +6,17 @@ namespace Pawnstorm.Desktop.Rendering;
 /// <summary>
 /// Font atlases of the system's typeface, one per pixel size and weight, made when first asked for. Text is
 /// crispest drawn at the atlas's own size; a scaled element (an opening animation) draws a near atlas scaled.
+/// Atlases hold Latin, the chess symbols and every other character the game has shown so far: text with a new
+/// character (a name typed in another script) adds it, and the atlases are made again with it.
 /// Without a font file the library falls back to the small built-in font, after one log line.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
     private const int MaxAtlases = 24;
+    private const int MaxCodepoints = 4096;
 
-    private static readonly int[] codepoints = BuildCodepoints();
+    private readonly HashSet<int> known;
+    private int[] codepoints;
 
     private readonly string? regularPath;
     private readonly string? boldPath;
@@ -23,9 +27,36 @@ public sealed class FontLibrary : IDisposable
     {
         regularPath = located.Regular;
         boldPath = located.Bold;
+        codepoints = BuildCodepoints();
+        known = new HashSet<int>(codepoints);
+    }
+
+    /// <summary>Makes sure the atlases will hold every character of the text.</summary>
+    public void Cover(string text)
+    {
+        if (regularPath is null) return;
+        bool added = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int c;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) c = char.ConvertToUtf32(text[i], text[++i]);
+            else if (char.IsSurrogate(text[i])) continue;
+            else c = text[i];
+            if (c < 0x20 || known.Contains(c)) continue;
+            if (known.Count >= MaxCodepoints) break;
+            known.Add(c);
+            added = true;
+        }
+        if (!added) return;
+        codepoints = known.Order().ToArray();
+        foreach (var (_, entry) in atlases) Unload(entry.Font);
+        atlases.Clear();
     }
 
     public bool HasSystemFont => regularPath is not null;
+
+    /// <summary>Whether the atlases hold the character.</summary>
+    public bool Covers(int codepoint) => known.Contains(codepoint);
 
     /// <summary>Spacing between letters, in pixels at the atlas's size.</summary>
     public const float Spacing = 0f;
@@ -51,7 +82,7 @@ public sealed class FontLibrary : IDisposable
     /// <summary>Width and height of one line of text.</summary>
     public static Vector2 Measure(Font font, string text, float pixels) => Raylib.MeasureTextEx(font, text, pixels, Spacing);
 
-    private static unsafe Font Load(string path, int size)
+    private unsafe Font Load(string path, int size)
     {
         var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0) return Raylib.GetFontDefault();

@@ -138,6 +138,7 @@ public sealed class Renderer : IDisposable
     {
         SetBlending(true);
         var box = WindowBox(c.ToWindow, c.Rect);
+        fonts.Cover(c.Text ?? "");
         var font = fonts.Get(c.Bold, c.FontPixels);
         float size = c.FontPixels * c.FontScale;
         bool crisp = MathF.Abs(c.FontScale - 1f) < 0.01f;
