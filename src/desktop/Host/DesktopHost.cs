@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Pawnstorm.Desktop.Audio;
 using Pawnstorm.Desktop.CommandLine;
 using Pawnstorm.Desktop.Input;
@@ -14,8 +13,8 @@ namespace Pawnstorm.Desktop.Host;
 
 /// <summary>
 /// The window and its frame loop: one App stepped by real time, its input fed from raylib, its frame drawn only
-/// when what it shows has changed (and at least once a second), paced to the App's target frame rate by sleeping,
-/// so a still board costs next to nothing.
+/// when what it shows has changed (and every few seconds), paced to the App's target frame rate by sleeping, so a
+/// still board costs next to nothing.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -168,18 +167,18 @@ public sealed class DesktopHost
                 renderer.Draw(frame, layout);
                 if (options.ScreenshotPath is not null && screenshotDue is double due && now >= due)
                 {
-                    SaveScreenshot(options.ScreenshotPath, app.Log);
+                    bool saved = SaveScreenshot(options.ScreenshotPath, app.Log);
                     Raylib.EndDrawing();
-                    return 0;
+                    return saved ? 0 : 1;
                 }
                 Raylib.EndDrawing();
                 lastSignature = signature;
                 sinceDrawn = 0;
                 if (++drawn == 1)
                 {
+                    reporter?.FirstFrame((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
                     // Making the art left large scratch buffers behind: give their memory back once the window shows.
                     GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                    reporter?.FirstFrame((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
                     audio.Open();
                 }
             }
@@ -212,15 +211,25 @@ public sealed class DesktopHost
         return nextFrame;
     }
 
-    private static void SaveScreenshot(string path, Log log)
+    private static bool SaveScreenshot(string path, Log log)
     {
         var image = Raylib.LoadImageFromScreen();
         try
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(image, path)) log.Error($"The screenshot could not be written to {path}");
-            else log.Info($"Saved a screenshot to {path}");
+            if (!Raylib.ExportImage(image, path))
+            {
+                log.Error($"The screenshot could not be written to {path}");
+                return false;
+            }
+            log.Info($"Saved a screenshot to {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The screenshot could not be written to {path}: {e.Message}");
+            return false;
         }
         finally { Raylib.UnloadImage(image); }
     }
