@@ -118,7 +118,11 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>Destroys the window from outside, as xdotool's windowclose does.</summary>
     public void Close() => Tools.Run(display.Name, "xdotool", "windowclose", WindowId);
+
+    /// <summary>Asks the window to close as its close button does.</summary>
+    public void PressCloseButton() => WindowManager.PressCloseButton(display.Name, WindowId);
 
     /// <summary>The exit code, once the process has ended; fails when it does not end within the limit.</summary>
     public int WaitForExit(double seconds = 10)

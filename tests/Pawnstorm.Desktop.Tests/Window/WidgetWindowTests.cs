@@ -53,6 +53,18 @@ public class WidgetWindowTests : IClassFixture<DisplayFixture>
     }
 
     [Fact]
+    public void Window_CloseButton_EndsTheGameCleanly()
+    {
+        using var game = new GameWindow(fixture.Display, "--showcase", "avatars");
+        game.WaitForLayout(_ => true, "the first layout");
+
+        game.PressCloseButton();
+
+        Assert.Equal(0, game.WaitForExit());
+        Assert.DoesNotContain(game.ErrorLines, l => l.Contains("ERROR") || l.Contains("closed from outside"));
+    }
+
+    [Fact]
     public void Window_CtrlQ_EndsTheGameCleanly()
     {
         using var game = new GameWindow(fixture.Display, "--showcase", "pieces");
