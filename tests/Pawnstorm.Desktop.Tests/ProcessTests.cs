@@ -77,6 +77,25 @@ public class ProcessTests
         Assert.Contains(err.Split('\n'), l => l.StartsWith("Pawnstorm cannot open its window: no OpenGL context could be made"));
     }
 
+    [Fact]
+    public void Start_WithoutFontconfig_SaysSoAndDrawsWithTheBuiltInFont()
+    {
+        using var display = new Window.VirtualDisplay();
+        var folder = Directory.CreateTempSubdirectory("pawnstorm-nofont-").FullName;
+        var shot = Path.Combine(folder, "widgets.png");
+
+        var (code, _, err) = Run(new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display.Name,
+            ["PATH"] = "/nonexistent", // fc-match cannot be found
+            ["XDG_CONFIG_HOME"] = folder,
+        }, "--showcase", "widgets", "--screenshot", shot);
+
+        Assert.Equal(0, code);
+        Assert.Contains("Text uses the built-in font: fontconfig could not be asked", err);
+        Assert.True(new FileInfo(shot).Length > 1000, "the gallery was drawn and saved");
+    }
+
     [Theory]
     [InlineData("--profile", "../other")]
     [InlineData("--window", "big")]
