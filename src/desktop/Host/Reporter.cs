@@ -20,6 +20,7 @@ public sealed class Reporter
     private int lastLayout;
     private long steppedSinceReport, drawnSinceReport;
     private double lastStats;
+    private bool closed;
 
     public Reporter(TextWriter output) => this.output = output;
 
@@ -108,7 +109,15 @@ public sealed class Reporter
 
     private void Write(string text)
     {
-        output.WriteLine(text);
-        output.Flush();
+        if (closed) return;
+        try
+        {
+            output.WriteLine(text);
+            output.Flush();
+        }
+        catch (IOException)
+        {
+            closed = true; // whoever read the lines has gone; the game plays on
+        }
     }
 }
