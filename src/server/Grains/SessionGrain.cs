@@ -62,6 +62,8 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         else
         {
             if (!open) return Task.FromResult(new JoinResult(JoinStatus.Closed, 0));
+            // The matchmaker may still hand out a session that has just been hidden; the session itself says no.
+            if (request.Mode == JoinMode.JoinExisting && !visible) return Task.FromResult(new JoinResult(JoinStatus.Closed, 0));
             if (participants.Count >= maxPlayers || nextNumber > SceneObjectIds.MaxCreator)
                 return Task.FromResult(new JoinResult(JoinStatus.Full, 0));
         }
