@@ -98,6 +98,17 @@ public class ReplicationTests(ServerFixture server)
     }
 
     [Fact]
+    public void WordsWrittenBeforeACall_ArriveBeforeTheCall()
+    {
+        var (a, b, onA, onB) = MatchOnTwoDevices();
+
+        a.Driver.Do(() => { onA.moveTime = 0.9f; onA.SelectRPC(3, 3); onA.moveTime = 0.1f; onA.SelectRPC(4, 4); });
+        Run.Until(new[] { a, b }, () => onB.Calls.Count == 2, "B runs both calls");
+
+        Assert.Equal(new[] { 0.9f, 0.1f }, onB.MoveTimeSeen);
+    }
+
+    [Fact]
     public void AuthorityTransfer_NotifiesBothDevices_BeforeTheNewHoldersState()
     {
         var (a, b, onA, onB) = MatchOnTwoDevices();
