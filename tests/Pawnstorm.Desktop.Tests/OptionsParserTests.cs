@@ -82,3 +82,24 @@ public class OptionsParserTests
         Assert.Contains("--window WIDTHxHEIGHT", OptionsParser.Usage);
     }
 }
+
+public class ServerSettingsTests
+{
+    [Theory]
+    [InlineData("ws://127.0.0.1:9000", "ws://127.0.0.1:9000/session")]
+    [InlineData("http://127.0.0.1:9000/", "ws://127.0.0.1:9000/session")]
+    [InlineData("https://play.example.org", "wss://play.example.org/session")]
+    [InlineData("wss://play.example.org/custom/path", "wss://play.example.org/custom/path")]
+    public void WebSocketAddress_ReachesTheSessionEndpoint(string given, string expected)
+    {
+        Assert.True(ServerSettings.TryParse(given, out var settings, out _));
+
+        Assert.Equal(new Uri(expected), settings!.WebSocketAddress);
+    }
+
+    [Fact]
+    public void Default_IsTheLocalServerAtItsDefaultPort()
+    {
+        Assert.Equal(new Uri("ws://127.0.0.1:7350/session"), ServerSettings.Default.WebSocketAddress);
+    }
+}

@@ -17,7 +17,7 @@ public static class OptionsParser
         Usage: pawnstorm [options]
           --profile NAME        whose preferences to use (letters, digits, '-' and '_'; default "default");
                                 two windows with two profiles are two players on one machine
-          --server URL          the session server (http, https, ws or wss; default ws://127.0.0.1:7530/)
+          --server URL          the session server (http, https, ws or wss; default ws://127.0.0.1:7350/session)
           --window WIDTHxHEIGHT the window's size in pixels (default 540x960)
           --showcase NAME       show a gallery of the game's art instead: board, pieces, avatars or widgets
           --screenshot FILE     save the window's picture as a PNG once it has drawn, then quit

@@ -1,10 +1,27 @@
+using Pawnstorm.Session.Protocol;
+
 namespace Pawnstorm.Desktop.CommandLine;
 
 /// <summary>Where the online game finds its session server.</summary>
 public sealed record ServerSettings(Uri Address)
 {
-    /// <summary>A server on this machine: the desktop starts one itself when none answers there.</summary>
-    public static ServerSettings Default { get; } = new(new Uri("ws://127.0.0.1:7530/"));
+    /// <summary>The session server on this machine, at its default port.</summary>
+    public static ServerSettings Default { get; } = new(new Uri("ws://127.0.0.1:7350" + Wire.Path));
+
+    /// <summary>
+    /// The WebSocket address devices connect to: http becomes ws and https wss, and an address without a path
+    /// gets the server's session endpoint.
+    /// </summary>
+    public Uri WebSocketAddress
+    {
+        get
+        {
+            var b = new UriBuilder(Address) { Scheme = Address.Scheme switch { "http" => "ws", "https" => "wss", var s => s } };
+            if (b.Path is "" or "/") b.Path = Wire.Path;
+            if (Address.IsDefaultPort) b.Port = -1;
+            return b.Uri;
+        }
+    }
 
     private static readonly string[] schemes = { "http", "https", "ws", "wss" };
 

@@ -7,6 +7,7 @@ using Pawnstorm.Desktop.Platform;
 using Pawnstorm.Desktop.Rendering;
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Storage;
+using Pawnstorm.Session;
 using Raylib_cs;
 
 namespace Pawnstorm.Desktop.Host;
@@ -22,6 +23,9 @@ public sealed class DesktopHost
     private readonly Func<App, string?> install;
     private readonly Stopwatch clock = Stopwatch.StartNew();
 
+    /// <summary>Frames after which an unchanged picture is drawn again anyway.</summary>
+    private const int RefreshFrames = 180;
+
     /// <param name="install">Gives the App its scenes and loads the first one; returns null or a problem to report.</param>
     public DesktopHost(DesktopOptions options, Func<App, string?> install)
     {
@@ -32,7 +36,8 @@ public sealed class DesktopHost
     /// <summary>Runs until the window closes; the process's exit code.</summary>
     public int Run()
     {
-        NativeMemory.TuneAllocator();
+        NativeSettings.TuneAllocator();
+        NativeSettings.LimitSoftwareRendererThreads();
         // The game is made and stepped once while raylib opens the window, which takes the longest part of the start.
         var prepared = Task.Run(Prepare);
 
@@ -91,7 +96,8 @@ public sealed class DesktopHost
         var audio = new RaylibAudio(app.Log);
         app.Audio = audio;
         app.Platform = new DesktopPlatform(app.Log);
-        app.Log.Info($"Profile \"{options.Profile}\", server {options.Server.Address}");
+        SessionDefaults.SetServerAddress(app, options.Server.WebSocketAddress);
+        app.Log.Info($"Profile \"{options.Profile}\", session server {options.Server.WebSocketAddress}");
 
         var layout = ViewLayout.Fit(options.WindowWidth, options.WindowHeight);
         app.Screen.Resize(layout.ViewWidth, layout.ViewHeight);
@@ -116,6 +122,7 @@ public sealed class DesktopHost
         double nextFrame = last;
         double? screenshotDue = null;
         var errors = new HashSet<string>();
+        bool wasFocused = false, wasShown = true;
 
         while (!Raylib.WindowShouldClose() && !input.QuitRequested && !XErrors.WindowLost)
         {
@@ -140,13 +147,19 @@ public sealed class DesktopHost
             }
 
             bool caretOn = (long)(now * 2) % 2 == 0;
-            app.Run(() =>
-            {
-                frame.Build(app, layout, caretOn);
-                reporter?.Layout(app, layout, FrameBuilder.WorldToWindow(app, layout), FrameBuilder.CanvasToScreen(app) * layout.ScreenToWindowMatrix);
-            });
+            app.Run(() => frame.Build(app, layout, caretOn));
             int signature = frame.Signature();
-            bool draw = options.AlwaysRedraw || resized || signature != lastSignature || sinceDrawn >= 60 || drawn < 2;
+            bool changed = resized || signature != lastSignature;
+            if (reporter is not null && (changed || sinceDrawn % 30 == 0))
+                app.Run(() => reporter.Layout(app, layout, FrameBuilder.WorldToWindow(app, layout), FrameBuilder.CanvasToScreen(app) * layout.ScreenToWindowMatrix));
+            // The window's picture is redrawn on any change, when the window comes back into view, and every few
+            // seconds in case the system lost it; a still board otherwise costs no drawing at all.
+            bool focused = Raylib.IsWindowFocused();
+            bool shown = !Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized();
+            bool exposed = focused != wasFocused || shown != wasShown;
+            wasFocused = focused;
+            wasShown = shown;
+            bool draw = options.AlwaysRedraw || changed || exposed || sinceDrawn >= RefreshFrames || drawn < 2;
             if (draw)
             {
                 Raylib.BeginDrawing();

@@ -39,8 +39,22 @@ public sealed class Reporter
     /// <summary>Prints the layout when it differs from the last one printed. Call with the App current.</summary>
     public void Layout(App app, ViewLayout layout, Matrix3x2 worldToWindow, Matrix3x2 canvasToWindow)
     {
+        // Printing costs more than looking: hash what would be printed, and print only when that changes.
+        int hash = Visit(app, layout, worldToWindow, canvasToWindow, null);
+        if (hash == lastLayout) return;
+        lastLayout = hash;
         var lines = new StringBuilder();
-        lines.Append(CultureInfo.InvariantCulture, $"pawnstorm layout scene=\"{app.Scenes.ActiveScene.name}\" window={layout.WindowWidth}x{layout.WindowHeight} view={layout.ViewX},{layout.ViewY},{layout.ViewWidth},{layout.ViewHeight}\n");
+        Visit(app, layout, worldToWindow, canvasToWindow, lines);
+        lines.Append("pawnstorm layout-end");
+        Write(lines.ToString());
+    }
+
+    private int Visit(App app, ViewLayout layout, Matrix3x2 worldToWindow, Matrix3x2 canvasToWindow, StringBuilder? lines)
+    {
+        var h = new HashCode();
+        h.Add(app.Scenes.ActiveScene.name);
+        h.Add(layout);
+        lines?.Append(CultureInfo.InvariantCulture, $"pawnstorm layout scene=\"{app.Scenes.ActiveScene.name}\" window={layout.WindowWidth}x{layout.WindowHeight} view={layout.ViewX},{layout.ViewY},{layout.ViewWidth},{layout.ViewHeight}\n");
         foreach (var root in app.Scenes.LoadedRoots())
             foreach (var box in root.GetComponentsInChildren<BoxCollider2D>())
             {
@@ -52,25 +66,23 @@ public sealed class Reporter
                 var centre = Vector2.Transform(box.offset, m);
                 var min = Vector2.Min(a, b);
                 var max = Vector2.Max(a, b);
-                lines.Append(CultureInfo.InvariantCulture,
+                h.Add(box.gameObject.name);
+                h.Add(min);
+                h.Add(max);
+                lines?.Append(CultureInfo.InvariantCulture,
                     $"pawnstorm target name=\"{box.gameObject.name}\" x={centre.X:0.#} y={centre.Y:0.#} box={min.X:0.#},{min.Y:0.#},{max.X:0.#},{max.Y:0.#}\n");
             }
         foreach (var root in app.Scenes.LoadedRoots())
         {
             foreach (var button in root.GetComponentsInChildren<Button>())
-                if (button.isActiveAndEnabled) Widget(lines, "button", button.transform, canvasToWindow, null);
+                if (button.isActiveAndEnabled) Widget(lines, ref h, "button", button.transform, canvasToWindow, null);
             foreach (var field in root.GetComponentsInChildren<InputField>())
-                if (field.isActiveAndEnabled) Widget(lines, field.isFocused ? "field-focused" : "field", field.transform, canvasToWindow, field.text);
+                if (field.isActiveAndEnabled) Widget(lines, ref h, field.isFocused ? "field-focused" : "field", field.transform, canvasToWindow, field.text);
         }
-        lines.Append("pawnstorm layout-end");
-        var text = lines.ToString();
-        int hash = text.GetHashCode(StringComparison.Ordinal);
-        if (hash == lastLayout) return;
-        lastLayout = hash;
-        Write(text);
+        return h.ToHashCode();
     }
 
-    private static void Widget(StringBuilder lines, string kind, Transform transform, Matrix3x2 canvasToWindow, string? text)
+    private static void Widget(StringBuilder? lines, ref HashCode h, string kind, Transform transform, Matrix3x2 canvasToWindow, string? text)
     {
         if (transform is not RectTransform rect) return;
         var m = rect.LocalToWorld * canvasToWindow;
@@ -80,6 +92,12 @@ public sealed class Reporter
         var centre = Vector2.Transform(r.Centre, m);
         var min = Vector2.Min(a, b);
         var max = Vector2.Max(a, b);
+        h.Add(transform.gameObject.name);
+        h.Add(kind);
+        h.Add(min);
+        h.Add(max);
+        h.Add(text);
+        if (lines is null) return;
         lines.Append(CultureInfo.InvariantCulture,
             $"pawnstorm widget name=\"{transform.gameObject.name}\" kind={kind} x={centre.X:0.#} y={centre.Y:0.#} box={min.X:0.#},{min.Y:0.#},{max.X:0.#},{max.Y:0.#}");
         if (text is not null) lines.Append(" text=").Append(JsonSerializer.Serialize(text));

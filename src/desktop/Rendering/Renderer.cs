@@ -17,6 +17,7 @@ public sealed class Renderer : IDisposable
     private readonly FontLibrary fonts;
     private readonly List<Vector2> rim = new();
     private readonly List<string> lines = new();
+    private bool blending = true;
 
     public Renderer(FontLibrary fonts) => this.fonts = fonts;
 
@@ -26,11 +27,23 @@ public sealed class Renderer : IDisposable
     public void Draw(FrameBuilder frame, ViewLayout layout)
     {
         textures.BeginFrame();
-        var background = frame.Background;
-        Raylib.ClearBackground(ToRaylib(new EngineColor(background.r * 0.6f, background.g * 0.6f, background.b * 0.6f)));
-        Raylib.DrawRectangle(layout.ViewX, layout.ViewY, layout.ViewWidth, layout.ViewHeight, ToRaylib(background with { a = 1 }));
+        var background = frame.Background with { a = 1 };
+        // A software renderer pays for every pixel it fills: clear to the view's colour, then fill only the bars.
+        Raylib.ClearBackground(ToRaylib(background));
+        var bars = ToRaylib(new EngineColor(background.r * 0.6f, background.g * 0.6f, background.b * 0.6f));
+        if (layout.ViewX > 0)
+        {
+            Raylib.DrawRectangle(0, 0, layout.ViewX, layout.WindowHeight, bars);
+            Raylib.DrawRectangle(layout.ViewX + layout.ViewWidth, 0, layout.WindowWidth - layout.ViewX - layout.ViewWidth, layout.WindowHeight, bars);
+        }
+        if (layout.ViewY > 0)
+        {
+            Raylib.DrawRectangle(0, 0, layout.WindowWidth, layout.ViewY, bars);
+            Raylib.DrawRectangle(0, layout.ViewY + layout.ViewHeight, layout.WindowWidth, layout.WindowHeight - layout.ViewY - layout.ViewHeight, bars);
+        }
         Raylib.BeginScissorMode(layout.ViewX, layout.ViewY, layout.ViewWidth, layout.ViewHeight);
         Rlgl.DisableBackfaceCulling();
+        blending = true;
         foreach (var command in frame.Commands)
         {
             switch (command.Kind)
@@ -40,6 +53,7 @@ public sealed class Renderer : IDisposable
                 case DrawKind.Caret: DrawText(command, caret: true); break;
             }
         }
+        SetBlending(true);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndScissorMode();
@@ -47,8 +61,10 @@ public sealed class Renderer : IDisposable
 
     private void DrawSprite(in DrawCommand c)
     {
-        uint textureId = c.Texture is null ? Rlgl.GetTextureIdDefault() : textures.Get(c.Texture).Id;
+        bool opaque = true;
+        uint textureId = c.Texture is null ? Rlgl.GetTextureIdDefault() : textures.Get(c.Texture, out opaque).Id;
         var color = ToRaylib(c.Color);
+        SetBlending(!opaque || color.A < 255);
         switch (c.Fill)
         {
             case FillMethod.Radial360:
@@ -108,8 +124,19 @@ public sealed class Renderer : IDisposable
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
+    // Blending costs a software renderer dearly; opaque pictures (the board's squares) draw without it.
+    // rlgl switches blending at once, so what is batched under the old state is drawn first.
+    private void SetBlending(bool on)
+    {
+        if (on == blending) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        blending = on;
+    }
+
     private void DrawText(in DrawCommand c, bool caret)
     {
+        SetBlending(true);
         var box = WindowBox(c.ToWindow, c.Rect);
         var font = fonts.Get(c.Bold, c.FontPixels);
         float size = c.FontPixels * c.FontScale;

@@ -11,7 +11,7 @@ public sealed class TextureCache : IDisposable
 {
     private const long UnusedFramesBeforeUnload = 600;
 
-    private readonly Dictionary<int, (Texture2D Texture, long LastUsed)> uploaded = new();
+    private readonly Dictionary<int, (Texture2D Texture, bool Opaque, long LastUsed)> uploaded = new();
     private readonly List<int> stale = new();
     private long frame;
 
@@ -32,11 +32,13 @@ public sealed class TextureCache : IDisposable
         }
     }
 
-    public unsafe Texture2D Get(EngineTexture texture)
+    /// <summary>The uploaded texture, and whether every one of its pixels is fully opaque.</summary>
+    public unsafe Texture2D Get(EngineTexture texture, out bool opaque)
     {
         if (uploaded.TryGetValue(texture.Id, out var entry))
         {
-            uploaded[texture.Id] = (entry.Texture, frame);
+            uploaded[texture.Id] = entry with { LastUsed = frame };
+            opaque = entry.Opaque;
             return entry.Texture;
         }
         Texture2D gpu;
@@ -54,8 +56,16 @@ public sealed class TextureCache : IDisposable
         }
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        uploaded[texture.Id] = (gpu, frame);
+        opaque = IsOpaque(texture.Pixels);
+        uploaded[texture.Id] = (gpu, opaque, frame);
         return gpu;
+    }
+
+    private static bool IsOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     public void Dispose()

@@ -31,7 +31,7 @@ public sealed class BotController : Behaviour
     /// <summary>The colour the bot plays; the scene sets BLACK.</summary>
     public Piece.PieceColor botColor;
 
-    /// <summary>Plies searched, the bot's own candidate move included; at least 1.</summary>
+    /// <summary>Plies searched, the bot's own candidate move included; a value below 1 searches as 1.</summary>
     public int searchDepth = 3;
 
     /// <summary>Seconds to wait before searching.</summary>
@@ -81,13 +81,15 @@ public sealed class BotController : Behaviour
     public BotMove FindBestMove()
     {
         positionsVisited = 0;
+        // A depth below 1 would never reach the leaves; it searches as 1.
+        int depth = Math.Max(1, searchDepth);
         GetAllLegalMoves(botColor, rootMoves);
         float bestScore = float.NegativeInfinity;
         BotMove bestMove = default;
         foreach (var move in rootMoves)
         {
             SimulateMove(move.piece!, move.target!);
-            float score = Minimax(searchDepth - 1, float.NegativeInfinity, float.PositiveInfinity, false);
+            float score = Minimax(depth - 1, float.NegativeInfinity, float.PositiveInfinity, false);
             UndoMove();
             if (Math.Abs(score - bestScore) < 0.01f) score += App.Random.Range(-0.05f, 0.05f);
             if (score > bestScore)
@@ -113,7 +115,7 @@ public sealed class BotController : Behaviour
     private float Search(int depth, float alpha, float beta, bool isMaximizing)
     {
         positionsVisited++;
-        if (depth == 0) return material;
+        if (depth <= 0) return material;
         if (depth == 1) return ScoreLastPly(isMaximizing);
 
         var side = isMaximizing ? botColor : Piece.PieceColor.WHITE;

@@ -184,6 +184,8 @@ public sealed class GameController : Behaviour
     /// <summary>Applies a promotion choice (a <see cref="Piece.PieceType"/> value) to the pawn that has just moved.</summary>
     public void SelectPieceSelected(int index)
     {
+        // A late second choice, after the first has handed the turn over, finds no pawn and changes nothing.
+        if (currentPiece is null) return;
         SelectPieceClose();
         if (NetworkController.Instance.gameType == NetworkController.GameType.ONLINE) throw OnlineUnavailable();
         currentPiece!.ChangeType(index);

@@ -15,7 +15,10 @@ public sealed class GameWindow : IDisposable
     private readonly List<string> errors = new();
     private readonly string home;
 
-    public GameWindow(VirtualDisplay display, params string[] args)
+    public GameWindow(VirtualDisplay display, params string[] args) : this(display, null, args) { }
+
+    /// <param name="environment">Variables to set for the game (a sound server), beyond the display and the profile.</param>
+    public GameWindow(VirtualDisplay display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         this.display = display;
         home = Directory.CreateTempSubdirectory("pawnstorm-window-").FullName;
@@ -34,6 +37,7 @@ public sealed class GameWindow : IDisposable
         info.Environment["HOME"] = home;
         info.Environment["LP_NUM_THREADS"] = "2";
         info.Environment.Remove("PULSE_SERVER");
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) info.Environment[k] = v;
         process = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.Add(e.Data); };

@@ -85,6 +85,7 @@ public class BotSearchTests
     }
 
     [Theory]
+    [InlineData(0, true)]  // below 1 searches as 1 instead of never reaching the leaves
     [InlineData(1, true)]  // one ply counts the rook and nothing else
     [InlineData(3, false)] // three plies see the queen lost to the recapture
     public void FindBestMove_DepthDecidesWhetherADefendedRookIsTaken(int depth, bool takes)
@@ -105,6 +106,7 @@ public class BotSearchTests
 
         Assert.Equal(takes, Coordinates(move) == (3, 0, 3, 3));
         if (depth == 1) Assert.Equal(game.Bot.EvaluateBoard() + 50f, RootScore(game, 3, 0, 3, 3));
+        Assert.Empty(game.Bot.moveStack);
     }
 
     [Theory]

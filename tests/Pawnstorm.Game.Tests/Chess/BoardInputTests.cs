@@ -189,4 +189,21 @@ public class BoardInputTests
         };
         Assert.Same(expected, game.Board.GetPieceSprite(index, color));
     }
+
+    [Fact]
+    public void GameScene_LoadedAgain_KeepsOnePersistentObjectAndRegistersTheNewControllers()
+    {
+        using var game = ChessGame.Load();
+        var firstBoard = game.Board;
+        var network = game.Network;
+
+        game.App.Scenes.LoadScene("Game");
+        game.Driver.Step(2);
+
+        Assert.Single(game.App.Scenes.PersistentScene.RootObjects, o => o.name == Pawnstorm.Game.Scenes.PersistentObject.Name);
+        Assert.Same(network, game.Network);
+        Assert.NotSame(firstBoard, game.Board);
+        Assert.Equal(BoardLayout.Standard.ToString(), game.Diagram());
+        Assert.Equal(PieceColor.WHITE, game.Match.currentPlayerColor);
+    }
 }

@@ -178,6 +178,10 @@ public class MoveTests
         Assert.Same(ArtSet.Shared.WhitePieces[(int)PieceType.KNIGHT], pawn.spriteRenderer!.sprite);
         Assert.True(pawn.hasMoved);
         Assert.Equal(PieceColor.BLACK, game.Match.currentPlayerColor);
+
+        game.Match.SelectPieceSelected((int)PieceType.QUEEN); // a late second choice
+        Assert.Equal(PieceType.KNIGHT, pawn.pieceType);
+        Assert.Equal(PieceColor.BLACK, game.Match.currentPlayerColor);
         game.Driver.StepSeconds(0.3);
         Assert.False(game.Match.IsPickerOpen);
     }

@@ -1,0 +1,46 @@
+using System.Runtime.InteropServices;
+
+namespace Pawnstorm.Desktop.Host;
+
+/// <summary>
+/// Settings of the native side of the process, made before the window opens: glibc's allocator is kept from handing
+/// memory back to the system and faulting it in again every frame (the software renderer's per-frame buffers),
+/// and the software renderer's thread count is bounded.
+/// </summary>
+public static partial class NativeSettings
+{
+    private const int M_TRIM_THRESHOLD = -1;
+    private const int M_MMAP_THRESHOLD = -3;
+
+    public static void TuneAllocator()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            mallopt(M_MMAP_THRESHOLD, 64 * 1024 * 1024);
+            mallopt(M_TRIM_THRESHOLD, 256 * 1024 * 1024);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not glibc: its allocator keeps its own counsel.
+        }
+    }
+
+    /// <summary>
+    /// Mesa's software renderer starts a drawing thread per core and wakes them all every frame; for a board of
+    /// this size two threads draw a frame in time at a third less CPU. A value the user set is kept. Only the
+    /// software renderer reads it.
+    /// </summary>
+    public static void LimitSoftwareRendererThreads()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") is not null) return;
+        try { setenv("LP_NUM_THREADS", "2", 0); } // the native environment: Mesa reads it with getenv
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+
+    [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
+    private static partial int mallopt(int param, int value);
+}

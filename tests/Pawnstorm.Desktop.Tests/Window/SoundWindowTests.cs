@@ -1,0 +1,52 @@
+namespace Pawnstorm.Desktop.Tests.Window;
+
+/// <summary>Sound through the real window: a private sound server records what the game plays.</summary>
+public class SoundWindowTests : IClassFixture<DisplayFixture>
+{
+    private readonly DisplayFixture fixture;
+
+    public SoundWindowTests(DisplayFixture fixture) => this.fixture = fixture;
+
+    [Fact]
+    public void Move_WithASoundDevice_IsHeard()
+    {
+        using var sink = new SoundSink();
+        using var game = new GameWindow(fixture.Display, sink.Environment, "--window", "540x960");
+        var layout = game.WaitForLayout(l => l.HasBoard, "the board's 64 cells");
+        sink.Record();
+        Thread.Sleep(300); // the recorder's first samples
+
+        game.Click(layout[6, 4].Centre);
+        game.WaitForPicture(p => true, "a frame after the selection");
+        game.Click(layout[4, 4].Centre);
+
+        // The piece sound plays as the move ends; the first sound after a server starts can take a while.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (sink.Peak() < 1000 && waited.Elapsed.TotalSeconds < 10) Thread.Sleep(100);
+        Assert.True(sink.Peak() >= 1000, $"the move was heard (loudest sample {sink.Peak()})");
+        Assert.DoesNotContain(game.ErrorLines, l => l.Contains("No audio device"));
+
+        game.Close();
+        Assert.Equal(0, game.WaitForExit());
+    }
+
+    [Fact]
+    public void Move_WithoutASoundDevice_IsSilentAndFine()
+    {
+        var nowhere = new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:/nonexistent/pawnstorm/native" };
+        using var game = new GameWindow(fixture.Display, nowhere, "--window", "540x960");
+        var layout = game.WaitForLayout(l => l.HasBoard, "the board's 64 cells");
+        var start = game.WaitForPicture(p => p.DistinctColours() >= 8, "the board drawn");
+
+        game.Click(layout[6, 4].Centre);
+        game.WaitForPicture(p => p.DifferenceIn(start, layout[4, 4].Shrink(0.7)) > 0.02, "the pawn's targets");
+        game.Click(layout[4, 4].Centre);
+        game.WaitForPicture(p => p.DifferenceIn(start, layout[6, 4].Shrink(0.7)) > 0.02, "the pawn moved");
+
+        game.Close();
+        Assert.Equal(0, game.WaitForExit());
+        var log = game.ErrorLines;
+        Assert.Single(log, l => l.Contains("No audio device could be opened"));
+        Assert.DoesNotContain(log, l => l.Contains("ERROR") || l.Contains("ALSA"));
+    }
+}
