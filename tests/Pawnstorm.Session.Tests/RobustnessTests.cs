@@ -45,6 +45,7 @@ public class RobustnessTests(LiveSessionFixture live) : IClassFixture<LiveSessio
     public static TheoryData<string, Func<uint, uint, byte[]>, string> Intruders => new()
     {
         { "hand-over call without the authority", (match, _) => Frames.Rpc(new RpcMessage(match, 0, 1, RpcRole.StateAuthority, Array.Empty<int>())), CloseReasons.TooManyRefusals },
+        { "hand-over call claiming to be any participant", (match, _) => Frames.Rpc(new RpcMessage(match, 0, 1, RpcRole.Proxy, Array.Empty<int>())), CloseReasons.TooManyRefusals },
         { "call claiming another's input authority", (_, record) => Frames.Rpc(new RpcMessage(record, 0, 1, RpcRole.InputAuthority, Array.Empty<int>())), CloseReasons.TooManyRefusals },
         { "state write to the match", (match, _) => Frames.State(match, new[] { 2, 0 }), CloseReasons.TooManyRefusals },
         { "state write to another's record", (_, record) => Frames.State(record, new int[21]), CloseReasons.TooManyRefusals },

@@ -222,7 +222,7 @@ public sealed partial class NetworkRunner : Behaviour
         {
             var p = root.transform.position;
             Send(Frames.Spawn(new ObjectFrame(id, hash, inputAuthority.PlayerId, LocalPlayer.PlayerId, networkObject.Flags,
-                p.X, p.Y, p.Z, root.transform.angleInWorld, networkObject.Words)));
+                p.X, p.Y, p.Z, root.transform.angleInWorld, networkObject.Words) { Rules = CallRules(networkObject) }));
             networkObject.LastSent = (int[])networkObject.Words.Clone();
         }
         RunSpawned(networkObject);

@@ -170,7 +170,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     {
         var header = RpcMessage.ReadHeader(bytes.AsSpan(1));
         if (!objects.TryGetValue(header.ObjectId, out var o)) return Refuse(sender, RefusalKind.Rpc, header.ObjectId);
-        bool permitted = header.Role switch
+        bool permitted = o.RoleAllowed(header) && header.Role switch
         {
             RpcRole.StateAuthority => o.StateAuthority == sender.Number,
             RpcRole.InputAuthority => o.InputAuthority == sender.Number,
@@ -204,7 +204,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         {
             Id = f.Id, IsScene = false, TemplateHash = f.TemplateHash, Creator = sender.Number,
             InputAuthority = f.InputAuthority, StateAuthority = sender.Number, Flags = f.Flags,
-            X = f.X, Y = f.Y, Z = f.Z, Angle = f.Angle, Words = f.Words,
+            X = f.X, Y = f.Y, Z = f.Z, Angle = f.Angle, Words = f.Words, Rules = SessionObject.RulesFrom(f.Rules),
         };
         objects[o.Id] = o;
         sender.Objects++;
@@ -251,7 +251,10 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         if (sender.Number != Master || !SceneObjectIds.IsScene(f.Id) || SceneObjectIds.SceneSeq(f.Id) != sceneSeq
             || objects.ContainsKey(f.Id) || objects.Count >= MaxObjectsPerPlayer * Wire.MaxPlayersLimit)
             return Refuse(sender, RefusalKind.Scene, f.Id);
-        objects[f.Id] = new SessionObject { Id = f.Id, IsScene = true, StateAuthority = sender.Number, Flags = f.Flags, Words = f.Words };
+        objects[f.Id] = new SessionObject
+        {
+            Id = f.Id, IsScene = true, StateAuthority = sender.Number, Flags = f.Flags, Words = f.Words, Rules = SessionObject.RulesFrom(f.Rules),
+        };
         return SubmitVerdict.Accepted;
     }
 

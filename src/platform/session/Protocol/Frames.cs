@@ -43,8 +43,9 @@ public static class Frames
         var flags = Flags(r.Byte());
         float x = r.Single(), y = r.Single(), z = r.Single(), angle = r.Single();
         var words = r.Words(Wire.MaxObjectWords);
+        var rules = r.Type == FrameType.Spawn ? ReadRules(ref r) : Array.Empty<CallRule>();
         r.End();
-        return new ObjectFrame(id, template, input, state, flags, x, y, z, angle, words);
+        return new ObjectFrame(id, template, input, state, flags, x, y, z, angle, words) { Rules = rules };
     }
 
     public static byte[] State(uint id, ReadOnlySpan<int> words)
@@ -122,7 +123,7 @@ public static class Frames
     }
 
     public static byte[] SceneObject(SceneObjectFrame o)
-        => new FrameWriter(FrameType.SceneObject).UInt32(o.Id).Byte((byte)o.Flags).Words(o.Words).ToArray();
+        => WriteRules(new FrameWriter(FrameType.SceneObject).UInt32(o.Id).Byte((byte)o.Flags).Words(o.Words), o.Rules).ToArray();
 
     public static byte[] SceneObjectState(SceneObjectFrame o)
         => new FrameWriter(FrameType.SceneObjectState).UInt32(o.Id).Int32(o.StateAuthority).Byte((byte)o.Flags).Words(o.Words).ToArray();
@@ -135,8 +136,9 @@ public static class Frames
         int authority = r.Type == FrameType.SceneObjectState ? r.Int32() : 0;
         var flags = Flags(r.Byte());
         var words = r.Words(Wire.MaxObjectWords);
+        var rules = r.Type == FrameType.SceneObject ? ReadRules(ref r) : Array.Empty<CallRule>();
         r.End();
-        return new SceneObjectFrame(id, authority, flags, words);
+        return new SceneObjectFrame(id, authority, flags, words) { Rules = rules };
     }
 
     public static byte[] SetProperties(bool open, bool visible) => new FrameWriter(FrameType.SetProperties).Bool(open).Bool(visible).ToArray();
@@ -257,7 +259,29 @@ public static class Frames
     {
         var w = new FrameWriter(type, 40 + o.Words.Length * 4).UInt32(o.Id).UInt32(o.TemplateHash).Int32(o.InputAuthority);
         if (withStateAuthority) w.Int32(o.StateAuthority);
-        return w.Byte((byte)o.Flags).Single(o.X).Single(o.Y).Single(o.Z).Single(o.Angle).Words(o.Words).ToArray();
+        w.Byte((byte)o.Flags).Single(o.X).Single(o.Y).Single(o.Z).Single(o.Angle).Words(o.Words);
+        if (type == FrameType.Spawn) WriteRules(w, o.Rules);
+        return w.ToArray();
+    }
+
+    private static FrameWriter WriteRules(FrameWriter w, CallRule[] rules)
+    {
+        if (rules.Length > byte.MaxValue) throw new ArgumentException("An object declares at most 255 reserved calls.");
+        w.Byte((byte)rules.Length);
+        foreach (var rule in rules) w.UInt16(rule.Behaviour).Byte(rule.Index).Byte(rule.Roles);
+        return w;
+    }
+
+    private static CallRule[] ReadRules(ref FrameReader r)
+    {
+        int count = r.Byte();
+        var rules = new CallRule[count];
+        for (int i = 0; i < count; i++)
+        {
+            rules[i] = new CallRule(r.UInt16(), r.Byte(), r.Byte());
+            if ((rules[i].Roles & ~0x0E) != 0) throw new MalformedFrameException("a call rule names an unknown role");
+        }
+        return rules;
     }
 
     private static ObjectFlags Flags(byte value)
