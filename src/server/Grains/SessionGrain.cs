@@ -196,7 +196,8 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     private SubmitVerdict Spawn(Participant sender, byte[] bytes)
     {
         var f = Frames.ReadObject(bytes);
-        bool inputKnown = f.InputAuthority == 0 || participants.ContainsKey(f.InputAuthority);
+        // A device gives input authority to itself or to nobody: naming another would let it speak for that player.
+        bool inputKnown = f.InputAuthority == 0 || f.InputAuthority == sender.Number;
         if (SceneObjectIds.IsScene(f.Id) || SceneObjectIds.Creator(f.Id) != sender.Number || objects.ContainsKey(f.Id)
             || sender.Objects >= MaxObjectsPerPlayer || !inputKnown)
             return Refuse(sender, RefusalKind.Object, f.Id);
