@@ -42,6 +42,8 @@ public static class Frames
         int state = r.Type == FrameType.Spawned ? r.Int32() : 0;
         var flags = Flags(r.Byte());
         float x = r.Single(), y = r.Single(), z = r.Single(), angle = r.Single();
+        if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(z) || !float.IsFinite(angle))
+            throw new MalformedFrameException("object placed at a position or angle that is not a number");
         var words = r.Words(Wire.MaxObjectWords);
         var rules = r.Type == FrameType.Spawn ? ReadRules(ref r) : Array.Empty<CallRule>();
         r.End();
