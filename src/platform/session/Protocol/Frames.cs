@@ -1,6 +1,27 @@
 namespace Pawnstorm.Session.Protocol;
 
 /// <summary>Encodes and decodes every frame of the protocol. Decoders check the whole layout and throw <see cref="MalformedFrameException"/>.</summary>
+/// <remarks>
+/// One WebSocket binary message is one frame: a type byte, then fields little-endian with no padding. Words are a
+/// u16 count and that many i32. Text is a u8 byte count and UTF-8. A call rule is u16 behaviour, u8 call, u8 roles.
+/// <code>
+/// Start            u8 version, u8 flags (1 visible, 2 open, 4 named), u8 players, [text name]
+/// Spawn            u32 id, u32 template, i32 input, u8 flags, f32 x y z angle, words, u8 n, n call rules
+/// State            u32 id, words                       StateUpdate  the same, from the server
+/// Rpc              call message (8-byte header, i32 arguments)
+/// RpcFrom          i32 sender, call message
+/// RequestAuthority u32 id       Despawn / Despawned  u32 id
+/// LoadScene        i32 scene, i32 load number      SceneLoaded  the same, from the server
+/// SceneObject      u32 id, u8 flags, words, u8 n, n call rules
+/// SceneObjectState u32 id, i32 state authority, u8 flags, words
+/// SetProperties    u8 open, u8 visible             Properties   the same, from the server
+/// Welcome          i32 player, u8 open, u8 visible, u8 players at most, text name, i32 scene, i32 load number, u8 n, n × i32 player
+/// StartFailed      u8 code, text reason             PlayerJoined / PlayerLeft  i32 player
+/// Spawned          u32 id, u32 template, i32 input, i32 state authority, u8 flags, f32 x y z angle, words
+/// AuthorityChanged u32 id, i32 player               Refused  u8 kind, u32 id
+/// Ping, Pong, Leave  nothing
+/// </code>
+/// </remarks>
 public static class Frames
 {
     // ---- device to server ----
