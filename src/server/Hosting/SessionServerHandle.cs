@@ -32,12 +32,12 @@ public sealed class SessionServerHandle : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0) return;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        try { await app.StopAsync(timeout.Token); }
-        finally
+        try
         {
-            await app.DisposeAsync();
+            await app.StopAsync(timeout.Token);
             logger.LogInformation("Session server on {Url} stopped", Url);
         }
+        finally { await app.DisposeAsync(); }
     }
 
     /// <summary>Runs until the process is asked to stop (Ctrl+C, SIGTERM).</summary>
