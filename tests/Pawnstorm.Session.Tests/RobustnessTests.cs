@@ -144,7 +144,8 @@ public class RobustnessTests(LiveSessionFixture live) : IClassFixture<LiveSessio
         uint match = 0, record = 0;
         while ((match == 0 || record == 0) && client.Receive() is { } frame)
         {
-            if (frame[0] == (byte)FrameType.SceneObjectState) match = Frames.ReadSceneObject(frame).Id;
+            // The match is the scene's first networked object.
+            if (frame[0] == (byte)FrameType.SceneObjectState && Frames.ReadSceneObject(frame).Id is var id && (id & 0xFFFF) == 0) match = id;
             if (frame[0] == (byte)FrameType.Spawned && Frames.ReadObject(frame) is { InputAuthority: 1 } o) record = o.Id;
         }
         Assert.True(match != 0 && record != 0, "the intruder sees the live session's objects");
