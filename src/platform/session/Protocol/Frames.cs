@@ -263,7 +263,7 @@ public static class Frames
                 case FrameType.Start: ReadStart(frame, out _); break;
                 case FrameType.Spawn: ReadObject(frame); break;
                 case FrameType.State: ReadState(frame); break;
-                case FrameType.Rpc: ReadRpc(frame); break;
+                case FrameType.Rpc: Expect(frame, FrameType.Rpc); RpcMessage.ReadHeader(frame[1..]); break;
                 case FrameType.RequestAuthority:
                 case FrameType.Despawn: ReadId(frame); break;
                 case FrameType.LoadScene: ReadScene(frame); break;
