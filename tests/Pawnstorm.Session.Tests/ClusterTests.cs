@@ -60,7 +60,7 @@ public class ClusterTests
             ClusterId = cluster,
             ServiceId = cluster,
             KeepAliveInterval = TimeSpan.FromMilliseconds(250),
-            KeepAliveTimeout = TimeSpan.FromSeconds(2),
+            KeepAliveTimeout = TimeSpan.FromSeconds(3),
             LoggerProvider = new LogLines(),
         };
         var first = await SessionServer.StartAsync(Options());
