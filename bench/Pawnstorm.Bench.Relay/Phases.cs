@@ -3,7 +3,11 @@ using System.Diagnostics;
 
 namespace Pawnstorm.Bench.Relay;
 
-internal sealed record Latency(double P50, double P99, double Max, double MessagesPerSecond);
+internal sealed record Latency(double P50, double P99, double Max, double MessagesPerSecond)
+{
+    /// <summary>Server CPU time per relayed message, in microseconds, when measured.</summary>
+    public double ServerMicrosecondsPerMessage { get; init; } = double.NaN;
+}
 
 internal sealed record Memory(double BaselineMiB, double LoadedMiB, double KiBPerConnection);
 
@@ -30,9 +34,11 @@ internal static class Phases
     /// Each pair keeps <paramref name="window"/> calls in flight: the first device sends, the second echoes each call
     /// back, and the first sends the next when an echo returns. One round trip is two relayed messages.
     /// </summary>
-    public static async Task<Latency> RoundTrips(Uri address, int pairCount, double seconds, int window)
+    public static async Task<Latency> RoundTrips(ServerProcess server, int pairCount, double seconds, int window)
     {
+        var address = server.Address;
         var pairs = await OpenPairs(address, pairCount);
+        double cpuBefore = server.CpuSeconds();
         var samples = new ConcurrentBag<double[]>();
         long relayed = 0;
         // The first half second (all pairs starting at once, caches warming) is not steady state.
@@ -62,8 +68,11 @@ internal static class Phases
         }
         await Task.WhenAll(done).WaitAsync(TimeSpan.FromSeconds(seconds + 30));
         double elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        double cpu = server.CpuSeconds() - cpuBefore;
+        long all = Interlocked.Read(ref relayed);
         await ClosePairs(pairs);
-        return Summarise(samples.SelectMany(s => s).ToList(), relayed, elapsed);
+        // The warm-up's messages are not counted, so this slightly overstates the cost per message.
+        return Summarise(samples.SelectMany(s => s).ToList(), all, elapsed) with { ServerMicrosecondsPerMessage = all == 0 ? double.NaN : cpu * 1e6 / all };
     }
 
     public static async Task<Memory> MemoryPerConnection(ServerProcess server, int connections)

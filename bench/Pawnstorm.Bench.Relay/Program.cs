@@ -22,14 +22,14 @@ Console.WriteLine($"server process up, first WebSocket accepted after {server.St
 var setup = await Phases.ConnectionSetup(server.Address, 200);
 Console.WriteLine($"connection set-up (connect + start, 200 sequential): p50 {setup.P50:0.00} ms, p99 {setup.P99:0.00} ms, max {setup.Max:0.00} ms");
 
-var one = await Phases.RoundTrips(server.Address, 1, Math.Min(seconds, 3), window: 1);
+var one = await Phases.RoundTrips(server, 1, Math.Min(seconds, 3), window: 1);
 Console.WriteLine($"1 pair, ping-pong: round trip p50 {one.P50:0.000} ms, p99 {one.P99:0.000} ms, max {one.Max:0.000} ms; {one.MessagesPerSecond:N0} relayed messages/s");
 
-var many = await Phases.RoundTrips(server.Address, pairs, seconds, window: 1);
-Console.WriteLine($"{pairs} pairs, ping-pong: round trip p50 {many.P50:0.000} ms, p99 {many.P99:0.000} ms, max {many.Max:0.000} ms; {many.MessagesPerSecond:N0} relayed messages/s");
+var many = await Phases.RoundTrips(server, pairs, seconds, window: 1);
+Console.WriteLine($"{pairs} pairs, ping-pong: round trip p50 {many.P50:0.000} ms, p99 {many.P99:0.000} ms, max {many.Max:0.000} ms; {many.MessagesPerSecond:N0} relayed messages/s, server CPU {many.ServerMicrosecondsPerMessage:0.0} µs per relayed message");
 
-var piped = await Phases.RoundTrips(server.Address, pairs, seconds, window: 4);
-Console.WriteLine($"{pairs} pairs, 4 calls in flight each: round trip p50 {piped.P50:0.000} ms, p99 {piped.P99:0.000} ms; {piped.MessagesPerSecond:N0} relayed messages/s");
+var piped = await Phases.RoundTrips(server, pairs, seconds, window: 4);
+Console.WriteLine($"{pairs} pairs, 4 calls in flight each: round trip p50 {piped.P50:0.000} ms, p99 {piped.P99:0.000} ms; {piped.MessagesPerSecond:N0} relayed messages/s, server CPU {piped.ServerMicrosecondsPerMessage:0.0} µs per relayed message");
 
 return 0;
 

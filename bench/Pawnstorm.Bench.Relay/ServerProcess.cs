@@ -28,6 +28,15 @@ internal sealed class ServerProcess : IAsyncDisposable
         return double.NaN;
     }
 
+    /// <summary>CPU time the server process has used, user and system, in seconds.</summary>
+    public double CpuSeconds()
+    {
+        var stat = File.ReadAllText($"/proc/{process.Id}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        // Fields 14 and 15 of the stat line (counted from 1), in clock ticks of 1/100 s.
+        return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+    }
+
     public static async Task<ServerProcess> StartAsync()
     {
         int port = SessionServer.FreePort();

@@ -49,6 +49,34 @@ public class ClusterTests
         Assert.Equal(2, d.Runner.LocalPlayer.PlayerId);
     }
 
+    [Fact]
+    public async Task ServerHoldingTheSession_Stops_TheDeviceOnTheOtherServerLearnsWithinSeconds()
+    {
+        using var redis = RedisServer.Start();
+        var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
+        SessionServerOptions Options() => new()
+        {
+            RedisConnectionString = redis.ConnectionString,
+            ClusterId = cluster,
+            ServiceId = cluster,
+            KeepAliveInterval = TimeSpan.FromMilliseconds(250),
+            KeepAliveTimeout = TimeSpan.FromSeconds(3),
+            LoggerProvider = new LogLines(),
+        };
+        var first = await SessionServer.StartAsync(Options());
+        await using var second = await SessionServer.StartAsync(Options());
+        await WaitForSilos(first, 2);
+        var a = new Device("A on the first server", first.WebSocketUri);
+        var b = new Device("B on the second server", second.WebSocketUri);
+        Run.NamedPair(a, b, "lost-silo");
+
+        await first.StopAsync();
+        Run.Until(new[] { a, b }, () => b.Events.Shutdowns.Count == 1, "B's session ends", seconds: 20);
+
+        Assert.Equal(ShutdownReason.ServerClosedConnection, b.Events.Shutdowns[0]);
+        Assert.Contains(b.Events.Lines, l => l.StartsWith("left 1", StringComparison.Ordinal) || l.StartsWith("disconnected", StringComparison.Ordinal));
+    }
+
     private static async Task WaitForSilos(SessionServerHandle server, int count)
     {
         var management = server.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);

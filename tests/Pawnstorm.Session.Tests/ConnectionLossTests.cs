@@ -38,6 +38,40 @@ public class ConnectionLossTests
     }
 
     [Fact]
+    public async Task ServerThatGoesSilent_IsDetected_AndTheSessionEndsAsTimedOut()
+    {
+        // A server that never probes looks, from the device, like one that stopped answering.
+        await using var server = await SessionServer.StartAsync(new SessionServerOptions
+        {
+            KeepAliveInterval = TimeSpan.FromHours(1),
+            KeepAliveTimeout = TimeSpan.FromHours(2),
+            LoggerProvider = new LogLines(),
+        });
+        var device = new Device("A", server.WebSocketUri);
+        device.Driver.Do(() => device.Runner.ServerSilenceTimeout = TimeSpan.FromSeconds(1));
+
+        Assert.True(Run.Started(new[] { device }, device.StartNamed("quiet"), "A starts").Ok);
+        Run.Until(device, () => device.Events.Shutdowns.Count == 1, "A notices the silence", seconds: 10);
+
+        Assert.Equal(ShutdownReason.ConnectionTimeout, device.Events.Shutdowns[0]);
+        Assert.Contains("disconnected: keep-alive timeout", device.Events.Lines);
+    }
+
+    [Fact]
+    public void RunnerObjectDestroyed_WhileRunning_ShutsTheSessionDown()
+    {
+        var device = new Device("offline");
+        Run.Started(new[] { device }, device.Start(new StartGameArgs { GameMode = GameMode.Single }), "start");
+        var record = device.SpawnRecord("Ann");
+
+        device.Driver.Do(() => Pawnstorm.Engine.GameObject.Destroy(device.Runner.gameObject));
+        device.Driver.Step(2);
+
+        Assert.Equal(new[] { ShutdownReason.RunnerDestroyed }, device.Events.Shutdowns);
+        Assert.False(record.IsAttached);
+    }
+
+    [Fact]
     public void NewRunner_AfterAShutdown_StartsAFreshSession()
     {
         var device = new Device("offline");

@@ -44,6 +44,7 @@ public class ProtocolTests
         { "despawn", Frames.Despawn(5) },
         { "scene load", Frames.LoadScene(1, 1) },
         { "scene object", Frames.SceneObject(new SceneObjectFrame(0x80010000, 0, ObjectFlags.AllowStateAuthorityRequest, new int[2])) },
+        { "scene object with a reserved call", Frames.SceneObject(new SceneObjectFrame(0x80010000, 0, ObjectFlags.None, new int[2]) { Rules = new[] { new CallRule(0, 1, CallRule.Mask(RpcRole.StateAuthority)) } }) },
         { "properties", Frames.SetProperties(false, false) },
         { "pong", Frames.Empty(FrameType.Pong) },
         { "leave", Frames.Empty(FrameType.Leave) },
@@ -70,7 +71,9 @@ public class ProtocolTests
         { "start with unknown flags", Patch(Frames.Start(new StartFrame(true, true, 2, null)), 2, 0xF0), CloseReasons.MalformedFrame },
         { "name that is not UTF-8", Patch(Frames.Start(new StartFrame(true, true, 2, "ab")), 5, 0xFF), CloseReasons.MalformedFrame },
         { "scene load of a negative scene", Frames.LoadScene(-1, 1), CloseReasons.MalformedFrame },
+        { "spawn at a position that is not a number", Frames.Spawn(new ObjectFrame(0x00100001, 9, 1, 0, ObjectFlags.None, float.NaN, 0, 0, 0, Array.Empty<int>())), CloseReasons.MalformedFrame },
         { "flag out of range", Patch(Frames.SetProperties(true, true), 1, 7), CloseReasons.MalformedFrame },
+        { "call rule naming an unknown role", Patch(Frames.SceneObject(new SceneObjectFrame(0x80010000, 0, ObjectFlags.None, Array.Empty<int>()) { Rules = new[] { new CallRule(0, 1, 4) } }), 12, 0x81), CloseReasons.MalformedFrame },
     };
 
     [Theory]

@@ -98,6 +98,17 @@ public class ReplicationTests(ServerFixture server)
     }
 
     [Fact]
+    public void WordsWrittenBeforeACall_ArriveBeforeTheCall()
+    {
+        var (a, b, onA, onB) = MatchOnTwoDevices();
+
+        a.Driver.Do(() => { onA.moveTime = 0.9f; onA.SelectRPC(3, 3); onA.moveTime = 0.1f; onA.SelectRPC(4, 4); });
+        Run.Until(new[] { a, b }, () => onB.Calls.Count == 2, "B runs both calls");
+
+        Assert.Equal(new[] { 0.9f, 0.1f }, onB.MoveTimeSeen);
+    }
+
+    [Fact]
     public void AuthorityTransfer_NotifiesBothDevices_BeforeTheNewHoldersState()
     {
         var (a, b, onA, onB) = MatchOnTwoDevices();
@@ -139,6 +150,32 @@ public class ReplicationTests(ServerFixture server)
         Assert.Equal((2, 2), (ReceivedTransfers(onA), ReceivedTransfers(onB)));
         Assert.Equal(4, onA.AuthorityChanges.Count);
         Assert.Equal(4, onB.AuthorityChanges.Count);
+    }
+
+    [Fact]
+    public void TurnProtocol_BothDevicesFlipOncePerHandOver_AndAgreeOnTheSideToMove()
+    {
+        var (a, b, _, _) = MatchOnTwoDevices();
+        var both = new[] { a, b };
+        Run.Until(both, () => b.Turn is { IsAttached: true }, "the turn keeper attaches on B");
+        var (onA, onB) = (a.Turn!, b.Turn!);
+        Run.For(both, 0.1);
+
+        for (int turn = 1; turn <= 4; turn++)
+        {
+            // Both devices finish the same move; only the holder's hand-over is sent.
+            a.Driver.Do(onA.HandOver);
+            b.Driver.Do(onB.HandOver);
+            Run.Until(both, () => onA.Flips == turn && onB.Flips == turn, $"hand-over {turn} reaches both devices");
+            Run.For(both, 0.1);
+        }
+
+        Assert.Equal(onA.currentPlayerColor, onB.currentPlayerColor);
+        Assert.Equal(TurnKeeper.White, onA.currentPlayerColor);
+        Assert.True(onA.HasStateAuthority);
+        int[] expected = { TurnKeeper.White, TurnKeeper.Black, TurnKeeper.White, TurnKeeper.Black, TurnKeeper.White };
+        Assert.Equal(expected, onA.TurnsSeen);
+        Assert.Equal(expected, onB.TurnsSeen);
     }
 
     private static int ReceivedTransfers(TestMatch match)

@@ -42,26 +42,29 @@ public class RobustnessTests(LiveSessionFixture live) : IClassFixture<LiveSessio
     }
 
     /// <summary>What a device that has joined the live session sends against the other participants' rights.</summary>
-    public static TheoryData<string, Func<uint, uint, byte[]>, string> Intruders => new()
+    public static TheoryData<string, Func<Intrusion, byte[]>, string> Intruders => new()
     {
-        { "hand-over call without the authority", (match, _) => Frames.Rpc(new RpcMessage(match, 0, 1, RpcRole.StateAuthority, Array.Empty<int>())), CloseReasons.TooManyRefusals },
-        { "call claiming another's input authority", (_, record) => Frames.Rpc(new RpcMessage(record, 0, 1, RpcRole.InputAuthority, Array.Empty<int>())), CloseReasons.TooManyRefusals },
-        { "state write to the match", (match, _) => Frames.State(match, new[] { 2, 0 }), CloseReasons.TooManyRefusals },
-        { "state write to another's record", (_, record) => Frames.State(record, new int[21]), CloseReasons.TooManyRefusals },
-        { "despawn of another's record", (_, record) => Frames.Despawn(record), CloseReasons.TooManyRefusals },
-        { "scene load by a non-master", (_, _) => Frames.LoadScene(0, 9), CloseReasons.TooManyRefusals },
+        { "hand-over call without the authority", i => Frames.Rpc(new RpcMessage(i.Match, 0, 1, RpcRole.StateAuthority, Array.Empty<int>())), CloseReasons.TooManyRefusals },
+        { "hand-over call claiming to be any participant", i => Frames.Rpc(new RpcMessage(i.Match, 0, 1, RpcRole.Proxy, Array.Empty<int>())), CloseReasons.TooManyRefusals },
+        { "call claiming another's input authority", i => Frames.Rpc(new RpcMessage(i.Record, 0, 1, RpcRole.InputAuthority, Array.Empty<int>())), CloseReasons.TooManyRefusals },
+        { "state write to the match", i => Frames.State(i.Match, new[] { 2, 0 }), CloseReasons.TooManyRefusals },
+        { "state write to another's record", i => Frames.State(i.Record, new int[21]), CloseReasons.TooManyRefusals },
+        { "despawn of another's record", i => Frames.Despawn(i.Record), CloseReasons.TooManyRefusals },
+        { "record spawned in another player's name", i => Frames.Spawn(new ObjectFrame(SceneObjectIds.ForSpawn(i.Self, 1), 0, 1, i.Self, ObjectFlags.None, 0, 0, 0, 0, new int[21])), CloseReasons.TooManyRefusals },
+        { "object spawned under another creator's id", i => Frames.Spawn(new ObjectFrame(SceneObjectIds.ForSpawn(1, 900), 0, 0, 1, ObjectFlags.None, 0, 0, 0, 0, new int[21])), CloseReasons.TooManyRefusals },
+        { "scene load by a non-master", _ => Frames.LoadScene(0, 9), CloseReasons.TooManyRefusals },
     };
 
     [Theory]
     [MemberData(nameof(Intruders))]
-    public void ParticipantWithoutTheRights_IsRefusedThenCutOff_AndNothingReachesTheOthers(string what, Func<uint, uint, byte[]> forge, string reason)
+    public void ParticipantWithoutTheRights_IsRefusedThenCutOff_AndNothingReachesTheOthers(string what, Func<Intrusion, byte[]> forge, string reason)
     {
         int turnOnA = live.OnA.currentPlayerColor;
         int callsOnA = live.OnA.Calls.Count, callsOnB = live.OnB.Calls.Count;
         using var intruder = RawClient.Connect(live.Address);
-        var (match, record) = JoinLiveSession(intruder);
+        var intrusion = JoinLiveSession(intruder);
 
-        for (int i = 0; i < 60 && intruder.Send(forge(match, record)); i++) { }
+        for (int i = 0; i < 60 && intruder.Send(forge(intrusion)); i++) { }
         string? closed = intruder.ClosedReason();
 
         Assert.Equal(reason, closed);
@@ -69,8 +72,8 @@ public class RobustnessTests(LiveSessionFixture live) : IClassFixture<LiveSessio
         Assert.Equal(turnOnA, live.OnA.currentPlayerColor);
         Assert.Equal(callsOnA, live.OnA.Calls.Count);
         Assert.Equal(callsOnB, live.OnB.Calls.Count);
-        Assert.NotNull(live.B.RecordOf(new PlayerRef(1)));
-        Assert.Equal("Alice", live.B.RecordOf(new PlayerRef(1))!.username);
+        Assert.Equal("Alice", live.B.RecordOf(new PlayerRef(1))?.username);
+        Assert.Equal("Bob", live.A.RecordOf(new PlayerRef(2))?.username);
         live.AssertStillWorks(what);
     }
 
@@ -78,8 +81,7 @@ public class RobustnessTests(LiveSessionFixture live) : IClassFixture<LiveSessio
     public void TruncatedCall_FromAParticipant_ClosesOnlyThatConnection()
     {
         using var intruder = RawClient.Connect(live.Address);
-        var (match, _) = JoinLiveSession(intruder);
-        var call = Frames.Rpc(new RpcMessage(match, 0, 2, RpcRole.Proxy, new[] { 1, 2 }));
+        var call = Frames.Rpc(new RpcMessage(JoinLiveSession(intruder).Match, 0, 2, RpcRole.Proxy, new[] { 1, 2 }));
 
         intruder.Send(call[..^3]);
 
@@ -131,18 +133,23 @@ public class RobustnessTests(LiveSessionFixture live) : IClassFixture<LiveSessio
         Assert.All(live.Log.Lines, l => Assert.DoesNotContain('\n', l));
     }
 
-    private (uint Match, uint Record) JoinLiveSession(RawClient client)
+    /// <summary>What an intruder knows once in the live session: the match's id, A's record's id and its own number.</summary>
+    public sealed record Intrusion(uint Match, uint Record, int Self);
+
+    private Intrusion JoinLiveSession(RawClient client)
     {
         client.Send(Frames.Start(new StartFrame(false, true, 3, live.Room)));
-        Assert.NotNull(client.ReceiveUntil(FrameType.Welcome));
+        var welcome = client.ReceiveUntil(FrameType.Welcome);
+        Assert.NotNull(welcome);
         uint match = 0, record = 0;
         while ((match == 0 || record == 0) && client.Receive() is { } frame)
         {
-            if (frame[0] == (byte)FrameType.SceneObjectState) match = Frames.ReadSceneObject(frame).Id;
+            // The match is the scene's first networked object.
+            if (frame[0] == (byte)FrameType.SceneObjectState && Frames.ReadSceneObject(frame).Id is var id && (id & 0xFFFF) == 0) match = id;
             if (frame[0] == (byte)FrameType.Spawned && Frames.ReadObject(frame) is { InputAuthority: 1 } o) record = o.Id;
         }
         Assert.True(match != 0 && record != 0, "the intruder sees the live session's objects");
-        return (match, record);
+        return new Intrusion(match, record, Frames.ReadWelcome(welcome).LocalPlayer);
     }
 
     private void AssertServerTakesNewSessions()

@@ -32,6 +32,33 @@ public class SharedSessionTests(ServerFixture server)
     }
 
     [Fact]
+    public async Task ManySimultaneousRandomStarts_AreAllPaired_EachSessionNumbered1And2()
+    {
+        const int devices = 40;
+        var clients = Enumerable.Range(0, devices).Select(_ => RawClient.Connect(server.Address)).ToList();
+        try
+        {
+            var start = Session.Protocol.Frames.Start(new Session.Protocol.StartFrame(true, true, 2, null));
+            var numbers = await Task.WhenAll(clients.Select(c => Task.Run(() =>
+            {
+                c.Send(start);
+                var welcome = c.ReceiveUntil(Session.Protocol.FrameType.Welcome);
+                return welcome is null ? 0 : Session.Protocol.Frames.ReadWelcome(welcome).LocalPlayer;
+            })));
+            var partnered = await Task.WhenAll(clients.Select((c, i) => Task.Run(() =>
+                numbers[i] != 1 || c.ReceiveUntil(Session.Protocol.FrameType.PlayerJoined) is not null)));
+
+            Assert.Equal(devices / 2, numbers.Count(n => n == 1));
+            Assert.Equal(devices / 2, numbers.Count(n => n == 2));
+            Assert.All(partnered, Assert.True);
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    [Fact]
     public void NamedStart_JoinsTheSessionOfThatName_OrCreatesIt()
     {
         var (a, b) = TwoDevices();

@@ -130,6 +130,16 @@ public class SinglePlayerTests
     }
 
     [Fact]
+    public void Spawn_GivingInputAuthorityToAnotherPlayer_IsRefused()
+    {
+        var device = Started();
+
+        var error = Assert.Throws<ArgumentException>(() => device.Driver.Do(() => device.Runner.Spawn(Device.RecordTemplate, inputAuthority: new PlayerRef(2))));
+
+        Assert.Contains("input authority", error.Message);
+    }
+
+    [Fact]
     public void Spawn_OfAnUnregisteredTemplate_FailsNamingIt()
     {
         var device = Started();

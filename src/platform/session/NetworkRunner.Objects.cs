@@ -239,7 +239,7 @@ public sealed partial class NetworkRunner
             }
             if (GameMode == Session.GameMode.Shared && early is null && o.HasStateAuthority)
             {
-                Send(Frames.SceneObject(new SceneObjectFrame(id, 0, o.Flags, o.Words)));
+                Send(Frames.SceneObject(new SceneObjectFrame(id, 0, o.Flags, o.Words) { Rules = CallRules(o) }));
                 o.LastSent = (int[])o.Words.Clone();
             }
             attached.Add(o);
@@ -247,6 +247,18 @@ public sealed partial class NetworkRunner
         pending.Clear();
         foreach (var o in attached) RunSpawned(o);
         Notify(nameof(INetworkRunnerCallbacks.OnSceneLoadDone), c => c.OnSceneLoadDone(this));
+    }
+
+    /// <summary>The object's calls that are reserved to some roles, declared so that the server holds senders to them.</summary>
+    private static CallRule[] CallRules(NetworkObject networkObject)
+    {
+        var rules = new List<CallRule>();
+        foreach (var b in networkObject.Behaviours)
+            foreach (var (index, roles) in RpcTable.For(b.GetType()).Restricted())
+                rules.Add(new CallRule((ushort)b.BehaviourIndex, (byte)index, roles));
+        if (rules.Count > byte.MaxValue)
+            throw new InvalidOperationException($"{networkObject} has {rules.Count} reserved remote calls; one object may have at most {byte.MaxValue}.");
+        return rules.ToArray();
     }
 
     private PendingSceneState? PendingFor(uint id)

@@ -194,10 +194,13 @@ public sealed partial class NetworkRunner : Behaviour
     /// <summary>
     /// Spawns a networked object from a registered template: it exists here when the call returns, with this device
     /// holding its state authority, and is created on every other device of the session, later joiners included.
+    /// The input authority is the local player or nobody; the server refuses any other, so no device can speak for another.
     /// </summary>
     public NetworkObject Spawn(Template template, Vector3 position = default, float angle = 0, PlayerRef inputAuthority = default)
     {
         RequireRunning("spawn");
+        if (inputAuthority.IsRealPlayer && inputAuthority != LocalPlayer)
+            throw new ArgumentException($"A device gives input authority over what it spawns to its own player or to nobody, not to {inputAuthority}.", nameof(inputAuthority));
         uint hash = TemplateHash(template.Name);
         if (!templates.TryGetValue(hash, out var registered) || registered.Name != template.Name)
             throw new ArgumentException($"Template \"{template.Name}\" is not registered with the runner.", nameof(template));
@@ -222,7 +225,7 @@ public sealed partial class NetworkRunner : Behaviour
         {
             var p = root.transform.position;
             Send(Frames.Spawn(new ObjectFrame(id, hash, inputAuthority.PlayerId, LocalPlayer.PlayerId, networkObject.Flags,
-                p.X, p.Y, p.Z, root.transform.angleInWorld, networkObject.Words)));
+                p.X, p.Y, p.Z, root.transform.angleInWorld, networkObject.Words) { Rules = CallRules(networkObject) }));
             networkObject.LastSent = (int[])networkObject.Words.Clone();
         }
         RunSpawned(networkObject);

@@ -15,6 +15,19 @@ internal sealed class RpcTable
 
     public Entry? Find(int index) => entries.GetValueOrDefault(index);
 
+    /// <summary>The calls not every participant may send, with the roles that may, for the server to hold them to.</summary>
+    public IEnumerable<(int Index, byte Roles)> Restricted()
+    {
+        foreach (var e in entries.Values.OrderBy(e => e.Index))
+        {
+            if ((e.Sources & RpcSources.Proxies) != 0) continue;
+            byte roles = 0;
+            if ((e.Sources & RpcSources.StateAuthority) != 0) roles |= Protocol.CallRule.Mask(Protocol.RpcRole.StateAuthority);
+            if ((e.Sources & RpcSources.InputAuthority) != 0) roles |= Protocol.CallRule.Mask(Protocol.RpcRole.InputAuthority);
+            yield return (e.Index, roles);
+        }
+    }
+
     private static RpcTable Build(Type type)
     {
         var table = new RpcTable();

@@ -62,6 +62,8 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         else
         {
             if (!open) return Task.FromResult(new JoinResult(JoinStatus.Closed, 0));
+            // The matchmaker may still hand out a session that has just been hidden; the session itself says no.
+            if (request.Mode == JoinMode.JoinExisting && !visible) return Task.FromResult(new JoinResult(JoinStatus.Closed, 0));
             if (participants.Count >= maxPlayers || nextNumber > SceneObjectIds.MaxCreator)
                 return Task.FromResult(new JoinResult(JoinStatus.Full, 0));
         }
@@ -168,7 +170,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     {
         var header = RpcMessage.ReadHeader(bytes.AsSpan(1));
         if (!objects.TryGetValue(header.ObjectId, out var o)) return Refuse(sender, RefusalKind.Rpc, header.ObjectId);
-        bool permitted = header.Role switch
+        bool permitted = o.RoleAllowed(header) && header.Role switch
         {
             RpcRole.StateAuthority => o.StateAuthority == sender.Number,
             RpcRole.InputAuthority => o.InputAuthority == sender.Number,
@@ -194,7 +196,8 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     private SubmitVerdict Spawn(Participant sender, byte[] bytes)
     {
         var f = Frames.ReadObject(bytes);
-        bool inputKnown = f.InputAuthority == 0 || participants.ContainsKey(f.InputAuthority);
+        // A device gives input authority to itself or to nobody: naming another would let it speak for that player.
+        bool inputKnown = f.InputAuthority == 0 || f.InputAuthority == sender.Number;
         if (SceneObjectIds.IsScene(f.Id) || SceneObjectIds.Creator(f.Id) != sender.Number || objects.ContainsKey(f.Id)
             || sender.Objects >= MaxObjectsPerPlayer || !inputKnown)
             return Refuse(sender, RefusalKind.Object, f.Id);
@@ -202,7 +205,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         {
             Id = f.Id, IsScene = false, TemplateHash = f.TemplateHash, Creator = sender.Number,
             InputAuthority = f.InputAuthority, StateAuthority = sender.Number, Flags = f.Flags,
-            X = f.X, Y = f.Y, Z = f.Z, Angle = f.Angle, Words = f.Words,
+            X = f.X, Y = f.Y, Z = f.Z, Angle = f.Angle, Words = f.Words, Rules = SessionObject.RulesFrom(f.Rules),
         };
         objects[o.Id] = o;
         sender.Objects++;
@@ -249,7 +252,10 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         if (sender.Number != Master || !SceneObjectIds.IsScene(f.Id) || SceneObjectIds.SceneSeq(f.Id) != sceneSeq
             || objects.ContainsKey(f.Id) || objects.Count >= MaxObjectsPerPlayer * Wire.MaxPlayersLimit)
             return Refuse(sender, RefusalKind.Scene, f.Id);
-        objects[f.Id] = new SessionObject { Id = f.Id, IsScene = true, StateAuthority = sender.Number, Flags = f.Flags, Words = f.Words };
+        objects[f.Id] = new SessionObject
+        {
+            Id = f.Id, IsScene = true, StateAuthority = sender.Number, Flags = f.Flags, Words = f.Words, Rules = SessionObject.RulesFrom(f.Rules),
+        };
         return SubmitVerdict.Accepted;
     }
 

@@ -18,6 +18,20 @@ internal sealed class SessionObject
     public float Angle { get; init; }
     public required int[] Words { get; init; }
 
+    /// <summary>Calls reserved to some roles, by behaviour and call index (behaviour &lt;&lt; 8 | index), as the creator declared them.</summary>
+    public IReadOnlyDictionary<int, byte> Rules { get; init; } = new Dictionary<int, byte>();
+
+    public static IReadOnlyDictionary<int, byte> RulesFrom(CallRule[] rules)
+    {
+        var map = new Dictionary<int, byte>();
+        foreach (var r in rules) map[r.Behaviour << 8 | r.Index] = r.Roles;
+        return map;
+    }
+
+    /// <summary>Whether a call with this header may be sent in the role it claims, by the declared rules.</summary>
+    public bool RoleAllowed(RpcMessage header)
+        => !Rules.TryGetValue(header.Behaviour << 8 | header.Index, out var roles) || (roles & CallRule.Mask(header.Role)) != 0;
+
     /// <summary>The frame that shows this object, as it stands now, to a device that joins later.</summary>
     public byte[] SnapshotFrame() => IsScene
         ? Frames.SceneObjectState(new SceneObjectFrame(Id, StateAuthority, Flags, Words))

@@ -68,7 +68,7 @@ public static class SessionServer
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var url = new Uri(bound.Replace("[::]", "127.0.0.1"));
         logger.LogInformation("Session server listening on {Url} ({Clustering} clustering)", url, options.RedisConnectionString is null ? "in-memory" : "Redis");
-        return new SessionServerHandle(app, url);
+        return new SessionServerHandle(app, url, logger);
     }
 
     /// <summary>A port that is free on 127.0.0.1 at the moment of asking.</summary>

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
 
 namespace Pawnstorm.Server.Hosting;
 
@@ -6,11 +7,13 @@ namespace Pawnstorm.Server.Hosting;
 public sealed class SessionServerHandle : IAsyncDisposable
 {
     private readonly WebApplication app;
+    private readonly ILogger logger;
     private int stopped;
 
-    internal SessionServerHandle(WebApplication app, Uri url)
+    internal SessionServerHandle(WebApplication app, Uri url, ILogger logger)
     {
         this.app = app;
+        this.logger = logger;
         Url = url;
         WebSocketUri = new UriBuilder(url) { Scheme = url.Scheme == "https" ? "wss" : "ws", Path = Session.Protocol.Wire.Path }.Uri;
     }
@@ -29,7 +32,11 @@ public sealed class SessionServerHandle : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0) return;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        try { await app.StopAsync(timeout.Token); }
+        try
+        {
+            await app.StopAsync(timeout.Token);
+            logger.LogInformation("Session server on {Url} stopped", Url);
+        }
         finally { await app.DisposeAsync(); }
     }
 

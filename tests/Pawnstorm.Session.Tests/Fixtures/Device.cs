@@ -34,6 +34,9 @@ public sealed class Device
         match.AddComponent<NetworkObject>().AllowStateAuthorityRequest = true;
         match.AddComponent<TestMatch>();
         new GameObject("Floor");
+        var turn = new GameObject("Turn");
+        turn.AddComponent<NetworkObject>().AllowStateAuthorityRequest = true;
+        turn.AddComponent<TurnKeeper>();
     });
 
     public Device(string name, Uri? server = null)
@@ -76,6 +79,8 @@ public sealed class Device
         => Start(new StartGameArgs { GameMode = GameMode.Shared, SessionName = name, IsVisible = false, IsOpen = open, PlayerCount = players });
 
     public TestMatch? Match => Driver.Get(() => GameObject.Find("Match")?.GetComponent<TestMatch>());
+
+    public TurnKeeper? Turn => Driver.Get(() => GameObject.Find("Turn")?.GetComponent<TurnKeeper>());
 
     /// <summary>Spawns this device's record, which publishes the stored "username" and "avatar".</summary>
     public TestRecord SpawnRecord(string username, int avatar = 3)

@@ -14,7 +14,7 @@ public sealed class ServerFixture : IAsyncLifetime
     public static SessionServerOptions TestOptions(LogLines log) => new()
     {
         KeepAliveInterval = TimeSpan.FromMilliseconds(250),
-        KeepAliveTimeout = TimeSpan.FromMilliseconds(1500),
+        KeepAliveTimeout = TimeSpan.FromSeconds(3),
         LoggerProvider = log,
     };
 

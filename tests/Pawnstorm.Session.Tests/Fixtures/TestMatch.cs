@@ -12,6 +12,9 @@ public sealed class TestMatch : NetworkBehaviour
     public readonly List<string> Calls = new();
     public readonly List<RpcInfo> CallInfo = new();
 
+    /// <summary>The time left as this device saw it when each call ran.</summary>
+    public readonly List<float> MoveTimeSeen = new();
+
     /// <summary>For each authority change: the new holder and the side to move as this device saw it at that moment.</summary>
     public readonly List<(PlayerRef Holder, int TurnSeen)> AuthorityChanges = new();
 
@@ -68,5 +71,6 @@ public sealed class TestMatch : NetworkBehaviour
     {
         Calls.Add(call);
         CallInfo.Add(LastRpc);
+        MoveTimeSeen.Add(moveTime);
     }
 }

@@ -22,13 +22,32 @@ public enum StartFailure : byte
 /// <summary>A device's start request.</summary>
 public sealed record StartFrame(bool Visible, bool Open, int MaxPlayers, string? Name);
 
+/// <summary>
+/// A remote call of an object that not every participant may send: the roles (a mask of 1 &lt;&lt; <see cref="RpcRole"/>)
+/// that may. A device declares these when it spawns or registers an object, and the server holds every later call to them.
+/// </summary>
+public readonly record struct CallRule(ushort Behaviour, byte Index, byte Roles)
+{
+    public static byte Mask(RpcRole role) => (byte)(1 << (int)role);
+
+    public bool Allows(RpcRole role) => (Roles & Mask(role)) != 0;
+}
+
 /// <summary>A networked object as spawned: by a device (<see cref="FrameType.Spawn"/>) or relayed (<see cref="FrameType.Spawned"/>).</summary>
 public sealed record ObjectFrame(
     uint Id, uint TemplateHash, int InputAuthority, int StateAuthority, ObjectFlags Flags,
-    float X, float Y, float Z, float Angle, int[] Words);
+    float X, float Y, float Z, float Angle, int[] Words)
+{
+    /// <summary>Its calls reserved to some roles; carried by <see cref="FrameType.Spawn"/> only.</summary>
+    public CallRule[] Rules { get; init; } = Array.Empty<CallRule>();
+}
 
 /// <summary>An object of the loaded scene: registered by the master client, or sent as it stands to a later joiner.</summary>
-public sealed record SceneObjectFrame(uint Id, int StateAuthority, ObjectFlags Flags, int[] Words);
+public sealed record SceneObjectFrame(uint Id, int StateAuthority, ObjectFlags Flags, int[] Words)
+{
+    /// <summary>Its calls reserved to some roles; carried by <see cref="FrameType.SceneObject"/> only.</summary>
+    public CallRule[] Rules { get; init; } = Array.Empty<CallRule>();
+}
 
 /// <summary>The server's answer to a successful start.</summary>
 public sealed record WelcomeFrame(

@@ -1,6 +1,27 @@
 namespace Pawnstorm.Session.Protocol;
 
 /// <summary>Encodes and decodes every frame of the protocol. Decoders check the whole layout and throw <see cref="MalformedFrameException"/>.</summary>
+/// <remarks>
+/// One WebSocket binary message is one frame: a type byte, then fields little-endian with no padding. Words are a
+/// u16 count and that many i32. Text is a u8 byte count and UTF-8. A call rule is u16 behaviour, u8 call, u8 roles.
+/// <code>
+/// Start            u8 version, u8 flags (1 visible, 2 open, 4 named), u8 players, [text name]
+/// Spawn            u32 id, u32 template, i32 input, u8 flags, f32 x y z angle, words, u8 n, n call rules
+/// State            u32 id, words                       StateUpdate  the same, from the server
+/// Rpc              call message (8-byte header, i32 arguments)
+/// RpcFrom          i32 sender, call message
+/// RequestAuthority u32 id       Despawn / Despawned  u32 id
+/// LoadScene        i32 scene, i32 load number      SceneLoaded  the same, from the server
+/// SceneObject      u32 id, u8 flags, words, u8 n, n call rules
+/// SceneObjectState u32 id, i32 state authority, u8 flags, words
+/// SetProperties    u8 open, u8 visible             Properties   the same, from the server
+/// Welcome          i32 player, u8 open, u8 visible, u8 players at most, text name, i32 scene, i32 load number, u8 n, n × i32 player
+/// StartFailed      u8 code, text reason             PlayerJoined / PlayerLeft  i32 player
+/// Spawned          u32 id, u32 template, i32 input, i32 state authority, u8 flags, f32 x y z angle, words
+/// AuthorityChanged u32 id, i32 player               Refused  u8 kind, u32 id
+/// Ping, Pong, Leave  nothing
+/// </code>
+/// </remarks>
 public static class Frames
 {
     // ---- device to server ----
@@ -42,9 +63,12 @@ public static class Frames
         int state = r.Type == FrameType.Spawned ? r.Int32() : 0;
         var flags = Flags(r.Byte());
         float x = r.Single(), y = r.Single(), z = r.Single(), angle = r.Single();
+        if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(z) || !float.IsFinite(angle))
+            throw new MalformedFrameException("object placed at a position or angle that is not a number");
         var words = r.Words(Wire.MaxObjectWords);
+        var rules = r.Type == FrameType.Spawn ? ReadRules(ref r) : Array.Empty<CallRule>();
         r.End();
-        return new ObjectFrame(id, template, input, state, flags, x, y, z, angle, words);
+        return new ObjectFrame(id, template, input, state, flags, x, y, z, angle, words) { Rules = rules };
     }
 
     public static byte[] State(uint id, ReadOnlySpan<int> words)
@@ -122,7 +146,7 @@ public static class Frames
     }
 
     public static byte[] SceneObject(SceneObjectFrame o)
-        => new FrameWriter(FrameType.SceneObject).UInt32(o.Id).Byte((byte)o.Flags).Words(o.Words).ToArray();
+        => WriteRules(new FrameWriter(FrameType.SceneObject).UInt32(o.Id).Byte((byte)o.Flags).Words(o.Words), o.Rules).ToArray();
 
     public static byte[] SceneObjectState(SceneObjectFrame o)
         => new FrameWriter(FrameType.SceneObjectState).UInt32(o.Id).Int32(o.StateAuthority).Byte((byte)o.Flags).Words(o.Words).ToArray();
@@ -135,8 +159,9 @@ public static class Frames
         int authority = r.Type == FrameType.SceneObjectState ? r.Int32() : 0;
         var flags = Flags(r.Byte());
         var words = r.Words(Wire.MaxObjectWords);
+        var rules = r.Type == FrameType.SceneObject ? ReadRules(ref r) : Array.Empty<CallRule>();
         r.End();
-        return new SceneObjectFrame(id, authority, flags, words);
+        return new SceneObjectFrame(id, authority, flags, words) { Rules = rules };
     }
 
     public static byte[] SetProperties(bool open, bool visible) => new FrameWriter(FrameType.SetProperties).Bool(open).Bool(visible).ToArray();
@@ -238,7 +263,7 @@ public static class Frames
                 case FrameType.Start: ReadStart(frame, out _); break;
                 case FrameType.Spawn: ReadObject(frame); break;
                 case FrameType.State: ReadState(frame); break;
-                case FrameType.Rpc: ReadRpc(frame); break;
+                case FrameType.Rpc: Expect(frame, FrameType.Rpc); RpcMessage.ReadHeader(frame[1..]); break;
                 case FrameType.RequestAuthority:
                 case FrameType.Despawn: ReadId(frame); break;
                 case FrameType.LoadScene: ReadScene(frame); break;
@@ -257,7 +282,29 @@ public static class Frames
     {
         var w = new FrameWriter(type, 40 + o.Words.Length * 4).UInt32(o.Id).UInt32(o.TemplateHash).Int32(o.InputAuthority);
         if (withStateAuthority) w.Int32(o.StateAuthority);
-        return w.Byte((byte)o.Flags).Single(o.X).Single(o.Y).Single(o.Z).Single(o.Angle).Words(o.Words).ToArray();
+        w.Byte((byte)o.Flags).Single(o.X).Single(o.Y).Single(o.Z).Single(o.Angle).Words(o.Words);
+        if (type == FrameType.Spawn) WriteRules(w, o.Rules);
+        return w.ToArray();
+    }
+
+    private static FrameWriter WriteRules(FrameWriter w, CallRule[] rules)
+    {
+        if (rules.Length > byte.MaxValue) throw new ArgumentException("An object declares at most 255 reserved calls.");
+        w.Byte((byte)rules.Length);
+        foreach (var rule in rules) w.UInt16(rule.Behaviour).Byte(rule.Index).Byte(rule.Roles);
+        return w;
+    }
+
+    private static CallRule[] ReadRules(ref FrameReader r)
+    {
+        int count = r.Byte();
+        var rules = new CallRule[count];
+        for (int i = 0; i < count; i++)
+        {
+            rules[i] = new CallRule(r.UInt16(), r.Byte(), r.Byte());
+            if ((rules[i].Roles & ~0x0E) != 0) throw new MalformedFrameException("a call rule names an unknown role");
+        }
+        return rules;
     }
 
     private static ObjectFlags Flags(byte value)
