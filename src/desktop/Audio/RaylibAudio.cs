@@ -15,21 +15,27 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<int, Sound> clips = new();
     private readonly Dictionary<AudioSource, (int ClipId, Sound Alias)> voices = new();
     private readonly List<AudioSource> gone = new();
-    private bool opened;
+    private volatile bool opened;
+    private Task? opening;
 
     public RaylibAudio(Log log) => this.log = log;
 
     /// <summary>Whether sound reaches a device.</summary>
     public bool IsReady => opened;
 
-    /// <summary>Opens the audio device. Until this runs, and when it fails, nothing plays.</summary>
+    /// <summary>
+    /// Opens the audio device in the background: a sound server can take seconds to answer, and the window keeps
+    /// drawing meanwhile. Until it is open, and when it fails, nothing plays. No other audio call is made before.
+    /// </summary>
     public void Open()
     {
-        if (opened) return;
-        AlsaMessages.Silence();
-        Raylib.InitAudioDevice();
-        opened = Raylib.IsAudioDeviceReady();
-        if (!opened) log.Warning("No audio device could be opened; the game plays without sound");
+        opening ??= Task.Run(() =>
+        {
+            AlsaMessages.Silence();
+            Raylib.InitAudioDevice();
+            opened = Raylib.IsAudioDeviceReady();
+            if (!opened) log.Warning("No audio device could be opened; the game plays without sound");
+        });
     }
 
     public void Play(AudioSource source, AudioClip clip)
@@ -94,6 +100,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        try { opening?.Wait(TimeSpan.FromSeconds(10)); }
+        catch (AggregateException) { }
         if (!opened) return;
         foreach (var (_, voice) in voices) { Raylib.StopSound(voice.Alias); Raylib.UnloadSoundAlias(voice.Alias); }
         voices.Clear();
