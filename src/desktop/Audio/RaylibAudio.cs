@@ -20,9 +20,6 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public RaylibAudio(Log log) => this.log = log;
 
-    /// <summary>Whether sound reaches a device.</summary>
-    public bool IsReady => opened;
-
     /// <summary>
     /// Opens the audio device in the background: a sound server can take seconds to answer, and the window keeps
     /// drawing meanwhile. Until it is open, and when it fails, nothing plays. No other audio call is made before.

@@ -53,8 +53,6 @@ public sealed class FontLibrary : IDisposable
         atlases.Clear();
     }
 
-    public bool HasSystemFont => regularPath is not null;
-
     /// <summary>Whether the atlases hold the character.</summary>
     public bool Covers(int codepoint) => known.Contains(codepoint);
 

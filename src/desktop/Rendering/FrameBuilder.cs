@@ -22,9 +22,6 @@ public sealed class FrameBuilder
     /// <summary>The camera's background colour of the last frame built.</summary>
     public Color Background { get; private set; }
 
-    /// <summary>Whether a text field had the focus in the last frame built.</summary>
-    public bool HasFocusedField { get; private set; }
-
     /// <summary>Fills <see cref="Commands"/>; the caret shows when <paramref name="caretOn"/>. Call with the App current.</summary>
     public void Build(App app, ViewLayout layout, bool caretOn)
     {
@@ -104,7 +101,6 @@ public sealed class FrameBuilder
         ui.CollectDrawOrder(graphics);
         var canvasToWindow = CanvasToScreen(app) * screenToWindow;
         var focused = ui.FocusedField;
-        HasFocusedField = focused is not null;
         foreach (var g in graphics)
         {
             var rect = g.rectTransform;

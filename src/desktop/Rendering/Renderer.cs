@@ -21,8 +21,6 @@ public sealed class Renderer : IDisposable
 
     public Renderer(FontLibrary fonts) => this.fonts = fonts;
 
-    public TextureCache Textures => textures;
-
     /// <summary>Draws between raylib's BeginDrawing and EndDrawing.</summary>
     public void Draw(FrameBuilder frame, ViewLayout layout)
     {

@@ -15,8 +15,6 @@ public sealed class TextureCache : IDisposable
     private readonly List<int> stale = new();
     private long frame;
 
-    public int Count => uploaded.Count;
-
     /// <summary>Called once per drawn frame; unloads pictures left unused for a while.</summary>
     public void BeginFrame()
     {
