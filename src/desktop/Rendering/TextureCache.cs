@@ -10,6 +10,7 @@ namespace Pawnstorm.Desktop.Rendering;
 public sealed class TextureCache : IDisposable
 {
     private const long UnusedFramesBeforeUnload = 600;
+    private const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601, LinearMipmapNearest = 0x2701; // OpenGL
 
     private readonly Dictionary<int, (Texture2D Texture, bool Opaque, long LastUsed)> uploaded = new();
     private readonly List<int> stale = new();
@@ -31,7 +32,7 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>The uploaded texture, and whether every one of its pixels is fully opaque.</summary>
-    public unsafe Texture2D Get(EngineTexture texture, out bool opaque)
+    public Texture2D Get(EngineTexture texture, out bool opaque)
     {
         if (uploaded.TryGetValue(texture.Id, out var entry))
         {
@@ -39,31 +40,17 @@ public sealed class TextureCache : IDisposable
             opaque = entry.Opaque;
             return entry.Texture;
         }
-        Texture2D gpu;
-        fixed (byte* pixels = texture.Pixels)
-        {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        // Pictures are drawn at a fraction of their size (a 256-pixel piece on a 60-pixel cell): without mipmaps
+        // their outlines alias into steps. The levels are made on the CPU; the software renderer is far slower.
+        var image = MipmappedImage.From(texture);
+        var gpu = image.Upload();
+        // Bilinear within the nearest level: smooth enough, and half the sampling cost of blending two levels.
+        Rlgl.TextureParameters(gpu.Id, MinFilter, LinearMipmapNearest);
+        Rlgl.TextureParameters(gpu.Id, MagFilter, Linear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        opaque = IsOpaque(texture.Pixels);
+        opaque = image.Opaque;
         uploaded[texture.Id] = (gpu, opaque, frame);
         return gpu;
-    }
-
-    private static bool IsOpaque(byte[] rgba)
-    {
-        for (int i = 3; i < rgba.Length; i += 4)
-            if (rgba[i] != 255) return false;
-        return true;
     }
 
     public void Dispose()
