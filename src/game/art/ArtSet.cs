@@ -7,12 +7,36 @@ namespace Pawnstorm.Game.Art;
 /// Every picture and sound the game shows or plays, made by the game's own code. Made once per process and
 /// shared read-only by every App; content is looked up by index or by name ("avatar-0", "button").
 /// </summary>
+/// <remarks>
+/// What the board shows first (squares, pieces, the target marker) and the sounds are made with the set. Avatars,
+/// the widget kit, the coin and the icons are drawn on first use, each on its own, so a start that only shows the
+/// board never draws them. Every member returns the same objects on every call, from any thread.
+/// </remarks>
 public sealed class ArtSet
 {
     private static readonly Lazy<ArtSet> shared = new(() => ArtFactory.Create());
+    private static readonly AsyncLocal<ArtSet?> standIn = new();
+
+    private readonly OnDemandSprite[] avatarSlots;
+    private readonly Lazy<Sprite[]> avatars;
+    private readonly OnDemandSpriteTable sprites;
+
+    internal ArtSet(Sprite[] whitePieces, Sprite[] blackPieces, Sprite lightSquare, Sprite darkSquare, Sprite targetMarker,
+        (AudioClip Button, AudioClip Piece, AudioClip Finish) clips, OnDemandSprite[] avatarSlots, IReadOnlyList<OnDemandSprite> named)
+    {
+        WhitePieces = whitePieces;
+        BlackPieces = blackPieces;
+        LightSquare = lightSquare;
+        DarkSquare = darkSquare;
+        TargetMarker = targetMarker;
+        (ButtonClip, PieceClip, FinishClip) = clips;
+        this.avatarSlots = avatarSlots;
+        avatars = new(() => OnDemandSprite.MakeAll(avatarSlots), LazyThreadSafetyMode.ExecutionAndPublication);
+        sprites = new OnDemandSpriteTable(named);
+    }
 
     /// <summary>The process-wide set; made on first use, or waited for if <see cref="BeginMaking"/> started it.</summary>
-    public static ArtSet Shared => shared.Value;
+    public static ArtSet Shared => standIn.Value ?? shared.Value;
 
     /// <summary>
     /// Starts making the set on a pool thread and returns at once, so a host can open its window meanwhile;
@@ -29,26 +53,46 @@ public sealed class ArtSet
         });
     }
 
-    public required Sprite[] WhitePieces { get; init; }
-    public required Sprite[] BlackPieces { get; init; }
-    public required Sprite LightSquare { get; init; }
-    public required Sprite DarkSquare { get; init; }
-    public required Sprite TargetMarker { get; init; }
-    public required Sprite[] Avatars { get; init; }
-    public required AudioClip ButtonClip { get; init; }
-    public required AudioClip PieceClip { get; init; }
-    public required AudioClip FinishClip { get; init; }
+    /// <summary>
+    /// Makes <see cref="Shared"/> answer with <paramref name="set"/> in this flow of work and the work it starts,
+    /// until disposed; other threads keep the process-wide set. Lets a test watch what a scene asks of a fresh set.
+    /// </summary>
+    internal static IDisposable StandIn(ArtSet set)
+    {
+        var before = standIn.Value;
+        standIn.Value = set;
+        return new StandInScope(before);
+    }
 
-    /// <summary>Further named pictures (coin, widget kit, icons), by name.</summary>
-    public required IReadOnlyDictionary<string, Sprite> Sprites { get; init; }
+    private sealed class StandInScope(ArtSet? before) : IDisposable
+    {
+        public void Dispose() => standIn.Value = before;
+    }
+
+    public Sprite[] WhitePieces { get; }
+    public Sprite[] BlackPieces { get; }
+    public Sprite LightSquare { get; }
+    public Sprite DarkSquare { get; }
+    public Sprite TargetMarker { get; }
+
+    /// <summary>The player pictures; the first use draws all of them (side by side).</summary>
+    public Sprite[] Avatars => avatars.Value;
+
+    public AudioClip ButtonClip { get; }
+    public AudioClip PieceClip { get; }
+    public AudioClip FinishClip { get; }
+
+    /// <summary>
+    /// Further named pictures (coin, widget kit, icons), by name. Looking one up draws that one; the names and the
+    /// count draw nothing; going through the values draws them all.
+    /// </summary>
+    public IReadOnlyDictionary<string, Sprite> Sprites => sprites;
 
     /// <summary>A sprite by name: "avatar-N", or an entry of <see cref="Sprites"/>; null if there is none.</summary>
-    public Sprite? FindSprite(string name)
-    {
-        if (name.StartsWith("avatar-", StringComparison.Ordinal)
-            && int.TryParse(name.AsSpan(7), out var i) && i >= 0 && i < Avatars.Length) return Avatars[i];
-        return Sprites.TryGetValue(name, out var s) ? s : null;
-    }
+    public Sprite? FindSprite(string name) => Slot(name)?.Value;
+
+    /// <summary>Whether <see cref="FindSprite"/> finds a picture by that name; draws nothing.</summary>
+    public bool HasSprite(string name) => Slot(name) is not null;
 
     /// <summary>A clip by name: "button", "piece" or "finish"; null otherwise.</summary>
     public AudioClip? FindClip(string name) => name switch
@@ -58,4 +102,15 @@ public sealed class ArtSet
         "finish" => FinishClip,
         _ => null,
     };
+
+    /// <summary>The names of the pictures drawn on demand so far, in no particular order.</summary>
+    internal IReadOnlyList<string> MadeOnDemand =>
+        avatarSlots.Concat(sprites.Slots).Where(s => s.IsMade).Select(s => s.Name).ToList();
+
+    private OnDemandSprite? Slot(string name)
+    {
+        if (name.StartsWith("avatar-", StringComparison.Ordinal)
+            && int.TryParse(name.AsSpan(7), out var i) && i >= 0 && i < avatarSlots.Length) return avatarSlots[i];
+        return sprites.Slot(name);
+    }
 }

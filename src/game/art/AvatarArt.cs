@@ -34,6 +34,9 @@ internal static class AvatarArt
     /// <summary>The character's name behind picture <paramref name="index"/>.</summary>
     public static string CharacterName(int index) => characters[index].Name;
 
+    /// <summary>The sprite name of picture <paramref name="index"/>.</summary>
+    public static string Name(int index) => $"avatar-{index}";
+
     public static Sprite Draw(int index)
     {
         var (_, background, face) = characters[index];
@@ -43,7 +46,7 @@ internal static class AvatarArt
         canvas.Fill(badge, Paint.Radial(new Vector2(0.4f, 0.3f), 0.75f, Lighter(background, 0.18f), Darker(background, 0.2f)));
         canvas.Clip = badge;
         face(canvas);
-        return new Sprite($"avatar-{index}", canvas.ToTexture());
+        return new Sprite(Name(index), canvas.ToTexture());
     }
 
     private static Color Lighter(Color c, float t) => Paint.Mix(c, Color.white, t);

@@ -12,7 +12,8 @@ internal static class BoardArt
     /// <summary>World width of the marker image (the game shows it scaled up).</summary>
     public const float MarkerWorldSize = 0.4f;
 
-    private const int SquarePixels = 240;
+    // A square is one flat colour, which looks the same from a small texture at any size.
+    private const int SquarePixels = 16;
     private const int MarkerPixels = 160;
 
     public static Sprite Square(string name, Color colour)

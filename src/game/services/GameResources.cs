@@ -29,7 +29,8 @@ public static class GameResources
         {
             if (byFile.TryGetValue(file, out var loaded)) return loaded;
             var art = ArtSet.Shared;
-            var tessaro = new TessaroReader(art.FindSprite, art.FindClip).ReadFile(file);
+            // Pictures are checked by name only: the avatars are drawn when a screen first shows them.
+            var tessaro = new TessaroReader(art.FindSprite, art.FindClip, art.HasSprite).ReadFile(file);
             byFile[file] = tessaro;
             return tessaro;
         }

@@ -30,8 +30,19 @@ public sealed class Tessaro
         public const int DefaultStartMoney = 1000;
         public const int DefaultGameEntryPrice = 250;
 
+        private Lazy<ImmutableArray<Sprite>> avatarList = new(ImmutableArray<Sprite>.Empty);
+
         /// <summary>The avatar pictures; a stored avatar number indexes them. Element 0 is also the computer's picture.</summary>
-        public required ImmutableArray<Sprite> avatars { get; init; }
+        public ImmutableArray<Sprite> avatars { get => avatarList.Value; init => avatarList = new(value); }
+
+        /// <summary>
+        /// Sets <see cref="avatars"/> to the pictures this finds on their first read instead of now, so reading the
+        /// configuration draws no picture a screen has not asked for yet.
+        /// </summary>
+        internal Func<ImmutableArray<Sprite>> avatarsOnFirstRead
+        {
+            init => avatarList = new(value, LazyThreadSafetyMode.ExecutionAndPublication);
+        }
 
         /// <summary>Sound of every button press.</summary>
         public required AudioClip buttonClip { get; init; }

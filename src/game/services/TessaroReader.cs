@@ -14,14 +14,20 @@ public sealed class TessaroReader
 {
     private readonly Func<string, Sprite?> findSprite;
     private readonly Func<string, AudioClip?> findClip;
+    private readonly Func<string, bool> hasSprite;
     private string file = "";
 
     /// <param name="findSprite">The picture a reference names, or null.</param>
     /// <param name="findClip">The sound a reference names, or null.</param>
-    public TessaroReader(Func<string, Sprite?> findSprite, Func<string, AudioClip?> findClip)
+    /// <param name="hasSprite">
+    /// Whether a picture by that name exists, without making it; given, the avatar pictures are checked by name
+    /// when the file is read and found on the first read of the avatars.
+    /// </param>
+    public TessaroReader(Func<string, Sprite?> findSprite, Func<string, AudioClip?> findClip, Func<string, bool>? hasSprite = null)
     {
         this.findSprite = findSprite;
         this.findClip = findClip;
+        this.hasSprite = hasSprite ?? (name => findSprite(name) is not null);
     }
 
     /// <summary>Reads and checks the file at the path.</summary>
@@ -70,13 +76,14 @@ public sealed class TessaroReader
         var avatarList = Required(e, "avatars", at);
         if (avatarList.ValueKind != JsonValueKind.Array) throw Fault(avatarsField, $"must be a list of picture names, not {Kind(avatarList)}");
         if (avatarList.GetArrayLength() == 0) throw Fault(avatarsField, "must name at least one avatar picture");
-        var avatars = ImmutableArray.CreateBuilder<Sprite>(avatarList.GetArrayLength());
+        var avatarNames = new List<(string Name, string Field)>(avatarList.GetArrayLength());
         int i = 0;
         foreach (var item in avatarList.EnumerateArray())
         {
             var field = $"{avatarsField}[{i++}]";
             var name = String(item, field);
-            avatars.Add(findSprite(name) ?? throw Fault(field, $"names no picture the game has (\"{name}\")"));
+            if (!hasSprite(name)) throw Fault(field, $"names no picture the game has (\"{name}\")");
+            avatarNames.Add((name, field));
         }
 
         float moveTime = e.TryGetProperty("moveTime", out var mt) ? Float(mt, $"{at}.moveTime") : Tessaro.GameSettings.DefaultMoveTime;
@@ -84,7 +91,7 @@ public sealed class TessaroReader
 
         return new Tessaro.GameSettings
         {
-            avatars = avatars.MoveToImmutable(),
+            avatarsOnFirstRead = FindAvatars(avatarNames),
             buttonClip = Clip(e, "buttonClip", at),
             pieceClip = Clip(e, "pieceClip", at),
             finishClip = Clip(e, "finishClip", at),
@@ -93,6 +100,15 @@ public sealed class TessaroReader
             gameEntryPrice = Coins(e, "gameEntryPrice", at, Tessaro.GameSettings.DefaultGameEntryPrice),
             privacyPolicyUrl = WebAddress(Required(e, "privacyPolicyUrl", at), $"{at}.privacyPolicyUrl"),
         };
+    }
+
+    // The names were checked on reading; a picture that is gone by the first read is a fault of the same file and field.
+    private Func<ImmutableArray<Sprite>> FindAvatars(List<(string Name, string Field)> names)
+    {
+        var find = findSprite;
+        var source = file;
+        return () => names.Select(n => find(n.Name)
+            ?? throw new ConfigurationException(source, n.Field, $"names no picture the game has (\"{n.Name}\")")).ToImmutableArray();
     }
 
     private Tessaro.AdSettings ReadAdSettings(JsonElement e)

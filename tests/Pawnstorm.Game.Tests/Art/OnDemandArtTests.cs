@@ -1,0 +1,117 @@
+using Pawnstorm.Engine.World;
+using Pawnstorm.Game.Art;
+using Pawnstorm.Game.Chess;
+using Pawnstorm.Game.Scenes;
+using Pawnstorm.Game.Services;
+using Pawnstorm.Testing;
+
+namespace Pawnstorm.Game.Tests.Art;
+
+/// <summary>
+/// The avatars, the widget kit and the icons are drawn on their first use only. Each test makes its own set, so
+/// what other tests ask of the shared one does not show here.
+/// </summary>
+public sealed class OnDemandArtTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("pawnstorm-art-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    // A copy of the shipped configuration under a path of this test's own, so the configuration read here (and
+    // kept for the process) holds pictures of this test's set only.
+    private string OwnConfiguration()
+    {
+        var path = Path.Combine(folder, "EditorSO.json");
+        File.Copy(GameResources.ConfigurationPath, path);
+        return path;
+    }
+
+    [Fact]
+    public void GameSceneStart_AsTheWindowOpensIt_DrawsNoAvatarKitPictureOrIcon()
+    {
+        var art = ArtFactory.Create();
+        using (ArtSet.StandIn(art))
+        {
+            var driver = new AppDriver();
+            driver.Do(() =>
+            {
+                PawnstormGame.Configure(driver.App, OwnConfiguration());
+                driver.App.Scenes.LoadScene(SceneList.Game);
+            });
+            driver.Step(2);
+
+            // A player selects a pawn and its targets show.
+            var pawn = driver.Get(() => Board.Instance.GetCell(4, 6));
+            driver.PressWorld(driver.Get(() => pawn.cellObject.position));
+            driver.Step(2);
+            Assert.Equal(2, driver.Get(() => pawn.piece!.indicators.Count));
+            Assert.Same(art.WhitePieces[(int)Piece.PieceType.PAWN], driver.Get(() => pawn.piece!.spriteRenderer!.sprite));
+            Assert.Empty(driver.Errors);
+        }
+        Assert.Empty(art.MadeOnDemand);
+    }
+
+    [Fact]
+    public void Lookups_DrawOnlyWhatTheyName()
+    {
+        var art = ArtFactory.Create();
+
+        Assert.True(art.HasSprite("avatar-2"));
+        Assert.True(art.HasSprite("panel"));
+        Assert.False(art.HasSprite("avatar-99"));
+        Assert.Contains("icon-home", art.Sprites.Keys);
+        Assert.True(art.Sprites.ContainsKey("coin"));
+        Assert.True(art.Sprites.Count > 20);
+        Assert.Empty(art.MadeOnDemand);
+
+        var avatar = art.FindSprite("avatar-2");
+        var coin = art.Sprites["coin"];
+        Assert.True(art.Sprites.TryGetValue("icon-close", out var close));
+        Assert.Equal(["avatar-2", "coin", "icon-close"], art.MadeOnDemand.Order(StringComparer.Ordinal));
+
+        // Drawn later, the same objects come back.
+        Assert.Same(avatar, art.Avatars[2]);
+        Assert.Same(coin, art.FindSprite("coin"));
+        Assert.Same(close, art.Sprites.Values.Single(s => s.name == "icon-close"));
+        Assert.Equal(art.Avatars.Length + art.Sprites.Count, art.MadeOnDemand.Count);
+        Assert.Same(art.Avatars, art.Avatars);
+    }
+
+    [Fact]
+    public void OnePicture_AskedForFromManyThreadsAtOnce_IsDrawnOnce()
+    {
+        var art = ArtFactory.Create();
+        var seen = new Sprite?[16];
+        Parallel.For(0, seen.Length, i => seen[i] = i % 2 == 0 ? art.FindSprite("panel-dialog") : art.Sprites["panel-dialog"]);
+        Assert.All(seen, s => Assert.Same(seen[0], s));
+        Assert.Equal(["panel-dialog"], art.MadeOnDemand);
+    }
+
+    [Fact]
+    public void Configuration_ReadWithNamesOnly_DrawsTheAvatarsOnTheirFirstRead()
+    {
+        var art = ArtFactory.Create();
+        var reader = new TessaroReader(art.FindSprite, art.FindClip, art.HasSprite);
+
+        var settings = reader.ReadFile(GameResources.ConfigurationPath).gameSettings;
+        Assert.Empty(art.MadeOnDemand);
+
+        var avatars = settings.avatars;
+        Assert.True(avatars.Length >= 8);
+        for (int i = 0; i < avatars.Length; i++) Assert.Same(art.FindSprite(avatars[i].name), avatars[i]);
+        Assert.Equal(avatars.Length, art.MadeOnDemand.Count);
+        Assert.Equal(avatars, settings.avatars);
+    }
+
+    [Fact]
+    public void Configuration_ReadWithNamesOnly_StillRefusesAnUnknownAvatarAtOnce()
+    {
+        var art = ArtFactory.Create();
+        var reader = new TessaroReader(art.FindSprite, art.FindClip, art.HasSprite);
+        var text = File.ReadAllText(GameResources.ConfigurationPath).Replace("\"avatar-1\"", "\"avatar-99\"");
+
+        var fault = Assert.Throws<ConfigurationException>(() => reader.Read(text, "EditorSO.json"));
+        Assert.Contains("avatar-99", fault.Message);
+        Assert.Contains("gameSettings.avatars[1]", fault.Message);
+    }
+}
