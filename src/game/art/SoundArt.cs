@@ -76,18 +76,36 @@ internal static class SoundArt
             (1046.50f, 0.34f, 0.9f), (659.26f, 0.34f, 0.8f), (783.99f, 0.34f, 0.8f),
         ];
         (float Ratio, float Gain, float Decay)[] partials = [(1f, 1f, 1f), (2f, 0.3f, 0.5f), (3.01f, 0.12f, 0.3f), (4.2f, 0.05f, 0.15f)];
+        // Each partial is a turning pointer that shrinks a fixed step per sample: the same sine and decay as
+        // computing them afresh per sample, at a fraction of the cost.
+        Span<double> re = stackalloc double[partials.Length], im = stackalloc double[partials.Length];
+        Span<double> turnRe = stackalloc double[partials.Length], turnIm = stackalloc double[partials.Length];
+        Span<double> level = stackalloc double[partials.Length], fall = stackalloc double[partials.Length];
         foreach (var (hz, start, ring) in notes)
         {
             int first = Samples(start);
             float gain = start > 0.3f && hz < 1000f ? 0.45f : 0.8f;
+            for (int p = 0; p < partials.Length; p++)
+            {
+                var (ratio, g, decay) = partials[p];
+                double step = Math.Tau * hz * ratio / Rate;
+                (re[p], im[p]) = (1, 0);
+                (turnRe[p], turnIm[p]) = (Math.Cos(step), Math.Sin(step));
+                level[p] = g;
+                fall[p] = Math.Exp(-1.0 / (Rate * ring * decay));
+            }
             for (int i = first; i < s.Length; i++)
             {
                 float t = (i - first) / (float)Rate;
                 float attack = MathF.Min(1f, t / 0.004f);
-                float v = 0;
-                foreach (var (ratio, g, decay) in partials)
-                    v += g * MathF.Sin(MathF.Tau * hz * ratio * t) * MathF.Exp(-t / (ring * decay));
-                s[i] += gain * attack * v;
+                double v = 0;
+                for (int p = 0; p < partials.Length; p++)
+                {
+                    v += level[p] * im[p];
+                    (re[p], im[p]) = (re[p] * turnRe[p] - im[p] * turnIm[p], im[p] * turnRe[p] + re[p] * turnIm[p]);
+                    level[p] *= fall[p];
+                }
+                s[i] += gain * attack * (float)v;
             }
         }
         AddRoom(s);
