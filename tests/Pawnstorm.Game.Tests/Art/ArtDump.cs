@@ -41,6 +41,9 @@ public class ArtDump(ITestOutputHelper output)
         Time("icons", () => { for (int i = 0; i < IconArt.All.Length; i++) IconArt.Draw(i); });
         Time("sounds", () => { SoundArt.Click(); SoundArt.Tock(); SoundArt.Jingle(); });
 
+        long board = art.WhitePieces.Concat(art.BlackPieces).Append(art.LightSquare).Append(art.DarkSquare).Append(art.TargetMarker)
+            .Sum(s => (long)s.Texture.Pixels.Length);
+        output.WriteLine($"a start on the board draws {board / 1024.0 / 1024.0:F1} MiB of pictures; the rest is drawn on first use");
         long bytes = art.WhitePieces.Concat(art.BlackPieces).Concat(art.Avatars).Concat(art.Sprites.Values)
             .Append(art.LightSquare).Append(art.DarkSquare).Append(art.TargetMarker).Sum(s => (long)s.Texture.Pixels.Length);
         long samples = art.ButtonClip.Samples.Length + art.PieceClip.Samples.Length + art.FinishClip.Samples.Length;
