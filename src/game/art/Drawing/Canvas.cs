@@ -226,15 +226,25 @@ public sealed class Canvas
         // Marks which pixels hold a colour (visible, or given one by an earlier pass).
         var has = new bool[w * h];
         for (int i = 0; i < w * h; i++) has[i] = px[i * 4 + 3] > 0;
+        // Whether a pixel or one beside it in its row holds a colour: most transparent pixels lie far from any
+        // colour, and three looks at this tell so without visiting all eight neighbours.
+        var nearInRow = new bool[w * h];
         var filled = new List<(int Index, byte R, byte G, byte B)>();
         for (int pass = 0; pass < passes; pass++)
         {
+            for (int y = 0; y < h; y++)
+            {
+                int row = y * w;
+                for (int x = 0; x < w; x++)
+                    nearInRow[row + x] = has[row + x] || (x > 0 && has[row + x - 1]) || (x < w - 1 && has[row + x + 1]);
+            }
             filled.Clear();
             for (int y = 0; y < h; y++)
                 for (int x = 0; x < w; x++)
                 {
                     int i = y * w + x;
                     if (has[i]) continue;
+                    if (!nearInRow[i] && (y == 0 || !nearInRow[i - w]) && (y == h - 1 || !nearInRow[i + w])) continue;
                     int r = 0, g = 0, b = 0, n = 0;
                     for (int dy = -1; dy <= 1; dy++)
                     {
