@@ -33,6 +33,7 @@ internal sealed class Connection
     private string? sessionKey;
     private int player;
     private long nextPush;
+    private long queuedBytes;
     private ConnectionObserver? observer;
     private IConnectionObserver? observerReference;
 
@@ -300,8 +301,16 @@ internal sealed class Connection
 
     private bool Write(byte[] frame)
     {
-        if (outgoing.Writer.TryWrite(frame)) return true;
-        if (closeReason is null) Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.SendQueueFull);
+        if (Interlocked.Add(ref queuedBytes, frame.Length) <= options.SendQueueBytes && outgoing.Writer.TryWrite(frame)) return true;
+        Interlocked.Add(ref queuedBytes, -frame.Length);
+        if (SetReason(WebSocketCloseStatus.PolicyViolation, CloseReasons.SendQueueFull))
+        {
+            // A device that does not read will not read a close either: cut it off now, so its session hears at once.
+            logger.LogInformation("Connection {Connection} closing: {Reason}", id, CloseReasons.SendQueueFull);
+            outgoing.Writer.TryComplete();
+            // Off this thread: the caller may be the session's delivery, which must not run the reader's teardown.
+            ThreadPool.QueueUserWorkItem(_ => { try { abort.Cancel(); } catch (ObjectDisposedException) { } });
+        }
         return false;
     }
 
@@ -311,7 +320,10 @@ internal sealed class Connection
         {
             while (await outgoing.Reader.WaitToReadAsync(abort.Token))
                 while (outgoing.Reader.TryRead(out var frame))
+                {
                     await socket.SendAsync(frame, WebSocketMessageType.Binary, true, abort.Token);
+                    Interlocked.Add(ref queuedBytes, -frame.Length);
+                }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
         if (closeReason is not null && socket.State is WebSocketState.Open or WebSocketState.CloseReceived)

@@ -38,6 +38,9 @@ public sealed class SessionServerOptions
     /// <summary>Frames waiting for one device's socket before the device counts as too slow and is cut off.</summary>
     public int SendQueueFrames { get; init; } = 8192;
 
+    /// <summary>Bytes waiting for one device's socket before the device counts as too slow and is cut off.</summary>
+    public int SendQueueBytes { get; init; } = 1 << 20;
+
     /// <summary>How often the server probes each device and checks how long it has been silent.</summary>
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(2);
 
