@@ -163,7 +163,9 @@ internal sealed class Connection
             if (name is null) return StartFailed(StartFailure.InvalidArguments, error!);
         }
 
-        observer = new ConnectionObserver(Write, reason => Close(WebSocketCloseStatus.PolicyViolation, reason));
+        observer = new ConnectionObserver(Write,
+            reason => Close(reason == CloseReasons.DeliveryGap ? WebSocketCloseStatus.InternalServerError : WebSocketCloseStatus.PolicyViolation, reason),
+            options.DeliveryGapTimeout, TimeProvider.System);
         observerReference = grains.CreateObjectReference<IConnectionObserver>(observer);
         var entering = Enter(start, name);
         try
@@ -295,6 +297,7 @@ internal sealed class Connection
 
     private void DropObserver()
     {
+        observer?.Dispose();
         if (observerReference is not null) grains.DeleteObjectReference<IConnectionObserver>(observerReference);
         observerReference = null;
     }

@@ -53,6 +53,9 @@ public sealed class SessionServerOptions
     /// </summary>
     public TimeSpan LongestUndetectedSilence => KeepAliveTimeout + KeepAliveInterval;
 
+    /// <summary>How long a connection waits for a missing delivery from its session before it closes.</summary>
+    public TimeSpan DeliveryGapTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Longest wait for one grain call; a silo that died answers no faster.</summary>
     public TimeSpan GrainCallTimeout { get; init; } = TimeSpan.FromSeconds(3);
 

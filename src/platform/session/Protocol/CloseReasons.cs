@@ -16,4 +16,5 @@ public static class CloseReasons
     public const string TextFrame = "text frames are not accepted";
     public const string ServerStopping = "server stopping";
     public const string Left = "left";
+    public const string DeliveryGap = "a delivery from the session went missing";
 }
