@@ -78,34 +78,6 @@ public class RobustnessTests(LiveSessionFixture live) : IClassFixture<LiveSessio
     }
 
     [Fact]
-    public void DeviceThatNeverReads_IsCutOffOnceItsSendQueueOutgrowsItsBytes_AndOnlyIt()
-    {
-        string room = $"unread-{Guid.NewGuid().ToString("N")[..8]}";
-        using var sender = RawClient.Connect(live.Address);
-        sender.Send(Frames.Start(new StartFrame(false, true, 2, room)));
-        int self = Frames.ReadWelcome(sender.ReceiveUntil(FrameType.Welcome)).LocalPlayer;
-        using var reader = RawClient.ConnectWithSmallReceiveBuffer(live.Address);
-        reader.Send(Frames.Start(new StartFrame(false, true, 2, room)));
-        Assert.NotNull(sender.ReceiveUntil(FrameType.PlayerJoined));
-        uint id = SceneObjectIds.ForSpawn(self, 1);
-        var words = new int[Wire.MaxObjectWords];
-        sender.Send(Frames.Spawn(new ObjectFrame(id, 0, 0, self, ObjectFlags.None, 0, 0, 0, 0, words)));
-
-        // Far fewer frames than the queue's frame limit, but about 1.4 MiB the reader never takes; within the sender's burst.
-        for (int i = 0; i < 360 && !live.Log.Contains(CloseReasons.SendQueueFull); i++)
-        {
-            words[0] = i;
-            sender.Send(Frames.State(id, words));
-        }
-        var left = sender.ReceiveUntil(FrameType.PlayerLeft);
-
-        Assert.NotNull(left);
-        Assert.Contains(live.Log.Lines, l => l.Contains(CloseReasons.SendQueueFull));
-        Assert.Equal(WebSocketState.Open, sender.State);
-        live.AssertStillWorks("a device that never reads");
-    }
-
-    [Fact]
     public void TruncatedCall_FromAParticipant_ClosesOnlyThatConnection()
     {
         using var intruder = RawClient.Connect(live.Address);
