@@ -250,6 +250,9 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     private SubmitVerdict SceneObject(Participant sender, byte[] bytes)
     {
         var f = Frames.ReadSceneObject(bytes);
+        // A new master announces what its predecessor held, in case the predecessor left before announcing it.
+        if (objects.TryGetValue(f.Id, out var known) && known.IsScene && known.StateAuthority == sender.Number && sender.Number == Master)
+            return SubmitVerdict.Accepted;
         if (sender.Number != Master || !SceneObjectIds.IsScene(f.Id) || SceneObjectIds.SceneSeq(f.Id) != sceneSeq
             || objects.ContainsKey(f.Id) || objects.Count >= MaxObjectsPerPlayer * Wire.MaxPlayersLimit)
             return Refuse(sender, RefusalKind.Scene, f.Id);
