@@ -74,7 +74,9 @@ public class ClusterTests
         Run.Until(new[] { a, b }, () => b.Events.Shutdowns.Count == 1, "B's session ends", seconds: 20);
 
         Assert.Equal(ShutdownReason.ServerClosedConnection, b.Events.Shutdowns[0]);
-        Assert.Contains(b.Events.Lines, l => l.StartsWith("left 1", StringComparison.Ordinal) || l.StartsWith("disconnected", StringComparison.Ordinal));
+        Assert.Contains("left 1", b.Events.Lines);
+        Assert.True(b.Events.Lines.IndexOf("left 1") < b.Events.Lines.FindIndex(l => l.StartsWith("shutdown", StringComparison.Ordinal)),
+            $"B hears that A left before its session ends: {string.Join(" | ", b.Events.Lines)}");
     }
 
     private static async Task WaitForSilos(SessionServerHandle server, int count)

@@ -251,6 +251,32 @@ public class SharedSessionTests(ServerFixture server)
     }
 
     [Fact]
+    public void MasterLeaving_BeforeItAnnouncedTheScenesObjects_TheNextMasterHoldsAndAnnouncesThem()
+    {
+        string room = UniqueName("unannounced");
+        using var master = RawClient.Connect(server.Address);
+        master.Send(Session.Protocol.Frames.Start(new Session.Protocol.StartFrame(false, true, 3, room)));
+        Assert.NotNull(master.ReceiveUntil(Session.Protocol.FrameType.Welcome));
+        var b = new Device("B", server.Address);
+        var c = new Device("C", server.Address);
+        Assert.True(Run.Started(new[] { b }, b.StartNamed(room, players: 3), "B joins").Ok);
+
+        // The master switches the scene and leaves before announcing the scene's objects.
+        master.Send(Session.Protocol.Frames.LoadScene(1, 1));
+        Run.Until(b, () => b.Match is { IsAttached: true }, "the match attaches on B");
+        Assert.Equal(new PlayerRef(1), b.Match!.Object!.StateAuthority);
+        master.Send(Session.Protocol.Frames.Empty(Session.Protocol.FrameType.Leave));
+        Run.Until(b, () => b.Match!.HasStateAuthority, "B, the master now, holds the match");
+        b.Driver.Do(() => b.Match!.moveTime = 0.5f);
+        Run.For(new[] { b }, 0.1);
+        Assert.True(Run.Started(new[] { b, c }, c.StartNamed(room, players: 3), "C joins").Ok);
+        Run.Until(new[] { b, c }, () => c.Match is { IsAttached: true } && c.Match.moveTime == 0.5f, "C sees the match as B left it");
+
+        Assert.Equal(new PlayerRef(2), c.Match!.Object!.StateAuthority);
+        Assert.Equal(new[] { (new PlayerRef(2), 0) }, b.Match!.AuthorityChanges);
+    }
+
+    [Fact]
     public void SilentDevice_IsDroppedByTheKeepAlive_AndTheOtherDeviceIsTold()
     {
         var a = new Device("A", server.Address);

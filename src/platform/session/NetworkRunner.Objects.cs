@@ -249,6 +249,23 @@ public sealed partial class NetworkRunner
         Notify(nameof(INetworkRunnerCallbacks.OnSceneLoadDone), c => c.OnSceneLoadDone(this));
     }
 
+    /// <summary>
+    /// Scene objects the leaver held go to the master client, as the server hands them on. The leaver may have gone
+    /// before it announced them, in which case the server never heard of them: the new master announces them itself
+    /// (for objects the server already knows, the announcement changes nothing) and publishes its state.
+    /// </summary>
+    private void PassSceneObjectsOf(int left)
+    {
+        var master = MasterClient;
+        if (!master.IsRealPlayer) return;
+        foreach (var o in objects.Values.Where(o => o.IsSceneObject && o.StateAuthority.PlayerId == left).ToArray())
+        {
+            SetStateAuthority(o, master);
+            if (o.IsAttached && o.HasStateAuthority && GameMode == Session.GameMode.Shared)
+                Send(Frames.SceneObject(new SceneObjectFrame(o.Id, 0, o.Flags, o.Words) { Rules = CallRules(o) }));
+        }
+    }
+
     /// <summary>The object's calls that are reserved to some roles, declared so that the server holds senders to them.</summary>
     private static CallRule[] CallRules(NetworkObject networkObject)
     {

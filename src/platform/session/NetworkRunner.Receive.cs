@@ -45,6 +45,7 @@ public sealed partial class NetworkRunner
                     {
                         playerObjects.Remove(new PlayerRef(p));
                         Notify(nameof(INetworkRunnerCallbacks.OnPlayerLeft), c => c.OnPlayerLeft(this, new PlayerRef(p)));
+                        PassSceneObjectsOf(p);
                     }
                     break;
                 }

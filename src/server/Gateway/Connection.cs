@@ -33,6 +33,7 @@ internal sealed class Connection
     private string? sessionKey;
     private int player;
     private long nextPush;
+    private long queuedBytes;
     private ConnectionObserver? observer;
     private IConnectionObserver? observerReference;
 
@@ -162,11 +163,14 @@ internal sealed class Connection
             if (name is null) return StartFailed(StartFailure.InvalidArguments, error!);
         }
 
-        observer = new ConnectionObserver(Write, reason => Close(WebSocketCloseStatus.PolicyViolation, reason));
+        observer = new ConnectionObserver(Write,
+            reason => Close(reason == CloseReasons.DeliveryGap ? WebSocketCloseStatus.InternalServerError : WebSocketCloseStatus.PolicyViolation, reason),
+            options.DeliveryGapTimeout, TimeProvider.System);
         observerReference = grains.CreateObjectReference<IConnectionObserver>(observer);
+        var entering = Enter(start, name);
         try
         {
-            var (grain, key, result) = await Enter(start, name).WaitAsync(options.GrainCallTimeout * 2);
+            var (grain, key, result) = await entering.WaitAsync(options.GrainCallTimeout * 2);
             if (result.Status == JoinStatus.Joined)
             {
                 session = grain;
@@ -187,6 +191,7 @@ internal sealed class Connection
         {
             logger.LogWarning("Connection {Connection}: start failed: {Error}", id, e.GetType().Name);
             DropObserver();
+            if (e is TimeoutException) _ = LeaveIfJoinedLate(entering);
             return StartFailed(StartFailure.ServerError, "the session server could not start the session");
         }
     }
@@ -213,17 +218,56 @@ internal sealed class Connection
             var ticket = await matchmaker.FindOrCreate(start.MaxPlayers);
             var grain = grains.GetGrain<ISessionGrain>(ticket.SessionKey);
             var request = Request(ticket.Create ? JoinMode.Create : JoinMode.JoinExisting, start, null, matchmade: true);
-            var result = await grain.Join(request);
-            // The creator may not be in yet: its join follows its ticket by a moment.
-            for (int wait = 0; result.Status == JoinStatus.NotReady && wait < 100; wait++)
+            JoinResult result;
+            try
             {
-                await Task.Delay(10);
                 result = await grain.Join(request);
+                // The creator may not be in yet: its join follows its ticket by a moment.
+                for (int wait = 0; result.Status == JoinStatus.NotReady && wait < 100; wait++)
+                {
+                    await Task.Delay(10);
+                    result = await grain.Join(request);
+                }
+            }
+            catch (Exception) when (ticket.Create)
+            {
+                // Whether or not the join got through, nobody else may be sent to a session its creator never started.
+                await matchmaker.Withdraw(ticket.SessionKey);
+                throw;
             }
             last = (grain, ticket.SessionKey, result);
             if (result.Status == JoinStatus.Joined) break;
+            await GiveBack(matchmaker, ticket, result.Status);
         }
         return last;
+    }
+
+    /// <summary>
+    /// A ticket whose join failed: a session its creator could not start is withdrawn; a place that was free but could
+    /// not be taken goes back, once. A full session's place was never there, so it does not.
+    /// </summary>
+    private async Task GiveBack(IMatchmakerGrain matchmaker, MatchTicket ticket, JoinStatus status)
+    {
+        if (ticket.Create) await matchmaker.Withdraw(ticket.SessionKey);
+        else if (status != JoinStatus.Full)
+        {
+            await matchmaker.Return(ticket.SessionKey);
+            logger.LogInformation("Connection {Connection}: matchmade join failed ({Status}); its place went back to the matchmaker", id, status);
+        }
+    }
+
+    /// <summary>A join the device was told had failed may still get through; its place is given up at once.</summary>
+    private async Task LeaveIfJoinedLate(Task<(ISessionGrain Grain, string Key, JoinResult Result)> entering)
+    {
+        try
+        {
+            var (grain, _, result) = await entering;
+            if (result.Status == JoinStatus.Joined) await grain.Leave(result.Player, 0).WaitAsync(options.GrainCallTimeout);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogWarning("Connection {Connection}: a late join could not be undone: {Error}", id, e.GetType().Name);
+        }
     }
 
     private JoinRequest Request(JoinMode mode, StartFrame start, string? name, bool matchmade)
@@ -253,14 +297,23 @@ internal sealed class Connection
 
     private void DropObserver()
     {
+        observer?.Dispose();
         if (observerReference is not null) grains.DeleteObjectReference<IConnectionObserver>(observerReference);
         observerReference = null;
     }
 
     private bool Write(byte[] frame)
     {
-        if (outgoing.Writer.TryWrite(frame)) return true;
-        if (closeReason is null) Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.SendQueueFull);
+        if (Interlocked.Add(ref queuedBytes, frame.Length) <= options.SendQueueBytes && outgoing.Writer.TryWrite(frame)) return true;
+        Interlocked.Add(ref queuedBytes, -frame.Length);
+        if (SetReason(WebSocketCloseStatus.PolicyViolation, CloseReasons.SendQueueFull))
+        {
+            // A device that does not read will not read a close either: cut it off now, so its session hears at once.
+            logger.LogInformation("Connection {Connection} closing: {Reason}", id, CloseReasons.SendQueueFull);
+            outgoing.Writer.TryComplete();
+            // Off this thread: the caller may be the session's delivery, which must not run the reader's teardown.
+            ThreadPool.QueueUserWorkItem(_ => { try { abort.Cancel(); } catch (ObjectDisposedException) { } });
+        }
         return false;
     }
 
@@ -270,7 +323,10 @@ internal sealed class Connection
         {
             while (await outgoing.Reader.WaitToReadAsync(abort.Token))
                 while (outgoing.Reader.TryRead(out var frame))
+                {
                     await socket.SendAsync(frame, WebSocketMessageType.Binary, true, abort.Token);
+                    Interlocked.Add(ref queuedBytes, -frame.Length);
+                }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
         if (closeReason is not null && socket.State is WebSocketState.Open or WebSocketState.CloseReceived)

@@ -1,19 +1,24 @@
 using Orleans.Concurrency;
 using Pawnstorm.Server.Grains;
+using Pawnstorm.Session.Protocol;
 
 namespace Pawnstorm.Server.Gateway;
 
 /// <summary>
 /// Receives a session grain's deliveries for one connection and acts on them in sequence order, holding back any
-/// that arrive ahead of their turn: frames go to the writer, a cut-off closes the connection.
+/// that arrive ahead of their turn: frames go to the writer, a cut-off closes the connection. A missing number that
+/// does not turn up within the gap timeout closes the connection too, rather than holding everything after it forever.
 /// </summary>
-internal sealed class ConnectionObserver(Func<byte[], bool> write, Action<string> close) : IConnectionObserver
+internal sealed class ConnectionObserver(Func<byte[], bool> write, Action<string> close, TimeSpan gapTimeout, TimeProvider time)
+    : IConnectionObserver, IDisposable
 {
     private const int MaxHeldBack = 4096;
     private readonly object gate = new();
     private readonly Dictionary<long, (byte[]? Frame, string? CloseReason)> early = new();
     private long expected;
     private bool closed;
+    private ITimer? gapTimer;
+    private long gapWatched = -1;
 
     public Task Deliver(long sequence, Immutable<byte[]> frame)
     {
@@ -29,6 +34,16 @@ internal sealed class ConnectionObserver(Func<byte[], bool> write, Action<string
 
     public Task Probe() => Task.CompletedTask;
 
+    /// <summary>Stops acting on deliveries; the connection is gone.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            closed = true;
+            StopWatching();
+        }
+    }
+
     private void Arrive(long sequence, (byte[]? Frame, string? CloseReason) item)
     {
         lock (gate)
@@ -37,12 +52,39 @@ internal sealed class ConnectionObserver(Func<byte[], bool> write, Action<string
             if (sequence > expected)
             {
                 early[sequence] = item;
-                if (early.Count > MaxHeldBack) Stop("delivery gap");
+                if (early.Count > MaxHeldBack) Stop(CloseReasons.DeliveryGap);
+                else WatchGap();
                 return;
             }
             Act(item);
             while (!closed && early.Remove(expected, out var next)) Act(next);
+            if (closed) return;
+            if (early.Count == 0) StopWatching();
+            else WatchGap();
         }
+    }
+
+    /// <summary>Gives the number now missing its time to arrive; a gap already watched keeps its deadline.</summary>
+    private void WatchGap()
+    {
+        if (gapTimer is not null && gapWatched == expected) return;
+        StopWatching();
+        long gap = gapWatched = expected;
+        gapTimer = time.CreateTimer(_ => GapTimedOut(gap), null, gapTimeout, Timeout.InfiniteTimeSpan);
+    }
+
+    private void GapTimedOut(long gap)
+    {
+        lock (gate)
+        {
+            if (!closed && expected == gap && early.Count > 0) Stop(CloseReasons.DeliveryGap);
+        }
+    }
+
+    private void StopWatching()
+    {
+        gapTimer?.Dispose();
+        gapTimer = null;
     }
 
     private void Act((byte[]? Frame, string? CloseReason) item)
@@ -55,6 +97,7 @@ internal sealed class ConnectionObserver(Func<byte[], bool> write, Action<string
     private void Stop(string reason)
     {
         closed = true;
+        StopWatching();
         close(reason);
     }
 }

@@ -75,7 +75,6 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         Deliver(joiner, Frames.Welcome(new WelcomeFrame(number, open, visible, maxPlayers, name, sceneIndex, sceneSeq, participants.Keys.ToArray())));
         foreach (var o in objects.Values) Deliver(joiner, o.SnapshotFrame());
         Broadcast(Frames.PlayerJoined(number), except: number);
-        if (participants.Count >= maxPlayers) Withdraw();
         logger.LogInformation("Player {Player} joined session {Session} ({Count}/{MaxPlayers})", number, LogKey, participants.Count, maxPlayers);
         return Task.FromResult(new JoinResult(JoinStatus.Joined, number));
     }
@@ -164,6 +163,8 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
             }
         }
         if (participants.Count == 0) EndSession();
+        // The leaver's place is free again; the matchmaker offers it to the next random start.
+        else if (matchmade && open && visible) _ = GrainFactory.GetGrain<IMatchmakerGrain>(0).Return(Key);
     }
 
     private SubmitVerdict Rpc(Participant sender, byte[] bytes)
@@ -249,6 +250,9 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     private SubmitVerdict SceneObject(Participant sender, byte[] bytes)
     {
         var f = Frames.ReadSceneObject(bytes);
+        // A new master announces what its predecessor held, in case the predecessor left before announcing it.
+        if (objects.TryGetValue(f.Id, out var known) && known.IsScene && known.StateAuthority == sender.Number && sender.Number == Master)
+            return SubmitVerdict.Accepted;
         if (sender.Number != Master || !SceneObjectIds.IsScene(f.Id) || SceneObjectIds.SceneSeq(f.Id) != sceneSeq
             || objects.ContainsKey(f.Id) || objects.Count >= MaxObjectsPerPlayer * Wire.MaxPlayersLimit)
             return Refuse(sender, RefusalKind.Scene, f.Id);

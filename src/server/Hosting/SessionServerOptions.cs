@@ -38,11 +38,23 @@ public sealed class SessionServerOptions
     /// <summary>Frames waiting for one device's socket before the device counts as too slow and is cut off.</summary>
     public int SendQueueFrames { get; init; } = 8192;
 
-    /// <summary>How often the server probes each device.</summary>
-    public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(4);
+    /// <summary>Bytes waiting for one device's socket before the device counts as too slow and is cut off.</summary>
+    public int SendQueueBytes { get; init; } = 1 << 20;
+
+    /// <summary>How often the server probes each device and checks how long it has been silent.</summary>
+    public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(2);
 
     /// <summary>How long a device may stay silent before it is dropped from its session.</summary>
-    public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(12);
+    public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The longest a silent device can stay in its session: silence is only checked once per interval, so a device
+    /// that falls silent just after a check is dropped at the first check past the timeout.
+    /// </summary>
+    public TimeSpan LongestUndetectedSilence => KeepAliveTimeout + KeepAliveInterval;
+
+    /// <summary>How long a connection waits for a missing delivery from its session before it closes.</summary>
+    public TimeSpan DeliveryGapTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Longest wait for one grain call; a silo that died answers no faster.</summary>
     public TimeSpan GrainCallTimeout { get; init; } = TimeSpan.FromSeconds(3);

@@ -1,3 +1,4 @@
+using Pawnstorm.Testing;
 using System.Diagnostics;
 
 namespace Pawnstorm.Desktop.Tests.Window;
@@ -139,16 +140,7 @@ public sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (!process.HasExited)
-            {
-                process.Kill();
-                process.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException) { }
-        process.Dispose();
+        ChildProcess.StopAndDispose(process);
         try { Directory.Delete(home, recursive: true); } catch (IOException) { }
     }
 }

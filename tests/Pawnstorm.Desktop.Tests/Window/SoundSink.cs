@@ -1,3 +1,4 @@
+using Pawnstorm.Testing;
 using System.Diagnostics;
 
 namespace Pawnstorm.Desktop.Tests.Window;
@@ -80,10 +81,7 @@ public sealed class SoundSink : IDisposable
     {
         foreach (var p in new[] { recorder, server })
         {
-            if (p is null) continue;
-            try { if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); } }
-            catch (InvalidOperationException) { }
-            p.Dispose();
+            if (p is not null) ChildProcess.StopAndDispose(p);
         }
         try { copying?.Wait(2000); } catch (AggregateException) { }
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -1,3 +1,4 @@
+using Pawnstorm.Testing;
 using System.Diagnostics;
 
 namespace Pawnstorm.Desktop.Tests.Window;
@@ -15,15 +16,7 @@ public static class Tools
             throw new InvalidOperationException($"The window tests need {string.Join(", ", missing)}: run scripts/setup test.");
     }
 
-    public static string? Find(string program)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var path = Path.Combine(dir, program);
-            if (File.Exists(path)) return path;
-        }
-        return null;
-    }
+    public static string? Find(string program) => ChildProcess.Find(program);
 
     /// <summary>Runs a program to its end and returns its standard output; fails naming it when it fails.</summary>
     public static byte[] Run(string display, string program, params string[] args)

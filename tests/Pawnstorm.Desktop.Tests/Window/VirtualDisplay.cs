@@ -1,3 +1,4 @@
+using Pawnstorm.Testing;
 using System.Diagnostics;
 
 namespace Pawnstorm.Desktop.Tests.Window;
@@ -40,15 +41,6 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (!server.HasExited)
-            {
-                server.Kill();
-                server.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException) { }
-        server.Dispose();
+        ChildProcess.StopAndDispose(server);
     }
 }

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using Pawnstorm.Session.Protocol;
 
@@ -19,6 +20,25 @@ public sealed class RawClient : IDisposable
         var client = new RawClient();
         using var timeout = new CancellationTokenSource(Limit);
         client.socket.ConnectAsync(address, timeout.Token).GetAwaiter().GetResult();
+        return client;
+    }
+
+    /// <summary>Connects through a socket with a small receive buffer, so that what it does not read soon backs up on the server.</summary>
+    public static RawClient ConnectWithSmallReceiveBuffer(Uri address, int receiveBufferBytes = 4096)
+    {
+        var client = new RawClient();
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancellationToken) =>
+            {
+                var tcp = new Socket(SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = receiveBufferBytes };
+                try { await tcp.ConnectAsync(context.DnsEndPoint, cancellationToken); }
+                catch { tcp.Dispose(); throw; }
+                return new NetworkStream(tcp, ownsSocket: true);
+            },
+        };
+        using var timeout = new CancellationTokenSource(Limit);
+        client.socket.ConnectAsync(address, new HttpMessageInvoker(handler), timeout.Token).GetAwaiter().GetResult();
         return client;
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using Pawnstorm.Server.Hosting;
+using Pawnstorm.Testing;
 
 namespace Pawnstorm.Session.Tests.Fixtures;
 
@@ -20,7 +21,7 @@ public sealed class RedisServer : IDisposable
 
     public static RedisServer Start()
     {
-        string? executable = FindExecutable("redis-server");
+        string? executable = ChildProcess.Find("redis-server");
         if (executable is null)
             throw new InvalidOperationException("redis-server is not installed; run scripts/setup test (it installs the redis-server package).");
         int port = SessionServer.FreePort();
@@ -62,27 +63,5 @@ public sealed class RedisServer : IDisposable
         catch (SocketException) { return false; }
     }
 
-    private static string? FindExecutable(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/bin").Append("/usr/sbin"))
-        {
-            var path = Path.Combine(dir, name);
-            if (File.Exists(path)) return path;
-        }
-        return null;
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            if (!process.HasExited)
-            {
-                process.Kill();
-                process.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException) { }
-        process.Dispose();
-    }
+    public void Dispose() => ChildProcess.StopAndDispose(process);
 }

@@ -11,9 +11,10 @@ public static class CloseReasons
     public const string KeepAliveTimeout = "keep-alive timeout";
     public const string NotInSession = "not in a session";
     public const string AlreadyInSession = "already in a session";
-    public const string SendQueueFull = "send queue full";
+    public const string SendQueueFull = "send queue full: the device does not read what it is sent";
     public const string SessionUnavailable = "session unavailable";
     public const string TextFrame = "text frames are not accepted";
     public const string ServerStopping = "server stopping";
     public const string Left = "left";
+    public const string DeliveryGap = "a delivery from the session went missing";
 }

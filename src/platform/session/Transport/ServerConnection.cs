@@ -15,9 +15,11 @@ public sealed class ServerConnection : IAsyncDisposable
     private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource stop = new();
     private readonly TimeSpan silenceTimeout;
+    private readonly object gate = new();
     private long lastReceivedTicks;
     private int closed;
-    private Task? receiveLoop, sendLoop, watchLoop;
+    private bool disposed;
+    private Task? connecting, receiveLoop, sendLoop, watchLoop;
 
     /// <param name="silenceTimeout">How long the server may stay silent before the connection counts as lost.</param>
     public ServerConnection(TimeSpan? silenceTimeout = null)
@@ -33,13 +35,43 @@ public sealed class ServerConnection : IAsyncDisposable
 
     public bool IsOpen => Volatile.Read(ref closed) == 0 && socket.State == WebSocketState.Open;
 
-    public async Task ConnectAsync(Uri address, CancellationToken cancellationToken)
+    /// <summary>
+    /// Connects and starts the loops. Closing or disposing the connection meanwhile cancels the connect, which then
+    /// ends with an <see cref="OperationCanceledException"/> and starts nothing.
+    /// </summary>
+    public Task ConnectAsync(Uri address, CancellationToken cancellationToken)
     {
-        await socket.ConnectAsync(address, cancellationToken).ConfigureAwait(false);
-        Volatile.Write(ref lastReceivedTicks, Environment.TickCount64);
-        receiveLoop = Task.Run(ReceiveLoop);
-        sendLoop = Task.Run(SendLoop);
-        watchLoop = Task.Run(WatchLoop);
+        lock (gate)
+        {
+            if (disposed || Volatile.Read(ref closed) != 0) return Task.FromCanceled(new CancellationToken(canceled: true));
+            if (connecting is not null) throw new InvalidOperationException("The connection is already connecting or connected.");
+            return connecting = ConnectCore(address, cancellationToken);
+        }
+    }
+
+    private async Task ConnectCore(Uri address, CancellationToken cancellationToken)
+    {
+        using (var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, stop.Token))
+        {
+            try { await socket.ConnectAsync(address, linked.Token).ConfigureAwait(false); }
+            catch (Exception) when (stop.IsCancellationRequested)
+            {
+                throw new OperationCanceledException("The connection was closed while connecting.");
+            }
+        }
+        lock (gate)
+        {
+            // DisposeAsync waits for this connect, so the token source and the socket are still undisposed here.
+            if (disposed || Volatile.Read(ref closed) != 0)
+            {
+                socket.Abort();
+                throw new OperationCanceledException("The connection was closed while connecting.");
+            }
+            Volatile.Write(ref lastReceivedTicks, Environment.TickCount64);
+            receiveLoop = Task.Run(ReceiveLoop);
+            sendLoop = Task.Run(SendLoop);
+            watchLoop = Task.Run(WatchLoop);
+        }
     }
 
     /// <summary>Queues a frame; frames go out in the order queued.</summary>
@@ -67,12 +99,26 @@ public sealed class ServerConnection : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Task?[] running;
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            running = new[] { connecting, receiveLoop, sendLoop, watchLoop };
+        }
         Finish("disposed");
-        foreach (var loop in new[] { receiveLoop, sendLoop, watchLoop })
+        // A connect still under way sees the cancellation and starts no loops; its outcome is observed here.
+        if (running[0] is { } connect)
+        {
+            try { await connect.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); }
+            catch (Exception) { }
+            lock (gate) running = new[] { connect, receiveLoop, sendLoop, watchLoop };
+        }
+        foreach (var loop in running.Skip(1))
         {
             if (loop is null) continue;
             try { await loop.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); }
-            catch (Exception e) when (e is TimeoutException or OperationCanceledException or WebSocketException) { }
+            catch (Exception e) when (e is TimeoutException or OperationCanceledException or WebSocketException or ObjectDisposedException) { }
         }
         socket.Dispose();
         stop.Dispose();

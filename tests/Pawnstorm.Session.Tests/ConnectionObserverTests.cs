@@ -1,0 +1,62 @@
+using Orleans.Concurrency;
+using Pawnstorm.Server.Gateway;
+using Pawnstorm.Session.Protocol;
+using Pawnstorm.Session.Tests.Fixtures;
+
+namespace Pawnstorm.Session.Tests;
+
+/// <summary>A connection acts on its session's numbered deliveries in order, and does not wait forever for a lost one.</summary>
+public class ConnectionObserverTests
+{
+    /// <summary>Delivery numbers in arrival order; whether the gap's time runs out; the frames written; the close reason.</summary>
+    public static TheoryData<string, long[], bool, long[], string?> Arrivals => new()
+    {
+        { "in order", new long[] { 0, 1, 2 }, true, new long[] { 0, 1, 2 }, null },
+        { "overtaken, then filled in time", new long[] { 0, 2, 3, 1 }, true, new long[] { 0, 1, 2, 3 }, null },
+        { "a number never arrives", new long[] { 0, 2, 3 }, true, new long[] { 0 }, CloseReasons.DeliveryGap },
+        { "the first number never arrives", new long[] { 1 }, true, Array.Empty<long>(), CloseReasons.DeliveryGap },
+        { "a second gap after the first is filled", new long[] { 0, 2, 1, 4 }, true, new long[] { 0, 1, 2 }, CloseReasons.DeliveryGap },
+        { "a gap still inside its time", new long[] { 0, 2, 3 }, false, new long[] { 0 }, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Arrivals))]
+    public void Deliveries_AreWrittenInOrder_AndAGapThatOutlivesItsTimeClosesTheConnection(
+        string what, long[] arrivals, bool timeRunsOut, long[] written, string? closeReason)
+    {
+        var time = new ManualTime();
+        var frames = new List<long>();
+        var closes = new List<string>();
+        var observer = new ConnectionObserver(f => { frames.Add(f[0]); return true; }, closes.Add, TimeSpan.FromSeconds(5), time);
+
+        foreach (long n in arrivals) observer.Deliver(n, new Immutable<byte[]>(new[] { (byte)n }));
+        if (timeRunsOut) time.Elapse();
+
+        Assert.True(written.SequenceEqual(frames), $"{what}: wrote {string.Join(",", frames)}");
+        Assert.Equal(closeReason is null ? Array.Empty<string>() : new[] { closeReason }, closes);
+    }
+
+    [Fact]
+    public void DefaultGapTimeout_IsAFewSeconds()
+        => Assert.InRange(new Pawnstorm.Server.Hosting.SessionServerOptions().DeliveryGapTimeout, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(10));
+
+    [Fact]
+    public void GapFilled_StopsItsTimer_AndAClosedConnectionWritesNothingMore()
+    {
+        var time = new ManualTime();
+        var frames = new List<long>();
+        var closes = new List<string>();
+        var observer = new ConnectionObserver(f => { frames.Add(f[0]); return true; }, closes.Add, TimeSpan.FromSeconds(5), time);
+
+        observer.Deliver(1, new Immutable<byte[]>(new byte[] { 1 }));
+        Assert.Equal(1, time.Pending);
+        observer.Deliver(0, new Immutable<byte[]>(new byte[] { 0 }));
+        Assert.Equal(0, time.Pending);
+        observer.Deliver(3, new Immutable<byte[]>(new byte[] { 3 }));
+        time.Elapse();
+        observer.Deliver(2, new Immutable<byte[]>(new byte[] { 2 }));
+
+        Assert.Equal(new long[] { 0, 1 }, frames);
+        Assert.Equal(new[] { CloseReasons.DeliveryGap }, closes);
+    }
+}
