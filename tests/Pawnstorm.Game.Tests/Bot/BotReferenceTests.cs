@@ -50,16 +50,7 @@ public class BotReferenceTests
     [Fact]
     public void FindBestMove_LeavesTheBoardAsItFoundIt()
     {
-        using var game = ChessGame.Load("""
-            r . b . k . . r
-            p p . . . p p p
-            . . n . . q . .
-            . . . p P . . .
-            . b . . n . . .
-            . . N . . N . .
-            P P P B . P P P
-            R . . Q K B . R
-            """).WithoutBot();
+        using var game = ChessGame.Load(BotPositions.CrowdedMiddleGame).WithoutBot();
         game.PieceAt(3, 3).justDoubleMoved = true;
         game.PieceAt(0, 1).hasMoved = false;
         game.PieceAt(4, 3).hasMoved = true;

@@ -53,16 +53,7 @@ public class BotRootScoreTests
             . . . . . . . .
             . . . . . . . .
             """ },
-        { "crowded middle game with pins", """
-            r . b . k . . r
-            p p . . . p p p
-            . . n . . q . .
-            . . . p P . . .
-            . b . . n . . .
-            . . N . . N . .
-            P P P B . P P P
-            R . . Q K B . R
-            """ },
+        { "crowded middle game with pins", BotPositions.CrowdedMiddleGame },
     };
 
     [Theory]
