@@ -4,6 +4,7 @@ using Pawnstorm.Engine.Scenes;
 using Pawnstorm.Engine.UI;
 using Pawnstorm.Engine.World;
 using Pawnstorm.Game.Art;
+using Pawnstorm.Game.Scenes;
 
 namespace Pawnstorm.Desktop.Showcase;
 
@@ -13,16 +14,13 @@ namespace Pawnstorm.Desktop.Showcase;
 /// </summary>
 public static class ShowcaseScene
 {
-    private static readonly Color backdrop = Color.Rgb(0x1E, 0x23, 0x2D);
     private static readonly Color caption = Color.Rgb(0xE8, 0xEA, 0xEE);
 
     public static SceneDefinition Definition(string name, ArtSet art) => new($"Showcase {name}", app => Build(app, name, art));
 
     public static void Build(App app, string name, ArtSet art)
     {
-        var camera = new GameObject("Main Camera").AddComponent<Camera>();
-        camera.orthographicSize = 9.6f;
-        camera.backgroundColor = backdrop;
+        MainCamera.Create();
         var canvas = Canvas.Create("Showcase");
         var root = canvas.transform;
         switch (name)

@@ -32,9 +32,7 @@ public static class GameScene
     {
         PersistentObject.Ensure();
 
-        var camera = new GameObject("Main Camera").AddComponent<Camera>();
-        camera.orthographicSize = 9.6f;
-        camera.backgroundColor = Color.Rgb(0x1E, 0x23, 0x2D);
+        MainCamera.Create();
 
         var art = ArtSet.Shared;
         var boardObject = new GameObject("Board") { layer = BoardLayer };
