@@ -8,15 +8,15 @@ namespace Pawnstorm.Game;
 public static class PawnstormGame
 {
     /// <summary>
-    /// Gives the App the game's scenes and resources, checks the configuration, and asks for the "Menu" scene,
-    /// which loads at the end of the next frame. A configuration that cannot be used throws a
-    /// <see cref="ConfigurationException"/> naming the file and the field, before anything starts.
+    /// Gives the App the game's scenes and resources, checks the configuration, and asks for the first scene
+    /// ("Menu" unless another is named), which loads at the end of the next frame. A configuration that cannot be
+    /// used throws a <see cref="ConfigurationException"/> naming the file and the field, before anything starts.
     /// </summary>
-    public static void Configure(App app, string? configurationPath = null)
+    public static void Configure(App app, string? configurationPath = null, string firstScene = SceneList.Menu)
     {
         SceneList.Install(app);
         GameResources.Install(app, configurationPath);
         Tessaro.Load(app);
-        app.Scenes.LoadScene(SceneList.Menu);
+        app.Scenes.LoadScene(firstScene);
     }
 }

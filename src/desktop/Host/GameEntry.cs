@@ -22,14 +22,13 @@ public static class GameEntry
         }
         try
         {
-            PawnstormGame.Configure(app);
+            // Until the menu leads to a match, the window opens on the board.
+            PawnstormGame.Configure(app, firstScene: SceneList.Game);
         }
         catch (ConfigurationException e)
         {
             return $"the game's configuration cannot be used: {e.Message}";
         }
-        // Until the menu leads to a match, the window opens on the board.
-        app.Scenes.LoadScene(SceneList.Game);
         return null;
     }
 }

@@ -15,7 +15,7 @@ public class BoardInputTests
     public void GameScene_LoadedHeadless_ShowsTheStartingPosition()
     {
         var driver = new AppDriver();
-        driver.Do(() => { PawnstormGame.Configure(driver.App); driver.App.Scenes.LoadScene("Game"); });
+        driver.Do(() => PawnstormGame.Configure(driver.App, firstScene: SceneList.Game));
         driver.Step(2);
 
         driver.Do(() =>
