@@ -93,7 +93,7 @@ public sealed class DesktopHost
         var fontsLookup = Task.Run(FontLocator.Locate);
         var app = new App(new AppOptions { ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight });
         app.Log.Sink = entry => Console.Error.WriteLine(entry.ToString());
-        app.Preferences = new FilePreferences(FilePreferences.PathForProfile(options.Profile), app.Log);
+        app.Preferences = FilePreferences.ForProfile(options.Profile, app.Log);
         var audio = new RaylibAudio(app.Log);
         app.Audio = audio;
         app.Platform = new DesktopPlatform(app.Log);

@@ -35,23 +35,8 @@ public sealed class ArtSet
         sprites = new OnDemandSpriteTable(named);
     }
 
-    /// <summary>The process-wide set; made on first use, or waited for if <see cref="BeginMaking"/> started it.</summary>
+    /// <summary>The process-wide set, made on first use; its board pictures and sounds are made then, the rest on demand.</summary>
     public static ArtSet Shared => standIn.Value ?? shared.Value;
-
-    /// <summary>
-    /// Starts making the set on a pool thread and returns at once, so a host can open its window meanwhile;
-    /// the first use of <see cref="Shared"/> then waits only for what is left.
-    /// </summary>
-    public static void BeginMaking()
-    {
-        if (shared.IsValueCreated) return;
-        ThreadPool.QueueUserWorkItem(_ =>
-        {
-            // A failure is kept by the lazy value and thrown again where the set is used, with its cause.
-            try { _ = shared.Value; }
-            catch (Exception) { }
-        });
-    }
 
     /// <summary>
     /// Makes <see cref="Shared"/> answer with <paramref name="set"/> in this flow of work and the work it starts,

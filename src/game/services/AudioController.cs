@@ -42,5 +42,5 @@ public sealed class AudioController : Behaviour
         source.Play();
     }
 
-    private bool IsSoundEnabled() => App.Preferences.GetInt(PlayerPrefsKeys.Sound) == 0;
+    private bool IsSoundEnabled() => StoredPreferences.IsSoundOn(App.Preferences);
 }
