@@ -120,7 +120,7 @@ public sealed class BotController : Behaviour
 
         var side = isMaximizing ? botColor : Piece.PieceColor.WHITE;
         var moves = MovesForPly(depth);
-        bool? inCheck = FillLegalMoves(side, moves);
+        bool? inCheck = GetAllLegalMoves(side, moves);
         if (moves.Count == 0)
         {
             if (inCheck ?? Board.Instance.IsKingAttacked(side)) return isMaximizing ? -MateScore : MateScore;
@@ -187,9 +187,7 @@ public sealed class BotController : Behaviour
     /// down to those that leave its king unattacked while the colour is in check, then only empty cells or
     /// non-king opponents. Returns whether the colour is in check, or null when it has no piece to ask for.
     /// </summary>
-    public bool? GetAllLegalMoves(Piece.PieceColor color, List<BotMove> buffer) => FillLegalMoves(color, buffer);
-
-    private bool? FillLegalMoves(Piece.PieceColor color, List<BotMove> buffer)
+    public bool? GetAllLegalMoves(Piece.PieceColor color, List<BotMove> buffer)
     {
         buffer.Clear();
         var board = Board.Instance;
@@ -285,13 +283,7 @@ public sealed class BotController : Behaviour
     {
         float score = 0f;
         var cells = Board.Instance.cells;
-        for (int i = 0; i < cells.Count; i++)
-        {
-            var piece = cells[i].piece;
-            if (piece is null) continue;
-            float value = GetPieceValue(piece.pieceType);
-            score += piece.pieceColor == botColor ? value : -value;
-        }
+        for (int i = 0; i < cells.Count; i++) score += MaterialOf(cells[i].piece);
         return score;
     }
 

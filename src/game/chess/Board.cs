@@ -123,17 +123,26 @@ public sealed class Board : Behaviour
 
     /// <summary>Makes the move on the cells only, asks whether the mover's king is attacked, and restores the links.</summary>
     private bool LeavesKingAttacked(Piece piece, Cell targetCell, bool fast)
+        => fast
+            ? TrialMove(piece, targetCell, (Cell?)null, static (board, mover, _) => board.IsKingAttacked(mover.pieceColor))
+            : TrialMove(piece, targetCell, (Cell?)null, static (board, mover, _) => board.IsCheck(mover.pieceColor));
+
+    /// <summary>
+    /// Runs a test with the piece moved to the cell on the cells only, then restores the links in this order: the
+    /// piece's cell, that cell's piece, the target's piece. A captured piece keeps its own cell link meanwhile.
+    /// </summary>
+    private bool TrialMove<TState>(Piece piece, Cell targetCell, TState state, Func<Board, Piece, TState, bool> test)
     {
         var captured = targetCell.piece;
         var from = piece.myCell;
         from.piece = null;
         targetCell.piece = piece;
         piece.myCell = targetCell;
-        bool attacked = fast ? IsKingAttacked(piece.pieceColor) : IsCheck(piece.pieceColor);
+        bool result = test(this, piece, state);
         piece.myCell = from;
         from.piece = piece;
         targetCell.piece = captured;
-        return attacked;
+        return result;
     }
 
     /// <summary>
@@ -145,16 +154,7 @@ public sealed class Board : Behaviour
     {
         if (piece.pieceType == Piece.PieceType.KING || targetCell.piece is { pieceType: Piece.PieceType.KING })
             return LeavesKingAttacked(piece, targetCell, fast: true);
-        var captured = targetCell.piece;
-        var from = piece.myCell;
-        from.piece = null;
-        targetCell.piece = piece;
-        piece.myCell = targetCell;
-        bool attacked = IsCellAttacked(kingCell, piece.pieceColor);
-        piece.myCell = from;
-        from.piece = piece;
-        targetCell.piece = captured;
-        return attacked;
+        return TrialMove(piece, targetCell, kingCell, static (board, mover, king) => board.IsCellAttacked(king, mover.pieceColor));
     }
 
     /// <summary>The cell of the first king of the colour in cell-index order, or null.</summary>
