@@ -71,14 +71,14 @@ internal sealed class Connection
 
     private async Task ReadLoop()
     {
-        var buffer = new byte[options.MaxFrameBytes + 1];
+        var buffer = new byte[Wire.MaxFrameBytes + 1];
         while (closeReason is null)
         {
             int length = 0;
             ValueWebSocketReceiveResult result;
             do
             {
-                if (length > options.MaxFrameBytes)
+                if (length > Wire.MaxFrameBytes)
                 {
                     Close(WebSocketCloseStatus.MessageTooBig, CloseReasons.FrameTooLarge);
                     return;
@@ -93,7 +93,7 @@ internal sealed class Connection
                 Close(WebSocketCloseStatus.NormalClosure, "closed by the device");
                 return;
             }
-            if (length > options.MaxFrameBytes) { Close(WebSocketCloseStatus.MessageTooBig, CloseReasons.FrameTooLarge); return; }
+            if (length > Wire.MaxFrameBytes) { Close(WebSocketCloseStatus.MessageTooBig, CloseReasons.FrameTooLarge); return; }
             if (result.MessageType == WebSocketMessageType.Text) { Close(WebSocketCloseStatus.InvalidMessageType, CloseReasons.TextFrame); return; }
             Volatile.Write(ref lastReceived, Environment.TickCount64);
             if (!frames.TryTake()) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.RateLimit); return; }

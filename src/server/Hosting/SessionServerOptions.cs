@@ -23,9 +23,6 @@ public sealed class SessionServerOptions
     /// <summary>Orleans client gateway port (unused by devices); 0 picks a free one.</summary>
     public int GatewayPort { get; init; }
 
-    /// <summary>Largest frame a device may send.</summary>
-    public int MaxFrameBytes { get; init; } = 4096;
-
     /// <summary>Frames per second a device may send on average.</summary>
     public double FramesPerSecond { get; init; } = 200;
 
