@@ -146,6 +146,9 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     private void LeaveNow(int player)
     {
         if (!participants.Remove(player)) return;
+        // The leaver's place is free again. It goes back to the matchmaker before anyone hears of the leave, so a
+        // random start made on that news finds it.
+        if (participants.Count > 0 && matchmade && open && visible) _ = GrainFactory.GetGrain<IMatchmakerGrain>(0).Return(Key);
         logger.LogInformation("Player {Player} left session {Session}", player, LogKey);
         Broadcast(Frames.PlayerLeft(player), except: 0);
         int master = Master;
@@ -163,8 +166,6 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
             }
         }
         if (participants.Count == 0) EndSession();
-        // The leaver's place is free again; the matchmaker offers it to the next random start.
-        else if (matchmade && open && visible) _ = GrainFactory.GetGrain<IMatchmakerGrain>(0).Return(Key);
     }
 
     private SubmitVerdict Rpc(Participant sender, byte[] bytes)
