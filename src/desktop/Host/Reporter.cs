@@ -62,13 +62,8 @@ public sealed class Reporter
             foreach (var box in root.GetComponentsInChildren<BoxCollider2D>())
             {
                 if (!box.enabled) continue;
-                var m = box.transform.LocalToWorld * worldToWindow;
                 var half = box.size / 2f;
-                var a = Vector2.Transform(box.offset - half, m);
-                var b = Vector2.Transform(box.offset + half, m);
-                var centre = Vector2.Transform(box.offset, m);
-                var min = Vector2.Min(a, b);
-                var max = Vector2.Max(a, b);
+                var (min, max, centre) = InWindow(box.offset - half, box.offset + half, box.transform.LocalToWorld * worldToWindow);
                 h.Add(box.gameObject.name);
                 h.Add(min);
                 h.Add(max);
@@ -88,13 +83,8 @@ public sealed class Reporter
     private static void Widget(StringBuilder? lines, ref HashCode h, string kind, Transform transform, Matrix3x2 canvasToWindow, string? text)
     {
         if (transform is not RectTransform rect) return;
-        var m = rect.LocalToWorld * canvasToWindow;
         var r = rect.rect;
-        var a = Vector2.Transform(r.Min, m);
-        var b = Vector2.Transform(r.Max, m);
-        var centre = Vector2.Transform(r.Centre, m);
-        var min = Vector2.Min(a, b);
-        var max = Vector2.Max(a, b);
+        var (min, max, centre) = InWindow(r.Min, r.Max, rect.LocalToWorld * canvasToWindow);
         h.Add(transform.gameObject.name);
         h.Add(kind);
         h.Add(min);
@@ -105,6 +95,14 @@ public sealed class Reporter
             $"pawnstorm widget name=\"{transform.gameObject.name}\" kind={kind} x={centre.X:0.#} y={centre.Y:0.#} box={min.X:0.#},{min.Y:0.#},{max.X:0.#},{max.Y:0.#}");
         if (text is not null) lines.Append(" text=").Append(JsonSerializer.Serialize(text));
         lines.Append('\n');
+    }
+
+    // A local box's corners and centre in window pixels; the matrix may flip an axis, so the corners are sorted.
+    private static (Vector2 Min, Vector2 Max, Vector2 Centre) InWindow(Vector2 localMin, Vector2 localMax, Matrix3x2 toWindow)
+    {
+        var a = Vector2.Transform(localMin, toWindow);
+        var b = Vector2.Transform(localMax, toWindow);
+        return (Vector2.Min(a, b), Vector2.Max(a, b), Vector2.Transform((localMin + localMax) / 2f, toWindow));
     }
 
     private void Write(string text)
