@@ -37,8 +37,8 @@ public sealed partial class SessionRunner
         var conn = new ServerConnection(ServerSilenceTimeout);
         connection = conn;
         var owner = app!;
-        conn.FrameReceived = frame => owner.Post(() => { if (connection == conn) HandleFrame(frame); });
-        conn.Closed = reason => owner.Post(() => { if (connection == conn) ConnectionClosed(reason); });
+        conn.FrameReceived += frame => owner.Post(() => { if (connection == conn) HandleFrame(frame); });
+        conn.Closed += reason => owner.Post(() => { if (connection == conn) ConnectionClosed(reason); });
         var timeout = args.Timeout;
         _ = Task.Run(async () =>
         {
@@ -97,7 +97,7 @@ public sealed partial class SessionRunner
     {
         app!.Log.Warning($"Session start failed: {message}");
         startSource?.TrySetResult(StartResult.Failed(reason, message));
-        ShutdownCore(reason, destroyGameObject: false);
+        ShutdownCore(reason, destroyEntity: false);
     }
 
     private void ConnectionClosed(string reason)
@@ -111,10 +111,10 @@ public sealed partial class SessionRunner
         app!.Log.Warning($"Disconnected from the session server: {reason}");
         Notify(nameof(ISessionListener.OnDisconnectedFromServer), c => c.OnDisconnectedFromServer(this, reason));
         ShutdownCore(reason == CloseReasons.KeepAliveTimeout ? ShutdownReason.ConnectionTimeout : ShutdownReason.ServerClosedConnection,
-            destroyGameObject: false);
+            destroyEntity: false);
     }
 
-    private void ShutdownCore(ShutdownReason reason, bool destroyGameObject)
+    private void ShutdownCore(ShutdownReason reason, bool destroyEntity)
     {
         var was = state;
         state = RunnerState.ShutDown;
@@ -146,7 +146,7 @@ public sealed partial class SessionRunner
         void Finish()
         {
             Notify(nameof(ISessionListener.OnShutdown), c => c.OnShutdown(this, reason));
-            if (destroyGameObject && IsAlive) Entity.Destroy(Entity);
+            if (destroyEntity && IsAlive) Entity.Destroy(Entity);
             shutdownSource.TrySetResult();
         }
         if (owner is null) Finish();
@@ -157,7 +157,7 @@ public sealed partial class SessionRunner
 
     internal void SendSessionProperties(bool open, bool visible)
     {
-        if (state == RunnerState.Running && Mode == Session.SessionMode.Shared)
+        if (state == RunnerState.Running && Mode == SessionMode.Shared)
         {
             FlushState();
             Send(Frames.SetProperties(open, visible));
