@@ -51,7 +51,7 @@ public sealed partial class SessionRunner
         sharedObject.IsAttached = true;
         objects[id] = sharedObject;
 
-        foreach (var b in behaviours) Guard(b, "WriteState", () => b.WriteState(true));
+        foreach (var b in behaviours) Guard(b, "WriteState", b.WriteState);
         if (words is not null)
         {
             if (words.Length == total) words.CopyTo(sharedObject.Words, 0);
@@ -73,7 +73,7 @@ public sealed partial class SessionRunner
         if (!sharedObject.IsAttached) return;
         foreach (var b in sharedObject.Behaviours)
         {
-            Guard(b, "OnDetached", () => b.OnDetached(this, true));
+            Guard(b, "OnDetached", b.OnDetached);
             Guard(b, "ReadState", b.ReadState);
         }
         sharedObject.IsAttached = false;
