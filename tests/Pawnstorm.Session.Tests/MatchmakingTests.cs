@@ -43,10 +43,11 @@ public class MatchmakingTests
         }
         Run.Until(a, () => a.Events.Lines.Contains("left 2"), "A hears that B left");
         Assert.True(Run.Started(both, c.Start(Random), "C starts").Ok);
-        Run.Until(both, () => a.Events.Lines.Contains("joined 3"), "C joins the session A waits in");
+        Run.Until(both, () => a.Events.Lines.Count(l => l == "joined 2") == 2, "C joins the session A waits in");
 
-        Assert.Equal(3, c.Runner.LocalPlayer.PlayerId);
-        Assert.Equal(new[] { 1, 3 }, c.Players);
+        // B held nothing under its number, so C is given it.
+        Assert.Equal(2, c.Runner.LocalPlayer.PlayerId);
+        Assert.Equal(new[] { 1, 2 }, c.Players);
         b.Dispose();
     }
 
@@ -90,6 +91,7 @@ public class MatchmakingTests
     private sealed class SilentObserver : IConnectionObserver
     {
         public Task Deliver(long sequence, Immutable<byte[]> frame) => Task.CompletedTask;
+        public Task DeliverSnapshot(long sequence, Immutable<byte[][]> frames) => Task.CompletedTask;
         public Task Close(long sequence, string reason) => Task.CompletedTask;
         public Task Probe() => Task.CompletedTask;
     }

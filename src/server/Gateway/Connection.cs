@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.WebSockets;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
@@ -11,24 +12,30 @@ namespace Pawnstorm.Server.Gateway;
 
 /// <summary>
 /// One device's WebSocket: its reader (checks every frame's size, type, layout and rate before a grain sees it),
-/// its single writer, its observer for the session grain, and its keep-alive. A fault closes this connection only.
+/// its single writer, its observer for the session grain, its keep-alive and the deadline for starting a session.
+/// A fault closes this connection only.
 /// </summary>
 internal sealed class Connection
 {
     private static long lastId;
 
     private readonly WebSocket socket;
+    private readonly MeteredStream stream;
+    private readonly IPAddress client;
     private readonly IGrainFactory grains;
+    private readonly ClientLimits limits;
     private readonly SessionServerOptions options;
+    private readonly TimeProvider time;
     private readonly ILogger logger;
     private readonly long id = Interlocked.Increment(ref lastId);
-    private readonly Channel<byte[]> outgoing;
+    private readonly Channel<Outgoing> outgoing;
     private readonly CancellationTokenSource abort = new();
-    private readonly RateLimiter frames;
     private readonly object closeGate = new();
     private string? closeReason;
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
-    private long lastReceived = Environment.TickCount64;
+    private bool cutOff;
+    private long lastReceived;
+    private int inSession, starting, startOverdue;
     private ISessionGrain? session;
     private string? sessionKey;
     private int player;
@@ -37,20 +44,30 @@ internal sealed class Connection
     private ConnectionObserver? observer;
     private IConnectionObserver? observerReference;
 
-    public Connection(WebSocket socket, IGrainFactory grains, SessionServerOptions options, ILogger logger)
+    /// <summary>What waits for the writer: one frame, or a join snapshot that is written as the device drains it.</summary>
+    private readonly record struct Outgoing(byte[]? Frame, byte[][]? Snapshot);
+
+    public Connection(WebSocket socket, MeteredStream stream, IPAddress client, IGrainFactory grains, ClientLimits limits,
+        SessionServerOptions options, ILogger logger)
     {
         this.socket = socket;
+        this.stream = stream;
+        this.client = client;
         this.grains = grains;
+        this.limits = limits;
         this.options = options;
+        time = options.Time;
         this.logger = logger;
-        outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.SendQueueFrames) { SingleReader = true });
-        frames = new RateLimiter(options.FramesPerSecond, options.FrameBurst);
+        lastReceived = time.GetTimestamp();
+        outgoing = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(options.SendQueueFrames) { SingleReader = true });
     }
 
     public async Task RunAsync(CancellationToken serverStopping)
     {
         logger.LogInformation("Connection {Connection} opened", id);
         using var stopping = serverStopping.Register(() => Close(WebSocketCloseStatus.EndpointUnavailable, CloseReasons.ServerStopping));
+        using var startDeadline = time.CreateTimer(_ => StartTimedOut(), null, options.SessionStartTimeout, Timeout.InfiniteTimeSpan);
+        stream.OnRefused(Refused);
         var writer = Task.Run(WriteLoop);
         var keepAlive = Task.Run(KeepAliveLoop);
         try { await ReadLoop(); }
@@ -95,8 +112,7 @@ internal sealed class Connection
             }
             if (length > Wire.MaxFrameBytes) { Close(WebSocketCloseStatus.MessageTooBig, CloseReasons.FrameTooLarge); return; }
             if (result.MessageType == WebSocketMessageType.Text) { Close(WebSocketCloseStatus.InvalidMessageType, CloseReasons.TextFrame); return; }
-            Volatile.Write(ref lastReceived, Environment.TickCount64);
-            if (!frames.TryTake()) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.RateLimit); return; }
+            Volatile.Write(ref lastReceived, time.GetTimestamp());
 
             var frame = buffer.AsSpan(0, length);
             if (Frames.CheckDeviceFrame(frame) is { } problem)
@@ -114,7 +130,7 @@ internal sealed class Connection
     /// </summary>
     private async Task AwaitCloseHandshake()
     {
-        if (socket.State != WebSocketState.CloseSent) return;
+        if (socket.State != WebSocketState.CloseSent || Volatile.Read(ref cutOff)) return;
         var scratch = new byte[256];
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
         timeout.CancelAfter(TimeSpan.FromSeconds(2));
@@ -138,7 +154,15 @@ internal sealed class Connection
                 return true;
             case FrameType.Start:
                 if (session is not null) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.AlreadyInSession); return false; }
-                return await StartSession(frame);
+                Volatile.Write(ref starting, 1);
+                try { await StartSession(frame); }
+                finally { Volatile.Write(ref starting, 0); }
+                if (session is null && Volatile.Read(ref startOverdue) != 0)
+                {
+                    Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.NoSessionStarted);
+                    return false;
+                }
+                return true;
             case FrameType.Leave:
                 await LeaveSession();
                 Close(WebSocketCloseStatus.NormalClosure, CloseReasons.Left);
@@ -156,6 +180,7 @@ internal sealed class Connection
         var start = Frames.ReadStart(frame, out byte version);
         if (version != Wire.Version) return StartFailed(StartFailure.VersionMismatch, $"protocol version {version} is not served; this server speaks {Wire.Version}");
         if (start.MaxPlayers is < 1 or > Wire.MaxPlayersLimit) return StartFailed(StartFailure.InvalidArguments, $"a session holds 1 to {Wire.MaxPlayersLimit} players");
+        if (!limits.TryJoin(client)) return StartFailed(StartFailure.ServerError, "too many starts from this address; try again in a minute");
         string? name = null;
         if (start.Name is not null)
         {
@@ -163,9 +188,9 @@ internal sealed class Connection
             if (name is null) return StartFailed(StartFailure.InvalidArguments, error!);
         }
 
-        observer = new ConnectionObserver(Write,
+        observer = new ConnectionObserver(Write, WriteSnapshot,
             reason => Close(reason == CloseReasons.DeliveryGap ? WebSocketCloseStatus.InternalServerError : WebSocketCloseStatus.PolicyViolation, reason),
-            options.DeliveryGapTimeout, TimeProvider.System);
+            options.DeliveryGapTimeout, time);
         observerReference = grains.CreateObjectReference<IConnectionObserver>(observer);
         var entering = Enter(start, name);
         try
@@ -174,6 +199,7 @@ internal sealed class Connection
             if (result.Status == JoinStatus.Joined)
             {
                 session = grain;
+                Volatile.Write(ref inSession, 1);
                 // Logs never carry a session's name: it is the players' own text.
                 sessionKey = name is null ? key : "a named session";
                 player = result.Player;
@@ -304,8 +330,20 @@ internal sealed class Connection
 
     private bool Write(byte[] frame)
     {
-        if (Interlocked.Add(ref queuedBytes, frame.Length) <= options.SendQueueBytes && outgoing.Writer.TryWrite(frame)) return true;
+        if (Interlocked.Add(ref queuedBytes, frame.Length) <= options.SendQueueBytes && outgoing.Writer.TryWrite(new Outgoing(frame, null))) return true;
         Interlocked.Add(ref queuedBytes, -frame.Length);
+        return Overrun();
+    }
+
+    /// <summary>
+    /// Queues what a joiner is shown of the session as it stands. It is bounded by the session's own limits and goes out
+    /// as fast as the device reads it, so it does not count against the send queue's bytes; what follows it does.
+    /// </summary>
+    private bool WriteSnapshot(byte[][] frames)
+        => outgoing.Writer.TryWrite(new Outgoing(null, frames)) || Overrun();
+
+    private bool Overrun()
+    {
         if (SetReason(WebSocketCloseStatus.PolicyViolation, CloseReasons.SendQueueFull))
         {
             // A device that does not read will not read a close either: cut it off now, so its session hears at once.
@@ -322,10 +360,16 @@ internal sealed class Connection
         try
         {
             while (await outgoing.Reader.WaitToReadAsync(abort.Token))
-                while (outgoing.Reader.TryRead(out var frame))
+                while (outgoing.Reader.TryRead(out var next))
                 {
-                    await socket.SendAsync(frame, WebSocketMessageType.Binary, true, abort.Token);
-                    Interlocked.Add(ref queuedBytes, -frame.Length);
+                    if (next.Snapshot is { } snapshot)
+                    {
+                        foreach (var frame in snapshot) await socket.SendAsync(frame, WebSocketMessageType.Binary, true, abort.Token);
+                        continue;
+                    }
+                    var single = next.Frame!;
+                    await socket.SendAsync(single, WebSocketMessageType.Binary, true, abort.Token);
+                    Interlocked.Add(ref queuedBytes, -single.Length);
                 }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
@@ -338,16 +382,18 @@ internal sealed class Connection
             }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
         }
+        // A device whose bytes were refused gets its close and nothing more: its reader no longer reads.
+        if (Volatile.Read(ref cutOff)) abort.Cancel();
     }
 
     private async Task KeepAliveLoop()
     {
-        using var timer = new PeriodicTimer(options.KeepAliveInterval);
+        using var timer = new PeriodicTimer(options.KeepAliveInterval, time);
         var ping = Frames.Empty(FrameType.Ping);
         while (await timer.WaitForNextTickAsync(abort.Token))
         {
-            long silent = Environment.TickCount64 - Volatile.Read(ref lastReceived);
-            if (silent > options.KeepAliveTimeout.TotalMilliseconds)
+            var silent = time.GetElapsedTime(Volatile.Read(ref lastReceived));
+            if (silent > options.KeepAliveTimeout)
             {
                 // A silent peer will not answer a close handshake either.
                 SetReason(WebSocketCloseStatus.PolicyViolation, CloseReasons.KeepAliveTimeout);
@@ -373,6 +419,21 @@ internal sealed class Connection
             logger.LogWarning("Connection {Connection}: session {Session} does not answer: {Error}", id, sessionKey, e.GetType().Name);
             return false;
         }
+    }
+
+    /// <summary>The frame meter refused the device's bytes: they go no further, and the device gets the reason.</summary>
+    private void Refused(string reason)
+    {
+        Volatile.Write(ref cutOff, true);
+        Close(reason == CloseReasons.FrameTooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.PolicyViolation, reason);
+    }
+
+    private void StartTimedOut()
+    {
+        if (Volatile.Read(ref inSession) != 0) return;
+        Volatile.Write(ref startOverdue, 1);
+        // A start under way is answered first; the reader closes the connection if it did not succeed.
+        if (Volatile.Read(ref starting) == 0) Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.NoSessionStarted);
     }
 
     private void Close(WebSocketCloseStatus status, string reason)

@@ -12,6 +12,10 @@ public interface IConnectionObserver : IGrainObserver
     [OneWay]
     Task Deliver(long sequence, Immutable<byte[]> frame);
 
+    /// <summary>What a joiner is shown first, as one delivery: the welcome, then every object as it stands.</summary>
+    [OneWay]
+    Task DeliverSnapshot(long sequence, Immutable<byte[][]> frames);
+
     /// <summary>The session cut the device off (it broke the rules); the connection closes with the reason, after what came before.</summary>
     [OneWay]
     Task Close(long sequence, string reason);

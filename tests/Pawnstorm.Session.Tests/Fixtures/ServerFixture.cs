@@ -15,6 +15,9 @@ public sealed class ServerFixture : IAsyncLifetime
     {
         KeepAliveInterval = TimeSpan.FromMilliseconds(250),
         KeepAliveTimeout = TimeSpan.FromSeconds(3),
+        // Every test device connects from 127.0.0.1: one address starting far more sessions than a player would.
+        StartsPerMinute = 100_000,
+        StartBurst = 10_000,
         LoggerProvider = log,
     };
 
