@@ -63,7 +63,7 @@ public class MatchmakingTests
         Assert.True(creatorTicket.Create);
         using var b = RawClient.Connect(server.WebSocketUri);
         b.Send(RandomStart);
-        await Until(() => log.Contains("place went back to the matchmaker"), "B's failed join gives its place back");
+        await Wait.Until(() => log.Contains("place went back to the matchmaker"), "B's failed join gives its place back");
 
         var creator = grains.CreateObjectReference<IConnectionObserver>(new SilentObserver());
         var joined = await grains.GetGrain<ISessionGrain>(creatorTicket.SessionKey)
@@ -75,16 +75,6 @@ public class MatchmakingTests
         var next = await matchmaker.FindOrCreate(2);
         Assert.True(next.Create, "the session is full: its returned place was handed out once");
         Assert.NotEqual(creatorTicket.SessionKey, next.SessionKey);
-    }
-
-    private static async Task Until(Func<bool> condition, string description)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) Assert.Fail($"timed out waiting until {description}");
-            await Task.Delay(20);
-        }
     }
 
     /// <summary>A connection that takes every delivery and answers the session's probes.</summary>

@@ -64,9 +64,9 @@ internal sealed class Connection
 
     public async Task RunAsync(CancellationToken serverStopping)
     {
-        logger.LogInformation("Connection {Connection} opened", id);
         using var stopping = serverStopping.Register(() => Close(WebSocketCloseStatus.EndpointUnavailable, CloseReasons.ServerStopping));
         using var startDeadline = time.CreateTimer(_ => StartTimedOut(), null, options.SessionStartTimeout, Timeout.InfiniteTimeSpan);
+        logger.LogInformation("Connection {Connection} opened", id);
         stream.OnRefused(Refused);
         var writer = Task.Run(WriteLoop);
         var keepAlive = Task.Run(KeepAliveLoop);
