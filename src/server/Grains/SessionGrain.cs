@@ -45,7 +45,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
     private string LogKey => name is null ? Key : $"named-{(uint)StableHash(Key):x8}";
     private int Master => participants.Count == 0 ? 0 : participants.Keys.First();
 
-    public Task<JoinResult> JoinAsync(JoinRequest request)
+    public Task<JoinResult> Join(JoinRequest request)
     {
         if (ended) return Task.FromResult(new JoinResult(JoinStatus.Ended, 0));
         if (!created)
@@ -83,7 +83,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
         return Task.FromResult(new JoinResult(JoinStatus.Joined, number));
     }
 
-    public Task PushAsync(int player, long sequence, Immutable<byte[]> frame)
+    public Task Push(int player, long sequence, Immutable<byte[]> frame)
     {
         if (!participants.TryGetValue(player, out var sender) || sequence < sender.NextIn) return Task.CompletedTask;
         if (sequence > sender.NextIn)
@@ -97,9 +97,9 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
         return Task.CompletedTask;
     }
 
-    public Task<bool> TouchAsync(int player) => Task.FromResult(participants.ContainsKey(player));
+    public Task<bool> Touch(int player) => Task.FromResult(participants.ContainsKey(player));
 
-    public Task LeaveAsync(int player, long sequence)
+    public Task Leave(int player, long sequence)
     {
         if (!participants.TryGetValue(player, out var p)) return Task.CompletedTask;
         if (p.NextIn >= sequence) LeaveNow(player);
@@ -143,7 +143,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
     private void CutOff(Participant p, string reason)
     {
         logger.LogInformation("Player {Player} of session {Session} cut off: {Reason}", p.Number, LogKey, reason);
-        _ = p.Observer.CloseAsync(p.NextSequence++, reason);
+        _ = p.Observer.Close(p.NextSequence++, reason);
         LeaveNow(p.Number);
     }
 
@@ -152,7 +152,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
         if (!participants.Remove(player)) return;
         // The leaver's place is free again. It goes back to the matchmaker before anyone hears of the leave, so a
         // random start made on that news finds it.
-        if (participants.Count > 0 && matchmade && open && visible) _ = GrainFactory.GetGrain<IMatchmakerGrain>(0).ReturnAsync(Key);
+        if (participants.Count > 0 && matchmade && open && visible) _ = GrainFactory.GetGrain<IMatchmakerGrain>(0).Return(Key);
         logger.LogInformation("Player {Player} left session {Session}", player, LogKey);
         Broadcast(Frames.PlayerLeft(player), except: 0);
         int master = Master;
@@ -313,7 +313,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
     private void Deliver(Participant to, byte[] frame)
     {
         long sequence = to.NextSequence++;
-        _ = to.Observer.DeliverAsync(sequence, new Immutable<byte[]>(frame));
+        _ = to.Observer.Deliver(sequence, new Immutable<byte[]>(frame));
     }
 
     private void Broadcast(byte[] frame, int except)
@@ -324,7 +324,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
 
     private void Withdraw()
     {
-        if (matchmade) _ = GrainFactory.GetGrain<IMatchmakerGrain>(0).WithdrawAsync(Key);
+        if (matchmade) _ = GrainFactory.GetGrain<IMatchmakerGrain>(0).Withdraw(Key);
         matchmade = false;
     }
 
@@ -368,7 +368,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
             bool alive;
             try
             {
-                await p.Observer.ProbeAsync().WaitAsync(ProbeTimeout, cancellationToken);
+                await p.Observer.Probe().WaitAsync(ProbeTimeout, cancellationToken);
                 alive = true;
             }
             catch (Exception e) when (e is not OperationCanceledException || !cancellationToken.IsCancellationRequested)
