@@ -1,6 +1,6 @@
 using Orleans.Concurrency;
 using Pawnstorm.Server.Gateway;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 using Pawnstorm.Session.Tests.Fixtures;
 
 namespace Pawnstorm.Session.Tests;

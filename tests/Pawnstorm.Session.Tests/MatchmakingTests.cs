@@ -3,7 +3,7 @@ using Orleans;
 using Orleans.Concurrency;
 using Pawnstorm.Server.Grains;
 using Pawnstorm.Server.Hosting;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 using Pawnstorm.Session.Tests.Fixtures;
 
 namespace Pawnstorm.Session.Tests;

@@ -38,15 +38,15 @@ public class SharedSessionTests(ServerFixture server)
         var clients = Enumerable.Range(0, devices).Select(_ => RawClient.Connect(server.Address)).ToList();
         try
         {
-            var start = Session.Protocol.Frames.Start(new Session.Protocol.StartFrame(true, true, 2, null));
+            var start = Protocol.Frames.Start(new Protocol.StartFrame(true, true, 2, null));
             var numbers = await Task.WhenAll(clients.Select(c => Task.Run(() =>
             {
                 c.Send(start);
-                var welcome = c.ReceiveUntil(Session.Protocol.FrameType.Welcome);
-                return welcome is null ? 0 : Session.Protocol.Frames.ReadWelcome(welcome).LocalPlayer;
+                var welcome = c.ReceiveUntil(Protocol.FrameType.Welcome);
+                return welcome is null ? 0 : Protocol.Frames.ReadWelcome(welcome).LocalPlayer;
             })));
             var partnered = await Task.WhenAll(clients.Select((c, i) => Task.Run(() =>
-                numbers[i] != 1 || c.ReceiveUntil(Session.Protocol.FrameType.PlayerJoined) is not null)));
+                numbers[i] != 1 || c.ReceiveUntil(Protocol.FrameType.PlayerJoined) is not null)));
 
             Assert.Equal(devices / 2, numbers.Count(n => n == 1));
             Assert.Equal(devices / 2, numbers.Count(n => n == 2));
@@ -255,17 +255,17 @@ public class SharedSessionTests(ServerFixture server)
     {
         string room = UniqueName("unannounced");
         using var master = RawClient.Connect(server.Address);
-        master.Send(Session.Protocol.Frames.Start(new Session.Protocol.StartFrame(false, true, 3, room)));
-        Assert.NotNull(master.ReceiveUntil(Session.Protocol.FrameType.Welcome));
+        master.Send(Protocol.Frames.Start(new Protocol.StartFrame(false, true, 3, room)));
+        Assert.NotNull(master.ReceiveUntil(Protocol.FrameType.Welcome));
         var b = new Device("B", server.Address);
         var c = new Device("C", server.Address);
         Assert.True(Run.Started(new[] { b }, b.StartNamed(room, players: 3), "B joins").Ok);
 
         // The master switches the scene and leaves before announcing the scene's objects.
-        master.Send(Session.Protocol.Frames.LoadScene(1, 1));
+        master.Send(Protocol.Frames.LoadScene(1, 1));
         Run.Until(b, () => b.Match is { IsAttached: true }, "the match attaches on B");
         Assert.Equal(new PlayerId(1), b.Match!.SharedObject!.StateAuthority);
-        master.Send(Session.Protocol.Frames.Empty(Session.Protocol.FrameType.Leave));
+        master.Send(Protocol.Frames.Empty(Protocol.FrameType.Leave));
         Run.Until(b, () => b.Match!.HasStateAuthority, "B, the master now, holds the match");
         b.Driver.Do(() => b.Match!.moveTime = 0.5f);
         Run.For(new[] { b }, 0.1);
@@ -283,12 +283,12 @@ public class SharedSessionTests(ServerFixture server)
         string room = UniqueName("silent");
         Assert.True(Run.Started(new[] { a }, a.StartNamed(room), "A starts").Ok);
         using var silent = RawClient.Connect(server.Address);
-        silent.Send(Session.Protocol.Frames.Start(new Session.Protocol.StartFrame(false, true, 2, room)));
+        silent.Send(Protocol.Frames.Start(new Protocol.StartFrame(false, true, 2, room)));
         Run.Until(a, () => a.Events.Lines.Contains("joined 2"), "the silent device joins");
 
         // It never answers a probe from here on.
         Run.Until(a, () => a.Events.Lines.Contains("left 2"), "A hears the silent device left", seconds: 15);
 
-        Assert.Contains(server.Log.Lines, l => l.Contains(Session.Protocol.CloseReasons.KeepAliveTimeout));
+        Assert.Contains(server.Log.Lines, l => l.Contains(Protocol.CloseReasons.KeepAliveTimeout));
     }
 }

@@ -6,7 +6,7 @@ using Orleans.Concurrency;
 using Pawnstorm.Server.Grains;
 using Pawnstorm.Server.Hosting;
 using Pawnstorm.Server.Limits;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Server.Gateway;
 
@@ -115,7 +115,7 @@ internal sealed class Connection
             Volatile.Write(ref lastReceived, time.GetTimestamp());
 
             var frame = buffer.AsSpan(0, length);
-            if (Frames.CheckDeviceFrame(frame) is { } problem)
+            if (Frames.CheckDeviceFrameType(frame) is { } problem)
             {
                 Close(problem == CloseReasons.FrameTooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.PolicyViolation, problem);
                 return;
@@ -155,8 +155,10 @@ internal sealed class Connection
             case FrameType.Start:
                 if (session is not null) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.AlreadyInSession); return false; }
                 Volatile.Write(ref starting, 1);
-                try { await StartSession(frame); }
+                bool goesOn;
+                try { goesOn = await StartSession(frame); }
                 finally { Volatile.Write(ref starting, 0); }
+                if (!goesOn) return false;
                 if (session is null && Volatile.Read(ref startOverdue) != 0)
                 {
                     Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.NoSessionStarted);
@@ -175,9 +177,17 @@ internal sealed class Connection
         return true;
     }
 
+    /// <summary>Starts or joins the session the frame asks for, or tells the device why not; false when the connection is to close.</summary>
     private async Task<bool> StartSession(byte[] frame)
     {
-        var start = Frames.ReadStart(frame, out byte version);
+        StartFrame start;
+        byte version;
+        try { start = Frames.ReadStart(frame, out version); }
+        catch (MalformedFrameException)
+        {
+            Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.MalformedFrame);
+            return false;
+        }
         if (version != Wire.Version) return StartFailed(StartFailure.VersionMismatch, $"protocol version {version} is not served; this server speaks {Wire.Version}");
         if (start.MaxPlayers is < 1 or > Wire.MaxPlayersLimit) return StartFailed(StartFailure.InvalidArguments, $"a session holds 1 to {Wire.MaxPlayersLimit} players");
         if (!limits.TryJoin(client)) return StartFailed(StartFailure.ServerError, "too many starts from this address; try again in a minute");

@@ -1,6 +1,6 @@
 using Orleans.Concurrency;
 using Pawnstorm.Server.Grains;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Server.Gateway;
 

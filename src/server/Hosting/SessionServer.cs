@@ -15,7 +15,7 @@ using Orleans.Configuration;
 using Pawnstorm.Server.Gateway;
 using Pawnstorm.Server.Grains;
 using Pawnstorm.Server.Limits;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Server.Hosting;
 

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Server.Limits;
 

@@ -1,4 +1,4 @@
-namespace Pawnstorm.Session.Protocol;
+namespace Pawnstorm.Protocol;
 
 /// <summary>The close descriptions the server gives when it ends a connection.</summary>
 public static class CloseReasons
