@@ -66,10 +66,12 @@ internal sealed class Connection
     {
         using var stopping = serverStopping.Register(() => Close(WebSocketCloseStatus.EndpointUnavailable, CloseReasons.ServerStopping));
         using var startDeadline = time.CreateTimer(_ => StartTimedOut(), null, options.SessionStartTimeout, Timeout.InfiniteTimeSpan);
+        // Made here, so that the connection's clock is running once it is logged as open.
+        var keepAliveTimer = new PeriodicTimer(options.KeepAliveInterval, time);
         logger.LogInformation("Connection {Connection} opened", id);
         stream.OnRefused(Refused);
         var writer = Task.Run(WriteLoop);
-        var keepAlive = Task.Run(KeepAliveLoop);
+        var keepAlive = Task.Run(() => KeepAliveLoop(keepAliveTimer));
         try { await ReadLoop(); }
         catch (OperationCanceledException) { }
         catch (WebSocketException) { SetReason(WebSocketCloseStatus.NormalClosure, "connection lost"); }
@@ -396,9 +398,9 @@ internal sealed class Connection
         if (Volatile.Read(ref cutOff)) abort.Cancel();
     }
 
-    private async Task KeepAliveLoop()
+    private async Task KeepAliveLoop(PeriodicTimer timer)
     {
-        using var timer = new PeriodicTimer(options.KeepAliveInterval, time);
+        using var owned = timer;
         var ping = Frames.Empty(FrameType.Ping);
         while (await timer.WaitForNextTickAsync(abort.Token))
         {
