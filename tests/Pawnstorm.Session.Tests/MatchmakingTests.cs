@@ -52,29 +52,47 @@ public class MatchmakingTests
     }
 
     [Fact]
-    public async Task PlaceWhoseJoinFailed_GoesBackToTheMatchmaker_AndIsHandedOutOnce()
+    public async Task StartMadeWhileACreatorIsOnItsWay_IsHandedItsPlaceOnceTheCreatorIsIn_AndNotBefore()
     {
-        var log = new LogLines();
-        await using var server = await SessionServer.StartAsync(ServerFixture.TestOptions(log));
+        await using var server = await SessionServer.StartAsync(ServerFixture.TestOptions(new LogLines()));
         var grains = server.Services.GetRequiredService<IGrainFactory>();
         var matchmaker = grains.GetGrain<IMatchmakerGrain>(0);
-        // A creator whose own join is late: the session it was given is not ready when the next start is sent there.
         var creatorTicket = await matchmaker.FindOrCreate(2);
-        Assert.True(creatorTicket.Create);
-        using var b = RawClient.Connect(server.WebSocketUri);
-        b.Send(RandomStart);
-        await Wait.Until(() => log.Contains("place went back to the matchmaker"), "B's failed join gives its place back");
 
+        var meanwhile = matchmaker.FindOrCreate(2);
+        await matchmaker.Withdraw("r:marker");
+        bool handedOutEarly = meanwhile.IsCompleted;
         var creator = grains.CreateObjectReference<IConnectionObserver>(new SilentObserver());
         var joined = await grains.GetGrain<ISessionGrain>(creatorTicket.SessionKey)
             .Join(new JoinRequest(creator, JoinMode.Create, true, true, 2, null, true, 32));
-        var welcome = b.ReceiveUntil(FrameType.Welcome);
+        var ticket = await meanwhile;
+        using var b = RawClient.Connect(server.WebSocketUri);
+        b.Send(RandomStart);
+        var welcome = Frames.ReadWelcome(b.ReceiveUntil(FrameType.Welcome));
 
+        Assert.True(creatorTicket.Create);
+        Assert.False(handedOutEarly, "a session whose creator is not in is not handed out");
         Assert.Equal((JoinStatus.Joined, 1), (joined.Status, joined.Player));
-        Assert.Equal(2, Frames.ReadWelcome(welcome).LocalPlayer);
+        Assert.Equal(new MatchTicket(creatorTicket.SessionKey, false), ticket);
+        Assert.Equal(1, welcome.LocalPlayer);
+    }
+
+    [Fact]
+    public async Task ListedSessionThatIsGone_IsWithdrawnByTheStartItWasHandedTo_WhichMakesItsOwn()
+    {
+        await using var server = await SessionServer.StartAsync(ServerFixture.TestOptions(new LogLines()));
+        var matchmaker = server.Services.GetRequiredService<IGrainFactory>().GetGrain<IMatchmakerGrain>(0);
+        string gone = "r:" + Guid.NewGuid().ToString("N");
+        await matchmaker.List(gone, 2);
+
+        using var b = RawClient.Connect(server.WebSocketUri);
+        b.Send(RandomStart);
+        var welcome = Frames.ReadWelcome(b.ReceiveUntil(FrameType.Welcome));
         var next = await matchmaker.FindOrCreate(2);
-        Assert.True(next.Create, "the session is full: its returned place was handed out once");
-        Assert.NotEqual(creatorTicket.SessionKey, next.SessionKey);
+
+        Assert.Equal(1, welcome.LocalPlayer);
+        Assert.False(next.Create, "B's own session waits for a second player");
+        Assert.NotEqual(gone, next.SessionKey);
     }
 
     /// <summary>A connection that takes every delivery and answers the session's probes.</summary>

@@ -204,21 +204,21 @@ internal sealed class Connection
             reason => Close(reason == CloseReasons.DeliveryGap ? WebSocketCloseStatus.InternalServerError : WebSocketCloseStatus.PolicyViolation, reason),
             options.DeliveryGapTimeout, time);
         observerReference = grains.CreateObjectReference<IConnectionObserver>(observer);
-        var entering = Enter(start, name);
+        var entering = grains.GetGrain<IEntryGrain>(0).Enter(new EntryRequest(observerReference, start.Visible, start.Open, start.MaxPlayers, name, options.MaxRefusals));
         try
         {
-            var (grain, key, result) = await entering.WaitAsync(options.GrainCallTimeout * 2);
-            if (result.Status == JoinStatus.Joined)
+            var entry = await entering.WaitAsync(options.GrainCallTimeout * 2);
+            if (entry.Result.Status == JoinStatus.Joined)
             {
-                session = grain;
+                session = grains.GetGrain<ISessionGrain>(entry.SessionKey);
                 Volatile.Write(ref inSession, 1);
                 // Logs never carry a session's name: it is the players' own text.
-                sessionKey = name is null ? key : "a named session";
-                player = result.Player;
+                sessionKey = name is null ? entry.SessionKey : "a named session";
+                player = entry.Result.Player;
                 return true;
             }
             DropObserver();
-            return result.Status switch
+            return entry.Result.Status switch
             {
                 JoinStatus.Full => StartFailed(StartFailure.SessionFull, "the session is full"),
                 JoinStatus.Closed => StartFailed(StartFailure.SessionClosed, "the session is closed"),
@@ -234,82 +234,20 @@ internal sealed class Connection
         }
     }
 
-    private async Task<(ISessionGrain Grain, string Key, JoinResult Result)> Enter(StartFrame start, string? name)
-    {
-        if (name is not null)
-        {
-            string key = "n:" + name;
-            var grain = grains.GetGrain<ISessionGrain>(key);
-            return (grain, key, await grain.Join(Request(JoinMode.JoinOrCreate, start, name, matchmade: false)));
-        }
-        if (!start.Visible || !start.Open)
-        {
-            string key = "r:" + Guid.NewGuid().ToString("N");
-            var grain = grains.GetGrain<ISessionGrain>(key);
-            return (grain, key, await grain.Join(Request(JoinMode.Create, start, null, matchmade: false)));
-        }
-
-        var matchmaker = grains.GetGrain<IMatchmakerGrain>(0);
-        (ISessionGrain, string, JoinResult) last = default;
-        for (int attempt = 0; attempt < 8; attempt++)
-        {
-            var ticket = await matchmaker.FindOrCreate(start.MaxPlayers);
-            var grain = grains.GetGrain<ISessionGrain>(ticket.SessionKey);
-            var request = Request(ticket.Create ? JoinMode.Create : JoinMode.JoinExisting, start, null, matchmade: true);
-            JoinResult result;
-            try
-            {
-                result = await grain.Join(request);
-                // The creator may not be in yet: its join follows its ticket by a moment.
-                for (int wait = 0; result.Status == JoinStatus.NotReady && wait < 100; wait++)
-                {
-                    await Task.Delay(10);
-                    result = await grain.Join(request);
-                }
-            }
-            catch (Exception) when (ticket.Create)
-            {
-                // Whether or not the join got through, nobody else may be sent to a session its creator never started.
-                await matchmaker.Withdraw(ticket.SessionKey);
-                throw;
-            }
-            last = (grain, ticket.SessionKey, result);
-            if (result.Status == JoinStatus.Joined) break;
-            await GiveBack(matchmaker, ticket, result.Status);
-        }
-        return last;
-    }
-
-    /// <summary>
-    /// A ticket whose join failed: a session its creator could not start is withdrawn; a place that was free but could
-    /// not be taken goes back, once. A full session's place was never there, so it does not.
-    /// </summary>
-    private async Task GiveBack(IMatchmakerGrain matchmaker, MatchTicket ticket, JoinStatus status)
-    {
-        if (ticket.Create) await matchmaker.Withdraw(ticket.SessionKey);
-        else if (status != JoinStatus.Full)
-        {
-            await matchmaker.Return(ticket.SessionKey);
-            logger.LogInformation("Connection {Connection}: matchmade join failed ({Status}); its place went back to the matchmaker", id, status);
-        }
-    }
-
     /// <summary>A join the device was told had failed may still get through; its place is given up at once.</summary>
-    private async Task LeaveIfJoinedLate(Task<(ISessionGrain Grain, string Key, JoinResult Result)> entering)
+    private async Task LeaveIfJoinedLate(Task<Entry> entering)
     {
         try
         {
-            var (grain, _, result) = await entering;
-            if (result.Status == JoinStatus.Joined) await grain.Leave(result.Player, 0).WaitAsync(options.GrainCallTimeout);
+            var entry = await entering;
+            if (entry.Result.Status == JoinStatus.Joined)
+                await grains.GetGrain<ISessionGrain>(entry.SessionKey).Leave(entry.Result.Player, 0).WaitAsync(options.GrainCallTimeout);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             logger.LogWarning("Connection {Connection}: a late join could not be undone: {Error}", id, e.GetType().Name);
         }
     }
-
-    private JoinRequest Request(JoinMode mode, StartFrame start, string? name, bool matchmade)
-        => new(observerReference!, mode, start.Visible, start.Open, start.MaxPlayers, name, matchmade, options.MaxRefusals);
 
     private bool StartFailed(StartFailure code, string reason)
     {
@@ -394,8 +332,6 @@ internal sealed class Connection
             }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
         }
-        // A device whose bytes were refused gets its close and nothing more: its reader no longer reads.
-        if (Volatile.Read(ref cutOff)) abort.Cancel();
     }
 
     private async Task KeepAliveLoop(PeriodicTimer timer)

@@ -5,11 +5,11 @@ namespace Pawnstorm.Server.Gateway;
 /// <summary>
 /// The upgraded connection's byte stream, with every byte the device sends shown to a <see cref="FrameMeter"/> before
 /// the WebSocket layer reads it. Once the meter refuses, the stream hands nothing more up: the connection is told the
-/// reason (so it can still send its close) and the pending read ends only when the connection is torn down.
+/// reason, so it can still send its close, and what the device sends after that is read and dropped until it closes
+/// its side (leaving it unread would reset the connection and could lose the close before the device reads it).
 /// </summary>
 internal sealed class MeteredStream(Stream inner, FrameMeter meter) : Stream
 {
-    private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object gate = new();
     private Action<string>? refused;
 
@@ -35,7 +35,12 @@ internal sealed class MeteredStream(Stream inner, FrameMeter meter) : Stream
             lock (gate) handler = refused;
             handler?.Invoke(meter.Violation!);
         }
-        await released.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
+        var scratch = new byte[1024];
+        try
+        {
+            while (await inner.ReadAsync(scratch, cancellationToken).ConfigureAwait(false) > 0) { }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         return 0;
     }
 
@@ -66,14 +71,12 @@ internal sealed class MeteredStream(Stream inner, FrameMeter meter) : Stream
 
     protected override void Dispose(bool disposing)
     {
-        released.TrySetResult();
         if (disposing) inner.Dispose();
         base.Dispose(disposing);
     }
 
     public override async ValueTask DisposeAsync()
     {
-        released.TrySetResult();
         await inner.DisposeAsync().ConfigureAwait(false);
         await base.DisposeAsync().ConfigureAwait(false);
     }

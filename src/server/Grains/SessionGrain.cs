@@ -45,12 +45,15 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
     private string LogKey => name is null ? Key : $"named-{(uint)StableHash(Key):x8}";
     private int Master => participants.Count == 0 ? 0 : participants.Keys.First();
 
-    public Task<JoinResult> Join(JoinRequest request)
+    public async Task<JoinResult> Join(JoinRequest request)
     {
-        if (ended) return Task.FromResult(new JoinResult(JoinStatus.Ended, 0));
-        if (!created)
+        if (ended) return new JoinResult(JoinStatus.Ended, 0);
+        bool creating = !created;
+        if (creating)
         {
-            if (request.Mode == JoinMode.JoinExisting) return Task.FromResult(new JoinResult(JoinStatus.NotReady, 0));
+            // Only a listed session is handed out, and it is listed once its creator is in: one that was not created
+            // is one whose silo was lost with it, or that ended.
+            if (request.Mode == JoinMode.JoinExisting) return new JoinResult(JoinStatus.Ended, 0);
             created = true;
             matchmade = request.Matchmade;
             open = request.Open;
@@ -62,14 +65,14 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
         }
         else
         {
-            if (!open) return Task.FromResult(new JoinResult(JoinStatus.Closed, 0));
+            if (!open) return new JoinResult(JoinStatus.Closed, 0);
             // The matchmaker may still hand out a session that has just been hidden; the session itself says no.
-            if (request.Mode == JoinMode.JoinExisting && !visible) return Task.FromResult(new JoinResult(JoinStatus.Closed, 0));
-            if (participants.Count >= maxPlayers) return Task.FromResult(new JoinResult(JoinStatus.Full, 0));
+            if (request.Mode == JoinMode.JoinExisting && !visible) return new JoinResult(JoinStatus.Closed, 0);
+            if (participants.Count >= maxPlayers) return new JoinResult(JoinStatus.Full, 0);
         }
 
         int number = FreeNumber();
-        if (number == 0) return Task.FromResult(new JoinResult(JoinStatus.Full, 0));
+        if (number == 0) return new JoinResult(JoinStatus.Full, 0);
         var joiner = new Participant(number, request.Observer, request.MaxRefusalsPerMinute, clock.Time);
         participants[number] = joiner;
 
@@ -80,7 +83,8 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
         _ = joiner.Observer.DeliverSnapshot(joiner.NextSequence++, new Immutable<byte[][]>(snapshot));
         Broadcast(Frames.PlayerJoined(number), except: number);
         logger.LogInformation("Player {Player} joined session {Session} ({Count}/{MaxPlayers})", number, LogKey, participants.Count, maxPlayers);
-        return Task.FromResult(new JoinResult(JoinStatus.Joined, number));
+        if (creating && matchmade && open && visible && maxPlayers > 1) await ListWithMatchmaker();
+        return new JoinResult(JoinStatus.Joined, number);
     }
 
     public Task Push(int player, long sequence, Immutable<byte[]> frame)
@@ -320,6 +324,17 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
     {
         foreach (var p in participants.Values)
             if (p.Number != except) Deliver(p, frame);
+    }
+
+    /// <summary>Offers the session's free places to random starts; a session the matchmaker does not hear of simply waits for none.</summary>
+    private async Task ListWithMatchmaker()
+    {
+        try { await GrainFactory.GetGrain<IMatchmakerGrain>(0).List(Key, maxPlayers); }
+        catch (Exception e)
+        {
+            matchmade = false;
+            logger.LogWarning("Session {Session} could not be listed with the matchmaker: {Error}", LogKey, e.GetType().Name);
+        }
     }
 
     private void Withdraw()
