@@ -56,6 +56,28 @@ public class KeepAliveTests
         Assert.Single(log.Lines, l => l.Contains(CloseReasons.KeepAliveTimeout));
     }
 
+    [Fact]
+    public async Task SilentDevice_IsDroppedByTheKeepAlive_AndTheOtherDevicesRunnerIsTold()
+    {
+        // Short intervals on the real clock: the other device is a real runner, whose answers the test cannot pace.
+        var log = new LogLines();
+        await using var server = await SessionServer.StartAsync(new SessionServerOptions
+        {
+            KeepAliveInterval = TimeSpan.FromMilliseconds(250), KeepAliveTimeout = TimeSpan.FromSeconds(3), LoggerProvider = log,
+        });
+        var a = new Device("A", server.WebSocketUri);
+        Assert.True(Run.Started(new[] { a }, a.StartNamed("silent"), "A starts").Ok);
+        using var silent = RawClient.Connect(server.WebSocketUri);
+        silent.Send(Frames.Start(new StartFrame(false, true, 2, "silent")));
+        Run.Until(a, () => a.Events.Lines.Contains("joined 2"), "the silent device joins");
+
+        // It never answers a probe from here on.
+        Run.Until(a, () => a.Events.Lines.Contains("left 2"), "A hears the silent device left", seconds: 15);
+
+        Assert.Contains(log.Lines, l => l.Contains(CloseReasons.KeepAliveTimeout));
+        Assert.True(a.Runner.IsRunning);
+    }
+
     /// <summary>Reads the answering device's frames up to one of the type; true if the silent one's leave came on the way.</summary>
     private static bool ReadUntil(RawClient client, FrameType type)
     {

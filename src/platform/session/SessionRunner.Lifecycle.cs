@@ -153,7 +153,7 @@ public sealed partial class SessionRunner
         else owner.Post(Finish);
     }
 
-    private void Send(byte[] frame) => connection?.Send(frame);
+    internal void Send(byte[] frame) => connection?.Send(frame);
 
     internal void SendSessionProperties(bool open, bool visible)
     {
