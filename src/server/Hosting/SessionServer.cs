@@ -51,7 +51,7 @@ public static class SessionServer
             });
         });
         int siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort();
-        int gatewayPort = options.GatewayPort != 0 ? options.GatewayPort : FreePort();
+        int gatewayPort = options.GatewayPort;
         builder.Services.AddSingleton(new SessionLimits(options.MaxSessionObjects, options.MaxSessionWords));
         builder.Services.AddSingleton(new ServerClock(options.Time));
         builder.UseOrleans(silo =>

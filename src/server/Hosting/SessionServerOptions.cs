@@ -20,7 +20,7 @@ public sealed class SessionServerOptions
     /// <summary>Silo-to-silo port; 0 picks a free one.</summary>
     public int SiloPort { get; init; }
 
-    /// <summary>Orleans client gateway port (unused by devices); 0 picks a free one.</summary>
+    /// <summary>Orleans client gateway port, for cluster clients outside the server (devices never use it); 0 for none.</summary>
     public int GatewayPort { get; init; }
 
     /// <summary>Frames per second a device may send on average.</summary>
