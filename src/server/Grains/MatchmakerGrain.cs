@@ -9,7 +9,7 @@ namespace Pawnstorm.Server.Grains;
 /// Reentrant: those waits interleave with every other call; all state changes between awaits.
 /// </summary>
 [Reentrant]
-public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
+public sealed class MatchmakerGrain(ServerClock clock) : Grain, IMatchmakerGrain
 {
     /// <summary>How long a start waits for a creator to list its session before it stops counting on it.</summary>
     private static readonly TimeSpan CreatorWait = TimeSpan.FromSeconds(2);
@@ -53,7 +53,7 @@ public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
                 coming.Waiters.Add(place);
                 if (coming.Waiters.Count >= maxPlayers - 1) filling.Remove(maxPlayers);
                 bool placed;
-                try { placed = await place.Task.WaitAsync(CreatorWait); }
+                try { placed = await place.Task.WaitAsync(CreatorWait, clock.Time); }
                 catch (TimeoutException)
                 {
                     Abandon(coming);
