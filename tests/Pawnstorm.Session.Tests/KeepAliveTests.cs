@@ -66,7 +66,7 @@ public class KeepAliveTests
             KeepAliveInterval = TimeSpan.FromMilliseconds(250), KeepAliveTimeout = TimeSpan.FromSeconds(3), LoggerProvider = log,
         });
         var a = new Device("A", server.WebSocketUri);
-        Assert.True(Run.Started(new[] { a }, a.StartNamed("silent"), "A starts").Ok);
+        Assert.True(Run.Started(new[] { a }, a.StartNamed("silent"), "A starts").IsOk);
         using var silent = RawClient.Connect(server.WebSocketUri);
         silent.Send(Frames.Start(new StartFrame(false, true, 2, "silent")));
         Run.Until(a, () => a.Events.Lines.Contains("joined 2"), "the silent device joins");

@@ -29,7 +29,7 @@ public class MatchmakingTests
         var a = new Device("A", server.WebSocketUri);
         var c = new Device("C", server.WebSocketUri);
         var both = new[] { a, c };
-        Assert.True(Run.Started(both, a.Start(Random), "A starts").Ok);
+        Assert.True(Run.Started(both, a.Start(Random), "A starts").IsOk);
         var b = RawClient.Connect(server.WebSocketUri);
         b.Send(RandomStart);
         Assert.Equal(2, Frames.ReadWelcome(b.ReceiveUntil(FrameType.Welcome)).LocalPlayer);
@@ -42,7 +42,7 @@ public class MatchmakingTests
             case Departure.BreaksTheRules: b.Send(Frames.Empty(FrameType.Ping)); break;
         }
         Run.Until(a, () => a.Events.Lines.Contains("left 2"), "A hears that B left");
-        Assert.True(Run.Started(both, c.Start(Random), "C starts").Ok);
+        Assert.True(Run.Started(both, c.Start(Random), "C starts").IsOk);
         Run.Until(both, () => a.Events.Lines.Count(l => l == "joined 2") == 2, "C joins the session A waits in");
 
         // B held nothing under its number, so C is given it.
@@ -57,14 +57,14 @@ public class MatchmakingTests
         await using var server = await SessionServer.StartAsync(ServerFixture.TestOptions(new LogLines()));
         var grains = server.Services.GetRequiredService<IGrainFactory>();
         var matchmaker = grains.GetGrain<IMatchmakerGrain>(0);
-        var creatorTicket = await matchmaker.FindOrCreate(2);
+        var creatorTicket = await matchmaker.FindOrCreateAsync(2);
 
-        var meanwhile = matchmaker.FindOrCreate(2);
-        await matchmaker.Withdraw("r:marker");
+        var meanwhile = matchmaker.FindOrCreateAsync(2);
+        await matchmaker.WithdrawAsync("r:marker");
         bool handedOutEarly = meanwhile.IsCompleted;
         var creator = grains.CreateObjectReference<IConnectionObserver>(new SilentObserver());
         var joined = await grains.GetGrain<ISessionGrain>(creatorTicket.SessionKey)
-            .Join(new JoinRequest(creator, JoinMode.Create, true, true, 2, null, true, 32));
+            .JoinAsync(new JoinRequest(creator, JoinMode.Create, true, true, 2, null, true, 32));
         var ticket = await meanwhile;
         using var b = RawClient.Connect(server.WebSocketUri);
         b.Send(RandomStart);
@@ -88,7 +88,7 @@ public class MatchmakingTests
         using var b = RawClient.Connect(server.WebSocketUri);
         b.Send(RandomStart);
         var welcome = Frames.ReadWelcome(b.ReceiveUntil(FrameType.Welcome));
-        var next = await matchmaker.FindOrCreate(2);
+        var next = await matchmaker.FindOrCreateAsync(2);
 
         Assert.Equal(1, welcome.LocalPlayer);
         Assert.False(next.Create, "B's own session waits for a second player");
@@ -98,9 +98,9 @@ public class MatchmakingTests
     /// <summary>A connection that takes every delivery and answers the session's probes.</summary>
     private sealed class SilentObserver : IConnectionObserver
     {
-        public Task Deliver(long sequence, Immutable<byte[]> frame) => Task.CompletedTask;
+        public Task DeliverAsync(long sequence, Immutable<byte[]> frame) => Task.CompletedTask;
         public Task DeliverSnapshot(long sequence, Immutable<byte[][]> frames) => Task.CompletedTask;
-        public Task Close(long sequence, string reason) => Task.CompletedTask;
-        public Task Probe() => Task.CompletedTask;
+        public Task CloseAsync(long sequence, string reason) => Task.CompletedTask;
+        public Task ProbeAsync() => Task.CompletedTask;
     }
 }

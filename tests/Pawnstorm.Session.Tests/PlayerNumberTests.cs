@@ -26,7 +26,7 @@ public class PlayerNumberTests(ServerFixture fixture) : IClassFixture<ServerFixt
         {
             var cycle = await Join(session, new Recorder());
             Assert.Equal((JoinStatus.Joined, 2), (cycle.Status, cycle.Player));
-            await session.Leave(cycle.Player, 0);
+            await session.LeaveAsync(cycle.Player, 0);
         }
         var friend = await Join(session, new Recorder());
 
@@ -41,14 +41,14 @@ public class PlayerNumberTests(ServerFixture fixture) : IClassFixture<ServerFixt
         await Join(session, master, players: 4);
         var leaver = await Join(session, new Recorder(), players: 4);
         uint kept = SceneObjectIds.ForSpawn(leaver.Player, 1);
-        await session.Push(leaver.Player, 0, new Immutable<byte[]>(Frames.Spawn(
+        await session.PushAsync(leaver.Player, 0, new Immutable<byte[]>(Frames.Spawn(
             new ObjectFrame(kept, 0, 0, leaver.Player, ObjectFlags.AllowStateAuthorityRequest, 0, 0, 0, 0, new int[2]))));
-        await session.Leave(leaver.Player, 1);
+        await session.LeaveAsync(leaver.Player, 1);
         await Wait.Until(() => master.Saw(FrameType.AuthorityChanged), "the leaver's object passes to the master");
 
         var whileKept = await Join(session, new Recorder(), players: 4);
-        await session.Push(1, 0, new Immutable<byte[]>(Frames.Despawn(kept)));
-        await session.Touch(1);
+        await session.PushAsync(1, 0, new Immutable<byte[]>(Frames.Despawn(kept)));
+        await session.TouchAsync(1);
         var afterwards = await Join(session, new Recorder(), players: 4);
 
         Assert.Equal(2, leaver.Player);
@@ -60,7 +60,7 @@ public class PlayerNumberTests(ServerFixture fixture) : IClassFixture<ServerFixt
     {
         var reference = grains.CreateObjectReference<IConnectionObserver>(observer);
         observer.Reference = reference;
-        return await session.Join(new JoinRequest(reference, JoinMode.JoinOrCreate, false, true, players, "numbers", false, 32));
+        return await session.JoinAsync(new JoinRequest(reference, JoinMode.JoinOrCreate, false, true, players, "numbers", false, 32));
     }
 
     /// <summary>A connection that keeps the type of every frame it is delivered.</summary>
@@ -73,7 +73,7 @@ public class PlayerNumberTests(ServerFixture fixture) : IClassFixture<ServerFixt
 
         public bool Saw(FrameType type) => types.Contains((byte)type);
 
-        public Task Deliver(long sequence, Immutable<byte[]> frame)
+        public Task DeliverAsync(long sequence, Immutable<byte[]> frame)
         {
             types.Enqueue(frame.Value[0]);
             return Task.CompletedTask;
@@ -85,7 +85,7 @@ public class PlayerNumberTests(ServerFixture fixture) : IClassFixture<ServerFixt
             return Task.CompletedTask;
         }
 
-        public Task Close(long sequence, string reason) => Task.CompletedTask;
-        public Task Probe() => Task.CompletedTask;
+        public Task CloseAsync(long sequence, string reason) => Task.CompletedTask;
+        public Task ProbeAsync() => Task.CompletedTask;
     }
 }

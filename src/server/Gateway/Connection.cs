@@ -70,17 +70,17 @@ internal sealed class Connection
         var keepAliveTimer = new PeriodicTimer(options.KeepAliveInterval, time);
         logger.LogInformation("Connection {Connection} opened", id);
         stream.OnRefused(Refused);
-        var writer = Task.Run(WriteLoop);
-        var keepAlive = Task.Run(() => KeepAliveLoop(keepAliveTimer));
-        try { await ReadLoop(); }
+        var writer = Task.Run(WriteLoopAsync);
+        var keepAlive = Task.Run(() => KeepAliveLoopAsync(keepAliveTimer));
+        try { await ReadLoopAsync(); }
         catch (OperationCanceledException) { }
         catch (WebSocketException) { SetReason(WebSocketCloseStatus.NormalClosure, "connection lost"); }
         finally
         {
-            await LeaveSession();
+            await LeaveSessionAsync();
             outgoing.Writer.TryComplete();
             try { await writer.WaitAsync(TimeSpan.FromSeconds(3)); } catch (TimeoutException) { }
-            await AwaitCloseHandshake();
+            await AwaitCloseHandshakeAsync();
             abort.Cancel();
             try { await keepAlive; } catch (OperationCanceledException) { }
             socket.Abort();
@@ -88,7 +88,7 @@ internal sealed class Connection
         }
     }
 
-    private async Task ReadLoop()
+    private async Task ReadLoopAsync()
     {
         var buffer = new byte[Wire.MaxFrameBytes + 1];
         while (closeReason is null)
@@ -122,7 +122,7 @@ internal sealed class Connection
                 Close(problem == CloseReasons.FrameTooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.PolicyViolation, problem);
                 return;
             }
-            if (!await Dispatch(frame.ToArray())) return;
+            if (!await DispatchAsync(frame.ToArray())) return;
         }
     }
 
@@ -130,7 +130,7 @@ internal sealed class Connection
     /// Reads and discards until the device answers the close, for a bounded time: cutting the socket at once would
     /// reset the connection and could drop the close frame, with its reason, before the device reads it.
     /// </summary>
-    private async Task AwaitCloseHandshake()
+    private async Task AwaitCloseHandshakeAsync()
     {
         if (socket.State != WebSocketState.CloseSent || Volatile.Read(ref cutOff)) return;
         var scratch = new byte[256];
@@ -148,7 +148,7 @@ internal sealed class Connection
     }
 
     /// <summary>Acts on one sound frame; false when the connection is to close.</summary>
-    private async Task<bool> Dispatch(byte[] frame)
+    private async Task<bool> DispatchAsync(byte[] frame)
     {
         switch ((FrameType)frame[0])
         {
@@ -158,7 +158,7 @@ internal sealed class Connection
                 if (session is not null) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.AlreadyInSession); return false; }
                 Volatile.Write(ref starting, 1);
                 bool goesOn;
-                try { goesOn = await StartSession(frame); }
+                try { goesOn = await StartSessionAsync(frame); }
                 finally { Volatile.Write(ref starting, 0); }
                 if (!goesOn) return false;
                 if (session is null && Volatile.Read(ref startOverdue) != 0)
@@ -168,19 +168,19 @@ internal sealed class Connection
                 }
                 return true;
             case FrameType.Leave:
-                await LeaveSession();
+                await LeaveSessionAsync();
                 Close(WebSocketCloseStatus.NormalClosure, CloseReasons.Left);
                 return false;
         }
         if (session is null) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.NotInSession); return false; }
         // One-way and numbered: the grain handles this connection's frames in order and answers a breach through
         // the observer, so no frame waits for the one before it to be answered.
-        _ = session.Push(player, nextPush++, new Immutable<byte[]>(frame));
+        _ = session.PushAsync(player, nextPush++, new Immutable<byte[]>(frame));
         return true;
     }
 
     /// <summary>Starts or joins the session the frame asks for, or tells the device why not; false when the connection is to close.</summary>
-    private async Task<bool> StartSession(byte[] frame)
+    private async Task<bool> StartSessionAsync(byte[] frame)
     {
         StartFrame start;
         byte version;
@@ -229,19 +229,19 @@ internal sealed class Connection
         {
             logger.LogWarning("Connection {Connection}: start failed: {Error}", id, e.GetType().Name);
             DropObserver();
-            if (e is TimeoutException) _ = LeaveIfJoinedLate(entering);
+            if (e is TimeoutException) _ = LeaveIfJoinedLateAsync(entering);
             return StartFailed(StartFailure.ServerError, "the session server could not start the session");
         }
     }
 
     /// <summary>A join the device was told had failed may still get through; its place is given up at once.</summary>
-    private async Task LeaveIfJoinedLate(Task<Entry> entering)
+    private async Task LeaveIfJoinedLateAsync(Task<Entry> entering)
     {
         try
         {
             var entry = await entering;
             if (entry.Result.Status == JoinStatus.Joined)
-                await grains.GetGrain<ISessionGrain>(entry.SessionKey).Leave(entry.Result.Player, 0).WaitAsync(options.GrainCallTimeout);
+                await grains.GetGrain<ISessionGrain>(entry.SessionKey).LeaveAsync(entry.Result.Player, 0).WaitAsync(options.GrainCallTimeout);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -256,13 +256,13 @@ internal sealed class Connection
         return true;
     }
 
-    private async Task LeaveSession()
+    private async Task LeaveSessionAsync()
     {
         var leaving = session;
         session = null;
         if (leaving is not null)
         {
-            try { await leaving.Leave(player, nextPush).WaitAsync(options.GrainCallTimeout); }
+            try { await leaving.LeaveAsync(player, nextPush).WaitAsync(options.GrainCallTimeout); }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 logger.LogWarning("Connection {Connection}: leaving session {Session} failed: {Error}", id, sessionKey, e.GetType().Name);
@@ -305,7 +305,7 @@ internal sealed class Connection
         return false;
     }
 
-    private async Task WriteLoop()
+    private async Task WriteLoopAsync()
     {
         try
         {
@@ -334,7 +334,7 @@ internal sealed class Connection
         }
     }
 
-    private async Task KeepAliveLoop(PeriodicTimer timer)
+    private async Task KeepAliveLoopAsync(PeriodicTimer timer)
     {
         using var owned = timer;
         var ping = Frames.Empty(FrameType.Ping);
@@ -350,7 +350,7 @@ internal sealed class Connection
                 return;
             }
             Write(ping);
-            if (session is { } current && !await StillInSession(current))
+            if (session is { } current && !await StillInSessionAsync(current))
             {
                 Close(WebSocketCloseStatus.InternalServerError, CloseReasons.SessionUnavailable);
                 return;
@@ -359,9 +359,9 @@ internal sealed class Connection
     }
 
     /// <summary>Whether the session grain still counts this connection in; false when its silo is gone or it was dropped.</summary>
-    private async Task<bool> StillInSession(ISessionGrain current)
+    private async Task<bool> StillInSessionAsync(ISessionGrain current)
     {
-        try { return await current.Touch(player).WaitAsync(options.GrainCallTimeout, abort.Token); }
+        try { return await current.TouchAsync(player).WaitAsync(options.GrainCallTimeout, abort.Token); }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             logger.LogWarning("Connection {Connection}: session {Session} does not answer: {Error}", id, sessionKey, e.GetType().Name);

@@ -24,7 +24,7 @@ internal sealed class ConnectionObserver(
     /// <summary>One numbered delivery: a frame, a join snapshot, or a cut-off.</summary>
     private readonly record struct Delivery(byte[]? Frame, byte[][]? Snapshot, string? CloseReason);
 
-    public Task Deliver(long sequence, Immutable<byte[]> frame)
+    public Task DeliverAsync(long sequence, Immutable<byte[]> frame)
     {
         Arrive(sequence, new Delivery(frame.Value, null, null));
         return Task.CompletedTask;
@@ -36,13 +36,13 @@ internal sealed class ConnectionObserver(
         return Task.CompletedTask;
     }
 
-    public Task Close(long sequence, string reason)
+    public Task CloseAsync(long sequence, string reason)
     {
         Arrive(sequence, new Delivery(null, null, reason));
         return Task.CompletedTask;
     }
 
-    public Task Probe() => Task.CompletedTask;
+    public Task ProbeAsync() => Task.CompletedTask;
 
     /// <summary>Stops acting on deliveries; the connection is gone.</summary>
     public void Dispose()

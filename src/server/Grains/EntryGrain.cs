@@ -20,17 +20,17 @@ public sealed class EntryGrain : Grain, IEntryGrain
         Entry last = default!;
         for (int attempt = 0; attempt < RandomAttempts; attempt++)
         {
-            var ticket = await matchmaker.FindOrCreate(request.MaxPlayers);
+            var ticket = await matchmaker.FindOrCreateAsync(request.MaxPlayers);
             try { last = await Join(ticket.SessionKey, ticket.Create ? JoinMode.Create : JoinMode.JoinExisting, request, matchmade: true); }
             catch (Exception) when (ticket.Create)
             {
                 // Starts waiting for this session must not wait for a creator whose join may never have got through.
-                await matchmaker.Withdraw(ticket.SessionKey);
+                await matchmaker.WithdrawAsync(ticket.SessionKey);
                 throw;
             }
             if (last.Result.Status == JoinStatus.Joined) break;
             // A session that has ended is withdrawn; a full, closed or hidden one has taken itself off already.
-            if (ticket.Create || last.Result.Status == JoinStatus.Ended) await matchmaker.Withdraw(ticket.SessionKey);
+            if (ticket.Create || last.Result.Status == JoinStatus.Ended) await matchmaker.WithdrawAsync(ticket.SessionKey);
         }
         return last;
     }
@@ -38,6 +38,6 @@ public sealed class EntryGrain : Grain, IEntryGrain
     private async Task<Entry> Join(string key, JoinMode mode, EntryRequest request, bool matchmade)
     {
         var join = new JoinRequest(request.Observer, mode, request.Visible, request.Open, request.MaxPlayers, request.Name, matchmade, request.MaxRefusalsPerMinute);
-        return new Entry(key, await GrainFactory.GetGrain<ISessionGrain>(key).Join(join));
+        return new Entry(key, await GrainFactory.GetGrain<ISessionGrain>(key).JoinAsync(join));
     }
 }

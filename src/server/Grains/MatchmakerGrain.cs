@@ -37,7 +37,7 @@ public sealed class MatchmakerGrain(ServerClock clock) : Grain, IMatchmakerGrain
     // By size, the pending session that still has places for more waiters.
     private readonly Dictionary<int, Pending> filling = new();
 
-    public async Task<MatchTicket> FindOrCreate(int maxPlayers)
+    public async Task<MatchTicket> FindOrCreateAsync(int maxPlayers)
     {
         while (true)
         {
@@ -90,7 +90,7 @@ public sealed class MatchmakerGrain(ServerClock clock) : Grain, IMatchmakerGrain
         return Task.CompletedTask;
     }
 
-    public Task Return(string sessionKey)
+    public Task ReturnAsync(string sessionKey)
     {
         if (listed.TryGetValue(sessionKey, out var listing) && listing.Free < listing.Size - 1)
         {
@@ -100,7 +100,7 @@ public sealed class MatchmakerGrain(ServerClock clock) : Grain, IMatchmakerGrain
         return Task.CompletedTask;
     }
 
-    public Task Withdraw(string sessionKey)
+    public Task WithdrawAsync(string sessionKey)
     {
         if (pending.TryGetValue(sessionKey, out var session)) Abandon(session);
         if (listed.Remove(sessionKey, out var listing)) Unqueue(listing);
