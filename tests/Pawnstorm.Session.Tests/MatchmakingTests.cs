@@ -83,7 +83,7 @@ public class MatchmakingTests
         await using var server = await SessionServer.StartAsync(ServerFixture.TestOptions(new LogLines()));
         var matchmaker = server.Services.GetRequiredService<IGrainFactory>().GetGrain<IMatchmakerGrain>(0);
         string gone = "r:" + Guid.NewGuid().ToString("N");
-        await matchmaker.List(gone, 2);
+        await matchmaker.ListAsync(gone, 2);
 
         using var b = RawClient.Connect(server.WebSocketUri);
         b.Send(RandomStart);
@@ -99,7 +99,7 @@ public class MatchmakingTests
     private sealed class SilentObserver : IConnectionObserver
     {
         public Task DeliverAsync(long sequence, Immutable<byte[]> frame) => Task.CompletedTask;
-        public Task DeliverSnapshot(long sequence, Immutable<byte[][]> frames) => Task.CompletedTask;
+        public Task DeliverSnapshotAsync(long sequence, Immutable<byte[][]> frames) => Task.CompletedTask;
         public Task CloseAsync(long sequence, string reason) => Task.CompletedTask;
         public Task ProbeAsync() => Task.CompletedTask;
     }

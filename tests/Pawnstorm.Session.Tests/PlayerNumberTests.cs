@@ -79,7 +79,7 @@ public class PlayerNumberTests(ServerFixture fixture) : IClassFixture<ServerFixt
             return Task.CompletedTask;
         }
 
-        public Task DeliverSnapshot(long sequence, Immutable<byte[][]> frames)
+        public Task DeliverSnapshotAsync(long sequence, Immutable<byte[][]> frames)
         {
             foreach (var f in frames.Value) types.Enqueue(f[0]);
             return Task.CompletedTask;

@@ -204,7 +204,7 @@ internal sealed class Connection
             reason => Close(reason == CloseReasons.DeliveryGap ? WebSocketCloseStatus.InternalServerError : WebSocketCloseStatus.PolicyViolation, reason),
             options.DeliveryGapTimeout, time);
         observerReference = grains.CreateObjectReference<IConnectionObserver>(observer);
-        var entering = grains.GetGrain<IEntryGrain>(0).Enter(new EntryRequest(observerReference, start.Visible, start.Open, start.MaxPlayers, name, options.MaxRefusals));
+        var entering = grains.GetGrain<IEntryGrain>(0).EnterAsync(new EntryRequest(observerReference, start.IsVisible, start.IsOpen, start.MaxPlayers, name, options.MaxRefusals));
         try
         {
             var entry = await entering.WaitAsync(options.GrainCallTimeout * 2);

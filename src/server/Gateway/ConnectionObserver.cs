@@ -30,7 +30,7 @@ internal sealed class ConnectionObserver(
         return Task.CompletedTask;
     }
 
-    public Task DeliverSnapshot(long sequence, Immutable<byte[][]> frames)
+    public Task DeliverSnapshotAsync(long sequence, Immutable<byte[][]> frames)
     {
         Arrive(sequence, new Delivery(null, frames.Value, null));
         return Task.CompletedTask;

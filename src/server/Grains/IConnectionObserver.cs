@@ -14,7 +14,7 @@ public interface IConnectionObserver : IGrainObserver
 
     /// <summary>What a joiner is shown first, as one delivery: the welcome, then every object as it stands.</summary>
     [OneWay]
-    Task DeliverSnapshot(long sequence, Immutable<byte[][]> frames);
+    Task DeliverSnapshotAsync(long sequence, Immutable<byte[][]> frames);
 
     /// <summary>The session cut the device off (it broke the rules); the connection closes with the reason, after what came before.</summary>
     [OneWay]

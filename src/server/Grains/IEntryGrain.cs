@@ -6,7 +6,7 @@ namespace Pawnstorm.Server.Grains;
 /// </summary>
 public interface IEntryGrain : IGrainWithIntegerKey
 {
-    Task<Entry> Enter(EntryRequest request);
+    Task<Entry> EnterAsync(EntryRequest request);
 }
 
 /// <summary>A start as the gateway read it; the name, if any, is already normalised.</summary>

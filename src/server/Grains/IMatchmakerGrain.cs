@@ -12,7 +12,7 @@ public interface IMatchmakerGrain : IGrainWithIntegerKey
     Task<MatchTicket> FindOrCreateAsync(int maxPlayers);
 
     /// <summary>A session whose creator is in offers its other places; a session already listed is left as it is.</summary>
-    Task List(string sessionKey, int maxPlayers);
+    Task ListAsync(string sessionKey, int maxPlayers);
 
     /// <summary>One place of a listed session is free again; a session no longer listed is left alone.</summary>
     Task ReturnAsync(string sessionKey);

@@ -74,7 +74,7 @@ public sealed class MatchmakerGrain(ServerClock clock) : Grain, IMatchmakerGrain
         }
     }
 
-    public Task List(string sessionKey, int maxPlayers)
+    public Task ListAsync(string sessionKey, int maxPlayers)
     {
         if (maxPlayers <= 1 || listed.ContainsKey(sessionKey)) return Task.CompletedTask;
         int free = maxPlayers - 1;

@@ -80,10 +80,10 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
         snapshot[0] = Frames.Welcome(new WelcomeFrame(number, open, visible, maxPlayers, name, sceneIndex, sceneSeq, participants.Keys.ToArray()));
         int next = 1;
         foreach (var o in objects.Values) snapshot[next++] = o.SnapshotFrame();
-        _ = joiner.Observer.DeliverSnapshot(joiner.NextSequence++, new Immutable<byte[][]>(snapshot));
+        _ = joiner.Observer.DeliverSnapshotAsync(joiner.NextSequence++, new Immutable<byte[][]>(snapshot));
         Broadcast(Frames.PlayerJoined(number), except: number);
         logger.LogInformation("Player {Player} joined session {Session} ({Count}/{MaxPlayers})", number, LogKey, participants.Count, maxPlayers);
-        if (creating && matchmade && open && visible && maxPlayers > 1) await ListWithMatchmaker();
+        if (creating && matchmade && open && visible && maxPlayers > 1) await ListWithMatchmakerAsync();
         return new JoinResult(JoinStatus.Joined, number);
     }
 
@@ -327,9 +327,9 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
     }
 
     /// <summary>Offers the session's free places to random starts; a session the matchmaker does not hear of simply waits for none.</summary>
-    private async Task ListWithMatchmaker()
+    private async Task ListWithMatchmakerAsync()
     {
-        try { await GrainFactory.GetGrain<IMatchmakerGrain>(0).List(Key, maxPlayers); }
+        try { await GrainFactory.GetGrain<IMatchmakerGrain>(0).ListAsync(Key, maxPlayers); }
         catch (Exception e)
         {
             matchmade = false;

@@ -47,7 +47,7 @@ public static class SessionServer
             {
                 // HTTP/1.1 only: the WebSocket of an HTTP/2 stream would not pass through the frame meter.
                 listen.Protocols = HttpProtocols.Http1;
-                listen.Use(next => connection => Admit(connection, next, limits, admissionLog));
+                listen.Use(next => connection => AdmitAsync(connection, next, limits, admissionLog));
             });
         });
         int siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort();
@@ -102,7 +102,7 @@ public static class SessionServer
     }
 
     /// <summary>Lets a new TCP connection through, or closes it at once when the server or its address is at its limit.</summary>
-    private static async Task Admit(ConnectionContext connection, ConnectionDelegate next, ClientLimits limits, ILogger? log)
+    private static async Task AdmitAsync(ConnectionContext connection, ConnectionDelegate next, ClientLimits limits, ILogger? log)
     {
         var address = (connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
         var admission = limits.TryOpen(address);
