@@ -1,6 +1,6 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Scenes;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Session;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Scenes;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 using Pawnstorm.Session.Transport;
 
 namespace Pawnstorm.Session;

@@ -1,4 +1,4 @@
-namespace Pawnstorm.Session.Protocol;
+namespace Pawnstorm.Protocol;
 
 /// <summary>Encodes and decodes every frame of the protocol. Decoders check the whole layout and throw <see cref="MalformedFrameException"/>.</summary>
 /// <remarks>
@@ -249,33 +249,32 @@ public static class Frames
     }
 
     /// <summary>
-    /// Checks a frame a device sent: its type is one a device may send and its layout is whole.
-    /// Returns null when it is sound, otherwise the close reason.
+    /// Checks what can be checked of a frame a device sent without reading it: its size, and that its type is one a
+    /// device may send (a frame of a type with no fields is exactly its type byte). Its fields are checked once, by
+    /// the reader of its type where the frame is acted on. Returns null when it may go on, otherwise the close reason.
     /// </summary>
-    public static string? CheckDeviceFrame(ReadOnlySpan<byte> frame)
+    public static string? CheckDeviceFrameType(ReadOnlySpan<byte> frame)
     {
         if (frame.Length == 0) return CloseReasons.MalformedFrame;
         if (frame.Length > Wire.MaxFrameBytes) return CloseReasons.FrameTooLarge;
-        try
+        switch ((FrameType)frame[0])
         {
-            switch ((FrameType)frame[0])
-            {
-                case FrameType.Start: ReadStart(frame, out _); break;
-                case FrameType.Spawn: ReadObject(frame); break;
-                case FrameType.State: ReadState(frame); break;
-                case FrameType.Rpc: Expect(frame, FrameType.Rpc); RpcMessage.ReadHeader(frame[1..]); break;
-                case FrameType.RequestAuthority:
-                case FrameType.Despawn: ReadId(frame); break;
-                case FrameType.RequestSceneLoad: ReadScene(frame); break;
-                case FrameType.SceneObject: ReadSceneObject(frame); break;
-                case FrameType.SetProperties: ReadProperties(frame); break;
-                case FrameType.Pong:
-                case FrameType.Leave: if (frame.Length != 1) return CloseReasons.MalformedFrame; break;
-                default: return CloseReasons.UnknownFrameType;
-            }
-            return null;
+            case FrameType.Start:
+            case FrameType.Spawn:
+            case FrameType.State:
+            case FrameType.Rpc:
+            case FrameType.RequestAuthority:
+            case FrameType.Despawn:
+            case FrameType.RequestSceneLoad:
+            case FrameType.SceneObject:
+            case FrameType.SetProperties:
+                return null;
+            case FrameType.Pong:
+            case FrameType.Leave:
+                return frame.Length == 1 ? null : CloseReasons.MalformedFrame;
+            default:
+                return CloseReasons.UnknownFrameType;
         }
-        catch (MalformedFrameException) { return CloseReasons.MalformedFrame; }
     }
 
     private static byte[] WriteObject(FrameType type, ObjectFrame o, bool withStateAuthority)
