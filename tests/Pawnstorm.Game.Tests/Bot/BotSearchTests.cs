@@ -69,16 +69,7 @@ public class BotSearchTests
     [Fact]
     public void Minimax_MoveThatAllowsMate_ScoresMinus9999()
     {
-        using var game = ChessGame.Load("""
-            . . . . . . . k
-            . . . . . . p p
-            . . n . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            R . . . . . . K
-            """);
+        using var game = ChessGame.Load(NamedPositions.Diagram(NamedPositions.RookMatesOnTheBackRow));
 
         Assert.Equal(-9999f, RootScore(game, 2, 2, 4, 3));
         Assert.NotEqual((2, 2, 4, 3), Coordinates(game.Bot.FindBestMove()));
