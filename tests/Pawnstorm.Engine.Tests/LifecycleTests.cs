@@ -195,8 +195,32 @@ public class LifecycleTests
         Assert.Contains("good:Update", Probe.Journal(d.App));
     }
 
+    [Fact]
+    public void ExceptionInAFrameCallback_ReachesTheSinkAsOneLineWithTheStackBelowIt()
+    {
+        var d = new AppDriver();
+        var written = new List<string>();
+        d.Log.Sink = entry => { lock (written) written.Add(entry.ToText()); };
+        d.Do(() => new GameObject("bad").AddComponent<Faulty>());
+        d.Step();
+
+        var entry = Assert.Single(d.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.IsType<InvalidOperationException>(entry.Cause);
+        Assert.DoesNotContain('\n', entry.ToString());
+        string text;
+        lock (written) text = Assert.Single(written, t => t.Contains("failed"));
+        var lines = text.Split('\n');
+        Assert.Equal(entry.ToString(), lines[0]);
+        // The stack names the method that threw and the callback that called it.
+        Assert.Contains(lines, l => l.Contains("at ") && l.Contains(nameof(Faulty.BreakDeepInside)));
+        Assert.Contains(lines, l => l.Contains("at ") && l.Contains("Faulty.Update"));
+    }
+
     private sealed class Faulty : Behaviour
     {
-        protected override void Update() => throw new InvalidOperationException("broken");
+        protected override void Update() => BreakDeepInside();
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        public static void BreakDeepInside() => throw new InvalidOperationException("broken");
     }
 }

@@ -73,7 +73,7 @@ public sealed class BotController : Behaviour
         }
         catch (Exception e)
         {
-            App.Log.Error($"The bot could not move: {e.GetType().Name}: {e.Message}");
+            App.Log.Error("The bot could not move", e);
         }
     }
 

@@ -25,6 +25,10 @@ namespace Pawnstorm.Engine;
 /// 7. rendered-frame callbacks (<see cref="Behaviour.Render"/>);
 /// 8. deferred destroys, then a requested scene load;
 /// 9. input of this frame is cleared. The host draws after the step.
+///
+/// An exception thrown by a component callback, a widget's handler, an animation callback, a scene builder or
+/// queued work does not stop the frame: it is logged as one error line that names the callback and the cause's
+/// type and message, and the entry keeps the exception itself, so a sink can write its stack.
 /// </remarks>
 public sealed class App
 {
@@ -175,7 +179,7 @@ public sealed class App
         ApplyQueueAndWaits();
         Objects.StartPending();
         try { Ui.ProcessEvents(); }
-        catch (Exception e) { Log.Error($"User-interface event failed: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { Log.Error("User-interface event failed", e); }
         Objects.UpdateAll();
         Tweens.Advance();
         Objects.RenderAll();
@@ -213,7 +217,7 @@ public sealed class App
                 (SendOrPostCallback Callback, object? State) item;
                 lock (queueGate) item = queue.Dequeue();
                 try { item.Callback(item.State); }
-                catch (Exception e) { Log.Error($"Unhandled exception on the main thread: {e.GetType().Name}: {e.Message}"); }
+                catch (Exception e) { Log.Error("Unhandled exception on the main thread", e); }
             }
         }
     }

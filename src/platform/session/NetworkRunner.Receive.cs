@@ -113,7 +113,7 @@ public sealed partial class NetworkRunner
         }
         catch (MalformedFrameException e)
         {
-            app!.Log.Error($"Malformed {type} frame from the session server ignored: {e.Message}");
+            app!.Log.Error($"Malformed {type} frame from the session server ignored", e);
         }
     }
 
@@ -143,7 +143,7 @@ public sealed partial class NetworkRunner
         catch (InvalidOperationException e)
         {
             Pawnstorm.Engine.GameObject.Destroy(root);
-            app!.Log.Error($"Object {frame.Id:X8} could not be attached: {e.Message}");
+            app!.Log.Error($"Object {frame.Id:X8} could not be attached", e);
             return;
         }
         RunSpawned(networkObject);

@@ -280,7 +280,7 @@ public sealed partial class NetworkRunner : Behaviour
         foreach (var receiver in callbacks.ToArray())
         {
             try { call(receiver); }
-            catch (Exception e) { app?.Log.Error($"{receiver.GetType().Name}.{what} failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { app?.Log.Error($"{receiver.GetType().Name}.{what} failed", e); }
         }
     }
 }

@@ -211,7 +211,7 @@ internal sealed class ObjectRegistry
         try { callback(b); }
         catch (Exception e)
         {
-            app.Log.Error($"{b.GetType().Name}.{what} on \"{b.gameObject.name}\" failed: {e.GetType().Name}: {e.Message}");
+            app.Log.Error($"{b.GetType().Name}.{what} on \"{b.gameObject.name}\" failed", e);
         }
     }
 }

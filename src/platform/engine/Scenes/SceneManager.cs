@@ -73,7 +73,7 @@ public sealed class SceneManager
         try { definition.Build(app); }
         catch (Exception e)
         {
-            app.Log.Error($"Scene \"{definition.Name}\" could not be built: {e.GetType().Name}: {e.Message}");
+            app.Log.Error($"Scene \"{definition.Name}\" could not be built", e);
         }
         finally { app.Objects.EndBuild(); }
         app.Log.Info($"Scene \"{definition.Name}\" loaded");
@@ -81,7 +81,7 @@ public sealed class SceneManager
         foreach (var handler in sceneLoaded.GetInvocationList())
         {
             try { ((Action<Scene, LoadSceneMode>)handler)(ActiveScene, LoadSceneMode.Single); }
-            catch (Exception e) { app.Log.Error($"A scene-loaded handler failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { app.Log.Error("A scene-loaded handler failed", e); }
         }
     }
 

@@ -99,7 +99,7 @@ public sealed class TweenRunner
             catch (Exception e)
             {
                 tween.Killed = true;
-                app.Log.Error($"Animation callback failed: {e.GetType().Name}: {e.Message}");
+                app.Log.Error("Animation callback failed", e);
             }
         }
         running.RemoveAll(static t => !t.IsActive);

@@ -133,7 +133,7 @@ public sealed class UiSystem
             if (target is Button button && button.IsAlive && HandlerAt(input.pointerPosition) == button)
             {
                 try { button.Click(); }
-                catch (Exception e) { app.Log.Error($"Click on \"{button.gameObject.name}\" failed: {e.GetType().Name}: {e.Message}"); }
+                catch (Exception e) { app.Log.Error($"Click on \"{button.gameObject.name}\" failed", e); }
             }
         }
     }
