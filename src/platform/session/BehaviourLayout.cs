@@ -7,17 +7,19 @@ internal sealed class BehaviourLayout
 {
     private static readonly ConcurrentDictionary<Type, BehaviourLayout> cache = new();
 
-    private BehaviourLayout(IReadOnlyList<NetworkProperty> properties, int words)
+    private BehaviourLayout(NetworkProperty[] properties, int words)
     {
         Properties = properties;
         Words = words;
     }
 
-    public IReadOnlyList<NetworkProperty> Properties { get; }
+    /// <summary>The properties in declaration order; an array, so walking it allocates nothing.</summary>
+    public NetworkProperty[] Properties { get; }
     public int Words { get; }
 
+    /// <summary>The layout of the behaviour's type, checked once per type; behaviours keep the answer.</summary>
     public static BehaviourLayout For(NetworkBehaviour behaviour)
-        => cache.GetOrAdd(behaviour.GetType(), _ => Build(behaviour.GetType().Name, behaviour.DeclaredProperties));
+        => cache.GetOrAdd(behaviour.GetType(), static (type, b) => Build(type.Name, b.DeclaredProperties), behaviour);
 
     private static BehaviourLayout Build(string typeName, IReadOnlyList<NetworkProperty> properties)
     {
@@ -35,6 +37,6 @@ internal sealed class BehaviourLayout
             }
             words = Math.Max(words, p.Word + p.Size);
         }
-        return new BehaviourLayout(properties, words);
+        return new BehaviourLayout(properties.ToArray(), words);
     }
 }

@@ -45,7 +45,10 @@ public abstract class NetworkBehaviour : Behaviour
     protected virtual IReadOnlyList<NetworkProperty> NetworkedProperties => Array.Empty<NetworkProperty>();
 
     internal IReadOnlyList<NetworkProperty> DeclaredProperties => NetworkedProperties;
-    internal BehaviourLayout Layout => BehaviourLayout.For(this);
+    private BehaviourLayout? layout;
+
+    // Looked up once: every networked read and write goes through it.
+    internal BehaviourLayout Layout => layout ??= BehaviourLayout.For(this);
     internal int WordOffset { get; set; }
     internal int BehaviourIndex { get; set; }
 

@@ -34,14 +34,14 @@ public sealed partial class NetworkRunner
                 case FrameType.PlayerJoined:
                 {
                     int p = Frames.ReadPlayer(frame);
-                    if (players.Add(p))
+                    if (AddPlayer(p))
                         Notify(nameof(INetworkRunnerCallbacks.OnPlayerJoined), c => c.OnPlayerJoined(this, new PlayerRef(p)));
                     break;
                 }
                 case FrameType.PlayerLeft:
                 {
                     int p = Frames.ReadPlayer(frame);
-                    if (players.Remove(p))
+                    if (RemovePlayer(p))
                     {
                         playerObjects.Remove(new PlayerRef(p));
                         Notify(nameof(INetworkRunnerCallbacks.OnPlayerLeft), c => c.OnPlayerLeft(this, new PlayerRef(p)));

@@ -67,7 +67,30 @@ public sealed partial class NetworkRunner : Behaviour
     public SessionInfo? SessionInfo { get; private set; }
 
     /// <summary>The participants present, in ascending order of session number.</summary>
-    public IReadOnlyList<PlayerRef> ActivePlayers => players.Select(p => new PlayerRef(p)).ToList();
+    public IReadOnlyList<PlayerRef> ActivePlayers => activePlayers ??= players.Select(p => new PlayerRef(p)).ToList().AsReadOnly();
+
+    // The answer of ActivePlayers, made again only after the participants change; each answer stays as it was.
+    private IReadOnlyList<PlayerRef>? activePlayers;
+
+    private bool AddPlayer(int player)
+    {
+        if (!players.Add(player)) return false;
+        activePlayers = null;
+        return true;
+    }
+
+    private bool RemovePlayer(int player)
+    {
+        if (!players.Remove(player)) return false;
+        activePlayers = null;
+        return true;
+    }
+
+    private void ClearPlayers()
+    {
+        players.Clear();
+        activePlayers = null;
+    }
 
     /// <summary>The present participant with the lowest number; in a single-player session the local player.</summary>
     public PlayerRef MasterClient => players.Count == 0 ? PlayerRef.None : new PlayerRef(players.Min);

@@ -170,5 +170,22 @@ public class BotSearchTests
         Assert.Null(game.Cell(4, 4).piece);
     }
 
+    [Fact]
+    public void FindBestMove_OnceWarm_AllocatesNothing()
+    {
+        using var game = NamedPositions.Get(NamedPositions.CrowdedMiddleGame).Load();
+        game.Bot.searchDepth = 3;
+        var first = game.Bot.FindBestMove();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = game.Bot.FindBestMove();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotNull(first.piece);
+        Assert.True(game.Bot.positionsVisited > 1000);
+        Assert.Equal(0, bytes);
+        Assert.NotNull(again.piece);
+    }
+
     private static string Name(BotController.BotMove m) => $"{m.piece!.myCell.x}{m.piece.myCell.y}-{m.target!.x}{m.target.y}";
 }
