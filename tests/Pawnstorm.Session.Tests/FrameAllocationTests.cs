@@ -16,7 +16,7 @@ public class FrameAllocationTests
     private const int MeasuredFrames = 600;
 
     /// <summary>A clock that runs down, a side to move read back, a name read, and the changes detected.</summary>
-    private sealed class MatchLikeClock : NetworkBehaviour
+    private sealed class MatchLikeClock : SharedComponent
     {
         private static readonly NetworkProperty Turn = NetworkProperty.Int32("turn", 0);
         private static readonly NetworkProperty TimeLeft = NetworkProperty.Single("timeLeft", 1);
@@ -40,11 +40,11 @@ public class FrameAllocationTests
             WriteText(Title, "Ann vs Bot");
             foreach (var change in detector!.DetectChanges()) sum += change.Length;
             var players = Runner!.ActivePlayers;
-            for (int i = 0; i < players.Count; i++) sum += players[i].PlayerId;
+            for (int i = 0; i < players.Count; i++) sum += players[i].Value;
             return sum;
         }
 
-        public override void Spawned()
+        public override void OnAttached()
         {
             WriteInt32(Turn, 1);
             WriteSingle(TimeLeft, 600f);
@@ -52,7 +52,7 @@ public class FrameAllocationTests
             detector = GetChangeDetector();
         }
 
-        protected override void Update()
+        protected override void OnFrame()
         {
             if (!IsAttached) return;
             int turn = ReadInt32(Turn);
@@ -63,11 +63,11 @@ public class FrameAllocationTests
                 WriteInt32(Turn, turn);
             }
             var players = Runner!.ActivePlayers;
-            for (int i = 0; i < players.Count; i++) Work += players[i].PlayerId;
+            for (int i = 0; i < players.Count; i++) Work += players[i].Value;
             Work += ReadText(Title).Length + (Runner.IsMasterClient ? 1 : 0);
         }
 
-        protected override void Render()
+        protected override void OnAfterAnimations()
         {
             if (detector is null) return;
             foreach (var change in detector.DetectChanges()) Changes += change.Length;
@@ -77,29 +77,29 @@ public class FrameAllocationTests
     private static (AppDriver Driver, MatchLikeClock Clock) StartedMatch()
     {
         var driver = new AppDriver();
-        NetworkRunner runner = null!;
+        SessionRunner runner = null!;
         driver.Do(() =>
         {
             driver.App.Scenes.SetBuildList(
                 new SceneDefinition("Lobby", _ => { }),
                 new SceneDefinition("Match", _ =>
                 {
-                    var match = new GameObject("Match");
-                    match.AddComponent<NetworkObject>();
+                    var match = new Entity("Match");
+                    match.AddComponent<SharedObject>();
                     match.AddComponent<MatchLikeClock>();
                 }));
-            driver.App.Scenes.LoadScene(0);
+            driver.App.Scenes.RequestLoad(0);
             var root = Device.RunnerTemplate.Instantiate();
-            GameObject.DontDestroyOnLoad(root);
-            runner = root.GetComponent<NetworkRunner>()!;
+            Entity.KeepAcrossScenes(root);
+            runner = root.GetComponent<SessionRunner>()!;
         });
         driver.Step();
-        var start = driver.Get(() => runner.StartGame(new StartGameArgs { GameMode = GameMode.Single, PlayerCount = 2 }));
+        var start = driver.Get(() => runner.StartAsync(new SessionOptions { Mode = SessionMode.Single, PlayerCount = 2 }));
         driver.RunUntil(() => start.IsCompleted, "the session starts");
         Assert.True(start.GetAwaiter().GetResult().Ok);
-        driver.Do(() => runner.LoadScene(1));
-        driver.RunUntil(() => GameObject.Find("Match")?.GetComponent<MatchLikeClock>() is { IsAttached: true }, "the match attaches");
-        return (driver, driver.Get(() => GameObject.Find("Match")!.GetComponent<MatchLikeClock>()!));
+        driver.Do(() => runner.RequestSceneLoad(1));
+        driver.RunUntil(() => Entity.FindActive("Match")?.GetComponent<MatchLikeClock>() is { IsAttached: true }, "the match attaches");
+        return (driver, driver.Get(() => Entity.FindActive("Match")!.GetComponent<MatchLikeClock>()!));
     }
 
     // Warms up through the same call it measures: the first call from a new call site may allocate once.

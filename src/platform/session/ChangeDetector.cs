@@ -13,11 +13,11 @@ namespace Pawnstorm.Session;
 /// </remarks>
 public sealed class ChangeDetector
 {
-    private readonly NetworkBehaviour behaviour;
+    private readonly SharedComponent behaviour;
     private readonly int[] copy;
     private readonly ChangedNames changed = new();
 
-    internal ChangeDetector(NetworkBehaviour behaviour)
+    internal ChangeDetector(SharedComponent behaviour)
     {
         this.behaviour = behaviour;
         copy = behaviour.StateSpan.ToArray();

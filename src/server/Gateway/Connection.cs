@@ -147,7 +147,7 @@ internal sealed class Connection
         if (session is null) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.NotInSession); return false; }
         // One-way and numbered: the grain handles this connection's frames in order and answers a breach through
         // the observer, so no frame waits for the one before it to be answered.
-        _ = session.Push(player, nextPush++, new Immutable<byte[]>(frame));
+        _ = session.PushAsync(player, nextPush++, new Immutable<byte[]>(frame));
         return true;
     }
 
@@ -202,37 +202,37 @@ internal sealed class Connection
         {
             string key = "n:" + name;
             var grain = grains.GetGrain<ISessionGrain>(key);
-            return (grain, key, await grain.Join(Request(JoinMode.JoinOrCreate, start, name, matchmade: false)));
+            return (grain, key, await grain.JoinAsync(Request(JoinMode.JoinOrCreate, start, name, matchmade: false)));
         }
         if (!start.Visible || !start.Open)
         {
             string key = "r:" + Guid.NewGuid().ToString("N");
             var grain = grains.GetGrain<ISessionGrain>(key);
-            return (grain, key, await grain.Join(Request(JoinMode.Create, start, null, matchmade: false)));
+            return (grain, key, await grain.JoinAsync(Request(JoinMode.Create, start, null, matchmade: false)));
         }
 
         var matchmaker = grains.GetGrain<IMatchmakerGrain>(0);
         (ISessionGrain, string, JoinResult) last = default;
         for (int attempt = 0; attempt < 8; attempt++)
         {
-            var ticket = await matchmaker.FindOrCreate(start.MaxPlayers);
+            var ticket = await matchmaker.FindOrCreateAsync(start.MaxPlayers);
             var grain = grains.GetGrain<ISessionGrain>(ticket.SessionKey);
             var request = Request(ticket.Create ? JoinMode.Create : JoinMode.JoinExisting, start, null, matchmade: true);
             JoinResult result;
             try
             {
-                result = await grain.Join(request);
+                result = await grain.JoinAsync(request);
                 // The creator may not be in yet: its join follows its ticket by a moment.
                 for (int wait = 0; result.Status == JoinStatus.NotReady && wait < 100; wait++)
                 {
                     await Task.Delay(10);
-                    result = await grain.Join(request);
+                    result = await grain.JoinAsync(request);
                 }
             }
             catch (Exception) when (ticket.Create)
             {
                 // Whether or not the join got through, nobody else may be sent to a session its creator never started.
-                await matchmaker.Withdraw(ticket.SessionKey);
+                await matchmaker.WithdrawAsync(ticket.SessionKey);
                 throw;
             }
             last = (grain, ticket.SessionKey, result);
@@ -248,10 +248,10 @@ internal sealed class Connection
     /// </summary>
     private async Task GiveBack(IMatchmakerGrain matchmaker, MatchTicket ticket, JoinStatus status)
     {
-        if (ticket.Create) await matchmaker.Withdraw(ticket.SessionKey);
+        if (ticket.Create) await matchmaker.WithdrawAsync(ticket.SessionKey);
         else if (status != JoinStatus.Full)
         {
-            await matchmaker.Return(ticket.SessionKey);
+            await matchmaker.ReturnAsync(ticket.SessionKey);
             logger.LogInformation("Connection {Connection}: matchmade join failed ({Status}); its place went back to the matchmaker", id, status);
         }
     }
@@ -262,7 +262,7 @@ internal sealed class Connection
         try
         {
             var (grain, _, result) = await entering;
-            if (result.Status == JoinStatus.Joined) await grain.Leave(result.Player, 0).WaitAsync(options.GrainCallTimeout);
+            if (result.Status == JoinStatus.Joined) await grain.LeaveAsync(result.Player, 0).WaitAsync(options.GrainCallTimeout);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -286,7 +286,7 @@ internal sealed class Connection
         session = null;
         if (leaving is not null)
         {
-            try { await leaving.Leave(player, nextPush).WaitAsync(options.GrainCallTimeout); }
+            try { await leaving.LeaveAsync(player, nextPush).WaitAsync(options.GrainCallTimeout); }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 logger.LogWarning("Connection {Connection}: leaving session {Session} failed: {Error}", id, sessionKey, e.GetType().Name);
@@ -367,7 +367,7 @@ internal sealed class Connection
     /// <summary>Whether the session grain still counts this connection in; false when its silo is gone or it was dropped.</summary>
     private async Task<bool> StillInSession(ISessionGrain current)
     {
-        try { return await current.Touch(player).WaitAsync(options.GrainCallTimeout, abort.Token); }
+        try { return await current.TouchAsync(player).WaitAsync(options.GrainCallTimeout, abort.Token); }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             logger.LogWarning("Connection {Connection}: session {Session} does not answer: {Error}", id, sessionKey, e.GetType().Name);

@@ -72,7 +72,7 @@ public sealed partial class FilePreferences : PreferenceValues, IDisposable
                     _ => throw new JsonException($"the value of \"{p.Name}\" is neither a 32-bit integer nor a string"),
                 };
             }
-            foreach (var (k, v) in read) values[k] = v;
+            foreach (var (k, v) in read) Values[k] = v;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -82,7 +82,7 @@ public sealed partial class FilePreferences : PreferenceValues, IDisposable
 
     private void Quarantine(Exception reason)
     {
-        values.Clear();
+        Values.Clear();
         string target = Path + ".damaged";
         for (int n = 1; File.Exists(target); n++) target = $"{Path}.damaged-{n}";
         try
@@ -116,7 +116,7 @@ public sealed partial class FilePreferences : PreferenceValues, IDisposable
     public override void Save()
     {
         if (saveBlocked) return;
-        var state = values.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToArray();
+        var state = Values.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToArray();
         lock (writeGate)
         {
             pending = state;

@@ -3,11 +3,11 @@ using System.Collections.Concurrent;
 namespace Pawnstorm.Session;
 
 /// <summary>The checked word layout of one behaviour type: its properties in declaration order and its size in words.</summary>
-internal sealed class BehaviourLayout
+internal sealed class SharedComponentLayout
 {
-    private static readonly ConcurrentDictionary<Type, BehaviourLayout> cache = new();
+    private static readonly ConcurrentDictionary<Type, SharedComponentLayout> cache = new();
 
-    private BehaviourLayout(NetworkProperty[] properties, int words)
+    private SharedComponentLayout(NetworkProperty[] properties, int words)
     {
         Properties = properties;
         Words = words;
@@ -18,10 +18,10 @@ internal sealed class BehaviourLayout
     public int Words { get; }
 
     /// <summary>The layout of the behaviour's type, checked once per type; behaviours keep the answer.</summary>
-    public static BehaviourLayout For(NetworkBehaviour behaviour)
+    public static SharedComponentLayout For(SharedComponent behaviour)
         => cache.GetOrAdd(behaviour.GetType(), static (type, b) => Build(type.Name, b.DeclaredProperties), behaviour);
 
-    private static BehaviourLayout Build(string typeName, IReadOnlyList<NetworkProperty> properties)
+    private static SharedComponentLayout Build(string typeName, IReadOnlyList<NetworkProperty> properties)
     {
         int words = 0;
         var used = new Dictionary<int, string>();
@@ -37,6 +37,6 @@ internal sealed class BehaviourLayout
             }
             words = Math.Max(words, p.Word + p.Size);
         }
-        return new BehaviourLayout(properties.ToArray(), words);
+        return new SharedComponentLayout(properties.ToArray(), words);
     }
 }
