@@ -40,7 +40,7 @@ public class SceneTests
     {
         var d = TwoScenes();
         var loaded = new List<string>();
-        d.App.Scenes.SceneLoaded += (scene, _) => loaded.Add($"{scene.Name}@{Probe.Journal(d.App).Count}");
+        d.App.Scenes.SceneLoaded += scene => loaded.Add($"{scene.Name}@{Probe.Journal(d.App).Count}");
         d.Do(() => d.App.Scenes.RequestLoad("Menu"));
         d.Step(2);
         d.Do(() => d.App.Scenes.RequestLoad("Game"));

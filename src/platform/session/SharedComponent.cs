@@ -129,7 +129,6 @@ public abstract class SharedComponent : Behaviour
         if (args.Length != entry.Parameters.Length)
             throw new ArgumentException($"Remote call {GetType().Name}.{entry.Method.Name} takes {entry.Parameters.Length} arguments, not {args.Length}.");
         var runner = Runner!;
-        if (runner.IsResimulation) return false;
         int bits = runner.SendRpc(this, entry, args);
         if (bits < 0) return false;
         LastRpc = new RpcInfo(index, runner.LocalPlayer, false, bits);

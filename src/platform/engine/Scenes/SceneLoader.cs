@@ -25,7 +25,7 @@ public sealed class SceneLoader
     public Scene PersistentScene { get; }
 
     /// <summary>Raised after a scene has been built and its objects have woken.</summary>
-    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+    public event Action<Scene>? SceneLoaded;
 
     public IReadOnlyList<SceneDefinition> BuildList => buildList;
 
@@ -80,7 +80,7 @@ public sealed class SceneLoader
         if (SceneLoaded is null) return;
         foreach (var handler in SceneLoaded.GetInvocationList())
         {
-            try { ((Action<Scene, LoadSceneMode>)handler)(ActiveScene, LoadSceneMode.Single); }
+            try { ((Action<Scene>)handler)(ActiveScene); }
             catch (Exception e) { app.Log.Error("A scene-loaded handler failed", e); }
         }
     }

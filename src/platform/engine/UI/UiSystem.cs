@@ -24,12 +24,12 @@ public sealed class UiSystem
     public InputField? FocusedField => focused is not null && focused.IsAlive && focused.IsActiveAndEnabled && focused.IsInteractable ? focused : null;
 
     /// <summary>Canvas units per screen pixel are fitted so the whole reference canvas shows, centred.</summary>
-    public float CanvasScale => MathF.Min(app.Screen.Width / Canvas.ReferenceSize.X, app.Screen.Height / Canvas.ReferenceSize.Y);
+    public float CanvasScale => MathF.Min(app.Screen.Width / app.CanvasReferenceSize.X, app.Screen.Height / app.CanvasReferenceSize.Y);
 
     /// <summary>Screen pixel of the canvas origin (its lower left corner).</summary>
     public Vector2 CanvasOrigin => new(
-        (app.Screen.Width - Canvas.ReferenceSize.X * CanvasScale) / 2f,
-        (app.Screen.Height - Canvas.ReferenceSize.Y * CanvasScale) / 2f);
+        (app.Screen.Width - app.CanvasReferenceSize.X * CanvasScale) / 2f,
+        (app.Screen.Height - app.CanvasReferenceSize.Y * CanvasScale) / 2f);
 
     public Vector2 ScreenToCanvas(Vector2 screen) => (screen - CanvasOrigin) / CanvasScale;
 
