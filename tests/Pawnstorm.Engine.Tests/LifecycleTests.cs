@@ -213,7 +213,7 @@ public class LifecycleTests
         Assert.Equal(entry.ToString(), lines[0]);
         // The stack names the method that threw and the callback that called it.
         Assert.Contains(lines, l => l.Contains("at ") && l.Contains(nameof(Faulty.BreakDeepInside)));
-        Assert.Contains(lines, l => l.Contains("at ") && l.Contains("Faulty.Update"));
+        Assert.Contains(lines, l => l.Contains("at ") && l.Contains("Faulty.OnFrame"));
     }
 
     private sealed class Faulty : Behaviour

@@ -17,7 +17,7 @@ internal sealed class SharedComponentLayout
     public NetworkProperty[] Properties { get; }
     public int Words { get; }
 
-    /// <summary>The layout of the behaviour's type, checked once per type; behaviours keep the answer.</summary>
+    /// <summary>The layout of the component's type, checked once per type; components keep the answer.</summary>
     public static SharedComponentLayout For(SharedComponent behaviour)
         => cache.GetOrAdd(behaviour.GetType(), static (type, b) => Build(type.Name, b.DeclaredProperties), behaviour);
 
