@@ -91,7 +91,7 @@ internal sealed class ObjectRegistry
             if (b.IsDestroyed) return;
         }
         // The creation callback may have changed the tree: ask again.
-        bool shouldLive = b.IsEnabled && b.Entity.IsActiveInHierarchy;
+        bool shouldLive = b.IsEnabled && !b.DestroyRequested && b.Entity.IsActiveInHierarchy;
         if (shouldLive == b.Live) return;
         if (shouldLive)
         {
@@ -156,7 +156,13 @@ internal sealed class ObjectRegistry
         destroyObjects.Add(entity);
     }
 
-    public void RequestDestroy(Component component) => destroyComponents.Add(component);
+    public void RequestDestroy(Component component)
+    {
+        if (component.DestroyRequested) return;
+        component.DestroyRequested = true;
+        TreeChanged();
+        destroyComponents.Add(component);
+    }
 
     public void FlushDestroys()
     {

@@ -16,6 +16,9 @@ public sealed class UiSystem
     private readonly List<Graphic> drawOrder = new();
     private readonly List<Canvas> canvases = new();
     private long drawOrderVersion = -1;
+
+    /// <summary>How many times the draw order was made; tests read it.</summary>
+    internal int DrawOrderBuilds { get; private set; }
     private Behaviour? pressed;
     private InputField? focused;
 
@@ -89,6 +92,7 @@ public sealed class UiSystem
         var collector = new GraphicCollector(drawOrder);
         for (int i = 0; i < canvases.Count; i++) canvases[i].Entity.Walk(ref collector);
         drawOrderVersion = version;
+        DrawOrderBuilds++;
         return drawOrder;
     }
 
@@ -98,7 +102,7 @@ public sealed class UiSystem
         public WalkNext Visit(Entity entity)
         {
             var canvas = entity.GetComponent<Canvas>();
-            if (canvas is null || !canvas.IsEnabled) return WalkNext.Children;
+            if (canvas is null || !canvas.IsEnabled || !canvas.IsPresent) return WalkNext.Children;
             into.Add(canvas);
             return WalkNext.SkipChildren;
         }
@@ -110,7 +114,7 @@ public sealed class UiSystem
         {
             var components = entity.ComponentList;
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is Graphic g && g.IsEnabled && !g.IsDestroyed) into.Add(g);
+                if (components[i] is Graphic g && g.IsEnabled && g.IsPresent) into.Add(g);
             return WalkNext.Children;
         }
     }

@@ -35,7 +35,7 @@ public sealed class Camera : Component
         {
             var components = entity.ComponentList;
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is Camera { IsMain: true, IsDestroyed: false } camera)
+                if (components[i] is Camera { IsMain: true, IsPresent: true } camera)
                 {
                     Found = camera;
                     return WalkNext.Stop;

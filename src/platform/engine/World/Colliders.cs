@@ -29,7 +29,7 @@ public sealed class Colliders
             if ((layerMask & (1 << entity.Layer)) == 0) return WalkNext.Children;
             var components = entity.ComponentList;
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is BoxCollider box && box.IsEnabled && !box.IsDestroyed && box.Contains(point))
+                if (components[i] is BoxCollider box && box.IsEnabled && box.IsPresent && box.Contains(point))
                 {
                     Hit = box;
                     return WalkNext.Stop;
