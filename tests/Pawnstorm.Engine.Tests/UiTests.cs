@@ -119,7 +119,7 @@ public class UiTests
     }
 
     [Fact]
-    public void IsPointerOverUI_OnlyOverRaycastTargets()
+    public void IsPointerOverUI_OnlyOverHitTargets()
     {
         var d = new AppDriver();
         d.Do(() =>

@@ -51,7 +51,7 @@ public sealed partial class SessionRunner
         sharedObject.IsAttached = true;
         objects[id] = sharedObject;
 
-        foreach (var b in behaviours) Guard(b, "CopyBackingFieldsToState", () => b.WriteState(true));
+        foreach (var b in behaviours) Guard(b, "WriteState", () => b.WriteState(true));
         if (words is not null)
         {
             if (words.Length == total) words.CopyTo(sharedObject.Words, 0);
@@ -64,7 +64,7 @@ public sealed partial class SessionRunner
         foreach (var b in sharedObject.Behaviours)
         {
             if (!sharedObject.IsAttached) return;
-            Guard(b, "Spawned", b.OnAttached);
+            Guard(b, "OnAttached", b.OnAttached);
         }
     }
 
@@ -73,8 +73,8 @@ public sealed partial class SessionRunner
         if (!sharedObject.IsAttached) return;
         foreach (var b in sharedObject.Behaviours)
         {
-            Guard(b, "Despawned", () => b.OnDetached(this, true));
-            Guard(b, "CopyStateToBackingFields", b.ReadState);
+            Guard(b, "OnDetached", () => b.OnDetached(this, true));
+            Guard(b, "ReadState", b.ReadState);
         }
         sharedObject.IsAttached = false;
         if (objects.TryGetValue(sharedObject.Id, out var known) && known == sharedObject) objects.Remove(sharedObject.Id);
@@ -102,7 +102,7 @@ public sealed partial class SessionRunner
         foreach (var b in sharedObject.Behaviours)
         {
             if (!sharedObject.IsAttached) return;
-            Guard(b, "StateAuthorityChanged", b.OnStateAuthorityChanged);
+            Guard(b, "OnStateAuthorityChanged", b.OnStateAuthorityChanged);
         }
     }
 

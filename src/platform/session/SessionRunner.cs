@@ -229,7 +229,7 @@ public sealed partial class SessionRunner : Behaviour
         if (sharedObject is null)
         {
             Entity.Destroy(root);
-            throw new ArgumentException($"Template \"{template.Name}\" has no NetworkObject on its root.", nameof(template));
+            throw new ArgumentException($"Template \"{template.Name}\" has no SharedObject on its root.", nameof(template));
         }
         root.Transform.WorldPosition = position;
         root.Transform.WorldRotationDegrees = angle;

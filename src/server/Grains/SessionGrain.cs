@@ -56,7 +56,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
             visible = request.Visible;
             maxPlayers = request.MaxPlayers;
             name = request.Name;
-            probeTimer ??= this.RegisterGrainTimer(ProbeParticipants, new GrainTimerCreationOptions(ProbePeriod, ProbePeriod) { Interleave = true });
+            probeTimer ??= this.RegisterGrainTimer(ProbeParticipantsAsync, new GrainTimerCreationOptions(ProbePeriod, ProbePeriod) { Interleave = true });
             logger.LogInformation("Session {Session} created for {MaxPlayers} players", LogKey, maxPlayers);
         }
         else
@@ -329,7 +329,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         return unchecked((int)hash);
     }
 
-    private async Task ProbeParticipants(CancellationToken cancellationToken)
+    private async Task ProbeParticipantsAsync(CancellationToken cancellationToken)
     {
         // Interleaved with the session's frames: a dead connection must not hold up the live ones while it times out.
         foreach (var p in participants.Values.ToArray())

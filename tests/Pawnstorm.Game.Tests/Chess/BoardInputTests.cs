@@ -139,7 +139,7 @@ public class BoardInputTests
     }
 
     [Fact]
-    public void BoardInput_ReachesEveryCellThroughTheRayCast()
+    public void BoardInput_ReachesEveryCellThroughTheHitTest()
     {
         using var game = ChessGame.Load();
         for (int i = 0; i < 64; i++)

@@ -87,7 +87,7 @@ internal sealed class ObjectRegistry
         {
             if (!b.Entity.IsActiveInHierarchy) return;
             b.MoveTo(LifecycleState.Created);
-            Invoke(b, static x => x.RunOnCreated(), "Awake");
+            Invoke(b, static x => x.RunOnCreated(), "OnCreated");
             if (b.IsDestroyed) return;
         }
         // The creation callback may have changed the tree: ask again.
@@ -98,12 +98,12 @@ internal sealed class ObjectRegistry
             bool first = b.State == LifecycleState.Created;
             b.MoveTo(first ? LifecycleState.AwaitingFirstFrame : LifecycleState.Running);
             if (first) startQueue.Add(b);
-            Invoke(b, static x => x.RunOnEnabled(), "OnEnable");
+            Invoke(b, static x => x.RunOnEnabled(), "OnEnabled");
         }
         else
         {
             StopLiving(b);
-            Invoke(b, static x => x.RunOnDisabled(), "OnDisable");
+            Invoke(b, static x => x.RunOnDisabled(), "OnDisabled");
         }
     }
 
@@ -112,7 +112,7 @@ internal sealed class ObjectRegistry
 
     public void RunPendingFirstFrames()
     {
-        // Behaviours enabled by a Start start in the same frame.
+        // Behaviours enabled by an OnFirstFrame get their own first frame in the same frame.
         for (int round = 0; round < 16 && startQueue.Count > 0; round++)
         {
             startBatch.AddRange(startQueue);
@@ -122,7 +122,7 @@ internal sealed class ObjectRegistry
                 // Disabled since it was queued, queued twice, or destroyed: nothing to start.
                 if (b.State != LifecycleState.AwaitingFirstFrame) continue;
                 b.MoveTo(LifecycleState.Running);
-                Invoke(b, static x => x.RunOnFirstFrame(), "Start");
+                Invoke(b, static x => x.RunOnFirstFrame(), "OnFirstFrame");
             }
             startBatch.Clear();
         }
@@ -134,7 +134,7 @@ internal sealed class ObjectRegistry
         for (int i = 0; i < count; i++)
         {
             var b = behaviours[i];
-            if (b is not null && b.IsRunning) Invoke(b, static x => x.RunOnFrame(), "Update");
+            if (b is not null && b.IsRunning) Invoke(b, static x => x.RunOnFrame(), "OnFrame");
         }
     }
 
@@ -144,7 +144,7 @@ internal sealed class ObjectRegistry
         for (int i = 0; i < count; i++)
         {
             var b = behaviours[i];
-            if (b is not null && b.IsRunning) Invoke(b, static x => x.RunOnAfterAnimations(), "Render");
+            if (b is not null && b.IsRunning) Invoke(b, static x => x.RunOnAfterAnimations(), "OnAfterAnimations");
         }
     }
 
@@ -218,7 +218,7 @@ internal sealed class ObjectRegistry
             if (b.Live)
             {
                 StopLiving(b);
-                Invoke(b, static x => x.RunOnDisabled(), "OnDisable");
+                Invoke(b, static x => x.RunOnDisabled(), "OnDisabled");
                 // A disable callback that enables the behaviour again does not keep it alive.
                 if (b.Live) StopLiving(b);
             }
@@ -226,7 +226,7 @@ internal sealed class ObjectRegistry
             else if (b.IsCreated)
             {
                 b.MoveTo(LifecycleState.Destroyed);
-                Invoke(b, static x => x.RunOnDestroyed(), "OnDestroy");
+                Invoke(b, static x => x.RunOnDestroyed(), "OnDestroyed");
             }
             if (b.RegistryIndex >= 0 && b.RegistryIndex < behaviours.Count && behaviours[b.RegistryIndex] == b)
             {

@@ -15,7 +15,7 @@ public sealed class SceneLoader
     {
         this.app = app;
         ActiveScene = new Scene("", -1);
-        PersistentScene = new Scene("DontDestroyOnLoad", -1);
+        PersistentScene = new Scene("Kept across scenes", -1);
     }
 
     /// <summary>The loaded scene; new root objects join it.</summary>

@@ -2,7 +2,7 @@ namespace Pawnstorm.Engine.UI;
 
 /// <summary>
 /// A clickable element: a press and a release over the same button run its click handlers, in the order added.
-/// It needs a raycast-target graphic on its object or below it to be hit.
+/// It needs a hit-target graphic on its object or below it to be hit.
 /// </summary>
 public sealed class Button : Behaviour
 {

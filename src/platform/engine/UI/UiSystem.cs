@@ -8,7 +8,7 @@ namespace Pawnstorm.Engine.UI;
 /// Canvases draw in ascending sorting order (ties in hierarchy order, the active scene before the kept objects);
 /// a canvas below a world object takes that object's transform, so such parents stay at the origin, unscaled.
 /// Inside a canvas, parents before children and earlier siblings before later ones. A press hits the last-drawn
-/// raycast target under the pointer.
+/// hit target under the pointer.
 /// </summary>
 public sealed class UiSystem
 {
@@ -39,10 +39,10 @@ public sealed class UiSystem
 
     public Vector2 CanvasToScreen(Vector2 canvas) => CanvasOrigin + canvas * CanvasScale;
 
-    /// <summary>Whether the pointer is over a raycast-target element.</summary>
+    /// <summary>Whether the pointer is over a hit-target element.</summary>
     public bool IsPointerOverUI() => TopmostAt(ScreenToCanvas(app.Input.PointerPosition)) is not null;
 
-    /// <summary>The last-drawn raycast target under a canvas point, or null.</summary>
+    /// <summary>The last-drawn hit target under a canvas point, or null.</summary>
     public Graphic? TopmostAt(Vector2 canvasPoint)
     {
         var order = DrawOrder();
