@@ -34,6 +34,8 @@ public sealed class AppDriver
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             CanvasReferenceSize = CanvasReferenceSize,
+            // Every test checks that main-thread work stays on the main thread, whatever the build.
+            ChecksThreads = true,
         });
     }
 

@@ -141,7 +141,7 @@ public sealed partial class SessionRunner
         awaitingSceneSeq = 0;
         SessionInfo = null;
 
-        var owner = app ?? App.CurrentOrNull;
+        var owner = app ?? Entity.App;
         owner?.Log.Info($"Session runner shut down: {reason}");
         void Finish()
         {

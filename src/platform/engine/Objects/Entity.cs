@@ -5,7 +5,7 @@ namespace Pawnstorm.Engine;
 
 /// <summary>
 /// An engine object: a name, an active flag, a layer, a transform with ordered children, and components.
-/// It lives in the App that was current when it was made.
+/// It lives in its parent's App, or for a root in the App that was current when it was made.
 /// </summary>
 public sealed class Entity
 {
@@ -17,7 +17,8 @@ public sealed class Entity
 
     private Entity(string name, Transform? parent, bool ui)
     {
-        App = App.Current;
+        // An object made under a parent lives in the parent's App, whichever App is current.
+        App = parent?.App ?? App.Current;
         this.Name = name;
         Transform = ui ? new UiRect() : new Transform();
         Transform.Attach(this);

@@ -42,6 +42,7 @@ public sealed class SceneLoader
     /// <summary>Requests the scene at this place in the build list; it loads at the end of the frame.</summary>
     public void RequestLoad(int buildIndex)
     {
+        app.CheckMainThread("Loading a scene");
         if (buildIndex < 0 || buildIndex >= buildList.Count)
             throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene number {buildIndex} in the build list of {buildList.Count}.");
         pendingLoad = buildIndex;
