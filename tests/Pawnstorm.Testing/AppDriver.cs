@@ -145,7 +145,7 @@ public sealed class AppDriver
     {
         var point = Get(() =>
         {
-            var camera = Camera.Main ?? throw new InvalidOperationException("No main camera to press through.");
+            var camera = Camera.MainOf(App) ?? throw new InvalidOperationException("No main camera to press through.");
             return camera.WorldToScreen(worldPoint);
         });
         PressAt(point);

@@ -27,7 +27,7 @@ public sealed class FrameBuilder
     {
         Commands.Clear();
         var screenToWindow = layout.ScreenToWindowMatrix;
-        var camera = Camera.Main;
+        var camera = Camera.MainOf(app);
         Background = camera?.BackgroundColor ?? Color.Black;
         if (camera is not null) AddWorld(app, camera, screenToWindow);
         AddInterface(app, screenToWindow, caretOn);
@@ -83,7 +83,7 @@ public sealed class FrameBuilder
 
     /// <summary>From world units to window pixels through the main camera; identity without one.</summary>
     public static Matrix3x2 WorldToWindow(App app, ViewLayout layout)
-        => Camera.Main is { } camera ? WorldToScreen(app, camera) * layout.ScreenToWindowMatrix : Matrix3x2.Identity;
+        => Camera.MainOf(app) is { } camera ? WorldToScreen(app, camera) * layout.ScreenToWindowMatrix : Matrix3x2.Identity;
 
     // The sprites of the present objects in hierarchy order, numbered so that equal sorting orders keep that order.
     private struct SpriteCollector(List<(int Order, int Sequence, SpriteView Renderer)> into) : IEntityVisitor
