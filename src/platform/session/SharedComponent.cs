@@ -45,7 +45,10 @@ public abstract class SharedComponent : Behaviour
     protected virtual IReadOnlyList<NetworkProperty> NetworkedProperties => Array.Empty<NetworkProperty>();
 
     internal IReadOnlyList<NetworkProperty> DeclaredProperties => NetworkedProperties;
-    internal SharedComponentLayout Layout => SharedComponentLayout.For(this);
+    private SharedComponentLayout? layout;
+
+    // Looked up once: every networked read and write goes through it.
+    internal SharedComponentLayout Layout => layout ??= SharedComponentLayout.For(this);
     internal int WordOffset { get; set; }
     internal int BehaviourIndex { get; set; }
 
