@@ -18,7 +18,7 @@ public sealed class Entity
     private Entity(string name, Transform? parent, bool ui)
     {
         App = App.Current;
-        this.Name = name;
+        Name = name;
         Transform = ui ? new UiRect() : new Transform();
         Transform.Attach(this);
         components.Add(Transform);
