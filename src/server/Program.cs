@@ -9,6 +9,7 @@ using Pawnstorm.Server.Hosting;
 //   --rate N                         frames per second one device may send (default 200, bursts of twice that)
 //   --max-connections N              connections open at once (default: from the open-file limit)
 //   --max-per-address N              connections from one client address (default 64, 0 for no cap)
+//   --seat-grace S                   seconds a dropped device's seat waits for it to reconnect (default 20)
 //   --loglevel Warning               fewer log lines
 var config = new ConfigurationBuilder().AddEnvironmentVariables("PAWNSTORM_").AddCommandLine(args).Build();
 var url = new Uri(config["urls"]?.Split(';')[0] ?? "http://127.0.0.1:7350");
@@ -24,6 +25,7 @@ var options = new SessionServerOptions
     FrameBurst = (int)Math.Min(int.MaxValue, Math.Max(400, config.GetValue("rate", 200.0) * 2)),
     MaxConnections = config.GetValue<int?>("max-connections"),
     MaxConnectionsPerAddress = config.GetValue("max-per-address", 64),
+    SeatGrace = TimeSpan.FromSeconds(Math.Max(0, config.GetValue("seat-grace", 20.0))),
     MinimumLogLevel = Enum.TryParse<Microsoft.Extensions.Logging.LogLevel>(config["loglevel"], true, out var level) ? level : Microsoft.Extensions.Logging.LogLevel.Information,
 };
 try

@@ -73,10 +73,10 @@ public class ClusterTests
         await first.StopAsync();
         Run.Until(new[] { a, b }, () => b.Events.Shutdowns.Count == 1, "B's session ends", seconds: 20);
 
+        // Without storage the session is lost with its server: B hears that A's seat waits, then that the session is gone.
         Assert.Equal(ShutdownReason.ServerClosedConnection, b.Events.Shutdowns[0]);
-        Assert.Contains("left 1", b.Events.Lines);
-        Assert.True(b.Events.Lines.IndexOf("left 1") < b.Events.Lines.FindIndex(l => l.StartsWith("shutdown", StringComparison.Ordinal)),
-            $"B hears that A left before its session ends: {string.Join(" | ", b.Events.Lines)}");
+        Assert.Contains("away 1", b.Events.Lines);
+        Assert.Contains(b.Driver.LogLines, l => l.Contains("the session has ended", StringComparison.Ordinal));
     }
 
     private static async Task WaitForSilos(SessionServerHandle server, int count)

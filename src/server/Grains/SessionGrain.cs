@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Orleans.Concurrency;
 using Orleans.Placement;
@@ -15,20 +16,6 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(3);
 
     private const int MaxEarlyFrames = 4096;
-
-    private sealed class Participant(int number, IConnectionObserver observer, int maxRefusalsPerMinute, TimeProvider time)
-    {
-        public int Number { get; } = number;
-        public IConnectionObserver Observer { get; } = observer;
-        /// <summary>Number of the next delivery to this participant.</summary>
-        public long NextSequence { get; set; }
-        /// <summary>Number of the next frame expected from this participant.</summary>
-        public long NextIn { get; set; }
-        public Dictionary<long, byte[]> Early { get; } = new();
-        public RateLimiter Refusals { get; } = new(maxRefusalsPerMinute / 60.0, maxRefusalsPerMinute, time);
-        public long? LeaveAt { get; set; }
-        public long LeaveAskedAt { get; set; }
-    }
 
     private readonly SortedDictionary<int, Participant> participants = new();
     private readonly Dictionary<uint, SessionObject> objects = new();
@@ -73,23 +60,24 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
 
         int number = FreeNumber();
         if (number == 0) return new JoinResult(JoinStatus.Full, 0);
-        var joiner = new Participant(number, request.Observer, request.MaxRefusalsPerMinute, clock.Time);
+        var joiner = new Participant(number, request.Observer, request.SeatTokenHash, request.MaxRefusalsPerMinute, clock.Time);
         participants[number] = joiner;
 
         var snapshot = new byte[1 + objects.Count][];
         snapshot[0] = Frames.Welcome(new WelcomeFrame(number, open, visible, maxPlayers, name, sceneIndex, sceneSeq, participants.Keys.ToArray()));
         int next = 1;
         foreach (var o in objects.Values) snapshot[next++] = o.SnapshotFrame();
-        _ = joiner.Observer.DeliverSnapshotAsync(joiner.NextSequence++, new Immutable<byte[][]>(snapshot));
+        foreach (var frame in snapshot) joiner.Sent(frame);
+        _ = request.Observer.DeliverSnapshotAsync(joiner.NextSequence++, new Immutable<byte[][]>(snapshot));
         Broadcast(Frames.PlayerJoined(number), except: number);
         logger.LogInformation("Player {Player} joined session {Session} ({Count}/{MaxPlayers})", number, LogKey, participants.Count, maxPlayers);
         if (creating && matchmade && open && visible && maxPlayers > 1) await ListWithMatchmakerAsync();
         return new JoinResult(JoinStatus.Joined, number);
     }
 
-    public Task PushAsync(int player, long sequence, Immutable<byte[]> frame)
+    public Task PushAsync(int player, int connection, long sequence, Immutable<byte[]> frame)
     {
-        if (!participants.TryGetValue(player, out var sender) || sequence < sender.NextIn) return Task.CompletedTask;
+        if (!TryGetSeat(player, connection, out var sender) || sequence < sender.NextIn) return Task.CompletedTask;
         if (sequence > sender.NextIn)
         {
             sender.Early[sequence] = frame.Value;
@@ -101,11 +89,11 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
         return Task.CompletedTask;
     }
 
-    public Task<bool> TouchAsync(int player) => Task.FromResult(participants.ContainsKey(player));
+    public Task<bool> TouchAsync(int player, int connection) => Task.FromResult(TryGetSeat(player, connection, out _));
 
-    public Task LeaveAsync(int player, long sequence)
+    public Task LeaveAsync(int player, int connection, long sequence)
     {
-        if (!participants.TryGetValue(player, out var p)) return Task.CompletedTask;
+        if (!TryGetSeat(player, connection, out var p)) return Task.CompletedTask;
         if (p.NextIn >= sequence) LeaveNow(player);
         else
         {
@@ -115,6 +103,76 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
         }
         return Task.CompletedTask;
     }
+
+    public Task DisconnectedAsync(int player, int connection)
+    {
+        if (!TryGetSeat(player, connection, out var p) || p.IsAway || p.LeaveAt is not null) return Task.CompletedTask;
+        if (!p.KeepsSeat)
+        {
+            LeaveNow(player);
+            return Task.CompletedTask;
+        }
+        p.Observer = null;
+        var self = this.AsReference<ISessionGrain>();
+        p.Grace = clock.Time.CreateTimer(_ => _ = self.EndGraceAsync(player, connection), null, limits.SeatGrace, Timeout.InfiniteTimeSpan);
+        logger.LogInformation("Player {Player} of session {Session} lost its connection; the seat waits {Grace} s", player, LogKey, limits.SeatGrace.TotalSeconds);
+        Broadcast(Frames.PlayerAway(player), except: player);
+        return Task.CompletedTask;
+    }
+
+    public Task AcknowledgeAsync(int player, int connection, long received)
+    {
+        if (TryGetSeat(player, connection, out var p)) p.Acknowledge(received);
+        return Task.CompletedTask;
+    }
+
+    public Task<ResumeResult> ResumeAsync(ResumeRequest request)
+    {
+        if (!created || ended) return Task.FromResult(new ResumeResult(ResumeStatus.Ended, 0, 0));
+        if (!participants.TryGetValue(request.Player, out var p) || !p.KeepsSeat) return Refused(ResumeStatus.SeatNotHeld, "no seat is kept");
+        if (!p.Resumes.TryTake()) return Refused(ResumeStatus.TooMany, "too many attempts");
+        if (!CryptographicOperations.FixedTimeEquals(request.SeatTokenHash, p.SeatTokenHash)) return Refused(ResumeStatus.SeatNotHeld, "wrong token");
+        if (!p.CanReplayFrom(request.Received))
+        {
+            // What the device missed is gone: it could never agree with the others again, so the seat is given up.
+            logger.LogInformation("Player {Player} of session {Session} missed more than is kept; the seat is given up", p.Number, LogKey);
+            LeaveNow(p.Number);
+            return Task.FromResult(new ResumeResult(ResumeStatus.SeatNotHeld, 0, 0));
+        }
+
+        // A connection the server still counted as live is replaced: it closes, and what it sends from now on is ignored.
+        if (p.Observer is { } replaced) _ = replaced.CloseAsync(p.NextSequence, CloseReasons.SeatTakenBack);
+        bool wasAway = p.IsAway;
+        p.StopGrace();
+        p.Connection++;
+        p.Observer = request.Observer;
+        p.NextSequence = 0;
+        p.Early.Clear();
+        var missed = p.ReplayFrom(request.Received);
+        _ = request.Observer.DeliverSnapshotAsync(p.NextSequence++, new Immutable<byte[][]>(missed));
+        logger.LogInformation("Player {Player} of session {Session} is back ({Missed} frames replayed)", p.Number, LogKey, missed.Length);
+        if (wasAway) Broadcast(Frames.PlayerBack(p.Number), except: p.Number);
+        return Task.FromResult(new ResumeResult(ResumeStatus.Resumed, p.Connection, p.NextIn));
+
+        Task<ResumeResult> Refused(ResumeStatus status, string why)
+        {
+            logger.LogInformation("Resume of player {Player} of session {Session} refused: {Why}", request.Player, LogKey, why);
+            return Task.FromResult(new ResumeResult(status, 0, 0));
+        }
+    }
+
+    public Task EndGraceAsync(int player, int connection)
+    {
+        if (TryGetSeat(player, connection, out var p) && p.IsAway)
+        {
+            logger.LogInformation("Player {Player} of session {Session} did not come back in time", player, LogKey);
+            LeaveNow(player);
+        }
+        return Task.CompletedTask;
+    }
+
+    private bool TryGetSeat(int player, int connection, out Participant participant)
+        => participants.TryGetValue(player, out participant!) && participant.Connection == connection;
 
     private void Handle(Participant sender, byte[] bytes)
     {
@@ -147,13 +205,14 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
     private void CutOff(Participant p, string reason)
     {
         logger.LogInformation("Player {Player} of session {Session} cut off: {Reason}", p.Number, LogKey, reason);
-        _ = p.Observer.CloseAsync(p.NextSequence++, reason);
+        _ = p.Observer?.CloseAsync(p.NextSequence++, reason);
         LeaveNow(p.Number);
     }
 
     private void LeaveNow(int player)
     {
-        if (!participants.Remove(player)) return;
+        if (!participants.Remove(player, out var leaver)) return;
+        leaver.StopGrace();
         // The leaver's place is free again. It goes back to the matchmaker before anyone hears of the leave, so a
         // random start made on that news finds it.
         if (participants.Count > 0 && matchmade && open && visible) _ = GrainFactory.GetGrain<IMatchmakerGrain>(0).ReturnAsync(Key);
@@ -316,8 +375,8 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
 
     private void Deliver(Participant to, byte[] frame)
     {
-        long sequence = to.NextSequence++;
-        _ = to.Observer.DeliverAsync(sequence, new Immutable<byte[]>(frame));
+        to.Sent(frame);
+        if (to.Observer is { } observer) _ = observer.DeliverAsync(to.NextSequence++, new Immutable<byte[]>(frame));
     }
 
     private void Broadcast(byte[] frame, int except)
@@ -349,6 +408,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
         logger.LogInformation("Session {Session} ended", LogKey);
         probeTimer?.Dispose();
         probeTimer = null;
+        foreach (var p in participants.Values) p.StopGrace();
         objects.Clear();
         objectsByCreator.Clear();
         words = 0;
@@ -375,6 +435,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
         // Interleaved with the session's frames: a dead connection must not hold up the live ones while it times out.
         foreach (var p in participants.Values.ToArray())
         {
+            if (p.Observer is not { } observer) continue;
             if (p.LeaveAt is not null && clock.Time.GetElapsedTime(p.LeaveAskedAt) > ProbePeriod)
             {
                 LeaveNow(p.Number);
@@ -383,17 +444,17 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
             bool alive;
             try
             {
-                await p.Observer.ProbeAsync().WaitAsync(ProbeTimeout, cancellationToken);
+                await observer.ProbeAsync().WaitAsync(ProbeTimeout, cancellationToken);
                 alive = true;
             }
             catch (Exception e) when (e is not OperationCanceledException || !cancellationToken.IsCancellationRequested)
             {
                 alive = false;
             }
-            if (!alive && participants.ContainsKey(p.Number))
+            if (!alive && participants.TryGetValue(p.Number, out var still) && still.Observer == observer)
             {
                 logger.LogWarning("Player {Player} of session {Session} no longer answers; dropped", p.Number, LogKey);
-                LeaveNow(p.Number);
+                await DisconnectedAsync(p.Number, p.Connection);
             }
         }
     }

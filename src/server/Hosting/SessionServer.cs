@@ -52,7 +52,7 @@ public static class SessionServer
         });
         int siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort();
         int gatewayPort = options.GatewayPort;
-        builder.Services.AddSingleton(new SessionLimits(options.MaxSessionObjects, options.MaxSessionWords));
+        builder.Services.AddSingleton(new SessionLimits(options.MaxSessionObjects, options.MaxSessionWords, options.SeatGrace));
         builder.Services.AddSingleton(new ServerClock(options.Time));
         builder.UseOrleans(silo =>
         {

@@ -50,6 +50,12 @@ public sealed class SessionServerOptions
     /// </summary>
     public TimeSpan LongestUndetectedSilence => KeepAliveTimeout + KeepAliveInterval;
 
+    /// <summary>
+    /// How long the seat of a device whose connection dropped without a leave waits for it to reconnect; the others
+    /// hear that it left only when this is over. Only devices that ask for it at their start keep a seat.
+    /// </summary>
+    public TimeSpan SeatGrace { get; init; } = TimeSpan.FromSeconds(20);
+
     /// <summary>How long a connection waits for a missing delivery from its session before it closes.</summary>
     public TimeSpan DeliveryGapTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
@@ -83,7 +89,7 @@ public sealed class SessionServerOptions
     /// <summary>Words of networked state one session may hold, over all its objects.</summary>
     public int MaxSessionWords { get; init; } = 64 * 1024;
 
-    /// <summary>The clock behind the keep-alive, the rate limits, the start timeout and the leave waits.</summary>
+    /// <summary>The clock behind the keep-alive, the rate limits, the start timeout, the leave waits and the seats' grace.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>The connection limit in force: <see cref="MaxConnections"/>, or the one derived from the descriptor limit.</summary>
