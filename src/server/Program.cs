@@ -9,6 +9,7 @@ using Pawnstorm.Server.Hosting;
 //   --rate N                         frames per second one device may send (default 200, bursts of twice that)
 //   --max-connections N              connections open at once (default: from the open-file limit)
 //   --max-per-address N              connections from one client address (default 64, 0 for no cap)
+//   --persist-sessions false         in a Redis cluster, do not keep sessions in Redis (they are kept by default)
 //   --seat-grace S                   seconds a dropped device's seat waits for it to reconnect (default 20)
 //   --loglevel Warning               fewer log lines
 var config = new ConfigurationBuilder().AddEnvironmentVariables("PAWNSTORM_").AddCommandLine(args).Build();
@@ -18,6 +19,7 @@ var options = new SessionServerOptions
     Host = url.Host == "localhost" ? "127.0.0.1" : url.Host,
     Port = url.Port,
     RedisConnectionString = config["redis"],
+    PersistSessions = config.GetValue<bool?>("persist-sessions"),
     SiloPort = config.GetValue("silo-port", 0),
     GatewayPort = config.GetValue("gateway-port", 0),
     ClusterId = config["cluster-id"] ?? "pawnstorm",

@@ -50,7 +50,7 @@ public class ClusterTests
     }
 
     [Fact]
-    public async Task ServerHoldingTheSession_Stops_TheDeviceOnTheOtherServerLearnsWithinSeconds()
+    public async Task ServerHoldingTheSession_Stops_WithoutStorage_TheDeviceOnTheOtherServerLearnsWithinSeconds()
     {
         using var redis = RedisServer.Start();
         var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
@@ -61,6 +61,7 @@ public class ClusterTests
             ServiceId = cluster,
             KeepAliveInterval = TimeSpan.FromMilliseconds(250),
             KeepAliveTimeout = TimeSpan.FromSeconds(3),
+            PersistSessions = false,
             LoggerProvider = new LogLines(),
         };
         var first = await SessionServer.StartAsync(Options());
@@ -79,7 +80,7 @@ public class ClusterTests
         Assert.Contains(b.Driver.LogLines, l => l.Contains("the session has ended", StringComparison.Ordinal));
     }
 
-    private static async Task WaitForSilos(SessionServerHandle server, int count)
+    internal static async Task WaitForSilos(SessionServerHandle server, int count)
     {
         var management = server.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);

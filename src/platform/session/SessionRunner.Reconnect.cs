@@ -7,7 +7,10 @@ namespace Pawnstorm.Session;
 // taking in what was missed and sending again what the session did not get.
 public sealed partial class SessionRunner
 {
-    /// <summary>Pauses before the attempts after the first, which goes at once; the last repeats until the window ends.</summary>
+    /// <summary>
+    /// Pauses between rounds of attempts (one attempt per address); the first round goes at once, and the last pause
+    /// repeats until the window ends.
+    /// </summary>
     private static readonly TimeSpan[] ReconnectPauses =
         { TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4) };
 
@@ -109,11 +112,21 @@ public sealed partial class SessionRunner
     /// <summary>How long one attempt may take to connect and be answered.</summary>
     private static readonly TimeSpan AttemptTimeout = TimeSpan.FromSeconds(3);
 
+    /// <summary>
+    /// The next attempt: at once to the next address while this round through the list has addresses left to try, otherwise
+    /// after a pause that grows with each round.
+    /// </summary>
     private void AttemptFailed(string reason)
     {
         app!.Log.Info($"Reconnect attempt {attempt} failed: {reason}");
         DropConnection();
-        var pause = ReconnectPauses[Math.Min(attempt, ReconnectPauses.Length) - 1];
+        int count = Math.Max(1, ServerAddresses.Count);
+        if (attempt % count != 0)
+        {
+            TryResume();
+            return;
+        }
+        var pause = ReconnectPauses[Math.Min(attempt / count, ReconnectPauses.Length) - 1];
         var owner = app;
         int round = reconnectRound;
         _ = Task.Run(async () =>

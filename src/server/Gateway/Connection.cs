@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Orleans.Concurrency;
+using Orleans.Runtime;
 using Pawnstorm.Server.Grains;
 using Pawnstorm.Server.Hosting;
 using Pawnstorm.Server.Limits;
@@ -294,8 +295,8 @@ internal sealed class Connection
         var target = grains.GetGrain<ISessionGrain>(resume.SessionKey);
         try
         {
-            var result = await target.ResumeAsync(new ResumeRequest(observerReference!, resume.Player, SHA256.HashData(resume.Token), resume.Received))
-                .WaitAsync(options.GrainCallTimeout * 2);
+            var request = new ResumeRequest(observerReference!, resume.Player, SHA256.HashData(resume.Token), resume.Received);
+            var result = await WhileUnreachableAsync(() => target.ResumeAsync(request), "resume").WaitAsync(options.GrainCallTimeout * 2);
             if (result.Status == ResumeStatus.Resumed)
             {
                 session = target;
@@ -323,6 +324,26 @@ internal sealed class Connection
             return StartFailed(StartFailure.ServerError, "the session server could not resume the session");
         }
     }
+
+    /// <summary>
+    /// Calls again while the cluster cannot reach the server that held the grain: a call rejected undelivered changed
+    /// nothing, and once the cluster counts that server out (a few seconds) the grain starts on a live one.
+    /// </summary>
+    private async Task<T> WhileUnreachableAsync<T>(Func<Task<T>> call, string what)
+    {
+        long deadline = Environment.TickCount64 + (long)(options.GrainCallTimeout * 2).TotalMilliseconds;
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return await call(); }
+            catch (OrleansMessageRejectionException) when (Environment.TickCount64 + UnreachableRetryDelay.TotalMilliseconds < deadline)
+            {
+                if (attempt == 1) logger.LogInformation("Connection {Connection}: {What} waits for the cluster: a server cannot be reached", id, what);
+                await Task.Delay(UnreachableRetryDelay);
+            }
+        }
+    }
+
+    private static readonly TimeSpan UnreachableRetryDelay = TimeSpan.FromMilliseconds(200);
 
     /// <summary>Keys of sessions as the entry grain makes them: a device may not name any other grain.</summary>
     private static bool IsSessionKey(string key)

@@ -7,7 +7,7 @@ namespace Pawnstorm.Server.Grains;
 /// device), the numbering of frames both ways, and, for a seat that is kept over a dropped connection, its token's
 /// hash and the frames sent to it that its device has not yet said it took in.
 /// </summary>
-internal sealed class Participant(int number, IConnectionObserver observer, byte[]? seatTokenHash, int maxRefusalsPerMinute, TimeProvider time)
+internal sealed class Participant(int number, IConnectionObserver? observer, byte[]? seatTokenHash, int maxRefusalsPerMinute, TimeProvider time)
 {
     /// <summary>Most bytes kept for a resume; past it the oldest go, and a device that missed them cannot resume.</summary>
     public const int MaxKeptBytes = 256 * 1024;
@@ -16,6 +16,7 @@ internal sealed class Participant(int number, IConnectionObserver observer, byte
     private int keptBytes;
 
     public int Number { get; } = number;
+    public int MaxRefusalsPerMinute { get; } = maxRefusalsPerMinute;
 
     /// <summary>The connection's observer; null while the seat waits for its device.</summary>
     public IConnectionObserver? Observer { get; set; } = observer;
@@ -51,6 +52,30 @@ internal sealed class Participant(int number, IConnectionObserver observer, byte
     /// <summary>The grace period's timer while the seat waits.</summary>
     public ITimer? Grace { get; set; }
 
+    /// <summary>When the seat began to wait, on the server's clock.</summary>
+    public DateTimeOffset? AwaySince { get; set; }
+
+    public SeatState Store() => new()
+    {
+        Number = Number, Observer = Observer, Connection = Connection, SeatTokenHash = SeatTokenHash,
+        NextSequence = NextSequence, NextIn = NextIn, Delivered = Delivered, Kept = kept.ToArray(),
+        AwaySince = AwaySince, MaxRefusalsPerMinute = MaxRefusalsPerMinute,
+    };
+
+    public static Participant Restore(SeatState s, TimeProvider time)
+    {
+        var p = new Participant(s.Number, s.Observer, s.SeatTokenHash, s.MaxRefusalsPerMinute, time)
+        {
+            Connection = s.Connection, NextSequence = s.NextSequence, NextIn = s.NextIn, Delivered = s.Delivered, AwaySince = s.AwaySince,
+        };
+        foreach (var frame in s.Kept)
+        {
+            p.kept.Enqueue(frame);
+            p.keptBytes += frame.Length;
+        }
+        return p;
+    }
+
     /// <summary>Counts a frame sent to the seat and keeps it for a resume, if the seat is kept.</summary>
     public void Sent(byte[] frame)
     {
@@ -81,5 +106,6 @@ internal sealed class Participant(int number, IConnectionObserver observer, byte
     {
         Grace?.Dispose();
         Grace = null;
+        AwaySince = null;
     }
 }

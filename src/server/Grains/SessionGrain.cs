@@ -9,7 +9,10 @@ namespace Pawnstorm.Server.Grains;
 
 /// <summary>One session; see <see cref="ISessionGrain"/>. It never touches a socket: it talks to connections through their observers.</summary>
 [PreferLocalPlacement]
-public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits limits, ServerClock clock) : Grain, ISessionGrain
+public sealed class SessionGrain(
+    ILogger<SessionGrain> logger, SessionLimits limits, ServerClock clock, SessionStorage storage,
+    [PersistentState("session", SessionStorage.ProviderName)] IPersistentState<SessionState> stored)
+    : Grain, ISessionGrain
 {
     private const int MaxObjectsPerPlayer = 256;
     private static readonly TimeSpan ProbePeriod = TimeSpan.FromSeconds(5);
@@ -25,6 +28,11 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
     private int maxPlayers, sceneIndex = -1, sceneSeq, words;
     private string? name;
     private IGrainTimer? probeTimer;
+    private readonly List<Outgoing> outbox = new();
+    private bool storageFailing;
+
+    /// <summary>What waits to go to a connection until the change that made it is stored: a frame, a snapshot, or a cut-off.</summary>
+    private readonly record struct Outgoing(IConnectionObserver To, long Sequence, byte[]? Frame, byte[][]? Frames, string? CloseReason);
 
     private string Key => this.GetPrimaryKeyString();
 
@@ -47,7 +55,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
             visible = request.Visible;
             maxPlayers = request.MaxPlayers;
             name = request.Name;
-            probeTimer ??= this.RegisterGrainTimer(ProbeParticipantsAsync, new GrainTimerCreationOptions(ProbePeriod, ProbePeriod) { Interleave = true });
+            StartProbing();
             logger.LogInformation("Session {Session} created for {MaxPlayers} players", LogKey, maxPlayers);
         }
         else
@@ -68,9 +76,10 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
         int next = 1;
         foreach (var o in objects.Values) snapshot[next++] = o.SnapshotFrame();
         foreach (var frame in snapshot) joiner.Sent(frame);
-        _ = request.Observer.DeliverSnapshotAsync(joiner.NextSequence++, new Immutable<byte[][]>(snapshot));
+        outbox.Add(new Outgoing(request.Observer, joiner.NextSequence++, null, snapshot, null));
         Broadcast(Frames.PlayerJoined(number), except: number);
         logger.LogInformation("Player {Player} joined session {Session} ({Count}/{MaxPlayers})", number, LogKey, participants.Count, maxPlayers);
+        await CommitAsync();
         if (creating && matchmade && open && visible && maxPlayers > 1) await ListWithMatchmakerAsync();
         return new JoinResult(JoinStatus.Joined, number);
     }
@@ -82,11 +91,11 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
         {
             sender.Early[sequence] = frame.Value;
             if (sender.Early.Count > MaxEarlyFrames) CutOff(sender, CloseReasons.SessionUnavailable);
-            return Task.CompletedTask;
+            return CommitAsync();
         }
         Handle(sender, frame.Value);
         while (participants.ContainsKey(player) && sender.Early.Remove(sender.NextIn, out var next)) Handle(sender, next);
-        return Task.CompletedTask;
+        return CommitAsync();
     }
 
     public Task<bool> TouchAsync(int player, int connection) => Task.FromResult(TryGetSeat(player, connection, out _));
@@ -101,7 +110,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
             p.LeaveAt = sequence;
             p.LeaveAskedAt = clock.Time.GetTimestamp();
         }
-        return Task.CompletedTask;
+        return CommitAsync();
     }
 
     public Task DisconnectedAsync(int player, int connection)
@@ -110,14 +119,22 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
         if (!p.KeepsSeat)
         {
             LeaveNow(player);
-            return Task.CompletedTask;
+            return CommitAsync();
         }
         p.Observer = null;
-        var self = this.AsReference<ISessionGrain>();
-        p.Grace = clock.Time.CreateTimer(_ => _ = self.EndGraceAsync(player, connection), null, limits.SeatGrace, Timeout.InfiniteTimeSpan);
+        p.AwaySince = clock.Time.GetUtcNow();
+        WaitForSeat(p, limits.SeatGrace);
         logger.LogInformation("Player {Player} of session {Session} lost its connection; the seat waits {Grace} s", player, LogKey, limits.SeatGrace.TotalSeconds);
         Broadcast(Frames.PlayerAway(player), except: player);
-        return Task.CompletedTask;
+        return CommitAsync();
+    }
+
+    private void WaitForSeat(Participant p, TimeSpan grace)
+    {
+        var self = this.AsReference<ISessionGrain>();
+        int player = p.Number, connection = p.Connection;
+        p.Grace?.Dispose();
+        p.Grace = clock.Time.CreateTimer(_ => _ = self.EndGraceAsync(player, connection), null, grace < TimeSpan.Zero ? TimeSpan.Zero : grace, Timeout.InfiniteTimeSpan);
     }
 
     public Task AcknowledgeAsync(int player, int connection, long received)
@@ -126,9 +143,9 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
         return Task.CompletedTask;
     }
 
-    public Task<ResumeResult> ResumeAsync(ResumeRequest request)
+    public async Task<ResumeResult> ResumeAsync(ResumeRequest request)
     {
-        if (!created || ended) return Task.FromResult(new ResumeResult(ResumeStatus.Ended, 0, 0));
+        if (!created || ended) return new ResumeResult(ResumeStatus.Ended, 0, 0);
         if (!participants.TryGetValue(request.Player, out var p) || !p.KeepsSeat) return Refused(ResumeStatus.SeatNotHeld, "no seat is kept");
         if (!p.Resumes.TryTake()) return Refused(ResumeStatus.TooMany, "too many attempts");
         if (!CryptographicOperations.FixedTimeEquals(request.SeatTokenHash, p.SeatTokenHash)) return Refused(ResumeStatus.SeatNotHeld, "wrong token");
@@ -137,11 +154,12 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
             // What the device missed is gone: it could never agree with the others again, so the seat is given up.
             logger.LogInformation("Player {Player} of session {Session} missed more than is kept; the seat is given up", p.Number, LogKey);
             LeaveNow(p.Number);
-            return Task.FromResult(new ResumeResult(ResumeStatus.SeatNotHeld, 0, 0));
+            await CommitAsync();
+            return new ResumeResult(ResumeStatus.SeatNotHeld, 0, 0);
         }
 
         // A connection the server still counted as live is replaced: it closes, and what it sends from now on is ignored.
-        if (p.Observer is { } replaced) _ = replaced.CloseAsync(p.NextSequence, CloseReasons.SeatTakenBack);
+        if (p.Observer is { } replaced) outbox.Add(new Outgoing(replaced, p.NextSequence, null, null, CloseReasons.SeatTakenBack));
         bool wasAway = p.IsAway;
         p.StopGrace();
         p.Connection++;
@@ -149,15 +167,16 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
         p.NextSequence = 0;
         p.Early.Clear();
         var missed = p.ReplayFrom(request.Received);
-        _ = request.Observer.DeliverSnapshotAsync(p.NextSequence++, new Immutable<byte[][]>(missed));
+        outbox.Add(new Outgoing(request.Observer, p.NextSequence++, null, missed, null));
         logger.LogInformation("Player {Player} of session {Session} is back ({Missed} frames replayed)", p.Number, LogKey, missed.Length);
         if (wasAway) Broadcast(Frames.PlayerBack(p.Number), except: p.Number);
-        return Task.FromResult(new ResumeResult(ResumeStatus.Resumed, p.Connection, p.NextIn));
+        await CommitAsync();
+        return new ResumeResult(ResumeStatus.Resumed, p.Connection, p.NextIn);
 
-        Task<ResumeResult> Refused(ResumeStatus status, string why)
+        ResumeResult Refused(ResumeStatus status, string why)
         {
             logger.LogInformation("Resume of player {Player} of session {Session} refused: {Why}", request.Player, LogKey, why);
-            return Task.FromResult(new ResumeResult(status, 0, 0));
+            return new ResumeResult(status, 0, 0);
         }
     }
 
@@ -168,7 +187,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
             logger.LogInformation("Player {Player} of session {Session} did not come back in time", player, LogKey);
             LeaveNow(player);
         }
-        return Task.CompletedTask;
+        return CommitAsync();
     }
 
     private bool TryGetSeat(int player, int connection, out Participant participant)
@@ -205,7 +224,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
     private void CutOff(Participant p, string reason)
     {
         logger.LogInformation("Player {Player} of session {Session} cut off: {Reason}", p.Number, LogKey, reason);
-        _ = p.Observer?.CloseAsync(p.NextSequence++, reason);
+        if (p.Observer is { } observer) outbox.Add(new Outgoing(observer, p.NextSequence++, null, null, reason));
         LeaveNow(p.Number);
     }
 
@@ -376,7 +395,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
     private void Deliver(Participant to, byte[] frame)
     {
         to.Sent(frame);
-        if (to.Observer is { } observer) _ = observer.DeliverAsync(to.NextSequence++, new Immutable<byte[]>(frame));
+        if (to.Observer is { } observer) outbox.Add(new Outgoing(observer, to.NextSequence++, frame, null, null));
     }
 
     private void Broadcast(byte[] frame, int except)
@@ -420,8 +439,82 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
             sceneSeq = 0;
         }
         else ended = true;
+        // Nothing of an ended session is kept; an unnamed one that started again would find no key to answer to.
+        if (storage.IsDurable) forget = true;
         DeactivateOnIdle();
     }
+
+    private bool forget;
+
+    /// <summary>
+    /// Stores the session as it now stands, when sessions are kept, and only then sends what the change produced: a
+    /// device never sees anything the session would not know of if it started again on another server.
+    /// </summary>
+    private async Task CommitAsync()
+    {
+        if (storage.IsDurable && (outbox.Count > 0 || forget))
+        {
+            try
+            {
+                if (forget)
+                {
+                    forget = false;
+                    await stored.ClearStateAsync();
+                }
+                else
+                {
+                    stored.State = Capture();
+                    await stored.WriteStateAsync();
+                }
+                if (storageFailing) logger.LogInformation("Session {Session} is stored again", LogKey);
+                storageFailing = false;
+            }
+            catch (Exception e)
+            {
+                // The game goes on from memory; only a failover would lose what was not stored.
+                if (!storageFailing) logger.LogWarning("Session {Session} could not be stored: {Error}", LogKey, e.GetType().Name);
+                storageFailing = true;
+            }
+        }
+        foreach (var o in outbox)
+        {
+            if (o.CloseReason is { } reason) _ = o.To.CloseAsync(o.Sequence, reason);
+            else if (o.Frames is { } frames) _ = o.To.DeliverSnapshotAsync(o.Sequence, new Immutable<byte[][]>(frames));
+            else _ = o.To.DeliverAsync(o.Sequence, new Immutable<byte[]>(o.Frame!));
+        }
+        outbox.Clear();
+    }
+
+    private SessionState Capture() => new()
+    {
+        Created = created, Matchmade = matchmade, Open = open, Visible = visible, MaxPlayers = maxPlayers, Name = name,
+        SceneIndex = sceneIndex, SceneSeq = sceneSeq,
+        Seats = participants.Values.Select(p => p.Store()).ToList(),
+        Objects = objects.Values.Select(o => o.Store()).ToList(),
+    };
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        if (!storage.IsDurable || !stored.RecordExists || !stored.State.Created) return Task.CompletedTask;
+        var s = stored.State;
+        created = true;
+        (matchmade, open, visible, maxPlayers, name, sceneIndex, sceneSeq) = (s.Matchmade, s.Open, s.Visible, s.MaxPlayers, s.Name, s.SceneIndex, s.SceneSeq);
+        foreach (var o in s.Objects) AddObject(SessionObject.Restore(o));
+        var now = clock.Time.GetUtcNow();
+        foreach (var seat in s.Seats)
+        {
+            var p = Participant.Restore(seat, clock.Time);
+            participants[p.Number] = p;
+            // A seat that waited goes on waiting for what was left of its grace.
+            if (p.AwaySince is { } since) WaitForSeat(p, limits.SeatGrace - (now - since));
+        }
+        StartProbing();
+        logger.LogInformation("Session {Session} started again from storage with {Count} players", LogKey, participants.Count);
+        return Task.CompletedTask;
+    }
+
+    private void StartProbing()
+        => probeTimer ??= this.RegisterGrainTimer(ProbeParticipantsAsync, new GrainTimerCreationOptions(ProbePeriod, ProbePeriod) { Interleave = true });
 
     private static int StableHash(string text)
     {
@@ -433,12 +526,14 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
     private async Task ProbeParticipantsAsync(CancellationToken cancellationToken)
     {
         // Interleaved with the session's frames: a dead connection must not hold up the live ones while it times out.
+        // What it finds is acted on in turns of their own, which store the change before anyone hears of it.
+        var self = this.AsReference<ISessionGrain>();
         foreach (var p in participants.Values.ToArray())
         {
             if (p.Observer is not { } observer) continue;
             if (p.LeaveAt is not null && clock.Time.GetElapsedTime(p.LeaveAskedAt) > ProbePeriod)
             {
-                LeaveNow(p.Number);
+                _ = self.LeaveAsync(p.Number, p.Connection, 0);
                 continue;
             }
             bool alive;
@@ -454,7 +549,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
             if (!alive && participants.TryGetValue(p.Number, out var still) && still.Observer == observer)
             {
                 logger.LogWarning("Player {Player} of session {Session} no longer answers; dropped", p.Number, LogKey);
-                await DisconnectedAsync(p.Number, p.Connection);
+                _ = self.DisconnectedAsync(p.Number, p.Connection);
             }
         }
     }

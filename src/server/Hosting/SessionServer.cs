@@ -54,6 +54,8 @@ public static class SessionServer
         int gatewayPort = options.GatewayPort;
         builder.Services.AddSingleton(new SessionLimits(options.MaxSessionObjects, options.MaxSessionWords, options.SeatGrace));
         builder.Services.AddSingleton(new ServerClock(options.Time));
+        bool durable = options.RedisConnectionString is not null && options.PersistSessions != false;
+        builder.Services.AddSingleton(new SessionStorage(durable));
         builder.UseOrleans(silo =>
         {
             if (options.RedisConnectionString is { } redis)
@@ -61,10 +63,23 @@ public static class SessionServer
                 silo.UseRedisClustering(redis);
                 silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, gatewayPort, listenOnAnyHostAddress: false);
                 silo.Configure<ClusterOptions>(c => { c.ClusterId = options.ClusterId; c.ServiceId = options.ServiceId; });
+                // A killed server answers nothing; until the others count it out (three missed probes), calls to the
+                // sessions it held fail, and their devices cannot take their seats back on another.
+                silo.Configure<ClusterMembershipOptions>(m => m.ProbeTimeout = TimeSpan.FromSeconds(1));
+                if (durable)
+                    silo.AddRedisGrainStorage(SessionStorage.ProviderName, o =>
+                    {
+                        o.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(redis);
+                        // A session whose devices all went away without a leave is not kept for ever.
+                        o.EntryExpiry = TimeSpan.FromDays(1);
+                    });
+                else silo.AddMemoryGrainStorage(SessionStorage.ProviderName);
             }
             else
             {
                 silo.UseLocalhostClustering(siloPort, gatewayPort, null, options.ServiceId, options.ClusterId);
+                // Never written: one process has no other to start a session again on.
+                silo.AddMemoryGrainStorage(SessionStorage.ProviderName);
             }
             silo.Configure<SiloMessagingOptions>(m => m.ResponseTimeout = options.GrainCallTimeout);
         });
@@ -97,7 +112,8 @@ public static class SessionServer
         await app.StartAsync(cancellationToken);
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var url = new Uri(bound.Replace("[::]", "127.0.0.1"));
-        logger.LogInformation("Session server listening on {Url} ({Clustering} clustering)", url, options.RedisConnectionString is null ? "in-memory" : "Redis");
+        logger.LogInformation("Session server listening on {Url} ({Clustering} clustering{Storage})", url,
+            options.RedisConnectionString is null ? "in-memory" : "Redis", durable ? ", sessions kept in Redis" : "");
         return new SessionServerHandle(app, url, logger);
     }
 

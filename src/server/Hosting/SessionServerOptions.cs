@@ -14,6 +14,13 @@ public sealed class SessionServerOptions
     /// <summary>When set, the silo joins a cluster through this Redis server; otherwise it forms a cluster of one in memory.</summary>
     public string? RedisConnectionString { get; init; }
 
+    /// <summary>
+    /// Whether sessions are kept in the cluster's Redis after each change, so that a session outlives the server
+    /// process that holds it. By default they are whenever the server runs in a Redis cluster; one process with
+    /// in-memory clustering keeps nothing (there is no other process to start a session again on).
+    /// </summary>
+    public bool? PersistSessions { get; init; }
+
     public string ClusterId { get; init; } = "pawnstorm";
     public string ServiceId { get; init; } = "pawnstorm";
 
