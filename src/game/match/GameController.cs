@@ -227,7 +227,9 @@ public sealed partial class GameController : NetworkBehaviour
         blackHolder.anchoredPosition = new System.Numerics.Vector2(-p.X, p.Y);
     }
 
-    protected override void Render()
+    protected override void Render() => HandleChanges();
+
+    private void HandleChanges()
     {
         if (!IsAttached || changeDetector is null) return;
         foreach (var name in changeDetector.DetectChanges())
@@ -256,6 +258,8 @@ public sealed partial class GameController : NetworkBehaviour
         }
         DropSelection();
         isGameReady = false;
+        // The last time left belongs to the side that was moving: show it before the turn flips in this frame.
+        HandleChanges();
         ChangeTurn();
     }
 
