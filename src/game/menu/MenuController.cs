@@ -6,13 +6,13 @@ namespace Pawnstorm.Game.Menu;
 public sealed class MenuController : Behaviour
 {
     /// <summary>The versus screen.</summary>
-    public GameObject? versusScreen;
+    public Entity? versusScreen;
 
     /// <summary>The menu controller of the loaded "Menu" scene.</summary>
     public static MenuController Instance => App.Current.Instances.Get<MenuController>()
         ?? throw new InvalidOperationException("No menu controller is loaded.");
 
-    protected override void Awake() => App.Instances.TryRegister(this);
+    protected override void OnCreated() => App.Instances.TryRegister(this);
 
     /// <summary>The session has started.</summary>
     public void VersusShow() { }

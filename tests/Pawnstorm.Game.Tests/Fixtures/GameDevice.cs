@@ -23,10 +23,10 @@ public sealed class GameDevice
     {
         Name = name;
         var preferences = new MemoryPreferences();
-        preferences.SetString(PlayerPrefsKeys.Username, name);
-        preferences.SetInt(PlayerPrefsKeys.Avatar, avatar);
-        preferences.SetInt(PlayerPrefsKeys.Money, StartingCoins);
-        preferences.SetInt(PlayerPrefsKeys.FirstTime, 1);
+        preferences.SetString(PreferenceKeys.Username, name);
+        preferences.SetInt(PreferenceKeys.Avatar, avatar);
+        preferences.SetInt(PreferenceKeys.Money, StartingCoins);
+        preferences.SetInt(PreferenceKeys.FirstTime, 1);
         Driver = new AppDriver(seed, preferences: preferences) { Paced = server is not null };
         Driver.Do(() =>
         {
@@ -46,11 +46,11 @@ public sealed class GameDevice
     public NetworkController Network => Driver.Get(() => NetworkController.Instance);
     public GameController? Match => Driver.Get(() => App.Instances.Get<GameController>());
     public Board? Board => Driver.Get(() => App.Instances.Get<Board>());
-    public string Scene => Driver.Get(() => App.Scenes.ActiveScene.name);
-    public int Coins => Preferences.GetInt(PlayerPrefsKeys.Money);
+    public string Scene => Driver.Get(() => App.Scenes.ActiveScene.Name);
+    public int Coins => Preferences.GetInt(PreferenceKeys.Money);
 
     /// <summary>Whether the match of the "Game" scene is attached and its board has started.</summary>
-    public bool InMatch => Driver.Get(() => App.Scenes.ActiveScene.name == SceneList.Game
+    public bool InMatch => Driver.Get(() => App.Scenes.ActiveScene.Name == SceneList.Game
         && App.Instances.Get<GameController>() is { isSpawned: true } && App.Instances.Get<Board>() is { cells.Count: 64 } b
         && b.cells.All(c => c.piece is null || c.piece.myCell is not null));
 
@@ -63,7 +63,7 @@ public sealed class GameDevice
         ?? throw new InvalidOperationException($"{Name}: no piece on column {x}, row {y}.");
 
     /// <summary>Presses the cell where this device's camera shows it (the board may be turned).</summary>
-    public void Press(int x, int y) => Driver.PressWorld(Driver.Get(() => Board!.GetCell(x, y).cellObject.position));
+    public void Press(int x, int y) => Driver.PressWorld(Driver.Get(() => Board!.GetCell(x, y).cellObject.WorldPosition));
 
     public void Click(string name) => Driver.Click(name);
 
@@ -81,9 +81,9 @@ public sealed class GameDevice
     });
 
     /// <summary>Whether the object is active in the loaded scenes.</summary>
-    public bool Shows(string name) => Driver.Get(() => GameObject.Find(name) is not null);
+    public bool Shows(string name) => Driver.Get(() => Entity.FindActive(name) is not null);
 
-    public string Text(string name) => Driver.Get(() => GameObject.Find(name)?.GetComponent<Pawnstorm.Engine.UI.Text>()?.text)
+    public string Text(string name) => Driver.Get(() => Entity.FindActive(name)?.GetComponent<Pawnstorm.Engine.UI.Label>()?.Text)
         ?? throw new InvalidOperationException($"{Name}: no active text \"{name}\".");
 
     public override string ToString() => Name;

@@ -16,9 +16,9 @@ public class OfflineMatchTests
     private static MemoryPreferences Player(string name = "Ada", int avatar = 3, int coins = 1000)
     {
         var preferences = new MemoryPreferences();
-        preferences.SetString(PlayerPrefsKeys.Username, name);
-        preferences.SetInt(PlayerPrefsKeys.Avatar, avatar);
-        preferences.SetInt(PlayerPrefsKeys.Money, coins);
+        preferences.SetString(PreferenceKeys.Username, name);
+        preferences.SetInt(PreferenceKeys.Avatar, avatar);
+        preferences.SetInt(PreferenceKeys.Money, coins);
         return preferences;
     }
 
@@ -42,25 +42,25 @@ public class OfflineMatchTests
         using var game = ChessGame.Load(ForcedGame, preferences: Player());
         var match = game.Match;
         var avatars = Tessaro.Load().gameSettings.avatars;
-        Assert.Equal("Ada", match.whitePlayerNicknameText!.text);
-        Assert.Equal("Bot", match.blackPlayerNicknameText!.text);
-        Assert.Same(avatars[3], match.whitePlayerAvatarImg!.sprite);
-        Assert.Same(avatars[0], match.blackPlayerAvatarImg!.sprite);
-        Assert.Same(match.playerBoxActive, match.whitePlayerBoxImg!.sprite);
-        Assert.True(game.App.Tweens.IsTweening(match), "White's move timer runs from the first rendered frame");
+        Assert.Equal("Ada", match.whitePlayerNicknameText!.Text);
+        Assert.Equal("Bot", match.blackPlayerNicknameText!.Text);
+        Assert.Same(avatars[3], match.whitePlayerAvatarImg!.Sprite);
+        Assert.Same(avatars[0], match.blackPlayerAvatarImg!.Sprite);
+        Assert.Same(match.playerBoxActive, match.whitePlayerBoxImg!.Sprite);
+        Assert.True(game.App.Tweens.IsAnimating(match), "White's move timer runs from the first rendered frame");
 
         // White's pawn reaches row 0: the picker opens, and the queen is chosen on it.
         game.Press(2, 1);
         game.Press(2, 0);
         game.Driver.RunUntil(() => match.IsPickerOpen, "the picker");
-        Assert.True(match.selectPieceWhiteParent!.activeSelf);
-        Assert.False(match.selectPieceBlackParent!.activeSelf);
+        Assert.True(match.selectPieceWhiteParent!.IsActiveSelf);
+        Assert.False(match.selectPieceBlackParent!.IsActiveSelf);
         game.Driver.StepSeconds(0.25);
         game.Driver.Click("SelectPieceWhiteQueenBtn");
         Assert.Equal(PieceType.QUEEN, game.PieceAt(2, 0).pieceType);
         Assert.Equal(PieceColor.BLACK, match.currentPlayerColor);
-        Assert.Same(match.playerBoxActive, match.blackPlayerBoxImg!.sprite);
-        Assert.Same(match.playerBoxPassive, match.whitePlayerBoxImg!.sprite);
+        Assert.Same(match.playerBoxActive, match.blackPlayerBoxImg!.Sprite);
+        Assert.Same(match.playerBoxPassive, match.whitePlayerBoxImg!.Sprite);
 
         BotAnswers(game, 0, 5);
         WhiteMoves(game, 2, 0, 2, 2);
@@ -77,32 +77,32 @@ public class OfflineMatchTests
         double announced = game.App.Time;
         Assert.Equal(PieceColor.WHITE, match.winnerColor);
         Assert.False(match.isGameReady);
-        Assert.False(game.App.Tweens.IsTweening(match), "no move timer after the mate");
-        game.Driver.RunUntil(() => match.finishScreen!.activeSelf, "the result screen");
+        Assert.False(game.App.Tweens.IsAnimating(match), "no move timer after the mate");
+        game.Driver.RunUntil(() => match.finishScreen!.IsActiveSelf, "the result screen");
         Assert.InRange(game.App.Time - announced, 1.9 - 1e-6, 1.9 + 2 * Frame);
         Assert.Equal(1000 + 500, Coins.Balance(game.App.Preferences));
-        Assert.False(match.gameScreen!.activeSelf);
-        Assert.False(match.board!.activeSelf);
-        Assert.Equal("Ada", match.finishPlayerNameText!.text);
-        Assert.Equal("Bot", match.finishOpponentNameText!.text);
-        Assert.Equal(1, ((Pawnstorm.Engine.Audio.RecordingAudio)game.App.Audio).CountOf(Tessaro.Load().gameSettings.finishClip.name));
+        Assert.False(match.gameScreen!.IsActiveSelf);
+        Assert.False(match.board!.IsActiveSelf);
+        Assert.Equal("Ada", match.finishPlayerNameText!.Text);
+        Assert.Equal("Bot", match.finishOpponentNameText!.Text);
+        Assert.Equal(1, ((Pawnstorm.Engine.Audio.RecordingAudio)game.App.Audio).CountOf(Tessaro.Load().gameSettings.finishClip.Name));
 
         // The count: the reward goes down to 0 over 2 s while White's money label goes up to 500.
         game.Driver.StepSeconds(1.0);
-        int left = int.Parse(match.finishRewardText!.text.Replace(",", ""));
+        int left = int.Parse(match.finishRewardText!.Text.Replace(",", ""));
         Assert.InRange(left, 200, 300);
-        Assert.Equal(500 - left, int.Parse(match.finishPlayerMoneyText!.text.Replace(",", "")));
+        Assert.Equal(500 - left, int.Parse(match.finishPlayerMoneyText!.Text.Replace(",", "")));
         game.Driver.StepSeconds(1.1);
-        Assert.Equal("0", match.finishRewardText.text);
-        Assert.Equal("500", match.finishPlayerMoneyText.text);
-        Assert.Equal("0", match.finishOpponentMoneyText!.text);
-        Assert.Equal(-260f, match.finishPlayer!.anchoredPosition.X, 3);
-        Assert.Equal(260f, match.finishOpponent!.anchoredPosition.X, 3);
-        Assert.Equal(105f, match.finishMenu!.anchoredPosition.Y, 3);
+        Assert.Equal("0", match.finishRewardText.Text);
+        Assert.Equal("500", match.finishPlayerMoneyText.Text);
+        Assert.Equal("0", match.finishOpponentMoneyText!.Text);
+        Assert.Equal(-260f, match.finishPlayer!.AnchoredPosition.X, 3);
+        Assert.Equal(260f, match.finishOpponent!.AnchoredPosition.X, 3);
+        Assert.Equal(105f, match.finishMenu!.AnchoredPosition.Y, 3);
         Assert.Equal(1500, Coins.Balance(game.App.Preferences));
 
         game.Driver.Click("FinishMenuBtn");
-        game.Driver.RunUntil(() => game.App.Scenes.ActiveScene.name == SceneList.Menu, "the menu");
+        game.Driver.RunUntil(() => game.App.Scenes.ActiveScene.Name == SceneList.Menu, "the menu");
     }
 
     private static void WhiteMoves(ChessGame game, int x, int y, int toX, int toY)
@@ -137,11 +137,11 @@ public class OfflineMatchTests
         game.Press(5, 4);
         game.Driver.RunUntil(() => game.Match.lastMessage == "Black Win!", "the bot's mate", timeoutSeconds: 10);
         Assert.Equal(PieceColor.BLACK, game.Match.winnerColor);
-        game.Driver.RunUntil(() => game.Match.finishScreen!.activeSelf, "the result screen");
+        game.Driver.RunUntil(() => game.Match.finishScreen!.IsActiveSelf, "the result screen");
         game.Driver.StepSeconds(2.1);
         Assert.Equal(1000, Coins.Balance(game.App.Preferences));
-        Assert.Equal("500", game.Match.finishOpponentMoneyText!.text);
-        Assert.Equal("0", game.Match.finishPlayerMoneyText!.text);
+        Assert.Equal("500", game.Match.finishOpponentMoneyText!.Text);
+        Assert.Equal("0", game.Match.finishPlayerMoneyText!.Text);
     }
 
     [Fact]
@@ -158,14 +158,14 @@ public class OfflineMatchTests
         Assert.InRange(game.App.Time - started, 9.9, 10.1);
         Assert.Null(match.currentPiece);
         Assert.All(markers, m => Assert.True(m.IsDestroyed));
-        Assert.Equal(0f, match.whitePlayerTimeImg!.fillAmount, 3);
-        Assert.Equal(1f, match.blackPlayerTimeImg!.fillAmount, 3);
+        Assert.Equal(0f, match.whitePlayerTimeImg!.FillAmount, 3);
+        Assert.Equal(1f, match.blackPlayerTimeImg!.FillAmount, 3);
         Assert.Equal(16, game.Board.cells.Count(c => c.piece?.pieceColor == PieceColor.WHITE && !c.piece.hasMoved));
 
         game.Driver.RunUntil(() => match.currentPlayerColor == PieceColor.WHITE, "the bot's move");
         Assert.Single(game.Board.cells, c => c.piece is { pieceColor: PieceColor.BLACK, hasMoved: true });
         game.Driver.StepSeconds(5.0);
-        Assert.InRange(match.whitePlayerTimeImg.fillAmount, 0.45f, 0.55f);
+        Assert.InRange(match.whitePlayerTimeImg.FillAmount, 0.45f, 0.55f);
     }
 
     [Fact]
@@ -189,7 +189,7 @@ public class OfflineMatchTests
         Assert.Equal(PieceColor.NONE, game.Match.winnerColor);
         Assert.True(game.Match.isGameReady);
         game.Driver.Step(2);
-        Assert.True(game.App.Tweens.IsTweening(game.Match), "White's timer runs again");
+        Assert.True(game.App.Tweens.IsAnimating(game.Match), "White's timer runs again");
     }
 
     [Fact]
@@ -200,31 +200,31 @@ public class OfflineMatchTests
         var audio = (Pawnstorm.Engine.Audio.RecordingAudio)game.App.Audio;
 
         game.Driver.Click("PauseBtn");
-        Assert.True(match.pauseScreen!.activeSelf);
+        Assert.True(match.pauseScreen!.IsActiveSelf);
         game.Driver.StepSeconds(0.2);
-        Assert.Equal(1f, match.pausePanel!.transform.localScale.X, 3);
+        Assert.Equal(1f, match.pausePanel!.Transform.LocalScale.X, 3);
         match.PauseBtn();
         game.Driver.Step();
-        Assert.Equal(1f, match.pausePanel.transform.localScale.X, 3);
+        Assert.Equal(1f, match.pausePanel.Transform.LocalScale.X, 3);
 
         int sounds = audio.Played.Count;
         game.Driver.Click("PauseContinueBtn");
         Assert.True(audio.Played.Count > sounds, "the button sound");
-        Assert.True(match.pauseScreen.activeSelf, "closing takes 0.2 s");
+        Assert.True(match.pauseScreen.IsActiveSelf, "closing takes 0.2 s");
         game.Driver.StepSeconds(0.2);
-        Assert.False(match.pauseScreen.activeSelf);
+        Assert.False(match.pauseScreen.IsActiveSelf);
 
         game.Driver.PressKey(Pawnstorm.Engine.Input.Key.Escape);
-        Assert.True(match.pauseScreen.activeSelf);
+        Assert.True(match.pauseScreen.IsActiveSelf);
         game.Driver.StepSeconds(0.25);
         game.Driver.PressKey(Pawnstorm.Engine.Input.Key.Escape);
         game.Driver.StepSeconds(0.25);
-        Assert.False(match.pauseScreen.activeSelf);
+        Assert.False(match.pauseScreen.IsActiveSelf);
 
         game.Driver.Click("PauseBtn");
         game.Driver.StepSeconds(0.25);
         game.Driver.Click("PauseLeaveBtn");
-        game.Driver.RunUntil(() => game.App.Scenes.ActiveScene.name == SceneList.Menu, "the menu after leaving");
+        game.Driver.RunUntil(() => game.App.Scenes.ActiveScene.Name == SceneList.Menu, "the menu after leaving");
         Assert.False(game.Network.IsSessionRunning);
     }
 
@@ -247,16 +247,16 @@ public class OfflineMatchTests
 
         game.Press(x, y);
         game.Press(toX, toY);
-        game.Driver.RunUntil(() => band.activeSelf, "the message band");
+        game.Driver.RunUntil(() => band.IsActiveSelf, "the message band");
         double shown = game.App.Time;
-        Assert.Equal(text, game.Match.messageText!.text);
-        Assert.True(band.transform.localScale.Y < 0.2f, "the band opens from zero height");
-        game.Driver.RunUntil(() => band.transform.localScale.Y >= 1f, "the band open");
+        Assert.Equal(text, game.Match.messageText!.Text);
+        Assert.True(band.Transform.LocalScale.Y < 0.2f, "the band opens from zero height");
+        game.Driver.RunUntil(() => band.Transform.LocalScale.Y >= 1f, "the band open");
         Assert.InRange(game.App.Time - shown, 0.2 - Frame, 0.2 + Frame);
         game.Driver.StepSeconds(1.4);
-        Assert.Equal(1f, band.transform.localScale.Y, 3);
-        game.Driver.RunUntil(() => !band.activeSelf, "the band closed");
+        Assert.Equal(1f, band.Transform.LocalScale.Y, 3);
+        game.Driver.RunUntil(() => !band.IsActiveSelf, "the band closed");
         Assert.InRange(game.App.Time - shown, 1.9 - Frame, 1.9 + 2 * Frame);
-        Assert.Equal(text.EndsWith("Win!"), game.Match.finishScreen!.activeSelf);
+        Assert.Equal(text.EndsWith("Win!"), game.Match.finishScreen!.IsActiveSelf);
     }
 }
