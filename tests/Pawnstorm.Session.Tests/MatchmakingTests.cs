@@ -58,7 +58,7 @@ public class MatchmakingTests
         var grains = server.Services.GetRequiredService<IGrainFactory>();
         var matchmaker = grains.GetGrain<IMatchmakerGrain>(0);
         // A creator whose own join is late: the session it was given is not ready when the next start is sent there.
-        var creatorTicket = await matchmaker.FindOrCreateAsync(2);
+        var creatorTicket = await matchmaker.FindOrCreate(2);
         Assert.True(creatorTicket.Create);
         using var b = RawClient.Connect(server.WebSocketUri);
         b.Send(RandomStart);
@@ -66,12 +66,12 @@ public class MatchmakingTests
 
         var creator = grains.CreateObjectReference<IConnectionObserver>(new SilentObserver());
         var joined = await grains.GetGrain<ISessionGrain>(creatorTicket.SessionKey)
-            .JoinAsync(new JoinRequest(creator, JoinMode.Create, true, true, 2, null, true, 32));
+            .Join(new JoinRequest(creator, JoinMode.Create, true, true, 2, null, true, 32));
         var welcome = b.ReceiveUntil(FrameType.Welcome);
 
         Assert.Equal((JoinStatus.Joined, 1), (joined.Status, joined.Player));
         Assert.Equal(2, Frames.ReadWelcome(welcome).LocalPlayer);
-        var next = await matchmaker.FindOrCreateAsync(2);
+        var next = await matchmaker.FindOrCreate(2);
         Assert.True(next.Create, "the session is full: its returned place was handed out once");
         Assert.NotEqual(creatorTicket.SessionKey, next.SessionKey);
     }
@@ -89,8 +89,8 @@ public class MatchmakingTests
     /// <summary>A connection that takes every delivery and answers the session's probes.</summary>
     private sealed class SilentObserver : IConnectionObserver
     {
-        public Task DeliverAsync(long sequence, Immutable<byte[]> frame) => Task.CompletedTask;
-        public Task CloseAsync(long sequence, string reason) => Task.CompletedTask;
-        public Task ProbeAsync() => Task.CompletedTask;
+        public Task Deliver(long sequence, Immutable<byte[]> frame) => Task.CompletedTask;
+        public Task Close(long sequence, string reason) => Task.CompletedTask;
+        public Task Probe() => Task.CompletedTask;
     }
 }

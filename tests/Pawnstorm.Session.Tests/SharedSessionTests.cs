@@ -224,7 +224,7 @@ public class SharedSessionTests(ServerFixture server)
         b.SpawnRecord("Bob");
         Run.Until(both, () => a.RecordOf(new PlayerId(2)) is not null, "A has B's record");
 
-        b.Driver.Do(() => b.Runner.ShutdownAsync(destroyEntity: false));
+        b.Driver.Do(() => b.Runner.ShutdownAsync(destroyGameObject: false));
         Run.Until(both, () => a.Events.Lines.Contains("left 2"), "A hears that B left");
         Run.For(both, 0.1);
 

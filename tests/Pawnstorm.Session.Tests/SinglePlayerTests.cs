@@ -122,7 +122,7 @@ public class SinglePlayerTests
     {
         var device = new Device("idle");
 
-        device.Driver.Do(() => device.Runner.ShutdownAsync(destroyEntity: false));
+        device.Driver.Do(() => device.Runner.ShutdownAsync(destroyGameObject: false));
         device.Driver.Step();
 
         Assert.Equal(new[] { ShutdownReason.Ok }, device.Events.Shutdowns);

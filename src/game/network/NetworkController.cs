@@ -83,7 +83,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
     {
         gameType = type;
         CheckNetworkRunner();
-        await App.WaitMillisecondsAsync(StartDelayMilliseconds);
+        await App.WaitMilliseconds(StartDelayMilliseconds);
         await CreateOrJoinRoom(mode, isVisible, isOpen, roomName);
     }
 
@@ -128,7 +128,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         if (gameSceneRequestedBy == runner) return;
         gameSceneRequestedBy = runner;
 
-        await App.WaitMillisecondsAsync(StartDelayMilliseconds);
+        await App.WaitMilliseconds(StartDelayMilliseconds);
         runner = myNetworkRunner;
         if (runner is null || !runner.IsAlive || !runner.IsRunning)
         {
@@ -172,7 +172,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
             return;
         }
         _ = RefreshPlayerList(myNetworkRunner!.LocalPlayer, leave: true, myPlayer: true);
-        _ = myNetworkRunner.ShutdownAsync(destroyEntity: false, shutdownReason: ShutdownReason.Ok);
+        _ = myNetworkRunner.ShutdownAsync(destroyGameObject: false, shutdownReason: ShutdownReason.Ok);
     }
 
     /// <summary>Whether this device is the master client of the shared session now.</summary>
@@ -249,7 +249,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
                 SharedObject? found = null;
                 while (runner is not null && !runner.TryGetPlayerObject(playerId, out found))
                 {
-                    await App.NextFrameAsync();
+                    await App.NextFrame();
                     if (!IsAlive) return;
                     if (!IsWaitWorthwhile(runner, playerId)) return;
                 }

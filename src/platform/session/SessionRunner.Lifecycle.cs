@@ -97,7 +97,7 @@ public sealed partial class SessionRunner
     {
         app!.Log.Warning($"Session start failed: {message}");
         startSource?.TrySetResult(StartResult.Failed(reason, message));
-        ShutdownCore(reason, destroyEntity: false);
+        ShutdownCore(reason, destroyGameObject: false);
     }
 
     private void ConnectionClosed(string reason)
@@ -111,10 +111,10 @@ public sealed partial class SessionRunner
         app!.Log.Warning($"Disconnected from the session server: {reason}");
         Notify(nameof(ISessionListener.OnDisconnectedFromServer), c => c.OnDisconnectedFromServer(this, reason));
         ShutdownCore(reason == CloseReasons.KeepAliveTimeout ? ShutdownReason.ConnectionTimeout : ShutdownReason.ServerClosedConnection,
-            destroyEntity: false);
+            destroyGameObject: false);
     }
 
-    private void ShutdownCore(ShutdownReason reason, bool destroyEntity)
+    private void ShutdownCore(ShutdownReason reason, bool destroyGameObject)
     {
         var was = state;
         state = RunnerState.ShutDown;
@@ -146,7 +146,7 @@ public sealed partial class SessionRunner
         void Finish()
         {
             Notify(nameof(ISessionListener.OnShutdown), c => c.OnShutdown(this, reason));
-            if (destroyEntity && IsAlive) Entity.Destroy(Entity);
+            if (destroyGameObject && IsAlive) Entity.Destroy(Entity);
             shutdownSource.TrySetResult();
         }
         if (owner is null) Finish();

@@ -27,7 +27,7 @@ public sealed class TestRecord : SharedComponent
     public override void OnAttached()
     {
         Runner!.SetPlayerObject(SharedObject!.InputAuthority, SharedObject);
-        Pawnstorm.Engine.Entity.KeepAcrossScenes(Entity);
+        Runner.MakeDontDestroyOnLoad(Entity);
         if (!HasInputAuthority) return;
         username = App.Preferences.GetString("username");
         avatarID = App.Preferences.GetInt("avatar");
