@@ -1,4 +1,5 @@
 using Pawnstorm.Engine;
+using Pawnstorm.Engine.Scenes;
 using Pawnstorm.Engine.Storage;
 using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Match;
@@ -19,7 +20,7 @@ public sealed class GameDevice
 {
     public const int StartingCoins = 1000;
 
-    public GameDevice(string name, int avatar, Uri? server = null, string? configuration = null, int seed = 12345)
+    public GameDevice(string name, int avatar, Uri? server = null, string? configuration = null, BoardLayout? layout = null, int seed = 12345)
     {
         Name = name;
         var preferences = new MemoryPreferences();
@@ -31,6 +32,8 @@ public sealed class GameDevice
         Driver.Do(() =>
         {
             PawnstormGame.Configure(App, configuration);
+            if (layout is not null)
+                App.Scenes.SetBuildList(new SceneDefinition(SceneList.Menu, MenuScene.Build), new SceneDefinition(SceneList.Game, app => GameScene.Build(app, layout)));
             if (server is not null) SessionDefaults.SetServerAddress(App, server);
         });
         Driver.Step();
