@@ -172,7 +172,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
             return;
         }
         _ = RefreshPlayerList(myNetworkRunner!.LocalPlayer, leave: true, myPlayer: true);
-        _ = myNetworkRunner.ShutdownAsync(destroyEntity: false, shutdownReason: ShutdownReason.Ok);
+        _ = myNetworkRunner.ShutdownAsync(destroyEntity: false);
     }
 
     /// <summary>Whether this device is the master client of the shared session now.</summary>
