@@ -3,7 +3,7 @@ using Pawnstorm.Game.Network;
 using Pawnstorm.Game.Services;
 using Pawnstorm.Game.Tests.Fixtures;
 using Pawnstorm.Session;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 using static Pawnstorm.Game.Chess.Piece;
 
 namespace Pawnstorm.Game.Tests.Online;
