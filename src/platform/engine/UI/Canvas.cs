@@ -8,16 +8,16 @@ namespace Pawnstorm.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private int sortingOrder;
+    private int SortingOrder;
 
     /// <summary>Canvases draw in ascending order of this number.</summary>
     public int SortingOrder
     {
-        get => sortingOrder;
+        get => SortingOrder;
         set
         {
-            if (sortingOrder == value) return;
-            sortingOrder = value;
+            if (SortingOrder == value) return;
+            SortingOrder = value;
             if (IsAlive) App.Objects.TreeChanged();
         }
     }
