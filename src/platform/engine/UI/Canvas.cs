@@ -8,16 +8,16 @@ namespace Pawnstorm.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private int SortingOrder;
+    private int sortingOrder;
 
     /// <summary>Canvases draw in ascending order of this number.</summary>
     public int SortingOrder
     {
-        get => SortingOrder;
+        get => sortingOrder;
         set
         {
-            if (SortingOrder == value) return;
-            SortingOrder = value;
+            if (sortingOrder == value) return;
+            sortingOrder = value;
             if (IsAlive) App.Objects.TreeChanged();
         }
     }

@@ -9,18 +9,18 @@ namespace Pawnstorm.Engine.UI;
 /// </summary>
 public sealed class UiRect : Transform
 {
-    private Vector2 AnchorMin = new(0.5f, 0.5f);
-    private Vector2 AnchorMax = new(0.5f, 0.5f);
-    private Vector2 Pivot = new(0.5f, 0.5f);
-    private Vector2 AnchoredPosition;
+    private Vector2 anchorMin = new(0.5f, 0.5f);
+    private Vector2 anchorMax = new(0.5f, 0.5f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 anchoredPosition;
     private Vector2 sizeOffset = new(100f, 100f);
     // Worked out with the world values, so a change of this rectangle or of any above it makes it stale.
     private Vector2 size;
 
-    public Vector2 AnchorMin { get => AnchorMin; set { AnchorMin = value; InvalidateWorld(); } }
-    public Vector2 AnchorMax { get => AnchorMax; set { AnchorMax = value; InvalidateWorld(); } }
-    public Vector2 Pivot { get => Pivot; set { Pivot = value; InvalidateWorld(); } }
-    public Vector2 AnchoredPosition { get => AnchoredPosition; set { AnchoredPosition = value; InvalidateWorld(); } }
+    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; InvalidateWorld(); } }
+    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; InvalidateWorld(); } }
+    public Vector2 Pivot { get => pivot; set { pivot = value; InvalidateWorld(); } }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; InvalidateWorld(); } }
     public Vector2 SizeOffset { get => sizeOffset; set { sizeOffset = value; InvalidateWorld(); } }
 
     /// <summary>Sets both anchors to one point.</summary>
@@ -32,7 +32,7 @@ public sealed class UiRect : Transform
         get
         {
             var s = Size;
-            return new RectF(-Pivot.X * s.X, -Pivot.Y * s.Y, s.X, s.Y);
+            return new RectF(-pivot.X * s.X, -pivot.Y * s.Y, s.X, s.Y);
         }
     }
 
@@ -47,7 +47,7 @@ public sealed class UiRect : Transform
     }
 
     private protected override void RefreshLayout()
-        => size = Parent is UiRect p ? p.size * (AnchorMax - AnchorMin) + sizeOffset : sizeOffset;
+        => size = Parent is UiRect p ? p.size * (anchorMax - anchorMin) + sizeOffset : sizeOffset;
 
     /// <summary>Fills the parent: anchors at its corners, no size delta, centred.</summary>
     public void Stretch()
