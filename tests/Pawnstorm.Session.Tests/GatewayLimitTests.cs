@@ -39,13 +39,13 @@ public class GatewayLimitTests
     [Theory]
     [InlineData(20_000L, 17_500)]
     [InlineData(4_096L, 3_584)]
-    [InlineData(1_024L, 896)]
-    [InlineData(200L, 72)]
+    [InlineData(1_024L, 512)]
+    [InlineData(600L, 88)]
     [InlineData(null, DescriptorLimit.FallbackConnections)]
     public void DefaultConnectionLimit_LeavesDescriptorsFree(long? descriptors, int connections)
     {
         Assert.Equal(connections, DescriptorLimit.ConnectionsFor(descriptors));
-        if (descriptors is long limit) Assert.True(limit - connections >= 128, "at least 128 descriptors stay free");
+        if (descriptors is long limit) Assert.True(limit - connections >= 512, "at least 512 descriptors stay free");
     }
 
     [Fact]

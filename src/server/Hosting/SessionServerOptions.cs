@@ -58,7 +58,7 @@ public sealed class SessionServerOptions
 
     /// <summary>
     /// Connections open at once; past it a new connection is closed as soon as it is accepted, with one warning line
-    /// a minute. By default an eighth of the process's descriptor limit (at least 128) stays free for the rest.
+    /// a minute. By default an eighth of the process's descriptor limit (at least 512) stays free for the rest.
     /// </summary>
     public int? MaxConnections { get; init; }
 
