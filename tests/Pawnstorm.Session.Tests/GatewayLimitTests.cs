@@ -22,7 +22,7 @@ public class GatewayLimitTests
         var log = new LogLines();
         await using var server = await SessionServer.StartAsync(new SessionServerOptions
         {
-            MaxConnections = max, MaxConnectionsPerAddress = perAddress, SessionStartTimeout = Never, LoggerProvider = log,
+            MaxConnections = max, MaxConnectionsPerAddress = perAddress, LimitLoopbackClients = true, SessionStartTimeout = Never, LoggerProvider = log,
         });
         int allowed = perAddress > 0 ? perAddress : max;
         var held = Enumerable.Range(0, allowed).Select(_ => WireClient.Upgraded(server.WebSocketUri)).ToList();
@@ -124,7 +124,7 @@ public class GatewayLimitTests
         var time = new ManualTime();
         await using var server = await SessionServer.StartAsync(new SessionServerOptions
         {
-            Time = time, StartsPerMinute = 2, StartBurst = 2, SessionStartTimeout = Never, LoggerProvider = new LogLines(),
+            Time = time, StartsPerMinute = 2, StartBurst = 2, LimitLoopbackClients = true, SessionStartTimeout = Never, LoggerProvider = new LogLines(),
         });
 
         byte[]? Start()
