@@ -222,7 +222,7 @@ public sealed partial class SessionRunner : Behaviour
                 p.X, p.Y, p.Z, root.Transform.WorldRotationDegrees, sharedObject.Words) { Rules = CallRules(sharedObject) }));
             sharedObject.LastSent = (int[])sharedObject.Words.Clone();
         }
-        RunSpawned(sharedObject);
+        RunOnAttached(sharedObject);
         return sharedObject;
     }
 

@@ -129,7 +129,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
                 FrameType.Spawn => Spawn(sender, bytes),
                 FrameType.RequestAuthority => RequestAuthority(sender, bytes),
                 FrameType.Despawn => Despawn(sender, bytes),
-                FrameType.LoadScene => LoadScene(sender, bytes),
+                FrameType.LoadScene => RelaySceneLoad(sender, bytes),
                 FrameType.SceneObject => SceneObject(sender, bytes),
                 FrameType.SetProperties => SetProperties(sender, bytes),
                 _ => SubmitVerdict.Violation,
@@ -244,7 +244,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
         return SubmitVerdict.Accepted;
     }
 
-    private SubmitVerdict LoadScene(Participant sender, byte[] bytes)
+    private SubmitVerdict RelaySceneLoad(Participant sender, byte[] bytes)
     {
         var (index, seq) = Frames.ReadScene(bytes);
         if (sender.Number != Master || seq == sceneSeq) return Refuse(sender, RefusalKind.Scene, 0);
