@@ -34,10 +34,10 @@ public class SessionBudgetTests
         joiner.Send(Frames.Start(new StartFrame(false, true, 2, "budget")));
         Assert.NotNull(owner.ReceiveUntil(FrameType.PlayerJoined));
         owner.Send(Frames.Rpc(new RpcMessage(SceneObjectIds.ForSpawn(self, 1), 0, 1, RpcRole.Proxy, Array.Empty<int>())));
-        int shown = ShownUntil(joiner, FrameType.RpcFrom, FrameType.Spawned);
+        int shown = ShownUntil(joiner, FrameType.RpcFrom, FrameType.ObjectSpawned);
         owner.Send(Frames.Despawn(SceneObjectIds.ForSpawn(self, 1)));
         owner.Send(Spawn(fitting + 2));
-        var after = joiner.ReceiveUntil(FrameType.Spawned);
+        var after = joiner.ReceiveUntil(FrameType.ObjectSpawned);
 
         Assert.Equal((RefusalKind.Object, SceneObjectIds.ForSpawn(self, fitting + 1)), (refused.Kind, refused.Id));
         Assert.True(fitting == shown, $"{what}: the joiner is shown {shown} objects");
@@ -57,7 +57,7 @@ public class SessionBudgetTests
         using var master = RawClient.Connect(server.WebSocketUri);
         master.Send(Frames.Start(new StartFrame(false, true, 2, "large")));
         Assert.NotNull(master.ReceiveUntil(FrameType.Welcome));
-        master.Send(Frames.LoadScene(1, 1));
+        master.Send(Frames.RequestSceneLoad(1, 1));
         var words = new int[Wire.MaxObjectWords];
         for (int i = 0; i < objects; i++) master.Send(Frames.SceneObject(new SceneObjectFrame(SceneObjectIds.ForScene(1, i), 0, ObjectFlags.None, words)));
 

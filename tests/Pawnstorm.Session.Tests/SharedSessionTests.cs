@@ -262,7 +262,7 @@ public class SharedSessionTests(ServerFixture server)
         Assert.True(Run.Started(new[] { b }, b.StartNamed(room, players: 3), "B joins").IsOk);
 
         // The master switches the scene and leaves before announcing the scene's objects.
-        master.Send(Protocol.Frames.LoadScene(1, 1));
+        master.Send(Protocol.Frames.RequestSceneLoad(1, 1));
         Run.Until(b, () => b.Match is { IsAttached: true }, "the match attaches on B");
         Assert.Equal(new PlayerId(1), b.Match!.SharedObject!.StateAuthority);
         master.Send(Protocol.Frames.Empty(Protocol.FrameType.Leave));

@@ -33,7 +33,7 @@ public readonly record struct CallRule(ushort Behaviour, byte Index, byte Roles)
     public bool Allows(RpcRole role) => (Roles & Mask(role)) != 0;
 }
 
-/// <summary>A networked object as spawned: by a device (<see cref="FrameType.Spawn"/>) or relayed (<see cref="FrameType.Spawned"/>).</summary>
+/// <summary>A networked object as spawned: by a device (<see cref="FrameType.Spawn"/>) or relayed (<see cref="FrameType.ObjectSpawned"/>).</summary>
 public sealed record ObjectFrame(
     uint Id, uint TemplateHash, int InputAuthority, int StateAuthority, ObjectFlags Flags,
     float X, float Y, float Z, float Angle, int[] Words)

@@ -129,7 +129,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
                 FrameType.Spawn => Spawn(sender, bytes),
                 FrameType.RequestAuthority => RequestAuthority(sender, bytes),
                 FrameType.Despawn => Despawn(sender, bytes),
-                FrameType.LoadScene => RelaySceneLoad(sender, bytes),
+                FrameType.RequestSceneLoad => RelaySceneLoad(sender, bytes),
                 FrameType.SceneObject => SceneObject(sender, bytes),
                 FrameType.SetProperties => SetProperties(sender, bytes),
                 _ => SubmitVerdict.Violation,
@@ -170,7 +170,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
             else
             {
                 RemoveObject(o);
-                Broadcast(Frames.Despawned(o.Id), except: 0);
+                Broadcast(Frames.ObjectDespawned(o.Id), except: 0);
             }
         }
         if (participants.Count == 0) EndSession();
@@ -240,7 +240,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
         if (!objects.TryGetValue(id, out var o) || o.IsScene || o.StateAuthority != sender.Number)
             return Refuse(sender, RefusalKind.Object, id);
         RemoveObject(o);
-        Broadcast(Frames.Despawned(id), except: sender.Number);
+        Broadcast(Frames.ObjectDespawned(id), except: sender.Number);
         return SubmitVerdict.Accepted;
     }
 
