@@ -96,7 +96,7 @@ public class FrameAllocationTests
         driver.Step();
         var start = driver.Get(() => runner.StartAsync(new SessionOptions { Mode = SessionMode.Single, PlayerCount = 2 }));
         driver.RunUntil(() => start.IsCompleted, "the session starts");
-        Assert.True(start.GetAwaiter().GetResult().Ok);
+        Assert.True(start.GetAwaiter().GetResult().IsOk);
         driver.Do(() => runner.RequestSceneLoad(1));
         driver.RunUntil(() => Entity.FindActive("Match")?.GetComponent<MatchLikeClock>() is { IsAttached: true }, "the match attaches");
         return (driver, driver.Get(() => Entity.FindActive("Match")!.GetComponent<MatchLikeClock>()!));

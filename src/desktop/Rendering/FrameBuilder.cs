@@ -144,7 +144,7 @@ public sealed class FrameBuilder
             Fill = image.FillMethod,
             FillAmount = image.FillAmount,
             FillOrigin = image.FillOrigin,
-            FillClockwise = image.IsFillClockwise,
+            IsFillClockwise = image.IsFillClockwise,
         });
     }
 
@@ -163,7 +163,7 @@ public sealed class FrameBuilder
             FontPixels = text.FontSize * canvasScale,
             FontScale = scale,
             Alignment = text.Alignment,
-            Bold = text.IsBold,
+            IsBold = text.IsBold,
         });
     }
 
@@ -181,7 +181,7 @@ public sealed class FrameBuilder
             FontPixels = text.FontSize * canvasScale,
             FontScale = scale,
             Alignment = text.Alignment,
-            Bold = text.IsBold,
+            IsBold = text.IsBold,
         });
     }
 

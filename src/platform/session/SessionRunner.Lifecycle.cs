@@ -1,5 +1,5 @@
 using Pawnstorm.Engine;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 using Pawnstorm.Session.Transport;
 
 namespace Pawnstorm.Session;
@@ -156,7 +156,7 @@ public sealed partial class SessionRunner
         else owner.Post(Finish);
     }
 
-    private void Send(byte[] frame) => connection?.Send(frame);
+    internal void Send(byte[] frame) => connection?.Send(frame);
 
     internal void SendSessionProperties(bool open, bool visible)
     {

@@ -1,6 +1,6 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Scenes;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Session;
 
@@ -51,7 +51,7 @@ public sealed partial class SessionRunner
         sharedObject.IsAttached = true;
         objects[id] = sharedObject;
 
-        foreach (var b in behaviours) Guard(b, "WriteState", () => b.WriteState(true));
+        foreach (var b in behaviours) Guard(b, "WriteState", b.WriteState);
         if (words is not null)
         {
             if (words.Length == total) words.CopyTo(sharedObject.Words, 0);
@@ -59,7 +59,7 @@ public sealed partial class SessionRunner
         }
     }
 
-    private void RunSpawned(SharedObject sharedObject)
+    private void RunOnAttached(SharedObject sharedObject)
     {
         foreach (var b in sharedObject.Behaviours)
         {
@@ -73,7 +73,7 @@ public sealed partial class SessionRunner
         if (!sharedObject.IsAttached) return;
         foreach (var b in sharedObject.Behaviours)
         {
-            Guard(b, "OnDetached", () => b.OnDetached(this, true));
+            Guard(b, "OnDetached", b.OnDetached);
             Guard(b, "ReadState", b.ReadState);
         }
         sharedObject.IsAttached = false;
@@ -245,7 +245,7 @@ public sealed partial class SessionRunner
             attached.Add(o);
         }
         pending.Clear();
-        foreach (var o in attached) RunSpawned(o);
+        foreach (var o in attached) RunOnAttached(o);
         Notify(nameof(ISessionListener.OnSceneLoadDone), c => c.OnSceneLoadDone(this));
     }
 

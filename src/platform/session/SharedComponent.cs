@@ -55,7 +55,7 @@ public abstract class SharedComponent : Behaviour
     internal Span<int> StateSpan => SharedObject is { IsAttached: true } o ? o.Words.AsSpan(WordOffset, Layout.Words) : Span<int>.Empty;
 
     /// <summary>Writes the plain default fields into the networked state; runs when the object attaches.</summary>
-    public virtual void WriteState(bool firstTime) { }
+    public virtual void WriteState() { }
 
     /// <summary>Copies the networked state back into the plain fields; runs when the object detaches.</summary>
     public virtual void ReadState() { }
@@ -64,7 +64,7 @@ public abstract class SharedComponent : Behaviour
     public virtual void OnAttached() { }
 
     /// <summary>The object is leaving the session; the networked state is still readable here.</summary>
-    public virtual void OnDetached(SessionRunner runner, bool hasState) { }
+    public virtual void OnDetached() { }
 
     /// <summary>The object's state authority moved; runs on every device that has the object.</summary>
     public virtual void OnStateAuthorityChanged() { }
