@@ -74,7 +74,8 @@ public sealed class DesktopHost
         var reporter = options.Report ? new Reporter(Console.Out) : null;
         try
         {
-            return Loop(game.App, renderer, game.Frame, new PointerAndKeys(), game.Audio, reporter);
+            using var wait = new EventWait(clock);
+            return Loop(game.App, renderer, game.Frame, wait, game.Audio, reporter);
         }
         finally
         {
@@ -114,8 +115,10 @@ public sealed class DesktopHost
         return new Prepared(app, audio, frame, fonts, problem);
     }
 
-    private int Loop(App app, Renderer renderer, FrameBuilder frame, PointerAndKeys input, RaylibAudio audio, Reporter? reporter)
+    private int Loop(App app, Renderer renderer, FrameBuilder frame, EventWait wait, RaylibAudio audio, Reporter? reporter)
     {
+        var source = new RaylibInputSource();
+        var input = new InputLatch();
         var layout = default(ViewLayout);
         int lastSignature = 0;
         long drawn = 0, sinceDrawn = 0;
@@ -125,7 +128,7 @@ public sealed class DesktopHost
         var errors = new HashSet<string>();
         bool wasFocused = false, wasShown = true;
 
-        while (!Raylib.WindowShouldClose() && !input.QuitRequested && !XErrors.WindowLost)
+        while (!Raylib.WindowShouldClose() && !input.QuitRequested && !XErrors.WindowLost && !wait.IsWindowGone)
         {
             var fitted = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             bool resized = fitted != layout;
@@ -171,7 +174,8 @@ public sealed class DesktopHost
                     Raylib.EndDrawing();
                     return saved ? 0 : 1;
                 }
-                Raylib.EndDrawing();
+                Raylib.EndDrawing(); // polls the window system too
+                input.Collect(source);
                 lastSignature = signature;
                 sinceDrawn = 0;
                 if (++drawn == 1)
@@ -182,32 +186,33 @@ public sealed class DesktopHost
                     audio.Open();
                 }
             }
-            else
-            {
-                sinceDrawn++;
-                Raylib.PollInputEvents();
-            }
+            else sinceDrawn++;
             reporter?.Frame(draw, now);
 
             // The picture is taken once the opening animations have settled, or after a few seconds whatever moves.
             if (options.ScreenshotPath is not null && screenshotDue is null && app.Time > 0.5 && (app.Time > 5 || app.Run(() => app.Tweens.TotalPlaying) == 0))
                 screenshotDue = now + 0.1;
 
-            nextFrame = Pace(nextFrame, app.TargetFrameRate);
+            nextFrame = Pace(nextFrame, app.TargetFrameRate, wait, input, source);
         }
-        if (XErrors.WindowLost) app.Log.Info("The window was closed from outside");
+        if (XErrors.WindowLost || wait.IsWindowGone) app.Log.Info("The window was closed from outside");
         else if (XErrors.Summary is { } summary) app.Log.Warning(summary);
         return 0;
     }
 
-    private double Pace(double nextFrame, int targetFrameRate)
+    // Waits for the next frame's time, reading input as it arrives so that nothing between two frames is lost.
+    private double Pace(double nextFrame, int targetFrameRate, EventWait wait, InputLatch input, IInputSource source)
     {
         double period = 1.0 / Math.Clamp(targetFrameRate <= 0 ? 60 : targetFrameRate, 10, 240);
         nextFrame += period;
         double now = clock.Elapsed.TotalSeconds;
-        double wait = nextFrame - now;
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        else if (wait < -period) nextFrame = now; // fell behind: start counting again rather than rush
+        if (nextFrame - now < -period) nextFrame = now; // fell behind: start counting again rather than rush
+        do
+        {
+            wait.Until(nextFrame);
+            input.Collect(source);
+        }
+        while (clock.Elapsed.TotalSeconds < nextFrame && !input.QuitRequested && !Raylib.WindowShouldClose() && !XErrors.WindowLost && !wait.IsWindowGone);
         return nextFrame;
     }
 
