@@ -119,13 +119,13 @@ public sealed class DesktopHost
     {
         var source = new RaylibInputSource();
         var input = new InputLatch();
+        var turn = new HostFrame(app, frame);
         var layout = default(ViewLayout);
         int lastSignature = 0;
         long drawn = 0, sinceDrawn = 0;
         double last = clock.Elapsed.TotalSeconds;
         double nextFrame = last;
         double? screenshotDue = null;
-        var errors = new HashSet<string>();
         bool wasFocused = false, wasShown = true;
 
         while (!Raylib.WindowShouldClose() && !input.QuitRequested && !XErrors.WindowLost && !wait.IsWindowGone)
@@ -138,24 +138,17 @@ public sealed class DesktopHost
                 app.Screen.Resize(layout.ViewWidth, layout.ViewHeight);
             }
 
-            input.Feed(app.Input, layout);
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)Math.Clamp(now - last, 0, 0.25);
             last = now;
-            try { app.Step(dt); }
-            catch (Exception e)
-            {
-                // The engine reports failures of the game's own callbacks; this catches the rest, once per kind.
-                var line = $"A frame failed: {e.GetType().Name}: {e.Message}";
-                if (errors.Add(line)) app.Log.Error(line);
-            }
-
             bool caretOn = (long)(now * 2) % 2 == 0;
-            app.Run(() => frame.Build(app, layout, caretOn));
-            int signature = frame.Signature();
+            int signature = turn.Advance(input, layout, dt, caretOn);
             bool changed = resized || signature != lastSignature;
             if (reporter is not null && (changed || sinceDrawn % 30 == 0))
-                app.Run(() => reporter.Layout(app, layout, FrameBuilder.WorldToWindow(app, layout), FrameBuilder.CanvasToScreen(app) * layout.ScreenToWindowMatrix));
+            {
+                using var _ = app.Enter();
+                reporter.Layout(app, layout, FrameBuilder.WorldToWindow(app, layout), FrameBuilder.CanvasToScreen(app) * layout.ScreenToWindowMatrix);
+            }
             // The window's picture is redrawn on any change, when the window comes back into view, and every few
             // seconds in case the system lost it; a still board otherwise costs no drawing at all.
             bool focused = Raylib.IsWindowFocused();
@@ -190,7 +183,7 @@ public sealed class DesktopHost
             reporter?.Frame(draw, now);
 
             // The picture is taken once the opening animations have settled, or after a few seconds whatever moves.
-            if (options.ScreenshotPath is not null && screenshotDue is null && app.Time > 0.5 && (app.Time > 5 || app.Run(() => app.Tweens.TotalPlaying) == 0))
+            if (options.ScreenshotPath is not null && screenshotDue is null && app.Time > 0.5 && (app.Time > 5 || app.Tweens.TotalPlaying == 0))
                 screenshotDue = now + 0.1;
 
             nextFrame = Pace(nextFrame, app.TargetFrameRate, wait, input, source);

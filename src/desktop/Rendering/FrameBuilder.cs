@@ -46,7 +46,8 @@ public sealed class FrameBuilder
     {
         sprites.Clear();
         int sequence = 0;
-        foreach (var root in app.Scenes.LoadedRoots()) CollectSprites(root.transform, ref sequence);
+        var scenes = app.Scenes;
+        for (int i = 0; i < scenes.LoadedRootCount; i++) CollectSprites(scenes.LoadedRoot(i).transform, ref sequence);
         sprites.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
 
         var worldToWindow = WorldToScreen(app, camera) * screenToWindow;
