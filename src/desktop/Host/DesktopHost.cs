@@ -169,6 +169,7 @@ public sealed class DesktopHost
                 }
                 Raylib.EndDrawing(); // polls the window system too
                 input.Collect(source);
+                reporter?.Presented(layout.WindowWidth, layout.WindowHeight);
                 lastSignature = signature;
                 sinceDrawn = 0;
                 if (++drawn == 1)

@@ -12,12 +12,13 @@ namespace Pawnstorm.Desktop.Host;
 /// Machine-readable lines on standard output, for the tools that drive or measure the window from outside:
 /// the first presented frame, the window layout with every pointer target's place in window pixels (the world's
 /// colliders, the interface's buttons and text fields with their text; printed again whenever any of it changes),
-/// and frame counts once a second. Every line starts with "pawnstorm ".
+/// the first frame presented at each window size, and frame counts once a second. Every line starts with "pawnstorm ".
 /// </summary>
 public sealed class Reporter
 {
     private readonly TextWriter output;
     private int lastLayout;
+    private (int Width, int Height) lastPresented;
     private long steppedSinceReport, drawnSinceReport;
     private double lastStats;
     private bool closed;
@@ -26,6 +27,14 @@ public sealed class Reporter
 
     public void FirstFrame(double millisecondsSinceStart)
         => Write(FormattableString.Invariant($"pawnstorm first-frame ms={millisecondsSinceStart:0.0}"));
+
+    /// <summary>After a frame was presented: says so when the window's size differs from the last presented frame's.</summary>
+    public void Presented(int windowWidth, int windowHeight)
+    {
+        if ((windowWidth, windowHeight) == lastPresented) return;
+        lastPresented = (windowWidth, windowHeight);
+        Write(FormattableString.Invariant($"pawnstorm drawn window={windowWidth}x{windowHeight}"));
+    }
 
     public void Frame(bool drawn, double now)
     {

@@ -1,7 +1,8 @@
 namespace Pawnstorm.Desktop.Tests.Window;
 
 /// <summary>Text fields and keys through the real window: typed with a keyboard from outside, read back from the game.</summary>
-public class WidgetWindowTests : IClassFixture<DisplayFixture>
+[Collection(WindowCollection.Name)]
+public class WidgetWindowTests
 {
     private readonly DisplayFixture fixture;
 
