@@ -8,9 +8,12 @@ namespace Pawnstorm.Engine;
 /// <see cref="OnDisable"/> when it stops being active and enabled (a scene unload included);
 /// <see cref="OnDestroy"/> when it is destroyed.
 /// </summary>
+// The annotation keeps every behaviour's callbacks visible to FrameCallbacks in trimmed builds.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
     private bool enabledSelf = true;
+    private int frameCallbacks; // 0 not looked up yet, 1 none, 2 Update or Render of its own
 
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
@@ -27,6 +30,16 @@ public abstract class Behaviour : Component
             if (enabledSelf == value) return;
             enabledSelf = value;
             gameObject.App.Objects.RefreshLive(this);
+        }
+    }
+
+    /// <summary>Whether its kind overrides <see cref="Update"/> or <see cref="Render"/>: while it lives, every frame has work.</summary>
+    internal bool HasFrameCallbacks
+    {
+        get
+        {
+            if (frameCallbacks == 0) frameCallbacks = FrameCallbacks.Has(GetType()) ? 2 : 1;
+            return frameCallbacks == 2;
         }
     }
 
