@@ -50,10 +50,10 @@ public class InputLatchTests
             OnButton = App.Run(() =>
             {
                 var canvas = Canvas.Create("Screen");
-                var o = GameObject.CreateUi("PlayBtn", canvas.transform);
+                var o = Entity.CreateUi("PlayBtn", canvas.Transform);
                 o.AddComponent<Image>();
-                o.AddComponent<Button>().AddListener(() => Clicks++);
-                return Layout.ScreenToWindow(App.Ui.ScreenPointOf(o.rectTransform));
+                o.AddComponent<Button>().Clicked += () => Clicks++;
+                return Layout.ScreenToWindow(App.Ui.ScreenPointOf(o.UiRect));
             });
             App.Step(1f / 60f);
         }
@@ -132,22 +132,22 @@ public class InputLatchTests
         f.Poll();
 
         f.Latch.Feed(f.App.Input, Layout);
-        Assert.True(f.App.Input.primaryPressedThisFrame);
-        Assert.False(f.App.Input.primaryReleasedThisFrame);
-        Assert.Equal(new Vector2(100, 100), f.App.Input.pointerPosition);
+        Assert.True(f.App.Input.WasPrimaryPressed);
+        Assert.False(f.App.Input.WasPrimaryReleased);
+        Assert.Equal(new Vector2(100, 100), f.App.Input.PointerPosition);
         f.App.Step(1f / 60f);
 
         f.Poll();
         f.Latch.Feed(f.App.Input, Layout);
-        Assert.True(f.App.Input.primaryHeld);
-        Assert.False(f.App.Input.primaryPressedThisFrame);
+        Assert.True(f.App.Input.IsPrimaryHeld);
+        Assert.False(f.App.Input.WasPrimaryPressed);
         f.App.Step(1f / 60f);
 
         f.Window.IsPointerDown = false;
         f.Poll();
         f.Latch.Feed(f.App.Input, Layout);
-        Assert.True(f.App.Input.primaryReleasedThisFrame);
-        Assert.False(f.App.Input.primaryHeld);
+        Assert.True(f.App.Input.WasPrimaryReleased);
+        Assert.False(f.App.Input.IsPrimaryHeld);
     }
 
     /// <summary>
@@ -198,8 +198,8 @@ public class InputLatchTests
         latch.Collect(window);
 
         latch.Feed(app.Input, Layout);
-        Assert.Equal("v", app.Input.typedText);
-        Assert.Equal("Ada", app.Input.pastedText);
+        Assert.Equal("v", app.Input.TypedText);
+        Assert.Equal("Ada", app.Input.PastedText);
     }
 
     /// <summary>Typed text and keys between two steps reach the engine in their order, a step at a time where needed.</summary>
@@ -229,9 +229,9 @@ public class InputLatchTests
         {
             latch.Feed(app.Input, Layout);
             var words = new List<string>();
-            if (app.Input.HasTypedText) words.Add("type:" + app.Input.typedText);
+            if (app.Input.HasTypedText) words.Add("type:" + app.Input.TypedText);
             foreach (var key in Enum.GetValues<Key>())
-                if (app.Input.GetKeyDown(key)) words.Add("key:" + key);
+                if (app.Input.WasKeyPressed(key)) words.Add("key:" + key);
             seen.Add(string.Join(' ', words));
             app.Step(1f / 60f);
         }
@@ -248,6 +248,6 @@ public class InputLatchTests
         latch.Collect(window);
 
         latch.Feed(app.Input, Layout);
-        Assert.Equal("a", app.Input.typedText);
+        Assert.Equal("a", app.Input.TypedText);
     }
 }

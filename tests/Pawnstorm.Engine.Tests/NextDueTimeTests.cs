@@ -9,42 +9,42 @@ public class NextDueTimeTests
     private sealed class Ticking : Behaviour
     {
         public int Frames;
-        protected override void Update() => Frames++;
+        protected override void OnFrame() => Frames++;
     }
 
     private sealed class Drawing : Behaviour
     {
-        protected override void Render() { }
+        protected override void OnAfterAnimations() { }
     }
 
     private sealed class Quiet : Behaviour
     {
-        protected override void Start() { }
+        protected override void OnFirstFrame() { }
     }
 
     private sealed class QuietChild : Behaviour
     {
-        protected override void OnEnable() { }
+        protected override void OnEnabled() { }
     }
 
     public static TheoryData<string, Action<App>, double> Situations => new()
     {
         { "nothing at all", _ => { }, double.PositiveInfinity },
-        { "behaviours without per-frame callbacks", _ => { new GameObject("a").AddComponent<Quiet>(); new GameObject("b").AddComponent<QuietChild>(); }, double.PositiveInfinity },
-        { "a timed wait, due in 2 s", app => _ = app.WaitSeconds(2), 2 },
-        { "two timed waits: the earlier", app => { _ = app.WaitSeconds(5); _ = app.WaitSeconds(0.5); }, 0.5 },
+        { "behaviours without per-frame callbacks", _ => { new Entity("a").AddComponent<Quiet>(); new Entity("b").AddComponent<QuietChild>(); }, double.PositiveInfinity },
+        { "a timed wait, due in 2 s", app => _ = app.WaitSecondsAsync(2), 2 },
+        { "two timed waits: the earlier", app => { _ = app.WaitSecondsAsync(5); _ = app.WaitSecondsAsync(0.5); }, 0.5 },
         { "a loop that waits for the next frame", app => FrameLoop(app), 0 },
-        { "an animation", app => new GameObject("a").transform.DOScale(2f, 1f), 0 },
-        { "a live behaviour with Update", _ => new GameObject("a").AddComponent<Ticking>(), 0 },
-        { "a live behaviour with Render", _ => new GameObject("a").AddComponent<Drawing>(), 0 },
-        { "a behaviour with Update, disabled", _ => new GameObject("a").AddComponent<Ticking>().enabled = false, double.PositiveInfinity },
-        { "a behaviour with Update, on an inactive object", _ => { var o = new GameObject("a"); o.SetActive(false); o.AddComponent<Ticking>(); }, double.PositiveInfinity },
-        { "a behaviour with Update, destroyed", _ => GameObject.Destroy(new GameObject("a").AddComponent<Ticking>().gameObject), double.PositiveInfinity },
+        { "an animation", app => new Entity("a").Transform.AnimateScale(2f, 1f), 0 },
+        { "a live behaviour with OnFrame", _ => new Entity("a").AddComponent<Ticking>(), 0 },
+        { "a live behaviour with OnAfterAnimations", _ => new Entity("a").AddComponent<Drawing>(), 0 },
+        { "a behaviour with OnFrame, disabled", _ => new Entity("a").AddComponent<Ticking>().IsEnabled = false, double.PositiveInfinity },
+        { "a behaviour with OnFrame, on an inactive object", _ => { var o = new Entity("a"); o.SetActive(false); o.AddComponent<Ticking>(); }, double.PositiveInfinity },
+        { "a behaviour with OnFrame, destroyed", _ => Entity.Destroy(new Entity("a").AddComponent<Ticking>().Entity), double.PositiveInfinity },
     };
 
     private static async void FrameLoop(App app)
     {
-        while (true) await app.NextFrame();
+        while (true) await app.NextFrameAsync();
     }
 
     [Theory]
@@ -66,7 +66,7 @@ public class NextDueTimeTests
     {
         var d = new AppDriver();
         d.Step();
-        d.Do(() => new GameObject("late").AddComponent<Quiet>());
+        d.Do(() => new Entity("late").AddComponent<Quiet>());
 
         Assert.Equal(d.App.Time, d.App.NextDueTime());
         d.Step();
@@ -80,7 +80,7 @@ public class NextDueTimeTests
         bool resumed = false;
         d.Do(async () =>
         {
-            await d.App.WaitSeconds(3);
+            await d.App.WaitSecondsAsync(3);
             resumed = true;
         });
         d.Step();

@@ -20,9 +20,9 @@ namespace Pawnstorm.Engine;
 ///    arrival order (work it queues runs in the same frame, up to <see cref="QueueRoundsPerFrame"/> rounds);
 /// 3. start components that have not started yet;
 /// 4. user-interface events (pointer presses on widgets, typing into the focused field);
-/// 5. per-frame callbacks (<see cref="Behaviour.Update"/>);
+/// 5. per-frame callbacks (<see cref="Behaviour.OnFrame"/>);
 /// 6. advance tweens (their step and completion callbacks run here);
-/// 7. rendered-frame callbacks (<see cref="Behaviour.Render"/>);
+/// 7. rendered-frame callbacks (<see cref="Behaviour.OnAfterAnimations"/>);
 /// 8. deferred destroys, then a requested scene load;
 /// 9. input of this frame is cleared. The host draws after the step.
 /// </remarks>
@@ -55,12 +55,12 @@ public sealed class App
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         SynchronizationContext = new AppSynchronizationContext(this);
         Instances = new InstanceRegistry();
-        Resources = new ResourceLoader(this);
+        Content = new ContentLibrary(this);
         Tweens = new TweenRunner(this);
-        Scenes = new SceneManager(this);
+        Scenes = new SceneLoader(this);
         Objects = new ObjectRegistry(this);
         Ui = new UiSystem(this);
-        Physics = new Physics2D(this);
+        Colliders = new Colliders(this);
     }
 
     /// <summary>The App whose frame is running on this thread, or that was entered with <see cref="Enter"/>.</summary>
@@ -78,11 +78,11 @@ public sealed class App
     public Screen Screen { get; }
     public AppSynchronizationContext SynchronizationContext { get; }
     public InstanceRegistry Instances { get; }
-    public ResourceLoader Resources { get; }
+    public ContentLibrary Content { get; }
     public TweenRunner Tweens { get; }
-    public SceneManager Scenes { get; }
+    public SceneLoader Scenes { get; }
     public UiSystem Ui { get; }
-    public Physics2D Physics { get; }
+    public Colliders Colliders { get; }
     internal ObjectRegistry Objects { get; }
 
     /// <summary>Seconds on the App's clock at the start of the current frame.</summary>
@@ -145,7 +145,7 @@ public sealed class App
     /// Completes at the start of the first frame whose clock has reached the given number of seconds from now; an
     /// async method awaiting it resumes there, on the App's main thread. Call it from the main thread.
     /// </summary>
-    public Task WaitSeconds(double seconds)
+    public Task WaitSecondsAsync(double seconds)
     {
         var source = new TaskCompletionSource();
         double due = Time + (double.IsNaN(seconds) ? 0 : Math.Max(0, seconds));
@@ -156,10 +156,10 @@ public sealed class App
     }
 
     /// <summary>Completes after the given number of milliseconds on the App's clock.</summary>
-    public Task WaitMilliseconds(int milliseconds) => WaitSeconds(milliseconds / 1000.0);
+    public Task WaitMillisecondsAsync(int milliseconds) => WaitSecondsAsync(milliseconds / 1000.0);
 
     /// <summary>Completes at the start of the next frame. Call it from the main thread.</summary>
-    public Task NextFrame()
+    public Task NextFrameAsync()
     {
         var source = new TaskCompletionSource();
         nextFrameWaits.Add(source);
@@ -172,7 +172,7 @@ public sealed class App
     /// <summary>
     /// When the App next has work that no input starts, on its clock: <see cref="Time"/> when the next frame has
     /// work (an animation running, a next-frame wait, queued work, a component to start, a scene to load, a live
-    /// component that overrides <see cref="Behaviour.Update"/> or <see cref="Behaviour.Render"/>), otherwise the
+    /// component that overrides <see cref="Behaviour.OnFrame"/> or <see cref="Behaviour.OnAfterAnimations"/>), otherwise the
     /// due time of the earliest timed wait, otherwise positive infinity. Between now and then a host may leave the
     /// App unstepped, as long as it steps as soon as input arrives or <see cref="WorkPosted"/> is raised; the next
     /// step then advances the clock by the whole time that passed. Call it on the main thread between frames.
@@ -181,7 +181,7 @@ public sealed class App
     {
         bool queued;
         lock (queueGate) queued = queue.Count > 0;
-        if (queued || nextFrameWaits.Count > 0 || Scenes.IsLoadPending || Tweens.TotalPlaying > 0 || Objects.HasFrameWork()) return Time;
+        if (queued || nextFrameWaits.Count > 0 || Scenes.IsLoadPending || Tweens.RunningCount > 0 || Objects.HasFrameWork()) return Time;
         return timedWaits.Count > 0 ? timedWaits[0].Due : double.PositiveInfinity;
     }
 
@@ -196,12 +196,12 @@ public sealed class App
         FrameCount++;
 
         ApplyQueueAndWaits();
-        Objects.StartPending();
+        Objects.RunPendingFirstFrames();
         try { Ui.ProcessEvents(); }
         catch (Exception e) { Log.Error($"User-interface event failed: {e.GetType().Name}: {e.Message}"); }
-        Objects.UpdateAll();
+        Objects.RunFrame();
         Tweens.Advance();
-        Objects.RenderAll();
+        Objects.RunAfterAnimations();
         Objects.FlushDestroys();
         Scenes.ApplyPendingLoad();
         Objects.FlushDestroys();

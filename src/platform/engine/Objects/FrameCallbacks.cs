@@ -9,11 +9,11 @@ internal static class FrameCallbacks
 {
     private static readonly ConcurrentDictionary<Type, bool> known = new();
 
-    /// <summary>Whether the type overrides <c>Update</c> or <c>Render</c>.</summary>
+    /// <summary>Whether the type overrides <c>OnFrame</c> or <c>OnAfterAnimations</c>.</summary>
     public static bool Has([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
     {
         if (known.TryGetValue(type, out var has)) return has;
-        has = Overrides(type, "Update") || Overrides(type, "Render");
+        has = Overrides(type, "OnFrame") || Overrides(type, "OnAfterAnimations");
         known[type] = has;
         return has;
     }
