@@ -4,6 +4,7 @@ using Pawnstorm.Desktop.Host;
 using Pawnstorm.Desktop.Input;
 using Pawnstorm.Desktop.Rendering;
 using Pawnstorm.Engine;
+using Pawnstorm.Game;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Pawnstorm.Desktop.Tests;
@@ -33,9 +34,9 @@ public class HostFrameAllocationTests
     public void HostFrame_StillScene_AllocatesNothingPerFrame(string scene, string[] args)
     {
         var options = OptionsParser.Parse(args, out var error) ?? throw new InvalidOperationException(error);
-        var app = new App(new AppOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        var app = new App(PawnstormGame.AppOptions with { ScreenWidth = 540, ScreenHeight = 960 });
         Assert.Null(app.Run(() => GameEntry.Install(app, options)));
-        var layout = ViewLayout.Fit(540, 960);
+        var layout = ViewLayout.Fit(540, 960, FrameFixture.Portrait);
         var turn = new HostFrame(app, new FrameBuilder());
         var input = new InputLatch();
         var pointer = new MovingPointer();

@@ -14,7 +14,7 @@ namespace Pawnstorm.Desktop.Tests;
 /// </summary>
 public class InputLatchTests
 {
-    private static readonly ViewLayout Layout = ViewLayout.Fit(540, 960);
+    private static readonly ViewLayout Layout = ViewLayout.Fit(540, 960, FrameFixture.Portrait);
 
     /// <summary>What one poll of the window system reports.</summary>
     private sealed class ScriptedSource : IInputSource

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Pawnstorm.Desktop.Host;
@@ -5,7 +6,11 @@ namespace Pawnstorm.Desktop.Host;
 /// <summary>The window's size, focus and visibility as the loop last saw them, and whether they changed since.</summary>
 internal sealed class WindowState
 {
+    private readonly Vector2 canvasReference;
     private bool focused, shown = true, exposed;
+
+    /// <param name="canvasReference">The size of the App's reference canvas, whose shape the view keeps.</param>
+    public WindowState(Vector2 canvasReference) => this.canvasReference = canvasReference;
 
     /// <summary>The view fitted into the window at its size as last seen.</summary>
     public ViewLayout Layout { get; private set; }
@@ -13,7 +18,7 @@ internal sealed class WindowState
     /// <summary>Reads the window; returns whether its size changed. A change of focus or visibility counts as exposure.</summary>
     public bool Update()
     {
-        var fitted = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var fitted = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvasReference);
         bool resized = fitted != Layout;
         Layout = fitted;
         bool nowFocused = Raylib.IsWindowFocused();

@@ -89,7 +89,7 @@ public sealed class FrameBuilder
     private void CollectSprites(Transform t, ref int sequence)
     {
         var o = t.Entity;
-        if (!o.IsActiveSelf || o.IsDestroyed) return;
+        if (!o.IsActiveSelf || !o.IsAlive) return;
         foreach (var c in o.Components)
             if (c is SpriteView r && r.IsEnabled && r.IsAlive && r.Sprite is not null && r.Color.A > 0)
                 sprites.Add((r.SortingOrder, sequence++, r));
