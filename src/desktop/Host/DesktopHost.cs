@@ -137,7 +137,7 @@ public sealed class DesktopHost
         {
             while (!ShouldEnd(input, wait))
             {
-                bool resized = window.Update();
+                bool resized = window.Refresh();
                 var layout = window.Layout;
                 if (resized) app.Screen.Resize(layout.ViewWidth, layout.ViewHeight);
 

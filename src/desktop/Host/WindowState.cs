@@ -15,8 +15,8 @@ internal sealed class WindowState
     /// <summary>The view fitted into the window at its size as last seen.</summary>
     public ViewLayout Layout { get; private set; }
 
-    /// <summary>Reads the window; returns whether its size changed. A change of focus or visibility counts as exposure.</summary>
-    public bool Update()
+    /// <summary>Reads the window again; returns whether its size changed. A change of focus or visibility counts as exposure.</summary>
+    public bool Refresh()
     {
         var fitted = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvasReference);
         bool resized = fitted != Layout;
@@ -37,7 +37,7 @@ internal sealed class WindowState
         return was;
     }
 
-    /// <summary>Whether the window's size, focus or visibility differs from what <see cref="Update"/> last saw.</summary>
+    /// <summary>Whether the window's size, focus or visibility differs from what <see cref="Refresh"/> last saw.</summary>
     public bool HasChanged()
         => Raylib.GetScreenWidth() != Layout.WindowWidth || Raylib.GetScreenHeight() != Layout.WindowHeight
            || Raylib.IsWindowFocused() != focused || (!Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized()) != shown;
