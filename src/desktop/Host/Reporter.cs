@@ -102,7 +102,7 @@ public sealed class Reporter
         if (lines is null) return;
         lines.Append(CultureInfo.InvariantCulture,
             $"pawnstorm widget name=\"{transform.Entity.Name}\" kind={kind} x={centre.X:0.#} y={centre.Y:0.#} box={min.X:0.#},{min.Y:0.#},{max.X:0.#},{max.Y:0.#}");
-        if (text is not null) lines.Append(" text=").Append(JsonSerializer.Serialize(text));
+        if (text is not null) lines.Append(" text=").Append(JsonSerializer.Serialize(text, ReportJson.Default.String));
         lines.Append('\n');
     }
 
@@ -128,3 +128,7 @@ public sealed class Reporter
         }
     }
 }
+
+/// <summary>The report's JSON, written without reflection.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(string))]
+internal sealed partial class ReportJson : System.Text.Json.Serialization.JsonSerializerContext;
