@@ -74,6 +74,7 @@ public sealed class DesktopHost
             Console.Error.WriteLine($"Pawnstorm: {game.Problem}");
             return 1;
         }
+        WindowIcon.Set(game.Icons);
 
         var renderer = new Renderer(new FontLibrary(game.Fonts));
         var reporter = options.Report ? new Reporter(Console.Out) : null;
@@ -91,12 +92,13 @@ public sealed class DesktopHost
         }
     }
 
-    private sealed record Prepared(App App, RaylibAudio Audio, FrameBuilder Frame, FontLocator.Result Fonts, string? Problem);
+    private sealed record Prepared(App App, RaylibAudio Audio, FrameBuilder Frame, FontLocator.Result Fonts, Engine.World.Texture[] Icons, string? Problem);
 
     // Runs off the main thread and touches no raylib state: the App's back ends only call raylib once opened.
     private Prepared Prepare()
     {
         var fontsLookup = Task.Run(FontLocator.Locate);
+        var icons = Task.Run(WindowIcon.Draw);
         var app = new App(appOptions with { ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight });
         app.Log.Sink = entry => Console.Error.WriteLine(entry.ToString());
         app.Preferences = FilePreferences.ForProfile(app.ConfigurationFolder!, options.Profile, app.Log);
@@ -117,7 +119,7 @@ public sealed class DesktopHost
         }
         var fonts = fontsLookup.GetAwaiter().GetResult();
         if (fonts.Problem is not null) app.Log.Warning($"Text uses the built-in font: {fonts.Problem}");
-        return new Prepared(app, audio, frame, fonts, problem);
+        return new Prepared(app, audio, frame, fonts, icons.GetAwaiter().GetResult(), problem);
     }
 
     private int Loop(App app, Renderer renderer, FrameBuilder frame, EventWait wait, RaylibAudio audio, Reporter? reporter)

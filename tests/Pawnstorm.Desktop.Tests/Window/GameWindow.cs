@@ -144,6 +144,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>Destroys the window from outside, as xdotool's windowclose does.</summary>
     public void Close() => Tools.Run(display.Name, "xdotool", "windowclose", WindowId);
 
+    /// <summary>The icons the window offers a task bar.</summary>
+    public IReadOnlyList<(int Width, int Height, uint[] Argb)> Icons() => WindowManager.Icons(display.Name, WindowId);
+
     /// <summary>Asks the window to close as its close button does.</summary>
     public void PressCloseButton() => WindowManager.PressCloseButton(display.Name, WindowId);
 

@@ -66,6 +66,26 @@ public class WidgetWindowTests
     }
 
     [Fact]
+    public void Window_CarriesTheGamesIcon_ForTaskBars()
+    {
+        using var game = new GameWindow(fixture.Display, "--showcase", "pieces");
+        game.WaitForLayout(_ => true, "the first layout");
+
+        var icons = game.Icons();
+
+        Assert.Contains(icons, i => i.Width == 64 && i.Height == 64);
+        foreach (var (w, h, argb) in icons)
+        {
+            Assert.Equal(w, h);
+            Assert.True(argb[0] >> 24 < 16, $"the {w}-pixel icon's corner is rounded off (transparent)");
+            Assert.Equal(0xFFu, argb[(h / 2) * w + w / 2] >> 24);
+            Assert.True(argb.Distinct().Count() > 8, $"the {w}-pixel icon is a picture, not a flat colour");
+        }
+        game.Close();
+        Assert.Equal(0, game.WaitForExit());
+    }
+
+    [Fact]
     public void Window_CtrlQ_EndsTheGameCleanly()
     {
         using var game = new GameWindow(fixture.Display, "--showcase", "pieces");
