@@ -42,10 +42,11 @@ public sealed class DesktopHost
     {
         NativeSettings.TuneAllocator();
         NativeSettings.LimitSoftwareRendererThreads();
-        // The game is made and stepped once while raylib opens the window, which takes the longest part of the start.
+        // The game is made and stepped once, and its first frame's pictures and type readied, while raylib opens the
+        // window, which takes the longest part of the start. raylib's log goes where it belongs before either starts.
+        RaylibLog.Install();
         var prepared = Task.Run(Prepare);
 
-        RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         XErrors.Install();
         RaylibLog.OpeningWindow = true;
@@ -76,7 +77,7 @@ public sealed class DesktopHost
         }
         WindowIcon.Set(game.Icons);
 
-        var renderer = new Renderer(new FontLibrary(game.Fonts));
+        var renderer = new Renderer(game.Fonts, game.Images);
         var reporter = options.Report ? new Reporter(Console.Out) : null;
         try
         {
@@ -92,7 +93,8 @@ public sealed class DesktopHost
         }
     }
 
-    private sealed record Prepared(App App, RaylibAudio Audio, FrameBuilder Frame, FontLocator.Result Fonts, Engine.World.Texture[] Icons, string? Problem);
+    private sealed record Prepared(App App, RaylibAudio Audio, FrameBuilder Frame, FontLibrary Fonts, Dictionary<int, MipmappedImage> Images,
+        Engine.World.Texture[] Icons, string? Problem);
 
     // Runs off the main thread and touches no raylib state: the App's back ends only call raylib once opened.
     private Prepared Prepare()
@@ -117,9 +119,22 @@ public sealed class DesktopHost
             app.Step(0f);
             app.Run(() => frame.Build(app, layout, caretOn: false));
         }
-        var fonts = fontsLookup.GetAwaiter().GetResult();
-        if (fonts.Problem is not null) app.Log.Warning($"Text uses the built-in font: {fonts.Problem}");
-        return new Prepared(app, audio, frame, fonts, icons.GetAwaiter().GetResult(), problem);
+        var located = fontsLookup.GetAwaiter().GetResult();
+        if (located.Problem is not null) app.Log.Warning($"Text uses the built-in font: {located.Problem}");
+        var fonts = new FontLibrary(located);
+        var images = new Dictionary<int, MipmappedImage>();
+        if (problem is null)
+        {
+            var type = Task.Run(() =>
+            {
+                foreach (var c in frame.Commands) if (c.Kind is DrawKind.Text or DrawKind.Caret && c.Text is not null) fonts.Cover(c.Text);
+                fonts.Rasterize(frame.Commands.Where(c => c.Kind is DrawKind.Text or DrawKind.Caret).Select(c => (c.Bold, c.FontPixels)));
+            });
+            foreach (var c in frame.Commands)
+                if (c.Texture is { } t && !images.ContainsKey(t.Id)) images[t.Id] = MipmappedImage.From(t);
+            type.GetAwaiter().GetResult();
+        }
+        return new Prepared(app, audio, frame, fonts, images, icons.GetAwaiter().GetResult(), problem);
     }
 
     private int Loop(App app, Renderer renderer, FrameBuilder frame, EventWait wait, RaylibAudio audio, Reporter? reporter)

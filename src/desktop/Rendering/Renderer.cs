@@ -22,9 +22,11 @@ public sealed class Renderer : IDisposable
     private float measureSize;
     private bool blending = true;
 
-    public Renderer(FontLibrary fonts)
+    /// <param name="ready">Pictures of the first frame whose levels were made ahead of time, by texture id.</param>
+    public Renderer(FontLibrary fonts, IReadOnlyDictionary<int, MipmappedImage>? ready = null)
     {
         this.fonts = fonts;
+        if (ready is not null) textures.Adopt(ready);
         measure = s => FontLibrary.Measure(measureFont, s, measureSize).X;
     }
 
