@@ -128,7 +128,7 @@ public sealed class DesktopHost
             var type = Task.Run(() =>
             {
                 foreach (var c in frame.Commands) if (c.Kind is DrawKind.Text or DrawKind.Caret && c.Text is not null) fonts.Cover(c.Text);
-                fonts.Rasterize(frame.Commands.Where(c => c.Kind is DrawKind.Text or DrawKind.Caret).Select(c => (c.Bold, c.FontPixels)));
+                fonts.Rasterize(frame.Commands.Where(c => c.Kind is DrawKind.Text or DrawKind.Caret).Select(c => (c.IsBold, c.FontPixels)));
             });
             foreach (var c in frame.Commands)
                 if (c.Texture is { } t && !images.ContainsKey(t.Id)) images[t.Id] = MipmappedImage.From(t);
@@ -220,13 +220,13 @@ public sealed class DesktopHost
         {
             app.WorkPosted -= wait.Wake;
         }
-        if (XErrors.WindowLost || wait.IsWindowGone) app.Log.Info("The window was closed from outside");
+        if (XErrors.IsWindowLost || wait.IsWindowGone) app.Log.Info("The window was closed from outside");
         else if (XErrors.Summary is { } summary) app.Log.Warning(summary);
         return 0;
     }
 
     private static bool ShouldEnd(InputLatch input, EventWait wait)
-        => Raylib.WindowShouldClose() || input.QuitRequested || XErrors.WindowLost || wait.IsWindowGone;
+        => Raylib.WindowShouldClose() || input.QuitRequested || XErrors.IsWindowLost || wait.IsWindowGone;
 
     // What the host itself must redraw for while the App is still: the caret's next blink, the periodic redraw.
     private static double NextHostDue(App app, double now, double lastDrawn)

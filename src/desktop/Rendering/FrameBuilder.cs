@@ -141,7 +141,7 @@ public sealed class FrameBuilder
             Fill = image.FillMethod,
             FillAmount = image.FillAmount,
             FillOrigin = image.FillOrigin,
-            FillClockwise = image.IsFillClockwise,
+            IsFillClockwise = image.IsFillClockwise,
         });
     }
 
@@ -160,7 +160,7 @@ public sealed class FrameBuilder
             FontPixels = text.FontSize * canvasScale,
             FontScale = scale,
             Alignment = text.Alignment,
-            Bold = text.IsBold,
+            IsBold = text.IsBold,
         });
     }
 
@@ -178,7 +178,7 @@ public sealed class FrameBuilder
             FontPixels = text.FontSize * canvasScale,
             FontScale = scale,
             Alignment = text.Alignment,
-            Bold = text.IsBold,
+            IsBold = text.IsBold,
         });
     }
 
