@@ -89,15 +89,16 @@ try
             Console.WriteLine(FormattableString.Invariant($"  {"",-20} {match,6:0.0} MiB  (+{match - floorMemory:0.0})  in a match against the computer"));
         }
     }
-    // 3. Idle where no component asks for every frame (until the game opens on its home screen, a gallery of its art).
-    foreach (var v in variants.Skip(1))
+    // 3. Idle where no component asks for every frame: until the game opens on its home screen, the gallery of its
+    //    widgets, in the same host.
     {
-        using var run = WindowRun.Start(display.Name, freshHome: true, v.Program, [.. v.Args, "--showcase", "widgets"]);
+        var gallery = Path.Combine(AppContext.BaseDirectory, "Pawnstorm.Gallery.dll");
+        using var run = WindowRun.Start(display.Name, freshHome: true, "dotnet", gallery, "widgets", "--report", "--window", "540x960");
         var started = Stopwatch.StartNew();
-        run.WaitFor(v.Ready);
+        run.WaitFor("pawnstorm first-frame");
         Settle(started);
         double idle = run.CpuPercent(TimeSpan.FromSeconds(10));
-        Console.WriteLine(FormattableString.Invariant($"  {v.Name,-20} {run.ResidentMiB(),6:0.0} MiB  idle {idle:0.00} % of a core, on the still widget gallery"));
+        Console.WriteLine(FormattableString.Invariant($"  {"widget gallery",-20} {run.ResidentMiB(),6:0.0} MiB  idle {idle:0.00} % of a core, a still screen in the same host (dotnet)"));
     }
     Console.WriteLine("goals: first frame within 1.2 x the bare window's; memory within 25 MiB of it; idle on the home screen under 0.3 %");
     return 0;

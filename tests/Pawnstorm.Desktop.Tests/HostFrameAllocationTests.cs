@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pawnstorm.Desktop.CommandLine;
 using Pawnstorm.Desktop.Host;
 using Pawnstorm.Desktop.Input;
 using Pawnstorm.Desktop.Rendering;
@@ -29,13 +28,12 @@ public class HostFrameAllocationTests
     }
 
     [Theory]
-    [InlineData("the board", new string[0])]
-    [InlineData("the widget gallery, text and a field", new[] { "--showcase", "widgets" })]
-    public void HostFrame_StillScene_AllocatesNothingPerFrame(string scene, string[] args)
+    [InlineData("the board", null)]
+    [InlineData("the widget gallery, text and a field", "widgets")]
+    public void HostFrame_StillScene_AllocatesNothingPerFrame(string scene, string? gallery)
     {
-        var options = OptionsParser.Parse(args, out var error) ?? throw new InvalidOperationException(error);
         var app = new App(PawnstormGame.AppOptions with { ScreenWidth = 540, ScreenHeight = 960 });
-        Assert.Null(app.Run(() => GameEntry.Install(app, options)));
+        Assert.Null(app.Run(() => gallery is null ? GameEntry.Install(app) : Pawnstorm.Gallery.Program.Install(app, gallery)));
         var layout = ViewLayout.Fit(540, 960, FrameFixture.Portrait);
         var turn = new HostFrame(app, new FrameBuilder());
         var input = new InputLatch();

@@ -182,7 +182,7 @@ public class InputLatchTests
             }
             latch.Collect(window);
         }
-        Assert.True(quits == latch.QuitRequested, description);
+        Assert.True(quits == latch.IsQuitRequested, description);
     }
 
     [Fact]

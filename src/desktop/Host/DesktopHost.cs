@@ -86,6 +86,8 @@ public sealed class DesktopHost
         }
         finally
         {
+            // Leaving waits for the last preferences write; the window stays until it is on disk.
+            (game.App.Preferences as IDisposable)?.Dispose();
             // GPU and audio resources go before the window, or the process crashes on its way out.
             renderer.Dispose();
             game.Audio.Dispose();
@@ -102,7 +104,7 @@ public sealed class DesktopHost
         var fontsLookup = Task.Run(FontLocator.Locate);
         var icons = Task.Run(WindowIcon.Draw);
         var app = new App(appOptions with { ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight });
-        app.Log.Sink = entry => Console.Error.WriteLine(entry.ToString());
+        app.Log.Sink = entry => Console.Error.WriteLine(entry.ToText());
         app.Preferences = FilePreferences.ForProfile(app.ConfigurationFolder!, options.Profile, app.Log);
         var audio = new RaylibAudio(app.Log);
         app.Audio = audio;
@@ -226,7 +228,7 @@ public sealed class DesktopHost
     }
 
     private static bool ShouldEnd(InputLatch input, EventWait wait)
-        => Raylib.WindowShouldClose() || input.QuitRequested || XErrors.IsWindowLost || wait.IsWindowGone;
+        => Raylib.WindowShouldClose() || input.IsQuitRequested || XErrors.IsWindowLost || wait.IsWindowGone;
 
     // What the host itself must redraw for while the App is still: the caret's next blink, the periodic redraw.
     private static double NextHostDue(App app, double now, double lastDrawn)
@@ -272,7 +274,7 @@ public sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"The screenshot could not be written to {path}: {e.Message}");
+            log.Error($"The screenshot could not be written to {path}", e);
             return false;
         }
         finally { Raylib.UnloadImage(image); }

@@ -30,8 +30,7 @@ public sealed class HostFrame
         catch (Exception e)
         {
             // The engine reports failures of the game's own callbacks; this catches the rest, once per kind.
-            var line = $"A frame failed: {e.GetType().Name}: {e.Message}";
-            if (reported.Add(line)) app.Log.Error(line);
+            if (reported.Add($"{e.GetType().Name}: {e.Message}")) app.Log.Error("A frame failed", e);
         }
         using (app.Enter()) Frame.Build(app, layout, caretOn);
         return Frame.Signature();

@@ -29,7 +29,7 @@ public sealed class InputLatch
     private bool controlHeld;
 
     /// <summary>Set once the player asked to quit with Ctrl+Q.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool IsQuitRequested { get; private set; }
 
     /// <summary>Whether input arrived that the next step has not received yet.</summary>
     public bool HasPending => events.Count > 0;
@@ -63,7 +63,7 @@ public sealed class InputLatch
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: events.Add(new Event(Kind.Key, at, Key: Key.Enter)); break;
                 case KeyboardKey.Escape: events.Add(new Event(Kind.Key, at, Key: Key.Escape)); break;
                 case KeyboardKey.V when control: events.Add(new Event(Kind.Paste, at, source.ClipboardText())); break;
-                case KeyboardKey.Q when control: QuitRequested = true; break;
+                case KeyboardKey.Q when control: IsQuitRequested = true; break;
             }
         }
         controlHeld = source.IsControlDown;

@@ -64,8 +64,8 @@ public sealed class RemoteCalls
         {
             if ((e.Sources & RpcSources.Others) != 0) continue;
             byte roles = 0;
-            if ((e.Sources & RpcSources.StateAuthority) != 0) roles |= Protocol.CallRule.Mask(Protocol.RpcRole.StateAuthority);
-            if ((e.Sources & RpcSources.InputAuthority) != 0) roles |= Protocol.CallRule.Mask(Protocol.RpcRole.InputAuthority);
+            if ((e.Sources & RpcSources.StateAuthority) != 0) roles |= Pawnstorm.Protocol.CallRule.Mask(Pawnstorm.Protocol.RpcRole.StateAuthority);
+            if ((e.Sources & RpcSources.InputAuthority) != 0) roles |= Pawnstorm.Protocol.CallRule.Mask(Pawnstorm.Protocol.RpcRole.InputAuthority);
             yield return (e.Index, roles);
         }
     }

@@ -11,7 +11,7 @@ public class WidgetWindowTests
     [Fact]
     public void Field_PressTypeAndBackspace_EditItsTextOnScreen()
     {
-        using var game = new GameWindow(fixture.Display, "--showcase", "widgets");
+        using var game = GameWindow.Gallery(fixture.Display, "widgets");
         var layout = game.WaitForLayout(l => l.Widgets.ContainsKey("SampleField"), "the sample field");
         var field = layout.Widgets["SampleField"].Box;
         var empty = game.WaitForPicture(p => p.DistinctColours() >= 3, "the gallery drawn");
@@ -33,7 +33,7 @@ public class WidgetWindowTests
     [Fact]
     public void RadialFill_ShowsThePartItFills_ThroughItsPicture()
     {
-        using var game = new GameWindow(fixture.Display, "--showcase", "widgets", "--window", "540x960");
+        using var game = GameWindow.Gallery(fixture.Display, "widgets", "--window", "540x960");
         game.WaitForLayout(_ => true, "the first layout");
         var picture = game.WaitForPicture(p => p.DistinctColours() >= 8, "the gallery drawn");
 
@@ -56,7 +56,7 @@ public class WidgetWindowTests
     [Fact]
     public void Window_CloseButton_EndsTheGameCleanly()
     {
-        using var game = new GameWindow(fixture.Display, "--showcase", "avatars");
+        using var game = GameWindow.Gallery(fixture.Display, "avatars");
         game.WaitForLayout(_ => true, "the first layout");
 
         game.PressCloseButton();
@@ -68,7 +68,7 @@ public class WidgetWindowTests
     [Fact]
     public void Window_CarriesTheGamesIcon_ForTaskBars()
     {
-        using var game = new GameWindow(fixture.Display, "--showcase", "pieces");
+        using var game = new GameWindow(fixture.Display, "--window", "540x960");
         game.WaitForLayout(_ => true, "the first layout");
 
         var icons = game.Icons();
@@ -88,7 +88,7 @@ public class WidgetWindowTests
     [Fact]
     public void Window_CtrlQ_EndsTheGameCleanly()
     {
-        using var game = new GameWindow(fixture.Display, "--showcase", "pieces");
+        using var game = GameWindow.Gallery(fixture.Display, "pieces");
         game.WaitForLayout(_ => true, "the first layout");
 
         game.Key("ctrl+q");
