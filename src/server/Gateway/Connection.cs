@@ -25,6 +25,7 @@ internal sealed class Connection
     private readonly Channel<byte[]> outgoing;
     private readonly CancellationTokenSource abort = new();
     private readonly RateLimiter frames;
+    private readonly SessionRoster roster = new();
     private readonly object closeGate = new();
     private string? closeReason;
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
@@ -163,7 +164,7 @@ internal sealed class Connection
             if (name is null) return StartFailed(StartFailure.InvalidArguments, error!);
         }
 
-        observer = new ConnectionObserver(Write,
+        observer = new ConnectionObserver(frame => { roster.Observe(frame); return Write(frame); },
             reason => Close(reason == CloseReasons.DeliveryGap ? WebSocketCloseStatus.InternalServerError : WebSocketCloseStatus.PolicyViolation, reason),
             options.DeliveryGapTimeout, TimeProvider.System);
         observerReference = grains.CreateObjectReference<IConnectionObserver>(observer);
@@ -358,6 +359,10 @@ internal sealed class Connection
             Write(ping);
             if (session is { } current && !await StillInSession(current))
             {
+                // The session went with its server: the device hears that the others left, as it would have had they
+                // left one by one, and nothing the lost session still had on its way comes after.
+                DropObserver();
+                foreach (var leave in roster.TakeLeaves()) Write(leave);
                 Close(WebSocketCloseStatus.InternalServerError, CloseReasons.SessionUnavailable);
                 return;
             }

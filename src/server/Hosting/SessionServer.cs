@@ -46,6 +46,13 @@ public static class SessionServer
                 silo.UseLocalhostClustering(siloPort, gatewayPort, null, options.ServiceId, options.ClusterId);
             }
             silo.Configure<SiloMessagingOptions>(m => m.ResponseTimeout = options.GrainCallTimeout);
+            // With the built-in directory, a server that dies takes its share of the directory with it, and every
+            // other server then deactivates the grains registered in that share: live sessions on live servers were
+            // emptied when an unrelated process was killed. This directory recovers the lost share from the live
+            // servers instead. It is marked for evaluation; the cluster tests kill a server to hold it to its word.
+#pragma warning disable ORLEANSEXP003
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
         });
 
         var app = builder.Build();
