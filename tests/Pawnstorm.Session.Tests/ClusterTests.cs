@@ -148,6 +148,62 @@ public class ClusterTests
         }
     }
 
+    [Fact]
+    public async Task ServerHoldingTheMatchmakerIsKilled_StartsOnTheOtherServerStillSucceed()
+    {
+        using var redis = RedisServer.Start();
+        var log = new LogLines();
+        var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
+        await using var survivor = await SessionServer.StartAsync(new SessionServerOptions
+        {
+            RedisConnectionString = redis.ConnectionString,
+            ClusterId = cluster,
+            LoggerProvider = log,
+        });
+        using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster);
+        await WaitForSilos(survivor, 2);
+        var random = new StartGameArgs { GameMode = GameMode.Shared, PlayerCount = 2 };
+
+        // The matchmaker lives where it was first asked for.
+        var early = new Device("early bird on the killed server", doomed.WebSocketUri);
+        Assert.True(Run.Started(new[] { early }, early.Start(random), "a random start on the server to be killed").Ok);
+
+        doomed.Kill();
+        var first = new Device("first random start after the kill", survivor.WebSocketUri);
+        var second = new Device("second random start after the kill", survivor.WebSocketUri);
+        var named = new Device("named start after the kill", survivor.WebSocketUri);
+        var all = new[] { first, second, named };
+        var starts = new[] { first.Start(random), named.StartNamed("after-the-kill") };
+        Run.Until(all, () => starts.All(s => s.IsCompleted), "the starts made at once after the kill finish");
+        Assert.All(starts, s => Assert.True(s.Result.Ok, $"start failed: {s.Result.ErrorMessage} | {string.Join(" | ", log.Lines.Where(l => !l.StartsWith("Information", StringComparison.Ordinal)))}"));
+        Assert.True(Run.Started(all, second.Start(random), "a second random start").Ok);
+        Run.Until(all, () => first.Players.Length == 2, "the two random starts after the kill are paired");
+    }
+
+    [Fact]
+    public async Task RedisIsDown_TheServerStopsWithinItsStopTimeout()
+    {
+        var redis = RedisServer.Start();
+        var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
+        var options = new SessionServerOptions
+        {
+            RedisConnectionString = redis.ConnectionString,
+            ClusterId = cluster,
+            StopTimeout = TimeSpan.FromSeconds(4),
+            LoggerProvider = new LogLines(),
+        };
+        var server = await SessionServer.StartAsync(options);
+        var device = new Device("A", server.WebSocketUri);
+        Assert.True(Run.Started(new[] { device }, device.StartNamed("redis-goes-down"), "A starts a session").Ok);
+
+        redis.Dispose();
+        var stopping = server.StopAsync();
+        // A generous ceiling: the stop must end on its own timeout, not hang on the missing membership table.
+        var ceiling = options.StopTimeout * 2 + TimeSpan.FromSeconds(10);
+        Assert.True(await Task.WhenAny(stopping, Task.Delay(ceiling)) == stopping, $"the stop did not end within {ceiling.TotalSeconds} s");
+        await stopping;
+    }
+
     private static async Task WaitForSilos(SessionServerHandle server, int count, bool exactly = false)
     {
         var management = server.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);

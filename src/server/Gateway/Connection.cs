@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Orleans.Concurrency;
+using Orleans.Runtime;
 using Pawnstorm.Server.Grains;
 using Pawnstorm.Server.Hosting;
 using Pawnstorm.Server.Limits;
@@ -15,6 +16,7 @@ namespace Pawnstorm.Server.Gateway;
 /// </summary>
 internal sealed class Connection
 {
+    private static readonly TimeSpan StartRetryDelay = TimeSpan.FromMilliseconds(200);
     private static long lastId;
 
     private readonly WebSocket socket;
@@ -168,7 +170,7 @@ internal sealed class Connection
             reason => Close(reason == CloseReasons.DeliveryGap ? WebSocketCloseStatus.InternalServerError : WebSocketCloseStatus.PolicyViolation, reason),
             options.DeliveryGapTimeout, TimeProvider.System);
         observerReference = grains.CreateObjectReference<IConnectionObserver>(observer);
-        var entering = Enter(start, name);
+        var entering = EnterRetrying(start, name);
         try
         {
             var (grain, key, result) = await entering.WaitAsync(options.GrainCallTimeout * 2);
@@ -194,6 +196,25 @@ internal sealed class Connection
             DropObserver();
             if (e is TimeoutException) _ = LeaveIfJoinedLate(entering);
             return StartFailed(StartFailure.ServerError, "the session server could not start the session");
+        }
+    }
+
+    /// <summary>
+    /// Enters as <see cref="Enter"/> does, again while a server of the cluster cannot be reached: a call that was
+    /// rejected undelivered changed nothing, and once the cluster counts the lost server out (a few seconds) the
+    /// grain it held is placed on a live one.
+    /// </summary>
+    private async Task<(ISessionGrain Grain, string Key, JoinResult Result)> EnterRetrying(StartFrame start, string? name)
+    {
+        long deadline = Environment.TickCount64 + (long)(options.GrainCallTimeout * 2).TotalMilliseconds;
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return await Enter(start, name); }
+            catch (OrleansMessageRejectionException) when (Environment.TickCount64 + StartRetryDelay.TotalMilliseconds < deadline)
+            {
+                if (attempt == 1) logger.LogInformation("Connection {Connection}: start waits for the cluster: a server cannot be reached", id);
+                await Task.Delay(StartRetryDelay);
+            }
         }
     }
 

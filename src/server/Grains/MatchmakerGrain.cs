@@ -1,6 +1,9 @@
+using Orleans.Placement;
+
 namespace Pawnstorm.Server.Grains;
 
 /// <summary>The one matchmaker of the cluster (key 0). Kept in memory: after a restart, waiting sessions are simply not offered.</summary>
+[PreferLocalPlacement]
 public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
 {
     /// <summary>A listed session: its size, the places not handed out, and its spot in the queue while it has one.</summary>

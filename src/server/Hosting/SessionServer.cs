@@ -40,6 +40,14 @@ public static class SessionServer
                 silo.UseRedisClustering(redis);
                 silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, gatewayPort, listenOnAnyHostAddress: false);
                 silo.Configure<ClusterOptions>(c => { c.ClusterId = options.ClusterId; c.ServiceId = options.ServiceId; });
+                // A killed server answers nothing; until the others count it out, calls to what it held fail. Three
+                // missed probes at this period count it out.
+                silo.Configure<ClusterMembershipOptions>(m => m.ProbeTimeout = options.ServerProbePeriod);
+                // After a server is counted out, the directory would by default refuse new registrations in its
+                // share for a while more, in case it still runs cut off from the rest: every start whose session or
+                // matchmaker hashed there failed for seconds after each crash. A server that is cut off learns it was
+                // counted out and stops; a rare double session is the lesser harm.
+                silo.Configure<GrainDirectoryOptions>(d => d.RangeLeaseDuration = TimeSpan.Zero);
             }
             else
             {
@@ -75,7 +83,7 @@ public static class SessionServer
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var url = new Uri(bound.Replace("[::]", "127.0.0.1"));
         logger.LogInformation("Session server listening on {Url} ({Clustering} clustering)", url, options.RedisConnectionString is null ? "in-memory" : "Redis");
-        return new SessionServerHandle(app, url, logger);
+        return new SessionServerHandle(app, url, logger, options.StopTimeout);
     }
 
     /// <summary>A port that is free on 127.0.0.1 at the moment of asking.</summary>

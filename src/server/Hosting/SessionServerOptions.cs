@@ -56,6 +56,16 @@ public sealed class SessionServerOptions
     /// <summary>Longest wait for one grain call; a silo that died answers no faster.</summary>
     public TimeSpan GrainCallTimeout { get; init; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>
+    /// How often each server of a cluster probes the others; three missed probes count a server out, and only then
+    /// do the grains it held start again elsewhere. Shorter finds a dead server sooner; too short counts out a server
+    /// that only stalled.
+    /// </summary>
+    public TimeSpan ServerProbePeriod { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The longest a stop takes: what has not finished by then (a silo that cannot reach its cluster) is cut short.</summary>
+    public TimeSpan StopTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Where log lines go; by default the console, one line per event.</summary>
     public ILoggerProvider? LoggerProvider { get; init; }
 
