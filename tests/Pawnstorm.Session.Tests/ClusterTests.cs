@@ -30,23 +30,23 @@ public class ClusterTests
         var b = new Device("B on the second server", second.WebSocketUri);
         var both = new[] { a, b };
         Run.NamedPair(a, b, "across-the-cluster");
-        a.Driver.Do(() => a.Runner.LoadScene(1));
+        a.Driver.Do(() => a.Runner.RequestSceneLoad(1));
         Run.Until(both, () => a.Match is { IsAttached: true } && b.Match is { IsAttached: true }, "the match attaches on both devices");
         a.Driver.Do(() => a.Match!.MoveRPC(6, 6, 6, 4));
         b.Driver.Do(() => b.Match!.SelectRPC(1, 1));
         Run.Until(both, () => b.Match!.Calls.Contains("Move(6,6,6,4)") && a.Match!.Calls.Contains("Select(1,1)"), "each device runs the other's call");
 
-        Assert.Equal((1, 2), (a.Runner.LocalPlayer.PlayerId, b.Runner.LocalPlayer.PlayerId));
+        Assert.Equal((1, 2), (a.Runner.LocalPlayer.Value, b.Runner.LocalPlayer.Value));
         Assert.Equal(new[] { 1, 2 }, b.Players);
         Assert.Equal(192, b.Match!.CallInfo.Single(i => i.IsRemote).MessageBits);
 
         var c = new Device("C on the second server", second.WebSocketUri);
         var d = new Device("D on the first server", first.WebSocketUri);
-        var random = new StartGameArgs { GameMode = GameMode.Shared, PlayerCount = 2 };
-        Assert.True(Run.Started(new[] { c, d }, c.Start(random), "C starts a random game").Ok);
-        Assert.True(Run.Started(new[] { c, d }, d.Start(random), "D starts a random game").Ok);
+        var random = new SessionOptions { Mode = SessionMode.Shared, PlayerCount = 2 };
+        Assert.True(Run.Started(new[] { c, d }, c.Start(random), "C starts a random game").IsOk);
+        Assert.True(Run.Started(new[] { c, d }, d.Start(random), "D starts a random game").IsOk);
         Run.Until(new[] { c, d }, () => c.Players.Length == 2, "the random starts on different servers are paired");
-        Assert.Equal(2, d.Runner.LocalPlayer.PlayerId);
+        Assert.Equal(2, d.Runner.LocalPlayer.Value);
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public class ClusterTests
             var creator = creators[i];
             var newcomer = new Device($"newcomer {i}", survivor.WebSocketUri);
             var pair = new[] { creator, newcomer };
-            Assert.True(Run.Started(pair, newcomer.StartNamed($"killed-{i}"), $"{newcomer} joins \"killed-{i}\"").Ok);
+            Assert.True(Run.Started(pair, newcomer.StartNamed($"killed-{i}"), $"{newcomer} joins \"killed-{i}\"").IsOk);
             Run.Until(pair, () => newcomer.Players.Length == 2, $"{newcomer} lists two players");
             Assert.Equal(new[] { 1, 3 }, newcomer.Players.Order().ToArray());
             Assert.Empty(creator.Events.Shutdowns);
@@ -162,11 +162,11 @@ public class ClusterTests
         });
         using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster);
         await WaitForSilos(survivor, 2);
-        var random = new StartGameArgs { GameMode = GameMode.Shared, PlayerCount = 2 };
+        var random = new SessionOptions { Mode = SessionMode.Shared, PlayerCount = 2 };
 
         // The matchmaker lives where it was first asked for.
         var early = new Device("early bird on the killed server", doomed.WebSocketUri);
-        Assert.True(Run.Started(new[] { early }, early.Start(random), "a random start on the server to be killed").Ok);
+        Assert.True(Run.Started(new[] { early }, early.Start(random), "a random start on the server to be killed").IsOk);
 
         doomed.Kill();
         var first = new Device("first random start after the kill", survivor.WebSocketUri);
@@ -175,8 +175,8 @@ public class ClusterTests
         var all = new[] { first, second, named };
         var starts = new[] { first.Start(random), named.StartNamed("after-the-kill") };
         Run.Until(all, () => starts.All(s => s.IsCompleted), "the starts made at once after the kill finish");
-        Assert.All(starts, s => Assert.True(s.Result.Ok, $"start failed: {s.Result.ErrorMessage} | {string.Join(" | ", log.Lines.Where(l => !l.StartsWith("Information", StringComparison.Ordinal)))}"));
-        Assert.True(Run.Started(all, second.Start(random), "a second random start").Ok);
+        Assert.All(starts, s => Assert.True(s.Result.IsOk, $"start failed: {s.Result.ErrorMessage} | {string.Join(" | ", log.Lines.Where(l => !l.StartsWith("Information", StringComparison.Ordinal)))}"));
+        Assert.True(Run.Started(all, second.Start(random), "a second random start").IsOk);
         Run.Until(all, () => first.Players.Length == 2, "the two random starts after the kill are paired");
     }
 
@@ -194,7 +194,7 @@ public class ClusterTests
         };
         var server = await SessionServer.StartAsync(options);
         var device = new Device("A", server.WebSocketUri);
-        Assert.True(Run.Started(new[] { device }, device.StartNamed("redis-goes-down"), "A starts a session").Ok);
+        Assert.True(Run.Started(new[] { device }, device.StartNamed("redis-goes-down"), "A starts a session").IsOk);
 
         redis.Dispose();
         var stopping = server.StopAsync();

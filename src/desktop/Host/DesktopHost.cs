@@ -125,7 +125,7 @@ public sealed class DesktopHost
         var errors = new HashSet<string>();
         bool wasFocused = false, wasShown = true;
 
-        while (!Raylib.WindowShouldClose() && !input.QuitRequested && !XErrors.WindowLost)
+        while (!Raylib.WindowShouldClose() && !input.IsQuitRequested && !XErrors.IsWindowLost)
         {
             var fitted = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             bool resized = fitted != layout;
@@ -190,12 +190,12 @@ public sealed class DesktopHost
             reporter?.Frame(draw, now);
 
             // The picture is taken once the opening animations have settled, or after a few seconds whatever moves.
-            if (options.ScreenshotPath is not null && screenshotDue is null && app.Time > 0.5 && (app.Time > 5 || app.Run(() => app.Tweens.TotalPlaying) == 0))
+            if (options.ScreenshotPath is not null && screenshotDue is null && app.Time > 0.5 && (app.Time > 5 || app.Run(() => app.Tweens.RunningCount) == 0))
                 screenshotDue = now + 0.1;
 
             nextFrame = Pace(nextFrame, app.TargetFrameRate);
         }
-        if (XErrors.WindowLost) app.Log.Info("The window was closed from outside");
+        if (XErrors.IsWindowLost) app.Log.Info("The window was closed from outside");
         else if (XErrors.Summary is { } summary) app.Log.Warning(summary);
         return 0;
     }

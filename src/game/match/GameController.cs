@@ -32,7 +32,7 @@ public sealed class GameController : Behaviour
     public int layerMask;
 
     /// <summary>The last hit of the board's ray cast.</summary>
-    public BoxCollider2D? hit2D;
+    public BoxCollider? hit2D;
 
     /// <summary>True once the match has started.</summary>
     public bool isSpawned;
@@ -43,10 +43,10 @@ public sealed class GameController : Behaviour
     /// <summary>The side to move; NONE before the match starts.</summary>
     public Piece.PieceColor currentPlayerColor;
 
-    public GameObject? selectPieceScreen;
-    public GameObject? selectPiecePanel;
-    public GameObject? selectPieceWhiteParent;
-    public GameObject? selectPieceBlackParent;
+    public Entity? selectPieceScreen;
+    public Entity? selectPiecePanel;
+    public Entity? selectPieceWhiteParent;
+    public Entity? selectPieceBlackParent;
 
     /// <summary>The last text given to <see cref="MessageShow"/>; the message band itself is not built yet.</summary>
     public string? lastMessage { get; private set; }
@@ -61,9 +61,9 @@ public sealed class GameController : Behaviour
     public static GameController Instance => App.Current.Instances.Get<GameController>()
         ?? throw new InvalidOperationException("No match controller is loaded.");
 
-    protected override void Awake() => App.Instances.TryRegister(this);
+    protected override void OnCreated() => App.Instances.TryRegister(this);
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         // The start of the match: White to move.
         isSpawned = true;
@@ -71,7 +71,7 @@ public sealed class GameController : Behaviour
         isGameReady = true;
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (isGameReady) DetectClick();
     }
@@ -81,16 +81,16 @@ public sealed class GameController : Behaviour
         var network = NetworkController.Instance;
         if (isSpawned && network.GetMyPieceColor() != currentPlayerColor) return;
         var input = App.Input;
-        if (!input.GetPrimaryButtonDown() || App.Ui.IsPointerOverUI()) return;
+        if (!input.WasPrimaryPressed || App.Ui.IsPointerOverUI()) return;
         if (moveIssued) return;
-        var camera = Camera.main;
+        var camera = Camera.Main;
         if (camera is null) return;
-        var world = camera.ScreenToWorldPoint(input.pointerPosition);
-        hit2D = App.Physics.Raycast(new Vector2(world.X, world.Y), layerMask);
+        var world = camera.ScreenToWorld(input.PointerPosition);
+        hit2D = App.Colliders.HitTest(new Vector2(world.X, world.Y), layerMask);
         if (hit2D is null) return;
 
         var board = Board.Instance;
-        var cell = board.GetCellFromName(hit2D.transform.GetSiblingIndex());
+        var cell = board.GetCellFromName(hit2D.Transform.GetSiblingIndex());
         bool online = network.gameType == NetworkController.GameType.ONLINE;
         if (currentPiece is null)
         {
@@ -118,7 +118,7 @@ public sealed class GameController : Behaviour
     /// <remarks>Countdown animations take this controller as their target.</remarks>
     public void TimerStop(bool isTimeout)
     {
-        if (App.Tweens.IsTweening(this)) App.Tweens.Kill(this);
+        if (App.Tweens.IsAnimating(this)) App.Tweens.Cancel(this);
         if (isTimeout) TransferStateAuthority();
     }
 
@@ -174,11 +174,11 @@ public sealed class GameController : Behaviour
     public void SelectPieceShow(Piece.PieceColor pieceColor)
     {
         if (currentPlayerColor != NetworkController.Instance.GetMyPieceColor()) return;
-        if (selectPiecePanel is not null) selectPiecePanel.transform.localScale = Vector3.Zero;
+        if (selectPiecePanel is not null) selectPiecePanel.Transform.LocalScale = Vector3.Zero;
         selectPieceWhiteParent?.SetActive(pieceColor == Piece.PieceColor.WHITE);
         selectPieceBlackParent?.SetActive(pieceColor == Piece.PieceColor.BLACK);
         selectPieceScreen?.SetActive(true);
-        selectPiecePanel?.transform.DOScale(1f, 0.2f).SetEase(Ease.OutBack);
+        selectPiecePanel?.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
     }
 
     /// <summary>Applies a promotion choice (a <see cref="Piece.PieceType"/> value) to the pawn that has just moved.</summary>
@@ -196,12 +196,12 @@ public sealed class GameController : Behaviour
     {
         if (selectPiecePanel is null) return;
         var screen = selectPieceScreen;
-        selectPiecePanel.transform.DOScale(0f, 0.2f).SetEase(Ease.OutBack)
-            .OnComplete(() => screen?.SetActive(false));
+        selectPiecePanel.Transform.AnimateScale(0f, 0.2f).SetEase(Ease.OutBack)
+            .WhenDone(() => screen?.SetActive(false));
     }
 
     /// <summary>Whether the promotion picker is shown.</summary>
-    public bool IsPickerOpen => selectPieceScreen is { activeSelf: true };
+    public bool IsPickerOpen => selectPieceScreen is { IsActiveSelf: true };
 
     private static NotSupportedException OnlineUnavailable()
         => new("The online game is not available yet: the session's remote calls are missing.");

@@ -25,7 +25,7 @@ public sealed class NetworkController : Behaviour
     /// <summary>Whether this device has a live controller.</summary>
     public static bool Exists => App.Current.Instances.Get<NetworkController>() is not null;
 
-    protected override void Awake() => App.Instances.TryRegister(this);
+    protected override void OnCreated() => App.Instances.TryRegister(this);
 
     public void SetGameType(GameType type) => gameType = type;
 

@@ -18,16 +18,16 @@ public static class PersistentObject
     public static void Ensure()
     {
         if (NetworkController.Exists) return;
-        var root = new GameObject(Name);
+        var root = new Entity(Name);
         var network = root.AddComponent<NetworkController>();
         network.SetGameType(NetworkController.GameType.OFFLINE);
         var audio = root.AddComponent<AudioController>();
         audio.buttonAudioSource = Source(root, "ButtonAudio");
         audio.pieceAudioSource = Source(root, "PieceAudio");
         audio.finishAudioSource = Source(root, "FinishAudio");
-        GameObject.DontDestroyOnLoad(root);
+        Entity.KeepAcrossScenes(root);
     }
 
-    private static AudioSource Source(GameObject root, string name)
-        => new GameObject(name, root.transform).AddComponent<AudioSource>();
+    private static AudioSource Source(Entity root, string name)
+        => new Entity(name, root.Transform).AddComponent<AudioSource>();
 }

@@ -10,10 +10,10 @@ public static class Templates
     /// <summary>A target marker: the marker image above the pieces, with no collider.</summary>
     public static Template Indicator { get; } = new("Indicator", parent =>
     {
-        var marker = new GameObject("Indicator", parent);
-        var image = marker.AddComponent<SpriteRenderer>();
-        image.sprite = ArtSet.Shared.TargetMarker;
-        image.sortingOrder = GameScene.MarkerOrder;
+        var marker = new Entity("Indicator", parent);
+        var image = marker.AddComponent<SpriteView>();
+        image.Sprite = ArtSet.Shared.TargetMarker;
+        image.SortingOrder = GameScene.MarkerOrder;
         return marker;
     });
 }

@@ -29,7 +29,7 @@ public class DifferentialRulesTests
             games++;
             if (games > 1)
             {
-                game.App.Scenes.LoadScene("Game");
+                game.App.Scenes.RequestLoad("Game");
                 game.Driver.Step(2);
             }
             var model = ModelOf(game.Board);

@@ -43,7 +43,7 @@ public sealed class ChessGame : IDisposable
             driver.App.Scenes.SetBuildList(
                 new SceneDefinition(SceneList.Menu, MenuScene.Build),
                 new SceneDefinition(SceneList.Game, app => GameScene.Build(app, layout)));
-            driver.App.Scenes.LoadScene(SceneList.Game);
+            driver.App.Scenes.RequestLoad(SceneList.Game);
         });
         driver.Step(2); // the load happens at the end of the first frame; pieces start in the second
         return new ChessGame(driver);
@@ -54,7 +54,7 @@ public sealed class ChessGame : IDisposable
     public Piece PieceAt(int x, int y) => Cell(x, y).piece ?? throw new InvalidOperationException($"No piece on column {x}, row {y}.");
 
     /// <summary>Presses the cell where the camera shows it, as a player does.</summary>
-    public void Press(int x, int y) => Driver.PressWorld(Cell(x, y).cellObject.position);
+    public void Press(int x, int y) => Driver.PressWorld(Cell(x, y).cellObject.WorldPosition);
 
     /// <summary>Steps until no animation or wait is running, the bot's move included.</summary>
     public void Settle(double seconds = 1.0) => Driver.StepSeconds(seconds);

@@ -27,7 +27,7 @@ public static class Run
         return task.GetAwaiter().GetResult();
     }
 
-    public static StartGameResult Started(IEnumerable<Device> devices, Task<StartGameResult> start, string what)
+    public static StartResult Started(IEnumerable<Device> devices, Task<StartResult> start, string what)
     {
         Until(devices, () => start.IsCompleted, what);
         return Done(start);
@@ -37,8 +37,8 @@ public static class Run
     public static void NamedPair(Device first, Device second, string name)
     {
         var devices = new[] { first, second };
-        Assert.True(Started(devices, first.StartNamed(name), $"{first} starts \"{name}\"").Ok);
-        Assert.True(Started(devices, second.StartNamed(name), $"{second} joins \"{name}\"").Ok);
+        Assert.True(Started(devices, first.StartNamed(name), $"{first} starts \"{name}\"").IsOk);
+        Assert.True(Started(devices, second.StartNamed(name), $"{second} joins \"{name}\"").IsOk);
         Until(devices, () => first.Runner.ActivePlayers.Count == 2 && second.Runner.ActivePlayers.Count == 2, "both devices list two players");
     }
 }
