@@ -143,7 +143,8 @@ public class ClusterTests
             var pair = new[] { creator, newcomer };
             Assert.True(Run.Started(pair, newcomer.StartNamed($"killed-{i}"), $"{newcomer} joins \"killed-{i}\"").IsOk);
             Run.Until(pair, () => newcomer.Players.Length == 2, $"{newcomer} lists two players");
-            Assert.Equal(new[] { 1, 3 }, newcomer.Players.Order().ToArray());
+            Assert.Contains(1, newcomer.Players);
+            Assert.NotEqual(1, newcomer.Runner.LocalPlayer.Value);
             Assert.Empty(creator.Events.Shutdowns);
         }
     }

@@ -78,7 +78,7 @@ public class SinglePlayerTests
     }
 
     [Fact]
-    public void StartGame_OnARunnerThatStarted_FailsAndKeepsTheSession()
+    public void StartAsync_OnARunnerThatStarted_FailsAndKeepsTheSession()
     {
         var device = Started();
 
@@ -103,7 +103,7 @@ public class SinglePlayerTests
 
     [Theory]
     [MemberData(nameof(BadStarts))]
-    public void StartGame_WithBadArguments_FailsWithAReasonAndShutsDown(string why, SessionOptions args, ShutdownReason reason)
+    public void StartAsync_WithBadArguments_FailsWithAReasonAndShutsDown(string why, SessionOptions args, ShutdownReason reason)
     {
         var device = new Device("bad start");
 
