@@ -34,6 +34,7 @@ public static class SessionServer
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        QuietLogging.Apply(builder.Services);
 
         var limits = new ClientLimits(options.EffectiveMaxConnections, options.MaxConnectionsPerAddress,
             options.StartsPerMinute, options.StartBurst, options.LimitLoopbackClients, options.Time);
