@@ -12,6 +12,7 @@ using Pawnstorm.Server.Hosting;
 //   --persist-sessions false         in a Redis cluster, do not keep sessions in Redis (they are kept by default)
 //   --seat-grace S                   seconds a dropped device's seat waits for it to reconnect (default 20)
 //   --loglevel Warning               fewer log lines
+//   --idle-exit SECONDS              stop once no device has been connected for that long
 var config = new ConfigurationBuilder().AddEnvironmentVariables("PAWNSTORM_").AddCommandLine(args).Build();
 var url = new Uri(config["urls"]?.Split(';')[0] ?? "http://127.0.0.1:7350");
 var options = new SessionServerOptions
@@ -28,6 +29,7 @@ var options = new SessionServerOptions
     MaxConnections = config.GetValue<int?>("max-connections"),
     MaxConnectionsPerAddress = config.GetValue("max-per-address", 64),
     SeatGrace = TimeSpan.FromSeconds(Math.Max(0, config.GetValue("seat-grace", 20.0))),
+    IdleShutdown = config.GetValue<double?>("idle-exit") is double idle && idle > 0 ? TimeSpan.FromSeconds(idle) : null,
     MinimumLogLevel = Enum.TryParse<Microsoft.Extensions.Logging.LogLevel>(config["loglevel"], true, out var level) ? level : Microsoft.Extensions.Logging.LogLevel.Information,
 };
 try

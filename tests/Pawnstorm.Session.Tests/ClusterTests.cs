@@ -74,17 +74,149 @@ public class ClusterTests
         await first.StopAsync();
         Run.Until(new[] { a, b }, () => b.Events.Shutdowns.Count == 1, "B's session ends", seconds: 20);
 
-        // Without storage the session is lost with its server: B hears that A's seat waits, then that the session is gone.
+        // Without storage the session is lost with its server: B hears that A's seat waits, then, taking its own seat
+        // back, that the session has ended, and that A left before the session ends on B too.
         Assert.Equal(ShutdownReason.ServerClosedConnection, b.Events.Shutdowns[0]);
         Assert.Contains("away 1", b.Events.Lines);
         Assert.Contains(b.Driver.LogLines, l => l.Contains("the session has ended", StringComparison.Ordinal));
+        Assert.True(b.Events.Lines.IndexOf("left 1") is var left && left >= 0 && left < b.Events.Lines.FindIndex(l => l.StartsWith("shutdown", StringComparison.Ordinal)),
+            $"B hears that A left before its session ends: {string.Join(" | ", b.Events.Lines)}");
     }
 
-    internal static async Task WaitForSilos(SessionServerHandle server, int count)
+    /// <summary>
+    /// One server runs in this process, the other in a process of its own that the test kills. Several sessions, so
+    /// that their registrations fall on both servers whatever the hashing does. Nothing is stored and no device keeps
+    /// a seat: what is lost with the process stays lost (sessions that are stored are the failover tests' subject).
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ServerProcessIsKilled_DevicesOnTheOtherServerHearThePlayersLeft(bool killedHoldsTheSessions)
+    {
+        const int sessions = 4;
+        var log = new LogLines();
+        using var redis = RedisServer.Start();
+        var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
+        await using var survivor = await SessionServer.StartAsync(new SessionServerOptions
+        {
+            RedisConnectionString = redis.ConnectionString,
+            ClusterId = cluster,
+            KeepAliveInterval = TimeSpan.FromMilliseconds(250),
+            KeepAliveTimeout = TimeSpan.FromSeconds(3),
+            PersistSessions = false,
+            LoggerProvider = log,
+        });
+        using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster, "--persist-sessions", "false");
+        await WaitForSilos(survivor, 2);
+
+        var creators = new List<Device>();
+        var joiners = new List<Device>();
+        for (int i = 0; i < sessions; i++)
+        {
+            var onSurvivor = new Device($"device {i} on the surviving server", survivor.WebSocketUri);
+            var onDoomed = new Device($"device {i} on the killed server", doomed.WebSocketUri);
+            foreach (var d in new[] { onSurvivor, onDoomed }) d.Driver.Do(() => d.Runner.ReconnectWindow = TimeSpan.Zero);
+            // The session lives where its creator is connected.
+            var (creator, joiner) = killedHoldsTheSessions ? (onDoomed, onSurvivor) : (onSurvivor, onDoomed);
+            Run.NamedPair(creator, joiner, $"killed-{i}");
+            creators.Add(creator);
+            joiners.Add(joiner);
+        }
+        var everyone = creators.Concat(joiners).ToList();
+        var onSurvivors = killedHoldsTheSessions ? joiners : creators;
+        int lostPlayer = killedHoldsTheSessions ? 1 : 2;
+
+        doomed.Kill();
+        Run.Until(everyone, () => onSurvivors.All(d => d.Events.Lines.Contains($"left {lostPlayer}")),
+            $"every device on the surviving server hears that player {lostPlayer} left", seconds: 40);
+
+        if (killedHoldsTheSessions)
+        {
+            // The session is gone with its process: the device hears the player left, then its session ends.
+            Run.Until(everyone, () => onSurvivors.All(d => d.Events.Shutdowns.Count == 1), "the sessions end on the surviving server", seconds: 20);
+            foreach (var d in onSurvivors)
+                Assert.True(d.Events.Lines.IndexOf($"left {lostPlayer}") < d.Events.Lines.FindIndex(l => l.StartsWith("shutdown", StringComparison.Ordinal)),
+                    $"{d} hears that player {lostPlayer} left before its session ends: {string.Join(" | ", d.Events.Lines)}");
+            return;
+        }
+
+        // Each session lives on, also once the cluster has counted the killed server out: its device stays in and a
+        // newcomer finds it, with its creator still there.
+        await WaitForSilos(survivor, 1, exactly: true);
+        for (int i = 0; i < sessions; i++)
+        {
+            var creator = creators[i];
+            var newcomer = new Device($"newcomer {i}", survivor.WebSocketUri);
+            var pair = new[] { creator, newcomer };
+            Assert.True(Run.Started(pair, newcomer.StartNamed($"killed-{i}"), $"{newcomer} joins \"killed-{i}\"").IsOk);
+            Run.Until(pair, () => newcomer.Players.Length == 2, $"{newcomer} lists two players");
+            Assert.Contains(1, newcomer.Players);
+            Assert.NotEqual(1, newcomer.Runner.LocalPlayer.Value);
+            Assert.Empty(creator.Events.Shutdowns);
+        }
+    }
+
+    [Fact]
+    public async Task ServerHoldingTheMatchmakerIsKilled_StartsOnTheOtherServerStillSucceed()
+    {
+        using var redis = RedisServer.Start();
+        var log = new LogLines();
+        var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
+        await using var survivor = await SessionServer.StartAsync(new SessionServerOptions
+        {
+            RedisConnectionString = redis.ConnectionString,
+            ClusterId = cluster,
+            LoggerProvider = log,
+        });
+        using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster);
+        await WaitForSilos(survivor, 2);
+        var random = new SessionOptions { Mode = SessionMode.Shared, PlayerCount = 2 };
+
+        // The matchmaker lives where it was first asked for.
+        var early = new Device("early bird on the killed server", doomed.WebSocketUri);
+        Assert.True(Run.Started(new[] { early }, early.Start(random), "a random start on the server to be killed").IsOk);
+
+        doomed.Kill();
+        var first = new Device("first random start after the kill", survivor.WebSocketUri);
+        var second = new Device("second random start after the kill", survivor.WebSocketUri);
+        var named = new Device("named start after the kill", survivor.WebSocketUri);
+        var all = new[] { first, second, named };
+        var starts = new[] { first.Start(random), named.StartNamed("after-the-kill") };
+        Run.Until(all, () => starts.All(s => s.IsCompleted), "the starts made at once after the kill finish");
+        Assert.All(starts, s => Assert.True(s.Result.IsOk, $"start failed: {s.Result.ErrorMessage} | {string.Join(" | ", log.Lines.Where(l => !l.StartsWith("Information", StringComparison.Ordinal)))}"));
+        Assert.True(Run.Started(all, second.Start(random), "a second random start").IsOk);
+        Run.Until(all, () => first.Players.Length == 2, "the two random starts after the kill are paired");
+    }
+
+    [Fact]
+    public async Task RedisIsDown_TheServerStopsWithinItsStopTimeout()
+    {
+        var redis = RedisServer.Start();
+        var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
+        var options = new SessionServerOptions
+        {
+            RedisConnectionString = redis.ConnectionString,
+            ClusterId = cluster,
+            StopTimeout = TimeSpan.FromSeconds(4),
+            LoggerProvider = new LogLines(),
+        };
+        var server = await SessionServer.StartAsync(options);
+        var device = new Device("A", server.WebSocketUri);
+        Assert.True(Run.Started(new[] { device }, device.StartNamed("redis-goes-down"), "A starts a session").IsOk);
+
+        redis.Dispose();
+        var stopping = server.StopAsync();
+        // A generous ceiling: the stop must end on its own timeout, not hang on the missing membership table.
+        var ceiling = options.StopTimeout * 2 + TimeSpan.FromSeconds(10);
+        Assert.True(await Task.WhenAny(stopping, Task.Delay(ceiling)) == stopping, $"the stop did not end within {ceiling.TotalSeconds} s");
+        await stopping;
+    }
+
+    internal static async Task WaitForSilos(SessionServerHandle server, int count, bool exactly = false)
     {
         var management = server.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while ((await management.GetHosts(onlyActive: true)).Count < count)
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while ((await management.GetHosts(onlyActive: true)).Count is var active && (active < count || (exactly && active != count)))
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"The cluster did not reach {count} active silos.");
             await Task.Delay(100);

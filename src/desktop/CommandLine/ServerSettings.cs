@@ -5,6 +5,9 @@ namespace Pawnstorm.Desktop.CommandLine;
 /// <summary>Where the online game finds its session server: one address, or several processes of one cluster.</summary>
 public sealed record ServerSettings(Uri Address)
 {
+    /// <summary>The environment variable that names the session server when the command line does not.</summary>
+    public const string EnvironmentVariable = "PAWNSTORM_SERVER";
+
     /// <summary>Further addresses of the same server, tried in turn when the connection drops.</summary>
     public IReadOnlyList<Uri> MoreAddresses { get; init; } = Array.Empty<Uri>();
 

@@ -143,6 +143,8 @@ public sealed partial class SessionRunner
         {
             var (code, reason) = Frames.ReadStartFailed(frame);
             // A busy or failing server may do better on the next try; a seat that is gone stays gone.
+            // A session that ended took everyone with it: the others are reported as gone, as if each had left.
+            if (code == StartFailure.SessionEnded) ReportOthersLeft();
             if (code is StartFailure.SeatNotHeld or StartFailure.SessionEnded or StartFailure.VersionMismatch)
                 GiveUp(ShutdownReason.ServerClosedConnection, $"the seat could not be taken back: {reason}");
             else AttemptFailed(reason);
@@ -168,6 +170,17 @@ public sealed partial class SessionRunner
     }
 
     /// <summary>Ends the session: the listeners hear the reason the connection first dropped for, the log what followed.</summary>
+    private void ReportOthersLeft()
+    {
+        foreach (int p in players.Where(p => p != LocalPlayer.Value).ToArray())
+        {
+            awayPlayers.Remove(p);
+            RemovePlayer(p);
+            playerObjects.Remove(new PlayerId(p));
+            Notify(nameof(ISessionListener.OnPlayerLeft), c => c.OnPlayerLeft(this, new PlayerId(p)));
+        }
+    }
+
     private void GiveUp(ShutdownReason reason, string message)
     {
         reconnecting = false;

@@ -33,6 +33,7 @@ internal sealed class Connection
     private readonly Channel<Outgoing> outgoing;
     private readonly CancellationTokenSource abort = new();
     private readonly object closeGate = new();
+    private readonly SessionRoster roster = new();
     private string? closeReason;
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
     private bool cutOff;
@@ -42,6 +43,7 @@ internal sealed class Connection
     private string? sessionKey;
     private int player;
     private int seatConnection = SeatConnection.First;
+    private bool keepsSeat;
     private long nextPush;
     private long queuedBytes;
     private ConnectionObserver? observer;
@@ -217,9 +219,10 @@ internal sealed class Connection
         }
 
         MakeObserver();
+        keepsSeat = start.KeepsSeat;
         // The token goes to the device alone; the session keeps only its hash, and neither is ever logged.
         var token = start.KeepsSeat ? RandomNumberGenerator.GetBytes(Wire.SeatTokenBytes) : null;
-        var entering = grains.GetGrain<IEntryGrain>(0).EnterAsync(new EntryRequest(observerReference!, start.IsVisible, start.IsOpen, start.MaxPlayers, name, options.MaxRefusals)
+        var entering = EnterAsync(new EntryRequest(observerReference!, start.IsVisible, start.IsOpen, start.MaxPlayers, name, options.MaxRefusals)
         {
             SeatTokenHash = token is null ? null : SHA256.HashData(token),
         });
@@ -253,6 +256,9 @@ internal sealed class Connection
         }
     }
 
+    private Task<Entry> EnterAsync(EntryRequest request)
+        => WhileUnreachableAsync(() => grains.GetGrain<IEntryGrain>(0).EnterAsync(request), "start");
+
     /// <summary>A join the device was told had failed may still get through; its place is given up at once.</summary>
     private async Task LeaveIfJoinedLateAsync(Task<Entry> entering)
     {
@@ -270,7 +276,9 @@ internal sealed class Connection
 
     private void MakeObserver()
     {
-        observer = new ConnectionObserver(Write, WriteSnapshot,
+        observer = new ConnectionObserver(
+            frame => { roster.Observe(frame); return Write(frame); },
+            frames => { if (frames.Length > 0) roster.Observe(frames[0]); return WriteSnapshot(frames); },
             reason => Close(reason == CloseReasons.DeliveryGap ? WebSocketCloseStatus.InternalServerError : WebSocketCloseStatus.PolicyViolation, reason),
             options.DeliveryGapTimeout, time);
         observerReference = grains.CreateObjectReference<IConnectionObserver>(observer);
@@ -305,6 +313,7 @@ internal sealed class Connection
                 player = resume.Player;
                 seatConnection = result.Connection;
                 nextPush = result.Handled;
+                keepsSeat = true;
                 Write(Frames.Resumed(result.Handled));
                 logger.LogInformation("Connection {Connection}: player {Player} of session {Session} resumed", id, player, sessionKey);
                 return true;
@@ -480,6 +489,11 @@ internal sealed class Connection
             Write(ping);
             if (session is { } current && !await StillInSessionAsync(current))
             {
+                // The session went with its server: the device hears that the others left, as it would have had they
+                // left one by one, and nothing the lost session still had on its way comes after. A device that keeps
+                // its seat is told nothing: it takes the seat back, and the session, if it was stored, is still there.
+                DropObserver();
+                if (!keepsSeat) foreach (var leave in roster.TakeLeaves()) Write(leave);
                 Close(WebSocketCloseStatus.InternalServerError, CloseReasons.SessionUnavailable);
                 return;
             }
