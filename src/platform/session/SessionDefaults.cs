@@ -10,6 +10,12 @@ namespace Pawnstorm.Session;
 public static class SessionDefaults
 {
     private static readonly ConditionalWeakTable<App, IReadOnlyList<Uri>> addresses = new();
+    private static readonly ConditionalWeakTable<App, HttpMessageInvoker> invokers = new();
+
+    /// <summary>Opens the sockets of the App's runners; tests put a faulty network in between.</summary>
+    internal static void SetConnectInvoker(App app, HttpMessageInvoker invoker) => invokers.AddOrUpdate(app, invoker);
+
+    internal static HttpMessageInvoker? ConnectInvoker(App app) => invokers.TryGetValue(app, out var invoker) ? invoker : null;
 
     /// <summary>Sets the WebSocket address of the session server for the App's runners (ws://host:port/session).</summary>
     public static void SetServerAddress(App app, Uri address) => SetServerAddresses(app, new[] { address });

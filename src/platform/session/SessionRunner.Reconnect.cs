@@ -40,7 +40,13 @@ public sealed partial class SessionRunner
     public IReadOnlyCollection<PlayerId> AwayPlayers => awayPlayers.Select(p => new PlayerId(p)).ToArray();
 
     /// <summary>Opens the sockets of this runner's connections; tests put a faulty network in between.</summary>
-    internal HttpMessageInvoker? ConnectInvoker { get; set; }
+    internal HttpMessageInvoker? ConnectInvoker
+    {
+        get => connectInvoker ?? (app is null ? null : SessionDefaults.ConnectInvoker(app));
+        set => connectInvoker = value;
+    }
+
+    private HttpMessageInvoker? connectInvoker;
 
     /// <summary>Whether a connection that ended for this reason may be taken up again: it was lost, not refused for what the device did.</summary>
     private static bool MayReconnectAfter(string reason)
