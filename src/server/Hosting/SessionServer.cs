@@ -11,7 +11,9 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Orleans.Configuration;
+using Orleans.Persistence;
 using Pawnstorm.Server.Gateway;
 using Pawnstorm.Server.Grains;
 using Pawnstorm.Server.Limits;
@@ -73,12 +75,14 @@ public static class SessionServer
                 // counted out and stops; a rare double session is the lesser harm.
                 silo.Configure<GrainDirectoryOptions>(d => d.RangeLeaseDuration = TimeSpan.Zero);
                 if (durable)
-                    silo.AddRedisGrainStorage(SessionStorage.ProviderName, o =>
+                    silo.AddRedisGrainStorage(SessionStorage.ProviderName, (OptionsBuilder<RedisStorageOptions> b) => b.Configure<Orleans.Serialization.Serializer>((o, serializer) =>
                     {
                         o.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(redis);
                         // A session whose devices all went away without a leave is not kept for ever.
                         o.EntryExpiry = TimeSpan.FromDays(1);
-                    });
+                        // Written after every change: the binary form costs a fraction of the default JSON.
+                        o.GrainStorageSerializer = new Orleans.Storage.OrleansGrainStorageSerializer(serializer);
+                    }));
                 else silo.AddMemoryGrainStorage(SessionStorage.ProviderName);
             }
             else
