@@ -39,6 +39,23 @@ if (only.Contains("paced"))
     var g = await Phases.PacedCalls(s, pairs, TimeSpan.FromMilliseconds(50), seconds);
     Console.WriteLine($"{pairs} pairs at 20 calls/s: {g.ServerCores:0.00} cores, {g.ServerCores * 1e6 / g.MessagesPerSecond:0} µs/msg, p50 {g.P50:0.00} p99 {g.P99:0.00}, {g.MessagesPerSecond:N0} msg/s");
 }
+if (only.Contains("storage"))
+{
+    // The same paced load on a Redis cluster of one, its sessions not stored and then stored after every change.
+    using var redis = RedisProcess.Start();
+    foreach (bool stored in new[] { false, true })
+    {
+        string cluster = $"bench-{Guid.NewGuid().ToString("N")[..8]}";
+        await using var s = await ServerProcess.StartAsync(environment: env,
+            arguments: new[] { "--redis", redis.Address, "--cluster-id", cluster, "--persist-sessions", stored ? "true" : "false" });
+        double redisBefore = redis.CpuSeconds();
+        var g = await Phases.PacedCalls(s, pairs, TimeSpan.FromMilliseconds(50), seconds);
+        double redisCpu = redis.CpuSeconds() - redisBefore;
+        double messages = g.MessagesPerSecond * (seconds + 0.05);
+        Console.WriteLine($"{pairs} pairs at 20 calls/s, Redis cluster, sessions {(stored ? "stored" : "not stored")}: " +
+            $"server {g.ServerCores * 1e6 / g.MessagesPerSecond:0} µs/msg, Redis {redisCpu * 1e6 / messages:0} µs/msg, p50 {g.P50:0.00} p99 {g.P99:0.00}, {g.MessagesPerSecond:N0} msg/s");
+    }
+}
 if (only.Contains("pingpong"))
 {
     await using var s = await ServerProcess.StartAsync(rate: 10_000_000, environment: env);

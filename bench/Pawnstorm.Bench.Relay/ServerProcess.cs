@@ -39,13 +39,17 @@ internal sealed class ServerProcess : IAsyncDisposable
         return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
     }
 
-    /// <summary>Starts a server; <paramref name="rate"/> raises the per-device frame limit above the default (stress runs only).</summary>
-    public static async Task<ServerProcess> StartAsync(double? rate = null, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>
+    /// Starts a server; <paramref name="rate"/> raises the per-device frame limit above the default (stress runs only),
+    /// <paramref name="arguments"/> are passed on to it (a Redis cluster, say).
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(double? rate = null, IReadOnlyDictionary<string, string>? environment = null,
+        IReadOnlyList<string>? arguments = null)
     {
         int port = SessionServer.FreePort();
         string dll = Path.Combine(AppContext.BaseDirectory, "Pawnstorm.Server.dll");
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}" }.Concat(arguments ?? Array.Empty<string>())) info.ArgumentList.Add(a);
         if (rate is { } r) info.Environment["PAWNSTORM_RATE"] = r.ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var (key, value) in environment ?? new Dictionary<string, string>()) info.Environment[key] = value;
         info.Environment["PAWNSTORM_LOGLEVEL"] = "Warning";
