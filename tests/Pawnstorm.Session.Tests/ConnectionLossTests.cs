@@ -21,6 +21,20 @@ public class ConnectionLossTests
     }
 
     [Fact]
+    public async Task SharedStart_FirstAddressDown_GoesToTheNextOfTheList()
+    {
+        await using var server = await SessionServer.StartAsync(ServerFixture.TestOptions(new LogLines()));
+        var nobody = new Uri($"ws://127.0.0.1:{SessionServer.FreePort()}/session");
+        var device = new Device("A", nobody);
+        device.Driver.Do(() => device.Runner.ServerAddresses = new[] { nobody, server.WebSocketUri });
+
+        var result = Run.Started(new[] { device }, device.StartNamed("second-address"), "the start goes through");
+
+        Assert.True(result.IsOk, result.ErrorMessage);
+        Assert.Contains(device.Driver.LogLines, l => l.Contains("trying the next address", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task ServerStopping_EndsTheSessionOnEveryDevice_WithTheServersReason()
     {
         var server = await SessionServer.StartAsync(ServerFixture.TestOptions(new LogLines()));

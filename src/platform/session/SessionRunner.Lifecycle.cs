@@ -34,11 +34,18 @@ public sealed partial class SessionRunner
         if (address is null) { FailStart(ShutdownReason.InvalidArguments, "no session server address is set"); return; }
 
         var start = Frames.Start(new StartFrame(args.IsVisible, args.IsOpen, args.PlayerCount, name) { KeepsSeat = ReconnectWindow > TimeSpan.Zero });
-        addressInUse = 0;
+        StartOn(0, start, args.Timeout);
+    }
+
+    /// <summary>Sends the start to the address of that index; one that cannot be reached gives way to the next of the list.</summary>
+    private void StartOn(int index, byte[] start, TimeSpan timeout)
+    {
+        var address = ServerAddresses[index];
+        bool isLast = index + 1 >= ServerAddresses.Count;
+        addressInUse = index;
         var conn = NewConnection();
         connection = conn;
         var owner = app!;
-        var timeout = args.Timeout;
         _ = Task.Run(async () =>
         {
             try
@@ -60,6 +67,13 @@ public sealed partial class SessionRunner
                 owner.Post(() =>
                 {
                     if (connection != conn || state != RunnerState.Starting) return;
+                    if (!isLast)
+                    {
+                        app!.Log.Info($"The session server at {address} cannot be reached ({reason}); trying the next address");
+                        _ = Task.Run(async () => await conn.DisposeAsync().ConfigureAwait(false));
+                        StartOn(index + 1, start, timeout);
+                        return;
+                    }
                     Notify(nameof(ISessionListener.OnConnectFailed), c => c.OnConnectFailed(this, reason));
                     // The log keeps the exception itself; the player's message only its text.
                     bool withCause = e is not OperationCanceledException;
