@@ -3,7 +3,7 @@ using System.Globalization;
 
 namespace Pawnstorm.Bench.Relay;
 
-internal sealed record GamesResult(int Games, double P50, double P99, double Max, int Moves, double ServerCores, double ResidentMiB);
+internal sealed record GamesResult(int Games, double P50, double P99, double Max, int Moves, double ServerCores, double ResidentMiB, double LoadCores);
 
 /// <summary>
 /// Concurrent games at a chess pace: <see cref="LoadWorker"/> processes open the games and play them; this process
@@ -30,9 +30,12 @@ internal static class GameLoad
 
             await Task.Delay(TimeSpan.FromSeconds(warmSeconds));
             double cpuBefore = server.CpuSeconds();
+            double loadBefore = workers.Sum(w => ServerProcess.CpuSecondsOf(w.Process.Id));
             long started = Stopwatch.GetTimestamp();
             await Task.Delay(TimeSpan.FromSeconds(seconds));
-            double cores = (server.CpuSeconds() - cpuBefore) / Stopwatch.GetElapsedTime(started).TotalSeconds;
+            double elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
+            double cores = (server.CpuSeconds() - cpuBefore) / elapsed;
+            double loadCores = (workers.Sum(w => ServerProcess.CpuSecondsOf(w.Process.Id)) - loadBefore) / elapsed;
             double resident = server.ResidentMiB();
 
             var times = new List<double>();
@@ -44,7 +47,7 @@ internal static class GameLoad
             foreach (var (process, _) in workers) await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
             times.Sort();
             double At(double q) => times.Count == 0 ? double.NaN : times[Math.Min(times.Count - 1, (int)(q * times.Count))];
-            return new GamesResult(games, At(0.50), At(0.99), times.Count == 0 ? double.NaN : times[^1], times.Count, cores, resident);
+            return new GamesResult(games, At(0.50), At(0.99), times.Count == 0 ? double.NaN : times[^1], times.Count, cores, resident, loadCores);
         }
         finally
         {

@@ -53,14 +53,15 @@ if (Runs("games"))
     Console.WriteLine("  concurrent games, each device one move every 2 s plus the keep-alive (move relay = one device's move reaching the other):");
     foreach (int asked in gameLevels)
     {
-        // Each game holds two of the server's descriptors; the server needs some for itself.
-        int fits = (descriptors - 200) / 2;
+        // Each game holds two of the server's descriptors; the server holds about 220 of its own. The connection limit
+        // is raised past its default (an eighth of the descriptors kept free) to fit the most games this machine can.
+        int fits = (descriptors - 400) / 2;
         int games = Math.Min(asked, fits);
-        await using var fresh = await ServerProcess.StartAsync(build with { MaxConnections = games * 2 + 100 });
+        await using var fresh = await ServerProcess.StartAsync(build with { MaxConnections = games * 2 + 50 });
         var result = await GameLoad.RunAsync(fresh, games, move, warmSeconds: 10, gameSeconds);
         string note = games < asked ? $" ({asked:N0} do not fit under {descriptors:N0} descriptors per process)" : "";
         Console.WriteLine($"    {games,6:N0} games{note}: move relay p50 {result.P50:0.00} ms, p99 {result.P99:0.00} ms, max {result.Max:0.0} ms ({result.Moves:N0} moves); " +
-            $"server {result.ServerCores:0.00} cores, {result.ResidentMiB:0} MiB resident");
+            $"server {result.ServerCores:0.00} cores, {result.ResidentMiB:0} MiB resident; load processes {result.LoadCores:0.00} cores, machine load average {LoadAverage()}");
     }
 }
 

@@ -37,9 +37,12 @@ internal sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>CPU time the server process has used, user and system, in seconds.</summary>
-    public double CpuSeconds()
+    public double CpuSeconds() => CpuSecondsOf(process.Id);
+
+    /// <summary>CPU time a process has used, user and system, in seconds.</summary>
+    public static double CpuSecondsOf(int processId)
     {
-        var stat = File.ReadAllText($"/proc/{process.Id}/stat");
+        var stat = File.ReadAllText($"/proc/{processId}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         // Fields 14 and 15 of the stat line (counted from 1), in clock ticks of 1/100 s.
         return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
