@@ -29,6 +29,21 @@ public sealed class NetworkController : Behaviour
 
     public void SetGameType(GameType type) => gameType = type;
 
+    /// <summary>The participants of the session and their records.</summary>
+    public OrderedDictionary<int, Player> playerList = new();
+
+    /// <summary>A start did not succeed; the text says why.</summary>
+    public event Action<string>? StartFailed;
+
+    public Task PlayOffline() => Unsupported();
+    public Task PlayOnline() => Unsupported();
+    public Task PlayFriends(string? roomName) => Unsupported();
+    public Task LoadGameScene() => Unsupported();
+    public void LeaveRoom() => StartFailed?.Invoke("no session");
+    public int GetPlayerCountInRoom() => playerList.Count;
+
+    private static Task Unsupported() => Task.FromException(new NotSupportedException("Sessions are not built yet."));
+
     /// <summary>The colour this device plays: WHITE unless the game is online.</summary>
     public Piece.PieceColor GetMyPieceColor()
         => gameType == GameType.ONLINE ? onlinePieceColor : Piece.PieceColor.WHITE;

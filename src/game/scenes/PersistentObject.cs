@@ -6,26 +6,36 @@ using Pawnstorm.Game.Services;
 namespace Pawnstorm.Game.Scenes;
 
 /// <summary>
-/// The object that lives for the whole process, named "DontDestroy", with the network session controller and
-/// the sound controller. The "Game" scene makes it when it is loaded without one (started straight into a
-/// game against the computer).
+/// The object that lives for the whole process, named "DontDestroy": the network session controller, the sound
+/// controller with its three sources, and the advertising controller. The menu makes it from
+/// <see cref="Template"/> on its first entry; the "Game" scene makes it when it is loaded without one (started
+/// straight into a game against the computer).
 /// </summary>
 public static class PersistentObject
 {
     public const string Name = "DontDestroy";
 
-    /// <summary>Makes the persistent object unless a network session controller exists already.</summary>
-    public static void Ensure()
+    /// <summary>The persistent object's template.</summary>
+    public static Template Template { get; } = new(Name, parent =>
     {
-        if (NetworkController.Exists) return;
-        var root = new GameObject(Name);
-        var network = root.AddComponent<NetworkController>();
-        network.SetGameType(NetworkController.GameType.OFFLINE);
+        var root = new GameObject(Name, parent);
+        root.AddComponent<NetworkController>();
         var audio = root.AddComponent<AudioController>();
         audio.buttonAudioSource = Source(root, "ButtonAudio");
         audio.pieceAudioSource = Source(root, "PieceAudio");
         audio.finishAudioSource = Source(root, "FinishAudio");
+        root.AddComponent<AdsManager>();
+        return root;
+    });
+
+    /// <summary>Makes the persistent object, for a game against the computer, unless a network session controller exists already.</summary>
+    public static void Ensure()
+    {
+        if (NetworkController.Exists) return;
+        var root = Template.Instantiate();
         GameObject.DontDestroyOnLoad(root);
+        // Inside a scene's build the controllers wake only when the scene is whole: reach this one through its object.
+        root.GetComponent<NetworkController>()!.SetGameType(NetworkController.GameType.OFFLINE);
     }
 
     private static AudioSource Source(GameObject root, string name)
