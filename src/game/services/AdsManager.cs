@@ -38,9 +38,8 @@ public sealed class AdsManager : Behaviour
         tessaro = Tessaro.Load(App);
         App.Scenes.sceneLoaded += SceneLoaded;
         if (App.Platform.IsWebPlatform) return;
-        var art = ArtSet.Shared;
         // The service delivers every callback on the main thread, so there is nothing to ask of it for that.
-        Service = new AdService(App, HouseAds.All(art), HouseAds.Style(art));
+        Service = new AdService(App, new HouseAds(ArtSet.Shared));
         Service.Initialize(() =>
         {
             RequestInterstitialAd();

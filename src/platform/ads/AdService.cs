@@ -12,24 +12,23 @@ public sealed class AdService
 {
     private readonly App app;
     private readonly Dictionary<string, AdUnit> units = new(StringComparer.Ordinal);
-    private readonly IReadOnlyList<HouseAd> ads;
+    private readonly IHouseAdContent content;
     private int nextAd;
     private long closedFrame = -1;
 
     /// <param name="app">The App whose main thread runs the callbacks and whose view shows the advertisements.</param>
-    /// <param name="ads">The advertisements to show, taken in turn; at least one.</param>
-    /// <param name="style">How the overlay looks.</param>
+    /// <param name="content">The advertisements to show, taken in turn, and the overlay's look.</param>
     /// <param name="units">The units that load; the service's test units when not given.</param>
-    public AdService(App app, IReadOnlyList<HouseAd> ads, HouseAdStyle? style = null, IEnumerable<AdUnit>? units = null)
+    public AdService(App app, IHouseAdContent content, IEnumerable<AdUnit>? units = null)
     {
-        if (ads.Count == 0) throw new ArgumentException("The service needs at least one advertisement to show.", nameof(ads));
+        if (content.Count == 0) throw new ArgumentException("The service needs at least one advertisement to show.", nameof(content));
         this.app = app;
-        this.ads = ads;
-        Style = style ?? new HouseAdStyle();
+        this.content = content;
         foreach (var unit in units ?? HouseAdUnits.All) this.units[unit.Id] = unit;
     }
 
-    public HouseAdStyle Style { get; }
+    /// <summary>How the overlay looks.</summary>
+    public HouseAdStyle Style => content.Style;
 
     /// <summary>Whether <see cref="Initialize"/> has completed.</summary>
     public bool IsInitialized { get; private set; }
@@ -68,8 +67,8 @@ public sealed class AdService
         else if (unit.Format != format) error = new AdError($"the unit \"{unitId}\" is for {Describe(unit.Format)} advertisements, not {Describe(format)}");
         else
         {
-            advert = new Advert(this, unit, ads[nextAd]);
-            nextAd = (nextAd + 1) % ads.Count;
+            advert = new Advert(this, unit, content, nextAd);
+            nextAd = (nextAd + 1) % content.Count;
         }
         app.Post(() => onLoaded(advert, error));
     }

@@ -13,16 +13,21 @@ public sealed class Advert
     private Action? onRewardEarned;
     private GameObject? overlay;
 
-    internal Advert(AdService service, AdUnit unit, HouseAd content)
+    private readonly IHouseAdContent content;
+    private readonly int place;
+
+    internal Advert(AdService service, AdUnit unit, IHouseAdContent content, int place)
     {
         this.service = service;
         Unit = unit;
-        Content = content;
+        this.content = content;
+        this.place = place;
     }
 
     public AdUnit Unit { get; }
     public AdFormat Format => Unit.Format;
-    public HouseAd Content { get; }
+    /// <summary>What it says and shows; asked of the game's content when first read.</summary>
+    public HouseAd Content => content[place];
 
     /// <summary>Whether it has been shown (it shows once).</summary>
     public bool WasShown { get; private set; }

@@ -35,3 +35,19 @@ public sealed record HouseAdStyle
     public int BodySize { get; init; } = 42;
     public int CaptionSize { get; init; } = 32;
 }
+
+/// <summary>
+/// The advertisements the service shows, in turn, and the overlay's look. The service asks for an advertisement's
+/// words and pictures only when it goes on screen, so loading one draws nothing.
+/// </summary>
+public interface IHouseAdContent
+{
+    /// <summary>How many advertisements there are; at least one.</summary>
+    int Count { get; }
+
+    /// <summary>The advertisement at a place of the rotation.</summary>
+    HouseAd this[int index] { get; }
+
+    /// <summary>How the overlay looks.</summary>
+    HouseAdStyle Style { get; }
+}
