@@ -30,7 +30,8 @@ public static class GameScene
     /// <summary>Builds the scene with the pieces of the layout.</summary>
     public static void Build(App app, BoardLayout layout)
     {
-        PersistentObject.Ensure();
+        // Started straight into the "Game" scene, the game is one against the computer.
+        PersistentObject.Ensure()?.GetComponent<Network.NetworkController>()!.SetGameType(Network.NetworkController.GameType.OFFLINE);
 
         MainCamera.Create();
 
@@ -41,10 +42,13 @@ public static class GameScene
         board.blackPieceSprites = art.BlackPieces;
         for (int index = 0; index < 64; index++) BuildCell(boardObject.transform, index, layout[index], art);
 
-        var match = new GameObject("GameController").AddComponent<GameController>();
+        var matchObject = new GameObject("GameController");
+        matchObject.AddComponent<Session.NetworkObject>().AllowStateAuthorityRequest = true;
+        var match = matchObject.AddComponent<GameController>();
         match.layerMask = Physics2D.LayerMask(BoardLayer);
         match.indicatorTemplate = Templates.Indicator;
-        PromotionPicker.Build(match);
+        match.board = boardObject;
+        GameScreens.Build(match);
 
         var bot = new GameObject("Bot").AddComponent<BotController>();
         bot.botColor = Piece.PieceColor.BLACK;

@@ -15,11 +15,13 @@ public static class PersistentObject
 {
     public const string Name = "DontDestroy";
 
-    /// <summary>The persistent object's template.</summary>
+    /// <summary>The persistent object with its controllers; the session controller is given its runner and player templates.</summary>
     public static Template Template { get; } = new(Name, parent =>
     {
         var root = new GameObject(Name, parent);
-        root.AddComponent<NetworkController>();
+        var network = root.AddComponent<NetworkController>();
+        network.runnerTemplate = Templates.Runner;
+        network.playerTemplate = Templates.Player;
         var audio = root.AddComponent<AudioController>();
         audio.buttonAudioSource = Source(root, "ButtonAudio");
         audio.pieceAudioSource = Source(root, "PieceAudio");
@@ -28,14 +30,13 @@ public static class PersistentObject
         return root;
     });
 
-    /// <summary>Makes the persistent object, for a game against the computer, unless a network session controller exists already.</summary>
-    public static void Ensure()
+    /// <summary>Makes the persistent object, kept across scene changes, unless a network session controller exists already.</summary>
+    public static GameObject? Ensure()
     {
-        if (NetworkController.Exists) return;
+        if (NetworkController.Exists) return null;
         var root = Template.Instantiate();
         GameObject.DontDestroyOnLoad(root);
-        // Inside a scene's build the controllers wake only when the scene is whole: reach this one through its object.
-        root.GetComponent<NetworkController>()!.SetGameType(NetworkController.GameType.OFFLINE);
+        return root;
     }
 
     private static AudioSource Source(GameObject root, string name)

@@ -18,11 +18,9 @@ public static class PromotionPicker
         { Piece.PieceType.QUEEN, Piece.PieceType.BISHOP, Piece.PieceType.KNIGHT, Piece.PieceType.ROOK };
 
     /// <summary>Builds the picker, hidden, and hands its parts to the match controller.</summary>
-    public static void Build(GameController match)
+    public static void Build(GameController match, Transform canvas)
     {
-        var canvas = Canvas.Create("GameCanvas", sortingOrder: 10);
-
-        var screen = GameObject.CreateUi("SelectPieceScreen", canvas.transform);
+        var screen = GameObject.CreateUi("SelectPieceScreen", canvas);
         screen.rectTransform.Stretch();
         // The dimmed backdrop takes every press, so the board gets none while the picker is open.
         screen.AddComponent<Image>().color = Color.Rgb(0, 0, 0, 150);
