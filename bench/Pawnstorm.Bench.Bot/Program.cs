@@ -63,7 +63,7 @@ static (App App, BotController Bot) LoadPosition(string diagram)
     var layout = BoardLayout.Parse(diagram);
     GameResources.Install(app);
     app.Scenes.SetBuildList(new SceneDefinition(SceneList.Menu, MenuScene.Build), new SceneDefinition(SceneList.Game, a => GameScene.Build(a, layout)));
-    app.Run(() => app.Scenes.LoadScene(SceneList.Game));
+    app.Run(() => app.Scenes.RequestLoad(SceneList.Game));
     app.Step(1f / 60f);
     app.Step(1f / 60f);
     return (app, app.Run(() => BotController.Instance));

@@ -44,57 +44,57 @@ void Measure(string name, bool restart, bool queries, bool quiet)
     double p99 = times[(int)(frames * 0.99)];
     if (quiet) return;
     Console.WriteLine($"{name,-48} {mean,10:0.0} {p99,10:0.0} {allocated / (double)frames,12:0.0}");
-    if (app.Tweens.TotalPlaying != objects) Console.WriteLine($"  (expected {objects} running animations, found {app.Tweens.TotalPlaying})");
+    if (app.Tweens.RunningCount != objects) Console.WriteLine($"  (expected {objects} running animations, found {app.Tweens.RunningCount})");
 }
 
 static void Build(App app, bool restart, bool queries)
 {
-    var camera = new GameObject("Main Camera").AddComponent<Camera>();
-    camera.orthographicSize = 9.6f;
+    var camera = new Entity("Main Camera").AddComponent<Camera>();
+    camera.HalfHeight = 9.6f;
     var canvas = Canvas.Create("Canvas");
-    var board = new GameObject("Board");
+    var board = new Entity("Board");
     for (int i = 0; i < objects; i++)
     {
         if (i % 2 == 0)
         {
-            var o = new GameObject($"piece-{i}", board.transform) { layer = 6 };
-            o.transform.localPosition = new Vector3(i % 8 - 3.5f, i / 8 % 8 - 3.5f, 0);
-            o.AddComponent<SpriteRenderer>();
-            o.AddComponent<BoxCollider2D>();
+            var o = new Entity($"piece-{i}", board.Transform) { Layer = 6 };
+            o.Transform.LocalPosition = new Vector3(i % 8 - 3.5f, i / 8 % 8 - 3.5f, 0);
+            o.AddComponent<SpriteView>();
+            o.AddComponent<BoxCollider>();
             o.AddComponent<Spinner>();
-            Animate(o.transform, restart, () => o.transform.DOScale(1.2f, restart ? 0.25f : 1e6f).SetEase(Ease.OutBack));
+            Animate(o.Transform, restart, () => o.Transform.AnimateScale(1.2f, restart ? 0.25f : 1e6f).SetEase(Ease.OutBack));
         }
         else
         {
-            var o = GameObject.CreateUi($"panel-{i}", canvas.transform);
+            var o = Entity.CreateUi($"panel-{i}", canvas.Transform);
             o.AddComponent<Image>();
             o.AddComponent<Spinner>();
-            var rect = o.rectTransform;
-            Animate(rect, restart, () => rect.DOAnchorPos(new Vector2(i % 100, i / 100), restart ? 0.25f : 1e6f).SetEase(Ease.InBack));
+            var rect = o.UiRect;
+            Animate(rect, restart, () => rect.AnimateAnchoredPosition(new Vector2(i % 100, i / 100), restart ? 0.25f : 1e6f).SetEase(Ease.InBack));
         }
     }
-    if (queries) new GameObject("Input").AddComponent<PointerQueries>();
+    if (queries) new Entity("Input").AddComponent<PointerQueries>();
 }
 
 static void Animate(Transform target, bool restart, Func<Tween> start)
 {
     var tween = start();
-    if (restart) tween.OnComplete(() => Animate(target, restart, start));
+    if (restart) tween.WhenDone(() => Animate(target, restart, start));
 }
 
 /// <summary>A per-frame behaviour that touches its transform, as most game components do.</summary>
 sealed class Spinner : Behaviour
 {
-    protected override void Update() => transform.localAngle += 0.5f;
+    protected override void OnFrame() => Transform.LocalRotationDegrees += 0.5f;
 }
 
 /// <summary>What a board's input asks each frame: the main camera, a point query, and whether the pointer is over the UI.</summary>
 sealed class PointerQueries : Behaviour
 {
-    protected override void Update()
+    protected override void OnFrame()
     {
-        var world = Camera.main!.ScreenToWorldPoint(App.Input.pointerPosition);
-        App.Physics.OverlapPoint(new Vector2(world.X, world.Y), 1 << 6);
+        var world = Camera.Main!.ScreenToWorld(App.Input.PointerPosition);
+        App.Colliders.HitTest(new Vector2(world.X, world.Y), 1 << 6);
         App.Ui.IsPointerOverUI();
     }
 }

@@ -17,6 +17,6 @@ public static class PawnstormGame
         SceneList.Install(app);
         GameResources.Install(app, configurationPath);
         Tessaro.Load(app);
-        app.Scenes.LoadScene(firstScene);
+        app.Scenes.RequestLoad(firstScene);
     }
 }

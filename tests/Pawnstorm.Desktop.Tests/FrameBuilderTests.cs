@@ -20,16 +20,16 @@ public sealed class FrameFixture
         App = new App(new AppOptions { ScreenWidth = 540, ScreenHeight = 960 });
         App.Run(() =>
         {
-            var camera = new GameObject("Main Camera").AddComponent<Camera>();
-            camera.orthographicSize = 9.6f;
+            var camera = new Entity("Main Camera").AddComponent<Camera>();
+            camera.HalfHeight = 9.6f;
         });
     }
 
-    public SpriteRenderer Sprite(string name, Transform? parent = null, int order = 0) => App.Run(() =>
+    public SpriteView Sprite(string name, Transform? parent = null, int order = 0) => App.Run(() =>
     {
-        var r = new GameObject(name, parent).AddComponent<SpriteRenderer>();
-        r.sprite = new Sprite(name, Picture);
-        r.sortingOrder = order;
+        var r = new Entity(name, parent).AddComponent<SpriteView>();
+        r.Sprite = new Sprite(name, Picture);
+        r.SortingOrder = order;
         return r;
     });
 
@@ -66,13 +66,13 @@ public class FrameBuilderTests
     public void World_TurnedBoard_MovesItsCellsButKeepsThemUpright()
     {
         var f = new FrameFixture();
-        var board = f.App.Run(() => new GameObject("Board").transform);
+        var board = f.App.Run(() => new Entity("Board").Transform);
         var cell = f.Sprite("cell", board);
         f.App.Run(() =>
         {
-            cell.transform.localPosition = new Vector3(1, 2, 0);
-            board.angleInWorld = 180f;
-            cell.transform.localAngle = 180f;
+            cell.Transform.LocalPosition = new Vector3(1, 2, 0);
+            board.WorldRotationDegrees = 180f;
+            cell.Transform.LocalRotationDegrees = 180f;
         });
 
         var c = Assert.Single(f.Build());
@@ -93,8 +93,8 @@ public class FrameBuilderTests
         void Add(string name, int order, byte tint)
         {
             var r = f.Sprite(name, order: order);
-            r.color = Color.Rgb(tint, tint, tint);
-            names[r.color] = name;
+            r.Color = Color.Rgb(tint, tint, tint);
+            names[r.Color] = name;
         }
         Add("marker", 2, 10);
         Add("square-a", 0, 20);
@@ -114,14 +114,14 @@ public class FrameBuilderTests
         var disabled = f.Sprite("disabled");
         var empty = f.Sprite("no picture");
         var clear = f.Sprite("transparent");
-        var parent = f.App.Run(() => new GameObject("closed panel"));
-        f.Sprite("under a closed parent", parent.transform);
+        var parent = f.App.Run(() => new Entity("closed panel"));
+        f.Sprite("under a closed parent", parent.Transform);
         f.App.Run(() =>
         {
-            inactive.gameObject.SetActive(false);
-            disabled.enabled = false;
-            empty.sprite = null;
-            clear.color = Color.white.WithAlpha(0);
+            inactive.Entity.SetActive(false);
+            disabled.IsEnabled = false;
+            empty.Sprite = null;
+            clear.Color = Color.White.WithAlpha(0);
             parent.SetActive(false);
         });
 
@@ -136,12 +136,12 @@ public class FrameBuilderTests
         f.App.Run(() =>
         {
             var top = Canvas.Create("Top", sortingOrder: 5);
-            var label = GameObject.CreateUi("Label", top.transform).AddComponent<Text>();
-            label.text = "Check!";
-            label.fontSize = 80;
+            var label = Entity.CreateUi("Label", top.Transform).AddComponent<Label>();
+            label.Text = "Check!";
+            label.FontSize = 80;
             var bottom = Canvas.Create("Bottom", sortingOrder: 1);
-            var panel = GameObject.CreateUi("Panel", bottom.transform).AddComponent<Image>();
-            panel.rectTransform.Stretch();
+            var panel = Entity.CreateUi("Panel", bottom.Transform).AddComponent<Image>();
+            panel.UiRect.Stretch();
         });
 
         var commands = f.Build();
@@ -149,7 +149,7 @@ public class FrameBuilderTests
         Assert.Equal(new[] { DrawKind.Sprite, DrawKind.Sprite, DrawKind.Text }, commands.Select(c => c.Kind));
         Assert.Null(commands[1].Texture); // the panel: a plain colour over the whole view
         Assert.Equal(new Vector2(270, 480), FrameFixture.Centre(commands[1]));
-        Assert.Equal(540f, Vector2.TransformNormal(new Vector2(commands[1].Rect.width, 0), commands[1].ToWindow).X, 2);
+        Assert.Equal(540f, Vector2.TransformNormal(new Vector2(commands[1].Rect.Width, 0), commands[1].ToWindow).X, 2);
         Assert.Equal("Check!", commands[2].Text);
         Assert.Equal(40f, commands[2].FontPixels, 3); // 80 canvas units at half the reference size
         Assert.Equal(1f, commands[2].FontScale, 3);
@@ -162,10 +162,10 @@ public class FrameBuilderTests
         f.App.Run(() =>
         {
             var canvas = Canvas.Create("Screen");
-            var panel = GameObject.CreateUi("Panel", canvas.transform);
-            panel.transform.localScale = new Vector3(0.5f, 0.5f, 1);
-            var label = GameObject.CreateUi("Label", panel.transform).AddComponent<Text>();
-            label.text = "Home";
+            var panel = Entity.CreateUi("Panel", canvas.Transform);
+            panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+            var label = Entity.CreateUi("Label", panel.Transform).AddComponent<Label>();
+            label.Text = "Home";
         });
 
         var text = Assert.Single(f.Build());
@@ -181,11 +181,11 @@ public class FrameBuilderTests
         f.App.Run(() =>
         {
             var canvas = Canvas.Create("Screen");
-            var o = GameObject.CreateUi("NameField", canvas.transform);
+            var o = Entity.CreateUi("NameField", canvas.Transform);
             o.AddComponent<Image>();
             field = o.AddComponent<InputField>();
-            var label = GameObject.CreateUi("Text", o.transform).AddComponent<Text>();
-            field.textComponent = label;
+            var label = Entity.CreateUi("Text", o.Transform).AddComponent<Label>();
+            field.TextLabel = label;
         });
         f.Build();
         f.App.Input.PressPrimary(new Vector2(270, 480));
@@ -193,7 +193,7 @@ public class FrameBuilderTests
         f.App.Input.ReleasePrimary(new Vector2(270, 480));
         f.App.Input.Type("Ada");
         f.Build();
-        Assert.True(field.isFocused);
+        Assert.True(field.IsFocused);
 
         var on = f.Build(caretOn: true).Select(c => c.Kind).ToList();
         var off = f.Build(caretOn: false).Select(c => c.Kind).ToList();
@@ -213,7 +213,7 @@ public class FrameBuilderTests
         int first = f.Frame.Signature();
         f.Build();
         int still = f.Frame.Signature();
-        f.App.Run(() => piece.transform.localPosition = new Vector3(0.01f, 0, 0));
+        f.App.Run(() => piece.Transform.LocalPosition = new Vector3(0.01f, 0, 0));
         f.Build();
         int moved = f.Frame.Signature();
 

@@ -15,11 +15,11 @@ public class ReporterTests
         var f = new FrameFixture();
         var cell = f.App.Run(() =>
         {
-            var o = new GameObject("6-4");
-            o.transform.localPosition = new Vector3(1, -2, 0);
-            o.AddComponent<BoxCollider2D>().size = new Vector2(1.2f, 1.2f);
+            var o = new Entity("6-4");
+            o.Transform.LocalPosition = new Vector3(1, -2, 0);
+            o.AddComponent<BoxCollider>().Size = new Vector2(1.2f, 1.2f);
             var canvas = Canvas.Create("Screen");
-            var button = GameObject.CreateUi("PlayBtn", canvas.transform);
+            var button = Entity.CreateUi("PlayBtn", canvas.Transform);
             button.AddComponent<Image>();
             button.AddComponent<Button>();
             return o;
@@ -32,7 +32,7 @@ public class ReporterTests
         Report();
         Report();
         var first = output.ToString();
-        f.App.Run(() => cell.transform.localPosition = new Vector3(0, 0, 0));
+        f.App.Run(() => cell.Transform.LocalPosition = new Vector3(0, 0, 0));
         Report();
         var second = output.ToString()[first.Length..];
 

@@ -42,11 +42,11 @@ public class AppDriverTests
         d.Do(() =>
         {
             var canvas = Canvas.Create("Canvas");
-            var under = GameObject.CreateUi("PlayBtn", canvas.transform);
+            var under = Entity.CreateUi("PlayBtn", canvas.Transform);
             under.AddComponent<Image>();
             under.AddComponent<Button>();
-            var cover = GameObject.CreateUi("Overlay", canvas.transform);
-            cover.rectTransform.Stretch();
+            var cover = Entity.CreateUi("Overlay", canvas.Transform);
+            cover.UiRect.Stretch();
             cover.AddComponent<Image>();
         });
         var e = Assert.Throws<InvalidOperationException>(() => d.Click("PlayBtn"));

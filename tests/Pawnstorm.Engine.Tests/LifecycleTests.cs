@@ -8,16 +8,16 @@ public class LifecycleTests
     private sealed class Controller : Behaviour
     {
         public static Controller? Instance => App.Current.Instances.Get<Controller>();
-        protected override void Awake() => App.Instances.TryRegister(this);
+        protected override void OnCreated() => App.Instances.TryRegister(this);
     }
 
     private sealed class ChildCounter : Behaviour
     {
         public int ChildrenAtAwake = -1;
         public bool SiblingAtAwake;
-        protected override void Awake()
+        protected override void OnCreated()
         {
-            ChildrenAtAwake = transform.childCount;
+            ChildrenAtAwake = Transform.ChildCount;
             SiblingAtAwake = GetComponent<Probe>() is not null;
         }
     }
@@ -32,8 +32,8 @@ public class LifecycleTests
     [Fact]
     public void Lifecycle_RunsAwakeEnableStartUpdateRenderInOrder()
     {
-        var d = WithScenes(new SceneDefinition("Menu", _ => new GameObject("a").AddComponent<Probe>()));
-        d.Do(() => d.App.Scenes.LoadScene(0));
+        var d = WithScenes(new SceneDefinition("Menu", _ => new Entity("a").AddComponent<Probe>()));
+        d.Do(() => d.App.Scenes.RequestLoad(0));
         d.Step();
         Assert.Equal(new[] { "a:Awake", "a:OnEnable" }, Probe.Journal(d.App));
 
@@ -45,7 +45,7 @@ public class LifecycleTests
     public void Lifecycle_ObjectMadeDuringAFrame_StartsBeforeItsFirstUpdate()
     {
         var d = new AppDriver();
-        d.Do(() => new GameObject("late").AddComponent<Probe>());
+        d.Do(() => new Entity("late").AddComponent<Probe>());
         Assert.Equal(new[] { "late:Awake", "late:OnEnable" }, Probe.Journal(d.App));
         d.Step();
         Assert.Equal(new[] { "late:Awake", "late:OnEnable", "late:Start", "late:Update", "late:Render" }, Probe.Journal(d.App));
@@ -57,11 +57,11 @@ public class LifecycleTests
         var d = new AppDriver();
         var template = new Template("panel", parent =>
         {
-            var root = new GameObject("panel", parent);
+            var root = new Entity("panel", parent);
             var counter = root.AddComponent<ChildCounter>();
             root.AddComponent<Probe>();
-            new GameObject("a", root.transform);
-            new GameObject("b", root.transform);
+            new Entity("a", root.Transform);
+            new Entity("b", root.Transform);
             return root;
         });
 
@@ -71,7 +71,7 @@ public class LifecycleTests
         Assert.NotSame(first, second);
         Assert.Equal(2, first.GetComponent<ChildCounter>()!.ChildrenAtAwake);
         Assert.True(first.GetComponent<ChildCounter>()!.SiblingAtAwake);
-        Assert.Equal(2, second.transform.childCount);
+        Assert.Equal(2, second.Transform.ChildCount);
     }
 
     [Fact]
@@ -80,8 +80,8 @@ public class LifecycleTests
         var d = new AppDriver();
         var parent = d.Get(() =>
         {
-            var p = new GameObject("p");
-            new GameObject("c", p.transform).AddComponent<Probe>();
+            var p = new Entity("p");
+            new Entity("c", p.Transform).AddComponent<Probe>();
             return p;
         });
         d.Step();
@@ -101,7 +101,7 @@ public class LifecycleTests
         var d = new AppDriver();
         var o = d.Get(() =>
         {
-            var x = new GameObject("x");
+            var x = new Entity("x");
             x.SetActive(false);
             x.AddComponent<Probe>();
             return x;
@@ -118,13 +118,13 @@ public class LifecycleTests
     public void Destroy_IsDeferredToTheEndOfTheFrame()
     {
         var d = new AppDriver();
-        var o = d.Get(() => new GameObject("x"));
+        var o = d.Get(() => new Entity("x"));
         var probe = d.Get(() => o.AddComponent<Probe>());
         d.Step();
 
-        d.Do(() => GameObject.Destroy(o));
+        d.Do(() => Entity.Destroy(o));
         Assert.True(o.IsAlive);
-        Assert.Null(d.Get(() => GameObject.Find("x")));
+        Assert.Null(d.Get(() => Entity.FindActive("x")));
 
         d.Step();
         Assert.False(o.IsAlive);
@@ -139,30 +139,30 @@ public class LifecycleTests
         var d = new AppDriver();
         var (parent, a, b, c) = d.Get(() =>
         {
-            var p = new GameObject("p");
-            return (p, new GameObject("a", p.transform), new GameObject("b", p.transform), new GameObject("c", p.transform));
+            var p = new Entity("p");
+            return (p, new Entity("a", p.Transform), new Entity("b", p.Transform), new Entity("c", p.Transform));
         });
-        d.Do(() => GameObject.Destroy(b));
+        d.Do(() => Entity.Destroy(b));
         d.Step();
 
-        Assert.Equal(2, parent.transform.childCount);
-        Assert.Equal(0, a.transform.GetSiblingIndex());
-        Assert.Equal(1, c.transform.GetSiblingIndex());
+        Assert.Equal(2, parent.Transform.ChildCount);
+        Assert.Equal(0, a.Transform.GetSiblingIndex());
+        Assert.Equal(1, c.Transform.GetSiblingIndex());
     }
 
     [Fact]
     public void InstanceRegistry_FirstLiveOneWins_DestroyedOneCountsAsNone()
     {
         var d = new AppDriver();
-        var first = d.Get(() => new GameObject("first").AddComponent<Controller>());
-        var second = d.Get(() => new GameObject("second").AddComponent<Controller>());
+        var first = d.Get(() => new Entity("first").AddComponent<Controller>());
+        var second = d.Get(() => new Entity("second").AddComponent<Controller>());
         Assert.Same(first, d.Get(() => Controller.Instance));
 
-        d.Do(() => GameObject.Destroy(first.gameObject));
+        d.Do(() => Entity.Destroy(first.Entity));
         d.Step();
         Assert.Null(d.Get(() => Controller.Instance));
 
-        var third = d.Get(() => new GameObject("third").AddComponent<Controller>());
+        var third = d.Get(() => new Entity("third").AddComponent<Controller>());
         Assert.Same(third, d.Get(() => Controller.Instance));
         Assert.True(second.IsAlive);
     }
@@ -171,10 +171,10 @@ public class LifecycleTests
     public void ComponentAddedDuringABuild_ToAnObjectMadeBefore_StillWakes()
     {
         var d = new AppDriver();
-        var keeper = d.Get(() => new GameObject("keeper"));
-        d.Do(() => GameObject.DontDestroyOnLoad(keeper));
+        var keeper = d.Get(() => new Entity("keeper"));
+        d.Do(() => Entity.KeepAcrossScenes(keeper));
         d.App.Scenes.SetBuildList(new SceneDefinition("Menu", _ => keeper.AddComponent<Probe>()));
-        d.Do(() => d.App.Scenes.LoadScene(0));
+        d.Do(() => d.App.Scenes.RequestLoad(0));
         d.Step(2);
 
         Assert.Equal(new[] { "keeper:Awake", "keeper:OnEnable", "keeper:Start", "keeper:Update", "keeper:Render" }, Probe.Journal(d.App));
@@ -186,8 +186,8 @@ public class LifecycleTests
         var d = new AppDriver();
         d.Do(() =>
         {
-            new GameObject("bad").AddComponent<Faulty>();
-            new GameObject("good").AddComponent<Probe>();
+            new Entity("bad").AddComponent<Faulty>();
+            new Entity("good").AddComponent<Probe>();
         });
         d.Step();
 
@@ -197,6 +197,6 @@ public class LifecycleTests
 
     private sealed class Faulty : Behaviour
     {
-        protected override void Update() => throw new InvalidOperationException("broken");
+        protected override void OnFrame() => throw new InvalidOperationException("broken");
     }
 }

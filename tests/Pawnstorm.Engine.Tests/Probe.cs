@@ -15,23 +15,23 @@ public class Probe : Behaviour
 
     private bool updated, rendered;
 
-    private void Note(string call) => Journal(App).Add($"{gameObject.name}:{call}");
+    private void Note(string call) => Journal(App).Add($"{Entity.Name}:{call}");
 
-    protected override void Awake() => Note("Awake");
-    protected override void OnEnable() => Note("OnEnable");
-    protected override void Start() => Note("Start");
-    protected override void Update()
+    protected override void OnCreated() => Note("Awake");
+    protected override void OnEnabled() => Note("OnEnable");
+    protected override void OnFirstFrame() => Note("Start");
+    protected override void OnFrame()
     {
         if (OnceOnly && updated) return;
         updated = true;
         Note("Update");
     }
-    protected override void Render()
+    protected override void OnAfterAnimations()
     {
         if (OnceOnly && rendered) return;
         rendered = true;
         Note("Render");
     }
-    protected override void OnDisable() => Note("OnDisable");
-    protected override void OnDestroy() => Note("OnDestroy");
+    protected override void OnDisabled() => Note("OnDisable");
+    protected override void OnDestroyed() => Note("OnDestroy");
 }

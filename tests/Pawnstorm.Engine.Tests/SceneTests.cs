@@ -9,8 +9,8 @@ public class SceneTests
     {
         var d = new AppDriver();
         d.App.Scenes.SetBuildList(
-            new SceneDefinition("Menu", _ => new GameObject("menuThing").AddComponent<Probe>()),
-            new SceneDefinition("Game", _ => new GameObject("gameThing").AddComponent<Probe>()));
+            new SceneDefinition("Menu", _ => new Entity("menuThing").AddComponent<Probe>()),
+            new SceneDefinition("Game", _ => new Entity("gameThing").AddComponent<Probe>()));
         return d;
     }
 
@@ -22,16 +22,16 @@ public class SceneTests
         foreach (var byName in new[] { true, false })
         {
             var d = TwoScenes();
-            d.Do(() => d.App.Scenes.LoadScene(1 - number));
+            d.Do(() => d.App.Scenes.RequestLoad(1 - number));
             d.Step();
-            d.Do(() => { if (byName) d.App.Scenes.LoadScene(name); else d.App.Scenes.LoadScene(number); });
-            Assert.NotEqual(name, d.App.Scenes.ActiveScene.name);
+            d.Do(() => { if (byName) d.App.Scenes.RequestLoad(name); else d.App.Scenes.RequestLoad(number); });
+            Assert.NotEqual(name, d.App.Scenes.ActiveScene.Name);
             d.Step();
 
-            Assert.Equal(name, d.App.Scenes.ActiveScene.name);
-            Assert.Equal(number, d.App.Scenes.ActiveScene.buildIndex);
+            Assert.Equal(name, d.App.Scenes.ActiveScene.Name);
+            Assert.Equal(number, d.App.Scenes.ActiveScene.Index);
             Assert.Single(d.App.Scenes.ActiveScene.RootObjects);
-            Assert.Equal(name == "Game" ? "gameThing" : "menuThing", d.App.Scenes.ActiveScene.RootObjects[0].name);
+            Assert.Equal(name == "Game" ? "gameThing" : "menuThing", d.App.Scenes.ActiveScene.RootObjects[0].Name);
         }
     }
 
@@ -40,10 +40,10 @@ public class SceneTests
     {
         var d = TwoScenes();
         var loaded = new List<string>();
-        d.App.Scenes.sceneLoaded += (scene, _) => loaded.Add($"{scene.name}@{Probe.Journal(d.App).Count}");
-        d.Do(() => d.App.Scenes.LoadScene("Menu"));
+        d.App.Scenes.SceneLoaded += (scene, _) => loaded.Add($"{scene.Name}@{Probe.Journal(d.App).Count}");
+        d.Do(() => d.App.Scenes.RequestLoad("Menu"));
         d.Step(2);
-        d.Do(() => d.App.Scenes.LoadScene("Game"));
+        d.Do(() => d.App.Scenes.RequestLoad("Game"));
         d.Step();
 
         var journal = Probe.Journal(d.App);
@@ -57,7 +57,7 @@ public class SceneTests
     private sealed class MenuController : Behaviour
     {
         public static MenuController? Instance => App.Current.Instances.Get<MenuController>();
-        protected override void Awake() => App.Instances.TryRegister(this);
+        protected override void OnCreated() => App.Instances.TryRegister(this);
     }
 
     [Fact]
@@ -65,15 +65,15 @@ public class SceneTests
     {
         var d = new AppDriver();
         d.App.Scenes.SetBuildList(
-            new SceneDefinition("Menu", _ => new GameObject("Menu").AddComponent<MenuController>()),
-            new SceneDefinition("Game", _ => new GameObject("Board")));
-        d.Do(() => d.App.Scenes.LoadScene("Menu"));
+            new SceneDefinition("Menu", _ => new Entity("Menu").AddComponent<MenuController>()),
+            new SceneDefinition("Game", _ => new Entity("Board")));
+        d.Do(() => d.App.Scenes.RequestLoad("Menu"));
         d.Step();
         var first = d.Get(() => MenuController.Instance);
-        d.Do(() => d.App.Scenes.LoadScene("Game"));
+        d.Do(() => d.App.Scenes.RequestLoad("Game"));
         d.Step();
         Assert.Null(d.Get(() => MenuController.Instance));
-        d.Do(() => d.App.Scenes.LoadScene("Menu"));
+        d.Do(() => d.App.Scenes.RequestLoad("Menu"));
         d.Step();
 
         var second = d.Get(() => MenuController.Instance);
@@ -86,45 +86,45 @@ public class SceneTests
     public void DontDestroyOnLoad_KeepsTheObjectAndItsChildrenAcrossLoads()
     {
         var d = TwoScenes();
-        d.Do(() => d.App.Scenes.LoadScene("Menu"));
+        d.Do(() => d.App.Scenes.RequestLoad("Menu"));
         d.Step();
         var keeper = d.Get(() =>
         {
-            var k = new GameObject("DontDestroy");
-            new GameObject("child", k.transform).AddComponent<Probe>();
-            GameObject.DontDestroyOnLoad(k);
+            var k = new Entity("DontDestroy");
+            new Entity("child", k.Transform).AddComponent<Probe>();
+            Entity.KeepAcrossScenes(k);
             return k;
         });
-        d.Do(() => d.App.Scenes.LoadScene("Game"));
+        d.Do(() => d.App.Scenes.RequestLoad("Game"));
         d.Step();
-        d.Do(() => d.App.Scenes.LoadScene("Menu"));
+        d.Do(() => d.App.Scenes.RequestLoad("Menu"));
         d.Step();
 
         Assert.True(keeper.IsAlive);
         Assert.Same(keeper, d.Find("DontDestroy"));
         Assert.NotNull(d.Find("child"));
         Assert.DoesNotContain("child:OnDisable", Probe.Journal(d.App));
-        Assert.Same(d.App.Scenes.PersistentScene, keeper.scene);
+        Assert.Same(d.App.Scenes.PersistentScene, keeper.Scene);
     }
 
     private sealed class SpawnsOnDisable : Behaviour
     {
-        protected override void OnDisable() => new GameObject("straggler").AddComponent<Probe>();
+        protected override void OnDisabled() => new Entity("straggler").AddComponent<Probe>();
     }
 
     [Fact]
     public void ObjectMadeWhileASceneCloses_GoesWithThatScene()
     {
         var d = TwoScenes();
-        d.Do(() => d.App.Scenes.LoadScene("Menu"));
+        d.Do(() => d.App.Scenes.RequestLoad("Menu"));
         d.Step();
-        d.Do(() => new GameObject("spawner").AddComponent<SpawnsOnDisable>());
-        d.Do(() => d.App.Scenes.LoadScene("Game"));
+        d.Do(() => new Entity("spawner").AddComponent<SpawnsOnDisable>());
+        d.Do(() => d.App.Scenes.RequestLoad("Game"));
         d.Step(2);
 
         Assert.Equal(new[] { "straggler:Awake", "straggler:OnEnable", "straggler:OnDisable", "straggler:OnDestroy" },
             Probe.Journal(d.App).Where(l => l.StartsWith("straggler")));
-        Assert.Equal(new[] { "gameThing" }, d.App.Scenes.ActiveScene.RootObjects.Select(o => o.name));
+        Assert.Equal(new[] { "gameThing" }, d.App.Scenes.ActiveScene.RootObjects.Select(o => o.Name));
     }
 
     [Fact]
@@ -133,28 +133,28 @@ public class SceneTests
         var d = new AppDriver();
         var (visible, hidden) = d.Get(() =>
         {
-            var off = new GameObject("off");
+            var off = new Entity("off");
             off.SetActive(false);
-            var hiddenOne = new GameObject("target", off.transform);
-            var on = new GameObject("on");
-            var visibleOne = new GameObject("target", new GameObject("deep", on.transform).transform);
+            var hiddenOne = new Entity("target", off.Transform);
+            var on = new Entity("on");
+            var visibleOne = new Entity("target", new Entity("deep", on.Transform).Transform);
             return (visibleOne, hiddenOne);
         });
 
         Assert.Same(visible, d.Find("target"));
         d.Do(() => visible.SetActive(false));
-        Assert.Null(d.Get(() => GameObject.Find("target")));
-        Assert.Null(d.Get(() => GameObject.Find("nobody")));
-        Assert.False(hidden.activeInHierarchy);
+        Assert.Null(d.Get(() => Entity.FindActive("target")));
+        Assert.Null(d.Get(() => Entity.FindActive("nobody")));
+        Assert.False(hidden.IsActiveInHierarchy);
     }
 
     [Fact]
     public void LoadScene_UnknownNameOrNumber_FailsNamingIt()
     {
         var d = TwoScenes();
-        var byName = Assert.Throws<ArgumentException>(() => d.App.Scenes.LoadScene("Lobby"));
+        var byName = Assert.Throws<ArgumentException>(() => d.App.Scenes.RequestLoad("Lobby"));
         Assert.Contains("\"Lobby\"", byName.Message);
-        var byNumber = Assert.Throws<ArgumentOutOfRangeException>(() => d.App.Scenes.LoadScene(2));
+        var byNumber = Assert.Throws<ArgumentOutOfRangeException>(() => d.App.Scenes.RequestLoad(2));
         Assert.Contains("2", byNumber.Message);
     }
 
@@ -164,14 +164,14 @@ public class SceneTests
         var d = new AppDriver();
         d.App.Scenes.SetBuildList(new SceneDefinition("Menu", _ =>
         {
-            new GameObject("made").AddComponent<Probe>();
+            new Entity("made").AddComponent<Probe>();
             throw new InvalidOperationException("no art");
         }));
-        d.Do(() => d.App.Scenes.LoadScene(0));
+        d.Do(() => d.App.Scenes.RequestLoad(0));
         d.Step(2);
 
         Assert.Contains(d.LogLines, l => l.Contains("Scene \"Menu\" could not be built: InvalidOperationException: no art"));
-        Assert.Equal("Menu", d.App.Scenes.ActiveScene.name);
+        Assert.Equal("Menu", d.App.Scenes.ActiveScene.Name);
         Assert.Contains("made:Start", Probe.Journal(d.App));
     }
 }

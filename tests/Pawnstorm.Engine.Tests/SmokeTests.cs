@@ -12,12 +12,12 @@ public class SmokeTests
     private sealed class Recorder : Behaviour
     {
         public static List<string> Calls = new();
-        protected override void Awake() => Calls.Add($"{gameObject.name}:Awake:{transform.childCount}");
-        protected override void OnEnable() => Calls.Add($"{gameObject.name}:OnEnable");
-        protected override void Start() => Calls.Add($"{gameObject.name}:Start");
-        protected override void Update() { if (!Calls.Contains($"{gameObject.name}:Update")) Calls.Add($"{gameObject.name}:Update"); }
-        protected override void OnDisable() => Calls.Add($"{gameObject.name}:OnDisable");
-        protected override void OnDestroy() => Calls.Add($"{gameObject.name}:OnDestroy");
+        protected override void OnCreated() => Calls.Add($"{Entity.Name}:Awake:{Transform.ChildCount}");
+        protected override void OnEnabled() => Calls.Add($"{Entity.Name}:OnEnable");
+        protected override void OnFirstFrame() => Calls.Add($"{Entity.Name}:Start");
+        protected override void OnFrame() { if (!Calls.Contains($"{Entity.Name}:Update")) Calls.Add($"{Entity.Name}:Update"); }
+        protected override void OnDisabled() => Calls.Add($"{Entity.Name}:OnDisable");
+        protected override void OnDestroyed() => Calls.Add($"{Entity.Name}:OnDestroy");
     }
 
     [Fact]
@@ -29,30 +29,30 @@ public class SmokeTests
         d.App.Scenes.SetBuildList(
             new SceneDefinition("Menu", app =>
             {
-                var root = new GameObject("root");
+                var root = new Entity("root");
                 root.AddComponent<Recorder>();
-                new GameObject("child", root.transform);
+                new Entity("child", root.Transform);
                 var canvas = Canvas.Create("Canvas");
-                var btn = GameObject.CreateUi("PlayBtn", canvas.transform);
-                btn.rectTransform.sizeDelta = new Vector2(200, 100);
+                var btn = Entity.CreateUi("PlayBtn", canvas.Transform);
+                btn.UiRect.SizeOffset = new Vector2(200, 100);
                 btn.AddComponent<Image>();
                 btn.AddComponent<Button>().AddListener(() => clicks++);
             }),
-            new SceneDefinition("Game", app => new GameObject("other")));
-        d.App.Scenes.LoadScene(0);
+            new SceneDefinition("Game", app => new Entity("other")));
+        d.App.Scenes.RequestLoad(0);
         d.Step(2);
         Assert.Equal(new[] { "root:Awake:1", "root:OnEnable", "root:Start", "root:Update" }, Recorder.Calls);
         d.Click("PlayBtn");
         Assert.Equal(1, clicks);
 
-        var t = d.Find("root").transform;
-        d.Do(() => t.DOScale(2f, 0.2f).SetEase(Ease.OutBack));
+        var t = d.Find("root").Transform;
+        d.Do(() => t.AnimateScale(2f, 0.2f).SetEase(Ease.OutBack));
         d.StepSeconds(0.25);
-        Assert.Equal(new Vector3(2f), t.localScale);
+        Assert.Equal(new Vector3(2f), t.LocalScale);
 
-        d.Do(() => d.App.Scenes.LoadScene("Game"));
+        d.Do(() => d.App.Scenes.RequestLoad("Game"));
         d.Step();
-        Assert.Equal("Game", d.App.Scenes.ActiveScene.name);
+        Assert.Equal("Game", d.App.Scenes.ActiveScene.Name);
         Assert.Contains("root:OnDisable", Recorder.Calls);
         Assert.Equal("root:OnDestroy", Recorder.Calls[^1]);
     }

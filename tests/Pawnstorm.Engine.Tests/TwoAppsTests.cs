@@ -7,7 +7,7 @@ public class TwoAppsTests
     private sealed class Controller : Behaviour
     {
         public static Controller? Instance => App.Current.Instances.Get<Controller>();
-        protected override void Awake() => App.Instances.TryRegister(this);
+        protected override void OnCreated() => App.Instances.TryRegister(this);
     }
 
     [Fact]
@@ -15,8 +15,8 @@ public class TwoAppsTests
     {
         var a = new AppDriver(seed: 1);
         var b = new AppDriver(seed: 1);
-        var ca = a.Get(() => new GameObject("DontDestroy").AddComponent<Controller>());
-        var cb = b.Get(() => new GameObject("DontDestroy").AddComponent<Controller>());
+        var ca = a.Get(() => new Entity("DontDestroy").AddComponent<Controller>());
+        var cb = b.Get(() => new Entity("DontDestroy").AddComponent<Controller>());
         a.Do(() => a.App.Preferences.SetInt("money", 750));
         a.Step(10);
         b.Step(3);
@@ -28,9 +28,9 @@ public class TwoAppsTests
         Assert.False(b.App.Preferences.HasKey("money"));
         Assert.Equal(10 * AppDriver.FrameStep, a.App.Time, 5);
         Assert.Equal(3 * AppDriver.FrameStep, b.App.Time, 5);
-        Assert.Same(ca.gameObject, a.Find("DontDestroy"));
-        Assert.Same(cb.gameObject, b.Find("DontDestroy"));
-        Assert.Equal(a.App.Random.Range(0, 1000), b.App.Random.Range(0, 1000));
+        Assert.Same(ca.Entity, a.Find("DontDestroy"));
+        Assert.Same(cb.Entity, b.Find("DontDestroy"));
+        Assert.Equal(a.App.Random.NextInt(0, 1000), b.App.Random.NextInt(0, 1000));
     }
 
     [Fact]
@@ -54,8 +54,8 @@ public class TwoAppsTests
     {
         var a = new AppDriver();
         var b = new AppDriver();
-        var pa = a.Get(() => new GameObject("pa"));
-        var cb = b.Get(() => new GameObject("cb"));
-        Assert.Throws<InvalidOperationException>(() => b.Do(() => cb.transform.SetParent(pa.transform)));
+        var pa = a.Get(() => new Entity("pa"));
+        var cb = b.Get(() => new Entity("cb"));
+        Assert.Throws<InvalidOperationException>(() => b.Do(() => cb.Transform.SetParent(pa.Transform)));
     }
 }

@@ -10,9 +10,9 @@ public class UiTests
     private static (Button Button, List<string> Clicks) AddButton(Transform parent, string name, Vector2 at, Vector2 size, List<string>? clicks = null)
     {
         clicks ??= new List<string>();
-        var o = GameObject.CreateUi(name, parent);
-        o.rectTransform.anchoredPosition = at;
-        o.rectTransform.sizeDelta = size;
+        var o = Entity.CreateUi(name, parent);
+        o.UiRect.AnchoredPosition = at;
+        o.UiRect.SizeOffset = size;
         o.AddComponent<Image>();
         var button = o.AddComponent<Button>();
         var log = clicks;
@@ -29,9 +29,9 @@ public class UiTests
         {
             var front = Canvas.Create("Front", sortingOrder: 5);
             var back = Canvas.Create("Back", sortingOrder: 0);
-            AddButton(back.transform, "BackBtn", Vector2.Zero, new(400, 400), clicks);
-            AddButton(front.transform, "FrontBtn", new(300, 0), new(200, 200), clicks);
-            AddButton(back.transform, "LaterBtn", new(-100, 0), new(200, 200), clicks);
+            AddButton(back.Transform, "BackBtn", Vector2.Zero, new(400, 400), clicks);
+            AddButton(front.Transform, "FrontBtn", new(300, 0), new(200, 200), clicks);
+            AddButton(back.Transform, "LaterBtn", new(-100, 0), new(200, 200), clicks);
         });
         var centre = d.Get(() => d.App.Ui.CanvasToScreen(new Vector2(540, 960)));
 
@@ -50,14 +50,14 @@ public class UiTests
         d.Do(() =>
         {
             var scene = Canvas.Create("Canvas", sortingOrder: 0);
-            AddButton(scene.transform, "HomeBtn", Vector2.Zero, new(400, 400), clicks);
-            var keeper = new GameObject("DontDestroy");
-            GameObject.DontDestroyOnLoad(keeper);
-            var overlay = GameObject.CreateUi("AdCanvas", keeper.transform);
-            overlay.rectTransform.anchorMin = overlay.rectTransform.anchorMax = overlay.rectTransform.pivot = Vector2.Zero;
-            overlay.rectTransform.sizeDelta = Canvas.ReferenceSize;
-            overlay.AddComponent<Canvas>().sortingOrder = 100;
-            AddButton(overlay.transform, "AdCloseBtn", Vector2.Zero, new(100, 100), clicks);
+            AddButton(scene.Transform, "HomeBtn", Vector2.Zero, new(400, 400), clicks);
+            var keeper = new Entity("DontDestroy");
+            Entity.KeepAcrossScenes(keeper);
+            var overlay = Entity.CreateUi("AdCanvas", keeper.Transform);
+            overlay.UiRect.AnchorMin = overlay.UiRect.AnchorMax = overlay.UiRect.Pivot = Vector2.Zero;
+            overlay.UiRect.SizeOffset = Canvas.ReferenceSize;
+            overlay.AddComponent<Canvas>().SortingOrder = 100;
+            AddButton(overlay.Transform, "AdCloseBtn", Vector2.Zero, new(100, 100), clicks);
         });
         d.Click("AdCloseBtn");
         d.PressAt(d.Get(() => d.App.Ui.CanvasToScreen(new Vector2(700, 1100))));
@@ -65,7 +65,7 @@ public class UiTests
         Assert.Equal(new[] { "AdCloseBtn", "HomeBtn" }, clicks);
         var drawn = new List<Graphic>();
         d.Do(() => d.App.Ui.CollectDrawOrder(drawn));
-        Assert.Equal(new[] { "HomeBtn", "AdCloseBtn" }, drawn.Select(g => g.gameObject.name));
+        Assert.Equal(new[] { "HomeBtn", "AdCloseBtn" }, drawn.Select(g => g.Entity.Name));
     }
 
     [Fact]
@@ -76,11 +76,11 @@ public class UiTests
         d.Do(() =>
         {
             var canvas = Canvas.Create("Canvas");
-            AddButton(canvas.transform, "LeftBtn", new(-300, 0), new(200, 200), clicks);
-            AddButton(canvas.transform, "RightBtn", new(300, 0), new(200, 200), clicks);
+            AddButton(canvas.Transform, "LeftBtn", new(-300, 0), new(200, 200), clicks);
+            AddButton(canvas.Transform, "RightBtn", new(300, 0), new(200, 200), clicks);
         });
-        var left = d.Get(() => d.App.Ui.ScreenPointOf(d.Find("LeftBtn").rectTransform));
-        var right = d.Get(() => d.App.Ui.ScreenPointOf(d.Find("RightBtn").rectTransform));
+        var left = d.Get(() => d.App.Ui.ScreenPointOf(d.Find("LeftBtn").UiRect));
+        var right = d.Get(() => d.App.Ui.ScreenPointOf(d.Find("RightBtn").UiRect));
 
         d.App.Input.PressPrimary(left);
         d.Step();
@@ -103,15 +103,15 @@ public class UiTests
     public void HiddenOrDisabledButton_TakesNoClick(string how)
     {
         var d = new AppDriver();
-        var (button, clicks) = d.Get(() => AddButton(Canvas.Create("Canvas").transform, "Btn", Vector2.Zero, new(200, 200)));
-        var point = d.Get(() => d.App.Ui.ScreenPointOf(button.gameObject.rectTransform));
+        var (button, clicks) = d.Get(() => AddButton(Canvas.Create("Canvas").Transform, "Btn", Vector2.Zero, new(200, 200)));
+        var point = d.Get(() => d.App.Ui.ScreenPointOf(button.Entity.UiRect));
         d.Do(() =>
         {
             switch (how)
             {
-                case "inactive": button.gameObject.SetActive(false); break;
-                case "not interactable": button.interactable = false; break;
-                default: button.transform.localScale = Vector3.Zero; break;
+                case "inactive": button.Entity.SetActive(false); break;
+                case "not interactable": button.IsInteractable = false; break;
+                default: button.Transform.LocalScale = Vector3.Zero; break;
             }
         });
         d.PressAt(point);
@@ -125,10 +125,10 @@ public class UiTests
         d.Do(() =>
         {
             var canvas = Canvas.Create("Canvas");
-            var label = GameObject.CreateUi("Label", canvas.transform);
-            label.AddComponent<Text>().text = "hello";
-            label.rectTransform.anchoredPosition = new Vector2(0, 500);
-            var image = GameObject.CreateUi("Panel", canvas.transform);
+            var label = Entity.CreateUi("Label", canvas.Transform);
+            label.AddComponent<Label>().Text = "hello";
+            label.UiRect.AnchoredPosition = new Vector2(0, 500);
+            var image = Entity.CreateUi("Panel", canvas.Transform);
             image.AddComponent<Image>();
         });
         bool Over(Vector2 canvasPoint)
@@ -148,17 +148,17 @@ public class UiTests
         var field = d.Get(() =>
         {
             var canvas = Canvas.Create("Canvas");
-            var o = GameObject.CreateUi("NameField", canvas.transform);
-            o.rectTransform.sizeDelta = new Vector2(600, 120);
+            var o = Entity.CreateUi("NameField", canvas.Transform);
+            o.UiRect.SizeOffset = new Vector2(600, 120);
             o.AddComponent<Image>();
             var f = o.AddComponent<InputField>();
-            f.characterLimit = limit;
-            var label = GameObject.CreateUi("Text", o.rectTransform).AddComponent<Text>();
-            f.textComponent = label;
-            var placeholder = GameObject.CreateUi("Placeholder", o.rectTransform).AddComponent<Text>();
-            f.placeholder = placeholder;
-            var elsewhere = GameObject.CreateUi("Elsewhere", canvas.transform);
-            elsewhere.rectTransform.anchoredPosition = new Vector2(0, -600);
+            f.CharacterLimit = limit;
+            var label = Entity.CreateUi("Text", o.UiRect).AddComponent<Label>();
+            f.TextLabel = label;
+            var placeholder = Entity.CreateUi("Placeholder", o.UiRect).AddComponent<Label>();
+            f.Placeholder = placeholder;
+            var elsewhere = Entity.CreateUi("Elsewhere", canvas.Transform);
+            elsewhere.UiRect.AnchoredPosition = new Vector2(0, -600);
             elsewhere.AddComponent<Image>();
             return f;
         });
@@ -170,25 +170,25 @@ public class UiTests
     {
         var (d, field) = FieldScreen(12);
         d.Type("ignored");
-        Assert.Equal("", field.text);
+        Assert.Equal("", field.Text);
 
         d.Click("NameField");
-        Assert.True(field.isFocused);
+        Assert.True(field.IsFocused);
         d.Type("Ann");
         d.Paste("a Lee");
-        Assert.Equal("Anna Lee", field.text);
-        Assert.Equal("Anna Lee", field.textComponent!.text);
-        Assert.False(field.placeholder!.gameObject.activeSelf);
+        Assert.Equal("Anna Lee", field.Text);
+        Assert.Equal("Anna Lee", field.TextLabel!.Text);
+        Assert.False(field.Placeholder!.Entity.IsActiveSelf);
 
         d.Click("Elsewhere");
-        Assert.False(field.isFocused);
+        Assert.False(field.IsFocused);
         d.Type("x");
-        Assert.Equal("Anna Lee", field.text);
+        Assert.Equal("Anna Lee", field.Text);
 
         d.Click("NameField");
-        d.Do(() => field.interactable = false);
+        d.Do(() => field.IsInteractable = false);
         d.Type("x");
-        Assert.Equal("Anna Lee", field.text);
+        Assert.Equal("Anna Lee", field.Text);
     }
 
     [Theory]
@@ -202,7 +202,7 @@ public class UiTests
         var (d, field) = FieldScreen(limit);
         d.Click("NameField");
         d.Paste(typed);
-        Assert.Equal(expected, field.text);
+        Assert.Equal(expected, field.Text);
     }
 
     [Fact]
@@ -211,7 +211,7 @@ public class UiTests
         var (d, field) = FieldScreen(10);
         d.Click("NameField");
         d.Paste("half" + (char)0xD800 + "pair" + (char)0xDC00);
-        Assert.Equal("halfpair", field.text);
+        Assert.Equal("halfpair", field.Text);
     }
 
     [Fact]
@@ -219,20 +219,20 @@ public class UiTests
     {
         var (d, field) = FieldScreen(12);
         var ended = new List<string>();
-        field.onEndEdit += ended.Add;
+        field.EditEnded += ended.Add;
         d.Click("NameField");
         d.Type("ab😀");
         d.PressKey(Key.Backspace);
-        Assert.Equal("ab", field.text);
+        Assert.Equal("ab", field.Text);
         d.PressKey(Key.Backspace);
         d.PressKey(Key.Backspace);
         d.PressKey(Key.Backspace);
-        Assert.Equal("", field.text);
-        Assert.True(field.placeholder!.gameObject.activeSelf);
+        Assert.Equal("", field.Text);
+        Assert.True(field.Placeholder!.Entity.IsActiveSelf);
 
         d.Type("Bo");
         d.PressKey(Key.Enter);
-        Assert.False(field.isFocused);
+        Assert.False(field.IsFocused);
         Assert.Equal(new[] { "Bo" }, ended);
     }
 
@@ -242,7 +242,7 @@ public class UiTests
         var d = new AppDriver();
         d.Do(() =>
         {
-            var o = GameObject.CreateUi("BadBtn", Canvas.Create("Canvas").transform);
+            var o = Entity.CreateUi("BadBtn", Canvas.Create("Canvas").Transform);
             o.AddComponent<Image>();
             o.AddComponent<Button>().AddListener(() => throw new InvalidOperationException("no store"));
         });

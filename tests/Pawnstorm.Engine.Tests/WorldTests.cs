@@ -9,20 +9,20 @@ public class WorldTests
     private const int Cells = 6, Pieces = 7;
 
     // A board parent at (2, 1), turned half a turn, holding a cell on the cell layer and a piece above it.
-    private static (AppDriver, GameObject Board, BoxCollider2D Cell, BoxCollider2D Piece) Board()
+    private static (AppDriver, Entity Board, BoxCollider Cell, BoxCollider Piece) Board()
     {
         var d = new AppDriver();
         var (board, cell, piece) = d.Get(() =>
         {
-            var b = new GameObject("Board");
-            b.transform.position = new Vector3(2, 1, 0);
-            b.transform.localAngle = 180;
-            var c = new GameObject("0-0", b.transform) { layer = Cells };
-            c.transform.localPosition = new Vector3(1, 0, 0);
-            var cellBox = c.AddComponent<BoxCollider2D>();
-            var p = new GameObject("Pawn", c.transform) { layer = Pieces };
-            var pieceBox = p.AddComponent<BoxCollider2D>();
-            pieceBox.size = new Vector2(0.5f, 0.5f);
+            var b = new Entity("Board");
+            b.Transform.WorldPosition = new Vector3(2, 1, 0);
+            b.Transform.LocalRotationDegrees = 180;
+            var c = new Entity("0-0", b.Transform) { Layer = Cells };
+            c.Transform.LocalPosition = new Vector3(1, 0, 0);
+            var cellBox = c.AddComponent<BoxCollider>();
+            var p = new Entity("Pawn", c.Transform) { Layer = Pieces };
+            var pieceBox = p.AddComponent<BoxCollider>();
+            pieceBox.Size = new Vector2(0.5f, 0.5f);
             return (b, cellBox, pieceBox);
         });
         return (d, board, cell, piece);
@@ -39,7 +39,7 @@ public class WorldTests
     public void OverlapPoint_FindsTheColliderUnderTheTurnedBoard_WithinTheLayerMask(float x, float y, int mask, string expected)
     {
         var (d, _, cell, piece) = Board();
-        var hit = d.Get(() => d.App.Physics.OverlapPoint(new Vector2(x, y), mask));
+        var hit = d.Get(() => d.App.Colliders.HitTest(new Vector2(x, y), mask));
         switch (expected)
         {
             case "none": Assert.Null(hit); break;
@@ -53,22 +53,22 @@ public class WorldTests
     public void OverlapPoint_SkipsInactiveDisabledAndZeroScaledColliders()
     {
         var (d, board, cell, piece) = Board();
-        var mask = Physics2D.LayerMask(Cells);
-        d.Do(() => cell.enabled = false);
-        Assert.Null(d.Get(() => d.App.Physics.OverlapPoint(new Vector2(1, 1), mask)));
-        d.Do(() => { cell.enabled = true; cell.transform.localScale = Vector3.Zero; });
-        Assert.Null(d.Get(() => d.App.Physics.OverlapPoint(new Vector2(2, 1), mask)));
-        d.Do(() => { cell.transform.localScale = Vector3.One; board.SetActive(false); });
-        Assert.Null(d.Get(() => d.App.Physics.OverlapPoint(new Vector2(1, 1), mask)));
+        var mask = Colliders.LayerMask(Cells);
+        d.Do(() => cell.IsEnabled = false);
+        Assert.Null(d.Get(() => d.App.Colliders.HitTest(new Vector2(1, 1), mask)));
+        d.Do(() => { cell.IsEnabled = true; cell.Transform.LocalScale = Vector3.Zero; });
+        Assert.Null(d.Get(() => d.App.Colliders.HitTest(new Vector2(2, 1), mask)));
+        d.Do(() => { cell.Transform.LocalScale = Vector3.One; board.SetActive(false); });
+        Assert.Null(d.Get(() => d.App.Colliders.HitTest(new Vector2(1, 1), mask)));
     }
 
     [Fact]
     public void Layer_OutsideZeroToThirtyOne_IsRefused()
     {
         var d = new AppDriver();
-        var o = d.Get(() => new GameObject("x"));
-        Assert.Throws<ArgumentOutOfRangeException>(() => o.layer = 32);
-        Assert.Throws<ArgumentOutOfRangeException>(() => o.layer = -1);
+        var o = d.Get(() => new Entity("x"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => o.Layer = 32);
+        Assert.Throws<ArgumentOutOfRangeException>(() => o.Layer = -1);
     }
 
     [Theory]
@@ -81,16 +81,16 @@ public class WorldTests
         var d = new AppDriver(screenWidth: width, screenHeight: height);
         var camera = d.Get(() =>
         {
-            var c = new GameObject("Main Camera").AddComponent<Camera>();
-            c.orthographicSize = 9.6f;
+            var c = new Entity("Main Camera").AddComponent<Camera>();
+            c.HalfHeight = 9.6f;
             return c;
         });
-        Assert.Same(camera, d.Get(() => Camera.main));
+        Assert.Same(camera, d.Get(() => Camera.Main));
 
-        var world = d.Get(() => camera.ScreenToWorldPoint(new Vector2(sx, sy)));
+        var world = d.Get(() => camera.ScreenToWorld(new Vector2(sx, sy)));
         Assert.Equal(wx, world.X, 4);
         Assert.Equal(wy, world.Y, 4);
-        var back = d.Get(() => camera.WorldToScreenPoint(world));
+        var back = d.Get(() => camera.WorldToScreen(world));
         Assert.Equal(sx, back.X, 3);
         Assert.Equal(sy, back.Y, 3);
     }
@@ -101,37 +101,37 @@ public class WorldTests
         var d = new AppDriver();
         var (off, side, kept) = d.Get(() =>
         {
-            var o = new GameObject("off").AddComponent<Camera>();
-            o.gameObject.SetActive(false);
-            var s = new GameObject("side").AddComponent<Camera>();
-            s.isMain = false;
-            var k = new GameObject("kept").AddComponent<Camera>();
-            GameObject.DontDestroyOnLoad(k.gameObject);
+            var o = new Entity("off").AddComponent<Camera>();
+            o.Entity.SetActive(false);
+            var s = new Entity("side").AddComponent<Camera>();
+            s.IsMain = false;
+            var k = new Entity("kept").AddComponent<Camera>();
+            Entity.KeepAcrossScenes(k.Entity);
             return (o, s, k);
         });
-        Assert.Same(kept, d.Get(() => Camera.main));
+        Assert.Same(kept, d.Get(() => Camera.Main));
     }
 
     [Fact]
     public void PressWorld_LandsOnTheColliderAtThatWorldPoint()
     {
         var (d, _, cell, _) = Board();
-        d.Do(() => new GameObject("Main Camera").AddComponent<Camera>().orthographicSize = 9.6f);
-        var hits = new List<BoxCollider2D?>();
-        d.Do(() => new GameObject("input").AddComponent<PointerProbe>().Hits = hits);
+        d.Do(() => new Entity("Main Camera").AddComponent<Camera>().HalfHeight = 9.6f);
+        var hits = new List<BoxCollider?>();
+        d.Do(() => new Entity("input").AddComponent<PointerProbe>().Hits = hits);
         d.PressWorld(new Vector3(1.3f, 1.2f, 0));
-        Assert.Equal(new BoxCollider2D?[] { cell }, hits);
+        Assert.Equal(new BoxCollider?[] { cell }, hits);
     }
 
     private sealed class PointerProbe : Behaviour
     {
-        public List<BoxCollider2D?> Hits = new();
+        public List<BoxCollider?> Hits = new();
 
-        protected override void Update()
+        protected override void OnFrame()
         {
             if (!App.Input.GetPrimaryButtonDown()) return;
-            var world = Camera.main!.ScreenToWorldPoint(App.Input.pointerPosition);
-            Hits.Add(App.Physics.Raycast(new Vector2(world.X, world.Y), Physics2D.LayerMask(Cells)));
+            var world = Camera.Main!.ScreenToWorld(App.Input.PointerPosition);
+            Hits.Add(App.Colliders.Raycast(new Vector2(world.X, world.Y), Colliders.LayerMask(Cells)));
         }
     }
 }

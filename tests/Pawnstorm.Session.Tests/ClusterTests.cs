@@ -30,23 +30,23 @@ public class ClusterTests
         var b = new Device("B on the second server", second.WebSocketUri);
         var both = new[] { a, b };
         Run.NamedPair(a, b, "across-the-cluster");
-        a.Driver.Do(() => a.Runner.LoadScene(1));
+        a.Driver.Do(() => a.Runner.RequestSceneLoad(1));
         Run.Until(both, () => a.Match is { IsAttached: true } && b.Match is { IsAttached: true }, "the match attaches on both devices");
         a.Driver.Do(() => a.Match!.MoveRPC(6, 6, 6, 4));
         b.Driver.Do(() => b.Match!.SelectRPC(1, 1));
         Run.Until(both, () => b.Match!.Calls.Contains("Move(6,6,6,4)") && a.Match!.Calls.Contains("Select(1,1)"), "each device runs the other's call");
 
-        Assert.Equal((1, 2), (a.Runner.LocalPlayer.PlayerId, b.Runner.LocalPlayer.PlayerId));
+        Assert.Equal((1, 2), (a.Runner.LocalPlayer.Value, b.Runner.LocalPlayer.Value));
         Assert.Equal(new[] { 1, 2 }, b.Players);
         Assert.Equal(192, b.Match!.CallInfo.Single(i => i.IsRemote).MessageBits);
 
         var c = new Device("C on the second server", second.WebSocketUri);
         var d = new Device("D on the first server", first.WebSocketUri);
-        var random = new StartGameArgs { GameMode = GameMode.Shared, PlayerCount = 2 };
+        var random = new SessionOptions { Mode = SessionMode.Shared, PlayerCount = 2 };
         Assert.True(Run.Started(new[] { c, d }, c.Start(random), "C starts a random game").Ok);
         Assert.True(Run.Started(new[] { c, d }, d.Start(random), "D starts a random game").Ok);
         Run.Until(new[] { c, d }, () => c.Players.Length == 2, "the random starts on different servers are paired");
-        Assert.Equal(2, d.Runner.LocalPlayer.PlayerId);
+        Assert.Equal(2, d.Runner.LocalPlayer.Value);
     }
 
     [Fact]

@@ -61,10 +61,10 @@ public class ConnectionLossTests
     public void RunnerObjectDestroyed_WhileRunning_ShutsTheSessionDown()
     {
         var device = new Device("offline");
-        Run.Started(new[] { device }, device.Start(new StartGameArgs { GameMode = GameMode.Single }), "start");
+        Run.Started(new[] { device }, device.Start(new SessionOptions { Mode = SessionMode.Single }), "start");
         var record = device.SpawnRecord("Ann");
 
-        device.Driver.Do(() => Pawnstorm.Engine.GameObject.Destroy(device.Runner.gameObject));
+        device.Driver.Do(() => Pawnstorm.Engine.Entity.Destroy(device.Runner.Entity));
         device.Driver.Step(2);
 
         Assert.Equal(new[] { ShutdownReason.RunnerDestroyed }, device.Events.Shutdowns);
@@ -75,12 +75,12 @@ public class ConnectionLossTests
     public void NewRunner_AfterAShutdown_StartsAFreshSession()
     {
         var device = new Device("offline");
-        Run.Started(new[] { device }, device.Start(new StartGameArgs { GameMode = GameMode.Single }), "first start");
-        device.Driver.Do(() => device.Runner.Shutdown());
+        Run.Started(new[] { device }, device.Start(new SessionOptions { Mode = SessionMode.Single }), "first start");
+        device.Driver.Do(() => device.Runner.ShutdownAsync());
         device.Driver.Step(2);
 
         device.NewRunner();
-        var result = Run.Started(new[] { device }, device.Start(new StartGameArgs { GameMode = GameMode.Single }), "second start");
+        var result = Run.Started(new[] { device }, device.Start(new SessionOptions { Mode = SessionMode.Single }), "second start");
 
         Assert.True(result.Ok);
         Assert.Equal(new[] { "joined 1" }, device.Events.Lines);

@@ -14,7 +14,7 @@ namespace Pawnstorm.Session.Tests;
 /// </summary>
 public class MatchmakingTests
 {
-    private static readonly StartGameArgs Random = new() { GameMode = GameMode.Shared, IsVisible = true, IsOpen = true, PlayerCount = 2 };
+    private static readonly SessionOptions Random = new() { Mode = SessionMode.Shared, IsVisible = true, IsOpen = true, PlayerCount = 2 };
     private static readonly byte[] RandomStart = Frames.Start(new StartFrame(true, true, 2, null));
 
     public enum Departure { Leaves, DropsItsConnection, BreaksTheRules }
@@ -45,7 +45,7 @@ public class MatchmakingTests
         Assert.True(Run.Started(both, c.Start(Random), "C starts").Ok);
         Run.Until(both, () => a.Events.Lines.Contains("joined 3"), "C joins the session A waits in");
 
-        Assert.Equal(3, c.Runner.LocalPlayer.PlayerId);
+        Assert.Equal(3, c.Runner.LocalPlayer.Value);
         Assert.Equal(new[] { 1, 3 }, c.Players);
         b.Dispose();
     }

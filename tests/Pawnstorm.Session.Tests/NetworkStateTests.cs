@@ -9,7 +9,7 @@ public class NetworkStateTests
     private static (Device Device, TestRecord Record) AttachedRecord(string name = "Ann")
     {
         var device = new Device("offline");
-        Run.Started(new[] { device }, device.Start(new StartGameArgs { GameMode = GameMode.Single }), "start");
+        Run.Started(new[] { device }, device.Start(new SessionOptions { Mode = SessionMode.Single }), "start");
         return (device, device.SpawnRecord(name));
     }
 
@@ -40,16 +40,16 @@ public class NetworkStateTests
     {
         var device = new Device("offline");
         device.Driver.Preferences.SetInt("avatar", 5);
-        Run.Started(new[] { device }, device.Start(new StartGameArgs { GameMode = GameMode.Single }), "start");
+        Run.Started(new[] { device }, device.Start(new SessionOptions { Mode = SessionMode.Single }), "start");
         var record = device.Driver.Get(() =>
         {
             device.Runner.RegisterTemplate(Device.RecordTemplate);
-            return device.Runner.Spawn(Device.RecordTemplate, inputAuthority: PlayerRef.None).GetComponent<TestRecord>()!;
+            return device.Runner.Spawn(Device.RecordTemplate, inputAuthority: PlayerId.None).GetComponent<TestRecord>()!;
         });
 
         Assert.Equal(7, record.avatarID);
         record.avatarID = 9;
-        device.Driver.Do(() => device.Runner.Shutdown());
+        device.Driver.Do(() => device.Runner.ShutdownAsync());
         device.Driver.Step(2);
 
         Assert.Equal(9, record._avatarID);
@@ -109,11 +109,11 @@ public class NetworkStateTests
     {
         var (_, record) = AttachedRecord("Bob");
 
-        Assert.Equal(21, record.Object!.Words.Length);
-        Assert.Equal(3, record.Object.Words[0]);
-        Assert.Equal(new[] { (int)'B', 'o', 'b' }, record.Object.Words[2..5]);
-        Assert.Equal(record.avatarID, record.Object.Words[18]);
-        Assert.Equal(-1, record.Object.Words[20]);
+        Assert.Equal(21, record.SharedObject!.Words.Length);
+        Assert.Equal(3, record.SharedObject.Words[0]);
+        Assert.Equal(new[] { (int)'B', 'o', 'b' }, record.SharedObject.Words[2..5]);
+        Assert.Equal(record.avatarID, record.SharedObject.Words[18]);
+        Assert.Equal(-1, record.SharedObject.Words[20]);
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public class NetworkStateTests
         var (_, record) = AttachedRecord("Ann");
         Assert.Equal("Ann", record.username);
 
-        NetworkText.Write(record.Object!.Words.AsSpan(0, 18), 16, "Zoe");
+        NetworkText.Write(record.SharedObject!.Words.AsSpan(0, 18), 16, "Zoe");
 
         Assert.Equal("Zoe", record.username);
     }
@@ -148,8 +148,8 @@ public class NetworkStateTests
     public void ChangeDetector_TakesThePresentStateAsItsFirstCopy()
     {
         var device = new Device("offline");
-        Run.Started(new[] { device }, device.Start(new StartGameArgs { GameMode = GameMode.Single }), "start");
-        device.Driver.Do(() => device.Runner.LoadScene(1));
+        Run.Started(new[] { device }, device.Start(new SessionOptions { Mode = SessionMode.Single }), "start");
+        device.Driver.Do(() => device.Runner.RequestSceneLoad(1));
         Run.Until(device, () => device.Match is { IsAttached: true }, "match attaches");
         var match = device.Match!;
 
@@ -160,7 +160,7 @@ public class NetworkStateTests
         Assert.Equal(new[] { "currentPlayerColor", "moveTime" }, detector.DetectChanges());
     }
 
-    private sealed class Overlapping : NetworkBehaviour
+    private sealed class Overlapping : SharedComponent
     {
         private static readonly NetworkProperty[] properties = { NetworkProperty.Text("name", 0, 4), NetworkProperty.Int32("score", 5) };
         protected override IReadOnlyList<NetworkProperty> NetworkedProperties => properties;
@@ -170,8 +170,8 @@ public class NetworkStateTests
     public void Spawn_OfABehaviourWithOverlappingProperties_FailsNamingBoth()
     {
         var device = new Device("offline");
-        Run.Started(new[] { device }, device.Start(new StartGameArgs { GameMode = GameMode.Single }), "start");
-        var template = new Template("Overlap", p => { var o = new GameObject("Overlap", p); o.AddComponent<NetworkObject>(); o.AddComponent<Overlapping>(); return o; });
+        Run.Started(new[] { device }, device.Start(new SessionOptions { Mode = SessionMode.Single }), "start");
+        var template = new Template("Overlap", p => { var o = new Entity("Overlap", p); o.AddComponent<SharedObject>(); o.AddComponent<Overlapping>(); return o; });
 
         var error = Assert.Throws<InvalidOperationException>(() => device.Driver.Do(() =>
         {

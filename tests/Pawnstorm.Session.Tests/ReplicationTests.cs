@@ -12,7 +12,7 @@ public class ReplicationTests(ServerFixture server)
         var a = new Device("A", server.Address);
         var b = new Device("B", server.Address);
         Run.NamedPair(a, b, $"match-{Guid.NewGuid().ToString("N")[..8]}");
-        a.Driver.Do(() => a.Runner.LoadScene(1));
+        a.Driver.Do(() => a.Runner.RequestSceneLoad(1));
         Run.Until(new[] { a, b }, () => a.Match is { IsAttached: true } && b.Match is { IsAttached: true }, "the match attaches on both devices");
         return (a, b, a.Match!, b.Match!);
     }
@@ -36,7 +36,7 @@ public class ReplicationTests(ServerFixture server)
         Assert.Equal(expected, onB.Calls);
         Assert.Equal(new[] { 128, 192, 160, 64 }, onB.CallInfo.Select(i => i.MessageBits));
         Assert.Equal(new[] { 128, 192, 160, 64 }, onA.CallInfo.Select(i => i.MessageBits));
-        Assert.All(onB.CallInfo, i => Assert.Equal((new PlayerRef(1), true), (i.Source, i.IsRemote)));
+        Assert.All(onB.CallInfo, i => Assert.Equal((new PlayerId(1), true), (i.Source, i.IsRemote)));
         Assert.All(onA.CallInfo, i => Assert.False(i.IsRemote));
     }
 
@@ -117,15 +117,15 @@ public class ReplicationTests(ServerFixture server)
         onA.FlipOnGain = true;
         onB.FlipOnGain = true;
 
-        b.Driver.Do(() => onB.Object!.RequestStateAuthority());
+        b.Driver.Do(() => onB.SharedObject!.RequestStateAuthority());
         Run.Until(new[] { a, b }, () => onA.AuthorityChanges.Count == 1 && onB.AuthorityChanges.Count == 1, "both devices are told");
         Run.Until(new[] { a, b }, () => onA.currentPlayerColor == 2, "A sees B's flipped turn");
         Run.For(new[] { a, b }, 0.2);
 
         Assert.True(onB.HasStateAuthority);
         Assert.False(onA.HasStateAuthority);
-        Assert.Equal(new[] { (new PlayerRef(2), 1) }, onA.AuthorityChanges);
-        Assert.Equal(new[] { (new PlayerRef(2), 1) }, onB.AuthorityChanges);
+        Assert.Equal(new[] { (new PlayerId(2), 1) }, onA.AuthorityChanges);
+        Assert.Equal(new[] { (new PlayerId(2), 1) }, onB.AuthorityChanges);
         Assert.Equal(2, onB.currentPlayerColor);
     }
 
@@ -142,7 +142,7 @@ public class ReplicationTests(ServerFixture server)
             int received = ReceivedTransfers(onOther);
             holder.Driver.Do(() => onHolder.TransferRPC());
             Run.Until(both, () => ReceivedTransfers(onOther) == received + 1, "the other device gets the hand-over");
-            other.Driver.Do(() => onOther.Object!.RequestStateAuthority());
+            other.Driver.Do(() => onOther.SharedObject!.RequestStateAuthority());
             Run.Until(both, () => onOther.HasStateAuthority && onHolder.AuthorityChanges.Count == before + 1, "the authority moves");
         }
 
@@ -189,13 +189,13 @@ public class ReplicationTests(ServerFixture server)
         var both = new[] { a, b };
         Run.NamedPair(a, b, $"records-{Guid.NewGuid().ToString("N")[..8]}");
         a.SpawnRecord("Alice");
-        Run.Until(both, () => b.RecordOf(new PlayerRef(1)) is not null, "B has A's record");
-        var onB = b.RecordOf(new PlayerRef(1))!;
+        Run.Until(both, () => b.RecordOf(new PlayerId(1)) is not null, "B has A's record");
+        var onB = b.RecordOf(new PlayerId(1))!;
 
-        b.Driver.Do(() => onB.Object!.RequestStateAuthority());
+        b.Driver.Do(() => onB.SharedObject!.RequestStateAuthority());
         Run.For(both, 0.3);
 
-        Assert.Equal(new PlayerRef(1), onB.Object!.StateAuthority);
+        Assert.Equal(new PlayerId(1), onB.SharedObject!.StateAuthority);
         Assert.Contains(b.Driver.LogLines, l => l.Contains("does not allow it", StringComparison.Ordinal));
     }
 }

@@ -72,8 +72,8 @@ public class RobustnessTests(LiveSessionFixture live) : IClassFixture<LiveSessio
         Assert.Equal(turnOnA, live.OnA.currentPlayerColor);
         Assert.Equal(callsOnA, live.OnA.Calls.Count);
         Assert.Equal(callsOnB, live.OnB.Calls.Count);
-        Assert.Equal("Alice", live.B.RecordOf(new PlayerRef(1))?.username);
-        Assert.Equal("Bob", live.A.RecordOf(new PlayerRef(2))?.username);
+        Assert.Equal("Alice", live.B.RecordOf(new PlayerId(1))?.username);
+        Assert.Equal("Bob", live.A.RecordOf(new PlayerId(2))?.username);
         live.AssertStillWorks(what);
     }
 

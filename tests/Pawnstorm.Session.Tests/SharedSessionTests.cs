@@ -6,7 +6,7 @@ namespace Pawnstorm.Session.Tests;
 [Collection(ServerCollection.Name)]
 public class SharedSessionTests(ServerFixture server)
 {
-    private static readonly StartGameArgs Random = new() { GameMode = GameMode.Shared, IsVisible = true, IsOpen = true, PlayerCount = 2 };
+    private static readonly SessionOptions Random = new() { Mode = SessionMode.Shared, IsVisible = true, IsOpen = true, PlayerCount = 2 };
 
     private (Device A, Device B) TwoDevices() => (new Device("A", server.Address), new Device("B", server.Address));
 
@@ -22,8 +22,8 @@ public class SharedSessionTests(ServerFixture server)
         Assert.True(Run.Started(both, b.Start(Random), "B starts").Ok);
         Run.Until(both, () => a.Players.Length == 2, "A lists two players");
 
-        Assert.Equal(1, a.Runner.LocalPlayer.PlayerId);
-        Assert.Equal(2, b.Runner.LocalPlayer.PlayerId);
+        Assert.Equal(1, a.Runner.LocalPlayer.Value);
+        Assert.Equal(2, b.Runner.LocalPlayer.Value);
         Assert.Equal(new[] { 1, 2 }, a.Players);
         Assert.Equal(new[] { 1, 2 }, b.Players);
         Assert.True(a.Runner.IsMasterClient);
@@ -71,7 +71,7 @@ public class SharedSessionTests(ServerFixture server)
 
         Assert.Equal(room, a.Runner.SessionInfo!.Name);
         Assert.Equal(room, b.Runner.SessionInfo!.Name);
-        Assert.Equal((1, 2), (a.Runner.LocalPlayer.PlayerId, b.Runner.LocalPlayer.PlayerId));
+        Assert.Equal((1, 2), (a.Runner.LocalPlayer.Value, b.Runner.LocalPlayer.Value));
         Assert.Equal(new[] { 1 }, c.Players);
         Assert.Equal(2, b.Runner.GetSessionNumber(b.Runner.LocalPlayer));
     }
@@ -102,7 +102,7 @@ public class SharedSessionTests(ServerFixture server)
     {
         var (a, b) = TwoDevices();
         var both = new[] { a, b };
-        var first = hiding == Hiding.StartedHidden ? new StartGameArgs { GameMode = GameMode.Shared, IsVisible = false, PlayerCount = 2 } : Random;
+        var first = hiding == Hiding.StartedHidden ? new SessionOptions { Mode = SessionMode.Shared, IsVisible = false, PlayerCount = 2 } : Random;
         Assert.True(Run.Started(both, a.Start(first), "A starts").Ok);
         a.Driver.Do(() =>
         {
@@ -114,10 +114,10 @@ public class SharedSessionTests(ServerFixture server)
         Assert.True(Run.Started(both, b.Start(Random), "B starts").Ok);
         Run.For(both, 0.3);
 
-        Assert.Equal(1, b.Runner.LocalPlayer.PlayerId);
+        Assert.Equal(1, b.Runner.LocalPlayer.Value);
         Assert.Equal(new[] { 1 }, a.Players);
         Assert.DoesNotContain("joined 2", a.Events.Lines);
-        b.Driver.Do(() => b.Runner.Shutdown());
+        b.Driver.Do(() => b.Runner.ShutdownAsync());
         Run.Until(both, () => b.Events.Shutdowns.Count == 1, "B leaves its own session");
     }
 
@@ -161,8 +161,8 @@ public class SharedSessionTests(ServerFixture server)
         Run.For(both, 0.1);
         Assert.True(Run.Started(both, b.StartNamed(room), "B joins").Ok);
         b.SpawnRecord("Bob", avatar: 6);
-        var one = new PlayerRef(1);
-        var two = new PlayerRef(2);
+        var one = new PlayerId(1);
+        var two = new PlayerId(2);
 
         Run.Until(both, () => b.RecordOf(one) is { username.Length: > 0 } && a.RecordOf(two) is { username.Length: > 0 }, "each device has the other's record");
 
@@ -181,15 +181,15 @@ public class SharedSessionTests(ServerFixture server)
         var both = new[] { a, b };
         Run.NamedPair(a, b, UniqueName("scene"));
 
-        Assert.Throws<InvalidOperationException>(() => b.Driver.Do(() => b.Runner.LoadScene(1)));
-        a.Driver.Do(() => a.Runner.LoadScene(1));
+        Assert.Throws<InvalidOperationException>(() => b.Driver.Do(() => b.Runner.RequestSceneLoad(1)));
+        a.Driver.Do(() => a.Runner.RequestSceneLoad(1));
         Run.Until(both, () => a.Match is { IsAttached: true } && b.Match is { IsAttached: true }, "the match attaches on both devices");
 
         Assert.Equal(("Arena", "Arena"), (a.ActiveScene, b.ActiveScene));
-        Assert.Equal(a.Match!.Object!.Id, b.Match!.Object!.Id);
+        Assert.Equal(a.Match!.SharedObject!.Id, b.Match!.SharedObject!.Id);
         Assert.True(a.Match.HasStateAuthority);
         Assert.False(b.Match.HasStateAuthority);
-        Assert.Equal(new PlayerRef(1), b.Match.Object.StateAuthority);
+        Assert.Equal(new PlayerId(1), b.Match.SharedObject.StateAuthority);
         Assert.Contains("scene loaded", b.Events.Lines);
     }
 
@@ -200,7 +200,7 @@ public class SharedSessionTests(ServerFixture server)
         var both = new[] { a, b };
         string room = UniqueName("late");
         Assert.True(Run.Started(both, a.StartNamed(room), "A starts").Ok);
-        a.Driver.Do(() => a.Runner.LoadScene(1));
+        a.Driver.Do(() => a.Runner.RequestSceneLoad(1));
         Run.Until(both, () => a.Match is { IsAttached: true }, "the match attaches on A");
         a.Driver.Do(() => { a.Match!.currentPlayerColor = 1; a.Match.moveTime = 0.25f; });
         Run.For(both, 0.1);
@@ -210,8 +210,8 @@ public class SharedSessionTests(ServerFixture server)
 
         Assert.Equal("Arena", b.ActiveScene);
         Assert.Equal((1, 0.25f), (b.Match!.currentPlayerColor, b.Match.moveTime));
-        Assert.Equal(new PlayerRef(1), b.Match.Object!.StateAuthority);
-        Assert.Equal(a.Match!.Object!.Id, b.Match.Object.Id);
+        Assert.Equal(new PlayerId(1), b.Match.SharedObject!.StateAuthority);
+        Assert.Equal(a.Match!.SharedObject!.Id, b.Match.SharedObject.Id);
     }
 
     [Fact]
@@ -222,15 +222,15 @@ public class SharedSessionTests(ServerFixture server)
         Run.NamedPair(a, b, UniqueName("leave"));
         a.SpawnRecord("Alice");
         b.SpawnRecord("Bob");
-        Run.Until(both, () => a.RecordOf(new PlayerRef(2)) is not null, "A has B's record");
+        Run.Until(both, () => a.RecordOf(new PlayerId(2)) is not null, "A has B's record");
 
-        b.Driver.Do(() => b.Runner.Shutdown(destroyGameObject: false));
+        b.Driver.Do(() => b.Runner.ShutdownAsync(destroyGameObject: false));
         Run.Until(both, () => a.Events.Lines.Contains("left 2"), "A hears that B left");
         Run.For(both, 0.1);
 
         Assert.Equal(new[] { ShutdownReason.Ok }, b.Events.Shutdowns);
         Assert.Equal(new[] { 1 }, a.Players);
-        Assert.Null(a.RecordOf(new PlayerRef(2)));
+        Assert.Null(a.RecordOf(new PlayerId(2)));
         Assert.True(a.Runner.IsMasterClient);
     }
 
@@ -240,14 +240,14 @@ public class SharedSessionTests(ServerFixture server)
         var (a, b) = TwoDevices();
         var both = new[] { a, b };
         Run.NamedPair(a, b, UniqueName("handover"));
-        a.Driver.Do(() => a.Runner.LoadScene(1));
+        a.Driver.Do(() => a.Runner.RequestSceneLoad(1));
         Run.Until(both, () => b.Match is { IsAttached: true }, "the match attaches on B");
 
-        a.Driver.Do(() => a.Runner.Shutdown());
+        a.Driver.Do(() => a.Runner.ShutdownAsync());
         Run.Until(both, () => b.Match!.HasStateAuthority, "B holds the match");
 
         Assert.True(b.Runner.IsMasterClient);
-        Assert.Equal(new[] { (new PlayerRef(2), 0) }, b.Match!.AuthorityChanges);
+        Assert.Equal(new[] { (new PlayerId(2), 0) }, b.Match!.AuthorityChanges);
     }
 
     [Fact]
@@ -264,7 +264,7 @@ public class SharedSessionTests(ServerFixture server)
         // The master switches the scene and leaves before announcing the scene's objects.
         master.Send(Session.Protocol.Frames.LoadScene(1, 1));
         Run.Until(b, () => b.Match is { IsAttached: true }, "the match attaches on B");
-        Assert.Equal(new PlayerRef(1), b.Match!.Object!.StateAuthority);
+        Assert.Equal(new PlayerId(1), b.Match!.SharedObject!.StateAuthority);
         master.Send(Session.Protocol.Frames.Empty(Session.Protocol.FrameType.Leave));
         Run.Until(b, () => b.Match!.HasStateAuthority, "B, the master now, holds the match");
         b.Driver.Do(() => b.Match!.moveTime = 0.5f);
@@ -272,8 +272,8 @@ public class SharedSessionTests(ServerFixture server)
         Assert.True(Run.Started(new[] { b, c }, c.StartNamed(room, players: 3), "C joins").Ok);
         Run.Until(new[] { b, c }, () => c.Match is { IsAttached: true } && c.Match.moveTime == 0.5f, "C sees the match as B left it");
 
-        Assert.Equal(new PlayerRef(2), c.Match!.Object!.StateAuthority);
-        Assert.Equal(new[] { (new PlayerRef(2), 0) }, b.Match!.AuthorityChanges);
+        Assert.Equal(new PlayerId(2), c.Match!.SharedObject!.StateAuthority);
+        Assert.Equal(new[] { (new PlayerId(2), 0) }, b.Match!.AuthorityChanges);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Pawnstorm.Session.Tests;
 /// <summary>A single-player session: the whole library on one device, no server, no socket.</summary>
 public class SinglePlayerTests
 {
-    private static readonly StartGameArgs SinglePlayer = new() { GameMode = GameMode.Single, IsOpen = false, IsVisible = false, PlayerCount = 2 };
+    private static readonly SessionOptions SinglePlayer = new() { Mode = SessionMode.Single, IsOpen = false, IsVisible = false, PlayerCount = 2 };
 
     private static Device Started()
     {
@@ -50,7 +50,7 @@ public class SinglePlayerTests
     {
         var device = Started();
 
-        device.Driver.Do(() => device.Runner.LoadScene(1));
+        device.Driver.Do(() => device.Runner.RequestSceneLoad(1));
         Run.Until(device, () => device.Match is { IsAttached: true }, "the match attaches");
         var match = device.Match!;
 
@@ -68,7 +68,7 @@ public class SinglePlayerTests
         var device = Started();
         var record = device.SpawnRecord("Ann");
 
-        device.Driver.Do(() => device.Runner.Shutdown());
+        device.Driver.Do(() => device.Runner.ShutdownAsync());
         device.Driver.Step(2);
 
         Assert.Equal(new[] { ShutdownReason.Ok }, device.Events.Shutdowns);
@@ -92,18 +92,18 @@ public class SinglePlayerTests
         Assert.Empty(device.Events.Shutdowns);
     }
 
-    public static TheoryData<string, StartGameArgs, ShutdownReason> BadStarts => new()
+    public static TheoryData<string, SessionOptions, ShutdownReason> BadStarts => new()
     {
-        { "too many players", new StartGameArgs { GameMode = GameMode.Single, PlayerCount = 17 }, ShutdownReason.InvalidArguments },
-        { "no players", new StartGameArgs { GameMode = GameMode.Shared, PlayerCount = 0 }, ShutdownReason.InvalidArguments },
-        { "control character in name", new StartGameArgs { GameMode = GameMode.Shared, SessionName = "room\n1" }, ShutdownReason.InvalidArguments },
-        { "name too long", new StartGameArgs { GameMode = GameMode.Shared, SessionName = new string('a', 33) }, ShutdownReason.InvalidArguments },
-        { "no server address", new StartGameArgs { GameMode = GameMode.Shared }, ShutdownReason.InvalidArguments },
+        { "too many players", new SessionOptions { Mode = SessionMode.Single, PlayerCount = 17 }, ShutdownReason.InvalidArguments },
+        { "no players", new SessionOptions { Mode = SessionMode.Shared, PlayerCount = 0 }, ShutdownReason.InvalidArguments },
+        { "control character in name", new SessionOptions { Mode = SessionMode.Shared, SessionName = "room\n1" }, ShutdownReason.InvalidArguments },
+        { "name too long", new SessionOptions { Mode = SessionMode.Shared, SessionName = new string('a', 33) }, ShutdownReason.InvalidArguments },
+        { "no server address", new SessionOptions { Mode = SessionMode.Shared }, ShutdownReason.InvalidArguments },
     };
 
     [Theory]
     [MemberData(nameof(BadStarts))]
-    public void StartGame_WithBadArguments_FailsWithAReasonAndShutsDown(string why, StartGameArgs args, ShutdownReason reason)
+    public void StartGame_WithBadArguments_FailsWithAReasonAndShutsDown(string why, SessionOptions args, ShutdownReason reason)
     {
         var device = new Device("bad start");
 
@@ -122,7 +122,7 @@ public class SinglePlayerTests
     {
         var device = new Device("idle");
 
-        device.Driver.Do(() => device.Runner.Shutdown(destroyGameObject: false));
+        device.Driver.Do(() => device.Runner.ShutdownAsync(destroyGameObject: false));
         device.Driver.Step();
 
         Assert.Equal(new[] { ShutdownReason.Ok }, device.Events.Shutdowns);
@@ -134,7 +134,7 @@ public class SinglePlayerTests
     {
         var device = Started();
 
-        var error = Assert.Throws<ArgumentException>(() => device.Driver.Do(() => device.Runner.Spawn(Device.RecordTemplate, inputAuthority: new PlayerRef(2))));
+        var error = Assert.Throws<ArgumentException>(() => device.Driver.Do(() => device.Runner.Spawn(Device.RecordTemplate, inputAuthority: new PlayerId(2))));
 
         Assert.Contains("input authority", error.Message);
     }
@@ -143,7 +143,7 @@ public class SinglePlayerTests
     public void Spawn_OfAnUnregisteredTemplate_FailsNamingIt()
     {
         var device = Started();
-        var stray = new Template("Stray", p => { var o = new GameObject("Stray", p); o.AddComponent<NetworkObject>(); return o; });
+        var stray = new Template("Stray", p => { var o = new Entity("Stray", p); o.AddComponent<SharedObject>(); return o; });
 
         var error = Assert.Throws<ArgumentException>(() => device.Driver.Do(() => device.Runner.Spawn(stray)));
 

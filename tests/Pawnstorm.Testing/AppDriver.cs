@@ -103,8 +103,8 @@ public sealed class AppDriver
     }
 
     /// <summary>The active object with the name, or a failure that names it.</summary>
-    public GameObject Find(string name)
-        => Get(() => GameObject.Find(name)) ?? throw new InvalidOperationException($"No active object named \"{name}\".");
+    public Entity Find(string name)
+        => Get(() => Entity.FindActive(name)) ?? throw new InvalidOperationException($"No active object named \"{name}\".");
 
     /// <summary>
     /// Clicks a user-interface element by name: presses at its centre for a frame, then releases. Fails when the
@@ -115,11 +115,11 @@ public sealed class AppDriver
         var target = Find(name);
         var point = Get(() =>
         {
-            var rect = target.rectTransform;
+            var rect = target.UiRect;
             var p = App.Ui.ScreenPointOf(rect);
             var hit = App.Ui.TopmostAt(App.Ui.ScreenToCanvas(p));
-            if (hit is null || !hit.transform.IsChildOf(target.transform) && !target.transform.IsChildOf(hit.transform))
-                throw new InvalidOperationException($"\"{name}\" cannot be clicked: {(hit is null ? "nothing" : $"\"{hit.gameObject.name}\"")} takes a press at its centre.");
+            if (hit is null || !hit.Transform.IsChildOf(target.Transform) && !target.Transform.IsChildOf(hit.Transform))
+                throw new InvalidOperationException($"\"{name}\" cannot be clicked: {(hit is null ? "nothing" : $"\"{hit.Entity.Name}\"")} takes a press at its centre.");
             return p;
         });
         PressAt(point);
@@ -139,8 +139,8 @@ public sealed class AppDriver
     {
         var point = Get(() =>
         {
-            var camera = Camera.main ?? throw new InvalidOperationException("No main camera to press through.");
-            return camera.WorldToScreenPoint(worldPoint);
+            var camera = Camera.Main ?? throw new InvalidOperationException("No main camera to press through.");
+            return camera.WorldToScreen(worldPoint);
         });
         PressAt(point);
     }

@@ -51,7 +51,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             voices[source] = voice;
         }
         Raylib.StopSound(voice.Alias);
-        Raylib.SetSoundVolume(voice.Alias, Math.Clamp(source.volume, 0f, 1f));
+        Raylib.SetSoundVolume(voice.Alias, Math.Clamp(source.Volume, 0f, 1f));
         Raylib.PlaySound(voice.Alias);
     }
 

@@ -190,7 +190,7 @@ public sealed class DesktopHost
             reporter?.Frame(draw, now);
 
             // The picture is taken once the opening animations have settled, or after a few seconds whatever moves.
-            if (options.ScreenshotPath is not null && screenshotDue is null && app.Time > 0.5 && (app.Time > 5 || app.Run(() => app.Tweens.TotalPlaying) == 0))
+            if (options.ScreenshotPath is not null && screenshotDue is null && app.Time > 0.5 && (app.Time > 5 || app.Run(() => app.Tweens.RunningCount) == 0))
                 screenshotDue = now + 0.1;
 
             nextFrame = Pace(nextFrame, app.TargetFrameRate);

@@ -17,7 +17,7 @@ public static class GameEntry
         if (options.Showcase is { } name)
         {
             app.Scenes.SetBuildList(ShowcaseScene.Definition(name, ArtSet.Shared));
-            app.Scenes.LoadScene(0);
+            app.Scenes.RequestLoad(0);
             return null;
         }
         try

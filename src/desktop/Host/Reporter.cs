@@ -55,44 +55,44 @@ public sealed class Reporter
     private int Visit(App app, ViewLayout layout, Matrix3x2 worldToWindow, Matrix3x2 canvasToWindow, StringBuilder? lines)
     {
         var h = new HashCode();
-        h.Add(app.Scenes.ActiveScene.name);
+        h.Add(app.Scenes.ActiveScene.Name);
         h.Add(layout);
-        lines?.Append(CultureInfo.InvariantCulture, $"pawnstorm layout scene=\"{app.Scenes.ActiveScene.name}\" window={layout.WindowWidth}x{layout.WindowHeight} view={layout.ViewX},{layout.ViewY},{layout.ViewWidth},{layout.ViewHeight}\n");
+        lines?.Append(CultureInfo.InvariantCulture, $"pawnstorm layout scene=\"{app.Scenes.ActiveScene.Name}\" window={layout.WindowWidth}x{layout.WindowHeight} view={layout.ViewX},{layout.ViewY},{layout.ViewWidth},{layout.ViewHeight}\n");
         foreach (var root in app.Scenes.LoadedRoots())
-            foreach (var box in root.GetComponentsInChildren<BoxCollider2D>())
+            foreach (var box in root.FindAllInChildren<BoxCollider>())
             {
-                if (!box.enabled) continue;
-                var half = box.size / 2f;
-                var (min, max, centre) = InWindow(box.offset - half, box.offset + half, box.transform.LocalToWorld * worldToWindow);
-                h.Add(box.gameObject.name);
+                if (!box.IsEnabled) continue;
+                var half = box.Size / 2f;
+                var (min, max, centre) = InWindow(box.Offset - half, box.Offset + half, box.Transform.LocalToWorld * worldToWindow);
+                h.Add(box.Entity.Name);
                 h.Add(min);
                 h.Add(max);
                 lines?.Append(CultureInfo.InvariantCulture,
-                    $"pawnstorm target name=\"{box.gameObject.name}\" x={centre.X:0.#} y={centre.Y:0.#} box={min.X:0.#},{min.Y:0.#},{max.X:0.#},{max.Y:0.#}\n");
+                    $"pawnstorm target name=\"{box.Entity.Name}\" x={centre.X:0.#} y={centre.Y:0.#} box={min.X:0.#},{min.Y:0.#},{max.X:0.#},{max.Y:0.#}\n");
             }
         foreach (var root in app.Scenes.LoadedRoots())
         {
-            foreach (var button in root.GetComponentsInChildren<Button>())
-                if (button.isActiveAndEnabled) Widget(lines, ref h, "button", button.transform, canvasToWindow, null);
-            foreach (var field in root.GetComponentsInChildren<InputField>())
-                if (field.isActiveAndEnabled) Widget(lines, ref h, field.isFocused ? "field-focused" : "field", field.transform, canvasToWindow, field.text);
+            foreach (var button in root.FindAllInChildren<Button>())
+                if (button.IsActiveAndEnabled) Widget(lines, ref h, "button", button.Transform, canvasToWindow, null);
+            foreach (var field in root.FindAllInChildren<InputField>())
+                if (field.IsActiveAndEnabled) Widget(lines, ref h, field.IsFocused ? "field-focused" : "field", field.Transform, canvasToWindow, field.Text);
         }
         return h.ToHashCode();
     }
 
     private static void Widget(StringBuilder? lines, ref HashCode h, string kind, Transform transform, Matrix3x2 canvasToWindow, string? text)
     {
-        if (transform is not RectTransform rect) return;
-        var r = rect.rect;
+        if (transform is not UiRect rect) return;
+        var r = rect.Rect;
         var (min, max, centre) = InWindow(r.Min, r.Max, rect.LocalToWorld * canvasToWindow);
-        h.Add(transform.gameObject.name);
+        h.Add(transform.Entity.Name);
         h.Add(kind);
         h.Add(min);
         h.Add(max);
         h.Add(text);
         if (lines is null) return;
         lines.Append(CultureInfo.InvariantCulture,
-            $"pawnstorm widget name=\"{transform.gameObject.name}\" kind={kind} x={centre.X:0.#} y={centre.Y:0.#} box={min.X:0.#},{min.Y:0.#},{max.X:0.#},{max.Y:0.#}");
+            $"pawnstorm widget name=\"{transform.Entity.Name}\" kind={kind} x={centre.X:0.#} y={centre.Y:0.#} box={min.X:0.#},{min.Y:0.#},{max.X:0.#},{max.Y:0.#}");
         if (text is not null) lines.Append(" text=").Append(JsonSerializer.Serialize(text));
         lines.Append('\n');
     }

@@ -29,7 +29,7 @@ public struct DrawCommand
     /// <summary>Font size in window pixels at the element's unscaled size, and the scale it is drawn at.</summary>
     public float FontPixels;
     public float FontScale;
-    public TextAnchor Alignment;
+    public TextAlignment Alignment;
     public bool Bold;
 
     /// <summary>A hash of everything that shows, so an unchanged frame can be left on screen.</summary>

@@ -17,11 +17,11 @@ public static class FillGeometry
         return method switch
         {
             FillMethod.Horizontal => origin == 1
-                ? new RectF(rect.x + rect.width * (1 - amount), rect.y, rect.width * amount, rect.height)
-                : new RectF(rect.x, rect.y, rect.width * amount, rect.height),
+                ? new RectF(rect.X + rect.Width * (1 - amount), rect.Y, rect.Width * amount, rect.Height)
+                : new RectF(rect.X, rect.Y, rect.Width * amount, rect.Height),
             FillMethod.Vertical => origin == 1
-                ? new RectF(rect.x, rect.y + rect.height * (1 - amount), rect.width, rect.height * amount)
-                : new RectF(rect.x, rect.y, rect.width, rect.height * amount),
+                ? new RectF(rect.X, rect.Y + rect.Height * (1 - amount), rect.Width, rect.Height * amount)
+                : new RectF(rect.X, rect.Y, rect.Width, rect.Height * amount),
             _ => rect,
         };
     }
@@ -35,7 +35,7 @@ public static class FillGeometry
     {
         rim.Clear();
         amount = Math.Clamp(amount, 0f, 1f);
-        if (amount <= 0f || rect.width <= 0 || rect.height <= 0) return;
+        if (amount <= 0f || rect.Width <= 0 || rect.Height <= 0) return;
 
         // Angles are measured in the rectangle's own proportions (a square of side 2), so the corners sit at
         // 45-degree steps whatever the rectangle's shape, and the sweep grows evenly along its edges.

@@ -14,7 +14,7 @@ namespace Pawnstorm.Desktop.Rendering;
 public sealed class FrameBuilder
 {
     private readonly List<Graphic> graphics = new();
-    private readonly List<(int Order, int Sequence, SpriteRenderer Renderer)> sprites = new();
+    private readonly List<(int Order, int Sequence, SpriteView Renderer)> sprites = new();
 
     /// <summary>The commands of the last frame built.</summary>
     public List<DrawCommand> Commands { get; } = new();
@@ -27,8 +27,8 @@ public sealed class FrameBuilder
     {
         Commands.Clear();
         var screenToWindow = layout.ScreenToWindowMatrix;
-        var camera = Camera.main;
-        Background = camera?.backgroundColor ?? Color.black;
+        var camera = Camera.Main;
+        Background = camera?.BackgroundColor ?? Color.Black;
         if (camera is not null) AddWorld(app, camera, screenToWindow);
         AddInterface(app, screenToWindow, caretOn);
     }
@@ -46,22 +46,22 @@ public sealed class FrameBuilder
     {
         sprites.Clear();
         int sequence = 0;
-        foreach (var root in app.Scenes.LoadedRoots()) CollectSprites(root.transform, ref sequence);
+        foreach (var root in app.Scenes.LoadedRoots()) CollectSprites(root.Transform, ref sequence);
         sprites.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
 
         var worldToWindow = WorldToScreen(app, camera) * screenToWindow;
 
         foreach (var (_, _, renderer) in sprites)
         {
-            var sprite = renderer.sprite!;
+            var sprite = renderer.Sprite!;
             var size = sprite.Size;
             Commands.Add(new DrawCommand
             {
                 Kind = DrawKind.Sprite,
-                ToWindow = renderer.transform.LocalToWorld * worldToWindow,
+                ToWindow = renderer.Transform.LocalToWorld * worldToWindow,
                 Rect = new RectF(-size.X / 2f, -size.Y / 2f, size.X, size.Y),
                 Texture = sprite.Texture,
-                Color = renderer.color,
+                Color = renderer.Color,
             });
         }
     }
@@ -74,8 +74,8 @@ public sealed class FrameBuilder
     public static Matrix3x2 WorldToScreen(App app, Camera camera)
     {
         var screen = app.Screen;
-        float pixelsPerUnit = screen.Height / (2f * camera.orthographicSize);
-        var centre = camera.transform.position;
+        float pixelsPerUnit = screen.Height / (2f * camera.HalfHeight);
+        var centre = camera.Transform.WorldPosition;
         return Matrix3x2.CreateTranslation(-centre.X, -centre.Y)
                * Matrix3x2.CreateScale(pixelsPerUnit)
                * Matrix3x2.CreateTranslation(screen.Width / 2f, screen.Height / 2f);
@@ -83,16 +83,16 @@ public sealed class FrameBuilder
 
     /// <summary>From world units to window pixels through the main camera; identity without one.</summary>
     public static Matrix3x2 WorldToWindow(App app, ViewLayout layout)
-        => Camera.main is { } camera ? WorldToScreen(app, camera) * layout.ScreenToWindowMatrix : Matrix3x2.Identity;
+        => Camera.Main is { } camera ? WorldToScreen(app, camera) * layout.ScreenToWindowMatrix : Matrix3x2.Identity;
 
     private void CollectSprites(Transform t, ref int sequence)
     {
-        var o = t.gameObject;
-        if (!o.activeSelf || o.IsDestroyed) return;
+        var o = t.Entity;
+        if (!o.IsActiveSelf || o.IsDestroyed) return;
         foreach (var c in o.Components)
-            if (c is SpriteRenderer r && r.enabled && r.IsAlive && r.sprite is not null && r.color.a > 0)
-                sprites.Add((r.sortingOrder, sequence++, r));
-        for (int i = 0; i < t.childCount; i++) CollectSprites(t.GetChild(i), ref sequence);
+            if (c is SpriteView r && r.IsEnabled && r.IsAlive && r.Sprite is not null && r.Color.A > 0)
+                sprites.Add((r.SortingOrder, sequence++, r));
+        for (int i = 0; i < t.ChildCount; i++) CollectSprites(t.GetChild(i), ref sequence);
     }
 
     private void AddInterface(App app, Matrix3x2 screenToWindow, bool caretOn)
@@ -103,50 +103,50 @@ public sealed class FrameBuilder
         var focused = ui.FocusedField;
         foreach (var g in graphics)
         {
-            var rect = g.rectTransform;
+            var rect = g.UiRect;
             var toWindow = rect.LocalToWorld * canvasToWindow;
             switch (g)
             {
                 case Image image:
-                    AddImage(image, rect.rect, toWindow);
+                    AddImage(image, rect.Rect, toWindow);
                     break;
-                case Text text:
-                    AddText(text, rect.rect, toWindow, ui.CanvasScale);
-                    if (caretOn && focused is not null && focused.textComponent == text) AddCaret(text, rect.rect, toWindow, ui.CanvasScale);
+                case Label text:
+                    AddText(text, rect.Rect, toWindow, ui.CanvasScale);
+                    if (caretOn && focused is not null && focused.TextLabel == text) AddCaret(text, rect.Rect, toWindow, ui.CanvasScale);
                     break;
             }
         }
         // A field whose text label is missing still shows where typing goes.
-        if (caretOn && focused is not null && focused.textComponent is null && focused.transform is RectTransform fieldRect)
+        if (caretOn && focused is not null && focused.TextLabel is null && focused.Transform is UiRect fieldRect)
         {
             var toWindow = fieldRect.LocalToWorld * canvasToWindow;
-            var r = fieldRect.rect;
-            Commands.Add(new DrawCommand { Kind = DrawKind.Caret, ToWindow = toWindow, Rect = r, Color = Color.black, Text = "", FontPixels = r.height * 0.6f * ui.CanvasScale, FontScale = 1, Alignment = TextAnchor.MiddleLeft });
+            var r = fieldRect.Rect;
+            Commands.Add(new DrawCommand { Kind = DrawKind.Caret, ToWindow = toWindow, Rect = r, Color = Color.Black, Text = "", FontPixels = r.Height * 0.6f * ui.CanvasScale, FontScale = 1, Alignment = TextAlignment.MiddleLeft });
         }
     }
 
     private void AddImage(Image image, RectF rect, Matrix3x2 toWindow)
     {
-        if (image.color.a <= 0) return;
-        if (image.fillMethod != FillMethod.None && image.fillAmount <= 0) return;
-        if (image.preserveAspect && image.sprite is { } s) rect = FitAspect(rect, s.Texture.Width / (float)s.Texture.Height);
+        if (image.Color.A <= 0) return;
+        if (image.FillMethod != FillMethod.None && image.FillAmount <= 0) return;
+        if (image.PreservesAspect && image.Sprite is { } s) rect = FitAspect(rect, s.Texture.Width / (float)s.Texture.Height);
         Commands.Add(new DrawCommand
         {
             Kind = DrawKind.Sprite,
             ToWindow = toWindow,
             Rect = rect,
-            Texture = image.sprite?.Texture,
-            Color = image.color,
-            Fill = image.fillMethod,
-            FillAmount = image.fillAmount,
-            FillOrigin = image.fillOrigin,
-            FillClockwise = image.fillClockwise,
+            Texture = image.Sprite?.Texture,
+            Color = image.Color,
+            Fill = image.FillMethod,
+            FillAmount = image.FillAmount,
+            FillOrigin = image.FillOrigin,
+            FillClockwise = image.IsFillClockwise,
         });
     }
 
-    private void AddText(Text text, RectF rect, Matrix3x2 toWindow, float canvasScale)
+    private void AddText(Label text, RectF rect, Matrix3x2 toWindow, float canvasScale)
     {
-        if (text.color.a <= 0 || string.IsNullOrEmpty(text.text)) return;
+        if (text.Color.A <= 0 || string.IsNullOrEmpty(text.Text)) return;
         float scale = VerticalScale(toWindow) / canvasScale;
         if (scale <= 0.01f) return;
         Commands.Add(new DrawCommand
@@ -154,16 +154,16 @@ public sealed class FrameBuilder
             Kind = DrawKind.Text,
             ToWindow = toWindow,
             Rect = rect,
-            Color = text.color,
-            Text = text.text,
-            FontPixels = text.fontSize * canvasScale,
+            Color = text.Color,
+            Text = text.Text,
+            FontPixels = text.FontSize * canvasScale,
             FontScale = scale,
-            Alignment = text.alignment,
-            Bold = text.bold,
+            Alignment = text.Alignment,
+            Bold = text.IsBold,
         });
     }
 
-    private void AddCaret(Text text, RectF rect, Matrix3x2 toWindow, float canvasScale)
+    private void AddCaret(Label text, RectF rect, Matrix3x2 toWindow, float canvasScale)
     {
         float scale = VerticalScale(toWindow) / canvasScale;
         if (scale <= 0.01f) return;
@@ -172,12 +172,12 @@ public sealed class FrameBuilder
             Kind = DrawKind.Caret,
             ToWindow = toWindow,
             Rect = rect,
-            Color = text.color.WithAlpha(Math.Max(text.color.a, 0.6f)),
-            Text = text.text,
-            FontPixels = text.fontSize * canvasScale,
+            Color = text.Color.WithAlpha(Math.Max(text.Color.A, 0.6f)),
+            Text = text.Text,
+            FontPixels = text.FontSize * canvasScale,
             FontScale = scale,
-            Alignment = text.alignment,
-            Bold = text.bold,
+            Alignment = text.Alignment,
+            Bold = text.IsBold,
         });
     }
 
@@ -186,9 +186,9 @@ public sealed class FrameBuilder
 
     private static RectF FitAspect(RectF rect, float aspect)
     {
-        if (rect.height <= 0 || aspect <= 0) return rect;
-        float w = rect.width, h = rect.height;
+        if (rect.Height <= 0 || aspect <= 0) return rect;
+        float w = rect.Width, h = rect.Height;
         if (w / h > aspect) w = h * aspect; else h = w / aspect;
-        return new RectF(rect.x + (rect.width - w) / 2f, rect.y + (rect.height - h) / 2f, w, h);
+        return new RectF(rect.X + (rect.Width - w) / 2f, rect.Y + (rect.Height - h) / 2f, w, h);
     }
 }

@@ -25,10 +25,10 @@ public sealed class Renderer : IDisposable
     public void Draw(FrameBuilder frame, ViewLayout layout)
     {
         textures.BeginFrame();
-        var background = frame.Background with { a = 1 };
+        var background = frame.Background with { A = 1 };
         // A software renderer pays for every pixel it fills: clear to the view's colour, then fill only the bars.
         Raylib.ClearBackground(ToRaylib(background));
-        var bars = ToRaylib(new EngineColor(background.r * 0.6f, background.g * 0.6f, background.b * 0.6f));
+        var bars = ToRaylib(new EngineColor(background.R * 0.6f, background.G * 0.6f, background.B * 0.6f));
         if (layout.ViewX > 0)
         {
             Raylib.DrawRectangle(0, 0, layout.ViewX, layout.WindowHeight, bars);
@@ -78,19 +78,19 @@ public sealed class Renderer : IDisposable
     }
 
     // Texture coordinates follow the element's plane: its top edge (largest y) is the picture's first row.
-    private static Vector2 Uv(RectF full, Vector2 p) => new((p.X - full.x) / full.width, 1f - (p.Y - full.y) / full.height);
+    private static Vector2 Uv(RectF full, Vector2 p) => new((p.X - full.X) / full.Width, 1f - (p.Y - full.Y) / full.Height);
 
     private static void DrawQuad(Matrix3x2 m, RectF full, RectF part, uint textureId, Color color)
     {
-        if (part.width <= 0 || part.height <= 0 || full.width <= 0 || full.height <= 0) return;
+        if (part.Width <= 0 || part.Height <= 0 || full.Width <= 0 || full.Height <= 0) return;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(textureId); // after Begin: a change of mode resets the batch's texture
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Vertex(m, full, new Vector2(part.x, part.y + part.height));
-        Vertex(m, full, new Vector2(part.x, part.y));
-        Vertex(m, full, new Vector2(part.x + part.width, part.y));
-        Vertex(m, full, new Vector2(part.x + part.width, part.y + part.height));
+        Vertex(m, full, new Vector2(part.X, part.Y + part.Height));
+        Vertex(m, full, new Vector2(part.X, part.Y));
+        Vertex(m, full, new Vector2(part.X + part.Width, part.Y));
+        Vertex(m, full, new Vector2(part.X + part.Width, part.Y + part.Height));
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -141,15 +141,15 @@ public sealed class Renderer : IDisposable
         float size = c.FontPixels * c.FontScale;
         bool crisp = MathF.Abs(c.FontScale - 1f) < 0.01f;
         var text = c.Text ?? "";
-        TextLayout.Wrap(text, box.width + 0.5f, s => FontLibrary.Measure(font, s, size).X, lines);
+        TextLayout.Wrap(text, box.Width + 0.5f, s => FontLibrary.Measure(font, s, size).X, lines);
         if (lines.Count == 0) lines.Add("");
         float lineHeight = size * 1.15f;
         float blockHeight = lineHeight * (lines.Count - 1) + size;
         float top = Vertical(c.Alignment) switch
         {
-            0 => box.y,
-            2 => box.y + box.height - blockHeight,
-            _ => box.y + (box.height - blockHeight) / 2f,
+            0 => box.Y,
+            2 => box.Y + box.Height - blockHeight,
+            _ => box.Y + (box.Height - blockHeight) / 2f,
         };
         var color = ToRaylib(c.Color);
         for (int i = 0; i < lines.Count; i++)
@@ -157,9 +157,9 @@ public sealed class Renderer : IDisposable
             float width = FontLibrary.Measure(font, lines[i], size).X;
             float left = Horizontal(c.Alignment) switch
             {
-                0 => box.x,
-                2 => box.x + box.width - width,
-                _ => box.x + (box.width - width) / 2f,
+                0 => box.X,
+                2 => box.X + box.Width - width,
+                _ => box.X + (box.Width - width) / 2f,
             };
             var at = new Vector2(left, top + i * lineHeight);
             if (crisp) at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
@@ -172,26 +172,26 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    private static int Horizontal(TextAnchor a) => (int)a % 3;
-    private static int Vertical(TextAnchor a) => (int)a / 3;
+    private static int Horizontal(TextAlignment a) => (int)a % 3;
+    private static int Vertical(TextAlignment a) => (int)a / 3;
 
     /// <summary>The window-aligned box around the element's rectangle.</summary>
     private static RectF WindowBox(Matrix3x2 m, RectF r)
     {
         var a = Vector2.Transform(r.Min, m);
         var b = Vector2.Transform(r.Max, m);
-        var c = Vector2.Transform(new Vector2(r.x, r.y + r.height), m);
-        var d = Vector2.Transform(new Vector2(r.x + r.width, r.y), m);
+        var c = Vector2.Transform(new Vector2(r.X, r.Y + r.Height), m);
+        var d = Vector2.Transform(new Vector2(r.X + r.Width, r.Y), m);
         var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
         var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
         return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
     public static Color ToRaylib(EngineColor c) => new(
-        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
     public void Dispose()
     {

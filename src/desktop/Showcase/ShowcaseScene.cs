@@ -22,7 +22,7 @@ public static class ShowcaseScene
     {
         MainCamera.Create();
         var canvas = Canvas.Create("Showcase");
-        var root = canvas.transform;
+        var root = canvas.Transform;
         switch (name)
         {
             case "board": Board(root, art); break;
@@ -125,7 +125,7 @@ public static class ShowcaseScene
             var sprite = art.Sprites[names[i]];
             var box = new Vector2(cellW * 0.8f, cellH * 0.62f);
             var image = Picture(root, names[i], sprite, at, box);
-            image.preserveAspect = true;
+            image.PreservesAspect = true;
             Label(root, names[i], at - new Vector2(0, cellH * 0.42f), (int)Math.Clamp(cellH * 0.13f, 18, 32));
         }
     }
@@ -134,66 +134,66 @@ public static class ShowcaseScene
     private static void SampleFills(Transform root, ArtSet art)
     {
         var bar = Picture(root, "fill horizontal", art.FindSprite("bar-fill") ?? art.LightSquare, new Vector2(300, 300), new Vector2(420, 36));
-        bar.fillMethod = FillMethod.Horizontal;
-        bar.fillAmount = 0.6f;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0.6f;
         var ring = Picture(root, "fill radial", art.FindSprite("shape-circle") ?? art.LightSquare, new Vector2(800, 300), new Vector2(110, 110));
-        ring.color = Color.Rgb(0xE8, 0xB9, 0x3A);
-        ring.fillMethod = FillMethod.Radial360;
-        ring.fillAmount = 0.7f;
+        ring.Color = Color.Rgb(0xE8, 0xB9, 0x3A);
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0.7f;
     }
 
     // A text field as the name screen has one: press to focus, type, Backspace, Enter to finish.
     private static void SampleField(Transform root)
     {
-        var o = GameObject.CreateUi("SampleField", root);
-        var rect = o.rectTransform;
+        var o = Entity.CreateUi("SampleField", root);
+        var rect = o.UiRect;
         rect.SetAnchors(Vector2.Zero);
-        rect.anchoredPosition = new Vector2(540, 130);
-        rect.sizeDelta = new Vector2(720, 110);
-        o.AddComponent<Image>().color = Color.Rgb(0xF4, 0xF1, 0xEA);
+        rect.AnchoredPosition = new Vector2(540, 130);
+        rect.SizeOffset = new Vector2(720, 110);
+        o.AddComponent<Image>().Color = Color.Rgb(0xF4, 0xF1, 0xEA);
         var field = o.AddComponent<InputField>();
-        field.characterLimit = 16;
-        field.textComponent = FieldText(o.transform, "Text", "", Color.Rgb(0x22, 0x26, 0x30));
-        field.placeholder = FieldText(o.transform, "Placeholder", "Type a name", Color.Rgb(0x22, 0x26, 0x30, 0x80));
+        field.CharacterLimit = 16;
+        field.TextLabel = FieldText(o.Transform, "Text", "", Color.Rgb(0x22, 0x26, 0x30));
+        field.Placeholder = FieldText(o.Transform, "Placeholder", "Type a name", Color.Rgb(0x22, 0x26, 0x30, 0x80));
     }
 
-    private static Text FieldText(Transform field, string name, string words, Color color)
+    private static Label FieldText(Transform field, string name, string words, Color color)
     {
-        var o = GameObject.CreateUi(name, field);
-        o.rectTransform.Stretch();
-        o.rectTransform.sizeDelta = new Vector2(-48, 0);
-        var text = o.AddComponent<Text>();
-        text.text = words;
-        text.fontSize = 52;
-        text.alignment = TextAnchor.MiddleLeft;
-        text.color = color;
+        var o = Entity.CreateUi(name, field);
+        o.UiRect.Stretch();
+        o.UiRect.SizeOffset = new Vector2(-48, 0);
+        var text = o.AddComponent<Label>();
+        text.Text = words;
+        text.FontSize = 52;
+        text.Alignment = TextAlignment.MiddleLeft;
+        text.Color = color;
         return text;
     }
 
     private static Image Picture(Transform root, string name, Sprite sprite, Vector2 centre, Vector2 size)
     {
-        var o = GameObject.CreateUi(name, root);
-        var rect = o.rectTransform;
+        var o = Entity.CreateUi(name, root);
+        var rect = o.UiRect;
         rect.SetAnchors(Vector2.Zero);
-        rect.anchoredPosition = centre;
-        rect.sizeDelta = size;
+        rect.AnchoredPosition = centre;
+        rect.SizeOffset = size;
         var image = o.AddComponent<Image>();
-        image.sprite = sprite;
-        image.raycastTarget = false;
+        image.Sprite = sprite;
+        image.IsHitTarget = false;
         return image;
     }
 
     private static void Label(Transform root, string words, Vector2 centre, int size)
     {
-        var o = GameObject.CreateUi($"label {words}", root);
-        var rect = o.rectTransform;
+        var o = Entity.CreateUi($"label {words}", root);
+        var rect = o.UiRect;
         rect.SetAnchors(Vector2.Zero);
-        rect.anchoredPosition = centre;
-        rect.sizeDelta = new Vector2(1040, size * 1.4f);
-        var text = o.AddComponent<Text>();
-        text.text = words;
-        text.fontSize = size;
-        text.color = caption;
+        rect.AnchoredPosition = centre;
+        rect.SizeOffset = new Vector2(1040, size * 1.4f);
+        var text = o.AddComponent<Label>();
+        text.Text = words;
+        text.FontSize = size;
+        text.Color = caption;
     }
 
     private enum PieceType { Pawn = 0, Queen = 1, Bishop = 2, Knight = 3, Rook = 4, King = 5 }

@@ -42,15 +42,15 @@ internal static class AvatarArt
         var (_, background, face) = characters[index];
         var canvas = new Canvas(Size, Size, Size);
         var badge = Shape.Circle(0.5f, 0.5f, 0.47f);
-        canvas.Fill(badge.Inflate(0.02f), Color.white, 0.9f);
+        canvas.Fill(badge.Inflate(0.02f), Color.White, 0.9f);
         canvas.Fill(badge, Paint.Radial(new Vector2(0.4f, 0.3f), 0.75f, Lighter(background, 0.18f), Darker(background, 0.2f)));
         canvas.Clip = badge;
         face(canvas);
         return new Sprite(Name(index), canvas.ToTexture());
     }
 
-    private static Color Lighter(Color c, float t) => Paint.Mix(c, Color.white, t);
-    private static Color Darker(Color c, float t) => Paint.Mix(c, Color.black, t);
+    private static Color Lighter(Color c, float t) => Paint.Mix(c, Color.White, t);
+    private static Color Darker(Color c, float t) => Paint.Mix(c, Color.Black, t);
 
     private static Paint Shaded(Color c, float top = 0.2f, float bottom = 0.85f) =>
         Paint.Vertical(top, Lighter(c, 0.12f), bottom, Darker(c, 0.12f));
@@ -61,14 +61,14 @@ internal static class AvatarArt
         c.Fill(Shape.Circle(x, y, r), Snow);
         c.Fill(Shape.Circle(x - r * 0.12f, y - r * 0.05f, r * 0.62f), iris);
         c.Fill(Shape.Circle(x - r * 0.12f, y - r * 0.05f, r * 0.34f), Ink);
-        c.Fill(Shape.Circle(x - r * 0.32f, y - r * 0.3f, r * 0.2f), Color.white);
+        c.Fill(Shape.Circle(x - r * 0.32f, y - r * 0.3f, r * 0.2f), Color.White);
     }
 
     /// <summary>A small dark bead of an eye with a glint.</summary>
     private static void Bead(Canvas c, float x, float y, float r)
     {
         c.Fill(Shape.Circle(x, y, r), Ink);
-        c.Fill(Shape.Circle(x - r * 0.35f, y - r * 0.35f, r * 0.32f), Color.white);
+        c.Fill(Shape.Circle(x - r * 0.35f, y - r * 0.35f, r * 0.32f), Color.White);
     }
 
     private static Shape Smile(float cx, float cy, float half, float depth, float width)

@@ -29,7 +29,7 @@ internal static class BoardArt
         var canvas = new Canvas(MarkerPixels, MarkerPixels, MarkerPixels);
         var ring = Shape.Circle(0.5f, 0.5f, 0.4f).Edge(0.085f);
         // A pale rim keeps the dark ring visible over a black piece.
-        canvas.Fill(ring.Inflate(0.025f), Color.white, 0.5f);
+        canvas.Fill(ring.Inflate(0.025f), Color.White, 0.5f);
         canvas.Fill(ring, Palette.Marker, 0.8f);
         canvas.Fill(Shape.Circle(0.5f, 0.5f, 0.15f), Palette.Marker, 0.5f);
         return new Sprite("target-marker", canvas.ToTexture(), MarkerPixels / MarkerWorldSize);

@@ -35,7 +35,7 @@ internal static class IconArt
     {
         var (name, draw) = All[index];
         var canvas = new Canvas(Size, Size, Size);
-        canvas.Fill(draw(), Color.white);
+        canvas.Fill(draw(), Color.White);
         return new Sprite(name, canvas.ToTexture());
     }
 

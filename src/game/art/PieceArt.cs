@@ -45,7 +45,7 @@ internal static class PieceArt
         {
             if (i > 0) canvas.Fill(parts[i].Inflate(InnerLine), detail);
             canvas.Fill(parts[i], body);
-            canvas.Fill(Shape.Intersect(parts[i].Inflate(-0.03f), sheenBand), Color.white, white ? 0.5f : 0.12f, softness: 0.045f);
+            canvas.Fill(Shape.Intersect(parts[i].Inflate(-0.03f), sheenBand), Color.White, white ? 0.5f : 0.12f, softness: 0.045f);
         }
         foreach (var d in details) canvas.Fill(d, detail);
 

@@ -28,8 +28,8 @@ internal static class WidgetArt
         ("pill", 360, 96, (c, w, h) => Card(c, w, h, Palette.Surface, radius: h / 2f)),
         ("bar-track", 600, 28, (c, w, h) => Plain(c, w, h, Palette.Shadow.WithAlpha(0.55f), h / 2f)),
         ("bar-fill", 600, 28, BarFill),
-        ("shape-rounded", 256, 256, (c, w, h) => Plain(c, w, h, Color.white, Palette.RadiusLarge)),
-        ("shape-circle", 256, 256, (c, w, h) => Plain(c, w, h, Color.white, w / 2f)),
+        ("shape-rounded", 256, 256, (c, w, h) => Plain(c, w, h, Color.White, Palette.RadiusLarge)),
+        ("shape-circle", 256, 256, (c, w, h) => Plain(c, w, h, Color.White, w / 2f)),
         ("dim", 16, 16, (c, w, h) => c.Fill(Shape.RoundedRect(-1, -1, w + 1, h + 1), Palette.Shadow.WithAlpha(0.6f))),
         ("coin", 128, 128, Coin),
         ("background", 540, 960, Background),
@@ -51,9 +51,9 @@ internal static class WidgetArt
         var body = Shape.RoundedRect(2, 2, w - 2, h - 2, r);
         var top = Shape.RoundedRect(2, 2, w - 2, h - 2 - lipHeight, r);
         c.Fill(body, lip);
-        c.Fill(top, Paint.Vertical(2, Paint.Mix(face, Color.white, 0.12f), h - lipHeight, Paint.Mix(face, Color.black, 0.04f)));
+        c.Fill(top, Paint.Vertical(2, Paint.Mix(face, Color.White, 0.12f), h - lipHeight, Paint.Mix(face, Color.Black, 0.04f)));
         // A thin light rim along the top edge catches the light and thins away down the sides.
-        c.Fill(top.Minus(top.Translate(0, 3f)), Color.white, 0.22f);
+        c.Fill(top.Minus(top.Translate(0, 3f)), Color.White, 0.22f);
     }
 
     private static void Panel(Canvas c, int w, int h)
@@ -99,7 +99,7 @@ internal static class WidgetArt
     private static void BarFill(Canvas c, int w, int h)
     {
         var body = Shape.RoundedRect(0, 0, w, h, h / 2f);
-        c.Fill(body, Paint.Vertical(0, Paint.Mix(Palette.Gold, Color.white, 0.2f), h, Palette.GoldDark));
+        c.Fill(body, Paint.Vertical(0, Paint.Mix(Palette.Gold, Color.White, 0.2f), h, Palette.GoldDark));
     }
 
     // The menu's backdrop: the ground colour darkening downward, with a faint board of large squares.
@@ -109,17 +109,17 @@ internal static class WidgetArt
         const int square = 90;
         for (int y = 0; y * square < h; y++)
             for (int x = y % 2; x * square < w; x += 2)
-                c.Fill(Shape.RoundedRect(x * square, y * square, (x + 1) * square, (y + 1) * square), Color.white, 0.025f);
+                c.Fill(Shape.RoundedRect(x * square, y * square, (x + 1) * square, (y + 1) * square), Color.White, 0.025f);
     }
 
     private static void Coin(Canvas c, int w, int h)
     {
         float cx = w / 2f, cy = h / 2f, r = w * 0.46f;
         c.Fill(Shape.Circle(cx, cy + 3, r), Palette.GoldDark);
-        c.Fill(Shape.Circle(cx, cy, r), Paint.Linear(new Vector2(cx - r, cy - r), Paint.Mix(Palette.Gold, Color.white, 0.35f),
+        c.Fill(Shape.Circle(cx, cy, r), Paint.Linear(new Vector2(cx - r, cy - r), Paint.Mix(Palette.Gold, Color.White, 0.35f),
             new Vector2(cx + r, cy + r), Palette.GoldDark));
         c.Fill(Shape.Circle(cx, cy, r * 0.78f).Edge(r * 0.06f), Palette.GoldDark, 0.7f);
-        c.Fill(Shape.Circle(cx, cy, r * 0.72f), Paint.Linear(new Vector2(cx + r, cy + r), Paint.Mix(Palette.Gold, Color.white, 0.25f),
+        c.Fill(Shape.Circle(cx, cy, r * 0.72f), Paint.Linear(new Vector2(cx + r, cy + r), Paint.Mix(Palette.Gold, Color.White, 0.25f),
             new Vector2(cx - r, cy - r), Palette.Gold));
         // A pawn struck into the face.
         float s = r * 0.9f;
@@ -129,9 +129,9 @@ internal static class WidgetArt
                 new(cx + s * 0.3f, cy + s * 0.42f), new(cx - s * 0.3f, cy + s * 0.42f)),
             Shape.RoundedRect(cx - s * 0.26f, cy - s * 0.16f, cx + s * 0.26f, cy - s * 0.04f, s * 0.05f),
             Shape.RoundedRect(cx - s * 0.42f, cy + s * 0.36f, cx + s * 0.42f, cy + s * 0.52f, s * 0.06f));
-        c.Fill(pawn.Translate(0, 2), Paint.Mix(Palette.Gold, Color.white, 0.5f), 0.8f);
+        c.Fill(pawn.Translate(0, 2), Paint.Mix(Palette.Gold, Color.White, 0.5f), 0.8f);
         c.Fill(pawn, Palette.GoldDark);
         c.Fill(Shape.Ellipse(cx - r * 0.35f, cy - r * 0.45f, r * 0.22f, r * 0.1f).Rotate(-35, cx - r * 0.35f, cy - r * 0.45f),
-            Color.white, 0.45f, softness: r * 0.08f);
+            Color.White, 0.45f, softness: r * 0.08f);
     }
 }

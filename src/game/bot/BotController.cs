@@ -57,7 +57,7 @@ public sealed class BotController : Behaviour
     public static BotController Instance => App.Current.Instances.Get<BotController>()
         ?? throw new InvalidOperationException("No bot is loaded.");
 
-    protected override void Awake() => App.Instances.TryRegister(this);
+    protected override void OnCreated() => App.Instances.TryRegister(this);
 
     /// <summary>Starts the bot's waiting routine and returns at once.</summary>
     public void TryMakeMove() => _ = MakeMoveRoutine();
@@ -91,7 +91,7 @@ public sealed class BotController : Behaviour
             SimulateMove(move.piece!, move.target!);
             float score = Minimax(depth - 1, float.NegativeInfinity, float.PositiveInfinity, false);
             UndoMove();
-            if (Math.Abs(score - bestScore) < 0.01f) score += App.Random.Range(-0.05f, 0.05f);
+            if (Math.Abs(score - bestScore) < 0.01f) score += App.Random.NextSingle(-0.05f, 0.05f);
             if (score > bestScore)
             {
                 bestMove = move;

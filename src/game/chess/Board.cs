@@ -24,9 +24,9 @@ public sealed class Board : Behaviour
     public static Board Instance => App.Current.Instances.Get<Board>()
         ?? throw new InvalidOperationException("No board is loaded.");
 
-    protected override void Awake() => App.Instances.TryRegister(this);
+    protected override void OnCreated() => App.Instances.TryRegister(this);
 
-    protected override void OnEnable()
+    protected override void OnEnabled()
     {
         if (NetworkController.Instance.GetMyPieceColor() == Piece.PieceColor.BLACK) RotateBoard();
         cells = new List<Cell>();
@@ -51,19 +51,19 @@ public sealed class Board : Behaviour
 
     private void GetCells()
     {
-        var t = transform;
-        if (t.childCount != 64) Malformed($"the board has {t.childCount} cell objects instead of 64");
-        for (int i = 0; i < t.childCount; i++)
+        var t = Transform;
+        if (t.ChildCount != 64) Malformed($"the board has {t.ChildCount} cell objects instead of 64");
+        for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i);
-            var parts = child.gameObject.name.Split('-');
+            var parts = child.Entity.Name.Split('-');
             if (parts.Length != 2 || !int.TryParse(parts[0], out int y) || !int.TryParse(parts[1], out int x)
                 || x + 8 * y != i || (uint)x > 7 || (uint)y > 7)
             {
-                Malformed($"cell object {i} is named \"{child.gameObject.name}\" instead of \"{i / 8}-{i % 8}\"");
+                Malformed($"cell object {i} is named \"{child.Entity.Name}\" instead of \"{i / 8}-{i % 8}\"");
                 return;
             }
-            var piece = child.childCount > 0 ? child.gameObject.GetComponentInChildren<Piece>() : null;
+            var piece = child.ChildCount > 0 ? child.Entity.FindInChildren<Piece>() : null;
             cells.Add(new Cell(x, y, piece, child));
         }
     }
@@ -73,8 +73,8 @@ public sealed class Board : Behaviour
 
     private void RotateBoard()
     {
-        transform.angleInWorld = 180f;
-        for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).localAngle = 180f;
+        Transform.WorldRotationDegrees = 180f;
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).LocalRotationDegrees = 180f;
     }
 
     /// <summary>

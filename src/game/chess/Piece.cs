@@ -44,7 +44,7 @@ public sealed partial class Piece : Behaviour
     public List<AvailableRoad> availableRoads = new();
 
     /// <summary>The target markers of the last <see cref="ShowPath"/>.</summary>
-    public List<GameObject> indicators = new();
+    public List<Entity> indicators = new();
 
     public bool hasMoved;
 
@@ -55,13 +55,13 @@ public sealed partial class Piece : Behaviour
     private readonly List<Cell> generated = new(28);
 
     /// <summary>The renderer that draws the piece's image.</summary>
-    public SpriteRenderer? spriteRenderer => GetComponent<SpriteRenderer>();
+    public SpriteView? spriteRenderer => GetComponent<SpriteView>();
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         board = Board.Instance;
         availableRoads = new List<AvailableRoad>();
-        myCell = board.GetCellFromName(transform.parent!.GetSiblingIndex());
+        myCell = board.GetCellFromName(Transform.Parent!.GetSiblingIndex());
     }
 
     /// <summary>Replaces <see cref="availableRoads"/> with the cells this piece reaches on the board as it stands.</summary>
@@ -127,14 +127,14 @@ public sealed partial class Piece : Behaviour
     {
         var network = NetworkController.Instance;
         if (network.gameType == NetworkController.GameType.ONLINE && pieceColor != network.GetMyPieceColor()) return;
-        indicators = new List<GameObject>();
+        indicators = new List<Entity>();
         var template = GameController.Instance.indicatorTemplate;
         foreach (var road in availableRoads)
             foreach (var cell in road.cells)
             {
                 var marker = template.Instantiate(cell.cellObject);
-                marker.transform.localPosition = Vector3.Zero;
-                marker.transform.localScale = new Vector3(1.9f, 1.9f, 0f);
+                marker.Transform.LocalPosition = Vector3.Zero;
+                marker.Transform.LocalScale = new Vector3(1.9f, 1.9f, 0f);
                 indicators.Add(marker);
             }
     }
@@ -142,7 +142,7 @@ public sealed partial class Piece : Behaviour
     /// <summary>Removes the markers of the last <see cref="ShowPath"/>.</summary>
     public void ClearPath()
     {
-        foreach (var marker in indicators) GameObject.Destroy(marker);
+        foreach (var marker in indicators) Entity.Destroy(marker);
     }
 
     /// <summary>
@@ -169,9 +169,9 @@ public sealed partial class Piece : Behaviour
         myCell = targetCell;
         hasMoved = true;
         // The target keeps naming the captured piece (or none) until the animation ends.
-        transform.DOMove(targetCell.cellObject.position, MoveDuration)
+        Transform.AnimatePosition(targetCell.cellObject.WorldPosition, MoveDuration)
             .SetEase(Ease.Linear)
-            .OnComplete(() => CompleteMove(targetCell, enPassant, victimCell));
+            .WhenDone(() => CompleteMove(targetCell, enPassant, victimCell));
     }
 
     private void CompleteMove(Cell targetCell, bool enPassant, Cell? victimCell)
@@ -180,11 +180,11 @@ public sealed partial class Piece : Behaviour
         App.Instances.Get<AudioController>()?.PlayPieceSound();
         if (!enPassant)
         {
-            if (targetCell.piece is { } captured && captured != this) GameObject.Destroy(captured.gameObject);
+            if (targetCell.piece is { } captured && captured != this) Entity.Destroy(captured.Entity);
         }
         else if (victimCell?.piece is { } victim)
         {
-            GameObject.Destroy(victim.gameObject);
+            Entity.Destroy(victim.Entity);
             victimCell.piece = null;
         }
         targetCell.piece = this;
@@ -212,6 +212,6 @@ public sealed partial class Piece : Behaviour
     {
         pieceType = (PieceType)pieceIndex;
         var renderer = spriteRenderer;
-        if (renderer is not null) renderer.sprite = Board.Instance.GetPieceSprite(pieceIndex, pieceColor);
+        if (renderer is not null) renderer.Sprite = Board.Instance.GetPieceSprite(pieceIndex, pieceColor);
     }
 }

@@ -27,17 +27,17 @@ public sealed partial class GameController
     {
         lastMessage = msg;
         lastMessageEndsGame = isGameEnd;
-        if (messageText is not null) messageText.text = msg;
+        if (messageText is not null) messageText.Text = msg;
         if (messageScreen is null)
         {
             if (isGameEnd) FinishShow();
             return;
         }
         var band = messageScreen;
-        band.transform.localScale = new Vector3(1f, 0f, 1f);
+        band.Transform.LocalScale = new Vector3(1f, 0f, 1f);
         band.SetActive(true);
-        band.transform.DOScaleY(1f, MessageOpenSeconds).OnComplete(() =>
-            band.transform.DOScaleY(0f, MessageOpenSeconds).SetDelay(MessageHoldSeconds).OnComplete(() =>
+        band.Transform.AnimateScaleY(1f, MessageOpenSeconds).WhenDone(() =>
+            band.Transform.AnimateScaleY(0f, MessageOpenSeconds).SetDelay(MessageHoldSeconds).WhenDone(() =>
             {
                 band.SetActive(false);
                 if (!isGameEnd) return;
@@ -50,7 +50,7 @@ public sealed partial class GameController
     public void EndGame()
     {
         if (winnerColor != Piece.PieceColor.NONE) return;
-        App.Tweens.KillAll();
+        App.Tweens.CancelAll();
         isGameReady = false;
         winnerColor = Network.GetMyPieceColor();
         MessageShow("The Opponent left the game!", true);
@@ -67,7 +67,7 @@ public sealed partial class GameController
         TimerStop(false);
         isGameReady = false;
         MessageShow(ConnectionLostMessage, false);
-        if (pauseScreen is not { activeSelf: true }) PauseShow();
+        if (pauseScreen is not { IsActiveSelf: true }) PauseShow();
     }
 
     // The result screen: both players, the reward counted over to the winner's side, and the winner's payment.
@@ -77,46 +77,46 @@ public sealed partial class GameController
         finishShown = true;
         AudioController()?.PlayFinishSound();
         int half = App.Screen.Width / 2;
-        if (finishLogo is not null) finishLogo.transform.localScale = Vector3.Zero;
-        if (finishReward is not null) finishReward.transform.localScale = Vector3.Zero;
+        if (finishLogo is not null) finishLogo.Transform.LocalScale = Vector3.Zero;
+        if (finishReward is not null) finishReward.Transform.LocalScale = Vector3.Zero;
         if (finishPlayer is not null)
-            finishPlayer.anchoredPosition = new Vector2(-half - finishPlayer.sizeDelta.X / 2f, finishPlayer.anchoredPosition.Y);
+            finishPlayer.AnchoredPosition = new Vector2(-half - finishPlayer.SizeOffset.X / 2f, finishPlayer.AnchoredPosition.Y);
         if (finishOpponent is not null)
-            finishOpponent.anchoredPosition = new Vector2(half + finishOpponent.sizeDelta.X / 2f, finishOpponent.anchoredPosition.Y);
+            finishOpponent.AnchoredPosition = new Vector2(half + finishOpponent.SizeOffset.X / 2f, finishOpponent.AnchoredPosition.Y);
         if (finishMenu is not null)
         {
-            finishMenu.gameObject.SetActive(true);
-            finishMenu.anchoredPosition = new Vector2(finishMenu.anchoredPosition.X, -finishMenu.sizeDelta.Y);
+            finishMenu.Entity.SetActive(true);
+            finishMenu.AnchoredPosition = new Vector2(finishMenu.AnchoredPosition.X, -finishMenu.SizeOffset.Y);
         }
-        if (finishPlayerMoneyText is not null) finishPlayerMoneyText.text = "0";
-        if (finishOpponentMoneyText is not null) finishOpponentMoneyText.text = "0";
-        if (finishPlayerAvatarImg is not null) finishPlayerAvatarImg.sprite = whitePlayerAvatarImg?.sprite;
-        if (finishPlayerNameText is not null) finishPlayerNameText.text = whitePlayerNicknameText?.text ?? "";
-        if (finishOpponentAvatarImg is not null) finishOpponentAvatarImg.sprite = blackPlayerAvatarImg?.sprite;
-        if (finishOpponentNameText is not null) finishOpponentNameText.text = blackPlayerNicknameText?.text ?? "";
+        if (finishPlayerMoneyText is not null) finishPlayerMoneyText.Text = "0";
+        if (finishOpponentMoneyText is not null) finishOpponentMoneyText.Text = "0";
+        if (finishPlayerAvatarImg is not null) finishPlayerAvatarImg.Sprite = whitePlayerAvatarImg?.Sprite;
+        if (finishPlayerNameText is not null) finishPlayerNameText.Text = whitePlayerNicknameText?.Text ?? "";
+        if (finishOpponentAvatarImg is not null) finishOpponentAvatarImg.Sprite = blackPlayerAvatarImg?.Sprite;
+        if (finishOpponentNameText is not null) finishOpponentNameText.Text = blackPlayerNicknameText?.Text ?? "";
         gameScreen?.SetActive(false);
         board?.SetActive(false);
         finishScreen?.SetActive(true);
 
-        finishLogo?.transform.DOScale(1f, 0.2f).SetEase(Ease.OutBack);
-        finishReward?.transform.DOScale(1f, 0.2f).SetEase(Ease.OutBack).SetDelay(0.1f);
-        finishPlayer?.DOAnchorPos(new Vector2(-260f, finishPlayer.anchoredPosition.Y), 0.2f).SetEase(Ease.OutBack).SetDelay(0.2f);
-        finishOpponent?.DOAnchorPos(new Vector2(260f, finishOpponent.anchoredPosition.Y), 0.2f).SetEase(Ease.OutBack).SetDelay(0.2f);
-        finishMenu?.DOAnchorPos(new Vector2(finishMenu.anchoredPosition.X, 105f), 0.2f).SetEase(Ease.OutBack).SetDelay(0.4f);
+        finishLogo?.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
+        finishReward?.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack).SetDelay(0.1f);
+        finishPlayer?.AnimateAnchoredPosition(new Vector2(-260f, finishPlayer.AnchoredPosition.Y), 0.2f).SetEase(Ease.OutBack).SetDelay(0.2f);
+        finishOpponent?.AnimateAnchoredPosition(new Vector2(260f, finishOpponent.AnchoredPosition.Y), 0.2f).SetEase(Ease.OutBack).SetDelay(0.2f);
+        finishMenu?.AnimateAnchoredPosition(new Vector2(finishMenu.AnchoredPosition.X, 105f), 0.2f).SetEase(Ease.OutBack).SetDelay(0.4f);
 
         int reward = Reward;
         var winner = winnerColor;
         float left = reward;
         App.Tweens.To(() => left, v => left = v, 0f, 2f).SetEase(Ease.Linear)
-            .OnUpdate(() =>
+            .WithStep(() =>
             {
                 int v = (int)left;
-                if (finishRewardText is not null) finishRewardText.text = CountText(v);
+                if (finishRewardText is not null) finishRewardText.Text = CountText(v);
                 var counted = CountText(reward - v);
-                if (winner == Piece.PieceColor.WHITE && finishPlayerMoneyText is not null) finishPlayerMoneyText.text = counted;
-                if (winner == Piece.PieceColor.BLACK && finishOpponentMoneyText is not null) finishOpponentMoneyText.text = counted;
+                if (winner == Piece.PieceColor.WHITE && finishPlayerMoneyText is not null) finishPlayerMoneyText.Text = counted;
+                if (winner == Piece.PieceColor.BLACK && finishOpponentMoneyText is not null) finishOpponentMoneyText.Text = counted;
             })
-            .OnComplete(() => { if (finishRewardText is not null) finishRewardText.text = "0"; });
+            .WhenDone(() => { if (finishRewardText is not null) finishRewardText.Text = "0"; });
 
         if (winnerColor == Network.GetMyPieceColor()) Coins.Change(App.Preferences, reward);
     }
@@ -132,27 +132,27 @@ public sealed partial class GameController
     {
         Network.LeaveRoom();
         AudioController()?.PlayButtonSound();
-        App.Scenes.LoadScene(SceneList.Menu);
+        App.Scenes.RequestLoad(SceneList.Menu);
     }
 
     /// <summary>Opens the pause screen unless it is shown.</summary>
     public void PauseBtn()
     {
-        if (pauseScreen is { activeSelf: false }) PauseShow();
+        if (pauseScreen is { IsActiveSelf: false }) PauseShow();
     }
 
     public void PauseShow()
     {
-        if (pausePanel is not null) pausePanel.transform.localScale = Vector3.Zero;
+        if (pausePanel is not null) pausePanel.Transform.LocalScale = Vector3.Zero;
         pauseScreen?.SetActive(true);
-        pausePanel?.transform.DOScale(1f, 0.2f).SetEase(Ease.OutBack);
+        pausePanel?.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
     }
 
     public void PauseClose()
     {
         if (pausePanel is null) return;
         var screen = pauseScreen;
-        pausePanel.transform.DOScale(0f, 0.2f).SetEase(Ease.OutBack).OnComplete(() => screen?.SetActive(false));
+        pausePanel.Transform.AnimateScale(0f, 0.2f).SetEase(Ease.OutBack).WhenDone(() => screen?.SetActive(false));
     }
 
     public void PauseContinueBtn()
@@ -171,15 +171,15 @@ public sealed partial class GameController
     // Escape opens the pause screen, and closes it again, while the match runs.
     private void TogglePause()
     {
-        if (pauseScreen is null || finishScreen is { activeSelf: true }) return;
-        if (!pauseScreen.activeSelf) PauseBtn();
-        else if (pausePanel is null || !App.Tweens.IsTweening(pausePanel)) PauseContinueBtn();
+        if (pauseScreen is null || finishScreen is { IsActiveSelf: true }) return;
+        if (!pauseScreen.IsActiveSelf) PauseBtn();
+        else if (pausePanel is null || !App.Tweens.IsAnimating(pausePanel)) PauseContinueBtn();
     }
 
-    protected override void OnDisable()
+    protected override void OnDisabled()
     {
-        base.OnDisable();
-        App.Tweens.KillAll();
+        base.OnDisabled();
+        App.Tweens.CancelAll();
     }
 
     private AudioController? AudioController() => App.Instances.Get<AudioController>();

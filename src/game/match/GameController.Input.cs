@@ -26,9 +26,9 @@ public sealed partial class GameController
         return cell.piece;
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
-        if (App.Input.GetKeyDown(Key.Escape)) TogglePause();
+        if (App.Input.WasKeyPressed(Key.Escape)) TogglePause();
         if (isGameReady) DetectClick();
     }
 
@@ -41,14 +41,14 @@ public sealed partial class GameController
         var input = App.Input;
         if (!input.GetPrimaryButtonDown() || App.Ui.IsPointerOverUI()) return;
         if (moveIssued) return;
-        var camera = Camera.main;
+        var camera = Camera.Main;
         if (camera is null) return;
-        var world = camera.ScreenToWorldPoint(input.pointerPosition);
-        hit2D = App.Physics.Raycast(new Vector2(world.X, world.Y), layerMask);
+        var world = camera.ScreenToWorld(input.PointerPosition);
+        hit2D = App.Colliders.Raycast(new Vector2(world.X, world.Y), layerMask);
         if (hit2D is null) return;
 
         var chess = Board.Instance;
-        var cell = chess.GetCellFromName(hit2D.transform.GetSiblingIndex());
+        var cell = chess.GetCellFromName(hit2D.Transform.GetSiblingIndex());
         if (currentPiece is null)
         {
             if (chess.IsCellEmpty(cell) || cell.piece!.pieceColor != network.GetMyPieceColor()) return;
@@ -123,12 +123,12 @@ public sealed partial class GameController
         => App.Log.Warning($"Refused {call} from {LastRpc.Source}: {why}; the board is unchanged.");
 
     /// <summary>The colour of the participant who sent a call, by the record it published; NONE when it has none.</summary>
-    internal Piece.PieceColor ColorOf(PlayerRef sender)
+    internal Piece.PieceColor ColorOf(PlayerId sender)
     {
         foreach (var entry in Network.playerList)
         {
             var record = entry.Value;
-            if (record.IsAttached && record.Object!.InputAuthority == sender) return record.myPicecolor;
+            if (record.IsAttached && record.SharedObject!.InputAuthority == sender) return record.myPicecolor;
         }
         return Piece.PieceColor.NONE;
     }
@@ -140,11 +140,11 @@ public sealed partial class GameController
     {
         var mine = Network.myPlayer?.LastKnownColor ?? Network.GetMyPieceColor();
         if (SideToMove != mine) return;
-        if (selectPiecePanel is not null) selectPiecePanel.transform.localScale = Vector3.Zero;
+        if (selectPiecePanel is not null) selectPiecePanel.Transform.LocalScale = Vector3.Zero;
         selectPieceWhiteParent?.SetActive(pieceColor == Piece.PieceColor.WHITE);
         selectPieceBlackParent?.SetActive(pieceColor == Piece.PieceColor.BLACK);
         selectPieceScreen?.SetActive(true);
-        selectPiecePanel?.transform.DOScale(1f, 0.2f).SetEase(Ease.OutBack);
+        selectPiecePanel?.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
     }
 
     /// <summary>Applies a promotion choice (a <see cref="Piece.PieceType"/> value) to the pawn that has just moved.</summary>
@@ -166,10 +166,10 @@ public sealed partial class GameController
     {
         if (selectPiecePanel is null) return;
         var screen = selectPieceScreen;
-        selectPiecePanel.transform.DOScale(0f, 0.2f).SetEase(Ease.OutBack)
-            .OnComplete(() => screen?.SetActive(false));
+        selectPiecePanel.Transform.AnimateScale(0f, 0.2f).SetEase(Ease.OutBack)
+            .WhenDone(() => screen?.SetActive(false));
     }
 
     /// <summary>Whether the promotion picker is shown.</summary>
-    public bool IsPickerOpen => selectPieceScreen is { activeSelf: true };
+    public bool IsPickerOpen => selectPieceScreen is { IsActiveSelf: true };
 }

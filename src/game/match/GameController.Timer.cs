@@ -15,14 +15,14 @@ public sealed partial class GameController
         App.Tweens.To(() => countdown, v => countdown = v, 0f, tessaro.gameSettings.moveTime)
             .SetTarget(this)
             .SetEase(Ease.Linear)
-            .OnUpdate(() => { if (IsAttached) moveTime = countdown; })
-            .OnComplete(() => TimerStop(true));
+            .WithStep(() => { if (IsAttached) moveTime = countdown; })
+            .WhenDone(() => TimerStop(true));
     }
 
     /// <summary>Stops the running move countdown, if any; on a timeout the turn passes without a move.</summary>
     public void TimerStop(bool isTimeout)
     {
-        if (App.Tweens.IsTweening(this)) App.Tweens.Kill(this);
+        if (App.Tweens.IsAnimating(this)) App.Tweens.Cancel(this);
         if (isTimeout) TransferStateAuthority();
     }
 
@@ -30,7 +30,7 @@ public sealed partial class GameController
     private void TimerUpdate()
     {
         var side = currentPlayerColor;
-        if (side == Piece.PieceColor.WHITE && whitePlayerTimeImg is not null) whitePlayerTimeImg.fillAmount = moveTime;
-        else if (side == Piece.PieceColor.BLACK && blackPlayerTimeImg is not null) blackPlayerTimeImg.fillAmount = moveTime;
+        if (side == Piece.PieceColor.WHITE && whitePlayerTimeImg is not null) whitePlayerTimeImg.FillAmount = moveTime;
+        else if (side == Piece.PieceColor.BLACK && blackPlayerTimeImg is not null) blackPlayerTimeImg.FillAmount = moveTime;
     }
 }

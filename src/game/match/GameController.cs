@@ -16,7 +16,7 @@ namespace Pawnstorm.Game.Match;
 /// the match's remote calls, the promotion picker, the move timer, the messages, the end of the game with its
 /// result screen and reward, and the pause screen.
 /// </summary>
-public sealed partial class GameController : NetworkBehaviour
+public sealed partial class GameController : SharedComponent
 {
     public static readonly NetworkProperty CurrentPlayerColorProperty = NetworkProperty.Int32("currentPlayerColor", 0);
     public static readonly NetworkProperty MoveTimeProperty = NetworkProperty.Single("moveTime", 1);
@@ -41,22 +41,22 @@ public sealed partial class GameController : NetworkBehaviour
     public Piece.PieceColor winnerColor;
 
     /// <summary>The in-game interface, hidden when the result screen opens.</summary>
-    public GameObject? gameScreen;
+    public Entity? gameScreen;
 
     /// <summary>The board's engine object.</summary>
-    public GameObject? board;
+    public Entity? board;
 
     /// <summary>The layers the board's ray cast may hit: the cells' layer only.</summary>
     public int layerMask;
 
     /// <summary>The coin balance on the game screen.</summary>
-    public Text? coinText;
+    public Label? coinText;
 
     /// <summary>Reports changes of the networked state between rendered frames; made at attachment.</summary>
     public ChangeDetector? changeDetector;
 
     /// <summary>The last hit of the board's ray cast.</summary>
-    public BoxCollider2D? hit2D;
+    public BoxCollider? hit2D;
 
     /// <summary>True once the object has been attached to the session.</summary>
     public bool isSpawned;
@@ -64,41 +64,41 @@ public sealed partial class GameController : NetworkBehaviour
     /// <summary>True while the board accepts input.</summary>
     public bool isGameReady;
 
-    public GameObject? messageScreen;
-    public Text? messageText;
+    public Entity? messageScreen;
+    public Label? messageText;
 
     public Sprite? playerBoxActive;
     public Sprite? playerBoxPassive;
     public Image? blackPlayerBoxImg;
     public Image? blackPlayerTimeImg;
-    public Text? blackPlayerNicknameText;
+    public Label? blackPlayerNicknameText;
     public Image? blackPlayerAvatarImg;
     public Image? whitePlayerBoxImg;
     public Image? whitePlayerTimeImg;
-    public Text? whitePlayerNicknameText;
+    public Label? whitePlayerNicknameText;
     public Image? whitePlayerAvatarImg;
 
-    public GameObject? selectPieceScreen;
-    public GameObject? selectPiecePanel;
-    public GameObject? selectPieceWhiteParent;
-    public GameObject? selectPieceBlackParent;
+    public Entity? selectPieceScreen;
+    public Entity? selectPiecePanel;
+    public Entity? selectPieceWhiteParent;
+    public Entity? selectPieceBlackParent;
 
-    public GameObject? finishScreen;
-    public GameObject? finishLogo;
-    public GameObject? finishReward;
-    public Text? finishRewardText;
-    public RectTransform? finishPlayer;
+    public Entity? finishScreen;
+    public Entity? finishLogo;
+    public Entity? finishReward;
+    public Label? finishRewardText;
+    public UiRect? finishPlayer;
     public Image? finishPlayerAvatarImg;
-    public Text? finishPlayerNameText;
-    public Text? finishPlayerMoneyText;
-    public RectTransform? finishOpponent;
+    public Label? finishPlayerNameText;
+    public Label? finishPlayerMoneyText;
+    public UiRect? finishOpponent;
     public Image? finishOpponentAvatarImg;
-    public Text? finishOpponentNameText;
-    public Text? finishOpponentMoneyText;
-    public RectTransform? finishMenu;
+    public Label? finishOpponentNameText;
+    public Label? finishOpponentMoneyText;
+    public UiRect? finishMenu;
 
-    public GameObject? pauseScreen;
-    public GameObject? pausePanel;
+    public Entity? pauseScreen;
+    public Entity? pausePanel;
 
     /// <summary>The side to move; NONE until the object is attached.</summary>
     public Piece.PieceColor currentPlayerColor
@@ -133,25 +133,25 @@ public sealed partial class GameController : NetworkBehaviour
     /// <summary>Whether the last message announced the end of the game.</summary>
     public bool lastMessageEndsGame { get; private set; }
 
-    protected override void Awake() => App.Instances.TryRegister(this);
+    protected override void OnCreated() => App.Instances.TryRegister(this);
 
-    public override void CopyBackingFieldsToState(bool firstTime)
+    public override void WriteState(bool firstTime)
     {
         currentPlayerColor = _currentPlayerColor;
         moveTime = _moveTime;
     }
 
-    public override void CopyStateToBackingFields()
+    public override void ReadState()
     {
         _currentPlayerColor = currentPlayerColor;
         _moveTime = moveTime;
     }
 
-    protected override void OnEnable()
+    protected override void OnEnabled()
     {
-        base.OnEnable();
+        base.OnEnabled();
         tessaro = Tessaro.Load(App);
-        if (coinText is not null) coinText.text = CoinText.Format(Coins.Balance(App.Preferences));
+        if (coinText is not null) coinText.Text = CoinText.Format(Coins.Balance(App.Preferences));
         var network = Network;
         if (network.gameType == NetworkController.GameType.ONLINE && network.GetPlayerCountInRoom() == 1)
         {
@@ -172,14 +172,14 @@ public sealed partial class GameController : NetworkBehaviour
             SetPanel(blackPlayerNicknameText, blackPlayerAvatarImg, "Bot", 0);
         }
         else return;
-        if (whitePlayerBoxImg is not null) whitePlayerBoxImg.sprite = playerBoxActive;
-        if (blackPlayerBoxImg is not null) blackPlayerBoxImg.sprite = playerBoxPassive;
+        if (whitePlayerBoxImg is not null) whitePlayerBoxImg.Sprite = playerBoxActive;
+        if (blackPlayerBoxImg is not null) blackPlayerBoxImg.Sprite = playerBoxPassive;
     }
 
-    private void SetPanel(Text? nickname, Image? avatar, string name, int avatarId)
+    private void SetPanel(Label? nickname, Image? avatar, string name, int avatarId)
     {
-        if (nickname is not null) nickname.text = name;
-        if (avatar is not null) avatar.sprite = Avatar(avatarId);
+        if (nickname is not null) nickname.Text = name;
+        if (avatar is not null) avatar.Sprite = Avatar(avatarId);
     }
 
     /// <summary>The avatar picture of the number; a number outside the list (another device may send any) shows the first.</summary>
@@ -190,13 +190,13 @@ public sealed partial class GameController : NetworkBehaviour
         return avatarId >= 0 && avatarId < avatars.Length ? avatars[avatarId] : avatars[0];
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         // A "Game" scene loaded without a session (started straight into it) joins one: the computer game.
         if (!IsAttached && Network.gameType != NetworkController.GameType.ONLINE) _ = Network.StartOfflineHere();
     }
 
-    public override void Spawned()
+    public override void OnAttached()
     {
         if (Network.GetMyPieceColor() == Piece.PieceColor.BLACK) RepositionPlayerInfo();
         isSpawned = true;
@@ -209,25 +209,25 @@ public sealed partial class GameController : NetworkBehaviour
     private void RepositionPlayerInfo()
     {
         if (blackPlayerBoxImg is null || whitePlayerBoxImg is null || blackPlayerTimeImg is null || whitePlayerTimeImg is null) return;
-        var b = blackPlayerBoxImg.rectTransform;
-        var w = whitePlayerBoxImg.rectTransform;
-        var blackHolder = (RectTransform)blackPlayerTimeImg.transform.parent!;
-        var whiteHolder = (RectTransform)whitePlayerTimeImg.transform.parent!;
-        var (bPos, bPivot, bMax, bMin) = (b.anchoredPosition, b.pivot, b.anchorMax, b.anchorMin);
-        var p = blackHolder.anchoredPosition;
-        b.anchoredPosition = w.anchoredPosition;
-        b.pivot = w.pivot;
-        b.anchorMax = w.anchorMax;
-        b.anchorMin = w.anchorMin;
-        w.anchoredPosition = bPos;
-        w.pivot = bPivot;
-        w.anchorMax = bMax;
-        w.anchorMin = bMin;
-        whiteHolder.anchoredPosition = p;
-        blackHolder.anchoredPosition = new System.Numerics.Vector2(-p.X, p.Y);
+        var b = blackPlayerBoxImg.UiRect;
+        var w = whitePlayerBoxImg.UiRect;
+        var blackHolder = (UiRect)blackPlayerTimeImg.Transform.Parent!;
+        var whiteHolder = (UiRect)whitePlayerTimeImg.Transform.Parent!;
+        var (bPos, bPivot, bMax, bMin) = (b.AnchoredPosition, b.Pivot, b.AnchorMax, b.AnchorMin);
+        var p = blackHolder.AnchoredPosition;
+        b.AnchoredPosition = w.AnchoredPosition;
+        b.Pivot = w.Pivot;
+        b.AnchorMax = w.AnchorMax;
+        b.AnchorMin = w.AnchorMin;
+        w.AnchoredPosition = bPos;
+        w.Pivot = bPivot;
+        w.AnchorMax = bMax;
+        w.AnchorMin = bMin;
+        whiteHolder.AnchoredPosition = p;
+        blackHolder.AnchoredPosition = new System.Numerics.Vector2(-p.X, p.Y);
     }
 
-    protected override void Render()
+    protected override void OnAfterAnimations()
     {
         if (!IsAttached || changeDetector is null) return;
         foreach (var name in changeDetector.DetectChanges())
@@ -240,8 +240,8 @@ public sealed partial class GameController : NetworkBehaviour
     private void CheckCurrentPlayer()
     {
         bool white = currentPlayerColor == Piece.PieceColor.WHITE;
-        if (whitePlayerBoxImg is not null) whitePlayerBoxImg.sprite = white ? playerBoxActive : playerBoxPassive;
-        if (blackPlayerBoxImg is not null) blackPlayerBoxImg.sprite = white ? playerBoxPassive : playerBoxActive;
+        if (whitePlayerBoxImg is not null) whitePlayerBoxImg.Sprite = white ? playerBoxActive : playerBoxPassive;
+        if (blackPlayerBoxImg is not null) blackPlayerBoxImg.Sprite = white ? playerBoxPassive : playerBoxActive;
         if (currentPlayerColor == Network.GetMyPieceColor() && winnerColor == Piece.PieceColor.NONE) TimerStart();
     }
 
@@ -266,7 +266,7 @@ public sealed partial class GameController : NetworkBehaviour
         if (!SendRpc(1)) return;
         DropSelection();
         isGameReady = false;
-        if (!HasStateAuthority) Object!.RequestStateAuthority();
+        if (!HasStateAuthority) SharedObject!.RequestStateAuthority();
     }
 
     // A selection that the hand-over drops takes its markers with it.
@@ -277,7 +277,7 @@ public sealed partial class GameController : NetworkBehaviour
         moveIssued = false;
     }
 
-    public override void StateAuthorityChanged() => ChangeTurn();
+    public override void OnStateAuthorityChanged() => ChangeTurn();
 
     // Flips the side to move, tests both sides for mate and check, and lets the bot answer as Black offline.
     private void ChangeTurn()

@@ -12,13 +12,13 @@ public static class Coins
     public static int Add(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     /// <summary>The stored balance.</summary>
-    public static int Balance(IPreferences preferences) => preferences.GetInt(PlayerPrefsKeys.Money);
+    public static int Balance(IPreferences preferences) => preferences.GetInt(PreferenceKeys.Money);
 
     /// <summary>Adds an amount (negative to charge) to the stored balance, saves at once, and returns the new balance.</summary>
     public static int Change(IPreferences preferences, int amount)
     {
-        int balance = Add(preferences.GetInt(PlayerPrefsKeys.Money), amount);
-        preferences.SetInt(PlayerPrefsKeys.Money, balance);
+        int balance = Add(preferences.GetInt(PreferenceKeys.Money), amount);
+        preferences.SetInt(PreferenceKeys.Money, balance);
         preferences.Save();
         return balance;
     }

@@ -20,22 +20,22 @@ public sealed partial class MenuController
     /// <summary>The line shown when a game could not start because the server did not answer.</summary>
     public const string ServerUnreachableMessage = "The server could not be reached. Please try again.";
 
-    public GameObject versusScreen = null!;
-    public GameObject versusLogo = null!;
-    public GameObject versusVs = null!;
-    public RectTransform versusPlayer = null!;
+    public Entity versusScreen = null!;
+    public Entity versusLogo = null!;
+    public Entity versusVs = null!;
+    public UiRect versusPlayer = null!;
     public Image versusPlayerAvatarImg = null!;
-    public Text versusPlayerNameText = null!;
-    public RectTransform versusOpponent = null!;
+    public Label versusPlayerNameText = null!;
+    public UiRect versusOpponent = null!;
     public Image versusOpponentAvatarImg = null!;
-    public Text versusOpponentNameText = null!;
-    public Text versusInfoText = null!;
-    public RectTransform versusCancel = null!;
+    public Label versusOpponentNameText = null!;
+    public Label versusInfoText = null!;
+    public UiRect versusCancel = null!;
     public Sprite avatarNone = null!;
-    public GameObject createOrJoinScreen = null!;
-    public GameObject createOrJoinPanel = null!;
+    public Entity createOrJoinScreen = null!;
+    public Entity createOrJoinPanel = null!;
     public InputField createOrJoinInput = null!;
-    public GameObject connectingScreen = null!;
+    public Entity connectingScreen = null!;
 
     // One charge and one request for the match per visit to the menu, however often the player list is refreshed
     // with two players and whether the intro's end also finds them.
@@ -78,11 +78,11 @@ public sealed partial class MenuController
     private bool CanPay()
     {
         if (Coins.Balance(App.Preferences) >= Settings.gameEntryPrice) return true;
-        if (!storeScreen.activeSelf)
+        if (!storeScreen.IsActiveSelf)
         {
             BottomBarIndicatorRefresh(bottomBarStoreIndicator);
             bool closed = CloseShowingScreen(storeScreen);
-            App.Tweens.Wait(closed ? 0.7f : 0f).OnComplete(StoreShow);
+            App.Tweens.Wait(closed ? 0.7f : 0f).WhenDone(StoreShow);
         }
         return false;
     }
@@ -116,7 +116,7 @@ public sealed partial class MenuController
     {
         ConnectingClose();
         ShowMessage(ServerUnreachableMessage);
-        if (!homeScreen.activeSelf && !versusScreen.activeSelf) HomeShow();
+        if (!homeScreen.IsActiveSelf && !versusScreen.IsActiveSelf) HomeShow();
     }
 
     // Room screen.
@@ -124,12 +124,12 @@ public sealed partial class MenuController
     private void CreateOrJoinShow()
     {
         HomeClose();
-        App.Tweens.Wait(0.7f).OnComplete(() =>
+        App.Tweens.Wait(0.7f).WhenDone(() =>
         {
-            createOrJoinInput.text = "";
-            createOrJoinPanel.transform.localScale = Vector3.Zero;
+            createOrJoinInput.Text = "";
+            createOrJoinPanel.Transform.LocalScale = Vector3.Zero;
             createOrJoinScreen.SetActive(true);
-            createOrJoinPanel.transform.DOScale(1f, 0.2f).SetEase(Ease.OutBack);
+            createOrJoinPanel.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
         });
     }
 
@@ -142,7 +142,7 @@ public sealed partial class MenuController
     {
         Audio.PlayButtonSound();
         if (AnimationsRunning) return;
-        var room = createOrJoinInput.text;
+        var room = createOrJoinInput.Text;
         if (!IsAllowedName(room)) return;
         createOrJoinScreen.SetActive(false);
         _ = Network.PlayFriends(room);
@@ -158,7 +158,7 @@ public sealed partial class MenuController
     private void CreateOrJoinClose()
     {
         if (AnimationsRunning) return;
-        createOrJoinPanel.transform.DOScale(0f, 0.2f).SetEase(Ease.InBack).OnComplete(() =>
+        createOrJoinPanel.Transform.AnimateScale(0f, 0.2f).SetEase(Ease.InBack).WhenDone(() =>
         {
             createOrJoinScreen.SetActive(false);
             HomeShow();
@@ -170,40 +170,40 @@ public sealed partial class MenuController
     // Cards start and leave beyond the canvas's edges, whatever the window's size in pixels.
     private static float HalfWidth => (int)Canvas.ReferenceSize.X / 2;
 
-    private static float OffLeft(RectTransform card) => -HalfWidth - 0.5f * card.sizeDelta.X;
+    private static float OffLeft(UiRect card) => -HalfWidth - 0.5f * card.SizeOffset.X;
 
-    private static float OffRight(RectTransform card) => HalfWidth + 0.5f * card.sizeDelta.X;
+    private static float OffRight(UiRect card) => HalfWidth + 0.5f * card.SizeOffset.X;
 
     /// <summary>The session has started: the home screen gives way and the versus screen slides in.</summary>
     public void VersusShow()
     {
-        if (homeScreen.activeSelf) HomeClose();
-        App.Tweens.Wait(0.7f).OnComplete(VersusIntro);
+        if (homeScreen.IsActiveSelf) HomeClose();
+        App.Tweens.Wait(0.7f).WhenDone(VersusIntro);
     }
 
     private void VersusIntro()
     {
         var type = Network.gameType;
         if (type == NetworkController.GameType.OFFLINE) ConnectingClose();
-        versusLogo.transform.localScale = Vector3.Zero;
-        versusVs.transform.localScale = Vector3.Zero;
-        versusPlayer.anchoredPosition = versusPlayer.anchoredPosition with { X = OffLeft(versusPlayer) };
-        versusOpponent.anchoredPosition = versusOpponent.anchoredPosition with { X = OffRight(versusOpponent) };
-        versusInfoText.text = type == NetworkController.GameType.ONLINE && Network.GetPlayerCountInRoom() < 2
+        versusLogo.Transform.LocalScale = Vector3.Zero;
+        versusVs.Transform.LocalScale = Vector3.Zero;
+        versusPlayer.AnchoredPosition = versusPlayer.AnchoredPosition with { X = OffLeft(versusPlayer) };
+        versusOpponent.AnchoredPosition = versusOpponent.AnchoredPosition with { X = OffRight(versusOpponent) };
+        versusInfoText.Text = type == NetworkController.GameType.ONLINE && Network.GetPlayerCountInRoom() < 2
             ? "Waiting for an opponent..." : "Get ready!";
-        versusInfoText.alpha = 0f;
-        versusCancel.gameObject.SetActive(true);
-        versusCancel.anchoredPosition = versusCancel.anchoredPosition with { Y = -versusCancel.sizeDelta.Y };
-        bottomBarParent.gameObject.SetActive(false);
+        versusInfoText.Alpha = 0f;
+        versusCancel.Entity.SetActive(true);
+        versusCancel.AnchoredPosition = versusCancel.AnchoredPosition with { Y = -versusCancel.SizeOffset.Y };
+        bottomBarParent.Entity.SetActive(false);
         coinObj.SetActive(false);
         versusScreen.SetActive(true);
 
-        versusLogo.transform.DOScale(1f, 0.2f).SetEase(Ease.OutBack);
-        versusVs.transform.DOScale(1f, 0.2f).SetDelay(0.1f).SetEase(Ease.OutBack);
-        versusPlayer.DOAnchorPosX(-VersusCardX, 0.2f).SetDelay(0.2f).SetEase(Ease.OutBack);
-        versusOpponent.DOAnchorPosX(VersusCardX, 0.2f).SetDelay(0.2f).SetEase(Ease.OutBack);
-        App.Tweens.To(() => versusInfoText.alpha, a => versusInfoText.alpha = a, 1f, 0.2f).SetDelay(0.4f)
-            .OnComplete(VersusIntroEnded);
+        versusLogo.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
+        versusVs.Transform.AnimateScale(1f, 0.2f).SetDelay(0.1f).SetEase(Ease.OutBack);
+        versusPlayer.AnimateAnchoredPositionX(-VersusCardX, 0.2f).SetDelay(0.2f).SetEase(Ease.OutBack);
+        versusOpponent.AnimateAnchoredPositionX(VersusCardX, 0.2f).SetDelay(0.2f).SetEase(Ease.OutBack);
+        App.Tweens.To(() => versusInfoText.Alpha, a => versusInfoText.Alpha = a, 1f, 0.2f).SetDelay(0.4f)
+            .WhenDone(VersusIntroEnded);
     }
 
     private void VersusIntroEnded()
@@ -212,13 +212,13 @@ public sealed partial class MenuController
         {
             case NetworkController.GameType.ONLINE:
                 if (Network.GetPlayerCountInRoom() == 2) RequestGameScene();
-                else versusCancel.DOAnchorPosY(VersusCancelY, 0.2f).SetDelay(0.6f).SetEase(Ease.OutBack);
+                else versusCancel.AnimateAnchoredPositionY(VersusCancelY, 0.2f).SetDelay(0.6f).SetEase(Ease.OutBack);
                 break;
             case NetworkController.GameType.OFFLINE:
                 TakeEntryPrice();
                 ConnectingClose();
-                versusOpponentNameText.text = "Bot";
-                versusOpponentAvatarImg.sprite = Settings.avatars[0];
+                versusOpponentNameText.Text = "Bot";
+                versusOpponentAvatarImg.Sprite = Settings.avatars[0];
                 RequestGameScene();
                 break;
         }
@@ -232,24 +232,24 @@ public sealed partial class MenuController
         {
             case 1:
                 ShowPlayer(players[0], versusPlayerNameText, versusPlayerAvatarImg);
-                versusOpponentNameText.text = "";
-                versusOpponentAvatarImg.sprite = avatarNone;
+                versusOpponentNameText.Text = "";
+                versusOpponentAvatarImg.Sprite = avatarNone;
                 break;
             case 2:
                 ShowPlayer(players[0], versusPlayerNameText, versusPlayerAvatarImg);
                 ShowPlayer(players[1], versusOpponentNameText, versusOpponentAvatarImg);
-                versusCancel.gameObject.SetActive(false);
-                versusInfoText.text = "Get ready!";
+                versusCancel.Entity.SetActive(false);
+                versusInfoText.Text = "Get ready!";
                 TakeEntryPrice();
                 RequestGameScene();
                 break;
         }
     }
 
-    private void ShowPlayer(Player player, Text name, Image picture)
+    private void ShowPlayer(Player player, Label name, Image picture)
     {
-        name.text = player.username;
-        picture.sprite = AvatarPicture(player.avatarID);
+        name.Text = player.username;
+        picture.Sprite = AvatarPicture(player.avatarID);
     }
 
     /// <summary>The avatar picture of a number the other device sent; a number out of range shows the first.</summary>
@@ -262,15 +262,15 @@ public sealed partial class MenuController
     /// <summary>The session has ended while the versus screen showed: it slides out and the home screen returns.</summary>
     public void VersusClose()
     {
-        versusCancel.DOAnchorPosY(-versusCancel.sizeDelta.Y, 0.2f).SetEase(Ease.InBack);
-        App.Tweens.To(() => versusInfoText.alpha, a => versusInfoText.alpha = a, 0f, 0.2f).SetDelay(0.2f).SetEase(Ease.InBack);
-        versusOpponent.DOAnchorPosX(OffRight(versusOpponent), 0.2f).SetDelay(0.4f).SetEase(Ease.InBack);
-        versusPlayer.DOAnchorPosX(OffLeft(versusPlayer), 0.2f).SetDelay(0.4f).SetEase(Ease.InBack);
-        versusVs.transform.DOScale(0f, 0.2f).SetDelay(0.5f).SetEase(Ease.InBack);
-        versusLogo.transform.DOScale(0f, 0.2f).SetDelay(0.6f).SetEase(Ease.InBack).OnComplete(() =>
+        versusCancel.AnimateAnchoredPositionY(-versusCancel.SizeOffset.Y, 0.2f).SetEase(Ease.InBack);
+        App.Tweens.To(() => versusInfoText.Alpha, a => versusInfoText.Alpha = a, 0f, 0.2f).SetDelay(0.2f).SetEase(Ease.InBack);
+        versusOpponent.AnimateAnchoredPositionX(OffRight(versusOpponent), 0.2f).SetDelay(0.4f).SetEase(Ease.InBack);
+        versusPlayer.AnimateAnchoredPositionX(OffLeft(versusPlayer), 0.2f).SetDelay(0.4f).SetEase(Ease.InBack);
+        versusVs.Transform.AnimateScale(0f, 0.2f).SetDelay(0.5f).SetEase(Ease.InBack);
+        versusLogo.Transform.AnimateScale(0f, 0.2f).SetDelay(0.6f).SetEase(Ease.InBack).WhenDone(() =>
         {
             versusScreen.SetActive(false);
-            bottomBarParent.gameObject.SetActive(true);
+            bottomBarParent.Entity.SetActive(true);
             coinObj.SetActive(true);
             entryPriceTaken = false;
             gameSceneRequested = false;
@@ -280,14 +280,14 @@ public sealed partial class MenuController
 
     /// <summary>Whether the cancel button has risen to its place and may be pressed.</summary>
     public bool IsVersusCancelRaised
-        => versusCancel.gameObject.activeInHierarchy && !App.Tweens.IsTweening(versusCancel)
-           && versusCancel.anchoredPosition.Y >= VersusCancelY - 0.5f;
+        => versusCancel.Entity.IsActiveInHierarchy && !App.Tweens.IsAnimating(versusCancel)
+           && versusCancel.AnchoredPosition.Y >= VersusCancelY - 0.5f;
 
     public void VersusCancelBtn()
     {
         Audio.PlayButtonSound();
-        if (App.Tweens.IsTweening(versusCancel)) return;
+        if (App.Tweens.IsAnimating(versusCancel)) return;
         Network.LeaveRoom();
-        versusCancel.gameObject.SetActive(false);
+        versusCancel.Entity.SetActive(false);
     }
 }

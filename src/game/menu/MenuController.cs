@@ -29,31 +29,31 @@ public sealed partial class MenuController : Behaviour
 
     public Tessaro? tessaro;
     public Template persistentObjectTemplate = null!;
-    public GameObject coinObj = null!;
-    public Text coinText = null!;
-    public GameObject noInternetScreen = null!;
+    public Entity coinObj = null!;
+    public Label coinText = null!;
+    public Entity noInternetScreen = null!;
     public Transform bottomBarParent = null!;
-    public GameObject bottomBarSettingsIndicator = null!;
-    public GameObject bottomBarHomeIndicator = null!;
-    public GameObject bottomBarStoreIndicator = null!;
-    public GameObject? bottomBarIndicatorCurrent;
-    public GameObject homeScreen = null!;
-    public GameObject homeLogo = null!;
-    public GameObject homePlayOnline = null!;
-    public GameObject homePlayComputer = null!;
-    public GameObject homePlayFriends = null!;
-    public GameObject homeEntryPrice = null!;
-    public Text homeEntryPriceText = null!;
-    public GameObject setUsernameScreen = null!;
-    public GameObject setUsernamePanel = null!;
+    public Entity bottomBarSettingsIndicator = null!;
+    public Entity bottomBarHomeIndicator = null!;
+    public Entity bottomBarStoreIndicator = null!;
+    public Entity? bottomBarIndicatorCurrent;
+    public Entity homeScreen = null!;
+    public Entity homeLogo = null!;
+    public Entity homePlayOnline = null!;
+    public Entity homePlayComputer = null!;
+    public Entity homePlayFriends = null!;
+    public Entity homeEntryPrice = null!;
+    public Label homeEntryPriceText = null!;
+    public Entity setUsernameScreen = null!;
+    public Entity setUsernamePanel = null!;
     public InputField setUsernameInput = null!;
-    public GameObject settingsScreen = null!;
-    public Text settingsSoundText = null!;
-    public GameObject storeScreen = null!;
-    public GameObject storePanel = null!;
+    public Entity settingsScreen = null!;
+    public Label settingsSoundText = null!;
+    public Entity storeScreen = null!;
+    public Entity storePanel = null!;
 
     /// <summary>The one-line message under the coins: why a game did not start.</summary>
-    public Text messageText = null!;
+    public Label messageText = null!;
 
     private float messageHideAt;
 
@@ -73,50 +73,50 @@ public sealed partial class MenuController : Behaviour
     private Tessaro.GameSettings Settings => tessaro!.gameSettings;
 
     /// <summary>Whether any animation runs, the plain-value waits included: guarded presses then do nothing.</summary>
-    private bool AnimationsRunning => App.Tweens.TotalPlaying > 0;
+    private bool AnimationsRunning => App.Tweens.RunningCount > 0;
 
-    protected override void Awake() => App.Instances.TryRegister(this);
+    protected override void OnCreated() => App.Instances.TryRegister(this);
 
-    protected override void OnEnable()
+    protected override void OnEnabled()
     {
         if (App.TargetFrameRate < FrameRate) App.TargetFrameRate = FrameRate;
-        var persistent = GameObject.Find(PersistentObject.Name);
+        var persistent = Entity.FindActive(PersistentObject.Name);
         if (persistent is null)
         {
             persistent = persistentObjectTemplate.Instantiate();
-            persistent.name = PersistentObject.Name;
+            persistent.Name = PersistentObject.Name;
         }
-        GameObject.DontDestroyOnLoad(persistent);
+        Entity.KeepAcrossScenes(persistent);
         NetworkController.Instance.StartFailed += OnStartFailed;
         tessaro = Tessaro.Load(App);
         StoredPreferences.InitialiseFirstStart(App.Preferences, tessaro, App.Random);
         UpdateCoinText();
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         if (StoredPreferences.HasUsername(App.Preferences)) HomeShow();
         else SetUsernameShow();
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
-        if (!noInternetDismissed && !App.Platform.IsInternetReachable && !noInternetScreen.activeSelf)
+        if (!noInternetDismissed && !App.Platform.IsInternetReachable && !noInternetScreen.IsActiveSelf)
             noInternetScreen.SetActive(true);
-        if (messageText.gameObject.activeSelf && App.Time >= messageHideAt) messageText.gameObject.SetActive(false);
+        if (messageText.Entity.IsActiveSelf && App.Time >= messageHideAt) messageText.Entity.SetActive(false);
         ReadKeys();
     }
 
-    protected override void OnDisable()
+    protected override void OnDisabled()
     {
-        App.Tweens.KillAll();
+        App.Tweens.CancelAll();
         if (App.Instances.Get<NetworkController>() is { } network) network.StartFailed -= OnStartFailed;
     }
 
     private void OnStartFailed(string reason) => SessionStartFailed();
 
     /// <summary>Refreshes the coin label from the stored balance.</summary>
-    public void UpdateCoinText() => coinText.text = CoinText.Format(Coins.Balance(App.Preferences));
+    public void UpdateCoinText() => coinText.Text = CoinText.Format(Coins.Balance(App.Preferences));
 
     // Bottom bar and its screens.
 
@@ -126,17 +126,17 @@ public sealed partial class MenuController : Behaviour
 
     public void BottomBarStoreBtn() => BottomBarPress(storeScreen, bottomBarStoreIndicator, StoreShow);
 
-    private void BottomBarPress(GameObject ownScreen, GameObject indicator, Action show)
+    private void BottomBarPress(Entity ownScreen, Entity indicator, Action show)
     {
         Audio.PlayButtonSound();
-        if (AnimationsRunning || ownScreen.activeSelf) return;
+        if (AnimationsRunning || ownScreen.IsActiveSelf) return;
         BottomBarIndicatorRefresh(indicator);
         bool closed = CloseShowingScreen(ownScreen);
-        App.Tweens.Wait(closed ? 0.7f : 0f).OnComplete(show);
+        App.Tweens.Wait(closed ? 0.7f : 0f).WhenDone(show);
     }
 
     // Closes the first active screen of the other two, in the order each button tests them.
-    private bool CloseShowingScreen(GameObject ownScreen)
+    private bool CloseShowingScreen(Entity ownScreen)
     {
         if (ownScreen == settingsScreen)
             return CloseIfActive(homeScreen, HomeClose) || CloseIfActive(storeScreen, StoreClose);
@@ -145,14 +145,14 @@ public sealed partial class MenuController : Behaviour
         return CloseIfActive(settingsScreen, SettingsClose) || CloseIfActive(homeScreen, HomeClose);
     }
 
-    private static bool CloseIfActive(GameObject screen, Action close)
+    private static bool CloseIfActive(Entity screen, Action close)
     {
-        if (!screen.activeSelf) return false;
+        if (!screen.IsActiveSelf) return false;
         close();
         return true;
     }
 
-    public void BottomBarIndicatorRefresh(GameObject indicator)
+    public void BottomBarIndicatorRefresh(Entity indicator)
     {
         bottomBarIndicatorCurrent?.SetActive(false);
         bottomBarIndicatorCurrent = indicator;
@@ -162,13 +162,13 @@ public sealed partial class MenuController : Behaviour
     public void HomeShow()
     {
         homeEntryPrice.SetActive(false);
-        foreach (var item in HomeItems) item.transform.localScale = Vector3Zero;
-        homeEntryPriceText.text = Settings.gameEntryPrice.ToString("###,###,###");
+        foreach (var item in HomeItems) item.Transform.LocalScale = Vector3Zero;
+        homeEntryPriceText.Text = Settings.gameEntryPrice.ToString("###,###,###");
         homeScreen.SetActive(true);
         for (int i = 0; i < HomeItems.Length; i++)
         {
-            var tween = HomeItems[i].transform.DOScale(1f, 0.3f).SetDelay(0.15f * i).SetEase(Ease.OutBack);
-            if (i == HomeItems.Length - 1) tween.OnComplete(() => homeEntryPrice.SetActive(true));
+            var tween = HomeItems[i].Transform.AnimateScale(1f, 0.3f).SetDelay(0.15f * i).SetEase(Ease.OutBack);
+            if (i == HomeItems.Length - 1) tween.WhenDone(() => homeEntryPrice.SetActive(true));
         }
     }
 
@@ -176,9 +176,9 @@ public sealed partial class MenuController : Behaviour
     {
         for (int i = 0; i < HomeItems.Length; i++)
         {
-            var tween = HomeItems[i].transform.DOScale(0f, 0.3f).SetDelay(0.15f * i).SetEase(Ease.InBack);
+            var tween = HomeItems[i].Transform.AnimateScale(0f, 0.3f).SetDelay(0.15f * i).SetEase(Ease.InBack);
             if (i == HomeItems.Length - 1)
-                tween.OnComplete(() =>
+                tween.WhenDone(() =>
                 {
                     homeEntryPrice.SetActive(false);
                     homeScreen.SetActive(false);
@@ -187,27 +187,27 @@ public sealed partial class MenuController : Behaviour
     }
 
     // The order in which the home screen's parts grow and shrink.
-    private GameObject[] HomeItems => [homeLogo, homePlayComputer, homePlayOnline, homePlayFriends];
+    private Entity[] HomeItems => [homeLogo, homePlayComputer, homePlayOnline, homePlayFriends];
 
     private static System.Numerics.Vector3 Vector3Zero => System.Numerics.Vector3.Zero;
 
     public void SettingsShow()
     {
         SettingsCheck();
-        var items = settingsScreen.transform;
-        for (int i = 1; i < items.childCount; i++) items.GetChild(i).localScale = Vector3Zero;
+        var items = settingsScreen.Transform;
+        for (int i = 1; i < items.ChildCount; i++) items.GetChild(i).LocalScale = Vector3Zero;
         settingsScreen.SetActive(true);
-        for (int i = 1; i < items.childCount; i++)
-            items.GetChild(i).DOScale(1f, 0.2f).SetDelay((i - 1) * 0.2f).SetEase(Ease.OutBack);
+        for (int i = 1; i < items.ChildCount; i++)
+            items.GetChild(i).AnimateScale(1f, 0.2f).SetDelay((i - 1) * 0.2f).SetEase(Ease.OutBack);
     }
 
     public void SettingsClose()
     {
         if (AnimationsRunning) return;
-        var items = settingsScreen.transform;
-        for (int i = 1; i < items.childCount; i++)
-            items.GetChild(i).DOScale(0f, 0.2f).SetDelay((i - 1) * 0.2f).SetEase(Ease.InBack);
-        App.Tweens.Wait(0.7f).OnComplete(() =>
+        var items = settingsScreen.Transform;
+        for (int i = 1; i < items.ChildCount; i++)
+            items.GetChild(i).AnimateScale(0f, 0.2f).SetDelay((i - 1) * 0.2f).SetEase(Ease.InBack);
+        App.Tweens.Wait(0.7f).WhenDone(() =>
         {
             settingsScreen.SetActive(false);
             HomeShow();
@@ -216,15 +216,15 @@ public sealed partial class MenuController : Behaviour
 
     public void StoreShow()
     {
-        storePanel.transform.localScale = Vector3Zero;
+        storePanel.Transform.LocalScale = Vector3Zero;
         storeScreen.SetActive(true);
-        storePanel.transform.DOScale(1f, 0.2f).SetEase(Ease.OutBack);
+        storePanel.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
     }
 
     public void StoreClose()
     {
         if (AnimationsRunning) return;
-        storePanel.transform.DOScale(0f, 0.2f).SetEase(Ease.InBack).OnComplete(() =>
+        storePanel.Transform.AnimateScale(0f, 0.2f).SetEase(Ease.InBack).WhenDone(() =>
         {
             storeScreen.SetActive(false);
             HomeShow();
@@ -248,15 +248,15 @@ public sealed partial class MenuController : Behaviour
 
     public void SetUsernameShow()
     {
-        setUsernamePanel.transform.localScale = Vector3Zero;
+        setUsernamePanel.Transform.LocalScale = Vector3Zero;
         setUsernameScreen.SetActive(true);
-        setUsernamePanel.transform.DOScale(1f, 0.2f).SetEase(Ease.OutBack);
+        setUsernamePanel.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
     }
 
     public void SetUsernameSaveBtn()
     {
         Audio.PlayButtonSound();
-        var name = setUsernameInput.text;
+        var name = setUsernameInput.Text;
         if (!IsAllowedName(name)) return;
         StoredPreferences.SaveUsername(App.Preferences, name);
         SetUsernameClose();
@@ -268,7 +268,7 @@ public sealed partial class MenuController : Behaviour
     public void SetUsernameClose()
     {
         if (AnimationsRunning) return;
-        setUsernamePanel.transform.DOScale(0f, 0.2f).SetEase(Ease.InBack).OnComplete(() =>
+        setUsernamePanel.Transform.AnimateScale(0f, 0.2f).SetEase(Ease.InBack).WhenDone(() =>
         {
             setUsernameScreen.SetActive(false);
             HomeShow();
@@ -278,7 +278,7 @@ public sealed partial class MenuController : Behaviour
     // Settings.
 
     public void SettingsCheck()
-        => settingsSoundText.text = StoredPreferences.IsSoundOn(App.Preferences) ? "Sound On" : "Sound Off";
+        => settingsSoundText.Text = StoredPreferences.IsSoundOn(App.Preferences) ? "Sound On" : "Sound Off";
 
     public void SettingsSoundBtn()
     {
@@ -320,7 +320,7 @@ public sealed partial class MenuController : Behaviour
         Audio.PlayButtonSound();
         noInternetDismissed = true;
         noInternetScreen.SetActive(false);
-        if (homeScreen.activeSelf) PlayWithComputer();
+        if (homeScreen.IsActiveSelf) PlayWithComputer();
     }
 
     // One line on screen.
@@ -328,8 +328,8 @@ public sealed partial class MenuController : Behaviour
     /// <summary>Shows a one-line message for a few seconds.</summary>
     public void ShowMessage(string message)
     {
-        messageText.text = message;
-        messageText.gameObject.SetActive(true);
+        messageText.Text = message;
+        messageText.Entity.SetActive(true);
         messageHideAt = (float)App.Time + MessageSeconds;
     }
 
@@ -338,18 +338,18 @@ public sealed partial class MenuController : Behaviour
     private void ReadKeys()
     {
         var input = App.Input;
-        bool escape = input.GetKeyDown(Key.Escape), enter = input.GetKeyDown(Key.Enter);
+        bool escape = input.WasKeyPressed(Key.Escape), enter = input.WasKeyPressed(Key.Enter);
         if (!escape && !enter) return;
         // A key that closed an advertisement, or a screen that covers the menu, is not the menu's.
-        if (AdsManager.InstanceOrNull?.IsCoveringView == true || noInternetScreen.activeSelf) return;
+        if (AdsManager.InstanceOrNull?.IsCoveringView == true || noInternetScreen.IsActiveSelf) return;
         if (enter)
         {
-            if (setUsernameScreen.activeSelf) SetUsernameSaveBtn();
-            else if (createOrJoinScreen.activeSelf) CreateOrJoinCreateBtn();
+            if (setUsernameScreen.IsActiveSelf) SetUsernameSaveBtn();
+            else if (createOrJoinScreen.IsActiveSelf) CreateOrJoinCreateBtn();
             return;
         }
-        if (createOrJoinScreen.activeSelf) CreateOrJoinCloseBtn();
-        else if (versusScreen.activeSelf) { if (versusCancel.gameObject.activeSelf) VersusCancelBtn(); }
-        else if (settingsScreen.activeSelf || storeScreen.activeSelf) BottomBarHomeBtn();
+        if (createOrJoinScreen.IsActiveSelf) CreateOrJoinCloseBtn();
+        else if (versusScreen.IsActiveSelf) { if (versusCancel.Entity.IsActiveSelf) VersusCancelBtn(); }
+        else if (settingsScreen.IsActiveSelf || storeScreen.IsActiveSelf) BottomBarHomeBtn();
     }
 }

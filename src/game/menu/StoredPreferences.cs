@@ -13,35 +13,35 @@ public static class StoredPreferences
     /// </summary>
     public static void InitialiseFirstStart(IPreferences preferences, Tessaro tessaro, RandomSource random)
     {
-        if (preferences.GetInt(PlayerPrefsKeys.FirstTime) != 0) return;
-        preferences.SetInt(PlayerPrefsKeys.Money, tessaro.gameSettings.startMoney);
-        preferences.SetInt(PlayerPrefsKeys.Avatar, random.Range(0, tessaro.gameSettings.avatars.Length));
-        preferences.SetInt(PlayerPrefsKeys.FirstTime, 1);
+        if (preferences.GetInt(PreferenceKeys.FirstTime) != 0) return;
+        preferences.SetInt(PreferenceKeys.Money, tessaro.gameSettings.startMoney);
+        preferences.SetInt(PreferenceKeys.Avatar, random.NextInt(0, tessaro.gameSettings.avatars.Length));
+        preferences.SetInt(PreferenceKeys.FirstTime, 1);
         preferences.Save();
     }
 
     /// <summary>Whether the player has chosen a name.</summary>
-    public static bool HasUsername(IPreferences preferences) => preferences.HasKey(PlayerPrefsKeys.Username);
+    public static bool HasUsername(IPreferences preferences) => preferences.HasKey(PreferenceKeys.Username);
 
-    public static string Username(IPreferences preferences) => preferences.GetString(PlayerPrefsKeys.Username);
+    public static string Username(IPreferences preferences) => preferences.GetString(PreferenceKeys.Username);
 
     /// <summary>Stores the chosen name and saves.</summary>
     public static void SaveUsername(IPreferences preferences, string name)
     {
-        preferences.SetString(PlayerPrefsKeys.Username, name);
+        preferences.SetString(PreferenceKeys.Username, name);
         preferences.Save();
     }
 
-    public static int Avatar(IPreferences preferences) => preferences.GetInt(PlayerPrefsKeys.Avatar);
+    public static int Avatar(IPreferences preferences) => preferences.GetInt(PreferenceKeys.Avatar);
 
     /// <summary>Sound is on while the stored switch is 0.</summary>
-    public static bool IsSoundOn(IPreferences preferences) => preferences.GetInt(PlayerPrefsKeys.Sound) == 0;
+    public static bool IsSoundOn(IPreferences preferences) => preferences.GetInt(PreferenceKeys.Sound) == 0;
 
     /// <summary>Switches sound off when it is on and on otherwise (writing 1 or 0), saves, and returns whether sound is now on.</summary>
     public static bool ToggleSound(IPreferences preferences)
     {
         bool on = !IsSoundOn(preferences);
-        preferences.SetInt(PlayerPrefsKeys.Sound, on ? 0 : 1);
+        preferences.SetInt(PreferenceKeys.Sound, on ? 0 : 1);
         preferences.Save();
         return on;
     }

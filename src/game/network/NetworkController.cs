@@ -12,7 +12,7 @@ namespace Pawnstorm.Game.Network;
 /// game, the move into the "Game" scene, leaving, the session's notifications and the list of players with their
 /// records. It sits on the persistent object, so it, its runner and the records outlive every scene change.
 /// </summary>
-public sealed class NetworkController : NetworkBehaviour, INetworkRunnerCallbacks
+public sealed class NetworkController : SharedComponent, ISessionListener
 {
     /// <summary>The kind of game.</summary>
     public enum GameType { NONE = 0, OFFLINE = 1, ONLINE = 2 }
@@ -30,19 +30,19 @@ public sealed class NetworkController : NetworkBehaviour, INetworkRunnerCallback
     public Template runnerTemplate = null!;
 
     /// <summary>The current runner; its engine object is destroyed at every shutdown, after which it counts as none.</summary>
-    public NetworkRunner? myNetworkRunner;
+    public SessionRunner? myNetworkRunner;
 
     /// <summary>The template of the player record.</summary>
     public Template playerTemplate = null!;
 
     /// <summary>The participants of the session and their records, in ascending order of session number.</summary>
-    public OrderedDictionary<PlayerRef, Player> playerList = new();
+    public OrderedDictionary<PlayerId, Player> playerList = new();
 
     /// <summary>The record spawned for this device's player; set when that player joins a session.</summary>
     public Player? myPlayer;
 
     // The runner whose session has been asked into the "Game" scene: the scene loads once per game.
-    private NetworkRunner? gameSceneRequestedBy;
+    private SessionRunner? gameSceneRequestedBy;
 
     /// <summary>A start did not succeed; the text says why. The connecting screen may offer a way back.</summary>
     public event Action<string>? StartFailed;
@@ -59,27 +59,27 @@ public sealed class NetworkController : NetworkBehaviour, INetworkRunnerCallback
 
     private bool RunnerAlive => myNetworkRunner is not null && myNetworkRunner.IsAlive;
 
-    protected override void Awake() => App.Instances.TryRegister(this);
+    protected override void OnCreated() => App.Instances.TryRegister(this);
 
-    protected override void OnEnable()
+    protected override void OnEnabled()
     {
-        base.OnEnable();
-        playerList = new OrderedDictionary<PlayerRef, Player>();
+        base.OnEnabled();
+        playerList = new OrderedDictionary<PlayerId, Player>();
         CheckNetworkRunner();
     }
 
     public void SetGameType(GameType type) => gameType = type;
 
     /// <summary>Starts a game against the computer: a single-player session, after the start delay.</summary>
-    public Task PlayOffline() => Play(GameType.OFFLINE, GameMode.Single, false, false, null);
+    public Task PlayOffline() => Play(GameType.OFFLINE, SessionMode.Single, false, false, null);
 
     /// <summary>Starts a game against a random opponent: a visible, open shared session without a name.</summary>
-    public Task PlayOnline() => Play(GameType.ONLINE, GameMode.Shared, true, true, null);
+    public Task PlayOnline() => Play(GameType.ONLINE, SessionMode.Shared, true, true, null);
 
     /// <summary>Starts or joins a game with a friend: a hidden, open shared session named by the room name.</summary>
-    public Task PlayFriends(string? roomName) => Play(GameType.ONLINE, GameMode.Shared, false, true, roomName);
+    public Task PlayFriends(string? roomName) => Play(GameType.ONLINE, SessionMode.Shared, false, true, roomName);
 
-    private async Task Play(GameType type, GameMode mode, bool isVisible, bool isOpen, string? roomName)
+    private async Task Play(GameType type, SessionMode mode, bool isVisible, bool isOpen, string? roomName)
     {
         gameType = type;
         CheckNetworkRunner();
@@ -88,18 +88,18 @@ public sealed class NetworkController : NetworkBehaviour, INetworkRunnerCallback
     }
 
     /// <summary>Starts the session on the current runner; a success opens the versus screen.</summary>
-    public async Task CreateOrJoinRoom(GameMode gameMode, bool isVisible, bool isOpen, string? roomName)
+    public async Task CreateOrJoinRoom(SessionMode gameMode, bool isVisible, bool isOpen, string? roomName)
     {
-        var args = new StartGameArgs
+        var args = new SessionOptions
         {
-            GameMode = gameMode,
+            Mode = gameMode,
             PlayerCount = MaxPlayers,
             IsOpen = isOpen,
             IsVisible = isVisible,
             SessionName = string.IsNullOrEmpty(roomName) ? null : roomName,
         };
         if (!RunnerAlive) CheckNetworkRunner();
-        var result = await myNetworkRunner!.StartGame(args);
+        var result = await myNetworkRunner!.StartAsync(args);
         if (!IsAlive) return;
         if (result.Ok)
         {
@@ -135,7 +135,7 @@ public sealed class NetworkController : NetworkBehaviour, INetworkRunnerCallback
             App.Log.Warning("The \"Game\" scene was not loaded: the session ended before the load.");
             return;
         }
-        runner.LoadScene(App.Scenes.IndexOf(SceneList.Game));
+        runner.RequestSceneLoad(App.Scenes.IndexOf(SceneList.Game));
     }
 
     /// <summary>
@@ -149,14 +149,14 @@ public sealed class NetworkController : NetworkBehaviour, INetworkRunnerCallback
         var runner = myNetworkRunner!;
         if (!runner.IsRunning)
         {
-            var result = await runner.StartGame(new StartGameArgs { GameMode = GameMode.Single, PlayerCount = MaxPlayers, IsOpen = false, IsVisible = false });
+            var result = await runner.StartAsync(new SessionOptions { Mode = SessionMode.Single, PlayerCount = MaxPlayers, IsOpen = false, IsVisible = false });
             if (!result.Ok)
             {
                 App.Log.Error($"The game against the computer could not start: {result.ErrorMessage}");
                 return;
             }
         }
-        if (runner.IsAlive && runner.IsRunning) runner.LoadScene(App.Scenes.IndexOf(SceneList.Game));
+        if (runner.IsAlive && runner.IsRunning) runner.RequestSceneLoad(App.Scenes.IndexOf(SceneList.Game));
     }
 
     /// <summary>
@@ -167,12 +167,12 @@ public sealed class NetworkController : NetworkBehaviour, INetworkRunnerCallback
     {
         if (!IsSessionRunning)
         {
-            _ = RefreshPlayerList(PlayerRef.None, leave: true, myPlayer: true);
+            _ = RefreshPlayerList(PlayerId.None, leave: true, myPlayer: true);
             AfterNormalShutdown();
             return;
         }
         _ = RefreshPlayerList(myNetworkRunner!.LocalPlayer, leave: true, myPlayer: true);
-        _ = myNetworkRunner.Shutdown(destroyGameObject: false, shutdownReason: ShutdownReason.Ok);
+        _ = myNetworkRunner.ShutdownAsync(destroyGameObject: false, shutdownReason: ShutdownReason.Ok);
     }
 
     /// <summary>Whether this device is the master client of the shared session now.</summary>
@@ -182,14 +182,14 @@ public sealed class NetworkController : NetworkBehaviour, INetworkRunnerCallback
     {
         if (RunnerAlive) return;
         var copy = runnerTemplate.Instantiate();
-        myNetworkRunner = copy.GetComponent<NetworkRunner>()
+        myNetworkRunner = copy.GetComponent<SessionRunner>()
             ?? throw new InvalidOperationException($"The runner template \"{runnerTemplate.Name}\" has no session runner.");
-        GameObject.DontDestroyOnLoad(copy);
-        myNetworkRunner.AddCallbacks(this);
+        Entity.KeepAcrossScenes(copy);
+        myNetworkRunner.AddListener(this);
         myNetworkRunner.RegisterTemplate(playerTemplate);
     }
 
-    void INetworkRunnerCallbacks.OnPlayerJoined(NetworkRunner runner, PlayerRef player)
+    void ISessionListener.OnPlayerJoined(SessionRunner runner, PlayerId player)
     {
         if (runner == myNetworkRunner && player == runner.LocalPlayer)
         {
@@ -199,23 +199,23 @@ public sealed class NetworkController : NetworkBehaviour, INetworkRunnerCallback
         _ = RefreshPlayerList(player, leave: false, myPlayer: false);
     }
 
-    void INetworkRunnerCallbacks.OnPlayerLeft(NetworkRunner runner, PlayerRef player)
+    void ISessionListener.OnPlayerLeft(SessionRunner runner, PlayerId player)
     {
         App.Log.Info("OnPlayerLeft");
         _ = RefreshPlayerList(player, leave: true, myPlayer: false);
         if (ActiveSceneIs(SceneList.Game) && player != runner.LocalPlayer) Match()?.EndGame();
     }
 
-    void INetworkRunnerCallbacks.OnShutdown(NetworkRunner runner, ShutdownReason reason)
+    void ISessionListener.OnShutdown(SessionRunner runner, ShutdownReason reason)
     {
         // A runner replaced since (a new game started) tells nothing about the current one.
         bool current = runner == myNetworkRunner;
         if (current && reason == ShutdownReason.Ok) AfterNormalShutdown();
         else if (current && ActiveSceneIs(SceneList.Game)) Match()?.ConnectionLost();
-        if (runner.IsAlive) GameObject.Destroy(runner.gameObject);
+        if (runner.IsAlive) Entity.Destroy(runner.Entity);
     }
 
-    void INetworkRunnerCallbacks.OnConnectedToServer(NetworkRunner runner)
+    void ISessionListener.OnConnectedToServer(SessionRunner runner)
     {
         if (ActiveSceneIs(SceneList.Menu)) Menu()?.ConnectingClose();
     }
@@ -223,10 +223,10 @@ public sealed class NetworkController : NetworkBehaviour, INetworkRunnerCallback
     // What a requested shutdown moves on: the versus screen closes, or the pause screen's leave reaches the menu.
     private void AfterNormalShutdown()
     {
-        if (ActiveSceneIs(SceneList.Menu) && Menu() is { versusScreen: { activeInHierarchy: true } } menu)
+        if (ActiveSceneIs(SceneList.Menu) && Menu() is { versusScreen: { IsActiveInHierarchy: true } } menu)
             menu.VersusClose();
-        if (ActiveSceneIs(SceneList.Game) && Match() is { pauseScreen: { activeInHierarchy: true } })
-            App.Scenes.LoadScene(SceneList.Menu);
+        if (ActiveSceneIs(SceneList.Game) && Match() is { pauseScreen: { IsActiveInHierarchy: true } })
+            App.Scenes.RequestLoad(SceneList.Menu);
     }
 
     /// <summary>
@@ -234,28 +234,28 @@ public sealed class NetworkController : NetworkBehaviour, INetworkRunnerCallback
     /// in the "Menu" scene, updates the versus screen. A join waits, a frame at a time, until the player's record is
     /// known on this device; it gives up when the player leaves or the session ends first.
     /// </summary>
-    private async Task RefreshPlayerList(PlayerRef playerRef, bool leave, bool myPlayer)
+    private async Task RefreshPlayerList(PlayerId playerId, bool leave, bool myPlayer)
     {
         try
         {
             if (leave)
             {
-                playerList.Remove(playerRef);
+                playerList.Remove(playerId);
                 if (myPlayer) playerList.Clear();
             }
-            else if (!playerList.ContainsKey(playerRef))
+            else if (!playerList.ContainsKey(playerId))
             {
                 var runner = myNetworkRunner;
-                NetworkObject? found = null;
-                while (runner is not null && !runner.TryGetPlayerObject(playerRef, out found))
+                SharedObject? found = null;
+                while (runner is not null && !runner.TryGetPlayerObject(playerId, out found))
                 {
                     await App.NextFrame();
                     if (!IsAlive) return;
-                    if (!IsWaitWorthwhile(runner, playerRef)) return;
+                    if (!IsWaitWorthwhile(runner, playerId)) return;
                 }
                 var record = found?.GetComponent<Player>();
                 if (record is null) return;
-                playerList[playerRef] = record;
+                playerList[playerId] = record;
             }
             Rebuild();
             if (ActiveSceneIs(SceneList.Menu)) Menu()?.VersusUpdatePlayerDetails();
@@ -267,14 +267,14 @@ public sealed class NetworkController : NetworkBehaviour, INetworkRunnerCallback
     }
 
     // A join refresh waits only while its player is still in the session of the runner it started on.
-    private bool IsWaitWorthwhile(NetworkRunner runner, PlayerRef player)
+    private bool IsWaitWorthwhile(SessionRunner runner, PlayerId player)
         => runner == myNetworkRunner && runner.IsAlive && runner.IsRunning && runner.ActivePlayers.Contains(player);
 
     // Sorts by session number, stable; records that left with an ended session are dropped, as they can no longer be read.
     private void Rebuild()
     {
         var entries = playerList.Where(e => e.Value.IsAttached).OrderBy(e => e.Value.index).ToList();
-        var rebuilt = new OrderedDictionary<PlayerRef, Player>();
+        var rebuilt = new OrderedDictionary<PlayerId, Player>();
         foreach (var e in entries) rebuilt.Add(e.Key, e.Value);
         playerList = rebuilt;
     }
@@ -293,7 +293,7 @@ public sealed class NetworkController : NetworkBehaviour, INetworkRunnerCallback
             ?? throw new InvalidOperationException("The online game has no record of this device's player yet.");
     }
 
-    private bool ActiveSceneIs(string name) => App.Scenes.ActiveScene.name == name;
+    private bool ActiveSceneIs(string name) => App.Scenes.ActiveScene.Name == name;
 
     private MenuController? Menu() => App.Instances.Get<MenuController>();
 

@@ -11,7 +11,7 @@ namespace Pawnstorm.Game.Network;
 /// a text of 16 code points (words 0 to 17), then <see cref="avatarID"/>, <see cref="myPicecolor"/> and
 /// <see cref="index"/>.
 /// </summary>
-public sealed class Player : NetworkBehaviour
+public sealed class Player : SharedComponent
 {
     /// <summary>Code points the published name holds at most.</summary>
     public const int UsernameCapacity = 16;
@@ -64,7 +64,7 @@ public sealed class Player : NetworkBehaviour
         set => WriteInt32(IndexProperty, value);
     }
 
-    public override void CopyBackingFieldsToState(bool firstTime)
+    public override void WriteState(bool firstTime)
     {
         username = _username;
         avatarID = _avatarID;
@@ -72,7 +72,7 @@ public sealed class Player : NetworkBehaviour
         index = _index;
     }
 
-    public override void CopyStateToBackingFields()
+    public override void ReadState()
     {
         _username = username;
         _avatarID = avatarID;
@@ -84,15 +84,15 @@ public sealed class Player : NetworkBehaviour
     /// Registers the record as its participant's object on this device and keeps it across scene changes; the
     /// participant's own device then publishes the stored name and avatar, the session number and the colour.
     /// </summary>
-    public override void Spawned()
+    public override void OnAttached()
     {
         var runner = Runner!;
-        runner.SetPlayerObject(Object!.InputAuthority, Object);
-        runner.MakeDontDestroyOnLoad(gameObject);
+        runner.SetPlayerObject(SharedObject!.InputAuthority, SharedObject);
+        runner.MakeDontDestroyOnLoad(Entity);
         if (!HasInputAuthority) return;
         var preferences = App.Preferences;
-        username = preferences.GetString(PlayerPrefsKeys.Username);
-        avatarID = preferences.GetInt(PlayerPrefsKeys.Avatar);
+        username = preferences.GetString(PreferenceKeys.Username);
+        avatarID = preferences.GetInt(PreferenceKeys.Avatar);
         index = runner.GetSessionNumber(runner.LocalPlayer);
         myPicecolor = ColorForSessionNumber(index);
     }

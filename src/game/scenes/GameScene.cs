@@ -36,21 +36,21 @@ public static class GameScene
         MainCamera.Create();
 
         var art = ArtSet.Shared;
-        var boardObject = new GameObject("Board") { layer = BoardLayer };
+        var boardObject = new Entity("Board") { Layer = BoardLayer };
         var board = boardObject.AddComponent<Board>();
         board.whitePieceSprites = art.WhitePieces;
         board.blackPieceSprites = art.BlackPieces;
-        for (int index = 0; index < 64; index++) BuildCell(boardObject.transform, index, layout[index], art);
+        for (int index = 0; index < 64; index++) BuildCell(boardObject.Transform, index, layout[index], art);
 
-        var matchObject = new GameObject("GameController");
-        matchObject.AddComponent<Session.NetworkObject>().AllowStateAuthorityRequest = true;
+        var matchObject = new Entity("GameController");
+        matchObject.AddComponent<Session.SharedObject>().AllowStateAuthorityRequest = true;
         var match = matchObject.AddComponent<GameController>();
-        match.layerMask = Physics2D.LayerMask(BoardLayer);
+        match.layerMask = Colliders.LayerMask(BoardLayer);
         match.indicatorTemplate = Templates.Indicator;
         match.board = boardObject;
         GameScreens.Build(match);
 
-        var bot = new GameObject("Bot").AddComponent<BotController>();
+        var bot = new Entity("Bot").AddComponent<BotController>();
         bot.botColor = Piece.PieceColor.BLACK;
         bot.searchDepth = 3;
         bot.moveDelay = 0.5f;
@@ -62,18 +62,18 @@ public static class GameScene
     private static void BuildCell(Transform board, int index, (Piece.PieceColor Color, Piece.PieceType Type)? content, ArtSet art)
     {
         int x = index % 8, y = index / 8;
-        var cell = new GameObject($"{y}-{x}", board) { layer = BoardLayer };
-        cell.transform.localPosition = CellPosition(x, y);
-        var square = cell.AddComponent<SpriteRenderer>();
-        square.sprite = (x + y) % 2 == 0 ? art.LightSquare : art.DarkSquare;
-        square.sortingOrder = SquareOrder;
-        cell.AddComponent<BoxCollider2D>().size = new Vector2(CellSize, CellSize);
+        var cell = new Entity($"{y}-{x}", board) { Layer = BoardLayer };
+        cell.Transform.LocalPosition = CellPosition(x, y);
+        var square = cell.AddComponent<SpriteView>();
+        square.Sprite = (x + y) % 2 == 0 ? art.LightSquare : art.DarkSquare;
+        square.SortingOrder = SquareOrder;
+        cell.AddComponent<BoxCollider>().Size = new Vector2(CellSize, CellSize);
 
         if (content is not { } c) return;
-        var pieceObject = new GameObject($"{c.Color} {c.Type}", cell.transform);
-        var image = pieceObject.AddComponent<SpriteRenderer>();
-        image.sprite = (c.Color == Piece.PieceColor.WHITE ? art.WhitePieces : art.BlackPieces)[(int)c.Type];
-        image.sortingOrder = PieceOrder;
+        var pieceObject = new Entity($"{c.Color} {c.Type}", cell.Transform);
+        var image = pieceObject.AddComponent<SpriteView>();
+        image.Sprite = (c.Color == Piece.PieceColor.WHITE ? art.WhitePieces : art.BlackPieces)[(int)c.Type];
+        image.SortingOrder = PieceOrder;
         var piece = pieceObject.AddComponent<Piece>();
         piece.pieceColor = c.Color;
         piece.pieceType = c.Type;

@@ -12,9 +12,9 @@ public static class MainCamera
     /// <summary>Makes the main camera at the world origin of the scene being built.</summary>
     public static Camera Create()
     {
-        var camera = new GameObject("Main Camera").AddComponent<Camera>();
-        camera.orthographicSize = OrthographicSize;
-        camera.backgroundColor = Palette.Background;
+        var camera = new Entity("Main Camera").AddComponent<Camera>();
+        camera.HalfHeight = OrthographicSize;
+        camera.BackgroundColor = Palette.Background;
         return camera;
     }
 }

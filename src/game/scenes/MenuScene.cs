@@ -25,14 +25,14 @@ public static class MenuScene
     public static void Build(App app)
     {
         MainCamera.Create();
-        var background = new GameObject("Background");
-        background.AddComponent<SpriteRenderer>().sprite = ArtSet.Shared.Sprites["background"];
+        var background = new Entity("Background");
+        background.AddComponent<SpriteView>().Sprite = ArtSet.Shared.Sprites["background"];
         background.AddComponent<SpriteScaler>();
 
         var tessaro = Tessaro.Load(app);
-        var menu = new GameObject("MenuController").AddComponent<MenuController>();
+        var menu = new Entity("MenuController").AddComponent<MenuController>();
         menu.persistentObjectTemplate = PersistentObject.Template;
-        var canvas = Canvas.Create("MenuCanvas").transform;
+        var canvas = Canvas.Create("MenuCanvas").Transform;
 
         Home(canvas, menu, tessaro);
         Settings(canvas, menu);
@@ -40,7 +40,7 @@ public static class MenuScene
         Coins(canvas, menu);
         BottomBar(canvas, menu);
         menu.messageText = Label("MessageText", canvas, "", Palette.BodySize, new Vector2(1000f, 80f), new Vector2(0f, 700f), color: Palette.Gold);
-        menu.messageText.gameObject.SetActive(false);
+        menu.messageText.Entity.SetActive(false);
         Versus(canvas, menu);
         Room(canvas, menu);
         Name(canvas, menu);
@@ -53,21 +53,21 @@ public static class MenuScene
     private static void Home(Transform canvas, MenuController menu, Tessaro tessaro)
     {
         var screen = Fill("HomeScreen", canvas);
-        var logo = Group("HomeLogo", screen.transform, new Vector2(900f, 420f), new Vector2(0f, 500f));
-        Picture("HomeLogoPiece", logo.transform, ArtSet.Shared.WhitePieces[(int)Piece.PieceType.KING], new Vector2(240f, 240f), new Vector2(0f, 80f));
-        Label("HomeLogoText", logo.transform, "Pawnstorm", Palette.DisplaySize, new Vector2(900f, 120f), new Vector2(0f, -110f), bold: true);
+        var logo = Group("HomeLogo", screen.Transform, new Vector2(900f, 420f), new Vector2(0f, 500f));
+        Picture("HomeLogoPiece", logo.Transform, ArtSet.Shared.WhitePieces[(int)Piece.PieceType.KING], new Vector2(240f, 240f), new Vector2(0f, 80f));
+        Label("HomeLogoText", logo.Transform, "Pawnstorm", Palette.DisplaySize, new Vector2(900f, 120f), new Vector2(0f, -110f), bold: true);
 
-        menu.homePlayComputer = WideButton("HomePlayWithComputerBtn", screen.transform, "button-primary", WideSize, new Vector2(0f, 100f),
-            "Play vs Computer", menu.HomePlayWithComputerBtn, "icon-computer").transform.parent!.gameObject;
-        menu.homePlayOnline = WideButton("HomePlayOnlineBtn", screen.transform, "button-primary", WideSize, new Vector2(0f, -100f),
-            "Play Online", menu.HomePlayOnlineBtn, "icon-online").transform.parent!.gameObject;
-        menu.homePlayFriends = WideButton("HomePlayWithFriendBtn", screen.transform, "button-secondary", WideSize, new Vector2(0f, -300f),
-            "Play with a Friend", menu.HomePlayWithFriendBtn, "icon-friends").transform.parent!.gameObject;
+        menu.homePlayComputer = WideButton("HomePlayWithComputerBtn", screen.Transform, "button-primary", WideSize, new Vector2(0f, 100f),
+            "Play vs Computer", menu.HomePlayWithComputerBtn, "icon-computer").Transform.Parent!.Entity;
+        menu.homePlayOnline = WideButton("HomePlayOnlineBtn", screen.Transform, "button-primary", WideSize, new Vector2(0f, -100f),
+            "Play Online", menu.HomePlayOnlineBtn, "icon-online").Transform.Parent!.Entity;
+        menu.homePlayFriends = WideButton("HomePlayWithFriendBtn", screen.Transform, "button-secondary", WideSize, new Vector2(0f, -300f),
+            "Play with a Friend", menu.HomePlayWithFriendBtn, "icon-friends").Transform.Parent!.Entity;
 
-        var price = Picture("HomeEntryPrice", screen.transform, "pill", new Vector2(360f, 96f), new Vector2(0f, -470f)).gameObject;
-        Picture("HomeEntryPriceCoin", price.transform, "coin", new Vector2(64f, 64f), new Vector2(-120f, 0f));
-        Label("HomeEntryPriceCaption", price.transform, "Entry", Palette.CaptionSize, new Vector2(120f, 96f), new Vector2(-30f, 0f), color: Palette.TextMuted);
-        menu.homeEntryPriceText = Label("HomeEntryPriceText", price.transform, CoinText.Format(tessaro.gameSettings.gameEntryPrice),
+        var price = Picture("HomeEntryPrice", screen.Transform, "pill", new Vector2(360f, 96f), new Vector2(0f, -470f)).Entity;
+        Picture("HomeEntryPriceCoin", price.Transform, "coin", new Vector2(64f, 64f), new Vector2(-120f, 0f));
+        Label("HomeEntryPriceCaption", price.Transform, "Entry", Palette.CaptionSize, new Vector2(120f, 96f), new Vector2(-30f, 0f), color: Palette.TextMuted);
+        menu.homeEntryPriceText = Label("HomeEntryPriceText", price.Transform, CoinText.Format(tessaro.gameSettings.gameEntryPrice),
             Palette.BodySize, new Vector2(140f, 96f), new Vector2(90f, 0f), color: Palette.Gold, bold: true);
 
         menu.homeScreen = screen;
@@ -81,10 +81,10 @@ public static class MenuScene
     {
         var screen = Fill("SettingsScreen", canvas);
         // The first child keeps its size; the others grow one after another.
-        Label("SettingsTitle", screen.transform, "Settings", Palette.TitleSize, new Vector2(900f, 120f), new Vector2(0f, 560f), bold: true);
-        menu.settingsSoundText = WideButton("SettingsSoundBtn", screen.transform, "button-secondary", WideSize, new Vector2(0f, 200f),
+        Label("SettingsTitle", screen.Transform, "Settings", Palette.TitleSize, new Vector2(900f, 120f), new Vector2(0f, 560f), bold: true);
+        menu.settingsSoundText = WideButton("SettingsSoundBtn", screen.Transform, "button-secondary", WideSize, new Vector2(0f, 200f),
             "Sound On", menu.SettingsSoundBtn, "icon-sound");
-        WideButton("SettingsPrivacyPolicyBtn", screen.transform, "button-secondary", WideSize, new Vector2(0f, 0f),
+        WideButton("SettingsPrivacyPolicyBtn", screen.Transform, "button-secondary", WideSize, new Vector2(0f, 0f),
             "Privacy Policy", menu.SettingsPrivacyPolicyBtn, "icon-privacy");
         menu.settingsScreen = screen;
         screen.SetActive(false);
@@ -93,13 +93,13 @@ public static class MenuScene
     private static void Store(Transform canvas, MenuController menu, Tessaro tessaro)
     {
         var screen = Fill("StoreScreen", canvas);
-        var panel = Image("StorePanel", screen.transform, "panel-dialog", new Vector2(880f, 640f), new Vector2(0f, 100f)).gameObject;
-        Label("StoreTitle", panel.transform, "Store", Palette.TitleSize, new Vector2(700f, 120f), new Vector2(0f, 200f), bold: true);
-        Label("StoreCaption", panel.transform, "Watch a short advertisement to the end", Palette.CaptionSize,
+        var panel = Image("StorePanel", screen.Transform, "panel-dialog", new Vector2(880f, 640f), new Vector2(0f, 100f)).Entity;
+        Label("StoreTitle", panel.Transform, "Store", Palette.TitleSize, new Vector2(700f, 120f), new Vector2(0f, 200f), bold: true);
+        Label("StoreCaption", panel.Transform, "Watch a short advertisement to the end", Palette.CaptionSize,
             new Vector2(780f, 60f), new Vector2(0f, 90f), color: Palette.TextMuted);
-        WideButton("StoreItemBtn", panel.transform, "button-gold", WideSize, new Vector2(0f, -80f),
+        WideButton("StoreItemBtn", panel.Transform, "button-gold", WideSize, new Vector2(0f, -80f),
             $"+{CoinText.Format(tessaro.adSettings.rewardAmount)} coins", () => menu.StoreItemBtn(0), "icon-play");
-        Button("StoreCloseBtn", panel.transform, "button-round", new Vector2(112f, 112f), new Vector2(380f, 260f), menu.StoreCloseBtn, icon: "icon-close");
+        Button("StoreCloseBtn", panel.Transform, "button-round", new Vector2(112f, 112f), new Vector2(380f, 260f), menu.StoreCloseBtn, icon: "icon-close");
         menu.storeScreen = screen;
         menu.storePanel = panel;
         screen.SetActive(false);
@@ -107,83 +107,83 @@ public static class MenuScene
 
     private static void Coins(Transform canvas, MenuController menu)
     {
-        var coins = Picture("CoinObj", canvas, "pill", new Vector2(360f, 96f)).gameObject;
-        Pin(coins.rectTransform, new Vector2(1f, 1f));
-        coins.rectTransform.anchoredPosition = new Vector2(-40f, -40f);
-        Picture("CoinIcon", coins.transform, "coin", new Vector2(72f, 72f), new Vector2(-130f, 0f));
-        menu.coinText = Label("CoinText", coins.transform, "0", Palette.BodySize, new Vector2(240f, 96f), new Vector2(30f, 0f),
+        var coins = Picture("CoinObj", canvas, "pill", new Vector2(360f, 96f)).Entity;
+        Pin(coins.UiRect, new Vector2(1f, 1f));
+        coins.UiRect.AnchoredPosition = new Vector2(-40f, -40f);
+        Picture("CoinIcon", coins.Transform, "coin", new Vector2(72f, 72f), new Vector2(-130f, 0f));
+        menu.coinText = Label("CoinText", coins.Transform, "0", Palette.BodySize, new Vector2(240f, 96f), new Vector2(30f, 0f),
             color: Palette.Gold, bold: true);
         menu.coinObj = coins;
     }
 
     private static void BottomBar(Transform canvas, MenuController menu)
     {
-        var bar = Image("BottomBarParent", canvas, "bar", new Vector2(1080f, 220f)).gameObject;
-        Pin(bar.rectTransform, new Vector2(0.5f, 0f));
+        var bar = Image("BottomBarParent", canvas, "bar", new Vector2(1080f, 220f)).Entity;
+        Pin(bar.UiRect, new Vector2(0.5f, 0f));
         menu.bottomBarSettingsIndicator = BarButton(bar, "BottomBarSettingsBtn", "BottomBarSettingsIndicator", "icon-settings", "Settings", -340f, menu.BottomBarSettingsBtn);
         menu.bottomBarHomeIndicator = BarButton(bar, "BottomBarHomeBtn", "BottomBarHomeIndicator", "icon-home", "Home", 0f, menu.BottomBarHomeBtn);
         menu.bottomBarStoreIndicator = BarButton(bar, "BottomBarStoreBtn", "BottomBarStoreIndicator", "icon-store", "Store", 340f, menu.BottomBarStoreBtn);
         menu.bottomBarSettingsIndicator.SetActive(false);
         menu.bottomBarStoreIndicator.SetActive(false);
         menu.bottomBarIndicatorCurrent = menu.bottomBarHomeIndicator;
-        menu.bottomBarParent = bar.transform;
+        menu.bottomBarParent = bar.Transform;
     }
 
-    private static GameObject BarButton(GameObject bar, string name, string indicatorName, string icon, string caption, float x, Action onClick)
+    private static Entity BarButton(Entity bar, string name, string indicatorName, string icon, string caption, float x, Action onClick)
     {
         // An invisible face: the whole place under the icon and its word takes the press.
-        var button = Button(name, bar.transform, "shape-rounded", new Vector2(280f, 200f), new Vector2(x, 0f), onClick);
-        button.GetComponent<Image>()!.color = Color.clear;
-        Picture(name + "Icon", button.transform, icon, new Vector2(84f, 84f), new Vector2(0f, 30f), Palette.Text);
-        Label(name + "Text", button.transform, caption, Palette.CaptionSize, new Vector2(260f, 50f), new Vector2(0f, -40f), color: Palette.TextMuted);
-        return Picture(indicatorName, button.transform, "shape-rounded", new Vector2(120f, 12f), new Vector2(0f, -78f), Palette.Gold).gameObject;
+        var button = Button(name, bar.Transform, "shape-rounded", new Vector2(280f, 200f), new Vector2(x, 0f), onClick);
+        button.GetComponent<Image>()!.Color = Color.Clear;
+        Picture(name + "Icon", button.Transform, icon, new Vector2(84f, 84f), new Vector2(0f, 30f), Palette.Text);
+        Label(name + "Text", button.Transform, caption, Palette.CaptionSize, new Vector2(260f, 50f), new Vector2(0f, -40f), color: Palette.TextMuted);
+        return Picture(indicatorName, button.Transform, "shape-rounded", new Vector2(120f, 12f), new Vector2(0f, -78f), Palette.Gold).Entity;
     }
 
     private static void Versus(Transform canvas, MenuController menu)
     {
         var screen = Fill("VersusScreen", canvas);
-        screen.AddComponent<Image>().color = Palette.Background;
-        menu.versusLogo = Label("VersusLogo", screen.transform, "Pawnstorm", Palette.DisplaySize, new Vector2(900f, 140f), new Vector2(0f, 640f), bold: true).gameObject;
-        menu.versusVs = Label("VersusVs", screen.transform, "VS", Palette.DisplaySize, new Vector2(300f, 160f), new Vector2(0f, 380f),
-            color: Palette.Gold, bold: true).gameObject;
+        screen.AddComponent<Image>().Color = Palette.Background;
+        menu.versusLogo = Label("VersusLogo", screen.Transform, "Pawnstorm", Palette.DisplaySize, new Vector2(900f, 140f), new Vector2(0f, 640f), bold: true).Entity;
+        menu.versusVs = Label("VersusVs", screen.Transform, "VS", Palette.DisplaySize, new Vector2(300f, 160f), new Vector2(0f, 380f),
+            color: Palette.Gold, bold: true).Entity;
         (menu.versusPlayer, menu.versusPlayerAvatarImg, menu.versusPlayerNameText) = Card(screen, "VersusPlayer", -MenuController.VersusCardX);
         (menu.versusOpponent, menu.versusOpponentAvatarImg, menu.versusOpponentNameText) = Card(screen, "VersusOpponent", MenuController.VersusCardX);
-        menu.versusInfoText = Label("VersusInfoText", screen.transform, "", Palette.BodySize, new Vector2(1000f, 80f), new Vector2(0f, -400f),
+        menu.versusInfoText = Label("VersusInfoText", screen.Transform, "", Palette.BodySize, new Vector2(1000f, 80f), new Vector2(0f, -400f),
             color: Palette.TextMuted);
-        var cancel = WideButton("VersusCancelBtn", screen.transform, "button-danger", WideSize, default, "Cancel", menu.VersusCancelBtn, "icon-close")
-            .transform.parent!.gameObject.rectTransform;
+        var cancel = WideButton("VersusCancelBtn", screen.Transform, "button-danger", WideSize, default, "Cancel", menu.VersusCancelBtn, "icon-close")
+            .Transform.Parent!.Entity.UiRect;
         cancel.SetAnchors(new Vector2(0.5f, 0f));
-        cancel.anchoredPosition = new Vector2(0f, MenuController.VersusCancelY);
+        cancel.AnchoredPosition = new Vector2(0f, MenuController.VersusCancelY);
         menu.versusCancel = cancel;
         menu.avatarNone = Kit("icon-friends");
         menu.versusScreen = screen;
         screen.SetActive(false);
     }
 
-    private static (RectTransform Card, Image Avatar, Text Name) Card(GameObject screen, string name, float x)
+    private static (UiRect Card, Image Avatar, Label Name) Card(Entity screen, string name, float x)
     {
-        var card = Picture(name, screen.transform, "shape-rounded", new Vector2(440f, 560f), new Vector2(x, 0f), Palette.SurfaceRaised);
-        var avatar = Picture(name + "AvatarImg", card.transform, "icon-friends", new Vector2(320f, 320f), new Vector2(0f, 70f));
-        avatar.preserveAspect = true;
-        var label = Label(name + "NameText", card.transform, "", Palette.HeadingSize, new Vector2(420f, 90f), new Vector2(0f, -190f), bold: true);
-        return (card.rectTransform, avatar, label);
+        var card = Picture(name, screen.Transform, "shape-rounded", new Vector2(440f, 560f), new Vector2(x, 0f), Palette.SurfaceRaised);
+        var avatar = Picture(name + "AvatarImg", card.Transform, "icon-friends", new Vector2(320f, 320f), new Vector2(0f, 70f));
+        avatar.PreservesAspect = true;
+        var label = Label(name + "NameText", card.Transform, "", Palette.HeadingSize, new Vector2(420f, 90f), new Vector2(0f, -190f), bold: true);
+        return (card.UiRect, avatar, label);
     }
 
-    private static GameObject Dialog(GameObject screen, string name, float height = 640f)
-        => Image(name, screen.transform, "panel-dialog", new Vector2(880f, height), new Vector2(0f, 100f)).gameObject;
+    private static Entity Dialog(Entity screen, string name, float height = 640f)
+        => Image(name, screen.Transform, "panel-dialog", new Vector2(880f, height), new Vector2(0f, 100f)).Entity;
 
     private static void Room(Transform canvas, MenuController menu)
     {
         var screen = DimScreen("CreateOrJoinScreen", canvas);
         var panel = Dialog(screen, "CreateOrJoinPanel");
-        Label("CreateOrJoinTitle", panel.transform, "Play with a Friend", Palette.HeadingSize, new Vector2(700f, 100f), new Vector2(0f, 220f), bold: true);
-        Label("CreateOrJoinCaption", panel.transform, "You and your friend type the same room name", Palette.CaptionSize,
+        Label("CreateOrJoinTitle", panel.Transform, "Play with a Friend", Palette.HeadingSize, new Vector2(700f, 100f), new Vector2(0f, 220f), bold: true);
+        Label("CreateOrJoinCaption", panel.Transform, "You and your friend type the same room name", Palette.CaptionSize,
             new Vector2(800f, 60f), new Vector2(0f, 130f), color: Palette.TextMuted);
-        menu.createOrJoinInput = Field("CreateOrJoinInput", panel.transform, new Vector2(0f, 20f), "Room name", FieldLimit);
+        menu.createOrJoinInput = Field("CreateOrJoinInput", panel.Transform, new Vector2(0f, 20f), "Room name", FieldLimit);
         var size = new Vector2(340f, 128f);
-        Button("CreateOrJoinCreateBtn", panel.transform, "button-small", size, new Vector2(-185f, -170f), menu.CreateOrJoinCreateBtn, "Create");
-        Button("CreateOrJoinJoinBtn", panel.transform, "button-small", size, new Vector2(185f, -170f), menu.CreateOrJoinJoinBtn, "Join");
-        Button("CreateOrJoinCloseBtn", panel.transform, "button-round", new Vector2(112f, 112f), new Vector2(380f, 260f), menu.CreateOrJoinCloseBtn, icon: "icon-close");
+        Button("CreateOrJoinCreateBtn", panel.Transform, "button-small", size, new Vector2(-185f, -170f), menu.CreateOrJoinCreateBtn, "Create");
+        Button("CreateOrJoinJoinBtn", panel.Transform, "button-small", size, new Vector2(185f, -170f), menu.CreateOrJoinJoinBtn, "Join");
+        Button("CreateOrJoinCloseBtn", panel.Transform, "button-round", new Vector2(112f, 112f), new Vector2(380f, 260f), menu.CreateOrJoinCloseBtn, icon: "icon-close");
         menu.createOrJoinScreen = screen;
         menu.createOrJoinPanel = panel;
         screen.SetActive(false);
@@ -193,11 +193,11 @@ public static class MenuScene
     {
         var screen = DimScreen("SetUsernameScreen", canvas);
         var panel = Dialog(screen, "SetUsernamePanel");
-        Label("SetUsernameTitle", panel.transform, "Choose your name", Palette.HeadingSize, new Vector2(760f, 100f), new Vector2(0f, 210f), bold: true);
-        Label("SetUsernameCaption", panel.transform, "3 to 12 characters; your opponents will see it", Palette.CaptionSize,
+        Label("SetUsernameTitle", panel.Transform, "Choose your name", Palette.HeadingSize, new Vector2(760f, 100f), new Vector2(0f, 210f), bold: true);
+        Label("SetUsernameCaption", panel.Transform, "3 to 12 characters; your opponents will see it", Palette.CaptionSize,
             new Vector2(800f, 60f), new Vector2(0f, 120f), color: Palette.TextMuted);
-        menu.setUsernameInput = Field("SetUsernameInput", panel.transform, new Vector2(0f, 10f), "Your name", FieldLimit);
-        Button("SetUsernameSaveBtn", panel.transform, "button-primary", new Vector2(720f, 150f), new Vector2(0f, -180f), menu.SetUsernameSaveBtn, "Save");
+        menu.setUsernameInput = Field("SetUsernameInput", panel.Transform, new Vector2(0f, 10f), "Your name", FieldLimit);
+        Button("SetUsernameSaveBtn", panel.Transform, "button-primary", new Vector2(720f, 150f), new Vector2(0f, -180f), menu.SetUsernameSaveBtn, "Save");
         menu.setUsernameScreen = screen;
         menu.setUsernamePanel = panel;
         screen.SetActive(false);
@@ -207,7 +207,7 @@ public static class MenuScene
     {
         var screen = DimScreen("ConnectingScreen", canvas);
         var panel = Dialog(screen, "ConnectingPanel", 320f);
-        Label("ConnectingText", panel.transform, "Connecting...", Palette.HeadingSize, new Vector2(760f, 120f), bold: true);
+        Label("ConnectingText", panel.Transform, "Connecting...", Palette.HeadingSize, new Vector2(760f, 120f), bold: true);
         menu.connectingScreen = screen;
         screen.SetActive(false);
     }
@@ -216,12 +216,12 @@ public static class MenuScene
     {
         var screen = DimScreen("NoInternetScreen", canvas);
         var panel = Dialog(screen, "NoInternetPanel");
-        Label("NoInternetTitle", panel.transform, "No internet connection", Palette.HeadingSize, new Vector2(800f, 100f), new Vector2(0f, 210f), bold: true);
-        Label("NoInternetCaption", panel.transform, "Online games need a connection; the computer does not", Palette.CaptionSize,
+        Label("NoInternetTitle", panel.Transform, "No internet connection", Palette.HeadingSize, new Vector2(800f, 100f), new Vector2(0f, 210f), bold: true);
+        Label("NoInternetCaption", panel.Transform, "Online games need a connection; the computer does not", Palette.CaptionSize,
             new Vector2(820f, 60f), new Vector2(0f, 120f), color: Palette.TextMuted);
         var size = new Vector2(720f, 140f);
-        WideButton("NoInternetRetryBtn", panel.transform, "button-secondary", size, new Vector2(0f, -10f), "Try Again", menu.NoInternetRetryBtn, "icon-back");
-        WideButton("NoInternetPlayComputerBtn", panel.transform, "button-primary", size, new Vector2(0f, -180f), "Play vs Computer",
+        WideButton("NoInternetRetryBtn", panel.Transform, "button-secondary", size, new Vector2(0f, -10f), "Try Again", menu.NoInternetRetryBtn, "icon-back");
+        WideButton("NoInternetPlayComputerBtn", panel.Transform, "button-primary", size, new Vector2(0f, -180f), "Play vs Computer",
             menu.NoInternetPlayComputerBtn, "icon-computer");
         menu.noInternetScreen = screen;
         screen.SetActive(false);

@@ -11,10 +11,10 @@ namespace Pawnstorm.Game.Scenes;
 public static class MenuWidgets
 {
     /// <summary>A full-view screen with a dimmed backdrop that takes every press meant for what lies below.</summary>
-    public static GameObject DimScreen(string name, Transform parent)
+    public static Entity DimScreen(string name, Transform parent)
     {
         var o = Fill(name, parent);
-        o.AddComponent<Image>().sprite = Kit("dim");
+        o.AddComponent<Image>().Sprite = Kit("dim");
         return o;
     }
 
@@ -22,7 +22,7 @@ public static class MenuWidgets
     /// A wide button: its face, an icon at the left when given, and its caption (named <paramref name="name"/> +
     /// "Text", which is returned).
     /// </summary>
-    public static Text WideButton(string name, Transform parent, string face, Vector2 size, Vector2 position, string caption,
+    public static Label WideButton(string name, Transform parent, string face, Vector2 size, Vector2 position, string caption,
         Action onClick, string? icon = null)
     {
         var button = Button(name, parent, face, size, position, onClick);
@@ -30,12 +30,12 @@ public static class MenuWidgets
         float shift = 0f;
         if (icon is not null)
         {
-            var glyph = Image(name + "Icon", button.transform, icon, new Vector2(iconSize, iconSize),
+            var glyph = Image(name + "Icon", button.Transform, icon, new Vector2(iconSize, iconSize),
                 new Vector2(-size.X / 2f + size.Y * 0.55f, 4f), Palette.Text);
-            glyph.raycastTarget = false;
+            glyph.IsHitTarget = false;
             shift = iconSize * 0.45f;
         }
-        var label = Label(name + "Text", button.transform, caption, Palette.ButtonSize, new Vector2(size.X - 40f - 2f * shift, size.Y),
+        var label = Label(name + "Text", button.Transform, caption, Palette.ButtonSize, new Vector2(size.X - 40f - 2f * shift, size.Y),
             new Vector2(shift, 4f), bold: true);
         return label;
     }
@@ -44,10 +44,10 @@ public static class MenuWidgets
     public static InputField Field(string name, Transform parent, Vector2 position, string placeholder, int limit)
     {
         var face = Image(name, parent, "field", new Vector2(720f, 128f), position);
-        var field = face.gameObject.AddComponent<InputField>();
-        field.characterLimit = limit;
-        field.textComponent = Label(name + "Text", face.transform, "", Palette.BodySize, new Vector2(660f, 128f));
-        field.placeholder = Label(name + "Placeholder", face.transform, placeholder, Palette.BodySize, new Vector2(660f, 128f),
+        var field = face.Entity.AddComponent<InputField>();
+        field.CharacterLimit = limit;
+        field.TextLabel = Label(name + "Text", face.Transform, "", Palette.BodySize, new Vector2(660f, 128f));
+        field.Placeholder = Label(name + "Placeholder", face.Transform, placeholder, Palette.BodySize, new Vector2(660f, 128f),
             color: Palette.TextMuted);
         return field;
     }
@@ -56,7 +56,7 @@ public static class MenuWidgets
     public static Image Picture(string name, Transform parent, string sprite, Vector2 size, Vector2 position = default, Color? color = null)
     {
         var image = Image(name, parent, sprite, size, position, color);
-        image.raycastTarget = false;
+        image.IsHitTarget = false;
         return image;
     }
 
@@ -64,8 +64,8 @@ public static class MenuWidgets
     public static Image Picture(string name, Transform parent, Sprite sprite, Vector2 size, Vector2 position = default)
     {
         var image = Image(name, parent, null, size, position);
-        image.sprite = sprite;
-        image.raycastTarget = false;
+        image.Sprite = sprite;
+        image.IsHitTarget = false;
         return image;
     }
 }

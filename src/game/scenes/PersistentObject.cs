@@ -18,7 +18,7 @@ public static class PersistentObject
     /// <summary>The persistent object with its controllers; the session controller is given its runner and player templates.</summary>
     public static Template Template { get; } = new(Name, parent =>
     {
-        var root = new GameObject(Name, parent);
+        var root = new Entity(Name, parent);
         var network = root.AddComponent<NetworkController>();
         network.runnerTemplate = Templates.Runner;
         network.playerTemplate = Templates.Player;
@@ -31,14 +31,14 @@ public static class PersistentObject
     });
 
     /// <summary>Makes the persistent object, kept across scene changes, unless a network session controller exists already.</summary>
-    public static GameObject? Ensure()
+    public static Entity? Ensure()
     {
         if (NetworkController.Exists) return null;
         var root = Template.Instantiate();
-        GameObject.DontDestroyOnLoad(root);
+        Entity.KeepAcrossScenes(root);
         return root;
     }
 
-    private static AudioSource Source(GameObject root, string name)
-        => new GameObject(name, root.transform).AddComponent<AudioSource>();
+    private static AudioSource Source(Entity root, string name)
+        => new Entity(name, root.Transform).AddComponent<AudioSource>();
 }

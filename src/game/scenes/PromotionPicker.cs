@@ -20,14 +20,14 @@ public static class PromotionPicker
     /// <summary>Builds the picker, hidden, and hands its parts to the match controller.</summary>
     public static void Build(GameController match, Transform canvas)
     {
-        var screen = GameObject.CreateUi("SelectPieceScreen", canvas);
-        screen.rectTransform.Stretch();
+        var screen = Entity.CreateUi("SelectPieceScreen", canvas);
+        screen.UiRect.Stretch();
         // The dimmed backdrop takes every press, so the board gets none while the picker is open.
-        screen.AddComponent<Image>().color = Color.Rgb(0, 0, 0, 150);
+        screen.AddComponent<Image>().Color = Color.Rgb(0, 0, 0, 150);
 
-        var panel = GameObject.CreateUi("SelectPiecePanel", screen.transform);
-        panel.rectTransform.sizeDelta = new Vector2(960f, 320f);
-        panel.AddComponent<Image>().color = Color.Rgb(0xF4, 0xEC, 0xDC);
+        var panel = Entity.CreateUi("SelectPiecePanel", screen.Transform);
+        panel.UiRect.SizeOffset = new Vector2(960f, 320f);
+        panel.AddComponent<Image>().Color = Color.Rgb(0xF4, 0xEC, 0xDC);
 
         var art = ArtSet.Shared;
         match.selectPieceWhiteParent = Row(panel, "SelectPieceWhiteParent", Piece.PieceColor.WHITE, art.WhitePieces);
@@ -37,17 +37,17 @@ public static class PromotionPicker
         screen.SetActive(false);
     }
 
-    private static GameObject Row(GameObject panel, string name, Piece.PieceColor color, Sprite[] sprites)
+    private static Entity Row(Entity panel, string name, Piece.PieceColor color, Sprite[] sprites)
     {
-        var row = GameObject.CreateUi(name, panel.transform);
-        row.rectTransform.Stretch();
+        var row = Entity.CreateUi(name, panel.Transform);
+        row.UiRect.Stretch();
         for (int i = 0; i < Choices.Length; i++)
         {
             var type = Choices[i];
-            var button = GameObject.CreateUi($"SelectPiece{Title(color)}{Title(type)}Btn", row.transform);
-            button.rectTransform.sizeDelta = new Vector2(200f, 200f);
-            button.rectTransform.anchoredPosition = new Vector2(-330f + 220f * i, 0f);
-            button.AddComponent<Image>().sprite = sprites[(int)type];
+            var button = Entity.CreateUi($"SelectPiece{Title(color)}{Title(type)}Btn", row.Transform);
+            button.UiRect.SizeOffset = new Vector2(200f, 200f);
+            button.UiRect.AnchoredPosition = new Vector2(-330f + 220f * i, 0f);
+            button.AddComponent<Image>().Sprite = sprites[(int)type];
             button.AddComponent<Button>().AddListener(() => GameController.Instance.SelectPieceSelected((int)type));
         }
         return row;

@@ -12,26 +12,26 @@ public static class Templates
     /// <summary>A target marker: the marker image above the pieces, with no collider.</summary>
     public static Template Indicator { get; } = new("Indicator", parent =>
     {
-        var marker = new GameObject("Indicator", parent);
-        var image = marker.AddComponent<SpriteRenderer>();
-        image.sprite = ArtSet.Shared.TargetMarker;
-        image.sortingOrder = GameScene.MarkerOrder;
+        var marker = new Entity("Indicator", parent);
+        var image = marker.AddComponent<SpriteView>();
+        image.Sprite = ArtSet.Shared.TargetMarker;
+        image.SortingOrder = GameScene.MarkerOrder;
         return marker;
     });
 
     /// <summary>The engine object that carries a session runner; one copy runs one session.</summary>
     public static Template Runner { get; } = new("NetworkRunner", parent =>
     {
-        var root = new GameObject("NetworkRunner", parent);
-        root.AddComponent<NetworkRunner>();
+        var root = new Entity("NetworkRunner", parent);
+        root.AddComponent<SessionRunner>();
         return root;
     });
 
     /// <summary>A participant's networked record.</summary>
     public static Template Player { get; } = new("Player", parent =>
     {
-        var root = new GameObject("Player", parent);
-        root.AddComponent<NetworkObject>();
+        var root = new Entity("Player", parent);
+        root.AddComponent<SharedObject>();
         root.AddComponent<Network.Player>();
         return root;
     });

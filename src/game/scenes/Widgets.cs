@@ -10,19 +10,19 @@ namespace Pawnstorm.Game.Scenes;
 public static class Widgets
 {
     /// <summary>A rectangle without a picture, at a position from its parent's centre.</summary>
-    public static GameObject Group(string name, Transform parent, Vector2 size, Vector2 position = default)
+    public static Entity Group(string name, Transform parent, Vector2 size, Vector2 position = default)
     {
-        var o = GameObject.CreateUi(name, parent);
-        o.rectTransform.sizeDelta = size;
-        o.rectTransform.anchoredPosition = position;
+        var o = Entity.CreateUi(name, parent);
+        o.UiRect.SizeOffset = size;
+        o.UiRect.AnchoredPosition = position;
         return o;
     }
 
     /// <summary>A rectangle that fills its parent.</summary>
-    public static GameObject Fill(string name, Transform parent)
+    public static Entity Fill(string name, Transform parent)
     {
-        var o = GameObject.CreateUi(name, parent);
-        o.rectTransform.Stretch();
+        var o = Entity.CreateUi(name, parent);
+        o.UiRect.Stretch();
         return o;
     }
 
@@ -30,21 +30,21 @@ public static class Widgets
     public static Image Image(string name, Transform parent, string? sprite, Vector2 size, Vector2 position = default, Color? color = null)
     {
         var image = Group(name, parent, size, position).AddComponent<Image>();
-        if (sprite is not null) image.sprite = Kit(sprite);
-        if (color is { } c) image.color = c;
+        if (sprite is not null) image.Sprite = Kit(sprite);
+        if (color is { } c) image.Color = c;
         return image;
     }
 
     /// <summary>A text label that takes no presses.</summary>
-    public static Text Label(string name, Transform parent, string text, int size, Vector2 box, Vector2 position = default,
-        TextAnchor alignment = TextAnchor.MiddleCenter, Color? color = null, bool bold = false)
+    public static Label Label(string name, Transform parent, string text, int size, Vector2 box, Vector2 position = default,
+        TextAlignment alignment = TextAlignment.MiddleCenter, Color? color = null, bool bold = false)
     {
-        var label = Group(name, parent, box, position).AddComponent<Text>();
-        label.text = text;
-        label.fontSize = size;
-        label.alignment = alignment;
-        label.color = color ?? Palette.Text;
-        label.bold = bold;
+        var label = Group(name, parent, box, position).AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Alignment = alignment;
+        label.Color = color ?? Palette.Text;
+        label.IsBold = bold;
         return label;
     }
 
@@ -53,23 +53,23 @@ public static class Widgets
         string? caption = null, string? icon = null)
     {
         var image = Image(name, parent, sprite, size, position);
-        var button = image.gameObject.AddComponent<Button>();
+        var button = image.Entity.AddComponent<Button>();
         button.AddListener(onClick);
         if (caption is not null)
-            Label(name + "Text", image.transform, caption, Palette.ButtonSize, size, bold: true);
+            Label(name + "Text", image.Transform, caption, Palette.ButtonSize, size, bold: true);
         if (icon is not null)
         {
-            var glyph = Image(name + "Icon", image.transform, icon, new Vector2(size.Y * 0.6f, size.Y * 0.6f));
-            glyph.raycastTarget = false;
+            var glyph = Image(name + "Icon", image.Transform, icon, new Vector2(size.Y * 0.6f, size.Y * 0.6f));
+            glyph.IsHitTarget = false;
         }
         return button;
     }
 
     /// <summary>Anchors a rectangle to a point of its parent (0 to 1 on each axis) and sets the pivot alike.</summary>
-    public static void Pin(RectTransform rect, Vector2 point)
+    public static void Pin(UiRect rect, Vector2 point)
     {
         rect.SetAnchors(point);
-        rect.pivot = point;
+        rect.Pivot = point;
     }
 
     /// <summary>A picture of the art kit by name.</summary>

@@ -31,12 +31,12 @@ public sealed class AdsManager : Behaviour
     /// <summary>Whether an advertisement covers the view now (or closed during this frame).</summary>
     public bool IsCoveringView => Service?.IsCoveringView ?? false;
 
-    protected override void Awake() => App.Instances.TryRegister(this);
+    protected override void OnCreated() => App.Instances.TryRegister(this);
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         tessaro = Tessaro.Load(App);
-        App.Scenes.sceneLoaded += SceneLoaded;
+        App.Scenes.SceneLoaded += SceneLoaded;
         if (App.Platform.IsWebPlatform) return;
         // The service delivers every callback on the main thread, so there is nothing to ask of it for that.
         Service = new AdService(App, new HouseAds(ArtSet.Shared));
@@ -47,11 +47,11 @@ public sealed class AdsManager : Behaviour
         });
     }
 
-    protected override void OnDestroy() => App.Scenes.sceneLoaded -= SceneLoaded;
+    protected override void OnDestroyed() => App.Scenes.SceneLoaded -= SceneLoaded;
 
     private void SceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (scene.name == SceneList.Menu) ShowInterstitialAd();
+        if (scene.Name == SceneList.Menu) ShowInterstitialAd();
     }
 
     public void ShowInterstitialAd()

@@ -19,15 +19,15 @@ public sealed class AudioController : Behaviour
     public static AudioController Instance => App.Current.Instances.Get<AudioController>()
         ?? throw new InvalidOperationException("No sound controller exists.");
 
-    protected override void Awake() => App.Instances.TryRegister(this);
+    protected override void OnCreated() => App.Instances.TryRegister(this);
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         tessaro = Tessaro.Load(App);
         var settings = tessaro.gameSettings;
-        if (buttonAudioSource is not null) buttonAudioSource.clip = settings.buttonClip;
-        if (pieceAudioSource is not null) pieceAudioSource.clip = settings.pieceClip;
-        if (finishAudioSource is not null) finishAudioSource.clip = settings.finishClip;
+        if (buttonAudioSource is not null) buttonAudioSource.Clip = settings.buttonClip;
+        if (pieceAudioSource is not null) pieceAudioSource.Clip = settings.pieceClip;
+        if (finishAudioSource is not null) finishAudioSource.Clip = settings.finishClip;
     }
 
     public void PlayButtonSound() => Play(buttonAudioSource);
@@ -38,7 +38,7 @@ public sealed class AudioController : Behaviour
 
     private void Play(AudioSource? source)
     {
-        if (!IsSoundEnabled() || source?.clip is null) return;
+        if (!IsSoundEnabled() || source?.Clip is null) return;
         source.Play();
     }
 

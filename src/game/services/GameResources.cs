@@ -16,7 +16,7 @@ public static class GameResources
     public static void Install(App app, string? path = null)
     {
         var file = path ?? ConfigurationPath;
-        app.Resources.Register(Tessaro.ResourceName, _ => Shared(file));
+        app.Content.Register(Tessaro.ResourceName, _ => Shared(file));
     }
 
     private static readonly object gate = new();

@@ -10,14 +10,14 @@ namespace Pawnstorm.Game.Services;
 /// </summary>
 public sealed class SpriteScaler : Behaviour
 {
-    protected override void OnEnable() => ScaleSpriteToScreen();
+    protected override void OnEnabled() => ScaleSpriteToScreen();
 
     private void ScaleSpriteToScreen()
     {
-        float h = Camera.main!.orthographicSize;
+        float h = Camera.Main!.HalfHeight;
         float w = App.Screen.Width, hPixels = App.Screen.Height;
-        float e = GetComponent<SpriteRenderer>()!.sprite!.Extents.X;
+        float e = GetComponent<SpriteView>()!.Sprite!.Extents.X;
         float s = 2f * h * w / hPixels / (2f * e);
-        transform.localScale = new Vector3(s, s, 0f);
+        Transform.LocalScale = new Vector3(s, s, 0f);
     }
 }

@@ -22,7 +22,7 @@ public sealed class Tessaro
     public static Tessaro Load() => Load(App.Current);
 
     /// <summary>The configuration of the given App; every load yields the same object.</summary>
-    public static Tessaro Load(App app) => app.Resources.Load<Tessaro>(ResourceName);
+    public static Tessaro Load(App app) => app.Content.Load<Tessaro>(ResourceName);
 
     /// <summary>Values and content of the game itself.</summary>
     public sealed class GameSettings

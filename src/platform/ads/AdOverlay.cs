@@ -17,60 +17,60 @@ internal sealed class AdOverlay : Behaviour
     public const int SortingOrder = 10_000;
 
     private Advert advert = null!;
-    private Text countdown = null!;
+    private Label countdown = null!;
     private HouseAdStyle style = null!;
 
-    public static GameObject Build(AdService service, Advert advert)
+    public static Entity Build(AdService service, Advert advert)
     {
         var style = service.Style;
         var canvas = Canvas.Create("AdOverlay", SortingOrder);
-        var root = canvas.gameObject;
-        GameObject.DontDestroyOnLoad(root);
+        var root = canvas.Entity;
+        Entity.KeepAcrossScenes(root);
 
-        var backdrop = GameObject.CreateUi("AdBackdrop", root.transform);
-        backdrop.rectTransform.Stretch();
-        backdrop.AddComponent<Image>().color = style.Backdrop;
+        var backdrop = Entity.CreateUi("AdBackdrop", root.Transform);
+        backdrop.UiRect.Stretch();
+        backdrop.AddComponent<Image>().Color = style.Backdrop;
 
-        var panel = GameObject.CreateUi("AdPanel", root.transform);
-        panel.rectTransform.sizeDelta = new Vector2(960f, 1240f);
+        var panel = Entity.CreateUi("AdPanel", root.Transform);
+        panel.UiRect.SizeOffset = new Vector2(960f, 1240f);
         var face = panel.AddComponent<Image>();
-        face.sprite = style.Panel;
-        face.color = style.Panel is null ? style.PanelColor : Engine.World.Color.white;
+        face.Sprite = style.Panel;
+        face.Color = style.Panel is null ? style.PanelColor : Engine.World.Color.White;
 
         Label(panel, "AdLabel", advert.Format == AdFormat.Rewarded ? "Rewarded advertisement" : "Advertisement",
             style.CaptionSize, style.TextMuted, new Vector2(0f, 540f), 880f);
         if (advert.Content.Picture is { } picture)
         {
-            var image = GameObject.CreateUi("AdPicture", panel.transform);
-            image.rectTransform.sizeDelta = new Vector2(360f, 360f);
-            image.rectTransform.anchoredPosition = new Vector2(0f, 220f);
+            var image = Entity.CreateUi("AdPicture", panel.Transform);
+            image.UiRect.SizeOffset = new Vector2(360f, 360f);
+            image.UiRect.AnchoredPosition = new Vector2(0f, 220f);
             var img = image.AddComponent<Image>();
-            img.sprite = picture;
-            img.preserveAspect = true;
-            img.raycastTarget = false;
+            img.Sprite = picture;
+            img.PreservesAspect = true;
+            img.IsHitTarget = false;
         }
         var headline = Label(panel, "AdHeadline", advert.Content.Headline, style.HeadlineSize, style.Text, new Vector2(0f, -40f), 880f);
-        headline.bold = true;
+        headline.IsBold = true;
         Label(panel, "AdBody", advert.Content.Body, style.BodySize, style.TextMuted, new Vector2(0f, -200f), 860f, 200f);
 
         var line = Label(root, "AdCountdown", "", style.BodySize, style.Text, new Vector2(0f, -760f), 900f);
 
-        var close = GameObject.CreateUi("AdCloseBtn", root.transform);
-        var rect = close.rectTransform;
+        var close = Entity.CreateUi("AdCloseBtn", root.Transform);
+        var rect = close.UiRect;
         rect.SetAnchors(new Vector2(1f, 1f));
-        rect.sizeDelta = new Vector2(140f, 140f);
-        rect.anchoredPosition = new Vector2(-110f, -110f);
+        rect.SizeOffset = new Vector2(140f, 140f);
+        rect.AnchoredPosition = new Vector2(-110f, -110f);
         var closeFace = close.AddComponent<Image>();
-        closeFace.sprite = style.CloseButton;
-        closeFace.color = style.CloseButton is null ? style.PanelColor : Engine.World.Color.white;
+        closeFace.Sprite = style.CloseButton;
+        closeFace.Color = style.CloseButton is null ? style.PanelColor : Engine.World.Color.White;
         if (style.CloseIcon is { } icon)
         {
-            var mark = GameObject.CreateUi("AdCloseIcon", close.transform);
-            mark.rectTransform.sizeDelta = new Vector2(72f, 72f);
+            var mark = Entity.CreateUi("AdCloseIcon", close.Transform);
+            mark.UiRect.SizeOffset = new Vector2(72f, 72f);
             var markImage = mark.AddComponent<Image>();
-            markImage.sprite = icon;
-            markImage.color = style.Text;
-            markImage.raycastTarget = false;
+            markImage.Sprite = icon;
+            markImage.Color = style.Text;
+            markImage.IsHitTarget = false;
         }
         else Label(close, "AdCloseIcon", "X", style.BodySize, style.Text, Vector2.Zero, 140f);
         close.AddComponent<Button>().AddListener(advert.Close);
@@ -83,22 +83,22 @@ internal sealed class AdOverlay : Behaviour
         return root;
     }
 
-    private static Text Label(GameObject parent, string name, string words, int size, Engine.World.Color colour, Vector2 at, float width, float height = 100f)
+    private static Label Label(Entity parent, string name, string words, int size, Engine.World.Color colour, Vector2 at, float width, float height = 100f)
     {
-        var o = GameObject.CreateUi(name, parent.transform);
-        o.rectTransform.sizeDelta = new Vector2(width, height);
-        o.rectTransform.anchoredPosition = at;
-        var text = o.AddComponent<Text>();
-        text.text = words;
-        text.fontSize = size;
-        text.color = colour;
+        var o = Entity.CreateUi(name, parent.Transform);
+        o.UiRect.SizeOffset = new Vector2(width, height);
+        o.UiRect.AnchoredPosition = at;
+        var text = o.AddComponent<Label>();
+        text.Text = words;
+        text.FontSize = size;
+        text.Color = colour;
         return text;
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!advert.IsShowing) return;
-        if (App.Input.GetKeyDown(Key.Escape)) { advert.Close(); return; }
+        if (App.Input.WasKeyPressed(Key.Escape)) { advert.Close(); return; }
         if (advert.SecondsLeft > 0f)
         {
             advert.SecondsLeft = MathF.Max(0f, advert.SecondsLeft - App.DeltaTime);
@@ -116,18 +116,18 @@ internal sealed class AdOverlay : Behaviour
         int seconds = (int)MathF.Ceiling(advert.SecondsLeft);
         if (advert.Format == AdFormat.Interstitial)
         {
-            countdown.text = $"Closes in {seconds} s";
-            countdown.color = style.Text;
+            countdown.Text = $"Closes in {seconds} s";
+            countdown.Color = style.Text;
         }
         else if (advert.IsRewardEarned)
         {
-            countdown.text = "Reward earned: you may close this";
-            countdown.color = style.Accent;
+            countdown.Text = "Reward earned: you may close this";
+            countdown.Color = style.Accent;
         }
         else
         {
-            countdown.text = $"Reward in {seconds} s";
-            countdown.color = style.Text;
+            countdown.Text = $"Reward in {seconds} s";
+            countdown.Color = style.Text;
         }
     }
 }

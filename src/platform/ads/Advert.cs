@@ -11,7 +11,7 @@ public sealed class Advert
 {
     private readonly AdService service;
     private Action? onRewardEarned;
-    private GameObject? overlay;
+    private Entity? overlay;
 
     private readonly IHouseAdContent content;
     private readonly int place;
@@ -109,7 +109,7 @@ public sealed class Advert
 
     private void RemoveOverlay()
     {
-        GameObject.Destroy(overlay);
+        Entity.Destroy(overlay);
         overlay = null;
     }
 }

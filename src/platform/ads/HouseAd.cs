@@ -24,7 +24,7 @@ public sealed record HouseAdStyle
 
     public Sprite? CloseIcon { get; init; }
 
-    public Color Text { get; init; } = Color.white;
+    public Color Text { get; init; } = Color.White;
 
     public Color TextMuted { get; init; } = new(0.7f, 0.72f, 0.78f);
 

@@ -20,9 +20,9 @@ namespace Pawnstorm.Engine;
 ///    arrival order (work it queues runs in the same frame, up to <see cref="QueueRoundsPerFrame"/> rounds);
 /// 3. start components that have not started yet;
 /// 4. user-interface events (pointer presses on widgets, typing into the focused field);
-/// 5. per-frame callbacks (<see cref="Behaviour.Update"/>);
+/// 5. per-frame callbacks (<see cref="Behaviour.OnFrame"/>);
 /// 6. advance tweens (their step and completion callbacks run here);
-/// 7. rendered-frame callbacks (<see cref="Behaviour.Render"/>);
+/// 7. rendered-frame callbacks (<see cref="Behaviour.OnAfterAnimations"/>);
 /// 8. deferred destroys, then a requested scene load;
 /// 9. input of this frame is cleared. The host draws after the step.
 /// </remarks>
@@ -55,12 +55,12 @@ public sealed class App
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         SynchronizationContext = new AppSynchronizationContext(this);
         Instances = new InstanceRegistry();
-        Resources = new ResourceLoader(this);
+        Content = new ContentLibrary(this);
         Tweens = new TweenRunner(this);
-        Scenes = new SceneManager(this);
+        Scenes = new SceneLoader(this);
         Objects = new ObjectRegistry(this);
         Ui = new UiSystem(this);
-        Physics = new Physics2D(this);
+        Colliders = new Colliders(this);
     }
 
     /// <summary>The App whose frame is running on this thread, or that was entered with <see cref="Enter"/>.</summary>
@@ -78,11 +78,11 @@ public sealed class App
     public Screen Screen { get; }
     public AppSynchronizationContext SynchronizationContext { get; }
     public InstanceRegistry Instances { get; }
-    public ResourceLoader Resources { get; }
+    public ContentLibrary Content { get; }
     public TweenRunner Tweens { get; }
-    public SceneManager Scenes { get; }
+    public SceneLoader Scenes { get; }
     public UiSystem Ui { get; }
-    public Physics2D Physics { get; }
+    public Colliders Colliders { get; }
     internal ObjectRegistry Objects { get; }
 
     /// <summary>Seconds on the App's clock at the start of the current frame.</summary>
@@ -173,12 +173,12 @@ public sealed class App
         FrameCount++;
 
         ApplyQueueAndWaits();
-        Objects.StartPending();
+        Objects.RunPendingFirstFrames();
         try { Ui.ProcessEvents(); }
         catch (Exception e) { Log.Error($"User-interface event failed: {e.GetType().Name}: {e.Message}"); }
-        Objects.UpdateAll();
+        Objects.RunFrame();
         Tweens.Advance();
-        Objects.RenderAll();
+        Objects.RunAfterAnimations();
         Objects.FlushDestroys();
         Scenes.ApplyPendingLoad();
         Objects.FlushDestroys();

@@ -13,10 +13,10 @@ public sealed class RandomSource
     public void Reseed(int seed) { random = new Random(seed); Seed = seed; }
 
     /// <summary>A uniformly drawn integer from min up to, but not including, max; min when max ≤ min.</summary>
-    public int Range(int min, int max) => max <= min ? min : random.Next(min, max);
+    public int NextInt(int min, int max) => max <= min ? min : random.Next(min, max);
 
     /// <summary>A uniformly drawn float from min to max.</summary>
-    public float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);
+    public float NextSingle(float min, float max) => min + (float)random.NextDouble() * (max - min);
 
     /// <summary>A uniformly drawn float from 0 to 1.</summary>
     public float Value => (float)random.NextDouble();

@@ -7,11 +7,11 @@ namespace Pawnstorm.Session;
 /// </summary>
 public sealed class ChangeDetector
 {
-    private readonly NetworkBehaviour behaviour;
+    private readonly SharedComponent behaviour;
     private readonly int[] copy;
     private readonly List<string> changed = new();
 
-    internal ChangeDetector(NetworkBehaviour behaviour)
+    internal ChangeDetector(SharedComponent behaviour)
     {
         this.behaviour = behaviour;
         copy = behaviour.StateSpan.ToArray();

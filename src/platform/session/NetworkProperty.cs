@@ -6,7 +6,7 @@ public enum NetworkPropertyKind { Int32, Single, Text }
 /// <summary>
 /// One networked property of a behaviour, declared explicitly by its first word and its size:
 /// a 32-bit integer or float takes one word; a text of capacity n takes n + 2 words (see <see cref="NetworkText"/>).
-/// Declare them once per behaviour type, as static fields, and list them in <see cref="NetworkBehaviour.NetworkedProperties"/>.
+/// Declare them once per behaviour type, as static fields, and list them in <see cref="SharedComponent.NetworkedProperties"/>.
 /// </summary>
 public sealed class NetworkProperty
 {

@@ -20,7 +20,7 @@ internal sealed class RpcTable
     {
         foreach (var e in entries.Values.OrderBy(e => e.Index))
         {
-            if ((e.Sources & RpcSources.Proxies) != 0) continue;
+            if ((e.Sources & RpcSources.Others) != 0) continue;
             byte roles = 0;
             if ((e.Sources & RpcSources.StateAuthority) != 0) roles |= Protocol.CallRule.Mask(Protocol.RpcRole.StateAuthority);
             if ((e.Sources & RpcSources.InputAuthority) != 0) roles |= Protocol.CallRule.Mask(Protocol.RpcRole.InputAuthority);
@@ -31,7 +31,7 @@ internal sealed class RpcTable
     private static RpcTable Build(Type type)
     {
         var table = new RpcTable();
-        for (var t = type; t is not null && t != typeof(NetworkBehaviour); t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(SharedComponent); t = t.BaseType)
         {
             foreach (var method in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {

@@ -3,11 +3,11 @@ namespace Pawnstorm.Session;
 /// <summary>The current session as this device knows it. Setting a flag changes it for every participant.</summary>
 public sealed class SessionInfo
 {
-    private readonly NetworkRunner runner;
+    private readonly SessionRunner runner;
     private bool open;
     private bool visible;
 
-    internal SessionInfo(NetworkRunner runner, string? name, bool open, bool visible, int maxPlayers)
+    internal SessionInfo(SessionRunner runner, string? name, bool open, bool visible, int maxPlayers)
     {
         this.runner = runner;
         Name = name;

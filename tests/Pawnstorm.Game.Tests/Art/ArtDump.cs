@@ -51,10 +51,10 @@ public class ArtDump(ITestOutputHelper output)
 
         foreach (var s in art.WhitePieces.Concat(art.BlackPieces).Concat(art.Avatars).Concat(art.Sprites.Values)
                      .Append(art.LightSquare).Append(art.DarkSquare).Append(art.TargetMarker))
-            PngWriter.Write(Path.Combine(dir, s.name + ".png"), s.Texture);
+            PngWriter.Write(Path.Combine(dir, s.Name + ".png"), s.Texture);
 
         foreach (var clip in new[] { art.ButtonClip, art.PieceClip, art.FinishClip })
-            WriteWav(Path.Combine(dir, clip.name + ".wav"), clip);
+            WriteWav(Path.Combine(dir, clip.Name + ".wav"), clip);
         PngWriter.Write(Path.Combine(dir, "sheet-pieces.png"), PieceSheet(art, 120));
         PngWriter.Write(Path.Combine(dir, "sheet-pieces-small.png"), PieceSheet(art, 60));
         var kit = KitSheet(art);

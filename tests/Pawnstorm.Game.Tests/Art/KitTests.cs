@@ -13,7 +13,7 @@ public class KitTests
         Assert.True(Art.Avatars.Length >= 8);
         for (int i = 0; i < Art.Avatars.Length; i++)
         {
-            Assert.Equal($"avatar-{i}", Art.Avatars[i].name);
+            Assert.Equal($"avatar-{i}", Art.Avatars[i].Name);
             Assert.Same(Art.Avatars[i], Art.FindSprite($"avatar-{i}"));
             Assert.Equal(255, Art.Avatars[i].Texture.AlphaAt(Art.Avatars[i].Texture.Width / 2, Art.Avatars[i].Texture.Height / 2));
         }
@@ -58,7 +58,7 @@ public class KitTests
     {
         var sprite = Art.FindSprite(name);
         Assert.NotNull(sprite);
-        Assert.Equal(name, sprite.name);
+        Assert.Equal(name, sprite.Name);
         int visible = 0;
         for (int i = 3; i < sprite.Texture.Pixels.Length; i += 4) if (sprite.Texture.Pixels[i] > 128) visible++;
         Assert.True(visible > sprite.Texture.Width * sprite.Texture.Height / 20, $"{name} is nearly empty");
@@ -77,19 +77,19 @@ public class KitTests
     public void SpriteNames_AreUniqueAcrossTheSet()
     {
         var names = Art.WhitePieces.Concat(Art.BlackPieces).Concat(Art.Avatars).Concat(Art.Sprites.Values)
-            .Append(Art.LightSquare).Append(Art.DarkSquare).Append(Art.TargetMarker).Select(s => s.name).ToList();
+            .Append(Art.LightSquare).Append(Art.DarkSquare).Append(Art.TargetMarker).Select(s => s.Name).ToList();
         Assert.Equal(names.Count, names.Distinct().Count());
-        foreach (var (key, sprite) in Art.Sprites) Assert.Equal(key, sprite.name);
+        foreach (var (key, sprite) in Art.Sprites) Assert.Equal(key, sprite.Name);
     }
 
     [Fact]
     public void Icons_AreWhiteSoAnImageCanTintThem()
     {
-        foreach (var icon in Art.Sprites.Values.Where(s => s.name.StartsWith("icon-", StringComparison.Ordinal)))
+        foreach (var icon in Art.Sprites.Values.Where(s => s.Name.StartsWith("icon-", StringComparison.Ordinal)))
         {
             var p = icon.Texture.Pixels;
             for (int i = 0; i < p.Length; i += 4)
-                if (p[i + 3] > 0) Assert.True(p[i] == 255 && p[i + 1] == 255 && p[i + 2] == 255, $"{icon.name} has a coloured pixel");
+                if (p[i + 3] > 0) Assert.True(p[i] == 255 && p[i + 1] == 255 && p[i + 2] == 255, $"{icon.Name} has a coloured pixel");
         }
     }
 

@@ -36,17 +36,17 @@ public sealed class OnDemandArtTests : IDisposable
             driver.Do(() =>
             {
                 PawnstormGame.Configure(driver.App, OwnConfiguration());
-                driver.App.Scenes.LoadScene(SceneList.Game);
+                driver.App.Scenes.RequestLoad(SceneList.Game);
             });
             driver.RunUntil(() => Pawnstorm.Engine.App.Current.Instances.Get<Pawnstorm.Game.Match.GameController>() is { isSpawned: true }, "the match attached");
             driver.Step(2);
 
             // A player selects a pawn and its targets show.
             var pawn = driver.Get(() => Board.Instance.GetCell(4, 6));
-            driver.PressWorld(driver.Get(() => pawn.cellObject.position));
+            driver.PressWorld(driver.Get(() => pawn.cellObject.WorldPosition));
             driver.Step(2);
             Assert.Equal(2, driver.Get(() => pawn.piece!.indicators.Count));
-            Assert.Same(art.WhitePieces[(int)Piece.PieceType.PAWN], driver.Get(() => pawn.piece!.spriteRenderer!.sprite));
+            Assert.Same(art.WhitePieces[(int)Piece.PieceType.PAWN], driver.Get(() => pawn.piece!.spriteRenderer!.Sprite));
             Assert.Empty(driver.Errors);
         }
         // The match's screens draw their own pictures; the menu's stay undrawn until the menu shows them.
@@ -77,7 +77,7 @@ public sealed class OnDemandArtTests : IDisposable
         // Drawn later, the same objects come back.
         Assert.Same(avatar, art.Avatars[2]);
         Assert.Same(coin, art.FindSprite("coin"));
-        Assert.Same(close, art.Sprites.Values.Single(s => s.name == "icon-close"));
+        Assert.Same(close, art.Sprites.Values.Single(s => s.Name == "icon-close"));
         Assert.Equal(art.Avatars.Length + art.Sprites.Count, art.MadeOnDemand.Count);
         Assert.Same(art.Avatars, art.Avatars);
     }
@@ -103,7 +103,7 @@ public sealed class OnDemandArtTests : IDisposable
 
         var avatars = settings.avatars;
         Assert.True(avatars.Length >= 8);
-        for (int i = 0; i < avatars.Length; i++) Assert.Same(art.FindSprite(avatars[i].name), avatars[i]);
+        for (int i = 0; i < avatars.Length; i++) Assert.Same(art.FindSprite(avatars[i].Name), avatars[i]);
         Assert.Equal(avatars.Length, art.MadeOnDemand.Count);
         Assert.Equal(avatars, settings.avatars);
     }

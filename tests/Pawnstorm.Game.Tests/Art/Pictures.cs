@@ -11,8 +11,8 @@ internal static class Pictures
         var t = new Texture(w, h);
         for (int i = 0; i < w * h; i++)
         {
-            t.Pixels[i * 4] = (byte)(c.r * 255); t.Pixels[i * 4 + 1] = (byte)(c.g * 255);
-            t.Pixels[i * 4 + 2] = (byte)(c.b * 255); t.Pixels[i * 4 + 3] = 255;
+            t.Pixels[i * 4] = (byte)(c.R * 255); t.Pixels[i * 4 + 1] = (byte)(c.G * 255);
+            t.Pixels[i * 4 + 2] = (byte)(c.B * 255); t.Pixels[i * 4 + 3] = 255;
         }
         return t;
     }
@@ -64,7 +64,7 @@ internal static class Pictures
     public static double Luminance(Color c)
     {
         static double Lin(double v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
-        return 0.2126 * Lin(c.r) + 0.7152 * Lin(c.g) + 0.0722 * Lin(c.b);
+        return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
     }
 
     /// <summary>Contrast ratio of two luminances, 1 (none) to 21 (black on white).</summary>

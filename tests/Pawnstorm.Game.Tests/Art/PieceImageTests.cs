@@ -31,7 +31,7 @@ public class PieceImageTests
         {
             Assert.Equal(piece.Size.X, piece.Size.Y, 3);
             Assert.InRange(piece.Size.X, 1.0f, 1.1f);
-            Assert.True(piece.Texture.Width >= 200, $"{piece.name} should be drawn large enough to stay sharp");
+            Assert.True(piece.Texture.Width >= 200, $"{piece.Name} should be drawn large enough to stay sharp");
         }
         Assert.Equal(1.2f, Art.LightSquare.Size.X, 3);
         Assert.Equal(1.2f, Art.DarkSquare.Size.Y, 3);
@@ -99,7 +99,7 @@ public class PieceImageTests
         Assert.True(Overlap(w, b) > 0.98, "both colours should share one silhouette");
         Assert.True(MedianFill(w) > 0.6, "white pieces are light");
         Assert.True(MedianFill(b) < 0.1, "black pieces are dark");
-        Assert.NotEqual(Art.WhitePieces[type].name, Art.BlackPieces[type].name);
+        Assert.NotEqual(Art.WhitePieces[type].Name, Art.BlackPieces[type].Name);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public class PieceImageTests
                 int differ = 0;
                 for (int i = 0; i < 60 * 60; i++)
                     if (small[a].Pixels[i * 4 + 3] >= 128 != small[b].Pixels[i * 4 + 3] >= 128) differ++;
-                if (differ < 150) failures.Add($"{Art.WhitePieces[a].name} and {Art.WhitePieces[b].name} differ in {differ} pixels");
+                if (differ < 150) failures.Add($"{Art.WhitePieces[a].Name} and {Art.WhitePieces[b].Name} differ in {differ} pixels");
             }
         Assert.Empty(failures);
     }

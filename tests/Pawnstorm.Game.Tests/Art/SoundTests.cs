@@ -14,10 +14,10 @@ public class SoundTests
     public void Clip_IsMono16BitAt44kWithASensibleLength(string name, double shortest, double longest)
     {
         var clip = Clip(name);
-        Assert.Equal(name, clip.name);
+        Assert.Equal(name, clip.Name);
         Assert.Equal(44100, clip.SampleRate);
         Assert.Equal(1, clip.Channels);
-        Assert.InRange(clip.length, shortest, longest);
+        Assert.InRange(clip.DurationSeconds, shortest, longest);
     }
 
     [Theory]

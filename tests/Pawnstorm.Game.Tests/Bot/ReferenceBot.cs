@@ -39,7 +39,7 @@ public sealed class ReferenceBot
             float score = Minimax(searchDepth - 1, float.NegativeInfinity, float.PositiveInfinity, false);
             Undo();
             RootScores.Add(score);
-            if (Math.Abs(score - bestScore) < 0.01f) score += random.Range(-0.05f, 0.05f);
+            if (Math.Abs(score - bestScore) < 0.01f) score += random.NextSingle(-0.05f, 0.05f);
             if (score > bestScore)
             {
                 bestScore = score;

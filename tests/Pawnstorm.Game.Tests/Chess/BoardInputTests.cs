@@ -21,14 +21,14 @@ public class BoardInputTests
         driver.Do(() =>
         {
             var board = Board.Instance;
-            var boardObject = board.transform;
-            Assert.Equal(64, boardObject.childCount);
+            var boardObject = board.Transform;
+            Assert.Equal(64, boardObject.ChildCount);
             for (int i = 0; i < 64; i++)
             {
                 var cellObject = boardObject.GetChild(i);
-                Assert.Equal($"{i / 8}-{i % 8}", cellObject.gameObject.name);
-                Assert.Equal(GameScene.BoardLayer, cellObject.gameObject.layer);
-                Assert.NotNull(cellObject.GetComponent<Pawnstorm.Engine.World.BoxCollider2D>());
+                Assert.Equal($"{i / 8}-{i % 8}", cellObject.Entity.Name);
+                Assert.Equal(GameScene.BoardLayer, cellObject.Entity.Layer);
+                Assert.NotNull(cellObject.GetComponent<Pawnstorm.Engine.World.BoxCollider>());
                 Assert.Same(board.cells[i].cellObject, cellObject);
                 Assert.Same(board.GetCell(i % 8, i / 8), board.GetCellFromName(i));
             }
@@ -42,7 +42,7 @@ public class BoardInputTests
             }
             Assert.Equal(BoardLayout.Standard.ToString(), diagram.ToString());
             // White's side is at the bottom of the screen.
-            Assert.True(board.GetCell(4, 7).cellObject.position.Y < board.GetCell(4, 0).cellObject.position.Y);
+            Assert.True(board.GetCell(4, 7).cellObject.WorldPosition.Y < board.GetCell(4, 0).cellObject.WorldPosition.Y);
         });
     }
 
@@ -61,7 +61,7 @@ public class BoardInputTests
         game.Driver.StepSeconds(Piece.MoveDuration);
         Assert.Same(pawn, game.Cell(4, 4).piece);
         Assert.Null(game.Cell(4, 6).piece);
-        Assert.True(System.Numerics.Vector3.Distance(game.Cell(4, 4).cellObject.position, pawn.transform.position) < 1e-4f);
+        Assert.True(System.Numerics.Vector3.Distance(game.Cell(4, 4).cellObject.WorldPosition, pawn.Transform.WorldPosition) < 1e-4f);
         Assert.Equal(Piece.PieceColor.BLACK, game.Match.currentPlayerColor);
         Assert.All(pawn.indicators, m => Assert.True(m.IsDestroyed));
 
@@ -81,7 +81,7 @@ public class BoardInputTests
         game.Press(x, y);
 
         Assert.Null(game.Match.currentPiece);
-        Assert.DoesNotContain(game.Board.cells, c => c.cellObject.childCount > (c.piece is null ? 0 : 1));
+        Assert.DoesNotContain(game.Board.cells, c => c.cellObject.ChildCount > (c.piece is null ? 0 : 1));
     }
 
     [Theory]
@@ -145,11 +145,11 @@ public class BoardInputTests
         for (int i = 0; i < 64; i++)
         {
             var cell = game.Board.cells[i];
-            var screen = Camera.main!.WorldToScreenPoint(cell.cellObject.position);
-            var world = Camera.main!.ScreenToWorldPoint(screen);
-            var hit = game.App.Physics.Raycast(new Vector2(world.X, world.Y), game.Match.layerMask);
+            var screen = Camera.Main!.WorldToScreen(cell.cellObject.WorldPosition);
+            var world = Camera.Main!.ScreenToWorld(screen);
+            var hit = game.App.Colliders.Raycast(new Vector2(world.X, world.Y), game.Match.layerMask);
             Assert.NotNull(hit);
-            Assert.Same(cell, game.Board.GetCellFromName(hit!.transform.GetSiblingIndex()));
+            Assert.Same(cell, game.Board.GetCellFromName(hit!.Transform.GetSiblingIndex()));
         }
     }
 
@@ -161,14 +161,14 @@ public class BoardInputTests
         game.Reload();
 
         var board = game.Board;
-        Assert.Equal(180f, board.transform.angleInWorld, 3);
-        Assert.All(board.cells, c => Assert.Equal(180f, c.cellObject.localAngle, 3));
-        Assert.All(board.cells, c => Assert.Equal(0f, c.cellObject.angleInWorld % 360f, 3));
+        Assert.Equal(180f, board.Transform.WorldRotationDegrees, 3);
+        Assert.All(board.cells, c => Assert.Equal(180f, c.cellObject.LocalRotationDegrees, 3));
+        Assert.All(board.cells, c => Assert.Equal(0f, c.cellObject.WorldRotationDegrees % 360f, 3));
         var cell = board.GetCell(3, 1);
-        Assert.Same(board.transform.GetChild(11), cell.cellObject);
-        Assert.Equal("1-3", cell.cellObject.gameObject.name);
+        Assert.Same(board.Transform.GetChild(11), cell.cellObject);
+        Assert.Equal("1-3", cell.cellObject.Entity.Name);
         // Black's side now faces the player at the bottom.
-        Assert.True(board.GetCell(4, 0).cellObject.position.Y < board.GetCell(4, 7).cellObject.position.Y);
+        Assert.True(board.GetCell(4, 0).cellObject.WorldPosition.Y < board.GetCell(4, 7).cellObject.WorldPosition.Y);
         Assert.Equal(PieceType.KING, board.GetCell(4, 0).piece!.pieceType);
     }
 
@@ -197,7 +197,7 @@ public class BoardInputTests
 
         game.Reload();
 
-        Assert.Single(game.App.Scenes.PersistentScene.RootObjects, o => o.name == Pawnstorm.Game.Scenes.PersistentObject.Name);
+        Assert.Single(game.App.Scenes.PersistentScene.RootObjects, o => o.Name == Pawnstorm.Game.Scenes.PersistentObject.Name);
         Assert.Same(network, game.Network);
         Assert.NotSame(firstBoard, game.Board);
         Assert.Equal(BoardLayout.Standard.ToString(), game.Diagram());

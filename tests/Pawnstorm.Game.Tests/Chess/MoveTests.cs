@@ -73,7 +73,7 @@ public class MoveTests
 
         Assert.Same(pawn, game.Cell(3, 2).piece);
         Assert.Null(game.Cell(3, 3).piece);
-        Assert.True(victim.gameObject.IsDestroyed);
+        Assert.True(victim.Entity.IsDestroyed);
         Assert.Equal(ChessGame.Normal("""
             . . . . k . . .
             . . . . . . . .
@@ -104,7 +104,7 @@ public class MoveTests
 
         rook.MoveToTarget(game.Cell(1, 4));
         game.Driver.StepSeconds(0.1);
-        Assert.False(knight.gameObject.IsDestroyed);
+        Assert.False(knight.Entity.IsDestroyed);
         Assert.Same(knight, game.Cell(1, 4).piece);
         Assert.Null(game.Cell(1, 7).piece);
         Assert.Same(game.Cell(1, 4), rook.myCell);
@@ -112,7 +112,7 @@ public class MoveTests
 
         game.Driver.StepSeconds(0.1);
         game.Driver.Step();
-        Assert.True(knight.gameObject.IsDestroyed);
+        Assert.True(knight.Entity.IsDestroyed);
         Assert.Same(rook, game.Cell(1, 4).piece);
         Assert.Equal(PieceColor.BLACK, game.Match.currentPlayerColor);
     }
@@ -133,8 +133,8 @@ public class MoveTests
             . . . . . . . .
             . R . . K . . .
             """).WithoutBot();
-        game.Driver.Preferences.SetInt(PlayerPrefsKeys.Sound, sound);
-        var clip = Tessaro.Load(game.App).gameSettings.pieceClip.name;
+        game.Driver.Preferences.SetInt(PreferenceKeys.Sound, sound);
+        var clip = Tessaro.Load(game.App).gameSettings.pieceClip.Name;
 
         game.PieceAt(1, 7).MoveToTarget(game.Cell(toX, toY));
         game.Driver.StepSeconds(0.1);
@@ -166,8 +166,8 @@ public class MoveTests
         game.Driver.StepSeconds(0.5);
 
         Assert.True(game.Match.IsPickerOpen);
-        Assert.True(game.Match.selectPieceWhiteParent!.activeSelf);
-        Assert.False(game.Match.selectPieceBlackParent!.activeSelf);
+        Assert.True(game.Match.selectPieceWhiteParent!.IsActiveSelf);
+        Assert.False(game.Match.selectPieceBlackParent!.IsActiveSelf);
         Assert.Equal(PieceType.PAWN, pawn.pieceType);
         Assert.Equal(PieceColor.WHITE, game.Match.currentPlayerColor);
         Assert.Empty(game.Bot.moveStack);
@@ -175,7 +175,7 @@ public class MoveTests
         game.Driver.Click("SelectPieceWhiteKnightBtn");
 
         Assert.Equal(PieceType.KNIGHT, pawn.pieceType);
-        Assert.Same(ArtSet.Shared.WhitePieces[(int)PieceType.KNIGHT], pawn.spriteRenderer!.sprite);
+        Assert.Same(ArtSet.Shared.WhitePieces[(int)PieceType.KNIGHT], pawn.spriteRenderer!.Sprite);
         Assert.True(pawn.hasMoved);
         Assert.Equal(PieceColor.BLACK, game.Match.currentPlayerColor);
 
@@ -196,7 +196,7 @@ public class MoveTests
         game.Move(7, 6, 7, 7);
 
         Assert.Equal(PieceType.QUEEN, pawn.pieceType);
-        Assert.Same(ArtSet.Shared.BlackPieces[(int)PieceType.QUEEN], pawn.spriteRenderer!.sprite);
+        Assert.Same(ArtSet.Shared.BlackPieces[(int)PieceType.QUEEN], pawn.spriteRenderer!.Sprite);
         Assert.Equal(PieceColor.WHITE, game.Match.currentPlayerColor);
         Assert.Null(game.Match.currentPiece);
         game.Driver.StepSeconds(0.3);
@@ -222,8 +222,8 @@ public class MoveTests
         Assert.Equal(opens, game.Match.IsPickerOpen);
         if (opens)
         {
-            Assert.Equal(mover == PieceColor.WHITE, game.Match.selectPieceWhiteParent!.activeSelf);
-            Assert.Equal(mover == PieceColor.BLACK, game.Match.selectPieceBlackParent!.activeSelf);
+            Assert.Equal(mover == PieceColor.WHITE, game.Match.selectPieceWhiteParent!.IsActiveSelf);
+            Assert.Equal(mover == PieceColor.BLACK, game.Match.selectPieceBlackParent!.IsActiveSelf);
         }
         Assert.Equal(PieceType.PAWN, pawn.pieceType);
         Assert.Equal(mover, game.Match.currentPlayerColor);
@@ -243,7 +243,7 @@ public class MoveTests
         pawn.ChangeType(type);
 
         var sprites = color == PieceColor.WHITE ? ArtSet.Shared.WhitePieces : ArtSet.Shared.BlackPieces;
-        Assert.Same(sprites[type], pawn.spriteRenderer!.sprite);
+        Assert.Same(sprites[type], pawn.spriteRenderer!.Sprite);
         Assert.Equal((PieceType)type, pawn.pieceType);
         Assert.True(pawn.hasMoved);
         Assert.True(pawn.justDoubleMoved);
@@ -270,7 +270,7 @@ public class MoveTests
         knight.Highlight();
         var markers = knight.indicators.ToList();
         Assert.Equal(2, markers.Count);
-        Assert.All(markers, m => Assert.Contains(m.transform.parent, new[] { game.Cell(0, 5).cellObject, game.Cell(2, 5).cellObject }));
+        Assert.All(markers, m => Assert.Contains(m.Transform.Parent, new[] { game.Cell(0, 5).cellObject, game.Cell(2, 5).cellObject }));
 
         knight.ClearPath();
         game.Driver.Step();

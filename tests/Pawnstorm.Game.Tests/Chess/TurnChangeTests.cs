@@ -83,11 +83,11 @@ public class TurnChangeTests
             driver.App.Scenes.SetBuildList(new SceneDefinition("Broken", _ =>
             {
                 Pawnstorm.Game.Scenes.PersistentObject.Ensure();
-                var board = new GameObject("Board");
+                var board = new Entity("Board");
                 board.AddComponent<Pawnstorm.Game.Chess.Board>();
-                for (int i = 0; i < 64; i++) new GameObject(i == 9 ? "9-1" : $"{i / 8}-{i % 8}", board.transform);
+                for (int i = 0; i < 64; i++) new Entity(i == 9 ? "9-1" : $"{i / 8}-{i % 8}", board.Transform);
             }));
-            driver.App.Scenes.LoadScene("Broken");
+            driver.App.Scenes.RequestLoad("Broken");
         });
         driver.Step(2);
 

@@ -43,7 +43,7 @@ public sealed class ChessGame : IDisposable
             driver.App.Scenes.SetBuildList(
                 new SceneDefinition(SceneList.Menu, MenuScene.Build),
                 new SceneDefinition(SceneList.Game, app => GameScene.Build(app, layout)));
-            driver.App.Scenes.LoadScene(SceneList.Game);
+            driver.App.Scenes.RequestLoad(SceneList.Game);
         });
         // The scene loaded without a session joins a single-player one and loads again through it; then the
         // match is attached and the pieces start in the frame after.
@@ -57,7 +57,7 @@ public sealed class ChessGame : IDisposable
     public Piece PieceAt(int x, int y) => Cell(x, y).piece ?? throw new InvalidOperationException($"No piece on column {x}, row {y}.");
 
     /// <summary>Presses the cell where the camera shows it, as a player does.</summary>
-    public void Press(int x, int y) => Driver.PressWorld(Cell(x, y).cellObject.position);
+    public void Press(int x, int y) => Driver.PressWorld(Cell(x, y).cellObject.WorldPosition);
 
     /// <summary>Steps until no animation or wait is running, the bot's move included.</summary>
     public void Settle(double seconds = 1.0) => Driver.StepSeconds(seconds);
@@ -132,7 +132,7 @@ public sealed class ChessGame : IDisposable
     public void Reload()
     {
         var before = Match;
-        Network.myNetworkRunner!.LoadScene(1);
+        Network.myNetworkRunner!.RequestSceneLoad(1);
         Driver.RunUntil(() => App.Instances.Get<GameController>() is { isSpawned: true } m && m != before, "the reloaded match attached");
         Driver.Step();
     }

@@ -43,12 +43,12 @@ public sealed class MenuApp
     public Tessaro Tessaro => Driver.Get(() => Tessaro.Load());
 
     /// <summary>Whether an object by that name is active in the loaded scenes.</summary>
-    public bool IsShown(string name) => Driver.Get(() => GameObject.Find(name) is { activeInHierarchy: true });
+    public bool IsShown(string name) => Driver.Get(() => Entity.FindActive(name) is { IsActiveInHierarchy: true });
 
-    public int RunningAnimations => Driver.Get(() => App.Tweens.TotalPlaying);
+    public int RunningAnimations => Driver.Get(() => App.Tweens.RunningCount);
 
     /// <summary>Steps until no animation or wait of the menu runs.</summary>
-    public void Settle(double limit = 10) => Driver.RunUntil(() => App.Tweens.TotalPlaying == 0, "the menu's animations to end", limit);
+    public void Settle(double limit = 10) => Driver.RunUntil(() => App.Tweens.RunningCount == 0, "the menu's animations to end", limit);
 
     public void Click(string name) => Driver.Click(name);
 
@@ -59,9 +59,9 @@ public sealed class MenuApp
         Driver.Type(text);
     }
 
-    public string FieldText(string field) => Driver.Get(() => GameObject.Find(field)!.GetComponent<InputField>()!.text);
+    public string FieldText(string field) => Driver.Get(() => Entity.FindActive(field)!.GetComponent<InputField>()!.Text);
 
-    public string LabelText(string name) => Driver.Get(() => GameObject.Find(name)!.GetComponent<Text>()!.text);
+    public string LabelText(string name) => Driver.Get(() => Entity.FindActive(name)!.GetComponent<Label>()!.Text);
 
     public int Coins => Preferences.GetInt("money");
 

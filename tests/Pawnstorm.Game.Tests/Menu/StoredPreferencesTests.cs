@@ -26,9 +26,9 @@ public class StoredPreferencesTests
 
             var saved = d.Preferences.Saved;
             Assert.Equal(1, d.Preferences.SaveCount);
-            Assert.Equal(1, saved[PlayerPrefsKeys.FirstTime]);
-            Assert.Equal(1000, saved[PlayerPrefsKeys.Money]);
-            Assert.InRange((int)saved[PlayerPrefsKeys.Avatar], 0, tessaro.gameSettings.avatars.Length - 1);
+            Assert.Equal(1, saved[PreferenceKeys.FirstTime]);
+            Assert.Equal(1000, saved[PreferenceKeys.Money]);
+            Assert.InRange((int)saved[PreferenceKeys.Avatar], 0, tessaro.gameSettings.avatars.Length - 1);
             Assert.False(StoredPreferences.HasUsername(d.Preferences));
             Assert.Equal("1,000", CoinText.Format(Coins.Balance(d.Preferences), CultureInfo.GetCultureInfo("en-US")));
         }
@@ -57,14 +57,14 @@ public class StoredPreferencesTests
     {
         var d = new AppDriver();
         var tessaro = Configured(d);
-        d.Preferences.SetInt(PlayerPrefsKeys.FirstTime, 1);
-        d.Preferences.SetInt(PlayerPrefsKeys.Avatar, avatar);
-        d.Preferences.SetInt(PlayerPrefsKeys.Money, money);
+        d.Preferences.SetInt(PreferenceKeys.FirstTime, 1);
+        d.Preferences.SetInt(PreferenceKeys.Avatar, avatar);
+        d.Preferences.SetInt(PreferenceKeys.Money, money);
 
         StoredPreferences.InitialiseFirstStart(d.Preferences, tessaro, d.App.Random);
 
-        Assert.Equal(avatar, d.Preferences.GetInt(PlayerPrefsKeys.Avatar));
-        Assert.Equal(money, d.Preferences.GetInt(PlayerPrefsKeys.Money));
+        Assert.Equal(avatar, d.Preferences.GetInt(PreferenceKeys.Avatar));
+        Assert.Equal(money, d.Preferences.GetInt(PreferenceKeys.Money));
         Assert.Equal(0, d.Preferences.SaveCount);
     }
 
@@ -109,10 +109,10 @@ public class StoredPreferencesTests
     public void CoinChange_SavesAtOnce_AndSaturatesInsteadOfWrapping(int balance, int amount, int expected)
     {
         var prefs = new MemoryPreferences();
-        prefs.SetInt(PlayerPrefsKeys.Money, balance);
+        prefs.SetInt(PreferenceKeys.Money, balance);
 
         Assert.Equal(expected, Coins.Change(prefs, amount));
-        Assert.Equal(expected, prefs.Saved[PlayerPrefsKeys.Money]);
+        Assert.Equal(expected, prefs.Saved[PreferenceKeys.Money]);
         Assert.Equal(expected, Coins.Add(balance, amount));
     }
 
@@ -133,11 +133,11 @@ public class StoredPreferencesTests
     public void SoundSwitch_OnlyZeroIsOn_AndAToggleWritesTheOtherValueAndSaves(int? stored, bool onBefore, int written)
     {
         var prefs = new MemoryPreferences();
-        if (stored is int s) prefs.SetInt(PlayerPrefsKeys.Sound, s);
+        if (stored is int s) prefs.SetInt(PreferenceKeys.Sound, s);
 
         Assert.Equal(onBefore, StoredPreferences.IsSoundOn(prefs));
         Assert.Equal(!onBefore, StoredPreferences.ToggleSound(prefs));
-        Assert.Equal(written, prefs.Saved[PlayerPrefsKeys.Sound]);
+        Assert.Equal(written, prefs.Saved[PreferenceKeys.Sound]);
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public class StoredPreferencesTests
         Assert.False(StoredPreferences.HasUsername(prefs));
         StoredPreferences.SaveUsername(prefs, "Ann");
         Assert.True(StoredPreferences.HasUsername(prefs));
-        Assert.Equal("Ann", prefs.Saved[PlayerPrefsKeys.Username]);
+        Assert.Equal("Ann", prefs.Saved[PreferenceKeys.Username]);
     }
 
     [Fact]

@@ -164,7 +164,7 @@ public sealed class TessaroTests : IDisposable
         b.Do(() => PawnstormGame.Configure(b.App));
 
         var first = a.Get(() => Tessaro.Load());
-        Assert.Same(first, a.Get(() => a.App.Resources.Load<Tessaro>("EditorSO")));
+        Assert.Same(first, a.Get(() => a.App.Content.Load<Tessaro>("EditorSO")));
         Assert.Same(first, b.Get(() => Tessaro.Load()));
     }
 
@@ -174,8 +174,8 @@ public sealed class TessaroTests : IDisposable
         var d = new AppDriver();
         d.Do(() => PawnstormGame.Configure(d.App));
         d.Step();
-        Assert.Equal("Menu", d.App.Scenes.ActiveScene.name);
-        Assert.Equal(0, d.App.Scenes.ActiveScene.buildIndex);
+        Assert.Equal("Menu", d.App.Scenes.ActiveScene.Name);
+        Assert.Equal(0, d.App.Scenes.ActiveScene.Index);
         Assert.Equal(1, d.App.Scenes.IndexOf("Game"));
     }
 }

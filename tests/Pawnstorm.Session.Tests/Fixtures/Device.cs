@@ -13,29 +13,29 @@ public sealed class Device
 {
     public static readonly Template RecordTemplate = new("Record", parent =>
     {
-        var root = new GameObject("Record", parent);
-        root.AddComponent<NetworkObject>();
+        var root = new Entity("Record", parent);
+        root.AddComponent<SharedObject>();
         root.AddComponent<TestRecord>();
         return root;
     });
 
     public static readonly Template RunnerTemplate = new("Runner", parent =>
     {
-        var root = new GameObject("Runner", parent);
-        root.AddComponent<NetworkRunner>();
+        var root = new Entity("Runner", parent);
+        root.AddComponent<SessionRunner>();
         return root;
     });
 
-    public static readonly SceneDefinition Lobby = new("Lobby", _ => new GameObject("LobbyMarker"));
+    public static readonly SceneDefinition Lobby = new("Lobby", _ => new Entity("LobbyMarker"));
 
     public static readonly SceneDefinition Arena = new("Arena", _ =>
     {
-        var match = new GameObject("Match");
-        match.AddComponent<NetworkObject>().AllowStateAuthorityRequest = true;
+        var match = new Entity("Match");
+        match.AddComponent<SharedObject>().AllowStateAuthorityRequest = true;
         match.AddComponent<TestMatch>();
-        new GameObject("Floor");
-        var turn = new GameObject("Turn");
-        turn.AddComponent<NetworkObject>().AllowStateAuthorityRequest = true;
+        new Entity("Floor");
+        var turn = new Entity("Turn");
+        turn.AddComponent<SharedObject>().AllowStateAuthorityRequest = true;
         turn.AddComponent<TurnKeeper>();
     });
 
@@ -46,7 +46,7 @@ public sealed class Device
         Driver.Do(() =>
         {
             App.Scenes.SetBuildList(Lobby, Arena);
-            App.Scenes.LoadScene(0);
+            App.Scenes.RequestLoad(0);
             if (server is not null) SessionDefaults.SetServerAddress(App, server);
         });
         Driver.Step();
@@ -57,7 +57,7 @@ public sealed class Device
     public AppDriver Driver { get; }
     public App App => Driver.App;
     public EventLog Events { get; private set; } = new();
-    public NetworkRunner Runner { get; private set; } = null!;
+    public SessionRunner Runner { get; private set; } = null!;
 
     /// <summary>Makes a fresh runner from the template, as the game does after a shutdown.</summary>
     public void NewRunner()
@@ -66,21 +66,21 @@ public sealed class Device
         Driver.Do(() =>
         {
             var root = RunnerTemplate.Instantiate();
-            GameObject.DontDestroyOnLoad(root);
-            Runner = root.GetComponent<NetworkRunner>()!;
-            Runner.AddCallbacks(Events);
+            Entity.KeepAcrossScenes(root);
+            Runner = root.GetComponent<SessionRunner>()!;
+            Runner.AddListener(Events);
             Runner.RegisterTemplate(RecordTemplate);
         });
     }
 
-    public Task<StartGameResult> Start(StartGameArgs args) => Driver.Get(() => Runner.StartGame(args));
+    public Task<StartResult> Start(SessionOptions args) => Driver.Get(() => Runner.StartAsync(args));
 
-    public Task<StartGameResult> StartNamed(string name, int players = 2, bool open = true)
-        => Start(new StartGameArgs { GameMode = GameMode.Shared, SessionName = name, IsVisible = false, IsOpen = open, PlayerCount = players });
+    public Task<StartResult> StartNamed(string name, int players = 2, bool open = true)
+        => Start(new SessionOptions { Mode = SessionMode.Shared, SessionName = name, IsVisible = false, IsOpen = open, PlayerCount = players });
 
-    public TestMatch? Match => Driver.Get(() => GameObject.Find("Match")?.GetComponent<TestMatch>());
+    public TestMatch? Match => Driver.Get(() => Entity.FindActive("Match")?.GetComponent<TestMatch>());
 
-    public TurnKeeper? Turn => Driver.Get(() => GameObject.Find("Turn")?.GetComponent<TurnKeeper>());
+    public TurnKeeper? Turn => Driver.Get(() => Entity.FindActive("Turn")?.GetComponent<TurnKeeper>());
 
     /// <summary>Spawns this device's record, which publishes the stored "username" and "avatar".</summary>
     public TestRecord SpawnRecord(string username, int avatar = 3)
@@ -90,12 +90,12 @@ public sealed class Device
         return Driver.Get(() => Runner.Spawn(RecordTemplate, inputAuthority: Runner.LocalPlayer).GetComponent<TestRecord>()!);
     }
 
-    public TestRecord? RecordOf(PlayerRef player)
+    public TestRecord? RecordOf(PlayerId player)
         => Driver.Get(() => Runner.TryGetPlayerObject(player, out var o) ? o.GetComponent<TestRecord>() : null);
 
-    public string ActiveScene => Driver.Get(() => App.Scenes.ActiveScene.name);
+    public string ActiveScene => Driver.Get(() => App.Scenes.ActiveScene.Name);
 
-    public int[] Players => Runner.ActivePlayers.Select(p => p.PlayerId).ToArray();
+    public int[] Players => Runner.ActivePlayers.Select(p => p.Value).ToArray();
 
     public override string ToString() => Name;
 }

@@ -3,18 +3,18 @@ using Pawnstorm.Session;
 namespace Pawnstorm.Session.Tests.Fixtures;
 
 /// <summary>Writes down every runner notification as a short line, in the order they arrive.</summary>
-public sealed class EventLog : INetworkRunnerCallbacks
+public sealed class EventLog : ISessionListener
 {
     public readonly List<string> Lines = new();
     public readonly List<ShutdownReason> Shutdowns = new();
 
-    public void OnPlayerJoined(NetworkRunner runner, PlayerRef player) => Lines.Add($"joined {player.PlayerId}");
-    public void OnPlayerLeft(NetworkRunner runner, PlayerRef player) => Lines.Add($"left {player.PlayerId}");
-    public void OnConnectedToServer(NetworkRunner runner) => Lines.Add("connected");
-    public void OnDisconnectedFromServer(NetworkRunner runner, string reason) => Lines.Add($"disconnected: {reason}");
-    public void OnSceneLoadDone(NetworkRunner runner) => Lines.Add("scene loaded");
+    public void OnPlayerJoined(SessionRunner runner, PlayerId player) => Lines.Add($"joined {player.Value}");
+    public void OnPlayerLeft(SessionRunner runner, PlayerId player) => Lines.Add($"left {player.Value}");
+    public void OnConnectedToServer(SessionRunner runner) => Lines.Add("connected");
+    public void OnDisconnectedFromServer(SessionRunner runner, string reason) => Lines.Add($"disconnected: {reason}");
+    public void OnSceneLoadDone(SessionRunner runner) => Lines.Add("scene loaded");
 
-    public void OnShutdown(NetworkRunner runner, ShutdownReason reason)
+    public void OnShutdown(SessionRunner runner, ShutdownReason reason)
     {
         Lines.Add($"shutdown {reason}");
         Shutdowns.Add(reason);

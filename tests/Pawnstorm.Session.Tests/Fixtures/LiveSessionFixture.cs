@@ -27,7 +27,7 @@ public sealed class LiveSessionFixture : IAsyncLifetime
         Assert.True(Run.Started(Both, B.StartNamed(Room, players: 3), "B joins the live session").Ok);
         A.SpawnRecord("Alice");
         B.SpawnRecord("Bob");
-        A.Driver.Do(() => A.Runner.LoadScene(1));
+        A.Driver.Do(() => A.Runner.RequestSceneLoad(1));
         Run.Until(Both, () => A.Match is { IsAttached: true } && B.Match is { IsAttached: true }, "the live match attaches on both devices");
     }
 

@@ -27,7 +27,7 @@ public static class Run
         return task.GetAwaiter().GetResult();
     }
 
-    public static StartGameResult Started(IEnumerable<Device> devices, Task<StartGameResult> start, string what)
+    public static StartResult Started(IEnumerable<Device> devices, Task<StartResult> start, string what)
     {
         Until(devices, () => start.IsCompleted, what);
         return Done(start);

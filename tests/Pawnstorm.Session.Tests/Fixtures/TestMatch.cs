@@ -3,7 +3,7 @@ using Pawnstorm.Session;
 namespace Pawnstorm.Session.Tests.Fixtures;
 
 /// <summary>A match-like behaviour: two words (side to move, time left) and four calls with 0, 2, 4 and 3 arguments.</summary>
-public sealed class TestMatch : NetworkBehaviour
+public sealed class TestMatch : SharedComponent
 {
     public static readonly NetworkProperty Turn = NetworkProperty.Int32("currentPlayerColor", 0);
     public static readonly NetworkProperty MoveTime = NetworkProperty.Single("moveTime", 1);
@@ -16,7 +16,7 @@ public sealed class TestMatch : NetworkBehaviour
     public readonly List<float> MoveTimeSeen = new();
 
     /// <summary>For each authority change: the new holder and the side to move as this device saw it at that moment.</summary>
-    public readonly List<(PlayerRef Holder, int TurnSeen)> AuthorityChanges = new();
+    public readonly List<(PlayerId Holder, int TurnSeen)> AuthorityChanges = new();
 
     /// <summary>When set, a device that gains the authority flips the side to move at once, as the game's turn change does.</summary>
     public bool FlipOnGain { get; set; }
@@ -29,13 +29,13 @@ public sealed class TestMatch : NetworkBehaviour
     public int currentPlayerColor { get => ReadInt32(Turn); set => WriteInt32(Turn, value); }
     public float moveTime { get => ReadSingle(MoveTime); set => WriteSingle(MoveTime, value); }
 
-    public override void CopyBackingFieldsToState(bool firstTime) => currentPlayerColor = _currentPlayerColor;
+    public override void WriteState(bool firstTime) => currentPlayerColor = _currentPlayerColor;
 
-    public override void Spawned() => SpawnedCount++;
+    public override void OnAttached() => SpawnedCount++;
 
-    public override void StateAuthorityChanged()
+    public override void OnStateAuthorityChanged()
     {
-        AuthorityChanges.Add((Object!.StateAuthority, currentPlayerColor));
+        AuthorityChanges.Add((SharedObject!.StateAuthority, currentPlayerColor));
         if (FlipOnGain && HasStateAuthority) currentPlayerColor = currentPlayerColor == 1 ? 2 : 1;
     }
 

@@ -3,7 +3,7 @@ using Pawnstorm.Session;
 namespace Pawnstorm.Session.Tests.Fixtures;
 
 /// <summary>A player record laid out like the game's: a 16-character name, an avatar, a colour and a session number (21 words).</summary>
-public sealed class TestRecord : NetworkBehaviour
+public sealed class TestRecord : SharedComponent
 {
     public static readonly NetworkProperty Username = NetworkProperty.Text("username", 0, 16);
     public static readonly NetworkProperty AvatarId = NetworkProperty.Int32("avatarID", 18);
@@ -20,14 +20,14 @@ public sealed class TestRecord : NetworkBehaviour
     public int myPicecolor { get => ReadInt32(Colour); set => WriteInt32(Colour, value); }
     public int index { get => ReadInt32(Index); set => WriteInt32(Index, value); }
 
-    public override void CopyBackingFieldsToState(bool firstTime) => avatarID = _avatarID;
+    public override void WriteState(bool firstTime) => avatarID = _avatarID;
 
-    public override void CopyStateToBackingFields() => _avatarID = avatarID;
+    public override void ReadState() => _avatarID = avatarID;
 
-    public override void Spawned()
+    public override void OnAttached()
     {
-        Runner!.SetPlayerObject(Object!.InputAuthority, Object);
-        Runner.MakeDontDestroyOnLoad(gameObject);
+        Runner!.SetPlayerObject(SharedObject!.InputAuthority, SharedObject);
+        Runner.MakeDontDestroyOnLoad(Entity);
         if (!HasInputAuthority) return;
         username = App.Preferences.GetString("username");
         avatarID = App.Preferences.GetInt("avatar");

@@ -7,7 +7,7 @@ namespace Pawnstorm.Session.Tests.Fixtures;
 /// holder hands over by a call that only it may send, and the receiver asks for the authority. Each rendered frame
 /// the change detector's reports are written down.
 /// </summary>
-public sealed class TurnKeeper : NetworkBehaviour
+public sealed class TurnKeeper : SharedComponent
 {
     public const int White = 1, Black = 2;
     private static readonly NetworkProperty Turn = NetworkProperty.Int32("currentPlayerColor", 0);
@@ -23,20 +23,20 @@ public sealed class TurnKeeper : NetworkBehaviour
     public int currentPlayerColor { get => ReadInt32(Turn); set => WriteInt32(Turn, value); }
     public float moveTime { get => ReadSingle(MoveTime); set => WriteSingle(MoveTime, value); }
 
-    public override void Spawned()
+    public override void OnAttached()
     {
         detector = GetChangeDetector();
         currentPlayerColor = White;
     }
 
-    protected override void Render()
+    protected override void OnAfterAnimations()
     {
         if (!IsAttached || detector is null) return;
         foreach (var change in detector.DetectChanges())
             if (change == "currentPlayerColor") TurnsSeen.Add(currentPlayerColor);
     }
 
-    public override void StateAuthorityChanged()
+    public override void OnStateAuthorityChanged()
     {
         currentPlayerColor = currentPlayerColor == White ? Black : White;
         Flips++;
@@ -49,6 +49,6 @@ public sealed class TurnKeeper : NetworkBehaviour
     public void TransferRPC()
     {
         if (!SendRpc(1)) return;
-        if (!HasStateAuthority) Object!.RequestStateAuthority();
+        if (!HasStateAuthority) SharedObject!.RequestStateAuthority();
     }
 }

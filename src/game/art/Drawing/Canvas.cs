@@ -100,13 +100,13 @@ public sealed class Canvas
     private void FillSolid(in FillJob job, int bx, int by, int ex, int ey)
     {
         float inv = job.Inv;
-        if (job.Paint.Solid is { } c && c.a * job.Opacity >= 1f)
+        if (job.Paint.Solid is { } c && c.A * job.Opacity >= 1f)
         {
             for (int y = by; y < ey; y++)
                 for (int x = bx; x < ex; x++)
                 {
                     int o = (y * Width + x) * 4;
-                    rgba[o] = c.r; rgba[o + 1] = c.g; rgba[o + 2] = c.b; rgba[o + 3] = 1f;
+                    rgba[o] = c.R; rgba[o + 1] = c.G; rgba[o + 2] = c.B; rgba[o + 3] = 1f;
                 }
             return;
         }
@@ -115,12 +115,12 @@ public sealed class Canvas
             for (int y = by; y < ey; y++)
             {
                 var rowColour = job.Paint.At(new Vector2((bx + 0.5f) * inv, (y + 0.5f) * inv));
-                if (rowColour.a * job.Opacity >= 1f)
+                if (rowColour.A * job.Opacity >= 1f)
                 {
                     for (int x = bx; x < ex; x++)
                     {
                         int o = (y * Width + x) * 4;
-                        rgba[o] = rowColour.r; rgba[o + 1] = rowColour.g; rgba[o + 2] = rowColour.b; rgba[o + 3] = 1f;
+                        rgba[o] = rowColour.R; rgba[o + 1] = rowColour.G; rgba[o + 2] = rowColour.B; rgba[o + 3] = 1f;
                     }
                 }
                 else
@@ -188,11 +188,11 @@ public sealed class Canvas
     private void Blend(int x, int y, Color c, float coverage)
     {
         int o = (y * Width + x) * 4;
-        float a = Math.Clamp(c.a * coverage, 0f, 1f);
+        float a = Math.Clamp(c.A * coverage, 0f, 1f);
         float keep = 1f - a;
-        rgba[o] = c.r * a + rgba[o] * keep;
-        rgba[o + 1] = c.g * a + rgba[o + 1] * keep;
-        rgba[o + 2] = c.b * a + rgba[o + 2] * keep;
+        rgba[o] = c.R * a + rgba[o] * keep;
+        rgba[o + 1] = c.G * a + rgba[o + 1] * keep;
+        rgba[o + 2] = c.B * a + rgba[o + 2] * keep;
         rgba[o + 3] = a + rgba[o + 3] * keep;
     }
 

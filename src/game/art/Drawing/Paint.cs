@@ -30,7 +30,7 @@ public abstract class Paint
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public static Color Mix(Color a, Color b, float t) =>
-        new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     private sealed class SolidPaint(Color c) : Paint
     {

@@ -8,7 +8,7 @@ public sealed class AudioClip
     public AudioClip(string name, short[] samples, int sampleRate, int channels = 1)
     {
         if (sampleRate <= 0 || channels <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "A clip needs a positive rate and channel count.");
-        this.name = name;
+        this.Name = name;
         Samples = samples;
         SampleRate = sampleRate;
         Channels = channels;
@@ -17,13 +17,13 @@ public sealed class AudioClip
 
     /// <summary>Unique per clip in the process, so a host can cache what it uploaded.</summary>
     public int Id { get; }
-    public string name { get; }
+    public string Name { get; }
     public short[] Samples { get; }
     public int SampleRate { get; }
     public int Channels { get; }
 
     /// <summary>Length in seconds.</summary>
-    public float length => Samples.Length / (float)(SampleRate * Channels);
+    public float DurationSeconds => Samples.Length / (float)(SampleRate * Channels);
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

@@ -3,16 +3,16 @@ namespace Pawnstorm.Engine.Audio;
 /// <summary>Plays one clip at a time; playing while it plays starts the clip again from the beginning.</summary>
 public sealed class AudioSource : Component
 {
-    public AudioClip? clip { get; set; }
-    public float volume { get; set; } = 1f;
+    public AudioClip? Clip { get; set; }
+    public float Volume { get; set; } = 1f;
 
-    public bool isPlaying => App.Audio.IsPlaying(this);
+    public bool IsPlaying => App.Audio.IsPlaying(this);
 
     /// <summary>Starts the clip from its beginning; does nothing without a clip.</summary>
     public void Play()
     {
-        if (clip is null) return;
-        App.Audio.Play(this, clip);
+        if (Clip is null) return;
+        App.Audio.Play(this, Clip);
     }
 
     public void Stop() => App.Audio.Stop(this);

@@ -24,8 +24,8 @@ public sealed class RecordingAudio : IAudioBackend
 
     public void Play(AudioSource source, AudioClip clip)
     {
-        played.Add(new PlayedSound(clip.name, app.Time, source));
-        endTimes[source] = app.Time + clip.length;
+        played.Add(new PlayedSound(clip.Name, app.Time, source));
+        endTimes[source] = app.Time + clip.DurationSeconds;
     }
 
     public void Stop(AudioSource source) => endTimes.Remove(source);

@@ -15,55 +15,55 @@ public sealed class InputState
     private readonly HashSet<Key> keysDown = new();
     private readonly System.Text.StringBuilder typed = new();
 
-    public Vector2 pointerPosition { get; private set; }
-    public bool primaryHeld { get; private set; }
-    public bool primaryPressedThisFrame { get; private set; }
-    public bool primaryReleasedThisFrame { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+    public bool IsPrimaryHeld { get; private set; }
+    public bool WasPrimaryPressed { get; private set; }
+    public bool WasPrimaryReleased { get; private set; }
 
     /// <summary>Characters typed this frame, in order.</summary>
-    public string typedText => typed.ToString();
+    public string TypedText => typed.ToString();
 
     /// <summary>Whether anything was typed this frame.</summary>
     public bool HasTypedText => typed.Length > 0;
 
     /// <summary>Text pasted this frame, or empty.</summary>
-    public string pastedText { get; private set; } = "";
+    public string PastedText { get; private set; } = "";
 
     /// <summary>The primary button (mouse button or touch) went down this frame.</summary>
-    public bool GetPrimaryButtonDown() => primaryPressedThisFrame;
+    public bool GetPrimaryButtonDown() => WasPrimaryPressed;
 
-    public bool GetKeyDown(Key key) => keysDown.Contains(key);
+    public bool WasKeyPressed(Key key) => keysDown.Contains(key);
 
     // Feeding, by the host or a test.
 
-    public void MovePointer(Vector2 position) => pointerPosition = position;
+    public void MovePointer(Vector2 position) => PointerPosition = position;
 
     public void PressPrimary(Vector2 position)
     {
-        pointerPosition = position;
-        if (!primaryHeld) primaryPressedThisFrame = true;
-        primaryHeld = true;
+        PointerPosition = position;
+        if (!IsPrimaryHeld) WasPrimaryPressed = true;
+        IsPrimaryHeld = true;
     }
 
     public void ReleasePrimary(Vector2 position)
     {
-        pointerPosition = position;
-        if (primaryHeld) primaryReleasedThisFrame = true;
-        primaryHeld = false;
+        PointerPosition = position;
+        if (IsPrimaryHeld) WasPrimaryReleased = true;
+        IsPrimaryHeld = false;
     }
 
     public void Type(string text) => typed.Append(text);
 
-    public void Paste(string text) => pastedText += text;
+    public void Paste(string text) => PastedText += text;
 
     public void PressKey(Key key) => keysDown.Add(key);
 
     internal void EndFrame()
     {
-        primaryPressedThisFrame = false;
-        primaryReleasedThisFrame = false;
+        WasPrimaryPressed = false;
+        WasPrimaryReleased = false;
         keysDown.Clear();
         typed.Clear();
-        pastedText = "";
+        PastedText = "";
     }
 }

@@ -2,50 +2,50 @@ namespace Pawnstorm.Engine;
 
 /// <summary>
 /// A component with the lifecycle the game runs on. Each callback runs on the App's main thread:
-/// <see cref="Awake"/> once, when the object is first active (after a whole template or scene is built);
-/// <see cref="OnEnable"/> each time it becomes active and enabled; <see cref="Start"/> once, at the start of the
-/// first frame after that; <see cref="Update"/> each frame; <see cref="Render"/> each frame after the tweens;
-/// <see cref="OnDisable"/> when it stops being active and enabled (a scene unload included);
-/// <see cref="OnDestroy"/> when it is destroyed.
+/// <see cref="OnCreated"/> once, when the object is first active (after a whole template or scene is built);
+/// <see cref="OnEnabled"/> each time it becomes active and enabled; <see cref="OnFirstFrame"/> once, at the start of the
+/// first frame after that; <see cref="OnFrame"/> each frame; <see cref="OnAfterAnimations"/> each frame after the tweens;
+/// <see cref="OnDisabled"/> when it stops being active and enabled (a scene unload included);
+/// <see cref="OnDestroyed"/> when it is destroyed.
 /// </summary>
 public abstract class Behaviour : Component
 {
     private bool enabledSelf = true;
 
-    internal bool Awoken { get; set; }
-    internal bool Started { get; set; }
+    internal bool IsCreated { get; set; }
+    internal bool HasRunFirstFrame { get; set; }
     internal bool Live { get; set; }
-    internal bool QueuedForStart { get; set; }
+    internal bool IsQueuedForFirstFrame { get; set; }
     internal int RegistryIndex { get; set; } = -1;
 
     /// <summary>Whether the behaviour is switched on; it runs only while its object is active too.</summary>
-    public bool enabled
+    public bool IsEnabled
     {
         get => enabledSelf;
         set
         {
             if (enabledSelf == value) return;
             enabledSelf = value;
-            gameObject.App.Objects.RefreshLive(this);
+            Entity.App.Objects.RefreshLive(this);
         }
     }
 
     /// <summary>Enabled, on an active object, and not destroyed.</summary>
-    public bool isActiveAndEnabled => Live;
+    public bool IsActiveAndEnabled => Live;
 
-    protected virtual void Awake() { }
-    protected virtual void OnEnable() { }
-    protected virtual void Start() { }
-    protected virtual void Update() { }
-    protected virtual void Render() { }
-    protected virtual void OnDisable() { }
-    protected virtual void OnDestroy() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnAfterAnimations() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnDestroyed() { }
 
-    internal void RunAwake() => Awake();
-    internal void RunOnEnable() => OnEnable();
-    internal void RunStart() => Start();
-    internal void RunUpdate() => Update();
-    internal void RunRender() => Render();
-    internal void RunOnDisable() => OnDisable();
-    internal void RunOnDestroy() => OnDestroy();
+    internal void RunOnCreated() => OnCreated();
+    internal void RunOnEnabled() => OnEnabled();
+    internal void RunOnFirstFrame() => OnFirstFrame();
+    internal void RunOnFrame() => OnFrame();
+    internal void RunOnAfterAnimations() => OnAfterAnimations();
+    internal void RunOnDisabled() => OnDisabled();
+    internal void RunOnDestroyed() => OnDestroyed();
 }

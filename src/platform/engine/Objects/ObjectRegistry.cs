@@ -11,9 +11,9 @@ internal sealed class ObjectRegistry
     private readonly List<Behaviour?> behaviours = new();
     private readonly List<Behaviour> startQueue = new();
     private readonly List<Behaviour> startBatch = new();
-    private readonly List<GameObject> destroyObjects = new();
+    private readonly List<Entity> destroyObjects = new();
     private readonly List<Component> destroyComponents = new();
-    private readonly List<GameObject> builtRoots = new();
+    private readonly List<Entity> builtRoots = new();
     private readonly List<Behaviour> builtBehaviours = new();
     private int buildDepth;
     private int holes;
@@ -22,9 +22,9 @@ internal sealed class ObjectRegistry
 
     public bool IsBuilding => buildDepth > 0;
 
-    public void Created(GameObject gameObject)
+    public void Created(Entity entity)
     {
-        if (IsBuilding) builtRoots.Add(gameObject);
+        if (IsBuilding) builtRoots.Add(entity);
     }
 
     public void Added(Behaviour behaviour)
@@ -46,11 +46,11 @@ internal sealed class ObjectRegistry
         var added = builtBehaviours.ToArray();
         builtRoots.Clear();
         builtBehaviours.Clear();
-        var set = new HashSet<GameObject>(made);
+        var set = new HashSet<Entity>(made);
         foreach (var o in made)
         {
-            var parent = o.transform.parent;
-            if (parent is not null && set.Contains(parent.gameObject)) continue;
+            var parent = o.Transform.Parent;
+            if (parent is not null && set.Contains(parent.Entity)) continue;
             RefreshHierarchy(o);
         }
         // Behaviours added during the build to objects that existed before it.
@@ -58,44 +58,44 @@ internal sealed class ObjectRegistry
     }
 
     /// <summary>Brings every behaviour on the object and below it in line with its active state.</summary>
-    public void RefreshHierarchy(GameObject gameObject)
+    public void RefreshHierarchy(Entity entity)
     {
         if (IsBuilding) return;
-        var components = gameObject.ComponentList;
+        var components = entity.ComponentList;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Behaviour b) RefreshLive(b);
         // Children may be added by callbacks; walk by index.
-        var t = gameObject.transform;
-        for (int i = 0; i < t.childCount; i++) RefreshHierarchy(t.GetChild(i).gameObject);
+        var t = entity.Transform;
+        for (int i = 0; i < t.ChildCount; i++) RefreshHierarchy(t.GetChild(i).Entity);
     }
 
     /// <summary>Calls Awake, OnEnable or OnDisable as the behaviour's active state demands.</summary>
     public void RefreshLive(Behaviour b)
     {
         if (IsBuilding || b.IsDestroyed) return;
-        bool objectActive = b.gameObject.activeInHierarchy && !b.gameObject.DestroyRequested;
-        if (objectActive && !b.Awoken)
+        bool objectActive = b.Entity.IsActiveInHierarchy && !b.Entity.DestroyRequested;
+        if (objectActive && !b.IsCreated)
         {
-            b.Awoken = true;
-            Invoke(b, static x => x.RunAwake(), "Awake");
+            b.IsCreated = true;
+            Invoke(b, static x => x.RunOnCreated(), "Awake");
             if (b.IsDestroyed) return;
         }
-        bool shouldLive = objectActive && b.enabled && b.gameObject.activeInHierarchy;
+        bool shouldLive = objectActive && b.IsEnabled && b.Entity.IsActiveInHierarchy;
         if (shouldLive == b.Live) return;
         b.Live = shouldLive;
         if (shouldLive)
         {
-            Invoke(b, static x => x.RunOnEnable(), "OnEnable");
-            if (!b.Started && !b.QueuedForStart)
+            Invoke(b, static x => x.RunOnEnabled(), "OnEnable");
+            if (!b.HasRunFirstFrame && !b.IsQueuedForFirstFrame)
             {
-                b.QueuedForStart = true;
+                b.IsQueuedForFirstFrame = true;
                 startQueue.Add(b);
             }
         }
-        else Invoke(b, static x => x.RunOnDisable(), "OnDisable");
+        else Invoke(b, static x => x.RunOnDisabled(), "OnDisable");
     }
 
-    public void StartPending()
+    public void RunPendingFirstFrames()
     {
         // Behaviours enabled by a Start start in the same frame.
         for (int round = 0; round < 16 && startQueue.Count > 0; round++)
@@ -104,40 +104,40 @@ internal sealed class ObjectRegistry
             startQueue.Clear();
             foreach (var b in startBatch)
             {
-                b.QueuedForStart = false;
-                if (b.Started || !b.Live) continue;
-                b.Started = true;
-                Invoke(b, static x => x.RunStart(), "Start");
+                b.IsQueuedForFirstFrame = false;
+                if (b.HasRunFirstFrame || !b.Live) continue;
+                b.HasRunFirstFrame = true;
+                Invoke(b, static x => x.RunOnFirstFrame(), "Start");
             }
             startBatch.Clear();
         }
     }
 
-    public void UpdateAll()
+    public void RunFrame()
     {
         int count = behaviours.Count;
         for (int i = 0; i < count; i++)
         {
             var b = behaviours[i];
-            if (b is not null && b.Live && b.Started) Invoke(b, static x => x.RunUpdate(), "Update");
+            if (b is not null && b.Live && b.HasRunFirstFrame) Invoke(b, static x => x.RunOnFrame(), "Update");
         }
     }
 
-    public void RenderAll()
+    public void RunAfterAnimations()
     {
         int count = behaviours.Count;
         for (int i = 0; i < count; i++)
         {
             var b = behaviours[i];
-            if (b is not null && b.Live && b.Started) Invoke(b, static x => x.RunRender(), "Render");
+            if (b is not null && b.Live && b.HasRunFirstFrame) Invoke(b, static x => x.RunOnAfterAnimations(), "Render");
         }
     }
 
-    public void RequestDestroy(GameObject gameObject)
+    public void RequestDestroy(Entity entity)
     {
-        if (gameObject.DestroyRequested) return;
-        gameObject.DestroyRequested = true;
-        destroyObjects.Add(gameObject);
+        if (entity.DestroyRequested) return;
+        entity.DestroyRequested = true;
+        destroyObjects.Add(entity);
     }
 
     public void RequestDestroy(Component component) => destroyComponents.Add(component);
@@ -157,33 +157,33 @@ internal sealed class ObjectRegistry
     }
 
     /// <summary>Destroys at once: disables and destroys every behaviour below, then unlinks the tree.</summary>
-    public void DestroyNow(GameObject gameObject)
+    public void DestroyNow(Entity entity)
     {
-        if (gameObject.IsDestroyed) return;
-        gameObject.DestroyRequested = true;
-        TearDown(gameObject);
-        var parent = gameObject.transform.parent;
-        if (parent is null) gameObject.DetachFromScene();
+        if (entity.IsDestroyed) return;
+        entity.DestroyRequested = true;
+        TearDown(entity);
+        var parent = entity.Transform.Parent;
+        if (parent is null) entity.DetachFromScene();
         else
         {
-            parent.RemoveChild(gameObject.transform);
-            gameObject.transform.ClearParentLink();
+            parent.RemoveChild(entity.Transform);
+            entity.Transform.ClearParentLink();
         }
     }
 
-    private void TearDown(GameObject gameObject)
+    private void TearDown(Entity entity)
     {
-        var t = gameObject.transform;
-        for (int i = 0; i < t.childCount; i++) TearDown(t.GetChild(i).gameObject);
-        foreach (var c in gameObject.Components.ToArray()) DestroyComponentState(c);
-        gameObject.IsDestroyed = true;
+        var t = entity.Transform;
+        for (int i = 0; i < t.ChildCount; i++) TearDown(t.GetChild(i).Entity);
+        foreach (var c in entity.Components.ToArray()) DestroyComponentState(c);
+        entity.IsDestroyed = true;
     }
 
     private void DestroyComponentNow(Component component)
     {
         if (component.IsDestroyed) return;
         DestroyComponentState(component);
-        if (component.IsAlive is false && !component.gameObject.IsDestroyed) component.gameObject.RemoveComponent(component);
+        if (component.IsAlive is false && !component.Entity.IsDestroyed) component.Entity.RemoveComponent(component);
     }
 
     private void DestroyComponentState(Component component)
@@ -194,9 +194,9 @@ internal sealed class ObjectRegistry
             if (b.Live)
             {
                 b.Live = false;
-                Invoke(b, static x => x.RunOnDisable(), "OnDisable");
+                Invoke(b, static x => x.RunOnDisabled(), "OnDisable");
             }
-            if (b.Awoken) Invoke(b, static x => x.RunOnDestroy(), "OnDestroy");
+            if (b.IsCreated) Invoke(b, static x => x.RunOnDestroyed(), "OnDestroy");
             if (b.RegistryIndex >= 0 && b.RegistryIndex < behaviours.Count && behaviours[b.RegistryIndex] == b)
             {
                 behaviours[b.RegistryIndex] = null;
@@ -211,7 +211,7 @@ internal sealed class ObjectRegistry
         try { callback(b); }
         catch (Exception e)
         {
-            app.Log.Error($"{b.GetType().Name}.{what} on \"{b.gameObject.name}\" failed: {e.GetType().Name}: {e.Message}");
+            app.Log.Error($"{b.GetType().Name}.{what} on \"{b.Entity.Name}\" failed: {e.GetType().Name}: {e.Message}");
         }
     }
 }

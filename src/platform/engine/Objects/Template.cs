@@ -6,9 +6,9 @@ namespace Pawnstorm.Engine;
 /// </summary>
 public sealed class Template
 {
-    private readonly Func<Transform?, GameObject> build;
+    private readonly Func<Transform?, Entity> build;
 
-    public Template(string name, Func<Transform?, GameObject> build)
+    public Template(string name, Func<Transform?, Entity> build)
     {
         Name = name;
         this.build = build;
@@ -17,15 +17,15 @@ public sealed class Template
     public string Name { get; }
 
     /// <summary>Builds a copy under the parent (or at the active scene's roots) in the current App.</summary>
-    public GameObject Instantiate(Transform? parent = null)
+    public Entity Instantiate(Transform? parent = null)
     {
         var objects = App.Current.Objects;
         objects.BeginBuild();
-        GameObject root;
+        Entity root;
         try
         {
             root = build(parent);
-            if (parent is not null && root.transform.parent != parent) root.transform.SetParent(parent);
+            if (parent is not null && root.Transform.Parent != parent) root.Transform.SetParent(parent);
         }
         finally { objects.EndBuild(); }
         return root;

@@ -15,14 +15,14 @@ public class Transform : Component
     private float localAng;
     private Vector3 localScl = Vector3.One;
 
-    public Transform? parent => parentLink;
-    public int childCount => children.Count;
+    public Transform? Parent => parentLink;
+    public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
     public ListView<Transform> Children => new(children);
 
     internal List<Transform> ChildList => children;
 
-    public Vector3 localPosition
+    public Vector3 LocalPosition
     {
         get { var t = LocalTranslation(); return new Vector3(t.X, t.Y, localPos.Z); }
         set
@@ -34,20 +34,20 @@ public class Transform : Component
     }
 
     /// <summary>Rotation about the screen axis, in degrees, relative to the parent.</summary>
-    public float localAngle
+    public float LocalRotationDegrees
     {
         get => localAng;
         set => localAng = value;
     }
 
-    public Vector3 localScale
+    public Vector3 LocalScale
     {
         get => localScl;
         set => localScl = value;
     }
 
     /// <summary>Rotation about the screen axis in degrees, in world terms.</summary>
-    public float angleInWorld
+    public float WorldRotationDegrees
     {
         get
         {
@@ -55,11 +55,11 @@ public class Transform : Component
             for (var t = parentLink; t is not null; t = t.parentLink) angle += t.localAng;
             return angle;
         }
-        set => localAng = value - (parentLink?.angleInWorld ?? 0f);
+        set => localAng = value - (parentLink?.WorldRotationDegrees ?? 0f);
     }
 
     /// <summary>Position in world terms (the depth component is kept as set locally).</summary>
-    public Vector3 position
+    public Vector3 WorldPosition
     {
         get
         {
@@ -68,16 +68,16 @@ public class Transform : Component
         }
         set
         {
-            var local = parent is null
+            var local = Parent is null
                 ? new Vector2(value.X, value.Y)
-                : Vector2.Transform(new Vector2(value.X, value.Y), parent.WorldToLocal);
+                : Vector2.Transform(new Vector2(value.X, value.Y), Parent.WorldToLocal);
             SetLocalPlanePosition(local);
             localPos.Z = value.Z;
         }
     }
 
     /// <summary>Product of the scales of this transform and its ancestors.</summary>
-    public Vector2 lossyScale
+    public Vector2 WorldScale
     {
         get
         {
@@ -122,12 +122,12 @@ public class Transform : Component
     protected virtual void OnLocalChanged() { }
 
     /// <summary>Place among the parent's children, or among the scene's roots for a root.</summary>
-    public int GetSiblingIndex() => parentLink?.children.IndexOf(this) ?? gameObject.RootIndex();
+    public int GetSiblingIndex() => parentLink?.children.IndexOf(this) ?? Entity.RootIndex();
 
     /// <summary>Moves this transform to a place among its siblings (clamped to the ends); roots move among the scene's roots.</summary>
     public void SetSiblingIndex(int index)
     {
-        if (parentLink is null) { gameObject.MoveRoot(index); return; }
+        if (parentLink is null) { Entity.MoveRoot(index); return; }
         parentLink.children.Remove(this);
         parentLink.children.Insert(Math.Clamp(index, 0, parentLink.children.Count), this);
     }
@@ -139,22 +139,22 @@ public class Transform : Component
     /// <summary>Moves this transform under a new parent (or to the scene's roots), keeping its local values.</summary>
     public void SetParent(Transform? newParent)
     {
-        if (newParent == parentLink && (newParent is not null || gameObject.scene is not null)) return;
+        if (newParent == parentLink && (newParent is not null || Entity.Scene is not null)) return;
         if (newParent is not null && newParent.App != App)
             throw new InvalidOperationException("An object cannot move under an object of another App.");
-        if (gameObject.IsDestroyed || newParent is { gameObject.IsDestroyed: true }) return;
-        for (var t = newParent; t is not null; t = t.parent)
+        if (Entity.IsDestroyed || newParent is { Entity.IsDestroyed: true }) return;
+        for (var t = newParent; t is not null; t = t.Parent)
             if (t == this) throw new InvalidOperationException("An object cannot become its own descendant.");
 
-        bool wasActive = gameObject.activeInHierarchy;
-        if (parentLink is null) gameObject.DetachFromScene();
+        bool wasActive = Entity.IsActiveInHierarchy;
+        if (parentLink is null) Entity.DetachFromScene();
         else parentLink.children.Remove(this);
 
         parentLink = newParent;
-        if (newParent is null) gameObject.AttachToScene(App.Scenes.ActiveScene);
+        if (newParent is null) Entity.AttachToScene(App.Scenes.ActiveScene);
         else newParent.children.Add(this);
 
-        if (wasActive != gameObject.activeInHierarchy) App.Objects.RefreshHierarchy(gameObject);
+        if (wasActive != Entity.IsActiveInHierarchy) App.Objects.RefreshHierarchy(Entity);
     }
 
     internal void RemoveChild(Transform child) => children.Remove(child);
@@ -162,17 +162,17 @@ public class Transform : Component
     internal void ClearParentLink() => parentLink = null;
 
     /// <summary>The first direct child with the given name, or null.</summary>
-    public Transform? Find(string name)
+    public Transform? FindChild(string name)
     {
         for (int i = 0; i < children.Count; i++)
-            if (children[i].gameObject.name == name) return children[i];
+            if (children[i].Entity.Name == name) return children[i];
         return null;
     }
 
     /// <summary>Whether this transform is the given one or lies below it.</summary>
     public bool IsChildOf(Transform ancestor)
     {
-        for (var t = this; t is not null; t = t.parent)
+        for (var t = this; t is not null; t = t.Parent)
             if (t == ancestor) return true;
         return false;
     }

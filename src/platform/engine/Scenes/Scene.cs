@@ -3,33 +3,33 @@ namespace Pawnstorm.Engine.Scenes;
 /// <summary>A loaded scene: a name, its place in the build list, and its root objects in order.</summary>
 public sealed class Scene
 {
-    private readonly List<GameObject> roots = new();
+    private readonly List<Entity> roots = new();
 
     internal Scene(string name, int buildIndex)
     {
-        this.name = name;
-        this.buildIndex = buildIndex;
+        this.Name = name;
+        this.Index = buildIndex;
     }
 
-    public string name { get; }
+    public string Name { get; }
 
     /// <summary>Place in the build list; −1 for the start-up scene and the persistent one.</summary>
-    public int buildIndex { get; }
+    public int Index { get; }
 
-    public ListView<GameObject> RootObjects => new(roots);
+    public ListView<Entity> RootObjects => new(roots);
 
-    internal void AddRoot(GameObject gameObject) => roots.Add(gameObject);
-    internal void RemoveRoot(GameObject gameObject) => roots.Remove(gameObject);
-    internal int IndexOfRoot(GameObject gameObject) => roots.IndexOf(gameObject);
-    internal List<GameObject> RootList => roots;
+    internal void AddRoot(Entity entity) => roots.Add(entity);
+    internal void RemoveRoot(Entity entity) => roots.Remove(entity);
+    internal int IndexOfRoot(Entity entity) => roots.IndexOf(entity);
+    internal List<Entity> RootList => roots;
 
-    internal void MoveRoot(GameObject gameObject, int index)
+    internal void MoveRoot(Entity entity, int index)
     {
-        if (!roots.Remove(gameObject)) return;
-        roots.Insert(Math.Clamp(index, 0, roots.Count), gameObject);
+        if (!roots.Remove(entity)) return;
+        roots.Insert(Math.Clamp(index, 0, roots.Count), entity);
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }
 
 /// <summary>One entry of the build list: a name and the code that builds the scene's objects.</summary>

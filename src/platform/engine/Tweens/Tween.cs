@@ -38,13 +38,13 @@ public abstract class Tween
     public Tween SetTarget(object? target) { Target = target; return this; }
 
     /// <summary>Runs after every step of the animation, the last one included.</summary>
-    public Tween OnUpdate(Action callback) { onUpdate += callback; return this; }
+    public Tween WithStep(Action callback) { onUpdate += callback; return this; }
 
     /// <summary>Runs once, after the value has reached its end.</summary>
-    public Tween OnComplete(Action callback) { onComplete += callback; return this; }
+    public Tween WhenDone(Action callback) { onComplete += callback; return this; }
 
     /// <summary>Stops the animation without running its completion.</summary>
-    public void Kill() => Killed = true;
+    public void Cancel() => Killed = true;
 
     /// <summary>Applies the animation at the App's time; returns false once it is finished.</summary>
     internal bool Advance(double now)

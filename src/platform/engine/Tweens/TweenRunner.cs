@@ -14,7 +14,7 @@ public sealed class TweenRunner
     internal TweenRunner(App app) => this.app = app;
 
     /// <summary>Number of animations that are running or waiting out their delay, plain-value waits included.</summary>
-    public int TotalPlaying
+    public int RunningCount
     {
         get
         {
@@ -28,7 +28,7 @@ public sealed class TweenRunner
     /// Whether an animation with this target is running. An engine object stands for its components too, so
     /// <c>IsTweening(gameObject)</c> sees the animations of its transform.
     /// </summary>
-    public bool IsTweening(object target)
+    public bool IsAnimating(object target)
     {
         foreach (var t in running)
             if (t.IsActive && Matches(t.Target, target)) return true;
@@ -39,7 +39,7 @@ public sealed class TweenRunner
     /// Stops every animation of the target (for an engine object, of its components too); none runs its
     /// completion. Returns how many stopped.
     /// </summary>
-    public int Kill(object target)
+    public int Cancel(object target)
     {
         int n = 0;
         foreach (var t in running)
@@ -49,10 +49,10 @@ public sealed class TweenRunner
 
     private static bool Matches(object? tweenTarget, object target)
         => ReferenceEquals(tweenTarget, target)
-           || target is GameObject o && tweenTarget is Component { IsAlive: true } c && ReferenceEquals(c.gameObject, o);
+           || target is Entity o && tweenTarget is Component { IsAlive: true } c && ReferenceEquals(c.Entity, o);
 
     /// <summary>Stops every animation; none runs its completion.</summary>
-    public int KillAll()
+    public int CancelAll()
     {
         int n = 0;
         foreach (var t in running)

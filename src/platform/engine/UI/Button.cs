@@ -8,7 +8,7 @@ public sealed class Button : Behaviour
 {
     private readonly List<Action> handlers = new();
 
-    public bool interactable { get; set; } = true;
+    public bool IsInteractable { get; set; } = true;
 
     /// <summary>Adds a click handler.</summary>
     public void AddListener(Action handler) => handlers.Add(handler);
@@ -18,7 +18,7 @@ public sealed class Button : Behaviour
     /// <summary>Runs the click handlers, as a click by the player does.</summary>
     public void Click()
     {
-        if (!interactable || !isActiveAndEnabled) return;
+        if (!IsInteractable || !IsActiveAndEnabled) return;
         foreach (var handler in handlers.ToArray()) handler();
     }
 }

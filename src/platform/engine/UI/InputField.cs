@@ -2,28 +2,28 @@ namespace Pawnstorm.Engine.UI;
 
 /// <summary>
 /// A one-line text field. A press focuses it; typed characters, paste and backspace edit it while it has the
-/// focus; Enter or a press elsewhere ends the edit. The text never exceeds <see cref="characterLimit"/> UTF-16 units.
-/// It shows its text through <see cref="textComponent"/> and, while empty, its <see cref="placeholder"/>.
+/// focus; Enter or a press elsewhere ends the edit. The text never exceeds <see cref="CharacterLimit"/> UTF-16 units.
+/// It shows its text through <see cref="TextLabel"/> and, while empty, its <see cref="Placeholder"/>.
 /// </summary>
 public sealed class InputField : Behaviour
 {
     private string value = "";
 
     /// <summary>Largest number of UTF-16 code units; 0 means no limit.</summary>
-    public int characterLimit { get; set; }
+    public int CharacterLimit { get; set; }
 
-    public Text? textComponent { get; set; }
-    public Graphic? placeholder { get; set; }
-    public bool isFocused { get; private set; }
-    public bool interactable { get; set; } = true;
+    public Label? TextLabel { get; set; }
+    public Graphic? Placeholder { get; set; }
+    public bool IsFocused { get; private set; }
+    public bool IsInteractable { get; set; } = true;
 
     /// <summary>Raised with the new text after each edit by the player.</summary>
-    public event Action<string>? onValueChanged;
+    public event Action<string>? ValueChanged;
 
     /// <summary>Raised with the text when an edit ends.</summary>
-    public event Action<string>? onEndEdit;
+    public event Action<string>? EditEnded;
 
-    public string text
+    public string Text
     {
         get => value;
         set
@@ -33,18 +33,18 @@ public sealed class InputField : Behaviour
         }
     }
 
-    protected override void OnEnable() => Refresh();
+    protected override void OnEnabled() => Refresh();
 
-    protected override void OnDisable()
+    protected override void OnDisabled()
     {
-        if (isFocused) App.Ui.Focus(null);
+        if (IsFocused) App.Ui.Focus(null);
     }
 
     internal void SetFocused(bool focused)
     {
-        if (isFocused == focused) return;
-        isFocused = focused;
-        if (!focused) onEndEdit?.Invoke(value);
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        if (!focused) EditEnded?.Invoke(value);
     }
 
     /// <summary>
@@ -71,7 +71,7 @@ public sealed class InputField : Behaviour
         if (next == value) return;
         value = next;
         Refresh();
-        onValueChanged?.Invoke(value);
+        ValueChanged?.Invoke(value);
     }
 
     /// <summary>Removes the last character (a whole surrogate pair where there is one).</summary>
@@ -81,20 +81,20 @@ public sealed class InputField : Behaviour
         int cut = value.Length >= 2 && char.IsLowSurrogate(value[^1]) && char.IsHighSurrogate(value[^2]) ? 2 : 1;
         value = value[..^cut];
         Refresh();
-        onValueChanged?.Invoke(value);
+        ValueChanged?.Invoke(value);
     }
 
     private string Clip(string s)
     {
-        if (characterLimit <= 0 || s.Length <= characterLimit) return s;
-        int end = characterLimit;
+        if (CharacterLimit <= 0 || s.Length <= CharacterLimit) return s;
+        int end = CharacterLimit;
         if (char.IsHighSurrogate(s[end - 1])) end--;
         return s[..end];
     }
 
     private void Refresh()
     {
-        if (textComponent is not null) textComponent.text = value;
-        if (placeholder is not null) placeholder.gameObject.SetActive(value.Length == 0);
+        if (TextLabel is not null) TextLabel.Text = value;
+        if (Placeholder is not null) Placeholder.Entity.SetActive(value.Length == 0);
     }
 }

@@ -21,7 +21,7 @@ public sealed class UiSystem
     internal UiSystem(App app) => this.app = app;
 
     /// <summary>The field that has the keyboard focus, or null.</summary>
-    public InputField? FocusedField => focused is not null && focused.IsAlive && focused.isActiveAndEnabled && focused.interactable ? focused : null;
+    public InputField? FocusedField => focused is not null && focused.IsAlive && focused.IsActiveAndEnabled && focused.IsInteractable ? focused : null;
 
     /// <summary>Canvas units per screen pixel are fitted so the whole reference canvas shows, centred.</summary>
     public float CanvasScale => MathF.Min(app.Screen.Width / Canvas.ReferenceSize.X, app.Screen.Height / Canvas.ReferenceSize.Y);
@@ -36,7 +36,7 @@ public sealed class UiSystem
     public Vector2 CanvasToScreen(Vector2 canvas) => CanvasOrigin + canvas * CanvasScale;
 
     /// <summary>Whether the pointer is over a raycast-target element.</summary>
-    public bool IsPointerOverUI() => TopmostAt(ScreenToCanvas(app.Input.pointerPosition)) is not null;
+    public bool IsPointerOverUI() => TopmostAt(ScreenToCanvas(app.Input.PointerPosition)) is not null;
 
     /// <summary>The last-drawn raycast target under a canvas point, or null.</summary>
     public Graphic? TopmostAt(Vector2 canvasPoint)
@@ -45,7 +45,7 @@ public sealed class UiSystem
         for (int i = drawOrder.Count - 1; i >= 0; i--)
         {
             var g = drawOrder[i];
-            if (g.raycastTarget && IsVisible(g) && g.rectTransform.Contains(canvasPoint)) return g;
+            if (g.IsHitTarget && IsVisible(g) && g.UiRect.Contains(canvasPoint)) return g;
         }
         return null;
     }
@@ -62,38 +62,38 @@ public sealed class UiSystem
         {
             var c = canvases[i];
             int j = i - 1;
-            while (j >= 0 && canvases[j].sortingOrder > c.sortingOrder) { canvases[j + 1] = canvases[j]; j--; }
+            while (j >= 0 && canvases[j].SortingOrder > c.SortingOrder) { canvases[j + 1] = canvases[j]; j--; }
             canvases[j + 1] = c;
         }
-        for (int i = 0; i < canvases.Count; i++) Walk(canvases[i].transform, into);
+        for (int i = 0; i < canvases.Count; i++) Walk(canvases[i].Transform, into);
     }
 
     /// <summary>The canvases of the loaded scenes, in draw order, as of the last <see cref="CollectDrawOrder"/>.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
     // The outermost canvases, wherever they sit: a canvas may hang below a world object (a kept object's overlay).
-    private void AddCanvas(GameObject o)
+    private void AddCanvas(Entity o)
     {
-        if (!o.activeSelf || o.IsDestroyed) return;
+        if (!o.IsActiveSelf || o.IsDestroyed) return;
         var canvas = o.GetComponent<Canvas>();
-        if (canvas is not null && canvas.enabled) { canvases.Add(canvas); return; }
-        var children = o.transform.ChildList;
-        for (int i = 0; i < children.Count; i++) AddCanvas(children[i].gameObject);
+        if (canvas is not null && canvas.IsEnabled) { canvases.Add(canvas); return; }
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) AddCanvas(children[i].Entity);
     }
 
     private static void Walk(Transform t, List<Graphic> into)
     {
-        var o = t.gameObject;
-        if (!o.activeSelf || o.IsDestroyed) return;
+        var o = t.Entity;
+        if (!o.IsActiveSelf || o.IsDestroyed) return;
         var components = o.ComponentList;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Graphic g && g.enabled && !g.IsDestroyed) into.Add(g);
-        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), into);
+            if (components[i] is Graphic g && g.IsEnabled && !g.IsDestroyed) into.Add(g);
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), into);
     }
 
     private static bool IsVisible(Graphic g)
     {
-        var s = g.transform.lossyScale;
+        var s = g.Transform.WorldScale;
         return s.X != 0 && s.Y != 0;
     }
 
@@ -110,30 +110,30 @@ public sealed class UiSystem
     internal void ProcessEvents()
     {
         var input = app.Input;
-        if (input.primaryPressedThisFrame)
+        if (input.WasPrimaryPressed)
         {
-            pressed = HandlerAt(input.pointerPosition);
-            if (pressed is InputField field && field.interactable) Focus(field);
+            pressed = HandlerAt(input.PointerPosition);
+            if (pressed is InputField field && field.IsInteractable) Focus(field);
             else Focus(null);
         }
 
         var field2 = FocusedField;
         if (field2 is not null)
         {
-            if (input.HasTypedText) field2.Insert(input.typedText);
-            if (input.pastedText.Length > 0) field2.Insert(input.pastedText);
-            if (input.GetKeyDown(Key.Backspace)) field2.Backspace();
-            if (input.GetKeyDown(Key.Enter)) Focus(null);
+            if (input.HasTypedText) field2.Insert(input.TypedText);
+            if (input.PastedText.Length > 0) field2.Insert(input.PastedText);
+            if (input.WasKeyPressed(Key.Backspace)) field2.Backspace();
+            if (input.WasKeyPressed(Key.Enter)) Focus(null);
         }
 
-        if (input.primaryReleasedThisFrame)
+        if (input.WasPrimaryReleased)
         {
             var target = pressed;
             pressed = null;
-            if (target is Button button && button.IsAlive && HandlerAt(input.pointerPosition) == button)
+            if (target is Button button && button.IsAlive && HandlerAt(input.PointerPosition) == button)
             {
                 try { button.Click(); }
-                catch (Exception e) { app.Log.Error($"Click on \"{button.gameObject.name}\" failed: {e.GetType().Name}: {e.Message}"); }
+                catch (Exception e) { app.Log.Error($"Click on \"{button.Entity.Name}\" failed: {e.GetType().Name}: {e.Message}"); }
             }
         }
     }
@@ -142,15 +142,15 @@ public sealed class UiSystem
     private Behaviour? HandlerAt(Vector2 screenPoint)
     {
         var hit = TopmostAt(ScreenToCanvas(screenPoint));
-        for (var t = hit?.transform; t is not null; t = t.parent)
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
         {
-            var components = t.gameObject.ComponentList;
+            var components = t.Entity.ComponentList;
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is Button or InputField && ((Behaviour)components[i]).isActiveAndEnabled) return (Behaviour)components[i];
+                if (components[i] is Button or InputField && ((Behaviour)components[i]).IsActiveAndEnabled) return (Behaviour)components[i];
         }
         return null;
     }
 
     /// <summary>Where a player would press to hit the element: its rectangle's centre in screen pixels.</summary>
-    public Vector2 ScreenPointOf(RectTransform rect) => CanvasToScreen(rect.CanvasCentre);
+    public Vector2 ScreenPointOf(UiRect rect) => CanvasToScreen(rect.CanvasCentre);
 }

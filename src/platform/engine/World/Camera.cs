@@ -4,29 +4,29 @@ namespace Pawnstorm.Engine.World;
 
 /// <summary>
 /// An orthographic camera looking at the world plane. The main camera maps the screen to the world: the screen's
-/// height spans twice <see cref="orthographicSize"/> world units, centred on the camera's position.
+/// height spans twice <see cref="HalfHeight"/> world units, centred on the camera's position.
 /// </summary>
 public sealed class Camera : Component
 {
     /// <summary>Half the visible height in world units.</summary>
-    public float orthographicSize { get; set; } = 5f;
+    public float HalfHeight { get; set; } = 5f;
 
     public bool orthographic => true;
 
     /// <summary>Whether this camera is the scene's main camera.</summary>
-    public bool isMain { get; set; } = true;
+    public bool IsMain { get; set; } = true;
 
-    public Color backgroundColor { get; set; } = Color.black;
+    public Color BackgroundColor { get; set; } = Color.Black;
 
     /// <summary>The first live main camera among the loaded objects of the current App, or null.</summary>
-    public static Camera? main
+    public static Camera? Main
     {
         get
         {
             var scenes = App.Current.Scenes;
             for (int i = 0; i < scenes.LoadedRootCount; i++)
             {
-                var found = FindMain(scenes.LoadedRoot(i).transform);
+                var found = FindMain(scenes.LoadedRoot(i).Transform);
                 if (found is not null) return found;
             }
             return null;
@@ -35,11 +35,11 @@ public sealed class Camera : Component
 
     private static Camera? FindMain(Transform t)
     {
-        var o = t.gameObject;
-        if (!o.activeSelf || o.IsDestroyed) return null;
+        var o = t.Entity;
+        if (!o.IsActiveSelf || o.IsDestroyed) return null;
         var components = o.ComponentList;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Camera { isMain: true, IsDestroyed: false } camera) return camera;
+            if (components[i] is Camera { IsMain: true, IsDestroyed: false } camera) return camera;
         var children = t.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
@@ -50,11 +50,11 @@ public sealed class Camera : Component
     }
 
     /// <summary>Converts a screen point (pixels, origin at the bottom left) to a world point.</summary>
-    public Vector3 ScreenToWorldPoint(Vector2 screenPoint)
+    public Vector3 ScreenToWorld(Vector2 screenPoint)
     {
         var screen = App.Screen;
-        float unitsPerPixel = 2f * orthographicSize / screen.Height;
-        var centre = transform.position;
+        float unitsPerPixel = 2f * HalfHeight / screen.Height;
+        var centre = Transform.WorldPosition;
         return new Vector3(
             centre.X + (screenPoint.X - screen.Width / 2f) * unitsPerPixel,
             centre.Y + (screenPoint.Y - screen.Height / 2f) * unitsPerPixel,
@@ -62,11 +62,11 @@ public sealed class Camera : Component
     }
 
     /// <summary>Converts a world point to a screen point (pixels, origin at the bottom left).</summary>
-    public Vector2 WorldToScreenPoint(Vector3 worldPoint)
+    public Vector2 WorldToScreen(Vector3 worldPoint)
     {
         var screen = App.Screen;
-        float pixelsPerUnit = screen.Height / (2f * orthographicSize);
-        var centre = transform.position;
+        float pixelsPerUnit = screen.Height / (2f * HalfHeight);
+        var centre = Transform.WorldPosition;
         return new Vector2(
             screen.Width / 2f + (worldPoint.X - centre.X) * pixelsPerUnit,
             screen.Height / 2f + (worldPoint.Y - centre.Y) * pixelsPerUnit);

@@ -7,12 +7,12 @@ public sealed class Sprite
 {
     public Sprite(string name, Texture texture, float pixelsPerUnit = 100f)
     {
-        this.name = name;
+        this.Name = name;
         Texture = texture;
         PixelsPerUnit = pixelsPerUnit;
     }
 
-    public string name { get; }
+    public string Name { get; }
     public Texture Texture { get; }
     public float PixelsPerUnit { get; }
 
@@ -22,5 +22,5 @@ public sealed class Sprite
     /// <summary>Half the size: the extents of the sprite's own bounds.</summary>
     public Vector2 Extents => Size / 2f;
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

@@ -1,9 +1,9 @@
 namespace Pawnstorm.Session;
 
 /// <summary>What a session is started with. Unset options keep the defaults shown.</summary>
-public sealed class StartGameArgs
+public sealed class SessionOptions
 {
-    public GameMode GameMode { get; init; } = GameMode.Shared;
+    public SessionMode Mode { get; init; } = SessionMode.Shared;
 
     /// <summary>
     /// Shared mode: with a name, the start joins the session of that name or creates it; without one it joins a

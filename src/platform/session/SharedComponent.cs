@@ -12,8 +12,8 @@ namespace Pawnstorm.Session;
 /// <see cref="ReadInt32"/>, <see cref="WriteInt32"/>, <see cref="ReadSingle"/>, <see cref="WriteSingle"/>,
 /// <see cref="ReadText"/> or <see cref="WriteText"/>. Those work only while the object is attached to a session;
 /// otherwise they throw <see cref="InvalidOperationException"/> naming the property. Keep a plain field with each
-/// property's default and write it in <see cref="CopyBackingFieldsToState"/>, which runs when the object attaches;
-/// <see cref="CopyStateToBackingFields"/> runs when it detaches.</para>
+/// property's default and write it in <see cref="WriteState"/>, which runs when the object attaches;
+/// <see cref="ReadState"/> runs when it detaches.</para>
 /// <para>Remote calls: mark a method with <c>[Rpc(index, sources)]</c> and begin it with
 /// <c>if (!SendRpc(index, args...)) return;</c>. Invoked on this device, the call is checked against its permitted
 /// senders, sent to every other device that has the object, and then runs here; received from the network it runs
@@ -21,22 +21,22 @@ namespace Pawnstorm.Session;
 /// neither sent nor run.</para>
 /// <para>The engine's <c>Render</c> runs every rendered frame, attached or not; test <see cref="IsAttached"/> there.</para>
 /// </remarks>
-public abstract class NetworkBehaviour : Behaviour
+public abstract class SharedComponent : Behaviour
 {
     private int receivingRpc = -1;
     private Dictionary<int, (int Hash, int Count, string Text)>? textCache;
 
     /// <summary>The networked object this behaviour belongs to while attached; null before.</summary>
-    public NetworkObject? Object { get; internal set; }
+    public SharedObject? SharedObject { get; internal set; }
 
     /// <summary>The runner of the session the object is attached to; null before.</summary>
-    public NetworkRunner? Runner => Object?.Runner;
+    public SessionRunner? Runner => SharedObject?.Runner;
 
     /// <summary>Whether the object is attached to a session, so that networked properties and calls work.</summary>
-    public bool IsAttached => Object is { IsAttached: true };
+    public bool IsAttached => SharedObject is { IsAttached: true };
 
-    public bool HasStateAuthority => Object is { HasStateAuthority: true };
-    public bool HasInputAuthority => Object is { HasInputAuthority: true };
+    public bool HasStateAuthority => SharedObject is { HasStateAuthority: true };
+    public bool HasInputAuthority => SharedObject is { HasInputAuthority: true };
 
     /// <summary>The last remote call this behaviour ran, sent or received.</summary>
     public RpcInfo LastRpc { get; private set; }
@@ -45,26 +45,26 @@ public abstract class NetworkBehaviour : Behaviour
     protected virtual IReadOnlyList<NetworkProperty> NetworkedProperties => Array.Empty<NetworkProperty>();
 
     internal IReadOnlyList<NetworkProperty> DeclaredProperties => NetworkedProperties;
-    internal BehaviourLayout Layout => BehaviourLayout.For(this);
+    internal SharedComponentLayout Layout => SharedComponentLayout.For(this);
     internal int WordOffset { get; set; }
     internal int BehaviourIndex { get; set; }
 
-    internal Span<int> StateSpan => Object is { IsAttached: true } o ? o.Words.AsSpan(WordOffset, Layout.Words) : Span<int>.Empty;
+    internal Span<int> StateSpan => SharedObject is { IsAttached: true } o ? o.Words.AsSpan(WordOffset, Layout.Words) : Span<int>.Empty;
 
     /// <summary>Writes the plain default fields into the networked state; runs when the object attaches.</summary>
-    public virtual void CopyBackingFieldsToState(bool firstTime) { }
+    public virtual void WriteState(bool firstTime) { }
 
     /// <summary>Copies the networked state back into the plain fields; runs when the object detaches.</summary>
-    public virtual void CopyStateToBackingFields() { }
+    public virtual void ReadState() { }
 
     /// <summary>The object is attached to the session; networked properties and calls work from here on.</summary>
-    public virtual void Spawned() { }
+    public virtual void OnAttached() { }
 
     /// <summary>The object is leaving the session; the networked state is still readable here.</summary>
-    public virtual void Despawned(NetworkRunner runner, bool hasState) { }
+    public virtual void OnDetached(SessionRunner runner, bool hasState) { }
 
     /// <summary>The object's state authority moved; runs on every device that has the object.</summary>
-    public virtual void StateAuthorityChanged() { }
+    public virtual void OnStateAuthorityChanged() { }
 
     /// <summary>A detector of changes of this behaviour's networked properties, starting from the present state.</summary>
     public ChangeDetector GetChangeDetector()
@@ -122,7 +122,7 @@ public abstract class NetworkBehaviour : Behaviour
         var entry = RpcTable.For(GetType()).Find(index)
             ?? throw new InvalidOperationException($"{GetType().Name} has no remote call with index {index}.");
         if (!IsAttached)
-            throw new InvalidOperationException($"Remote call {GetType().Name}.{entry.Method.Name} used while \"{gameObject.name}\" is not attached to a session.");
+            throw new InvalidOperationException($"Remote call {GetType().Name}.{entry.Method.Name} used while \"{Entity.Name}\" is not attached to a session.");
         if (args.Length != entry.Parameters.Length)
             throw new ArgumentException($"Remote call {GetType().Name}.{entry.Method.Name} takes {entry.Parameters.Length} arguments, not {args.Length}.");
         var runner = Runner!;
@@ -133,7 +133,7 @@ public abstract class NetworkBehaviour : Behaviour
         return true;
     }
 
-    internal void ReceiveRpc(RpcTable.Entry entry, object[] args, PlayerRef source, int bits)
+    internal void ReceiveRpc(RpcTable.Entry entry, object[] args, PlayerId source, int bits)
     {
         LastRpc = new RpcInfo(entry.Index, source, true, bits);
         receivingRpc = entry.Index;
@@ -147,13 +147,13 @@ public abstract class NetworkBehaviour : Behaviour
     {
         if (!IsAttached)
             throw new InvalidOperationException(
-                $"Networked property \"{property.Name}\" of {GetType().Name} used while \"{gameObject.name}\" is not attached to a session.");
+                $"Networked property \"{property.Name}\" of {GetType().Name} used while \"{Entity.Name}\" is not attached to a session.");
         return StateSpan.Slice(property.Word, property.Size);
     }
 
     private void RequireAttached(string what)
     {
         if (!IsAttached)
-            throw new InvalidOperationException($"{GetType().Name}: {what} needs \"{gameObject.name}\" to be attached to a session.");
+            throw new InvalidOperationException($"{GetType().Name}: {what} needs \"{Entity.Name}\" to be attached to a session.");
     }
 }

@@ -3,15 +3,15 @@ namespace Pawnstorm.Engine.Scenes;
 /// <summary>
 /// The App's scenes: a build list of scenes made by code, the active scene, and the persistent scene that holds
 /// objects kept across loads. A load is requested at any time and carried out at the end of the frame: the loaded
-/// scene's objects are disabled and destroyed, the new scene is built, then <see cref="sceneLoaded"/> is raised.
+/// scene's objects are disabled and destroyed, the new scene is built, then <see cref="SceneLoaded"/> is raised.
 /// </summary>
-public sealed class SceneManager
+public sealed class SceneLoader
 {
     private readonly App app;
     private readonly List<SceneDefinition> buildList = new();
     private int? pendingLoad;
 
-    internal SceneManager(App app)
+    internal SceneLoader(App app)
     {
         this.app = app;
         ActiveScene = new Scene("", -1);
@@ -25,7 +25,7 @@ public sealed class SceneManager
     public Scene PersistentScene { get; }
 
     /// <summary>Raised after a scene has been built and its objects have woken.</summary>
-    public event Action<Scene, LoadSceneMode>? sceneLoaded;
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
 
     public IReadOnlyList<SceneDefinition> BuildList => buildList;
 
@@ -37,10 +37,10 @@ public sealed class SceneManager
     }
 
     /// <summary>Requests the scene with this name; it loads at the end of the frame.</summary>
-    public void LoadScene(string name) => LoadScene(IndexOf(name));
+    public void RequestLoad(string name) => RequestLoad(IndexOf(name));
 
     /// <summary>Requests the scene at this place in the build list; it loads at the end of the frame.</summary>
-    public void LoadScene(int buildIndex)
+    public void RequestLoad(int buildIndex)
     {
         if (buildIndex < 0 || buildIndex >= buildList.Count)
             throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene number {buildIndex} in the build list of {buildList.Count}.");
@@ -77,8 +77,8 @@ public sealed class SceneManager
         }
         finally { app.Objects.EndBuild(); }
         app.Log.Info($"Scene \"{definition.Name}\" loaded");
-        if (sceneLoaded is null) return;
-        foreach (var handler in sceneLoaded.GetInvocationList())
+        if (SceneLoaded is null) return;
+        foreach (var handler in SceneLoaded.GetInvocationList())
         {
             try { ((Action<Scene, LoadSceneMode>)handler)(ActiveScene, LoadSceneMode.Single); }
             catch (Exception e) { app.Log.Error($"A scene-loaded handler failed: {e.GetType().Name}: {e.Message}"); }
@@ -86,11 +86,11 @@ public sealed class SceneManager
     }
 
     /// <summary>The first object with the name that is active in the loaded scenes, depth first.</summary>
-    public GameObject? FindActiveObject(string name)
+    public Entity? FindActive(string name)
     {
         return Search(ActiveScene.RootList, name) ?? Search(PersistentScene.RootList, name);
 
-        static GameObject? Search(List<GameObject> roots, string name)
+        static Entity? Search(List<Entity> roots, string name)
         {
             for (int i = 0; i < roots.Count; i++)
             {
@@ -100,14 +100,14 @@ public sealed class SceneManager
             return null;
         }
 
-        static GameObject? SearchTree(GameObject o, string name)
+        static Entity? SearchTree(Entity o, string name)
         {
-            if (!o.activeSelf || o.IsDestroyed || o.DestroyRequested) return null;
-            if (o.name == name) return o;
-            var children = o.transform.ChildList;
+            if (!o.IsActiveSelf || o.IsDestroyed || o.DestroyRequested) return null;
+            if (o.Name == name) return o;
+            var children = o.Transform.ChildList;
             for (int i = 0; i < children.Count; i++)
             {
-                var found = SearchTree(children[i].gameObject, name);
+                var found = SearchTree(children[i].Entity, name);
                 if (found is not null) return found;
             }
             return null;
@@ -115,7 +115,7 @@ public sealed class SceneManager
     }
 
     /// <summary>Root objects of the active scene followed by those of the persistent scene.</summary>
-    public IEnumerable<GameObject> LoadedRoots()
+    public IEnumerable<Entity> LoadedRoots()
     {
         foreach (var r in ActiveScene.RootObjects) yield return r;
         foreach (var r in PersistentScene.RootObjects) yield return r;
@@ -125,7 +125,7 @@ public sealed class SceneManager
     public int LoadedRootCount => ActiveScene.RootList.Count + PersistentScene.RootList.Count;
 
     /// <summary>The loaded root at an index of that order, without allocating.</summary>
-    public GameObject LoadedRoot(int index)
+    public Entity LoadedRoot(int index)
     {
         var active = ActiveScene.RootList;
         return index < active.Count ? active[index] : PersistentScene.RootList[index - active.Count];

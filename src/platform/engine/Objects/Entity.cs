@@ -7,54 +7,54 @@ namespace Pawnstorm.Engine;
 /// An engine object: a name, an active flag, a layer, a transform with ordered children, and components.
 /// It lives in the App that was current when it was made.
 /// </summary>
-public sealed class GameObject
+public sealed class Entity
 {
     private readonly List<Component> components = new();
     private bool selfActive = true;
 
     /// <summary>Makes an object under a parent (or at the active scene's roots) with a plain transform.</summary>
-    public GameObject(string name, Transform? parent = null) : this(name, parent, ui: false) { }
+    public Entity(string name, Transform? parent = null) : this(name, parent, ui: false) { }
 
-    private GameObject(string name, Transform? parent, bool ui)
+    private Entity(string name, Transform? parent, bool ui)
     {
         App = App.Current;
-        this.name = name;
-        transform = ui ? new RectTransform() : new Transform();
-        transform.Attach(this);
-        components.Add(transform);
+        this.Name = name;
+        Transform = ui ? new UiRect() : new Transform();
+        Transform.Attach(this);
+        components.Add(Transform);
         App.Objects.Created(this);
         if (parent is null) AttachToScene(App.Scenes.ActiveScene);
-        else transform.SetParent(parent);
+        else Transform.SetParent(parent);
     }
 
-    /// <summary>Makes a user-interface object, whose transform is a <see cref="RectTransform"/>.</summary>
-    public static GameObject CreateUi(string name, Transform? parent = null) => new(name, parent, ui: true);
+    /// <summary>Makes a user-interface object, whose transform is a <see cref="UI.UiRect"/>.</summary>
+    public static Entity CreateUi(string name, Transform? parent = null) => new(name, parent, ui: true);
 
     public App App { get; }
-    public string name { get; set; }
-    public Transform transform { get; }
+    public string Name { get; set; }
+    public Transform Transform { get; }
 
     /// <summary>The transform as a rectangle; throws for a world object.</summary>
-    public RectTransform rectTransform => transform as RectTransform
-        ?? throw new InvalidOperationException($"\"{name}\" is not a user-interface object.");
+    public UiRect UiRect => Transform as UiRect
+        ?? throw new InvalidOperationException($"\"{Name}\" is not a user-interface object.");
 
     private int layerValue;
 
     /// <summary>Collision layer, 0 to 31.</summary>
-    public int layer
+    public int Layer
     {
         get => layerValue;
         set => layerValue = value is >= 0 and <= 31 ? value
             : throw new ArgumentOutOfRangeException(nameof(value), $"A layer is 0 to 31, not {value}.");
     }
 
-    public bool activeSelf => selfActive;
+    public bool IsActiveSelf => selfActive;
 
     /// <summary>Active itself and all its ancestors, and not destroyed.</summary>
-    public bool activeInHierarchy => !IsDestroyed && selfActive && (transform.parent?.gameObject.activeInHierarchy ?? true);
+    public bool IsActiveInHierarchy => !IsDestroyed && selfActive && (Transform.Parent?.Entity.IsActiveInHierarchy ?? true);
 
     /// <summary>The scene whose roots hold this object's root.</summary>
-    public Scene? scene => Root.sceneOfRoot;
+    public Scene? Scene => Root.sceneOfRoot;
 
     public bool IsDestroyed { get; internal set; }
     public bool IsAlive => !IsDestroyed;
@@ -66,22 +66,22 @@ public sealed class GameObject
 
     private Scene? sceneOfRoot;
 
-    private GameObject Root
+    private Entity Root
     {
         get
         {
-            var t = transform;
-            while (t.parent is not null) t = t.parent;
-            return t.gameObject;
+            var t = Transform;
+            while (t.Parent is not null) t = t.Parent;
+            return t.Entity;
         }
     }
 
     public void SetActive(bool value)
     {
         if (selfActive == value) return;
-        bool was = activeInHierarchy;
+        bool was = IsActiveInHierarchy;
         selfActive = value;
-        if (was != activeInHierarchy) App.Objects.RefreshHierarchy(this);
+        if (was != IsActiveInHierarchy) App.Objects.RefreshHierarchy(this);
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -101,71 +101,71 @@ public sealed class GameObject
     }
 
     /// <summary>The first component of the type on this object or below it, depth first, skipping inactive objects unless asked.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? FindInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy) return null;
+        if (!includeInactive && !IsActiveInHierarchy) return null;
         var own = GetComponent<T>();
-        if (own is not null && (includeInactive || own is not Behaviour b || b.enabled)) return own;
-        var children = transform.ChildList;
+        if (own is not null && (includeInactive || own is not Behaviour b || b.IsEnabled)) return own;
+        var children = Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
-            var found = children[i].gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].Entity.FindInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
     }
 
     /// <summary>All components of the type on this object and below it, depth first.</summary>
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    public List<T> FindAllInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        GetComponentsInChildren(list, includeInactive);
+        FindAllInChildren(list, includeInactive);
         return list;
     }
 
     /// <summary>Fills the list (cleared first) with the components of the type on this object and below it, depth first.</summary>
-    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    public void FindAllInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
         into.Clear();
-        if (!includeInactive && !activeInHierarchy) return;
+        if (!includeInactive && !IsActiveInHierarchy) return;
         Collect(this, into, includeInactive);
 
-        static void Collect(GameObject o, List<T> list, bool includeInactive)
+        static void Collect(Entity o, List<T> list, bool includeInactive)
         {
             if (!includeInactive && (!o.selfActive || o.IsDestroyed)) return;
             var components = o.components;
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is T t && !components[i].IsDestroyed) list.Add(t);
-            var children = o.transform.ChildList;
-            for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject, list, includeInactive);
+            var children = o.Transform.ChildList;
+            for (int i = 0; i < children.Count; i++) Collect(children[i].Entity, list, includeInactive);
         }
     }
 
     /// <summary>Destroys the object and everything below it at the end of the frame.</summary>
-    public static void Destroy(GameObject? gameObject)
+    public static void Destroy(Entity? entity)
     {
-        if (gameObject is null || gameObject.IsDestroyed) return;
-        gameObject.App.Objects.RequestDestroy(gameObject);
+        if (entity is null || entity.IsDestroyed) return;
+        entity.App.Objects.RequestDestroy(entity);
     }
 
     /// <summary>Destroys one component at the end of the frame.</summary>
     public static void Destroy(Component? component)
     {
         if (component is null || component.IsDestroyed) return;
-        if (component is Transform t) { Destroy(t.gameObject); return; }
+        if (component is Transform t) { Destroy(t.Entity); return; }
         component.App.Objects.RequestDestroy(component);
     }
 
     /// <summary>Keeps the object (its root) alive across scene loads.</summary>
-    public static void DontDestroyOnLoad(GameObject gameObject)
+    public static void KeepAcrossScenes(Entity entity)
     {
-        var root = gameObject.Root;
+        var root = entity.Root;
         root.DetachFromScene();
         root.AttachToScene(root.App.Scenes.PersistentScene);
     }
 
     /// <summary>The first object with the name that is active in the loaded scenes, depth first; null if none.</summary>
-    public static GameObject? Find(string name) => App.Current.Scenes.FindActiveObject(name);
+    public static Entity? FindActive(string name) => App.Current.Scenes.FindActive(name);
 
     internal void AttachToScene(Scene scene)
     {
@@ -185,5 +185,5 @@ public sealed class GameObject
 
     internal void RemoveComponent(Component component) => components.Remove(component);
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

@@ -4,21 +4,21 @@ using Pawnstorm.Testing;
 
 namespace Pawnstorm.Engine.Tests;
 
-public class RectTransformTests
+public class UiRectTests
 {
     // A 1000 by 500 parent with its pivot at the lower left, at the canvas origin.
-    private static RectTransform Child(AppDriver d, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchored, Vector2 size)
+    private static UiRect Child(AppDriver d, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchored, Vector2 size)
         => d.Get(() =>
         {
-            var parent = GameObject.CreateUi("parent").rectTransform;
-            parent.pivot = Vector2.Zero;
-            parent.sizeDelta = new Vector2(1000, 500);
-            var child = GameObject.CreateUi("child", parent).rectTransform;
-            child.anchorMin = anchorMin;
-            child.anchorMax = anchorMax;
-            child.pivot = pivot;
-            child.anchoredPosition = anchored;
-            child.sizeDelta = size;
+            var parent = Entity.CreateUi("parent").UiRect;
+            parent.Pivot = Vector2.Zero;
+            parent.SizeOffset = new Vector2(1000, 500);
+            var child = Entity.CreateUi("child", parent).UiRect;
+            child.AnchorMin = anchorMin;
+            child.AnchorMax = anchorMax;
+            child.Pivot = pivot;
+            child.AnchoredPosition = anchored;
+            child.SizeOffset = size;
             return child;
         });
 
@@ -40,7 +40,7 @@ public class RectTransformTests
     {
         var d = new AppDriver();
         var child = Child(d, anchorMin, anchorMax, pivot, anchored, size);
-        var (min, max) = d.Get(() => (Vector2.Transform(child.rect.Min, child.LocalToWorld), Vector2.Transform(child.rect.Max, child.LocalToWorld)));
+        var (min, max) = d.Get(() => (Vector2.Transform(child.Rect.Min, child.LocalToWorld), Vector2.Transform(child.Rect.Max, child.LocalToWorld)));
 
         Assert.True(Near(expected.Min, min) && Near(expected.Max, max), $"{name}: got {min}..{max}, expected {expected.Min}..{expected.Max}");
     }
@@ -50,11 +50,11 @@ public class RectTransformTests
     {
         var d = new AppDriver();
         var child = Child(d, new(1, 1), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(100, 100));
-        d.Do(() => child.localPosition = new Vector3(100, 50, 0));
+        d.Do(() => child.LocalPosition = new Vector3(100, 50, 0));
 
-        Assert.Equal(new Vector3(100, 50, 0), child.localPosition);
-        Assert.Equal(new Vector2(-900, -450), child.anchoredPosition);
-        Assert.Equal(new Vector3(100, 50, 0), child.position);
+        Assert.Equal(new Vector3(100, 50, 0), child.LocalPosition);
+        Assert.Equal(new Vector2(-900, -450), child.AnchoredPosition);
+        Assert.Equal(new Vector3(100, 50, 0), child.WorldPosition);
     }
 
     [Fact]
@@ -64,12 +64,12 @@ public class RectTransformTests
         var child = Child(d, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 100));
         d.Do(() =>
         {
-            child.parent!.localScale = new Vector3(2, 2, 1);
-            child.parent.localAngle = 90;
-            child.position = new Vector3(-300, 700, 0);
+            child.Parent!.LocalScale = new Vector3(2, 2, 1);
+            child.Parent.LocalRotationDegrees = 90;
+            child.WorldPosition = new Vector3(-300, 700, 0);
         });
-        Assert.True(Near(new Vector2(-300, 700), new Vector2(child.position.X, child.position.Y)), $"got {child.position}");
-        Assert.Equal(2f, child.lossyScale.X);
+        Assert.True(Near(new Vector2(-300, 700), new Vector2(child.WorldPosition.X, child.WorldPosition.Y)), $"got {child.WorldPosition}");
+        Assert.Equal(2f, child.WorldScale.X);
     }
 
     [Fact]
@@ -78,10 +78,10 @@ public class RectTransformTests
         var d = new AppDriver();
         var child = Child(d, new(0, 0), new(0, 0), new(0, 0), new(100, 100), new(200, 20));
         Assert.True(d.Get(() => child.Contains(new Vector2(250, 110))));
-        d.Do(() => child.localAngle = 90);
+        d.Do(() => child.LocalRotationDegrees = 90);
         Assert.False(d.Get(() => child.Contains(new Vector2(250, 110))));
         Assert.True(d.Get(() => child.Contains(new Vector2(95, 250))));
-        d.Do(() => child.localScale = Vector3.Zero);
+        d.Do(() => child.LocalScale = Vector3.Zero);
         Assert.False(d.Get(() => child.Contains(new Vector2(100, 100))));
     }
 
@@ -91,18 +91,18 @@ public class RectTransformTests
         var d = new AppDriver();
         var (p, a, b, c) = d.Get(() =>
         {
-            var parent = new GameObject("p");
-            return (parent, new GameObject("a", parent.transform), new GameObject("b", parent.transform), new GameObject("c", parent.transform));
+            var parent = new Entity("p");
+            return (parent, new Entity("a", parent.Transform), new Entity("b", parent.Transform), new Entity("c", parent.Transform));
         });
-        d.Do(() => c.transform.SetSiblingIndex(0));
-        Assert.Equal(new[] { "c", "a", "b" }, p.transform.Children.Select(t => t.gameObject.name));
-        d.Do(() => c.transform.SetAsLastSibling());
-        Assert.Equal(new[] { "a", "b", "c" }, p.transform.Children.Select(t => t.gameObject.name));
+        d.Do(() => c.Transform.SetSiblingIndex(0));
+        Assert.Equal(new[] { "c", "a", "b" }, p.Transform.Children.Select(t => t.Entity.Name));
+        d.Do(() => c.Transform.SetAsLastSibling());
+        Assert.Equal(new[] { "a", "b", "c" }, p.Transform.Children.Select(t => t.Entity.Name));
 
-        var q = d.Get(() => new GameObject("q"));
-        d.Do(() => q.transform.SetAsFirstSibling());
-        Assert.Equal(0, q.transform.GetSiblingIndex());
-        Assert.Equal(1, p.transform.GetSiblingIndex());
+        var q = d.Get(() => new Entity("q"));
+        d.Do(() => q.Transform.SetAsFirstSibling());
+        Assert.Equal(0, q.Transform.GetSiblingIndex());
+        Assert.Equal(1, p.Transform.GetSiblingIndex());
     }
 
     private static bool Near(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;

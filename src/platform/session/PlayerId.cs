@@ -4,13 +4,13 @@ namespace Pawnstorm.Session;
 /// A participant of a session. In a shared session the id is the participant's session number (1 for the
 /// participant whose start created the session, then 2, 3, ...); <see cref="None"/> names nobody.
 /// </summary>
-public readonly record struct PlayerRef(int PlayerId)
+public readonly record struct PlayerId(int Value)
 {
     /// <summary>Nobody: no input authority, no state authority.</summary>
-    public static PlayerRef None => default;
+    public static PlayerId None => default;
 
     /// <summary>Whether this names a participant.</summary>
-    public bool IsRealPlayer => PlayerId > 0;
+    public bool IsRealPlayer => Value > 0;
 
-    public override string ToString() => IsRealPlayer ? $"[Player:{PlayerId}]" : "[Player:None]";
+    public override string ToString() => IsRealPlayer ? $"[Player:{Value}]" : "[Player:None]";
 }

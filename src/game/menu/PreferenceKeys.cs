@@ -1,7 +1,7 @@
 namespace Pawnstorm.Game.Menu;
 
 /// <summary>The keys of the player's stored state.</summary>
-public static class PlayerPrefsKeys
+public static class PreferenceKeys
 {
     /// <summary>String: the player's name; present once a name has been chosen.</summary>
     public const string Username = "username";

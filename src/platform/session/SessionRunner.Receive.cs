@@ -3,7 +3,7 @@ using Pawnstorm.Session.Protocol;
 namespace Pawnstorm.Session;
 
 // Frames from the session server, applied on the main thread in arrival order.
-public sealed partial class NetworkRunner
+public sealed partial class SessionRunner
 {
     private void HandleFrame(byte[] frame)
     {
@@ -35,7 +35,7 @@ public sealed partial class NetworkRunner
                 {
                     int p = Frames.ReadPlayer(frame);
                     if (players.Add(p))
-                        Notify(nameof(INetworkRunnerCallbacks.OnPlayerJoined), c => c.OnPlayerJoined(this, new PlayerRef(p)));
+                        Notify(nameof(ISessionListener.OnPlayerJoined), c => c.OnPlayerJoined(this, new PlayerId(p)));
                     break;
                 }
                 case FrameType.PlayerLeft:
@@ -43,8 +43,8 @@ public sealed partial class NetworkRunner
                     int p = Frames.ReadPlayer(frame);
                     if (players.Remove(p))
                     {
-                        playerObjects.Remove(new PlayerRef(p));
-                        Notify(nameof(INetworkRunnerCallbacks.OnPlayerLeft), c => c.OnPlayerLeft(this, new PlayerRef(p)));
+                        playerObjects.Remove(new PlayerId(p));
+                        Notify(nameof(ISessionListener.OnPlayerLeft), c => c.OnPlayerLeft(this, new PlayerId(p)));
                         PassSceneObjectsOf(p);
                     }
                     break;
@@ -65,7 +65,7 @@ public sealed partial class NetworkRunner
                     var s = Frames.ReadSceneObject(frame);
                     if (objects.TryGetValue(s.Id, out var o))
                     {
-                        SetStateAuthority(o, new PlayerRef(s.StateAuthority));
+                        SetStateAuthority(o, new PlayerId(s.StateAuthority));
                         ApplyWords(o, s.Words);
                     }
                     else if (PendingFor(s.Id) is { } p)
@@ -78,7 +78,7 @@ public sealed partial class NetworkRunner
                 case FrameType.AuthorityChanged:
                 {
                     var (id, player) = Frames.ReadAuthorityChanged(frame);
-                    if (objects.TryGetValue(id, out var o)) SetStateAuthority(o, new PlayerRef(player));
+                    if (objects.TryGetValue(id, out var o)) SetStateAuthority(o, new PlayerId(player));
                     else if (PendingFor(id) is { } p) p.Authority = player;
                     break;
                 }
@@ -126,30 +126,30 @@ public sealed partial class NetworkRunner
             return;
         }
         var root = template.Instantiate();
-        var networkObject = root.GetComponent<NetworkObject>();
-        if (networkObject is null)
+        var sharedObject = root.GetComponent<SharedObject>();
+        if (sharedObject is null)
         {
-            Pawnstorm.Engine.GameObject.Destroy(root);
+            Pawnstorm.Engine.Entity.Destroy(root);
             app!.Log.Error($"Template \"{template.Name}\" has no NetworkObject on its root; object {frame.Id:X8} was not created.");
             return;
         }
-        root.transform.position = new System.Numerics.Vector3(frame.X, frame.Y, frame.Z);
-        root.transform.angleInWorld = frame.Angle;
+        root.Transform.WorldPosition = new System.Numerics.Vector3(frame.X, frame.Y, frame.Z);
+        root.Transform.WorldRotationDegrees = frame.Angle;
         try
         {
-            AttachCore(networkObject, frame.Id, new PlayerRef(frame.InputAuthority), new PlayerRef(frame.StateAuthority),
+            AttachCore(sharedObject, frame.Id, new PlayerId(frame.InputAuthority), new PlayerId(frame.StateAuthority),
                 frame.Flags, frame.Words, frame.TemplateHash);
         }
         catch (InvalidOperationException e)
         {
-            Pawnstorm.Engine.GameObject.Destroy(root);
+            Pawnstorm.Engine.Entity.Destroy(root);
             app!.Log.Error($"Object {frame.Id:X8} could not be attached: {e.Message}");
             return;
         }
-        RunSpawned(networkObject);
+        RunSpawned(sharedObject);
     }
 
-    private void ApplyWords(NetworkObject o, int[] words)
+    private void ApplyWords(SharedObject o, int[] words)
     {
         if (o.HasStateAuthority) return;
         if (words.Length != o.Words.Length)

@@ -1,7 +1,7 @@
 namespace Pawnstorm.Session;
 
 /// <summary>How a session runs.</summary>
-public enum GameMode
+public enum SessionMode
 {
     /// <summary>On this device alone: no server, no socket, the same API.</summary>
     Single = 1,

@@ -3,11 +3,11 @@ using System.Collections.Concurrent;
 namespace Pawnstorm.Session;
 
 /// <summary>The checked word layout of one behaviour type: its properties in declaration order and its size in words.</summary>
-internal sealed class BehaviourLayout
+internal sealed class SharedComponentLayout
 {
-    private static readonly ConcurrentDictionary<Type, BehaviourLayout> cache = new();
+    private static readonly ConcurrentDictionary<Type, SharedComponentLayout> cache = new();
 
-    private BehaviourLayout(IReadOnlyList<NetworkProperty> properties, int words)
+    private SharedComponentLayout(IReadOnlyList<NetworkProperty> properties, int words)
     {
         Properties = properties;
         Words = words;
@@ -16,10 +16,10 @@ internal sealed class BehaviourLayout
     public IReadOnlyList<NetworkProperty> Properties { get; }
     public int Words { get; }
 
-    public static BehaviourLayout For(NetworkBehaviour behaviour)
+    public static SharedComponentLayout For(SharedComponent behaviour)
         => cache.GetOrAdd(behaviour.GetType(), _ => Build(behaviour.GetType().Name, behaviour.DeclaredProperties));
 
-    private static BehaviourLayout Build(string typeName, IReadOnlyList<NetworkProperty> properties)
+    private static SharedComponentLayout Build(string typeName, IReadOnlyList<NetworkProperty> properties)
     {
         int words = 0;
         var used = new Dictionary<int, string>();
@@ -35,6 +35,6 @@ internal sealed class BehaviourLayout
             }
             words = Math.Max(words, p.Word + p.Size);
         }
-        return new BehaviourLayout(properties, words);
+        return new SharedComponentLayout(properties, words);
     }
 }

@@ -5,7 +5,7 @@ using Pawnstorm.Session.Protocol;
 namespace Pawnstorm.Session;
 
 // Networked objects: attaching, state, authority, remote calls and scene objects.
-public sealed partial class NetworkRunner
+public sealed partial class SessionRunner
 {
     private const int MaxPendingSceneObjects = 4096;
 
@@ -21,9 +21,9 @@ public sealed partial class NetworkRunner
     private int awaitingSceneSeq;
     private int awaitingSceneIndex = -1;
 
-    private void AttachCore(NetworkObject networkObject, uint id, PlayerRef input, PlayerRef authority, ObjectFlags flags, int[]? words, uint templateHash)
+    private void AttachCore(SharedObject sharedObject, uint id, PlayerId input, PlayerId authority, ObjectFlags flags, int[]? words, uint templateHash)
     {
-        var behaviours = networkObject.gameObject.GetComponentsInChildren<NetworkBehaviour>(includeInactive: true).ToArray();
+        var behaviours = sharedObject.Entity.FindAllInChildren<SharedComponent>(includeInactive: true).ToArray();
         int total = 0;
         for (int i = 0; i < behaviours.Length; i++)
         {
@@ -32,101 +32,101 @@ public sealed partial class NetworkRunner
             total += behaviours[i].Layout.Words;
         }
         if (total > Wire.MaxObjectWords)
-            throw new InvalidOperationException($"\"{networkObject.gameObject.name}\" has {total} networked words; one object holds at most {Wire.MaxObjectWords}.");
+            throw new InvalidOperationException($"\"{sharedObject.Entity.Name}\" has {total} networked words; one object holds at most {Wire.MaxObjectWords}.");
 
-        networkObject.Runner = this;
-        networkObject.Id = id;
-        networkObject.InputAuthority = input;
-        networkObject.StateAuthority = authority;
-        networkObject.AllowStateAuthorityRequest = (flags & ObjectFlags.AllowStateAuthorityRequest) != 0;
-        networkObject.TemplateHash = templateHash;
-        networkObject.Words = new int[total];
-        networkObject.LastSent = null;
-        networkObject.Behaviours = behaviours;
+        sharedObject.Runner = this;
+        sharedObject.Id = id;
+        sharedObject.InputAuthority = input;
+        sharedObject.StateAuthority = authority;
+        sharedObject.AllowStateAuthorityRequest = (flags & ObjectFlags.AllowStateAuthorityRequest) != 0;
+        sharedObject.TemplateHash = templateHash;
+        sharedObject.Words = new int[total];
+        sharedObject.LastSent = null;
+        sharedObject.Behaviours = behaviours;
         foreach (var b in behaviours)
         {
-            b.Object = networkObject;
+            b.SharedObject = sharedObject;
             b.ClearTextCache();
         }
-        networkObject.IsAttached = true;
-        objects[id] = networkObject;
+        sharedObject.IsAttached = true;
+        objects[id] = sharedObject;
 
-        foreach (var b in behaviours) Guard(b, "CopyBackingFieldsToState", () => b.CopyBackingFieldsToState(true));
+        foreach (var b in behaviours) Guard(b, "CopyBackingFieldsToState", () => b.WriteState(true));
         if (words is not null)
         {
-            if (words.Length == total) words.CopyTo(networkObject.Words, 0);
-            else app!.Log.Error($"{networkObject} arrived with {words.Length} words; its behaviours declare {total}. The words were ignored.");
+            if (words.Length == total) words.CopyTo(sharedObject.Words, 0);
+            else app!.Log.Error($"{sharedObject} arrived with {words.Length} words; its behaviours declare {total}. The words were ignored.");
         }
     }
 
-    private void RunSpawned(NetworkObject networkObject)
+    private void RunSpawned(SharedObject sharedObject)
     {
-        foreach (var b in networkObject.Behaviours)
+        foreach (var b in sharedObject.Behaviours)
         {
-            if (!networkObject.IsAttached) return;
-            Guard(b, "Spawned", b.Spawned);
+            if (!sharedObject.IsAttached) return;
+            Guard(b, "Spawned", b.OnAttached);
         }
     }
 
-    private void Detach(NetworkObject networkObject, bool destroy)
+    private void Detach(SharedObject sharedObject, bool destroy)
     {
-        if (!networkObject.IsAttached) return;
-        foreach (var b in networkObject.Behaviours)
+        if (!sharedObject.IsAttached) return;
+        foreach (var b in sharedObject.Behaviours)
         {
-            Guard(b, "Despawned", () => b.Despawned(this, true));
-            Guard(b, "CopyStateToBackingFields", b.CopyStateToBackingFields);
+            Guard(b, "Despawned", () => b.OnDetached(this, true));
+            Guard(b, "CopyStateToBackingFields", b.ReadState);
         }
-        networkObject.IsAttached = false;
-        if (objects.TryGetValue(networkObject.Id, out var known) && known == networkObject) objects.Remove(networkObject.Id);
-        foreach (var entry in playerObjects.Where(e => e.Value == networkObject).ToArray()) playerObjects.Remove(entry.Key);
-        if (destroy && networkObject.IsAlive) GameObject.Destroy(networkObject.gameObject);
+        sharedObject.IsAttached = false;
+        if (objects.TryGetValue(sharedObject.Id, out var known) && known == sharedObject) objects.Remove(sharedObject.Id);
+        foreach (var entry in playerObjects.Where(e => e.Value == sharedObject).ToArray()) playerObjects.Remove(entry.Key);
+        if (destroy && sharedObject.IsAlive) Entity.Destroy(sharedObject.Entity);
     }
 
     /// <summary>An attached object's engine object is being destroyed on this device.</summary>
-    internal void ObjectDestroyed(NetworkObject networkObject)
+    internal void ObjectDestroyed(SharedObject sharedObject)
     {
-        if (state == RunnerState.Running && GameMode == Session.GameMode.Shared && networkObject.HasStateAuthority && !networkObject.IsSceneObject)
+        if (state == RunnerState.Running && Mode == Session.SessionMode.Shared && sharedObject.HasStateAuthority && !sharedObject.IsSceneObject)
         {
             FlushState();
-            Send(Frames.Despawn(networkObject.Id));
+            Send(Frames.Despawn(sharedObject.Id));
         }
-        Detach(networkObject, destroy: false);
+        Detach(sharedObject, destroy: false);
     }
 
-    private void SetStateAuthority(NetworkObject networkObject, PlayerRef player)
+    private void SetStateAuthority(SharedObject sharedObject, PlayerId player)
     {
-        if (networkObject.StateAuthority == player) return;
-        networkObject.StateAuthority = player;
+        if (sharedObject.StateAuthority == player) return;
+        sharedObject.StateAuthority = player;
         // A new holder publishes its whole state at the next flush.
-        networkObject.LastSent = null;
-        foreach (var b in networkObject.Behaviours)
+        sharedObject.LastSent = null;
+        foreach (var b in sharedObject.Behaviours)
         {
-            if (!networkObject.IsAttached) return;
-            Guard(b, "StateAuthorityChanged", b.StateAuthorityChanged);
+            if (!sharedObject.IsAttached) return;
+            Guard(b, "StateAuthorityChanged", b.OnStateAuthorityChanged);
         }
     }
 
-    internal void RequestStateAuthority(NetworkObject networkObject)
+    internal void RequestStateAuthority(SharedObject sharedObject)
     {
-        if (networkObject.HasStateAuthority) return;
-        if (!networkObject.AllowStateAuthorityRequest)
+        if (sharedObject.HasStateAuthority) return;
+        if (!sharedObject.AllowStateAuthorityRequest)
         {
-            app!.Log.Warning($"State authority over {networkObject} was not requested: the object does not allow it.");
+            app!.Log.Warning($"State authority over {sharedObject} was not requested: the object does not allow it.");
             return;
         }
-        if (GameMode == Session.GameMode.Single)
+        if (Mode == Session.SessionMode.Single)
         {
-            SetStateAuthority(networkObject, LocalPlayer);
+            SetStateAuthority(sharedObject, LocalPlayer);
             return;
         }
         FlushState();
-        Send(Frames.RequestAuthority(networkObject.Id));
+        Send(Frames.RequestAuthority(sharedObject.Id));
     }
 
     /// <summary>Sends the words of every object this device holds the state authority of that changed since last sent.</summary>
     private void FlushState()
     {
-        if (state != RunnerState.Running || GameMode != Session.GameMode.Shared || connection is null) return;
+        if (state != RunnerState.Running || Mode != Session.SessionMode.Shared || connection is null) return;
         foreach (var o in objects.Values)
         {
             if (!o.HasStateAuthority) continue;
@@ -139,20 +139,20 @@ public sealed partial class NetworkRunner
     }
 
     /// <summary>Checks the sender's role and sends a call; returns the message length in bits, or −1 when refused.</summary>
-    internal int SendRpc(NetworkBehaviour behaviour, RpcTable.Entry entry, int[] args)
+    internal int SendRpc(SharedComponent behaviour, RpcTable.Entry entry, int[] args)
     {
-        var o = behaviour.Object!;
+        var o = behaviour.SharedObject!;
         RpcRole? role = null;
         if ((entry.Sources & RpcSources.StateAuthority) != 0 && o.HasStateAuthority) role = RpcRole.StateAuthority;
         else if ((entry.Sources & RpcSources.InputAuthority) != 0 && o.HasInputAuthority) role = RpcRole.InputAuthority;
-        else if ((entry.Sources & RpcSources.Proxies) != 0 && !o.HasStateAuthority && !o.HasInputAuthority) role = RpcRole.Proxy;
+        else if ((entry.Sources & RpcSources.Others) != 0 && !o.HasStateAuthority && !o.HasInputAuthority) role = RpcRole.Proxy;
         if (role is null)
         {
             app!.Log.Warning($"Remote call {behaviour.GetType().Name}.{entry.Method.Name} refused on this device: it may be sent by {entry.Sources} only.");
             return -1;
         }
         var message = new RpcMessage(o.Id, (ushort)behaviour.BehaviourIndex, (byte)entry.Index, role.Value, args);
-        if (GameMode == Session.GameMode.Shared && players.Count > 1 && connection is not null)
+        if (Mode == Session.SessionMode.Shared && players.Count > 1 && connection is not null)
         {
             FlushState();
             Send(Frames.Rpc(message));
@@ -183,14 +183,14 @@ public sealed partial class NetworkRunner
         {
             RpcRole.StateAuthority => RpcSources.StateAuthority,
             RpcRole.InputAuthority => RpcSources.InputAuthority,
-            _ => RpcSources.Proxies,
+            _ => RpcSources.Others,
         };
         if ((entry.Sources & claimed) == 0)
         {
             app!.Log.Warning($"Remote call {behaviour.GetType().Name}.{entry.Method.Name} from player {sender} refused: sent as {claimed}, permitted {entry.Sources}.");
             return;
         }
-        try { behaviour.ReceiveRpc(entry, RpcTable.ToArguments(entry, message.Arguments), new PlayerRef(sender), message.LengthInBits); }
+        try { behaviour.ReceiveRpc(entry, RpcTable.ToArguments(entry, message.Arguments), new PlayerId(sender), message.LengthInBits); }
         catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
         {
             app!.Log.Error($"Remote call {behaviour.GetType().Name}.{entry.Method.Name} failed: {e.InnerException.GetType().Name}: {e.InnerException.Message}");
@@ -203,8 +203,8 @@ public sealed partial class NetworkRunner
         awaitingSceneSeq = seq;
         awaitingSceneIndex = sceneIndex;
         pending.Clear();
-        Notify(nameof(INetworkRunnerCallbacks.OnSceneLoadStart), c => c.OnSceneLoadStart(this));
-        try { app!.Scenes.LoadScene(sceneIndex); }
+        Notify(nameof(ISessionListener.OnSceneLoadStart), c => c.OnSceneLoadStart(this));
+        try { app!.Scenes.RequestLoad(sceneIndex); }
         catch (ArgumentOutOfRangeException e)
         {
             awaitingSceneSeq = 0;
@@ -219,25 +219,25 @@ public sealed partial class NetworkRunner
         awaitingSceneSeq = 0;
         awaitingSceneIndex = -1;
 
-        var sceneObjects = new List<NetworkObject>();
+        var sceneObjects = new List<SharedObject>();
         foreach (var root in scene.RootObjects)
-            foreach (var o in root.GetComponentsInChildren<NetworkObject>(includeInactive: true))
+            foreach (var o in root.FindAllInChildren<SharedObject>(includeInactive: true))
                 if (!o.IsAttached) sceneObjects.Add(o);
 
-        var attached = new List<NetworkObject>();
+        var attached = new List<SharedObject>();
         for (int i = 0; i < sceneObjects.Count; i++)
         {
             var o = sceneObjects[i];
             uint id = SceneObjectIds.ForScene(seq, i);
             pending.Remove(id, out var early);
-            var authority = early?.Authority is int a ? new PlayerRef(a) : MasterClient;
-            try { AttachCore(o, id, PlayerRef.None, authority, o.Flags, early?.Words, 0); }
+            var authority = early?.Authority is int a ? new PlayerId(a) : MasterClient;
+            try { AttachCore(o, id, PlayerId.None, authority, o.Flags, early?.Words, 0); }
             catch (InvalidOperationException e)
             {
-                app!.Log.Error($"Scene object \"{o.gameObject.name}\" could not be attached: {e.Message}");
+                app!.Log.Error($"Scene object \"{o.Entity.Name}\" could not be attached: {e.Message}");
                 continue;
             }
-            if (GameMode == Session.GameMode.Shared && early is null && o.HasStateAuthority)
+            if (Mode == Session.SessionMode.Shared && early is null && o.HasStateAuthority)
             {
                 Send(Frames.SceneObject(new SceneObjectFrame(id, 0, o.Flags, o.Words) { Rules = CallRules(o) }));
                 o.LastSent = (int[])o.Words.Clone();
@@ -246,7 +246,7 @@ public sealed partial class NetworkRunner
         }
         pending.Clear();
         foreach (var o in attached) RunSpawned(o);
-        Notify(nameof(INetworkRunnerCallbacks.OnSceneLoadDone), c => c.OnSceneLoadDone(this));
+        Notify(nameof(ISessionListener.OnSceneLoadDone), c => c.OnSceneLoadDone(this));
     }
 
     /// <summary>
@@ -258,23 +258,23 @@ public sealed partial class NetworkRunner
     {
         var master = MasterClient;
         if (!master.IsRealPlayer) return;
-        foreach (var o in objects.Values.Where(o => o.IsSceneObject && o.StateAuthority.PlayerId == left).ToArray())
+        foreach (var o in objects.Values.Where(o => o.IsSceneObject && o.StateAuthority.Value == left).ToArray())
         {
             SetStateAuthority(o, master);
-            if (o.IsAttached && o.HasStateAuthority && GameMode == Session.GameMode.Shared)
+            if (o.IsAttached && o.HasStateAuthority && Mode == Session.SessionMode.Shared)
                 Send(Frames.SceneObject(new SceneObjectFrame(o.Id, 0, o.Flags, o.Words) { Rules = CallRules(o) }));
         }
     }
 
     /// <summary>The object's calls that are reserved to some roles, declared so that the server holds senders to them.</summary>
-    private static CallRule[] CallRules(NetworkObject networkObject)
+    private static CallRule[] CallRules(SharedObject sharedObject)
     {
         var rules = new List<CallRule>();
-        foreach (var b in networkObject.Behaviours)
+        foreach (var b in sharedObject.Behaviours)
             foreach (var (index, roles) in RpcTable.For(b.GetType()).Restricted())
                 rules.Add(new CallRule((ushort)b.BehaviourIndex, (byte)index, roles));
         if (rules.Count > byte.MaxValue)
-            throw new InvalidOperationException($"{networkObject} has {rules.Count} reserved remote calls; one object may have at most {byte.MaxValue}.");
+            throw new InvalidOperationException($"{sharedObject} has {rules.Count} reserved remote calls; one object may have at most {byte.MaxValue}.");
         return rules.ToArray();
     }
 
@@ -286,12 +286,12 @@ public sealed partial class NetworkRunner
         return pending[id] = new PendingSceneState();
     }
 
-    private void Guard(NetworkBehaviour behaviour, string what, Action action)
+    private void Guard(SharedComponent behaviour, string what, Action action)
     {
         try { action(); }
         catch (Exception e)
         {
-            app!.Log.Error($"{behaviour.GetType().Name}.{what} on \"{behaviour.gameObject.name}\" failed: {e.GetType().Name}: {e.Message}");
+            app!.Log.Error($"{behaviour.GetType().Name}.{what} on \"{behaviour.Entity.Name}\" failed: {e.GetType().Name}: {e.Message}");
         }
     }
 }

@@ -5,11 +5,11 @@ namespace Pawnstorm.Session;
 
 /// <summary>
 /// The root component of a networked object: its id in the session, its state and input authorities, and the
-/// words of all its <see cref="NetworkBehaviour"/>s (on the object and below it, in hierarchy order).
+/// words of all its <see cref="SharedComponent"/>s (on the object and below it, in hierarchy order).
 /// An object is attached when spawned through a runner, when its copy arrives from another device, or, for an object
 /// of a scene, when the session loads that scene.
 /// </summary>
-public sealed class NetworkObject : Behaviour
+public sealed class SharedObject : Behaviour
 {
     /// <summary>Whether any participant may take the state authority by <see cref="RequestStateAuthority"/>. Set in the template.</summary>
     public bool AllowStateAuthorityRequest { get; set; }
@@ -17,13 +17,13 @@ public sealed class NetworkObject : Behaviour
     /// <summary>The id within the session; 0 while not attached.</summary>
     public uint Id { get; internal set; }
 
-    public NetworkRunner? Runner { get; internal set; }
+    public SessionRunner? Runner { get; internal set; }
 
     public bool IsAttached { get; internal set; }
 
-    public PlayerRef StateAuthority { get; internal set; }
+    public PlayerId StateAuthority { get; internal set; }
 
-    public PlayerRef InputAuthority { get; internal set; }
+    public PlayerId InputAuthority { get; internal set; }
 
     public bool HasStateAuthority => IsAttached && Runner is not null && StateAuthority == Runner.LocalPlayer;
 
@@ -34,27 +34,27 @@ public sealed class NetworkObject : Behaviour
 
     internal int[] Words { get; set; } = Array.Empty<int>();
     internal int[]? LastSent { get; set; }
-    internal NetworkBehaviour[] Behaviours { get; set; } = Array.Empty<NetworkBehaviour>();
+    internal SharedComponent[] Behaviours { get; set; } = Array.Empty<SharedComponent>();
     internal uint TemplateHash { get; set; }
 
     internal ObjectFlags Flags => AllowStateAuthorityRequest ? ObjectFlags.AllowStateAuthorityRequest : ObjectFlags.None;
 
     /// <summary>
     /// Asks the session for this object's state authority for the local player. When it is granted, every device that
-    /// has the object is told (<see cref="NetworkBehaviour.StateAuthorityChanged"/>). Does nothing when the local player
+    /// has the object is told (<see cref="SharedComponent.OnStateAuthorityChanged"/>). Does nothing when the local player
     /// holds it already; logs a diagnostic when the object does not allow requests.
     /// </summary>
     public void RequestStateAuthority()
     {
         if (!IsAttached || Runner is null)
-            throw new InvalidOperationException($"\"{gameObject.name}\" is not attached to a session; its state authority cannot be requested.");
+            throw new InvalidOperationException($"\"{Entity.Name}\" is not attached to a session; its state authority cannot be requested.");
         Runner.RequestStateAuthority(this);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         if (IsAttached) Runner?.ObjectDestroyed(this);
     }
 
-    public override string ToString() => IsAttached ? $"{gameObject.name} (object {Id:X8})" : $"{gameObject.name} (not attached)";
+    public override string ToString() => IsAttached ? $"{Entity.Name} (object {Id:X8})" : $"{Entity.Name} (not attached)";
 }

@@ -3,41 +3,41 @@ using System.Numerics;
 namespace Pawnstorm.Engine.World;
 
 /// <summary>2D point queries against the loaded scenes' box colliders.</summary>
-public sealed class Physics2D
+public sealed class Colliders
 {
     private readonly App app;
 
-    internal Physics2D(App app) => this.app = app;
+    internal Colliders(App app) => this.app = app;
 
     /// <summary>
     /// The first enabled collider on an active object whose layer is in the mask and that contains the point,
     /// searching the loaded scenes in hierarchy order; null if none.
     /// </summary>
-    public BoxCollider2D? OverlapPoint(Vector2 point, int layerMask = ~0)
+    public BoxCollider? HitTest(Vector2 point, int layerMask = ~0)
     {
         var scenes = app.Scenes;
         for (int i = 0; i < scenes.LoadedRootCount; i++)
         {
-            var hit = Search(scenes.LoadedRoot(i).transform, point, layerMask);
+            var hit = Search(scenes.LoadedRoot(i).Transform, point, layerMask);
             if (hit is not null) return hit;
         }
         return null;
     }
 
     /// <summary>A ray cast of zero length at a point, as the board input asks it: the hit collider or null.</summary>
-    public BoxCollider2D? Raycast(Vector2 origin, int layerMask = ~0) => OverlapPoint(origin, layerMask);
+    public BoxCollider? Raycast(Vector2 origin, int layerMask = ~0) => HitTest(origin, layerMask);
 
-    private static BoxCollider2D? Search(Transform t, Vector2 point, int layerMask)
+    private static BoxCollider? Search(Transform t, Vector2 point, int layerMask)
     {
-        var o = t.gameObject;
-        if (!o.activeSelf || o.IsDestroyed) return null;
-        if ((layerMask & (1 << o.layer)) != 0)
+        var o = t.Entity;
+        if (!o.IsActiveSelf || o.IsDestroyed) return null;
+        if ((layerMask & (1 << o.Layer)) != 0)
         {
             var components = o.ComponentList;
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is BoxCollider2D box && box.enabled && !box.IsDestroyed && box.OverlapPoint(point)) return box;
+                if (components[i] is BoxCollider box && box.IsEnabled && !box.IsDestroyed && box.Contains(point)) return box;
         }
-        for (int i = 0; i < t.childCount; i++)
+        for (int i = 0; i < t.ChildCount; i++)
         {
             var hit = Search(t.GetChild(i), point, layerMask);
             if (hit is not null) return hit;

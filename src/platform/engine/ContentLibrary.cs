@@ -4,13 +4,13 @@ namespace Pawnstorm.Engine;
 /// Named resources of one App. The game registers a loader per name; the first load runs it, every later load
 /// yields the same object.
 /// </summary>
-public sealed class ResourceLoader
+public sealed class ContentLibrary
 {
     private readonly App app;
     private readonly Dictionary<string, Func<App, object>> loaders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> loaded = new(StringComparer.Ordinal);
 
-    internal ResourceLoader(App app) => this.app = app;
+    internal ContentLibrary(App app) => this.app = app;
 
     /// <summary>Registers how the named resource is made. A resource already loaded stays as it is.</summary>
     public void Register(string name, Func<App, object> loader) => loaders[name] = loader;

@@ -12,7 +12,7 @@ namespace Pawnstorm.Session;
 /// its participants, its networked objects and their authorities, remote calls, scene loads through the session,
 /// and the shutdown. Put it on an engine object built from a runner template: one runner per copy, used for one
 /// session; after its shutdown make a new copy. Every notification reaches the registered
-/// <see cref="INetworkRunnerCallbacks"/> on the App's main thread.
+/// <see cref="ISessionListener"/> on the App's main thread.
 /// </summary>
 /// <remarks>
 /// <para>A typical use, from a controller on a persistent object:</para>
@@ -34,25 +34,25 @@ namespace Pawnstorm.Session;
 /// <para>Shared sessions need a server address: <see cref="ServerAddress"/>, or the App's
 /// <see cref="SessionDefaults.ServerAddress"/>.</para>
 /// </remarks>
-public sealed partial class NetworkRunner : Behaviour
+public sealed partial class SessionRunner : Behaviour
 {
     private enum RunnerState { Idle, Starting, Running, ShutDown }
 
-    private readonly List<INetworkRunnerCallbacks> callbacks = new();
+    private readonly List<ISessionListener> callbacks = new();
     private readonly Dictionary<uint, Template> templates = new();
-    private readonly Dictionary<uint, NetworkObject> objects = new();
-    private readonly Dictionary<PlayerRef, NetworkObject> playerObjects = new();
+    private readonly Dictionary<uint, SharedObject> objects = new();
+    private readonly Dictionary<PlayerId, SharedObject> playerObjects = new();
     private readonly SortedSet<int> players = new();
     private RunnerState state;
     private App? app;
     private Uri? serverAddress;
     private ServerConnection? connection;
-    private TaskCompletionSource<StartGameResult>? startSource;
+    private TaskCompletionSource<StartResult>? startSource;
     private readonly TaskCompletionSource shutdownSource = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int spawnCounter;
 
-    /// <summary>The mode of the started session; null before <see cref="StartGame"/>.</summary>
-    public GameMode? GameMode { get; private set; }
+    /// <summary>The mode of the started session; null before <see cref="StartAsync"/>.</summary>
+    public SessionMode? Mode { get; private set; }
 
     /// <summary>Whether a session is running (started and not shut down).</summary>
     public bool IsRunning => state == RunnerState.Running;
@@ -60,17 +60,17 @@ public sealed partial class NetworkRunner : Behaviour
     /// <summary>Whether the runner has shut down; it cannot start again.</summary>
     public bool IsShutdown => state == RunnerState.ShutDown;
 
-    /// <summary>This device's participant; <see cref="PlayerRef.None"/> before the start succeeds.</summary>
-    public PlayerRef LocalPlayer { get; private set; }
+    /// <summary>This device's participant; <see cref="PlayerId.None"/> before the start succeeds.</summary>
+    public PlayerId LocalPlayer { get; private set; }
 
     /// <summary>The current session; null while none runs.</summary>
     public SessionInfo? SessionInfo { get; private set; }
 
     /// <summary>The participants present, in ascending order of session number.</summary>
-    public IReadOnlyList<PlayerRef> ActivePlayers => players.Select(p => new PlayerRef(p)).ToList();
+    public IReadOnlyList<PlayerId> ActivePlayers => players.Select(p => new PlayerId(p)).ToList();
 
     /// <summary>The present participant with the lowest number; in a single-player session the local player.</summary>
-    public PlayerRef MasterClient => players.Count == 0 ? PlayerRef.None : new PlayerRef(players.Min);
+    public PlayerId MasterClient => players.Count == 0 ? PlayerId.None : new PlayerId(players.Min);
 
     /// <summary>Whether this device is the master client. True in a single-player session, where it is the only participant.</summary>
     public bool IsMasterClient => IsRunning && MasterClient == LocalPlayer;
@@ -88,29 +88,29 @@ public sealed partial class NetworkRunner : Behaviour
     /// <summary>How long the server may stay silent before the session counts as lost (the server probes every few seconds).</summary>
     public TimeSpan ServerSilenceTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
         app = App;
-        app.Scenes.sceneLoaded += OnSceneLoaded;
+        app.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
-    protected override void Update() => FlushState();
+    protected override void OnFrame() => FlushState();
 
-    protected override void Render() => FlushState();
+    protected override void OnAfterAnimations() => FlushState();
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
-        if (app is not null) app.Scenes.sceneLoaded -= OnSceneLoaded;
+        if (app is not null) app.Scenes.SceneLoaded -= OnSceneLoaded;
         if (state != RunnerState.ShutDown) ShutdownCore(ShutdownReason.RunnerDestroyed, destroyGameObject: false);
     }
 
     /// <summary>Registers receivers of this runner's notifications.</summary>
-    public void AddCallbacks(params INetworkRunnerCallbacks[] receivers)
+    public void AddListener(params ISessionListener[] receivers)
     {
         foreach (var r in receivers) if (!callbacks.Contains(r)) callbacks.Add(r);
     }
 
-    public void RemoveCallbacks(params INetworkRunnerCallbacks[] receivers)
+    public void RemoveListener(params ISessionListener[] receivers)
     {
         foreach (var r in receivers) callbacks.Remove(r);
     }
@@ -129,16 +129,16 @@ public sealed partial class NetworkRunner : Behaviour
 
     /// <summary>
     /// Starts the session. The result says ok, or failed with a reason; a failed start shuts the runner down
-    /// (<see cref="INetworkRunnerCallbacks.OnShutdown"/> follows). A runner that already started answers failed and
+    /// (<see cref="ISessionListener.OnShutdown"/> follows). A runner that already started answers failed and
     /// keeps its session.
     /// </summary>
-    public Task<StartGameResult> StartGame(StartGameArgs args)
+    public Task<StartResult> StartAsync(SessionOptions args)
     {
         if (state != RunnerState.Idle)
-            return Task.FromResult(StartGameResult.Failed(ShutdownReason.AlreadyRunning, "This runner has already started a session."));
+            return Task.FromResult(StartResult.Failed(ShutdownReason.AlreadyRunning, "This runner has already started a session."));
         app ??= App;
-        startSource = new TaskCompletionSource<StartGameResult>(TaskCreationOptions.RunContinuationsAsynchronously);
-        GameMode = args.GameMode;
+        startSource = new TaskCompletionSource<StartResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Mode = args.Mode;
         state = RunnerState.Starting;
         var result = startSource.Task;
 
@@ -147,7 +147,7 @@ public sealed partial class NetworkRunner : Behaviour
             FailStart(ShutdownReason.InvalidArguments, $"a session holds 1 to {Wire.MaxPlayersLimit} players, not {args.PlayerCount}");
             return result;
         }
-        if (args.GameMode == Session.GameMode.Single) StartSinglePlayer(args);
+        if (args.Mode == Session.SessionMode.Single) StartSinglePlayer(args);
         else StartShared(args);
         return result;
     }
@@ -156,47 +156,47 @@ public sealed partial class NetworkRunner : Behaviour
     /// Leaves the session and shuts the runner down. The shutdown notification follows with the given reason (normal
     /// for a requested shutdown), on the next frame; then the runner's engine object is destroyed unless asked to keep it.
     /// </summary>
-    public Task Shutdown(bool destroyGameObject = true, ShutdownReason shutdownReason = ShutdownReason.Ok)
+    public Task ShutdownAsync(bool destroyGameObject = true, ShutdownReason shutdownReason = ShutdownReason.Ok)
     {
         if (state != RunnerState.ShutDown) ShutdownCore(shutdownReason, destroyGameObject);
         return shutdownSource.Task;
     }
 
     /// <summary>Keeps an engine object (its root) alive across scene changes.</summary>
-    public void MakeDontDestroyOnLoad(GameObject gameObject) => GameObject.DontDestroyOnLoad(gameObject);
+    public void MakeDontDestroyOnLoad(Entity entity) => Entity.KeepAcrossScenes(entity);
 
     /// <summary>The participant's session number: its number in a shared session, −1 in a single-player session or for someone not present.</summary>
-    public int GetSessionNumber(PlayerRef player)
-        => GameMode == Session.GameMode.Shared && players.Contains(player.PlayerId) ? player.PlayerId : -1;
+    public int GetSessionNumber(PlayerId player)
+        => Mode == Session.SessionMode.Shared && players.Contains(player.Value) ? player.Value : -1;
 
     /// <summary>Records an object as the player's on this device. The registry belongs to the device and empties at shutdown.</summary>
-    public void SetPlayerObject(PlayerRef player, NetworkObject? networkObject)
+    public void SetPlayerObject(PlayerId player, SharedObject? sharedObject)
     {
-        if (networkObject is null) playerObjects.Remove(player);
-        else playerObjects[player] = networkObject;
+        if (sharedObject is null) playerObjects.Remove(player);
+        else playerObjects[player] = sharedObject;
     }
 
     /// <summary>The object recorded for the player on this device, if any is recorded and still attached.</summary>
-    public bool TryGetPlayerObject(PlayerRef player, out NetworkObject networkObject)
+    public bool TryGetPlayerObject(PlayerId player, out SharedObject sharedObject)
     {
         if (playerObjects.TryGetValue(player, out var found) && found.IsAttached && found.IsAlive)
         {
-            networkObject = found;
+            sharedObject = found;
             return true;
         }
-        networkObject = null!;
+        sharedObject = null!;
         return false;
     }
 
     /// <summary>The attached object with the id, if this device has it.</summary>
-    public bool TryFindObject(uint id, out NetworkObject networkObject) => objects.TryGetValue(id, out networkObject!);
+    public bool TryFindObject(uint id, out SharedObject sharedObject) => objects.TryGetValue(id, out sharedObject!);
 
     /// <summary>
     /// Spawns a networked object from a registered template: it exists here when the call returns, with this device
     /// holding its state authority, and is created on every other device of the session, later joiners included.
     /// The input authority is the local player or nobody; the server refuses any other, so no device can speak for another.
     /// </summary>
-    public NetworkObject Spawn(Template template, Vector3 position = default, float angle = 0, PlayerRef inputAuthority = default)
+    public SharedObject Spawn(Template template, Vector3 position = default, float angle = 0, PlayerId inputAuthority = default)
     {
         RequireRunning("spawn");
         if (inputAuthority.IsRealPlayer && inputAuthority != LocalPlayer)
@@ -208,37 +208,37 @@ public sealed partial class NetworkRunner : Behaviour
             throw new InvalidOperationException("This runner has spawned as many objects as one session allows.");
 
         var root = template.Instantiate();
-        var networkObject = root.GetComponent<NetworkObject>();
-        if (networkObject is null)
+        var sharedObject = root.GetComponent<SharedObject>();
+        if (sharedObject is null)
         {
-            GameObject.Destroy(root);
+            Entity.Destroy(root);
             throw new ArgumentException($"Template \"{template.Name}\" has no NetworkObject on its root.", nameof(template));
         }
-        root.transform.position = position;
-        root.transform.angleInWorld = angle;
+        root.Transform.WorldPosition = position;
+        root.Transform.WorldRotationDegrees = angle;
 
         FlushState();
-        int creator = GameMode == Session.GameMode.Shared ? LocalPlayer.PlayerId : 1;
+        int creator = Mode == Session.SessionMode.Shared ? LocalPlayer.Value : 1;
         uint id = SceneObjectIds.ForSpawn(creator, ++spawnCounter);
-        AttachCore(networkObject, id, inputAuthority, LocalPlayer, networkObject.Flags, null, hash);
-        if (GameMode == Session.GameMode.Shared)
+        AttachCore(sharedObject, id, inputAuthority, LocalPlayer, sharedObject.Flags, null, hash);
+        if (Mode == Session.SessionMode.Shared)
         {
-            var p = root.transform.position;
-            Send(Frames.Spawn(new ObjectFrame(id, hash, inputAuthority.PlayerId, LocalPlayer.PlayerId, networkObject.Flags,
-                p.X, p.Y, p.Z, root.transform.angleInWorld, networkObject.Words) { Rules = CallRules(networkObject) }));
-            networkObject.LastSent = (int[])networkObject.Words.Clone();
+            var p = root.Transform.WorldPosition;
+            Send(Frames.Spawn(new ObjectFrame(id, hash, inputAuthority.Value, LocalPlayer.Value, sharedObject.Flags,
+                p.X, p.Y, p.Z, root.Transform.WorldRotationDegrees, sharedObject.Words) { Rules = CallRules(sharedObject) }));
+            sharedObject.LastSent = (int[])sharedObject.Words.Clone();
         }
-        RunSpawned(networkObject);
-        return networkObject;
+        RunSpawned(sharedObject);
+        return sharedObject;
     }
 
     /// <summary>Removes an object whose state authority this device holds, on every device (at the end of the frame).</summary>
-    public void Despawn(NetworkObject networkObject)
+    public void Despawn(SharedObject sharedObject)
     {
-        if (!networkObject.IsAttached || networkObject.Runner != this) return;
-        if (!networkObject.HasStateAuthority)
-            throw new InvalidOperationException($"{networkObject} can only be despawned by its state authority.");
-        GameObject.Destroy(networkObject.gameObject);
+        if (!sharedObject.IsAttached || sharedObject.Runner != this) return;
+        if (!sharedObject.HasStateAuthority)
+            throw new InvalidOperationException($"{sharedObject} can only be despawned by its state authority.");
+        Entity.Destroy(sharedObject.Entity);
     }
 
     /// <summary>
@@ -246,7 +246,7 @@ public sealed partial class NetworkRunner : Behaviour
     /// and the scene's networked objects attach on every device with the master client holding their state authority.
     /// A second request for the scene that is already being loaded is absorbed.
     /// </summary>
-    public void LoadScene(int sceneIndex)
+    public void RequestSceneLoad(int sceneIndex)
     {
         RequireRunning("load a scene");
         if (!IsMasterClient) throw new InvalidOperationException("Only the master client loads a scene through the session.");
@@ -259,7 +259,7 @@ public sealed partial class NetworkRunner : Behaviour
         }
         int seq = sceneSeq >= SceneObjectIds.MaxSeq ? 1 : sceneSeq + 1;
         FlushState();
-        if (GameMode == Session.GameMode.Shared) Send(Frames.LoadScene(sceneIndex, seq));
+        if (Mode == Session.SessionMode.Shared) Send(Frames.LoadScene(sceneIndex, seq));
         BeginSceneLoad(sceneIndex, seq);
     }
 
@@ -275,7 +275,7 @@ public sealed partial class NetworkRunner : Behaviour
         if (state != RunnerState.Running) throw new InvalidOperationException($"The runner cannot {what}: no session is running.");
     }
 
-    private void Notify(string what, Action<INetworkRunnerCallbacks> call)
+    private void Notify(string what, Action<ISessionListener> call)
     {
         foreach (var receiver in callbacks.ToArray())
         {

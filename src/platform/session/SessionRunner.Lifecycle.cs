@@ -5,24 +5,24 @@ using Pawnstorm.Session.Transport;
 namespace Pawnstorm.Session;
 
 // Starting, the server connection and shutting down.
-public sealed partial class NetworkRunner
+public sealed partial class SessionRunner
 {
-    private void StartSinglePlayer(StartGameArgs args)
+    private void StartSinglePlayer(SessionOptions args)
     {
         state = RunnerState.Running;
-        LocalPlayer = new PlayerRef(1);
+        LocalPlayer = new PlayerId(1);
         players.Add(1);
         SessionInfo = new SessionInfo(this, string.IsNullOrEmpty(args.SessionName) ? null : args.SessionName, args.IsOpen, args.IsVisible, args.PlayerCount);
         app!.Log.Info("Single-player session started");
         app.Post(() =>
         {
             if (state != RunnerState.Running) return;
-            Notify(nameof(INetworkRunnerCallbacks.OnPlayerJoined), c => c.OnPlayerJoined(this, LocalPlayer));
-            startSource?.TrySetResult(StartGameResult.Success);
+            Notify(nameof(ISessionListener.OnPlayerJoined), c => c.OnPlayerJoined(this, LocalPlayer));
+            startSource?.TrySetResult(StartResult.Success);
         });
     }
 
-    private void StartShared(StartGameArgs args)
+    private void StartShared(SessionOptions args)
     {
         string? name = null;
         if (!string.IsNullOrEmpty(args.SessionName))
@@ -61,7 +61,7 @@ public sealed partial class NetworkRunner
                 owner.Post(() =>
                 {
                     if (connection != conn || state != RunnerState.Starting) return;
-                    Notify(nameof(INetworkRunnerCallbacks.OnConnectFailed), c => c.OnConnectFailed(this, reason));
+                    Notify(nameof(ISessionListener.OnConnectFailed), c => c.OnConnectFailed(this, reason));
                     FailStart(ShutdownReason.ConnectionFailed, $"cannot reach the session server at {address}: {reason}");
                 });
             }
@@ -71,14 +71,14 @@ public sealed partial class NetworkRunner
     private void Connected()
     {
         app!.Log.Info("Connected to the session server");
-        Notify(nameof(INetworkRunnerCallbacks.OnConnectedToServer), c => c.OnConnectedToServer(this));
+        Notify(nameof(ISessionListener.OnConnectedToServer), c => c.OnConnectedToServer(this));
     }
 
     private void Welcome(WelcomeFrame welcome)
     {
         if (state != RunnerState.Starting) return;
         state = RunnerState.Running;
-        LocalPlayer = new PlayerRef(welcome.LocalPlayer);
+        LocalPlayer = new PlayerId(welcome.LocalPlayer);
         players.Clear();
         foreach (int p in welcome.Players) players.Add(p);
         players.Add(welcome.LocalPlayer);
@@ -87,16 +87,16 @@ public sealed partial class NetworkRunner
         if (welcome.SceneSeq > 0 && welcome.SceneIndex >= 0) BeginSceneLoad(welcome.SceneIndex, welcome.SceneSeq);
         foreach (int p in players.ToArray())
         {
-            var player = new PlayerRef(p);
-            Notify(nameof(INetworkRunnerCallbacks.OnPlayerJoined), c => c.OnPlayerJoined(this, player));
+            var player = new PlayerId(p);
+            Notify(nameof(ISessionListener.OnPlayerJoined), c => c.OnPlayerJoined(this, player));
         }
-        startSource?.TrySetResult(StartGameResult.Success);
+        startSource?.TrySetResult(StartResult.Success);
     }
 
     private void FailStart(ShutdownReason reason, string message)
     {
         app!.Log.Warning($"Session start failed: {message}");
-        startSource?.TrySetResult(StartGameResult.Failed(reason, message));
+        startSource?.TrySetResult(StartResult.Failed(reason, message));
         ShutdownCore(reason, destroyGameObject: false);
     }
 
@@ -109,7 +109,7 @@ public sealed partial class NetworkRunner
         }
         if (state != RunnerState.Running) return;
         app!.Log.Warning($"Disconnected from the session server: {reason}");
-        Notify(nameof(INetworkRunnerCallbacks.OnDisconnectedFromServer), c => c.OnDisconnectedFromServer(this, reason));
+        Notify(nameof(ISessionListener.OnDisconnectedFromServer), c => c.OnDisconnectedFromServer(this, reason));
         ShutdownCore(reason == CloseReasons.KeepAliveTimeout ? ShutdownReason.ConnectionTimeout : ShutdownReason.ServerClosedConnection,
             destroyGameObject: false);
     }
@@ -118,7 +118,7 @@ public sealed partial class NetworkRunner
     {
         var was = state;
         state = RunnerState.ShutDown;
-        startSource?.TrySetResult(StartGameResult.Failed(reason == ShutdownReason.Ok ? ShutdownReason.Error : reason,
+        startSource?.TrySetResult(StartResult.Failed(reason == ShutdownReason.Ok ? ShutdownReason.Error : reason,
             "the runner shut down before the start finished"));
 
         var conn = connection;
@@ -145,8 +145,8 @@ public sealed partial class NetworkRunner
         owner?.Log.Info($"Session runner shut down: {reason}");
         void Finish()
         {
-            Notify(nameof(INetworkRunnerCallbacks.OnShutdown), c => c.OnShutdown(this, reason));
-            if (destroyGameObject && IsAlive) GameObject.Destroy(gameObject);
+            Notify(nameof(ISessionListener.OnShutdown), c => c.OnShutdown(this, reason));
+            if (destroyGameObject && IsAlive) Entity.Destroy(Entity);
             shutdownSource.TrySetResult();
         }
         if (owner is null) Finish();
@@ -157,7 +157,7 @@ public sealed partial class NetworkRunner
 
     internal void SendSessionProperties(bool open, bool visible)
     {
-        if (state == RunnerState.Running && GameMode == Session.GameMode.Shared)
+        if (state == RunnerState.Running && Mode == Session.SessionMode.Shared)
         {
             FlushState();
             Send(Frames.SetProperties(open, visible));
