@@ -135,14 +135,15 @@ public sealed partial class MenuController : Behaviour
         App.Tweens.Wait(closed ? 0.7f : 0f).WhenDone(show);
     }
 
-    // Closes the first active screen of the other two, in the order each button tests them.
+    // Closes the first active screen of the other two, in the order each button tests them. The bottom bar shows
+    // its own screen next, so a settings or store screen closed here does not bring the home screen back as well.
     private bool CloseShowingScreen(Entity ownScreen)
     {
         if (ownScreen == settingsScreen)
-            return CloseIfActive(homeScreen, HomeClose) || CloseIfActive(storeScreen, StoreClose);
+            return CloseIfActive(homeScreen, HomeClose) || CloseIfActive(storeScreen, () => CloseStore(thenHome: false));
         if (ownScreen == homeScreen)
-            return CloseIfActive(settingsScreen, SettingsClose) || CloseIfActive(storeScreen, StoreClose);
-        return CloseIfActive(settingsScreen, SettingsClose) || CloseIfActive(homeScreen, HomeClose);
+            return CloseIfActive(settingsScreen, () => CloseSettings(thenHome: false)) || CloseIfActive(storeScreen, () => CloseStore(thenHome: false));
+        return CloseIfActive(settingsScreen, () => CloseSettings(thenHome: false)) || CloseIfActive(homeScreen, HomeClose);
     }
 
     private static bool CloseIfActive(Entity screen, Action close)
@@ -201,7 +202,9 @@ public sealed partial class MenuController : Behaviour
             items.GetChild(i).AnimateScale(1f, 0.2f).SetDelay((i - 1) * 0.2f).SetEase(Ease.OutBack);
     }
 
-    public void SettingsClose()
+    public void SettingsClose() => CloseSettings(thenHome: true);
+
+    private void CloseSettings(bool thenHome)
     {
         if (AnimationsRunning) return;
         var items = settingsScreen.Transform;
@@ -210,7 +213,7 @@ public sealed partial class MenuController : Behaviour
         App.Tweens.Wait(0.7f).WhenDone(() =>
         {
             settingsScreen.SetActive(false);
-            HomeShow();
+            if (thenHome) HomeShow();
         });
     }
 
@@ -221,13 +224,15 @@ public sealed partial class MenuController : Behaviour
         storePanel.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
     }
 
-    public void StoreClose()
+    public void StoreClose() => CloseStore(thenHome: true);
+
+    private void CloseStore(bool thenHome)
     {
         if (AnimationsRunning) return;
         storePanel.Transform.AnimateScale(0f, 0.2f).SetEase(Ease.InBack).WhenDone(() =>
         {
             storeScreen.SetActive(false);
-            HomeShow();
+            if (thenHome) HomeShow();
         });
     }
 

@@ -70,6 +70,31 @@ public sealed class MenuApp
     /// <summary>Seconds on the App's clock.</summary>
     public double Time => App.Time;
 
+    /// <summary>
+    /// Steps frame by frame for the given seconds and returns, per object name, the App times (from the start of
+    /// the stepping) at which the object was first seen active and first seen inactive after that.
+    /// </summary>
+    public Dictionary<string, (double? On, double? Off)> Watch(double seconds, params string[] names)
+    {
+        var seen = names.ToDictionary(n => n, n => ((double?)null, (double?)null));
+        double start = Time;
+        var was = names.ToDictionary(n => n, IsShown);
+        while (Time - start < seconds - 1e-9)
+        {
+            Driver.Step();
+            foreach (var n in names)
+            {
+                bool now = IsShown(n);
+                var (on, off) = seen[n];
+                if (now && !was[n] && on is null) on = Time - start;
+                if (!now && was[n] && off is null) off = Time - start;
+                seen[n] = (on, off);
+                was[n] = now;
+            }
+        }
+        return seen;
+    }
+
     /// <summary>Steps until the condition holds.</summary>
     public void Until(Func<bool> condition, string description, double limit = 30) => Driver.RunUntil(condition, description, limit);
 }
