@@ -147,7 +147,7 @@ public class BoardInputTests
             var cell = game.Board.cells[i];
             var screen = Camera.Main!.WorldToScreen(cell.cellObject.WorldPosition);
             var world = Camera.Main!.ScreenToWorld(screen);
-            var hit = game.App.Colliders.Raycast(new Vector2(world.X, world.Y), game.Match.layerMask);
+            var hit = game.App.Colliders.HitTest(new Vector2(world.X, world.Y), game.Match.layerMask);
             Assert.NotNull(hit);
             Assert.Same(cell, game.Board.GetCellFromName(hit!.Transform.GetSiblingIndex()));
         }
