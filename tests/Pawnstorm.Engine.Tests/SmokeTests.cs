@@ -36,7 +36,7 @@ public class SmokeTests
                 var btn = Entity.CreateUi("PlayBtn", canvas.Transform);
                 btn.UiRect.SizeOffset = new Vector2(200, 100);
                 btn.AddComponent<Image>();
-                btn.AddComponent<Button>().AddListener(() => clicks++);
+                btn.AddComponent<Button>().Clicked += () => clicks++;
             }),
             new SceneDefinition("Game", app => new Entity("other")));
         d.App.Scenes.RequestLoad(0);

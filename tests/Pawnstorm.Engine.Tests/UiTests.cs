@@ -16,7 +16,7 @@ public class UiTests
         o.AddComponent<Image>();
         var button = o.AddComponent<Button>();
         var log = clicks;
-        button.AddListener(() => log.Add(name));
+        button.Clicked += () => log.Add(name);
         return (button, clicks);
     }
 
@@ -244,7 +244,7 @@ public class UiTests
         {
             var o = Entity.CreateUi("BadBtn", Canvas.Create("Canvas").Transform);
             o.AddComponent<Image>();
-            o.AddComponent<Button>().AddListener(() => throw new InvalidOperationException("no store"));
+            o.AddComponent<Button>().Clicked += () => throw new InvalidOperationException("no store");
         });
         d.Click("BadBtn");
         Assert.Contains(d.LogLines, l => l.Contains("Click on \"BadBtn\" failed: InvalidOperationException: no store"));

@@ -29,7 +29,7 @@ public class MatchmakingTests
         var a = new Device("A", server.WebSocketUri);
         var c = new Device("C", server.WebSocketUri);
         var both = new[] { a, c };
-        Assert.True(Run.Started(both, a.Start(Random), "A starts").Ok);
+        Assert.True(Run.Started(both, a.Start(Random), "A starts").IsOk);
         var b = RawClient.Connect(server.WebSocketUri);
         b.Send(RandomStart);
         Assert.Equal(2, Frames.ReadWelcome(b.ReceiveUntil(FrameType.Welcome)).LocalPlayer);
@@ -42,7 +42,7 @@ public class MatchmakingTests
             case Departure.BreaksTheRules: b.Send(Frames.Empty(FrameType.Ping)); break;
         }
         Run.Until(a, () => a.Events.Lines.Contains("left 2"), "A hears that B left");
-        Assert.True(Run.Started(both, c.Start(Random), "C starts").Ok);
+        Assert.True(Run.Started(both, c.Start(Random), "C starts").IsOk);
         Run.Until(both, () => a.Events.Lines.Contains("joined 3"), "C joins the session A waits in");
 
         Assert.Equal(3, c.Runner.LocalPlayer.Value);
@@ -58,7 +58,7 @@ public class MatchmakingTests
         var grains = server.Services.GetRequiredService<IGrainFactory>();
         var matchmaker = grains.GetGrain<IMatchmakerGrain>(0);
         // A creator whose own join is late: the session it was given is not ready when the next start is sent there.
-        var creatorTicket = await matchmaker.FindOrCreate(2);
+        var creatorTicket = await matchmaker.FindOrCreateAsync(2);
         Assert.True(creatorTicket.Create);
         using var b = RawClient.Connect(server.WebSocketUri);
         b.Send(RandomStart);
@@ -66,12 +66,12 @@ public class MatchmakingTests
 
         var creator = grains.CreateObjectReference<IConnectionObserver>(new SilentObserver());
         var joined = await grains.GetGrain<ISessionGrain>(creatorTicket.SessionKey)
-            .Join(new JoinRequest(creator, JoinMode.Create, true, true, 2, null, true, 32));
+            .JoinAsync(new JoinRequest(creator, JoinMode.Create, true, true, 2, null, true, 32));
         var welcome = b.ReceiveUntil(FrameType.Welcome);
 
         Assert.Equal((JoinStatus.Joined, 1), (joined.Status, joined.Player));
         Assert.Equal(2, Frames.ReadWelcome(welcome).LocalPlayer);
-        var next = await matchmaker.FindOrCreate(2);
+        var next = await matchmaker.FindOrCreateAsync(2);
         Assert.True(next.Create, "the session is full: its returned place was handed out once");
         Assert.NotEqual(creatorTicket.SessionKey, next.SessionKey);
     }
@@ -89,8 +89,8 @@ public class MatchmakingTests
     /// <summary>A connection that takes every delivery and answers the session's probes.</summary>
     private sealed class SilentObserver : IConnectionObserver
     {
-        public Task Deliver(long sequence, Immutable<byte[]> frame) => Task.CompletedTask;
-        public Task Close(long sequence, string reason) => Task.CompletedTask;
-        public Task Probe() => Task.CompletedTask;
+        public Task DeliverAsync(long sequence, Immutable<byte[]> frame) => Task.CompletedTask;
+        public Task CloseAsync(long sequence, string reason) => Task.CompletedTask;
+        public Task ProbeAsync() => Task.CompletedTask;
     }
 }

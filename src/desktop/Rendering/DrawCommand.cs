@@ -24,13 +24,13 @@ public struct DrawCommand
     public FillMethod Fill;
     public float FillAmount;
     public int FillOrigin;
-    public bool FillClockwise;
+    public bool IsFillClockwise;
     public string? Text;
     /// <summary>Font size in window pixels at the element's unscaled size, and the scale it is drawn at.</summary>
     public float FontPixels;
     public float FontScale;
     public TextAlignment Alignment;
-    public bool Bold;
+    public bool IsBold;
 
     /// <summary>A hash of everything that shows, so an unchanged frame can be left on screen.</summary>
     public readonly int Signature()
@@ -44,12 +44,12 @@ public struct DrawCommand
         h.Add(Fill);
         h.Add(FillAmount);
         h.Add(FillOrigin);
-        h.Add(FillClockwise);
+        h.Add(IsFillClockwise);
         h.Add(Text);
         h.Add(FontPixels);
         h.Add(FontScale);
         h.Add(Alignment);
-        h.Add(Bold);
+        h.Add(IsBold);
         return h.ToHashCode();
     }
 }

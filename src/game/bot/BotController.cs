@@ -66,7 +66,7 @@ public sealed class BotController : Behaviour
     {
         try
         {
-            await App.WaitSeconds(moveDelay);
+            await App.WaitSecondsAsync(moveDelay);
             if (!IsAlive) return;
             var move = FindBestMove();
             if (move.piece is not null) move.piece.MoveToTarget(move.target!);

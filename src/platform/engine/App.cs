@@ -138,7 +138,7 @@ public sealed class App
     /// Completes at the start of the first frame whose clock has reached the given number of seconds from now; an
     /// async method awaiting it resumes there, on the App's main thread. Call it from the main thread.
     /// </summary>
-    public Task WaitSeconds(double seconds)
+    public Task WaitSecondsAsync(double seconds)
     {
         var source = new TaskCompletionSource();
         double due = Time + (double.IsNaN(seconds) ? 0 : Math.Max(0, seconds));
@@ -149,10 +149,10 @@ public sealed class App
     }
 
     /// <summary>Completes after the given number of milliseconds on the App's clock.</summary>
-    public Task WaitMilliseconds(int milliseconds) => WaitSeconds(milliseconds / 1000.0);
+    public Task WaitMillisecondsAsync(int milliseconds) => WaitSecondsAsync(milliseconds / 1000.0);
 
     /// <summary>Completes at the start of the next frame. Call it from the main thread.</summary>
-    public Task NextFrame()
+    public Task NextFrameAsync()
     {
         var source = new TaskCompletionSource();
         nextFrameWaits.Add(source);

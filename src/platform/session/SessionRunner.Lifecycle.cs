@@ -97,7 +97,7 @@ public sealed partial class SessionRunner
     {
         app!.Log.Warning($"Session start failed: {message}");
         startSource?.TrySetResult(StartResult.Failed(reason, message));
-        ShutdownCore(reason, destroyGameObject: false);
+        ShutdownCore(reason, destroyEntity: false);
     }
 
     private void ConnectionClosed(string reason)
@@ -111,10 +111,10 @@ public sealed partial class SessionRunner
         app!.Log.Warning($"Disconnected from the session server: {reason}");
         Notify(nameof(ISessionListener.OnDisconnectedFromServer), c => c.OnDisconnectedFromServer(this, reason));
         ShutdownCore(reason == CloseReasons.KeepAliveTimeout ? ShutdownReason.ConnectionTimeout : ShutdownReason.ServerClosedConnection,
-            destroyGameObject: false);
+            destroyEntity: false);
     }
 
-    private void ShutdownCore(ShutdownReason reason, bool destroyGameObject)
+    private void ShutdownCore(ShutdownReason reason, bool destroyEntity)
     {
         var was = state;
         state = RunnerState.ShutDown;
@@ -146,7 +146,7 @@ public sealed partial class SessionRunner
         void Finish()
         {
             Notify(nameof(ISessionListener.OnShutdown), c => c.OnShutdown(this, reason));
-            if (destroyGameObject && IsAlive) Entity.Destroy(Entity);
+            if (destroyEntity && IsAlive) Entity.Destroy(Entity);
             shutdownSource.TrySetResult();
         }
         if (owner is null) Finish();

@@ -101,7 +101,7 @@ public sealed partial class SessionRunner : Behaviour
     protected override void OnDestroyed()
     {
         if (app is not null) app.Scenes.SceneLoaded -= OnSceneLoaded;
-        if (state != RunnerState.ShutDown) ShutdownCore(ShutdownReason.RunnerDestroyed, destroyGameObject: false);
+        if (state != RunnerState.ShutDown) ShutdownCore(ShutdownReason.RunnerDestroyed, destroyEntity: false);
     }
 
     /// <summary>Registers receivers of this runner's notifications.</summary>
@@ -156,9 +156,9 @@ public sealed partial class SessionRunner : Behaviour
     /// Leaves the session and shuts the runner down. The shutdown notification follows with the given reason (normal
     /// for a requested shutdown), on the next frame; then the runner's engine object is destroyed unless asked to keep it.
     /// </summary>
-    public Task ShutdownAsync(bool destroyGameObject = true, ShutdownReason shutdownReason = ShutdownReason.Ok)
+    public Task ShutdownAsync(bool destroyEntity = true, ShutdownReason shutdownReason = ShutdownReason.Ok)
     {
-        if (state != RunnerState.ShutDown) ShutdownCore(shutdownReason, destroyGameObject);
+        if (state != RunnerState.ShutDown) ShutdownCore(shutdownReason, destroyEntity);
         return shutdownSource.Task;
     }
 

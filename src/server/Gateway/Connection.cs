@@ -51,17 +51,17 @@ internal sealed class Connection
     {
         logger.LogInformation("Connection {Connection} opened", id);
         using var stopping = serverStopping.Register(() => Close(WebSocketCloseStatus.EndpointUnavailable, CloseReasons.ServerStopping));
-        var writer = Task.Run(WriteLoop);
-        var keepAlive = Task.Run(KeepAliveLoop);
-        try { await ReadLoop(); }
+        var writer = Task.Run(WriteLoopAsync);
+        var keepAlive = Task.Run(KeepAliveLoopAsync);
+        try { await ReadLoopAsync(); }
         catch (OperationCanceledException) { }
         catch (WebSocketException) { SetReason(WebSocketCloseStatus.NormalClosure, "connection lost"); }
         finally
         {
-            await LeaveSession();
+            await LeaveSessionAsync();
             outgoing.Writer.TryComplete();
             try { await writer.WaitAsync(TimeSpan.FromSeconds(3)); } catch (TimeoutException) { }
-            await AwaitCloseHandshake();
+            await AwaitCloseHandshakeAsync();
             abort.Cancel();
             try { await keepAlive; } catch (OperationCanceledException) { }
             socket.Abort();
@@ -69,7 +69,7 @@ internal sealed class Connection
         }
     }
 
-    private async Task ReadLoop()
+    private async Task ReadLoopAsync()
     {
         var buffer = new byte[Wire.MaxFrameBytes + 1];
         while (closeReason is null)
@@ -104,7 +104,7 @@ internal sealed class Connection
                 Close(problem == CloseReasons.FrameTooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.PolicyViolation, problem);
                 return;
             }
-            if (!await Dispatch(frame.ToArray())) return;
+            if (!await DispatchAsync(frame.ToArray())) return;
         }
     }
 
@@ -112,7 +112,7 @@ internal sealed class Connection
     /// Reads and discards until the device answers the close, for a bounded time: cutting the socket at once would
     /// reset the connection and could drop the close frame, with its reason, before the device reads it.
     /// </summary>
-    private async Task AwaitCloseHandshake()
+    private async Task AwaitCloseHandshakeAsync()
     {
         if (socket.State != WebSocketState.CloseSent) return;
         var scratch = new byte[256];
@@ -130,7 +130,7 @@ internal sealed class Connection
     }
 
     /// <summary>Acts on one sound frame; false when the connection is to close.</summary>
-    private async Task<bool> Dispatch(byte[] frame)
+    private async Task<bool> DispatchAsync(byte[] frame)
     {
         switch ((FrameType)frame[0])
         {
@@ -138,20 +138,20 @@ internal sealed class Connection
                 return true;
             case FrameType.Start:
                 if (session is not null) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.AlreadyInSession); return false; }
-                return await StartSession(frame);
+                return await StartSessionAsync(frame);
             case FrameType.Leave:
-                await LeaveSession();
+                await LeaveSessionAsync();
                 Close(WebSocketCloseStatus.NormalClosure, CloseReasons.Left);
                 return false;
         }
         if (session is null) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.NotInSession); return false; }
         // One-way and numbered: the grain handles this connection's frames in order and answers a breach through
         // the observer, so no frame waits for the one before it to be answered.
-        _ = session.Push(player, nextPush++, new Immutable<byte[]>(frame));
+        _ = session.PushAsync(player, nextPush++, new Immutable<byte[]>(frame));
         return true;
     }
 
-    private async Task<bool> StartSession(byte[] frame)
+    private async Task<bool> StartSessionAsync(byte[] frame)
     {
         var start = Frames.ReadStart(frame, out byte version);
         if (version != Wire.Version) return StartFailed(StartFailure.VersionMismatch, $"protocol version {version} is not served; this server speaks {Wire.Version}");
@@ -167,7 +167,7 @@ internal sealed class Connection
             reason => Close(reason == CloseReasons.DeliveryGap ? WebSocketCloseStatus.InternalServerError : WebSocketCloseStatus.PolicyViolation, reason),
             options.DeliveryGapTimeout, TimeProvider.System);
         observerReference = grains.CreateObjectReference<IConnectionObserver>(observer);
-        var entering = Enter(start, name);
+        var entering = EnterAsync(start, name);
         try
         {
             var (grain, key, result) = await entering.WaitAsync(options.GrainCallTimeout * 2);
@@ -191,53 +191,53 @@ internal sealed class Connection
         {
             logger.LogWarning("Connection {Connection}: start failed: {Error}", id, e.GetType().Name);
             DropObserver();
-            if (e is TimeoutException) _ = LeaveIfJoinedLate(entering);
+            if (e is TimeoutException) _ = LeaveIfJoinedLateAsync(entering);
             return StartFailed(StartFailure.ServerError, "the session server could not start the session");
         }
     }
 
-    private async Task<(ISessionGrain Grain, string Key, JoinResult Result)> Enter(StartFrame start, string? name)
+    private async Task<(ISessionGrain Grain, string Key, JoinResult Result)> EnterAsync(StartFrame start, string? name)
     {
         if (name is not null)
         {
             string key = "n:" + name;
             var grain = grains.GetGrain<ISessionGrain>(key);
-            return (grain, key, await grain.Join(Request(JoinMode.JoinOrCreate, start, name, matchmade: false)));
+            return (grain, key, await grain.JoinAsync(Request(JoinMode.JoinOrCreate, start, name, matchmade: false)));
         }
-        if (!start.Visible || !start.Open)
+        if (!start.IsVisible || !start.IsOpen)
         {
             string key = "r:" + Guid.NewGuid().ToString("N");
             var grain = grains.GetGrain<ISessionGrain>(key);
-            return (grain, key, await grain.Join(Request(JoinMode.Create, start, null, matchmade: false)));
+            return (grain, key, await grain.JoinAsync(Request(JoinMode.Create, start, null, matchmade: false)));
         }
 
         var matchmaker = grains.GetGrain<IMatchmakerGrain>(0);
         (ISessionGrain, string, JoinResult) last = default;
         for (int attempt = 0; attempt < 8; attempt++)
         {
-            var ticket = await matchmaker.FindOrCreate(start.MaxPlayers);
+            var ticket = await matchmaker.FindOrCreateAsync(start.MaxPlayers);
             var grain = grains.GetGrain<ISessionGrain>(ticket.SessionKey);
             var request = Request(ticket.Create ? JoinMode.Create : JoinMode.JoinExisting, start, null, matchmade: true);
             JoinResult result;
             try
             {
-                result = await grain.Join(request);
+                result = await grain.JoinAsync(request);
                 // The creator may not be in yet: its join follows its ticket by a moment.
                 for (int wait = 0; result.Status == JoinStatus.NotReady && wait < 100; wait++)
                 {
                     await Task.Delay(10);
-                    result = await grain.Join(request);
+                    result = await grain.JoinAsync(request);
                 }
             }
             catch (Exception) when (ticket.Create)
             {
                 // Whether or not the join got through, nobody else may be sent to a session its creator never started.
-                await matchmaker.Withdraw(ticket.SessionKey);
+                await matchmaker.WithdrawAsync(ticket.SessionKey);
                 throw;
             }
             last = (grain, ticket.SessionKey, result);
             if (result.Status == JoinStatus.Joined) break;
-            await GiveBack(matchmaker, ticket, result.Status);
+            await GiveBackAsync(matchmaker, ticket, result.Status);
         }
         return last;
     }
@@ -246,23 +246,23 @@ internal sealed class Connection
     /// A ticket whose join failed: a session its creator could not start is withdrawn; a place that was free but could
     /// not be taken goes back, once. A full session's place was never there, so it does not.
     /// </summary>
-    private async Task GiveBack(IMatchmakerGrain matchmaker, MatchTicket ticket, JoinStatus status)
+    private async Task GiveBackAsync(IMatchmakerGrain matchmaker, MatchTicket ticket, JoinStatus status)
     {
-        if (ticket.Create) await matchmaker.Withdraw(ticket.SessionKey);
+        if (ticket.Create) await matchmaker.WithdrawAsync(ticket.SessionKey);
         else if (status != JoinStatus.Full)
         {
-            await matchmaker.Return(ticket.SessionKey);
+            await matchmaker.ReturnAsync(ticket.SessionKey);
             logger.LogInformation("Connection {Connection}: matchmade join failed ({Status}); its place went back to the matchmaker", id, status);
         }
     }
 
     /// <summary>A join the device was told had failed may still get through; its place is given up at once.</summary>
-    private async Task LeaveIfJoinedLate(Task<(ISessionGrain Grain, string Key, JoinResult Result)> entering)
+    private async Task LeaveIfJoinedLateAsync(Task<(ISessionGrain Grain, string Key, JoinResult Result)> entering)
     {
         try
         {
             var (grain, _, result) = await entering;
-            if (result.Status == JoinStatus.Joined) await grain.Leave(result.Player, 0).WaitAsync(options.GrainCallTimeout);
+            if (result.Status == JoinStatus.Joined) await grain.LeaveAsync(result.Player, 0).WaitAsync(options.GrainCallTimeout);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -271,7 +271,7 @@ internal sealed class Connection
     }
 
     private JoinRequest Request(JoinMode mode, StartFrame start, string? name, bool matchmade)
-        => new(observerReference!, mode, start.Visible, start.Open, start.MaxPlayers, name, matchmade, options.MaxRefusals);
+        => new(observerReference!, mode, start.IsVisible, start.IsOpen, start.MaxPlayers, name, matchmade, options.MaxRefusals);
 
     private bool StartFailed(StartFailure code, string reason)
     {
@@ -280,13 +280,13 @@ internal sealed class Connection
         return true;
     }
 
-    private async Task LeaveSession()
+    private async Task LeaveSessionAsync()
     {
         var leaving = session;
         session = null;
         if (leaving is not null)
         {
-            try { await leaving.Leave(player, nextPush).WaitAsync(options.GrainCallTimeout); }
+            try { await leaving.LeaveAsync(player, nextPush).WaitAsync(options.GrainCallTimeout); }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 logger.LogWarning("Connection {Connection}: leaving session {Session} failed: {Error}", id, sessionKey, e.GetType().Name);
@@ -317,7 +317,7 @@ internal sealed class Connection
         return false;
     }
 
-    private async Task WriteLoop()
+    private async Task WriteLoopAsync()
     {
         try
         {
@@ -340,7 +340,7 @@ internal sealed class Connection
         }
     }
 
-    private async Task KeepAliveLoop()
+    private async Task KeepAliveLoopAsync()
     {
         using var timer = new PeriodicTimer(options.KeepAliveInterval);
         var ping = Frames.Empty(FrameType.Ping);
@@ -356,7 +356,7 @@ internal sealed class Connection
                 return;
             }
             Write(ping);
-            if (session is { } current && !await StillInSession(current))
+            if (session is { } current && !await StillInSessionAsync(current))
             {
                 Close(WebSocketCloseStatus.InternalServerError, CloseReasons.SessionUnavailable);
                 return;
@@ -365,9 +365,9 @@ internal sealed class Connection
     }
 
     /// <summary>Whether the session grain still counts this connection in; false when its silo is gone or it was dropped.</summary>
-    private async Task<bool> StillInSession(ISessionGrain current)
+    private async Task<bool> StillInSessionAsync(ISessionGrain current)
     {
-        try { return await current.Touch(player).WaitAsync(options.GrainCallTimeout, abort.Token); }
+        try { return await current.TouchAsync(player).WaitAsync(options.GrainCallTimeout, abort.Token); }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             logger.LogWarning("Connection {Connection}: session {Session} does not answer: {Error}", id, sessionKey, e.GetType().Name);

@@ -20,19 +20,19 @@ internal sealed class ConnectionObserver(Func<byte[], bool> write, Action<string
     private ITimer? gapTimer;
     private long gapWatched = -1;
 
-    public Task Deliver(long sequence, Immutable<byte[]> frame)
+    public Task DeliverAsync(long sequence, Immutable<byte[]> frame)
     {
         Arrive(sequence, (frame.Value, null));
         return Task.CompletedTask;
     }
 
-    public Task Close(long sequence, string reason)
+    public Task CloseAsync(long sequence, string reason)
     {
         Arrive(sequence, (null, reason));
         return Task.CompletedTask;
     }
 
-    public Task Probe() => Task.CompletedTask;
+    public Task ProbeAsync() => Task.CompletedTask;
 
     /// <summary>Stops acting on deliveries; the connection is gone.</summary>
     public void Dispose()

@@ -15,7 +15,7 @@ public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
     private readonly Dictionary<int, LinkedList<string>> waiting = new();
     private readonly Dictionary<string, Listing> listed = new();
 
-    public Task<MatchTicket> FindOrCreate(int maxPlayers)
+    public Task<MatchTicket> FindOrCreateAsync(int maxPlayers)
     {
         if (waiting.TryGetValue(maxPlayers, out var queue) && queue.First is { } first)
         {
@@ -34,7 +34,7 @@ public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
         return Task.FromResult(new MatchTicket(created, true));
     }
 
-    public Task Return(string sessionKey)
+    public Task ReturnAsync(string sessionKey)
     {
         if (listed.TryGetValue(sessionKey, out var listing) && listing.Free < listing.Size - 1)
         {
@@ -44,7 +44,7 @@ public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
         return Task.CompletedTask;
     }
 
-    public Task Withdraw(string sessionKey)
+    public Task WithdrawAsync(string sessionKey)
     {
         if (listed.Remove(sessionKey, out var listing)) Unqueue(listing);
         return Task.CompletedTask;

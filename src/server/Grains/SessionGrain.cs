@@ -44,7 +44,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     private string LogKey => name is null ? Key : $"named-{(uint)StableHash(Key):x8}";
     private int Master => participants.Count == 0 ? 0 : participants.Keys.First();
 
-    public Task<JoinResult> Join(JoinRequest request)
+    public Task<JoinResult> JoinAsync(JoinRequest request)
     {
         if (ended) return Task.FromResult(new JoinResult(JoinStatus.Ended, 0));
         if (!created)
@@ -56,7 +56,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
             visible = request.Visible;
             maxPlayers = request.MaxPlayers;
             name = request.Name;
-            probeTimer ??= this.RegisterGrainTimer(ProbeParticipants, new GrainTimerCreationOptions(ProbePeriod, ProbePeriod) { Interleave = true });
+            probeTimer ??= this.RegisterGrainTimer(ProbeParticipantsAsync, new GrainTimerCreationOptions(ProbePeriod, ProbePeriod) { Interleave = true });
             logger.LogInformation("Session {Session} created for {MaxPlayers} players", LogKey, maxPlayers);
         }
         else
@@ -79,7 +79,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         return Task.FromResult(new JoinResult(JoinStatus.Joined, number));
     }
 
-    public Task Push(int player, long sequence, Immutable<byte[]> frame)
+    public Task PushAsync(int player, long sequence, Immutable<byte[]> frame)
     {
         if (!participants.TryGetValue(player, out var sender) || sequence < sender.NextIn) return Task.CompletedTask;
         if (sequence > sender.NextIn)
@@ -93,9 +93,9 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         return Task.CompletedTask;
     }
 
-    public Task<bool> Touch(int player) => Task.FromResult(participants.ContainsKey(player));
+    public Task<bool> TouchAsync(int player) => Task.FromResult(participants.ContainsKey(player));
 
-    public Task Leave(int player, long sequence)
+    public Task LeaveAsync(int player, long sequence)
     {
         if (!participants.TryGetValue(player, out var p)) return Task.CompletedTask;
         if (p.NextIn >= sequence) LeaveNow(player);
@@ -139,7 +139,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     private void CutOff(Participant p, string reason)
     {
         logger.LogInformation("Player {Player} of session {Session} cut off: {Reason}", p.Number, LogKey, reason);
-        _ = p.Observer.Close(p.NextSequence++, reason);
+        _ = p.Observer.CloseAsync(p.NextSequence++, reason);
         LeaveNow(p.Number);
     }
 
@@ -148,7 +148,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         if (!participants.Remove(player)) return;
         // The leaver's place is free again. It goes back to the matchmaker before anyone hears of the leave, so a
         // random start made on that news finds it.
-        if (participants.Count > 0 && matchmade && open && visible) _ = GrainFactory.GetGrain<IMatchmakerGrain>(0).Return(Key);
+        if (participants.Count > 0 && matchmade && open && visible) _ = GrainFactory.GetGrain<IMatchmakerGrain>(0).ReturnAsync(Key);
         logger.LogInformation("Player {Player} left session {Session}", player, LogKey);
         Broadcast(Frames.PlayerLeft(player), except: 0);
         int master = Master;
@@ -288,7 +288,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     private void Deliver(Participant to, byte[] frame)
     {
         long sequence = to.NextSequence++;
-        _ = to.Observer.Deliver(sequence, new Immutable<byte[]>(frame));
+        _ = to.Observer.DeliverAsync(sequence, new Immutable<byte[]>(frame));
     }
 
     private void Broadcast(byte[] frame, int except)
@@ -299,7 +299,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
 
     private void Withdraw()
     {
-        if (matchmade) _ = GrainFactory.GetGrain<IMatchmakerGrain>(0).Withdraw(Key);
+        if (matchmade) _ = GrainFactory.GetGrain<IMatchmakerGrain>(0).WithdrawAsync(Key);
         matchmade = false;
     }
 
@@ -329,7 +329,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         return unchecked((int)hash);
     }
 
-    private async Task ProbeParticipants(CancellationToken cancellationToken)
+    private async Task ProbeParticipantsAsync(CancellationToken cancellationToken)
     {
         // Interleaved with the session's frames: a dead connection must not hold up the live ones while it times out.
         foreach (var p in participants.Values.ToArray())
@@ -342,7 +342,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
             bool alive;
             try
             {
-                await p.Observer.Probe().WaitAsync(ProbeTimeout, cancellationToken);
+                await p.Observer.ProbeAsync().WaitAsync(ProbeTimeout, cancellationToken);
                 alive = true;
             }
             catch (Exception e) when (e is not OperationCanceledException || !cancellationToken.IsCancellationRequested)

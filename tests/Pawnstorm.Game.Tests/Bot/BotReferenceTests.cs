@@ -30,13 +30,13 @@ public class BotReferenceTests
 
                 game.App.Random.Reseed(randomSeed);
                 var reference = new ReferenceBot(game.Board, game.App.Random, PieceColor.BLACK).FindBestMove(depth);
-                float referenceNext = game.App.Random.Value;
+                float referenceNext = game.App.Random.NextSingle();
                 Assert.Equal(before, BoardLinks.Of(game.Board));
 
                 game.App.Random.Reseed(randomSeed);
                 bot.searchDepth = depth;
                 var move = bot.FindBestMove();
-                float next = game.App.Random.Value;
+                float next = game.App.Random.NextSingle();
 
                 Assert.Same(reference.piece, move.piece);
                 Assert.Same(reference.target, move.target);

@@ -27,7 +27,7 @@ public sealed class TestRecord : SharedComponent
     public override void OnAttached()
     {
         Runner!.SetPlayerObject(SharedObject!.InputAuthority, SharedObject);
-        Runner.MakeDontDestroyOnLoad(Entity);
+        Pawnstorm.Engine.Entity.KeepAcrossScenes(Entity);
         if (!HasInputAuthority) return;
         username = App.Preferences.GetString("username");
         avatarID = App.Preferences.GetInt("avatar");

@@ -71,7 +71,7 @@ public sealed partial class FilePreferences : PreferenceValues
                     _ => throw new JsonException($"the value of \"{p.Name}\" is neither a 32-bit integer nor a string"),
                 };
             }
-            foreach (var (k, v) in read) values[k] = v;
+            foreach (var (k, v) in read) Values[k] = v;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -81,7 +81,7 @@ public sealed partial class FilePreferences : PreferenceValues
 
     private void Quarantine(string reason)
     {
-        values.Clear();
+        Values.Clear();
         string target = Path + ".damaged";
         for (int n = 1; File.Exists(target); n++) target = $"{Path}.damaged-{n}";
         try
@@ -112,7 +112,7 @@ public sealed partial class FilePreferences : PreferenceValues
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
                     writer.WriteStartObject();
-                    foreach (var (key, value) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+                    foreach (var (key, value) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
                     {
                         if (value is int i) writer.WriteNumber(key, i);
                         else writer.WriteString(key, (string)value);
