@@ -17,7 +17,7 @@ for (int pass = 0; pass < 2; pass++)
 {
     bool quiet = pass == 0;
     if (!quiet) Console.WriteLine($"{"scenario",-48} {"us/frame",10} {"p99 us",10} {"bytes/frame",12}");
-    Measure("long animations, one Update each", restart: false, queries: false, quiet);
+    Measure("long animations, one OnFrame each", restart: false, queries: false, quiet);
     Measure("long animations, plus pointer queries", restart: false, queries: true, quiet);
     Measure("short animations restarted on completion", restart: true, queries: false, quiet);
 }

@@ -20,7 +20,7 @@ internal sealed class BenchClient : IAsyncDisposable
     public static async Task<BenchClient> JoinAsync(Uri address, string room)
     {
         var client = new BenchClient();
-        client.connection.FrameReceived = client.OnFrame;
+        client.connection.FrameReceived += client.OnFrame;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         await client.connection.ConnectAsync(address, timeout.Token);
         client.connection.Send(Frames.Start(new StartFrame(false, true, 2, room)));

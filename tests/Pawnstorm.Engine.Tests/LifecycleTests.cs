@@ -35,10 +35,10 @@ public class LifecycleTests
         var d = WithScenes(new SceneDefinition("Menu", _ => new Entity("a").AddComponent<Probe>()));
         d.Do(() => d.App.Scenes.RequestLoad(0));
         d.Step();
-        Assert.Equal(new[] { "a:Awake", "a:OnEnable" }, Probe.Journal(d.App));
+        Assert.Equal(new[] { "a:OnCreated", "a:OnEnabled" }, Probe.Journal(d.App));
 
         d.Step();
-        Assert.Equal(new[] { "a:Awake", "a:OnEnable", "a:Start", "a:Update", "a:Render" }, Probe.Journal(d.App));
+        Assert.Equal(new[] { "a:OnCreated", "a:OnEnabled", "a:OnFirstFrame", "a:OnFrame", "a:OnAfterAnimations" }, Probe.Journal(d.App));
     }
 
     [Fact]
@@ -46,9 +46,9 @@ public class LifecycleTests
     {
         var d = new AppDriver();
         d.Do(() => new Entity("late").AddComponent<Probe>());
-        Assert.Equal(new[] { "late:Awake", "late:OnEnable" }, Probe.Journal(d.App));
+        Assert.Equal(new[] { "late:OnCreated", "late:OnEnabled" }, Probe.Journal(d.App));
         d.Step();
-        Assert.Equal(new[] { "late:Awake", "late:OnEnable", "late:Start", "late:Update", "late:Render" }, Probe.Journal(d.App));
+        Assert.Equal(new[] { "late:OnCreated", "late:OnEnabled", "late:OnFirstFrame", "late:OnFrame", "late:OnAfterAnimations" }, Probe.Journal(d.App));
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public class LifecycleTests
         d.Step();
 
         Assert.Equal(
-            new[] { "c:Awake", "c:OnEnable", "c:Start", "c:Update", "c:Render", "c:OnDisable", "c:OnEnable" },
+            new[] { "c:OnCreated", "c:OnEnabled", "c:OnFirstFrame", "c:OnFrame", "c:OnAfterAnimations", "c:OnDisabled", "c:OnEnabled" },
             Probe.Journal(d.App));
     }
 
@@ -111,7 +111,7 @@ public class LifecycleTests
 
         d.Do(() => o.SetActive(true));
         d.Step();
-        Assert.Equal(new[] { "x:Awake", "x:OnEnable", "x:Start", "x:Update", "x:Render" }, Probe.Journal(d.App));
+        Assert.Equal(new[] { "x:OnCreated", "x:OnEnabled", "x:OnFirstFrame", "x:OnFrame", "x:OnAfterAnimations" }, Probe.Journal(d.App));
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public class LifecycleTests
         d.Step();
         Assert.False(o.IsAlive);
         Assert.False(probe.IsAlive);
-        Assert.Equal(new[] { "x:OnDisable", "x:OnDestroy" }, Probe.Journal(d.App).TakeLast(2));
+        Assert.Equal(new[] { "x:OnDisabled", "x:OnDestroyed" }, Probe.Journal(d.App).TakeLast(2));
         Assert.Empty(d.App.Scenes.ActiveScene.RootObjects);
     }
 
@@ -177,7 +177,7 @@ public class LifecycleTests
         d.Do(() => d.App.Scenes.RequestLoad(0));
         d.Step(2);
 
-        Assert.Equal(new[] { "keeper:Awake", "keeper:OnEnable", "keeper:Start", "keeper:Update", "keeper:Render" }, Probe.Journal(d.App));
+        Assert.Equal(new[] { "keeper:OnCreated", "keeper:OnEnabled", "keeper:OnFirstFrame", "keeper:OnFrame", "keeper:OnAfterAnimations" }, Probe.Journal(d.App));
     }
 
     [Fact]
@@ -191,8 +191,8 @@ public class LifecycleTests
         });
         d.Step();
 
-        Assert.Contains(d.LogLines, l => l.Contains("Faulty.Update on \"bad\" failed: InvalidOperationException: broken"));
-        Assert.Contains("good:Update", Probe.Journal(d.App));
+        Assert.Contains(d.LogLines, l => l.Contains("Faulty.OnFrame on \"bad\" failed: InvalidOperationException: broken"));
+        Assert.Contains("good:OnFrame", Probe.Journal(d.App));
     }
 
     private sealed class Faulty : Behaviour

@@ -146,7 +146,7 @@ public sealed class PreferencesTests : IDisposable
     public void PathForProfile_FollowsTheUsersConfigurationDirectory(string? xdg, string home, string expected)
     {
         var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, FilePreferences.PathForProfile("default", k => env.GetValueOrDefault(k)));
+        Assert.Equal(expected, FilePreferences.PathForProfile("pawnstorm", "default", k => env.GetValueOrDefault(k)));
     }
 
     [Theory]
@@ -155,6 +155,9 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("")]
     [InlineData("name with spaces")]
     [InlineData("waytoolongwaytoolongwaytoolongway")]
-    public void PathForProfile_RefusesNamesThatCouldLeaveTheFolder(string profile)
-        => Assert.Throws<ArgumentException>(() => FilePreferences.PathForProfile(profile, _ => "/home/ann"));
+    public void PathForProfile_RefusesNamesThatCouldLeaveTheFolder(string name)
+    {
+        Assert.Throws<ArgumentException>(() => FilePreferences.PathForProfile("pawnstorm", name, _ => "/home/ann"));
+        Assert.Throws<ArgumentException>(() => FilePreferences.PathForProfile(name, "default", _ => "/home/ann"));
+    }
 }

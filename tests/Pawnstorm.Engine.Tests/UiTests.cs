@@ -55,7 +55,7 @@ public class UiTests
             Entity.KeepAcrossScenes(keeper);
             var overlay = Entity.CreateUi("AdCanvas", keeper.Transform);
             overlay.UiRect.AnchorMin = overlay.UiRect.AnchorMax = overlay.UiRect.Pivot = Vector2.Zero;
-            overlay.UiRect.SizeOffset = Canvas.ReferenceSize;
+            overlay.UiRect.SizeOffset = d.App.CanvasReferenceSize;
             overlay.AddComponent<Canvas>().SortingOrder = 100;
             AddButton(overlay.Transform, "AdCloseBtn", Vector2.Zero, new(100, 100), clicks);
         });
@@ -119,7 +119,7 @@ public class UiTests
     }
 
     [Fact]
-    public void IsPointerOverUI_OnlyOverRaycastTargets()
+    public void IsPointerOverUI_OnlyOverHitTargets()
     {
         var d = new AppDriver();
         d.Do(() =>

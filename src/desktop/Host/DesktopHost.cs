@@ -19,6 +19,7 @@ namespace Pawnstorm.Desktop.Host;
 public sealed class DesktopHost
 {
     private readonly DesktopOptions options;
+    private readonly AppOptions appOptions;
     private readonly Func<App, string?> install;
     private readonly Stopwatch clock = Stopwatch.StartNew();
 
@@ -26,9 +27,12 @@ public sealed class DesktopHost
     private const int RefreshFrames = 180;
 
     /// <param name="install">Gives the App its scenes and loads the first one; returns null or a problem to report.</param>
-    public DesktopHost(DesktopOptions options, Func<App, string?> install)
+    public DesktopHost(DesktopOptions options, AppOptions appOptions, Func<App, string?> install)
     {
+        if (appOptions.ConfigurationFolder is null)
+            throw new ArgumentException("The desktop host stores preferences and needs a configuration folder.", nameof(appOptions));
         this.options = options;
+        this.appOptions = appOptions;
         this.install = install;
     }
 
@@ -91,16 +95,16 @@ public sealed class DesktopHost
     private Prepared Prepare()
     {
         var fontsLookup = Task.Run(FontLocator.Locate);
-        var app = new App(new AppOptions { ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight });
+        var app = new App(appOptions with { ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight });
         app.Log.Sink = entry => Console.Error.WriteLine(entry.ToString());
-        app.Preferences = FilePreferences.ForProfile(options.Profile, app.Log);
+        app.Preferences = FilePreferences.ForProfile(app.ConfigurationFolder!, options.Profile, app.Log);
         var audio = new RaylibAudio(app.Log);
         app.Audio = audio;
         app.Platform = new DesktopPlatform(app.Log);
         SessionDefaults.SetServerAddress(app, options.Server.WebSocketAddress);
         app.Log.Info($"Profile \"{options.Profile}\", session server {options.Server.WebSocketAddress}");
 
-        var layout = ViewLayout.Fit(options.WindowWidth, options.WindowHeight);
+        var layout = ViewLayout.Fit(options.WindowWidth, options.WindowHeight, app.CanvasReferenceSize);
         app.Screen.Resize(layout.ViewWidth, layout.ViewHeight);
         var problem = app.Run(() => install(app));
         var frame = new FrameBuilder();
@@ -125,9 +129,9 @@ public sealed class DesktopHost
         var errors = new HashSet<string>();
         bool wasFocused = false, wasShown = true;
 
-        while (!Raylib.WindowShouldClose() && !input.IsQuitRequested && !XErrors.IsWindowLost)
+        while (!Raylib.WindowShouldClose() && !input.QuitRequested && !XErrors.WindowLost)
         {
-            var fitted = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var fitted = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), app.CanvasReferenceSize);
             bool resized = fitted != layout;
             if (resized)
             {
@@ -195,7 +199,7 @@ public sealed class DesktopHost
 
             nextFrame = Pace(nextFrame, app.TargetFrameRate);
         }
-        if (XErrors.IsWindowLost) app.Log.Info("The window was closed from outside");
+        if (XErrors.WindowLost) app.Log.Info("The window was closed from outside");
         else if (XErrors.Summary is { } summary) app.Log.Warning(summary);
         return 0;
     }

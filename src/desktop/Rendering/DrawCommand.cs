@@ -13,24 +13,24 @@ public enum DrawKind { Sprite, Text, Caret }
 /// </summary>
 public struct DrawCommand
 {
-    public DrawKind Kind;
+    public DrawKind Kind { get; set; }
     /// <summary>From the element's own plane to window pixels.</summary>
-    public Matrix3x2 ToWindow;
+    public Matrix3x2 ToWindow { get; set; }
     /// <summary>The element's rectangle in its own plane.</summary>
-    public RectF Rect;
+    public RectF Rect { get; set; }
     /// <summary>The picture, or null for a plain colour.</summary>
-    public Texture? Texture;
-    public Color Color;
-    public FillMethod Fill;
-    public float FillAmount;
-    public int FillOrigin;
-    public bool IsFillClockwise;
-    public string? Text;
+    public Texture? Texture { get; set; }
+    public Color Color { get; set; }
+    public FillMethod Fill { get; set; }
+    public float FillAmount { get; set; }
+    public int FillOrigin { get; set; }
+    public bool FillClockwise { get; set; }
+    public string? Text { get; set; }
     /// <summary>Font size in window pixels at the element's unscaled size, and the scale it is drawn at.</summary>
-    public float FontPixels;
-    public float FontScale;
-    public TextAlignment Alignment;
-    public bool IsBold;
+    public float FontPixels { get; set; }
+    public float FontScale { get; set; }
+    public TextAlignment Alignment { get; set; }
+    public bool Bold { get; set; }
 
     /// <summary>A hash of everything that shows, so an unchanged frame can be left on screen.</summary>
     public readonly int Signature()
@@ -44,12 +44,12 @@ public struct DrawCommand
         h.Add(Fill);
         h.Add(FillAmount);
         h.Add(FillOrigin);
-        h.Add(IsFillClockwise);
+        h.Add(FillClockwise);
         h.Add(Text);
         h.Add(FontPixels);
         h.Add(FontScale);
         h.Add(Alignment);
-        h.Add(IsBold);
+        h.Add(Bold);
         return h.ToHashCode();
     }
 }

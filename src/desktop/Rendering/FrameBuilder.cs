@@ -88,7 +88,7 @@ public sealed class FrameBuilder
     private void CollectSprites(Transform t, ref int sequence)
     {
         var o = t.Entity;
-        if (!o.IsActiveSelf || o.IsDestroyed) return;
+        if (!o.IsActiveSelf || !o.IsAlive) return;
         foreach (var c in o.Components)
             if (c is SpriteView r && r.IsEnabled && r.IsAlive && r.Sprite is not null && r.Color.A > 0)
                 sprites.Add((r.SortingOrder, sequence++, r));
@@ -140,7 +140,7 @@ public sealed class FrameBuilder
             Fill = image.FillMethod,
             FillAmount = image.FillAmount,
             FillOrigin = image.FillOrigin,
-            IsFillClockwise = image.IsFillClockwise,
+            FillClockwise = image.IsFillClockwise,
         });
     }
 
@@ -159,7 +159,7 @@ public sealed class FrameBuilder
             FontPixels = text.FontSize * canvasScale,
             FontScale = scale,
             Alignment = text.Alignment,
-            IsBold = text.IsBold,
+            Bold = text.IsBold,
         });
     }
 
@@ -177,7 +177,7 @@ public sealed class FrameBuilder
             FontPixels = text.FontSize * canvasScale,
             FontScale = scale,
             Alignment = text.Alignment,
-            IsBold = text.IsBold,
+            Bold = text.IsBold,
         });
     }
 

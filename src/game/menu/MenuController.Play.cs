@@ -171,11 +171,11 @@ public sealed partial class MenuController
     // Versus screen.
 
     // Cards start and leave beyond the canvas's edges, whatever the window's size in pixels.
-    private static float HalfWidth => (int)Canvas.ReferenceSize.X / 2;
+    private float HalfWidth => (int)App.CanvasReferenceSize.X / 2;
 
-    private static float OffLeft(UiRect card) => -HalfWidth - 0.5f * card.SizeOffset.X;
+    private float OffLeft(UiRect card) => -HalfWidth - 0.5f * card.SizeOffset.X;
 
-    private static float OffRight(UiRect card) => HalfWidth + 0.5f * card.SizeOffset.X;
+    private float OffRight(UiRect card) => HalfWidth + 0.5f * card.SizeOffset.X;
 
     /// <summary>The session has started: the home screen gives way and the versus screen slides in.</summary>
     public void VersusShow()

@@ -101,7 +101,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         if (!RunnerAlive) CheckNetworkRunner();
         var result = await myNetworkRunner!.StartAsync(args);
         if (!IsAlive) return;
-        if (result.IsOk)
+        if (result.Ok)
         {
             Menu()?.VersusShow();
             return;
@@ -150,7 +150,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         if (!runner.IsRunning)
         {
             var result = await runner.StartAsync(new SessionOptions { Mode = SessionMode.Single, PlayerCount = MaxPlayers, IsOpen = false, IsVisible = false });
-            if (!result.IsOk)
+            if (!result.Ok)
             {
                 App.Log.Error($"The game against the computer could not start: {result.ErrorMessage}");
                 return;
@@ -172,7 +172,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
             return;
         }
         _ = RefreshPlayerList(myNetworkRunner!.LocalPlayer, leave: true, myPlayer: true);
-        _ = myNetworkRunner.ShutdownAsync(destroyEntity: false, shutdownReason: ShutdownReason.Ok);
+        _ = myNetworkRunner.ShutdownAsync(destroyEntity: false);
     }
 
     /// <summary>Whether this device is the master client of the shared session now.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pawnstorm.Engine.Audio;
 using Pawnstorm.Engine.Input;
 using Pawnstorm.Engine.Scenes;
@@ -53,6 +54,10 @@ public sealed class App
         Platform = options.Platform ?? new HeadlessPlatform();
         Input = new InputState();
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
+        CanvasReferenceSize = options.CanvasReferenceSize ?? new Vector2(options.ScreenWidth, options.ScreenHeight);
+        if (CanvasReferenceSize.X <= 0 || CanvasReferenceSize.Y <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), $"A canvas needs a positive size, not {CanvasReferenceSize}.");
+        ConfigurationFolder = options.ConfigurationFolder;
         SynchronizationContext = new AppSynchronizationContext(this);
         Instances = new InstanceRegistry();
         Content = new ContentLibrary(this);
@@ -62,6 +67,12 @@ public sealed class App
         Ui = new UiSystem(this);
         Colliders = new Colliders(this);
     }
+
+    /// <summary>The size of every canvas, in canvas units (see <see cref="AppOptions.CanvasReferenceSize"/>).</summary>
+    public Vector2 CanvasReferenceSize { get; }
+
+    /// <summary>The program's folder under the user's configuration directory, or null if it has none.</summary>
+    public string? ConfigurationFolder { get; }
 
     /// <summary>The App whose frame is running on this thread, or that was entered with <see cref="Enter"/>.</summary>
     public static App Current => current ?? throw new InvalidOperationException("No App is current on this thread.");
@@ -238,8 +249,8 @@ public sealed class App
     }
 }
 
-/// <summary>What an App is made with; every field has a default that needs no outside resource.</summary>
-public sealed class AppOptions
+/// <summary>What an App is made with; every property has a default that needs no outside resource.</summary>
+public sealed record AppOptions
 {
     public int Seed { get; init; } = 12345;
     public IPreferences? Preferences { get; init; }
@@ -247,4 +258,10 @@ public sealed class AppOptions
     public IPlatform? Platform { get; init; }
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
+
+    /// <summary>The size of every canvas, in canvas units; the screen size when not given.</summary>
+    public Vector2? CanvasReferenceSize { get; init; }
+
+    /// <summary>The program's folder under the user's configuration directory, for its stored files; none when not given.</summary>
+    public string? ConfigurationFolder { get; init; }
 }

@@ -37,8 +37,8 @@ public sealed partial class SessionRunner
         var conn = new ServerConnection(ServerSilenceTimeout);
         connection = conn;
         var owner = app!;
-        conn.FrameReceived = frame => owner.Post(() => { if (connection == conn) HandleFrame(frame); });
-        conn.Closed = reason => owner.Post(() => { if (connection == conn) ConnectionClosed(reason); });
+        conn.FrameReceived += frame => owner.Post(() => { if (connection == conn) HandleFrame(frame); });
+        conn.Closed += reason => owner.Post(() => { if (connection == conn) ConnectionClosed(reason); });
         var timeout = args.Timeout;
         _ = Task.Run(async () =>
         {
@@ -157,7 +157,7 @@ public sealed partial class SessionRunner
 
     internal void SendSessionProperties(bool open, bool visible)
     {
-        if (state == RunnerState.Running && Mode == Session.SessionMode.Shared)
+        if (state == RunnerState.Running && Mode == SessionMode.Shared)
         {
             FlushState();
             Send(Frames.SetProperties(open, visible));

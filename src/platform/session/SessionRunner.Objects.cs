@@ -51,7 +51,7 @@ public sealed partial class SessionRunner
         sharedObject.IsAttached = true;
         objects[id] = sharedObject;
 
-        foreach (var b in behaviours) Guard(b, "CopyBackingFieldsToState", () => b.WriteState(true));
+        foreach (var b in behaviours) Guard(b, "WriteState", () => b.WriteState(true));
         if (words is not null)
         {
             if (words.Length == total) words.CopyTo(sharedObject.Words, 0);
@@ -64,7 +64,7 @@ public sealed partial class SessionRunner
         foreach (var b in sharedObject.Behaviours)
         {
             if (!sharedObject.IsAttached) return;
-            Guard(b, "Spawned", b.OnAttached);
+            Guard(b, "OnAttached", b.OnAttached);
         }
     }
 
@@ -73,8 +73,8 @@ public sealed partial class SessionRunner
         if (!sharedObject.IsAttached) return;
         foreach (var b in sharedObject.Behaviours)
         {
-            Guard(b, "Despawned", () => b.OnDetached(this, true));
-            Guard(b, "CopyStateToBackingFields", b.ReadState);
+            Guard(b, "OnDetached", () => b.OnDetached(this, true));
+            Guard(b, "ReadState", b.ReadState);
         }
         sharedObject.IsAttached = false;
         if (objects.TryGetValue(sharedObject.Id, out var known) && known == sharedObject) objects.Remove(sharedObject.Id);
@@ -85,7 +85,7 @@ public sealed partial class SessionRunner
     /// <summary>An attached object's engine object is being destroyed on this device.</summary>
     internal void ObjectDestroyed(SharedObject sharedObject)
     {
-        if (state == RunnerState.Running && Mode == Session.SessionMode.Shared && sharedObject.HasStateAuthority && !sharedObject.IsSceneObject)
+        if (state == RunnerState.Running && Mode == SessionMode.Shared && sharedObject.HasStateAuthority && !sharedObject.IsSceneObject)
         {
             FlushState();
             Send(Frames.Despawn(sharedObject.Id));
@@ -102,7 +102,7 @@ public sealed partial class SessionRunner
         foreach (var b in sharedObject.Behaviours)
         {
             if (!sharedObject.IsAttached) return;
-            Guard(b, "StateAuthorityChanged", b.OnStateAuthorityChanged);
+            Guard(b, "OnStateAuthorityChanged", b.OnStateAuthorityChanged);
         }
     }
 
@@ -114,7 +114,7 @@ public sealed partial class SessionRunner
             app!.Log.Warning($"State authority over {sharedObject} was not requested: the object does not allow it.");
             return;
         }
-        if (Mode == Session.SessionMode.Single)
+        if (Mode == SessionMode.Single)
         {
             SetStateAuthority(sharedObject, LocalPlayer);
             return;
@@ -126,7 +126,7 @@ public sealed partial class SessionRunner
     /// <summary>Sends the words of every object this device holds the state authority of that changed since last sent.</summary>
     private void FlushState()
     {
-        if (state != RunnerState.Running || Mode != Session.SessionMode.Shared || connection is null) return;
+        if (state != RunnerState.Running || Mode != SessionMode.Shared || connection is null) return;
         foreach (var o in objects.Values)
         {
             if (!o.HasStateAuthority) continue;
@@ -152,7 +152,7 @@ public sealed partial class SessionRunner
             return -1;
         }
         var message = new RpcMessage(o.Id, (ushort)behaviour.BehaviourIndex, (byte)entry.Index, role.Value, args);
-        if (Mode == Session.SessionMode.Shared && players.Count > 1 && connection is not null)
+        if (Mode == SessionMode.Shared && players.Count > 1 && connection is not null)
         {
             FlushState();
             Send(Frames.Rpc(message));
@@ -212,7 +212,7 @@ public sealed partial class SessionRunner
         }
     }
 
-    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    private void OnSceneLoaded(Scene scene)
     {
         if (state != RunnerState.Running || awaitingSceneSeq == 0) return;
         int seq = awaitingSceneSeq;
@@ -237,7 +237,7 @@ public sealed partial class SessionRunner
                 app!.Log.Error($"Scene object \"{o.Entity.Name}\" could not be attached: {e.Message}");
                 continue;
             }
-            if (Mode == Session.SessionMode.Shared && early is null && o.HasStateAuthority)
+            if (Mode == SessionMode.Shared && early is null && o.HasStateAuthority)
             {
                 Send(Frames.SceneObject(new SceneObjectFrame(id, 0, o.Flags, o.Words) { Rules = CallRules(o) }));
                 o.LastSent = (int[])o.Words.Clone();
@@ -261,7 +261,7 @@ public sealed partial class SessionRunner
         foreach (var o in objects.Values.Where(o => o.IsSceneObject && o.StateAuthority.Value == left).ToArray())
         {
             SetStateAuthority(o, master);
-            if (o.IsAttached && o.HasStateAuthority && Mode == Session.SessionMode.Shared)
+            if (o.IsAttached && o.HasStateAuthority && Mode == SessionMode.Shared)
                 Send(Frames.SceneObject(new SceneObjectFrame(o.Id, 0, o.Flags, o.Words) { Rules = CallRules(o) }));
         }
     }

@@ -130,7 +130,7 @@ public sealed partial class SessionRunner
         if (sharedObject is null)
         {
             Pawnstorm.Engine.Entity.Destroy(root);
-            app!.Log.Error($"Template \"{template.Name}\" has no NetworkObject on its root; object {frame.Id:X8} was not created.");
+            app!.Log.Error($"Template \"{template.Name}\" has no SharedObject on its root; object {frame.Id:X8} was not created.");
             return;
         }
         root.Transform.WorldPosition = new System.Numerics.Vector3(frame.X, frame.Y, frame.Z);

@@ -18,13 +18,13 @@ namespace Pawnstorm.Session;
 /// <para>A typical use, from a controller on a persistent object:</para>
 /// <code>
 /// var copy = runnerTemplate.Instantiate();
-/// GameObject.DontDestroyOnLoad(copy);
-/// runner = copy.GetComponent&lt;NetworkRunner&gt;()!;
-/// runner.AddCallbacks(this);
+/// Entity.KeepAcrossScenes(copy);
+/// runner = copy.GetComponent&lt;SessionRunner&gt;()!;
+/// runner.AddListener(this);
 /// runner.RegisterTemplate(playerTemplate);
-/// var result = await runner.StartGame(new StartGameArgs { GameMode = GameMode.Shared, SessionName = room, IsVisible = false, PlayerCount = 2 });
+/// var result = await runner.StartAsync(new SessionOptions { Mode = SessionMode.Shared, SessionName = room, IsVisible = false, PlayerCount = 2 });
 /// // OnPlayerJoined(runner, player): if (player == runner.LocalPlayer) runner.Spawn(playerTemplate, inputAuthority: player);
-/// // later, on the master client: runner.LoadScene(1); when leaving: runner.Shutdown(destroyGameObject: false);
+/// // later, on the master client: runner.RequestSceneLoad(1); when leaving: await runner.ShutdownAsync(destroyEntity: false);
 /// </code>
 /// <para>Ordering: every frame of one device reaches the others in the order sent, state included (a device's
 /// changed words go out before any call or request it makes after writing them); the notice that an object's
@@ -74,9 +74,6 @@ public sealed partial class SessionRunner : Behaviour
 
     /// <summary>Whether this device is the master client. True in a single-player session, where it is the only participant.</summary>
     public bool IsMasterClient => IsRunning && MasterClient == LocalPlayer;
-
-    /// <summary>Always false: the library does not predict and roll back, so no call runs twice.</summary>
-    public bool IsResimulation => false;
 
     /// <summary>The session server of shared starts; by default the App's <see cref="SessionDefaults.ServerAddress"/>.</summary>
     public Uri? ServerAddress
@@ -147,27 +144,24 @@ public sealed partial class SessionRunner : Behaviour
             FailStart(ShutdownReason.InvalidArguments, $"a session holds 1 to {Wire.MaxPlayersLimit} players, not {args.PlayerCount}");
             return result;
         }
-        if (args.Mode == Session.SessionMode.Single) StartSinglePlayer(args);
+        if (args.Mode == SessionMode.Single) StartSinglePlayer(args);
         else StartShared(args);
         return result;
     }
 
     /// <summary>
-    /// Leaves the session and shuts the runner down. The shutdown notification follows with the given reason (normal
-    /// for a requested shutdown), on the next frame; then the runner's engine object is destroyed unless asked to keep it.
+    /// Leaves the session and shuts the runner down. The shutdown notification follows with the normal reason, on
+    /// the next frame; then the runner's engine object is destroyed unless asked to keep it.
     /// </summary>
-    public Task ShutdownAsync(bool destroyEntity = true, ShutdownReason shutdownReason = ShutdownReason.Ok)
+    public Task ShutdownAsync(bool destroyEntity = true)
     {
-        if (state != RunnerState.ShutDown) ShutdownCore(shutdownReason, destroyEntity);
+        if (state != RunnerState.ShutDown) ShutdownCore(ShutdownReason.Ok, destroyEntity);
         return shutdownSource.Task;
     }
 
-    /// <summary>Keeps an engine object (its root) alive across scene changes.</summary>
-    public void MakeDontDestroyOnLoad(Entity entity) => Entity.KeepAcrossScenes(entity);
-
     /// <summary>The participant's session number: its number in a shared session, −1 in a single-player session or for someone not present.</summary>
     public int GetSessionNumber(PlayerId player)
-        => Mode == Session.SessionMode.Shared && players.Contains(player.Value) ? player.Value : -1;
+        => Mode == SessionMode.Shared && players.Contains(player.Value) ? player.Value : -1;
 
     /// <summary>Records an object as the player's on this device. The registry belongs to the device and empties at shutdown.</summary>
     public void SetPlayerObject(PlayerId player, SharedObject? sharedObject)
@@ -212,16 +206,16 @@ public sealed partial class SessionRunner : Behaviour
         if (sharedObject is null)
         {
             Entity.Destroy(root);
-            throw new ArgumentException($"Template \"{template.Name}\" has no NetworkObject on its root.", nameof(template));
+            throw new ArgumentException($"Template \"{template.Name}\" has no SharedObject on its root.", nameof(template));
         }
         root.Transform.WorldPosition = position;
         root.Transform.WorldRotationDegrees = angle;
 
         FlushState();
-        int creator = Mode == Session.SessionMode.Shared ? LocalPlayer.Value : 1;
+        int creator = Mode == SessionMode.Shared ? LocalPlayer.Value : 1;
         uint id = SceneObjectIds.ForSpawn(creator, ++spawnCounter);
         AttachCore(sharedObject, id, inputAuthority, LocalPlayer, sharedObject.Flags, null, hash);
-        if (Mode == Session.SessionMode.Shared)
+        if (Mode == SessionMode.Shared)
         {
             var p = root.Transform.WorldPosition;
             Send(Frames.Spawn(new ObjectFrame(id, hash, inputAuthority.Value, LocalPlayer.Value, sharedObject.Flags,
@@ -259,7 +253,7 @@ public sealed partial class SessionRunner : Behaviour
         }
         int seq = sceneSeq >= SceneObjectIds.MaxSeq ? 1 : sceneSeq + 1;
         FlushState();
-        if (Mode == Session.SessionMode.Shared) Send(Frames.LoadScene(sceneIndex, seq));
+        if (Mode == SessionMode.Shared) Send(Frames.LoadScene(sceneIndex, seq));
         BeginSceneLoad(sceneIndex, seq);
     }
 

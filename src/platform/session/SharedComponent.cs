@@ -19,7 +19,7 @@ namespace Pawnstorm.Session;
 /// senders, sent to every other device that has the object, and then runs here; received from the network it runs
 /// with the sender's arguments. A device without a permitted role gets a diagnostic in the log, and the call is
 /// neither sent nor run.</para>
-/// <para>The engine's <c>Render</c> runs every rendered frame, attached or not; test <see cref="IsAttached"/> there.</para>
+/// <para>The engine's <c>OnAfterAnimations</c> runs every frame, attached or not; test <see cref="IsAttached"/> there.</para>
 /// </remarks>
 public abstract class SharedComponent : Behaviour
 {
@@ -126,7 +126,6 @@ public abstract class SharedComponent : Behaviour
         if (args.Length != entry.Parameters.Length)
             throw new ArgumentException($"Remote call {GetType().Name}.{entry.Method.Name} takes {entry.Parameters.Length} arguments, not {args.Length}.");
         var runner = Runner!;
-        if (runner.IsResimulation) return false;
         int bits = runner.SendRpc(this, entry, args);
         if (bits < 0) return false;
         LastRpc = new RpcInfo(index, runner.LocalPlayer, false, bits);

@@ -175,7 +175,7 @@ public class BotSearchTests
         game.Match.currentPlayerColor = PieceColor.BLACK;
         game.Move(3, 4, 4, 5);
         game.Driver.Step();
-        Assert.True(white.Entity.IsDestroyed);
+        Assert.False(white.Entity.IsAlive);
         Assert.Null(game.Cell(4, 4).piece);
     }
 

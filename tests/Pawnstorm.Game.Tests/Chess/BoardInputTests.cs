@@ -63,7 +63,7 @@ public class BoardInputTests
         Assert.Null(game.Cell(4, 6).piece);
         Assert.True(System.Numerics.Vector3.Distance(game.Cell(4, 4).cellObject.WorldPosition, pawn.Transform.WorldPosition) < 1e-4f);
         Assert.Equal(Piece.PieceColor.BLACK, game.Match.currentPlayerColor);
-        Assert.All(pawn.indicators, m => Assert.True(m.IsDestroyed));
+        Assert.All(pawn.indicators, m => Assert.False(m.IsAlive));
 
         game.Settle(1.0);
         Assert.Equal(Piece.PieceColor.WHITE, game.Match.currentPlayerColor);
@@ -96,7 +96,7 @@ public class BoardInputTests
         game.Press(x, y);
 
         Assert.Null(game.Match.currentPiece);
-        Assert.All(markers, m => Assert.True(m.IsDestroyed));
+        Assert.All(markers, m => Assert.False(m.IsAlive));
         Assert.Equal(BoardLayout.Standard.ToString(), game.Diagram());
     }
 
@@ -139,7 +139,7 @@ public class BoardInputTests
     }
 
     [Fact]
-    public void BoardInput_ReachesEveryCellThroughTheRayCast()
+    public void BoardInput_ReachesEveryCellThroughTheHitTest()
     {
         using var game = ChessGame.Load();
         for (int i = 0; i < 64; i++)

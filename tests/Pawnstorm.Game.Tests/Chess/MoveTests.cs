@@ -73,7 +73,7 @@ public class MoveTests
 
         Assert.Same(pawn, game.Cell(3, 2).piece);
         Assert.Null(game.Cell(3, 3).piece);
-        Assert.True(victim.Entity.IsDestroyed);
+        Assert.False(victim.Entity.IsAlive);
         Assert.Equal(ChessGame.Normal("""
             . . . . k . . .
             . . . . . . . .
@@ -104,7 +104,7 @@ public class MoveTests
 
         rook.MoveToTarget(game.Cell(1, 4));
         game.Driver.StepSeconds(0.1);
-        Assert.False(knight.Entity.IsDestroyed);
+        Assert.True(knight.Entity.IsAlive);
         Assert.Same(knight, game.Cell(1, 4).piece);
         Assert.Null(game.Cell(1, 7).piece);
         Assert.Same(game.Cell(1, 4), rook.myCell);
@@ -112,7 +112,7 @@ public class MoveTests
 
         game.Driver.StepSeconds(0.1);
         game.Driver.Step();
-        Assert.True(knight.Entity.IsDestroyed);
+        Assert.False(knight.Entity.IsAlive);
         Assert.Same(rook, game.Cell(1, 4).piece);
         Assert.Equal(PieceColor.BLACK, game.Match.currentPlayerColor);
     }
@@ -277,6 +277,6 @@ public class MoveTests
         knight.ClearPath();
         game.Driver.Step();
 
-        Assert.All(markers, m => Assert.True(m.IsDestroyed));
+        Assert.All(markers, m => Assert.False(m.IsAlive));
     }
 }

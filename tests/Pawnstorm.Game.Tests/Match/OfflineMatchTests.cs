@@ -157,7 +157,7 @@ public class OfflineMatchTests
         game.Driver.RunUntil(() => match.currentPlayerColor == PieceColor.BLACK, "the timeout", timeoutSeconds: 12);
         Assert.InRange(game.App.Time - started, 9.9, 10.1);
         Assert.Null(match.currentPiece);
-        Assert.All(markers, m => Assert.True(m.IsDestroyed));
+        Assert.All(markers, m => Assert.False(m.IsAlive));
         Assert.Equal(0f, match.whitePlayerTimeImg!.FillAmount, 3);
         Assert.Equal(1f, match.blackPlayerTimeImg!.FillAmount, 3);
         Assert.Equal(16, game.Board.cells.Count(c => c.piece?.pieceColor == PieceColor.WHITE && !c.piece.hasMoved));

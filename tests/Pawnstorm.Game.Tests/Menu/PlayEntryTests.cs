@@ -102,7 +102,7 @@ public class PlayEntryTests
         m.Until(() => m.IsShown("VersusScreen"), "the versus screen");
         var (left, right) = m.Driver.Get(() =>
         {
-            float half = Engine.UI.Canvas.ReferenceSize.X / 2f;
+            float half = m.App.CanvasReferenceSize.X / 2f;
             var l = m.Menu.versusPlayer;
             var r = m.Menu.versusOpponent;
             return (l.AnchoredPosition.X + l.SizeOffset.X / 2f + half, r.AnchoredPosition.X - r.SizeOffset.X / 2f - half);

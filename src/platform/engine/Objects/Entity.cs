@@ -56,7 +56,8 @@ public sealed class Entity
     /// <summary>The scene whose roots hold this object's root.</summary>
     public Scene? Scene => Root.sceneOfRoot;
 
-    public bool IsDestroyed { get; internal set; }
+    internal bool IsDestroyed { get; set; }
+    /// <summary>False once the object has been destroyed.</summary>
     public bool IsAlive => !IsDestroyed;
     internal bool DestroyRequested { get; set; }
 

@@ -3,7 +3,7 @@ namespace Pawnstorm.Engine;
 /// <summary>
 /// Runs the lifecycle of one App's behaviours: awakening, enabling, starting, the per-frame and rendered-frame
 /// callbacks, disabling and deferred destruction. While a template or scene is being built, lifecycle calls wait
-/// until the whole tree exists, so a component's <c>Awake</c> and <c>OnEnable</c> see its siblings and children.
+/// until the whole tree exists, so a component's <c>OnCreated</c> and <c>OnEnabled</c> see its siblings and children.
 /// </summary>
 internal sealed class ObjectRegistry
 {
@@ -69,7 +69,7 @@ internal sealed class ObjectRegistry
         for (int i = 0; i < t.ChildCount; i++) RefreshHierarchy(t.GetChild(i).Entity);
     }
 
-    /// <summary>Calls Awake, OnEnable or OnDisable as the behaviour's active state demands.</summary>
+    /// <summary>Calls OnCreated, OnEnabled or OnDisabled as the behaviour's active state demands.</summary>
     public void RefreshLive(Behaviour b)
     {
         if (IsBuilding || b.IsDestroyed) return;
@@ -77,7 +77,7 @@ internal sealed class ObjectRegistry
         if (objectActive && !b.IsCreated)
         {
             b.IsCreated = true;
-            Invoke(b, static x => x.RunOnCreated(), "Awake");
+            Invoke(b, static x => x.RunOnCreated(), "OnCreated");
             if (b.IsDestroyed) return;
         }
         bool shouldLive = objectActive && b.IsEnabled && b.Entity.IsActiveInHierarchy;
@@ -85,19 +85,19 @@ internal sealed class ObjectRegistry
         b.Live = shouldLive;
         if (shouldLive)
         {
-            Invoke(b, static x => x.RunOnEnabled(), "OnEnable");
+            Invoke(b, static x => x.RunOnEnabled(), "OnEnabled");
             if (!b.HasRunFirstFrame && !b.IsQueuedForFirstFrame)
             {
                 b.IsQueuedForFirstFrame = true;
                 startQueue.Add(b);
             }
         }
-        else Invoke(b, static x => x.RunOnDisabled(), "OnDisable");
+        else Invoke(b, static x => x.RunOnDisabled(), "OnDisabled");
     }
 
     public void RunPendingFirstFrames()
     {
-        // Behaviours enabled by a Start start in the same frame.
+        // Behaviours enabled by an OnFirstFrame get their own first frame in the same frame.
         for (int round = 0; round < 16 && startQueue.Count > 0; round++)
         {
             startBatch.AddRange(startQueue);
@@ -107,7 +107,7 @@ internal sealed class ObjectRegistry
                 b.IsQueuedForFirstFrame = false;
                 if (b.HasRunFirstFrame || !b.Live) continue;
                 b.HasRunFirstFrame = true;
-                Invoke(b, static x => x.RunOnFirstFrame(), "Start");
+                Invoke(b, static x => x.RunOnFirstFrame(), "OnFirstFrame");
             }
             startBatch.Clear();
         }
@@ -119,7 +119,7 @@ internal sealed class ObjectRegistry
         for (int i = 0; i < count; i++)
         {
             var b = behaviours[i];
-            if (b is not null && b.Live && b.HasRunFirstFrame) Invoke(b, static x => x.RunOnFrame(), "Update");
+            if (b is not null && b.Live && b.HasRunFirstFrame) Invoke(b, static x => x.RunOnFrame(), "OnFrame");
         }
     }
 
@@ -129,7 +129,7 @@ internal sealed class ObjectRegistry
         for (int i = 0; i < count; i++)
         {
             var b = behaviours[i];
-            if (b is not null && b.Live && b.HasRunFirstFrame) Invoke(b, static x => x.RunOnAfterAnimations(), "Render");
+            if (b is not null && b.Live && b.HasRunFirstFrame) Invoke(b, static x => x.RunOnAfterAnimations(), "OnAfterAnimations");
         }
     }
 
@@ -194,9 +194,9 @@ internal sealed class ObjectRegistry
             if (b.Live)
             {
                 b.Live = false;
-                Invoke(b, static x => x.RunOnDisabled(), "OnDisable");
+                Invoke(b, static x => x.RunOnDisabled(), "OnDisabled");
             }
-            if (b.IsCreated) Invoke(b, static x => x.RunOnDestroyed(), "OnDestroy");
+            if (b.IsCreated) Invoke(b, static x => x.RunOnDestroyed(), "OnDestroyed");
             if (b.RegistryIndex >= 0 && b.RegistryIndex < behaviours.Count && behaviours[b.RegistryIndex] == b)
             {
                 behaviours[b.RegistryIndex] = null;

@@ -15,7 +15,7 @@ public sealed class SceneLoader
     {
         this.app = app;
         ActiveScene = new Scene("", -1);
-        PersistentScene = new Scene("DontDestroyOnLoad", -1);
+        PersistentScene = new Scene("Kept across scenes", -1);
     }
 
     /// <summary>The loaded scene; new root objects join it.</summary>
@@ -25,7 +25,7 @@ public sealed class SceneLoader
     public Scene PersistentScene { get; }
 
     /// <summary>Raised after a scene has been built and its objects have woken.</summary>
-    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+    public event Action<Scene>? SceneLoaded;
 
     public IReadOnlyList<SceneDefinition> BuildList => buildList;
 
@@ -80,7 +80,7 @@ public sealed class SceneLoader
         if (SceneLoaded is null) return;
         foreach (var handler in SceneLoaded.GetInvocationList())
         {
-            try { ((Action<Scene, LoadSceneMode>)handler)(ActiveScene, LoadSceneMode.Single); }
+            try { ((Action<Scene>)handler)(ActiveScene); }
             catch (Exception e) { app.Log.Error($"A scene-loaded handler failed: {e.GetType().Name}: {e.Message}"); }
         }
     }

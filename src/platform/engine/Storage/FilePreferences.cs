@@ -27,11 +27,14 @@ public sealed partial class FilePreferences : PreferenceValues
 
     /// <summary>
     /// The file of a profile under the user's configuration directory: <c>$XDG_CONFIG_HOME</c> (default
-    /// <c>~/.config</c>), then <c>pawnstorm/PROFILE/preferences.json</c>. Profile names are letters, digits, '-' and
-    /// '_', at most 32, so a name can never reach outside that folder.
+    /// <c>~/.config</c>), then <c>FOLDER/PROFILE/preferences.json</c>, the folder being the program's
+    /// (<see cref="App.ConfigurationFolder"/>). Folder and profile names are letters, digits, '-' and '_', at most
+    /// 32, so a name can never reach outside the configuration directory.
     /// </summary>
-    public static string PathForProfile(string profile, Func<string, string?>? environment = null)
+    public static string PathForProfile(string folder, string profile, Func<string, string?>? environment = null)
     {
+        if (!IsValidProfileName(folder))
+            throw new ArgumentException($"The configuration folder \"{folder}\" may hold only letters, digits, '-' and '_' (1 to 32).", nameof(folder));
         if (!IsValidProfileName(profile))
             throw new ArgumentException($"The profile name \"{profile}\" may hold only letters, digits, '-' and '_' (1 to 32).", nameof(profile));
         environment ??= Environment.GetEnvironmentVariable;
@@ -42,11 +45,11 @@ public sealed partial class FilePreferences : PreferenceValues
             if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             config = System.IO.Path.Combine(home, ".config");
         }
-        return System.IO.Path.Combine(config, "pawnstorm", profile, "preferences.json");
+        return System.IO.Path.Combine(config, folder, profile, "preferences.json");
     }
 
     /// <summary>The store of a profile under the user's configuration directory (see <see cref="PathForProfile"/>).</summary>
-    public static FilePreferences ForProfile(string profile, Log? log = null) => new(PathForProfile(profile), log);
+    public static FilePreferences ForProfile(string folder, string profile, Log? log = null) => new(PathForProfile(folder, profile), log);
 
     public static bool IsValidProfileName(string profile) => ProfileName().IsMatch(profile);
 

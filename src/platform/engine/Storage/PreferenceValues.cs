@@ -6,7 +6,8 @@ namespace Pawnstorm.Engine.Storage;
 /// </summary>
 public class PreferenceValues : IPreferences
 {
-    protected readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+    /// <summary>The entries by key; stores that load and save files fill and read it.</summary>
+    protected Dictionary<string, object> Values { get; } = new(StringComparer.Ordinal);
 
     public int GetInt(string key) => Values.TryGetValue(key, out var v) && v is int i ? i : 0;
 

@@ -26,7 +26,7 @@ public sealed class TweenRunner
 
     /// <summary>
     /// Whether an animation with this target is running. An engine object stands for its components too, so
-    /// <c>IsTweening(gameObject)</c> sees the animations of its transform.
+    /// <c>IsAnimating(entity)</c> sees the animations of its transform.
     /// </summary>
     public bool IsAnimating(object target)
     {

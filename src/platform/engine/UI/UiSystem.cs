@@ -8,7 +8,7 @@ namespace Pawnstorm.Engine.UI;
 /// Canvases draw in ascending sorting order (ties in hierarchy order, the active scene before the kept objects);
 /// a canvas below a world object takes that object's transform, so such parents stay at the origin, unscaled.
 /// Inside a canvas, parents before children and earlier siblings before later ones. A press hits the last-drawn
-/// raycast target under the pointer.
+/// hit target under the pointer.
 /// </summary>
 public sealed class UiSystem
 {
@@ -24,21 +24,21 @@ public sealed class UiSystem
     public InputField? FocusedField => focused is not null && focused.IsAlive && focused.IsActiveAndEnabled && focused.IsInteractable ? focused : null;
 
     /// <summary>Canvas units per screen pixel are fitted so the whole reference canvas shows, centred.</summary>
-    public float CanvasScale => MathF.Min(app.Screen.Width / Canvas.ReferenceSize.X, app.Screen.Height / Canvas.ReferenceSize.Y);
+    public float CanvasScale => MathF.Min(app.Screen.Width / app.CanvasReferenceSize.X, app.Screen.Height / app.CanvasReferenceSize.Y);
 
     /// <summary>Screen pixel of the canvas origin (its lower left corner).</summary>
     public Vector2 CanvasOrigin => new(
-        (app.Screen.Width - Canvas.ReferenceSize.X * CanvasScale) / 2f,
-        (app.Screen.Height - Canvas.ReferenceSize.Y * CanvasScale) / 2f);
+        (app.Screen.Width - app.CanvasReferenceSize.X * CanvasScale) / 2f,
+        (app.Screen.Height - app.CanvasReferenceSize.Y * CanvasScale) / 2f);
 
     public Vector2 ScreenToCanvas(Vector2 screen) => (screen - CanvasOrigin) / CanvasScale;
 
     public Vector2 CanvasToScreen(Vector2 canvas) => CanvasOrigin + canvas * CanvasScale;
 
-    /// <summary>Whether the pointer is over a raycast-target element.</summary>
+    /// <summary>Whether the pointer is over a hit-target element.</summary>
     public bool IsPointerOverUI() => TopmostAt(ScreenToCanvas(app.Input.PointerPosition)) is not null;
 
-    /// <summary>The last-drawn raycast target under a canvas point, or null.</summary>
+    /// <summary>The last-drawn hit target under a canvas point, or null.</summary>
     public Graphic? TopmostAt(Vector2 canvasPoint)
     {
         CollectDrawOrder(drawOrder);

@@ -11,8 +11,6 @@ public sealed class Camera : Component
     /// <summary>Half the visible height in world units.</summary>
     public float HalfHeight { get; set; } = 5f;
 
-    public bool orthographic => true;
-
     /// <summary>Whether this camera is the scene's main camera.</summary>
     public bool IsMain { get; set; } = true;
 

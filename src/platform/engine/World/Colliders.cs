@@ -24,9 +24,6 @@ public sealed class Colliders
         return null;
     }
 
-    /// <summary>A ray cast of zero length at a point, as the board input asks it: the hit collider or null.</summary>
-    public BoxCollider? Raycast(Vector2 origin, int layerMask = ~0) => HitTest(origin, layerMask);
-
     private static BoxCollider? Search(Transform t, Vector2 point, int layerMask)
     {
         var o = t.Entity;

@@ -20,7 +20,7 @@ public enum StartFailure : byte
 }
 
 /// <summary>A device's start request.</summary>
-public sealed record StartFrame(bool IsVisible, bool IsOpen, int MaxPlayers, string? Name);
+public sealed record StartFrame(bool Visible, bool Open, int MaxPlayers, string? Name);
 
 /// <summary>
 /// A remote call of an object that not every participant may send: the roles (a mask of 1 &lt;&lt; <see cref="RpcRole"/>)

@@ -30,7 +30,7 @@ public static class Frames
     {
         var w = new FrameWriter(FrameType.Start)
             .Byte(Wire.Version)
-            .Byte((byte)((start.IsVisible ? 1 : 0) | (start.IsOpen ? 2 : 0) | (start.Name is null ? 0 : 4)))
+            .Byte((byte)((start.Visible ? 1 : 0) | (start.Open ? 2 : 0) | (start.Name is null ? 0 : 4)))
             .Byte((byte)start.MaxPlayers);
         if (start.Name is not null) w.Utf8(start.Name);
         return w.ToArray();

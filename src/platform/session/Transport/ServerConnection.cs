@@ -28,10 +28,10 @@ public sealed class ServerConnection : IAsyncDisposable
     }
 
     /// <summary>A whole frame arrived (never a keep-alive probe, which is answered here).</summary>
-    public Action<byte[]>? FrameReceived { get; set; }
+    public event Action<byte[]>? FrameReceived;
 
     /// <summary>The connection ended; raised once, with the server's close description or the local cause.</summary>
-    public Action<string>? Closed { get; set; }
+    public event Action<string>? Closed;
 
     public bool IsOpen => Volatile.Read(ref closed) == 0 && socket.State == WebSocketState.Open;
 
