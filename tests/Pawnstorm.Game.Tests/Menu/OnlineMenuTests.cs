@@ -50,8 +50,10 @@ public sealed class OnlineMenuTests : IAsyncLifetime
         Assert.Empty(bob.Driver.Errors);
     }
 
-    [Fact]
-    public void Cancel_WhileWaitingForAnOpponent_ReturnsHome_AndChargesNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Cancel_WhileWaitingForAnOpponent_ReturnsHome_AndChargesNothing(bool byEscape)
     {
         var ann = Device("Ann");
         ann.Click("HomePlayOnlineBtn");
@@ -66,7 +68,7 @@ public sealed class OnlineMenuTests : IAsyncLifetime
         Assert.True(ann.IsShown("VersusCancelBtn"));
 
         ann.Until(() => ann.Driver.Get(() => ann.Menu.IsVersusCancelRaised), "the cancel button raised");
-        ann.Click("VersusCancelBtn");
+        if (byEscape) ann.Driver.PressKey(Engine.Input.Key.Escape); else ann.Click("VersusCancelBtn");
         ann.Until(() => !ann.IsShown("VersusScreen") && ann.IsShown("HomeScreen"), "back home");
         ann.Settle();
         Assert.True(ann.IsShown("BottomBarParent"));
