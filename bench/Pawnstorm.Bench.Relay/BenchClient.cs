@@ -42,7 +42,7 @@ internal sealed class BenchClient : IAsyncDisposable
         switch ((FrameType)frame[0])
         {
             case FrameType.Welcome: welcome.TrySetResult(Frames.ReadWelcome(frame).LocalPlayer); break;
-            case FrameType.Spawned: peerObject.TrySetResult(Frames.ReadObject(frame).Id); break;
+            case FrameType.ObjectSpawned: peerObject.TrySetResult(Frames.ReadObject(frame).Id); break;
             case FrameType.RpcFrom: CallReceived?.Invoke(this, Frames.ReadRpcFrom(frame).Message.Arguments); break;
             case FrameType.StartFailed: welcome.TrySetException(new InvalidOperationException(Frames.ReadStartFailed(frame).Reason)); break;
         }

@@ -30,7 +30,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Lifecycle_RunsAwakeEnableStartUpdateRenderInOrder()
+    public void Lifecycle_RunsTheHooksInOrder()
     {
         var d = WithScenes(new SceneDefinition("Menu", _ => new Entity("a").AddComponent<Probe>()));
         d.Do(() => d.App.Scenes.RequestLoad(0));
@@ -52,7 +52,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Template_AwakeSeesTheWholeTreeAndSiblingComponents()
+    public void Template_OnCreatedSeesTheWholeTreeAndSiblingComponents()
     {
         var d = new AppDriver();
         var template = new Template("panel", parent =>

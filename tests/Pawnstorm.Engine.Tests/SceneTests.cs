@@ -17,7 +17,7 @@ public class SceneTests
     [Theory]
     [InlineData("Game", 1)]
     [InlineData("Menu", 0)]
-    public void LoadScene_ByNameOrNumber_ReplacesTheLoadedScene(string name, int number)
+    public void RequestLoad_ByNameOrNumber_ReplacesTheLoadedScene(string name, int number)
     {
         foreach (var byName in new[] { true, false })
         {
@@ -128,7 +128,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void Find_ReturnsOnlyActiveObjects_DepthFirstAmongLoadedScenes()
+    public void FindActive_ReturnsOnlyActiveObjects_DepthFirstAmongLoadedScenes()
     {
         var d = new AppDriver();
         var (visible, hidden) = d.Get(() =>
@@ -149,7 +149,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void LoadScene_UnknownNameOrNumber_FailsNamingIt()
+    public void RequestLoad_UnknownNameOrNumber_FailsNamingIt()
     {
         var d = TwoScenes();
         var byName = Assert.Throws<ArgumentException>(() => d.App.Scenes.RequestLoad("Lobby"));

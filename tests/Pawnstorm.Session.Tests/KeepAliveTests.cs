@@ -27,7 +27,7 @@ public class KeepAliveTests
         await using var server = await SessionServer.StartAsync(new SessionServerOptions { LoggerProvider = log });
         var a = new Device("A", server.WebSocketUri);
         string room = $"silent-{Guid.NewGuid().ToString("N")[..8]}";
-        Assert.True(Run.Started(new[] { a }, a.StartNamed(room), "A starts").Ok);
+        Assert.True(Run.Started(new[] { a }, a.StartNamed(room), "A starts").IsOk);
         using var silent = RawClient.Connect(server.WebSocketUri);
         silent.Send(Frames.Start(new StartFrame(false, true, 2, room)));
         Run.Until(a, () => a.Events.Lines.Contains("joined 2"), "the silent device joins");

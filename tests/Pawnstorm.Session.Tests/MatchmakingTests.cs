@@ -29,7 +29,7 @@ public class MatchmakingTests
         var a = new Device("A", server.WebSocketUri);
         var c = new Device("C", server.WebSocketUri);
         var both = new[] { a, c };
-        Assert.True(Run.Started(both, a.Start(Random), "A starts").Ok);
+        Assert.True(Run.Started(both, a.Start(Random), "A starts").IsOk);
         var b = RawClient.Connect(server.WebSocketUri);
         b.Send(RandomStart);
         Assert.Equal(2, Frames.ReadWelcome(b.ReceiveUntil(FrameType.Welcome)).LocalPlayer);
@@ -42,7 +42,7 @@ public class MatchmakingTests
             case Departure.BreaksTheRules: b.Send(Frames.Empty(FrameType.Ping)); break;
         }
         Run.Until(a, () => a.Events.Lines.Contains("left 2"), "A hears that B left");
-        Assert.True(Run.Started(both, c.Start(Random), "C starts").Ok);
+        Assert.True(Run.Started(both, c.Start(Random), "C starts").IsOk);
         Run.Until(both, () => a.Events.Lines.Contains("joined 3"), "C joins the session A waits in");
 
         Assert.Equal(3, c.Runner.LocalPlayer.Value);

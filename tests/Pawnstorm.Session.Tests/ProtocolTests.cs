@@ -42,7 +42,7 @@ public class ProtocolTests
         { "call", Frames.Rpc(new RpcMessage(5, 0, 3, RpcRole.Proxy, new[] { 6, 6, 6, 4 })) },
         { "authority request", Frames.RequestAuthority(5) },
         { "despawn", Frames.Despawn(5) },
-        { "scene load", Frames.LoadScene(1, 1) },
+        { "scene load", Frames.RequestSceneLoad(1, 1) },
         { "scene object", Frames.SceneObject(new SceneObjectFrame(0x80010000, 0, ObjectFlags.AllowStateAuthorityRequest, new int[2])) },
         { "scene object with a reserved call", Frames.SceneObject(new SceneObjectFrame(0x80010000, 0, ObjectFlags.None, new int[2]) { Rules = new[] { new CallRule(0, 1, CallRule.Mask(RpcRole.StateAuthority)) } }) },
         { "properties", Frames.SetProperties(false, false) },
@@ -70,7 +70,7 @@ public class ProtocolTests
         { "state claiming more words than it has", Patch(Frames.State(1, new[] { 1 }), 5, 200), CloseReasons.MalformedFrame },
         { "start with unknown flags", Patch(Frames.Start(new StartFrame(true, true, 2, null)), 2, 0xF0), CloseReasons.MalformedFrame },
         { "name that is not UTF-8", Patch(Frames.Start(new StartFrame(true, true, 2, "ab")), 5, 0xFF), CloseReasons.MalformedFrame },
-        { "scene load of a negative scene", Frames.LoadScene(-1, 1), CloseReasons.MalformedFrame },
+        { "scene load of a negative scene", Frames.RequestSceneLoad(-1, 1), CloseReasons.MalformedFrame },
         { "spawn at a position that is not a number", Frames.Spawn(new ObjectFrame(0x00100001, 9, 1, 0, ObjectFlags.None, float.NaN, 0, 0, 0, Array.Empty<int>())), CloseReasons.MalformedFrame },
         { "flag out of range", Patch(Frames.SetProperties(true, true), 1, 7), CloseReasons.MalformedFrame },
         { "call rule naming an unknown role", Patch(Frames.SceneObject(new SceneObjectFrame(0x80010000, 0, ObjectFlags.None, Array.Empty<int>()) { Rules = new[] { new CallRule(0, 1, 4) } }), 12, 0x81), CloseReasons.MalformedFrame },
@@ -88,7 +88,7 @@ public class ProtocolTests
         var spawned = new ObjectFrame(0x00200003, 77, 2, 2, ObjectFlags.AllowStateAuthorityRequest, 1.5f, -2, 0, 180, new[] { 1, 2, 3 });
 
         var w = Frames.ReadWelcome(Frames.Welcome(welcome));
-        var s = Frames.ReadObject(Frames.Spawned(spawned));
+        var s = Frames.ReadObject(Frames.ObjectSpawned(spawned));
         var (sender, message) = Frames.ReadRpcFrom(Frames.RpcFrom(2, Frames.Rpc(new RpcMessage(9, 1, 4, RpcRole.Proxy, new[] { 6, 4, 3 }))));
 
         Assert.Equal((2, "Zimmer", 1, 3), (w.LocalPlayer, w.Name, w.SceneIndex, w.SceneSeq));

@@ -12,7 +12,7 @@ public class SinglePlayerTests
     {
         var device = new Device("offline");
         var start = device.Start(SinglePlayer);
-        Assert.True(Run.Started(new[] { device }, start, "single-player start").Ok);
+        Assert.True(Run.Started(new[] { device }, start, "single-player start").IsOk);
         return device;
     }
 
@@ -86,7 +86,7 @@ public class SinglePlayerTests
         device.Driver.Step();
 
         var result = Run.Done(again);
-        Assert.False(result.Ok);
+        Assert.False(result.IsOk);
         Assert.Equal(ShutdownReason.AlreadyRunning, result.ShutdownReason);
         Assert.True(device.Runner.IsRunning);
         Assert.Empty(device.Events.Shutdowns);
@@ -111,7 +111,7 @@ public class SinglePlayerTests
         device.Driver.Step(2);
 
         var result = Run.Done(start);
-        Assert.False(result.Ok, why);
+        Assert.False(result.IsOk, why);
         Assert.Equal(reason, result.ShutdownReason);
         Assert.False(string.IsNullOrEmpty(result.ErrorMessage));
         Assert.Equal(new[] { reason }, device.Events.Shutdowns);

@@ -129,7 +129,7 @@ public sealed class DesktopHost
         var errors = new HashSet<string>();
         bool wasFocused = false, wasShown = true;
 
-        while (!Raylib.WindowShouldClose() && !input.QuitRequested && !XErrors.WindowLost)
+        while (!Raylib.WindowShouldClose() && !input.IsQuitRequested && !XErrors.IsWindowLost)
         {
             var fitted = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), app.CanvasReferenceSize);
             bool resized = fitted != layout;
@@ -199,7 +199,7 @@ public sealed class DesktopHost
 
             nextFrame = Pace(nextFrame, app.TargetFrameRate);
         }
-        if (XErrors.WindowLost) app.Log.Info("The window was closed from outside");
+        if (XErrors.IsWindowLost) app.Log.Info("The window was closed from outside");
         else if (XErrors.Summary is { } summary) app.Log.Warning(summary);
         return 0;
     }

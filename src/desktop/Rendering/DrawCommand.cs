@@ -24,13 +24,13 @@ public struct DrawCommand
     public FillMethod Fill { get; set; }
     public float FillAmount { get; set; }
     public int FillOrigin { get; set; }
-    public bool FillClockwise { get; set; }
+    public bool IsFillClockwise { get; set; }
     public string? Text { get; set; }
     /// <summary>Font size in window pixels at the element's unscaled size, and the scale it is drawn at.</summary>
     public float FontPixels { get; set; }
     public float FontScale { get; set; }
     public TextAlignment Alignment { get; set; }
-    public bool Bold { get; set; }
+    public bool IsBold { get; set; }
 
     /// <summary>A hash of everything that shows, so an unchanged frame can be left on screen.</summary>
     public readonly int Signature()
@@ -44,12 +44,12 @@ public struct DrawCommand
         h.Add(Fill);
         h.Add(FillAmount);
         h.Add(FillOrigin);
-        h.Add(FillClockwise);
+        h.Add(IsFillClockwise);
         h.Add(Text);
         h.Add(FontPixels);
         h.Add(FontScale);
         h.Add(Alignment);
-        h.Add(Bold);
+        h.Add(IsBold);
         return h.ToHashCode();
     }
 }

@@ -140,7 +140,7 @@ public sealed class FrameBuilder
             Fill = image.FillMethod,
             FillAmount = image.FillAmount,
             FillOrigin = image.FillOrigin,
-            FillClockwise = image.IsFillClockwise,
+            IsFillClockwise = image.IsFillClockwise,
         });
     }
 
@@ -159,7 +159,7 @@ public sealed class FrameBuilder
             FontPixels = text.FontSize * canvasScale,
             FontScale = scale,
             Alignment = text.Alignment,
-            Bold = text.IsBold,
+            IsBold = text.IsBold,
         });
     }
 
@@ -177,7 +177,7 @@ public sealed class FrameBuilder
             FontPixels = text.FontSize * canvasScale,
             FontScale = scale,
             Alignment = text.Alignment,
-            Bold = text.IsBold,
+            IsBold = text.IsBold,
         });
     }
 

@@ -101,7 +101,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         if (!RunnerAlive) CheckNetworkRunner();
         var result = await myNetworkRunner!.StartAsync(args);
         if (!IsAlive) return;
-        if (result.Ok)
+        if (result.IsOk)
         {
             Menu()?.VersusShow();
             return;
@@ -150,7 +150,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         if (!runner.IsRunning)
         {
             var result = await runner.StartAsync(new SessionOptions { Mode = SessionMode.Single, PlayerCount = MaxPlayers, IsOpen = false, IsVisible = false });
-            if (!result.Ok)
+            if (!result.IsOk)
             {
                 App.Log.Error($"The game against the computer could not start: {result.ErrorMessage}");
                 return;

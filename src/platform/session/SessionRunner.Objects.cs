@@ -59,7 +59,7 @@ public sealed partial class SessionRunner
         }
     }
 
-    private void RunSpawned(SharedObject sharedObject)
+    private void RunOnAttached(SharedObject sharedObject)
     {
         foreach (var b in sharedObject.Behaviours)
         {
@@ -245,7 +245,7 @@ public sealed partial class SessionRunner
             attached.Add(o);
         }
         pending.Clear();
-        foreach (var o in attached) RunSpawned(o);
+        foreach (var o in attached) RunOnAttached(o);
         Notify(nameof(ISessionListener.OnSceneLoadDone), c => c.OnSceneLoadDone(this));
     }
 

@@ -49,8 +49,8 @@ public sealed partial class SessionRunner
                     }
                     break;
                 }
-                case FrameType.Spawned: Spawned(Frames.ReadObject(frame)); break;
-                case FrameType.Despawned:
+                case FrameType.ObjectSpawned: AddSpawnedObject(Frames.ReadObject(frame)); break;
+                case FrameType.ObjectDespawned:
                     if (objects.TryGetValue(Frames.ReadId(frame), out var gone)) Detach(gone, destroy: !gone.IsSceneObject);
                     break;
                 case FrameType.StateUpdate:
@@ -117,7 +117,7 @@ public sealed partial class SessionRunner
         }
     }
 
-    private void Spawned(ObjectFrame frame)
+    private void AddSpawnedObject(ObjectFrame frame)
     {
         if (objects.ContainsKey(frame.Id)) return;
         if (!templates.TryGetValue(frame.TemplateHash, out var template))
@@ -146,7 +146,7 @@ public sealed partial class SessionRunner
             app!.Log.Error($"Object {frame.Id:X8} could not be attached: {e.Message}");
             return;
         }
-        RunSpawned(sharedObject);
+        RunOnAttached(sharedObject);
     }
 
     private void ApplyWords(SharedObject o, int[] words)

@@ -222,7 +222,7 @@ public sealed partial class SessionRunner : Behaviour
                 p.X, p.Y, p.Z, root.Transform.WorldRotationDegrees, sharedObject.Words) { Rules = CallRules(sharedObject) }));
             sharedObject.LastSent = (int[])sharedObject.Words.Clone();
         }
-        RunSpawned(sharedObject);
+        RunOnAttached(sharedObject);
         return sharedObject;
     }
 
@@ -253,7 +253,7 @@ public sealed partial class SessionRunner : Behaviour
         }
         int seq = sceneSeq >= SceneObjectIds.MaxSeq ? 1 : sceneSeq + 1;
         FlushState();
-        if (Mode == SessionMode.Shared) Send(Frames.LoadScene(sceneIndex, seq));
+        if (Mode == SessionMode.Shared) Send(Frames.RequestSceneLoad(sceneIndex, seq));
         BeginSceneLoad(sceneIndex, seq);
     }
 

@@ -204,7 +204,7 @@ internal sealed class Connection
             var grain = grains.GetGrain<ISessionGrain>(key);
             return (grain, key, await grain.JoinAsync(Request(JoinMode.JoinOrCreate, start, name, matchmade: false)));
         }
-        if (!start.Visible || !start.Open)
+        if (!start.IsVisible || !start.IsOpen)
         {
             string key = "r:" + Guid.NewGuid().ToString("N");
             var grain = grains.GetGrain<ISessionGrain>(key);
@@ -271,7 +271,7 @@ internal sealed class Connection
     }
 
     private JoinRequest Request(JoinMode mode, StartFrame start, string? name, bool matchmade)
-        => new(observerReference!, mode, start.Visible, start.Open, start.MaxPlayers, name, matchmade, options.MaxRefusals);
+        => new(observerReference!, mode, start.IsVisible, start.IsOpen, start.MaxPlayers, name, matchmade, options.MaxRefusals);
 
     private bool StartFailed(StartFailure code, string reason)
     {

@@ -121,7 +121,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
                 FrameType.Spawn => Spawn(sender, bytes),
                 FrameType.RequestAuthority => RequestAuthority(sender, bytes),
                 FrameType.Despawn => Despawn(sender, bytes),
-                FrameType.LoadScene => LoadScene(sender, bytes),
+                FrameType.RequestSceneLoad => RelaySceneLoad(sender, bytes),
                 FrameType.SceneObject => SceneObject(sender, bytes),
                 FrameType.SetProperties => SetProperties(sender, bytes),
                 _ => SubmitVerdict.Violation,
@@ -162,7 +162,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
             else
             {
                 RemoveObject(o);
-                Broadcast(Frames.Despawned(o.Id), except: 0);
+                Broadcast(Frames.ObjectDespawned(o.Id), except: 0);
             }
         }
         if (participants.Count == 0) EndSession();
@@ -233,11 +233,11 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         if (!objects.TryGetValue(id, out var o) || o.IsScene || o.StateAuthority != sender.Number)
             return Refuse(sender, RefusalKind.Object, id);
         RemoveObject(o);
-        Broadcast(Frames.Despawned(id), except: sender.Number);
+        Broadcast(Frames.ObjectDespawned(id), except: sender.Number);
         return SubmitVerdict.Accepted;
     }
 
-    private SubmitVerdict LoadScene(Participant sender, byte[] bytes)
+    private SubmitVerdict RelaySceneLoad(Participant sender, byte[] bytes)
     {
         var (index, seq) = Frames.ReadScene(bytes);
         if (sender.Number != Master || seq == sceneSeq) return Refuse(sender, RefusalKind.Scene, 0);

@@ -37,8 +37,8 @@ public static class Run
     public static void NamedPair(Device first, Device second, string name)
     {
         var devices = new[] { first, second };
-        Assert.True(Started(devices, first.StartNamed(name), $"{first} starts \"{name}\"").Ok);
-        Assert.True(Started(devices, second.StartNamed(name), $"{second} joins \"{name}\"").Ok);
+        Assert.True(Started(devices, first.StartNamed(name), $"{first} starts \"{name}\"").IsOk);
+        Assert.True(Started(devices, second.StartNamed(name), $"{second} joins \"{name}\"").IsOk);
         Until(devices, () => first.Runner.ActivePlayers.Count == 2 && second.Runner.ActivePlayers.Count == 2, "both devices list two players");
     }
 }

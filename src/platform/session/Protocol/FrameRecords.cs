@@ -20,7 +20,7 @@ public enum StartFailure : byte
 }
 
 /// <summary>A device's start request.</summary>
-public sealed record StartFrame(bool Visible, bool Open, int MaxPlayers, string? Name);
+public sealed record StartFrame(bool IsVisible, bool IsOpen, int MaxPlayers, string? Name);
 
 /// <summary>
 /// A remote call of an object that not every participant may send: the roles (a mask of 1 &lt;&lt; <see cref="RpcRole"/>)
@@ -33,7 +33,7 @@ public readonly record struct CallRule(ushort Behaviour, byte Index, byte Roles)
     public bool Allows(RpcRole role) => (Roles & Mask(role)) != 0;
 }
 
-/// <summary>A networked object as spawned: by a device (<see cref="FrameType.Spawn"/>) or relayed (<see cref="FrameType.Spawned"/>).</summary>
+/// <summary>A networked object as spawned: by a device (<see cref="FrameType.Spawn"/>) or relayed (<see cref="FrameType.ObjectSpawned"/>).</summary>
 public sealed record ObjectFrame(
     uint Id, uint TemplateHash, int InputAuthority, int StateAuthority, ObjectFlags Flags,
     float X, float Y, float Z, float Angle, int[] Words)

@@ -18,7 +18,7 @@ public enum FrameType : byte
     /// <summary>Device: removes an object it holds the state authority of.</summary>
     Despawn = 0x06,
     /// <summary>Device (master client only): switches every participant to a scene.</summary>
-    LoadScene = 0x07,
+    RequestSceneLoad = 0x07,
     /// <summary>Device (master client only): an object of the loaded scene, attached with its first state.</summary>
     SceneObject = 0x08,
     /// <summary>Device: sets the session's open and visible flags.</summary>
@@ -37,7 +37,7 @@ public enum FrameType : byte
     /// <summary>Server: a participant left.</summary>
     PlayerLeft = 0x84,
     /// <summary>Server: an object another participant created (or that exists when the device joins).</summary>
-    Spawned = 0x85,
+    ObjectSpawned = 0x85,
     /// <summary>Server: new words of an object.</summary>
     StateUpdate = 0x86,
     /// <summary>Server: a remote call, with its sender.</summary>
@@ -47,7 +47,7 @@ public enum FrameType : byte
     /// <summary>Server: the master client switched the session to a scene.</summary>
     SceneLoaded = 0x89,
     /// <summary>Server: an object was removed.</summary>
-    Despawned = 0x8A,
+    ObjectDespawned = 0x8A,
     /// <summary>Server: the session's open and visible flags changed.</summary>
     Properties = 0x8B,
     /// <summary>Server: an operation of the device was refused.</summary>

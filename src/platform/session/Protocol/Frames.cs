@@ -30,7 +30,7 @@ public static class Frames
     {
         var w = new FrameWriter(FrameType.Start)
             .Byte(Wire.Version)
-            .Byte((byte)((start.Visible ? 1 : 0) | (start.Open ? 2 : 0) | (start.Name is null ? 0 : 4)))
+            .Byte((byte)((start.IsVisible ? 1 : 0) | (start.IsOpen ? 2 : 0) | (start.Name is null ? 0 : 4)))
             .Byte((byte)start.MaxPlayers);
         if (start.Name is not null) w.Utf8(start.Name);
         return w.ToArray();
@@ -51,16 +51,16 @@ public static class Frames
 
     public static byte[] Spawn(ObjectFrame o) => WriteObject(FrameType.Spawn, o, withStateAuthority: false);
 
-    public static byte[] Spawned(ObjectFrame o) => WriteObject(FrameType.Spawned, o, withStateAuthority: true);
+    public static byte[] ObjectSpawned(ObjectFrame o) => WriteObject(FrameType.ObjectSpawned, o, withStateAuthority: true);
 
     public static ObjectFrame ReadObject(ReadOnlySpan<byte> frame)
     {
         var r = new FrameReader(frame);
-        if (r.Type is not (FrameType.Spawn or FrameType.Spawned)) throw new MalformedFrameException("not an object frame");
+        if (r.Type is not (FrameType.Spawn or FrameType.ObjectSpawned)) throw new MalformedFrameException("not an object frame");
         uint id = r.UInt32();
         uint template = r.UInt32();
         int input = r.Int32();
-        int state = r.Type == FrameType.Spawned ? r.Int32() : 0;
+        int state = r.Type == FrameType.ObjectSpawned ? r.Int32() : 0;
         var flags = Flags(r.Byte());
         float x = r.Single(), y = r.Single(), z = r.Single(), angle = r.Single();
         if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(z) || !float.IsFinite(angle))
@@ -122,9 +122,9 @@ public static class Frames
 
     public static byte[] RequestAuthority(uint id) => new FrameWriter(FrameType.RequestAuthority).UInt32(id).ToArray();
     public static byte[] Despawn(uint id) => new FrameWriter(FrameType.Despawn).UInt32(id).ToArray();
-    public static byte[] Despawned(uint id) => new FrameWriter(FrameType.Despawned).UInt32(id).ToArray();
+    public static byte[] ObjectDespawned(uint id) => new FrameWriter(FrameType.ObjectDespawned).UInt32(id).ToArray();
 
-    /// <summary>Reads the object id of a <see cref="FrameType.RequestAuthority"/>, <see cref="FrameType.Despawn"/> or <see cref="FrameType.Despawned"/>.</summary>
+    /// <summary>Reads the object id of a <see cref="FrameType.RequestAuthority"/>, <see cref="FrameType.Despawn"/> or <see cref="FrameType.ObjectDespawned"/>.</summary>
     public static uint ReadId(ReadOnlySpan<byte> frame)
     {
         var r = new FrameReader(frame);
@@ -133,7 +133,7 @@ public static class Frames
         return id;
     }
 
-    public static byte[] LoadScene(int sceneIndex, int seq) => new FrameWriter(FrameType.LoadScene).Int32(sceneIndex).Int32(seq).ToArray();
+    public static byte[] RequestSceneLoad(int sceneIndex, int seq) => new FrameWriter(FrameType.RequestSceneLoad).Int32(sceneIndex).Int32(seq).ToArray();
     public static byte[] SceneLoaded(int sceneIndex, int seq) => new FrameWriter(FrameType.SceneLoaded).Int32(sceneIndex).Int32(seq).ToArray();
 
     public static (int SceneIndex, int Seq) ReadScene(ReadOnlySpan<byte> frame)
@@ -266,7 +266,7 @@ public static class Frames
                 case FrameType.Rpc: Expect(frame, FrameType.Rpc); RpcMessage.ReadHeader(frame[1..]); break;
                 case FrameType.RequestAuthority:
                 case FrameType.Despawn: ReadId(frame); break;
-                case FrameType.LoadScene: ReadScene(frame); break;
+                case FrameType.RequestSceneLoad: ReadScene(frame); break;
                 case FrameType.SceneObject: ReadSceneObject(frame); break;
                 case FrameType.SetProperties: ReadProperties(frame); break;
                 case FrameType.Pong:
