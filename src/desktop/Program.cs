@@ -30,7 +30,7 @@ public static class Program
 
         try
         {
-            return new DesktopHost(options, PawnstormGame.AppOptions, app => GameEntry.Install(app, options)).Run();
+            return new DesktopHost(options, PawnstormGame.AppOptions, GameEntry.Install).Run();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

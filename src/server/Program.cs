@@ -7,6 +7,7 @@ using Pawnstorm.Server.Hosting;
 //   --silo-port N --gateway-port N   fixed silo ports (free ones are picked otherwise)
 //   --rate N                         frames per second one device may send (default 200, bursts of twice that)
 //   --loglevel Warning               fewer log lines
+//   --idle-exit SECONDS              stop once no device has been connected for that long
 var config = new ConfigurationBuilder().AddEnvironmentVariables("PAWNSTORM_").AddCommandLine(args).Build();
 var url = new Uri(config["urls"]?.Split(';')[0] ?? "http://127.0.0.1:7350");
 var options = new SessionServerOptions
@@ -19,6 +20,7 @@ var options = new SessionServerOptions
     ClusterId = config["cluster-id"] ?? "pawnstorm",
     FramesPerSecond = config.GetValue("rate", 200.0),
     FrameBurst = (int)Math.Min(int.MaxValue, Math.Max(400, config.GetValue("rate", 200.0) * 2)),
+    IdleShutdown = config.GetValue<double?>("idle-exit") is double idle && idle > 0 ? TimeSpan.FromSeconds(idle) : null,
     MinimumLogLevel = Enum.TryParse<Microsoft.Extensions.Logging.LogLevel>(config["loglevel"], true, out var level) ? level : Microsoft.Extensions.Logging.LogLevel.Information,
 };
 try

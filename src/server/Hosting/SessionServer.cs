@@ -53,6 +53,7 @@ public static class SessionServer
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pawnstorm.Server.Gateway");
         var grains = app.Services.GetRequiredService<IGrainFactory>();
+        var idle = options.IdleShutdown is null ? null : new IdleWatch();
         app.Map(Wire.Path, async (HttpContext context) =>
         {
             if (!context.WebSockets.IsWebSocketRequest)
@@ -60,6 +61,7 @@ public static class SessionServer
                 context.Response.StatusCode = StatusCodes.Status400BadRequest;
                 return;
             }
+            using var connected = idle?.Enter();
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             await new Connection(socket, grains, options, logger).RunAsync(lifetime.ApplicationStopping);
         });
@@ -68,6 +70,8 @@ public static class SessionServer
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var url = new Uri(bound.Replace("[::]", "127.0.0.1"));
         logger.LogInformation("Session server listening on {Url} ({Clustering} clustering)", url, options.RedisConnectionString is null ? "in-memory" : "Redis");
+        if (idle is not null && options.IdleShutdown is { } after)
+            _ = idle.RunAsync(after, lifetime.StopApplication, logger, lifetime.ApplicationStopping);
         return new SessionServerHandle(app, url, logger);
     }
 

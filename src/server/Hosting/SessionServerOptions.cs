@@ -56,6 +56,12 @@ public sealed class SessionServerOptions
     /// <summary>Longest wait for one grain call; a silo that died answers no faster.</summary>
     public TimeSpan GrainCallTimeout { get; init; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>
+    /// When set, the server stops itself once no device has been connected for this long (a server started for the
+    /// players of one machine goes away with them); null keeps it running.
+    /// </summary>
+    public TimeSpan? IdleShutdown { get; init; }
+
     /// <summary>Where log lines go; by default the console, one line per event.</summary>
     public ILoggerProvider? LoggerProvider { get; init; }
 

@@ -20,10 +20,17 @@ public sealed class GameWindow : IDisposable
 
     /// <param name="environment">Variables to set for the game (a sound server), beyond the display and the profile.</param>
     public GameWindow(VirtualDisplay display, IReadOnlyDictionary<string, string>? environment, params string[] args)
+        : this("Pawnstorm.Desktop.dll", display, environment, args) { }
+
+    /// <summary>The gallery program's window, showing the named gallery.</summary>
+    public static GameWindow Gallery(VirtualDisplay display, string gallery, params string[] args)
+        => new("Pawnstorm.Gallery.dll", display, null, [gallery, .. args]);
+
+    private GameWindow(string program, VirtualDisplay display, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         this.display = display;
         home = Directory.CreateTempSubdirectory("pawnstorm-window-").FullName;
-        var exe = Path.Combine(AppContext.BaseDirectory, "Pawnstorm.Desktop.dll");
+        var exe = Path.Combine(AppContext.BaseDirectory, program);
         var info = new ProcessStartInfo(Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet")
         {
             UseShellExecute = false,
@@ -31,8 +38,8 @@ public sealed class GameWindow : IDisposable
             RedirectStandardError = true,
         };
         info.ArgumentList.Add(exe);
-        info.ArgumentList.Add("--report");
         foreach (var a in args) info.ArgumentList.Add(a);
+        info.ArgumentList.Add("--report");
         info.Environment["DISPLAY"] = display.Name;
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         info.Environment["HOME"] = home;

@@ -4,24 +4,28 @@ using Pawnstorm.Engine.Scenes;
 using Pawnstorm.Engine.UI;
 using Pawnstorm.Engine.World;
 using Pawnstorm.Game.Art;
+using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Scenes;
 
-namespace Pawnstorm.Desktop.Showcase;
+namespace Pawnstorm.Gallery;
 
 /// <summary>
-/// Galleries of the game's art on the reference canvas, for looking at it and for screenshots: the board with the
-/// pieces set up, the piece set on both square colours, the avatars with the coin, and the widget kit by name.
+/// Galleries of the game's art on the game's canvas: the board in the game's starting position, the piece set on
+/// both square colours, the avatars with the coin, and the widget kit by name.
 /// </summary>
-public static class ShowcaseScene
+public static class GalleryScene
 {
+    /// <summary>The galleries there are.</summary>
+    public static readonly IReadOnlyList<string> Names = ["board", "pieces", "avatars", "widgets"];
+
     private static readonly Color caption = Color.Rgb(0xE8, 0xEA, 0xEE);
 
-    public static SceneDefinition Definition(string name, ArtSet art) => new($"Showcase {name}", app => Build(app, name, art));
+    public static SceneDefinition Definition(string name, ArtSet art) => new($"Gallery {name}", app => Build(app, name, art));
 
     public static void Build(App app, string name, ArtSet art)
     {
         MainCamera.Create();
-        var canvas = Canvas.Create("Showcase");
+        var canvas = Canvas.Create("Gallery");
         var root = canvas.Transform;
         switch (name)
         {
@@ -29,7 +33,7 @@ public static class ShowcaseScene
             case "pieces": Pieces(root, art); break;
             case "avatars": Avatars(root, art); break;
             case "widgets": Widgets(root, art); break;
-            default: throw new ArgumentException($"No showcase named \"{name}\".", nameof(name));
+            default: throw new ArgumentException($"No gallery named \"{name}\".", nameof(name));
         }
     }
 
@@ -38,21 +42,16 @@ public static class ShowcaseScene
         Label(root, "Board", new Vector2(540, 1720), 64);
         const float cell = 128f;
         var origin = new Vector2(540 - 4 * cell + cell / 2, 960 - 4 * cell + cell / 2);
-        PieceType[] back = { PieceType.Rook, PieceType.Knight, PieceType.Bishop, PieceType.Queen, PieceType.King, PieceType.Bishop, PieceType.Knight, PieceType.Rook };
+        var layout = BoardLayout.Standard;
         for (int row = 0; row < 8; row++)
             for (int col = 0; col < 8; col++)
             {
                 // Row 0 is drawn at the top, so White's rows 6 and 7 face the player at the bottom.
                 var at = origin + new Vector2(col * cell, (7 - row) * cell);
                 Picture(root, $"{row}-{col}", (row + col) % 2 == 0 ? art.LightSquare : art.DarkSquare, at, new Vector2(cell));
-                Sprite? piece = row switch
-                {
-                    0 => art.BlackPieces[(int)back[col]],
-                    1 => art.BlackPieces[(int)PieceType.Pawn],
-                    6 => art.WhitePieces[(int)PieceType.Pawn],
-                    7 => art.WhitePieces[(int)back[col]],
-                    _ => null,
-                };
+                Sprite? piece = layout[row * 8 + col] is { } p
+                    ? (p.Color == Piece.PieceColor.WHITE ? art.WhitePieces : art.BlackPieces)[(int)p.Type]
+                    : null;
                 if (piece is not null) Picture(root, $"piece {row}-{col}", piece, at, new Vector2(cell * 0.9f));
                 if (row == 5 && col is 3 or 4) Picture(root, $"marker {row}-{col}", art.TargetMarker, at, new Vector2(cell * 0.5f));
             }
@@ -62,7 +61,8 @@ public static class ShowcaseScene
     {
         Label(root, "Pieces", new Vector2(540, 1760), 64);
         const float cell = 160f;
-        string[] names = { "pawn", "queen", "bishop", "knight", "rook", "king" };
+        // The sets are indexed by piece type.
+        var names = Enum.GetValues<Piece.PieceType>().OrderBy(t => (int)t).Select(t => t.ToString().ToLowerInvariant()).ToArray();
         var rows = new (string Title, Sprite[] Set, Sprite Square)[]
         {
             ("White on light", art.WhitePieces, art.LightSquare),
@@ -74,9 +74,9 @@ public static class ShowcaseScene
         {
             float y = 1520 - r * 360;
             Label(root, rows[r].Title, new Vector2(540, y + 120), 40);
-            for (int i = 0; i < 6; i++)
+            for (int i = 0; i < names.Length; i++)
             {
-                var at = new Vector2(540 + (i - 2.5f) * cell, y);
+                var at = new Vector2(540 + (i - (names.Length - 1) / 2f) * cell, y);
                 Picture(root, $"square {r}-{i}", rows[r].Square, at, new Vector2(cell - 8));
                 Picture(root, $"{names[i]} {r}", rows[r].Set[i], at, new Vector2(cell * 0.9f));
             }
@@ -195,6 +195,4 @@ public static class ShowcaseScene
         text.FontSize = size;
         text.Color = caption;
     }
-
-    private enum PieceType { Pawn = 0, Queen = 1, Bishop = 2, Knight = 3, Rook = 4, King = 5 }
 }
