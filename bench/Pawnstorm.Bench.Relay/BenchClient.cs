@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 using Pawnstorm.Session.Transport;
 
 namespace Pawnstorm.Bench.Relay;

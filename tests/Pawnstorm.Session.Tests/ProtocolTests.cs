@@ -1,4 +1,4 @@
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Session.Tests;
 
@@ -52,11 +52,11 @@ public class ProtocolTests
 
     [Theory]
     [MemberData(nameof(SoundDeviceFrames))]
-    public void DeviceFrameCheck_AcceptsEverySoundFrame_AndRefusesItTruncatedOrExtended(string what, byte[] frame)
+    public void DeviceFrame_PassesTheCheck_AndIsRefusedTruncatedOrExtended(string what, byte[] frame)
     {
-        Assert.Null(Frames.CheckDeviceFrame(frame));
-        if (frame.Length > 1) Assert.Equal(CloseReasons.MalformedFrame, Frames.CheckDeviceFrame(frame[..^1]));
-        Assert.True(Frames.CheckDeviceFrame(frame.Append((byte)0).ToArray()) is not null, $"{what} with a byte more");
+        Assert.True(Verdict(frame) is null, $"{what}: refused with \"{Verdict(frame)}\"");
+        if (frame.Length > 1) Assert.Equal(CloseReasons.MalformedFrame, Verdict(frame[..^1]));
+        Assert.True(Verdict(frame.Append((byte)0).ToArray()) is not null, $"{what} with a byte more");
     }
 
     public static TheoryData<string, byte[], string> BadDeviceFrames => new()
@@ -79,7 +79,33 @@ public class ProtocolTests
     [Theory]
     [MemberData(nameof(BadDeviceFrames))]
     public void DeviceFrameCheck_RefusesABadFrameWithItsReason(string what, byte[] frame, string reason)
-        => Assert.True(reason == Frames.CheckDeviceFrame(frame), $"{what}: expected \"{reason}\", got \"{Frames.CheckDeviceFrame(frame)}\"");
+        => Assert.True(reason == Verdict(frame), $"{what}: expected \"{reason}\", got \"{Verdict(frame)}\"");
+
+    /// <summary>
+    /// What the server makes of a device's frame: the gateway's check of its size and type, then the one read of its
+    /// fields where it is acted on (the gateway for a start, the session for the rest).
+    /// </summary>
+    private static string? Verdict(byte[] frame)
+    {
+        if (Frames.CheckDeviceFrameType(frame) is { } problem) return problem;
+        try
+        {
+            switch ((FrameType)frame[0])
+            {
+                case FrameType.Start: Frames.ReadStart(frame, out _); break;
+                case FrameType.Spawn: Frames.ReadObject(frame); break;
+                case FrameType.State: Frames.ReadState(frame); break;
+                case FrameType.Rpc: RpcMessage.ReadHeader(frame.AsSpan(1)); break;
+                case FrameType.RequestAuthority:
+                case FrameType.Despawn: Frames.ReadId(frame); break;
+                case FrameType.RequestSceneLoad: Frames.ReadScene(frame); break;
+                case FrameType.SceneObject: Frames.ReadSceneObject(frame); break;
+                case FrameType.SetProperties: Frames.ReadProperties(frame); break;
+            }
+            return null;
+        }
+        catch (MalformedFrameException) { return CloseReasons.MalformedFrame; }
+    }
 
     [Fact]
     public void ServerFrames_RoundTrip()

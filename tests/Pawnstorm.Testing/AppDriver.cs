@@ -34,6 +34,8 @@ public sealed class AppDriver
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             CanvasReferenceSize = CanvasReferenceSize,
+            // Every test checks that main-thread work stays on the main thread, whatever the build.
+            ChecksThreads = true,
         });
     }
 
@@ -143,7 +145,7 @@ public sealed class AppDriver
     {
         var point = Get(() =>
         {
-            var camera = Camera.Main ?? throw new InvalidOperationException("No main camera to press through.");
+            var camera = Camera.MainOf(App) ?? throw new InvalidOperationException("No main camera to press through.");
             return camera.WorldToScreen(worldPoint);
         });
         PressAt(point);

@@ -82,6 +82,8 @@ public sealed class DesktopHost
         }
         finally
         {
+            // Leaving waits for the last preferences write; the window stays until it is on disk.
+            (game.App.Preferences as IDisposable)?.Dispose();
             // GPU and audio resources go before the window, or the process crashes on its way out.
             renderer.Dispose();
             game.Audio.Dispose();
@@ -96,7 +98,7 @@ public sealed class DesktopHost
     {
         var fontsLookup = Task.Run(FontLocator.Locate);
         var app = new App(appOptions with { ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight });
-        app.Log.Sink = entry => Console.Error.WriteLine(entry.ToString());
+        app.Log.Sink = entry => Console.Error.WriteLine(entry.ToText());
         app.Preferences = FilePreferences.ForProfile(app.ConfigurationFolder!, options.Profile, app.Log);
         var audio = new RaylibAudio(app.Log);
         app.Audio = audio;
@@ -147,8 +149,7 @@ public sealed class DesktopHost
             catch (Exception e)
             {
                 // The engine reports failures of the game's own callbacks; this catches the rest, once per kind.
-                var line = $"A frame failed: {e.GetType().Name}: {e.Message}";
-                if (errors.Add(line)) app.Log.Error(line);
+                if (errors.Add($"{e.GetType().Name}: {e.Message}")) app.Log.Error("A frame failed", e);
             }
 
             bool caretOn = (long)(now * 2) % 2 == 0;
@@ -232,7 +233,7 @@ public sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"The screenshot could not be written to {path}: {e.Message}");
+            log.Error($"The screenshot could not be written to {path}", e);
             return false;
         }
         finally { Raylib.UnloadImage(image); }

@@ -135,7 +135,7 @@ public sealed partial class GameController : SharedComponent
 
     protected override void OnCreated() => App.Instances.TryRegister(this);
 
-    public override void WriteState(bool firstTime)
+    public override void WriteState()
     {
         currentPlayerColor = _currentPlayerColor;
         moveTime = _moveTime;

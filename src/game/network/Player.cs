@@ -64,7 +64,7 @@ public sealed class Player : SharedComponent
         set => WriteInt32(IndexProperty, value);
     }
 
-    public override void WriteState(bool firstTime)
+    public override void WriteState()
     {
         username = _username;
         avatarID = _avatarID;

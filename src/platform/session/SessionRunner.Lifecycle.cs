@@ -1,5 +1,5 @@
 using Pawnstorm.Engine;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 using Pawnstorm.Session.Transport;
 
 namespace Pawnstorm.Session;
@@ -11,7 +11,7 @@ public sealed partial class SessionRunner
     {
         state = RunnerState.Running;
         LocalPlayer = new PlayerId(1);
-        players.Add(1);
+        AddPlayer(1);
         SessionInfo = new SessionInfo(this, string.IsNullOrEmpty(args.SessionName) ? null : args.SessionName, args.IsOpen, args.IsVisible, args.PlayerCount);
         app!.Log.Info("Single-player session started");
         app.Post(() =>
@@ -79,9 +79,9 @@ public sealed partial class SessionRunner
         if (state != RunnerState.Starting) return;
         state = RunnerState.Running;
         LocalPlayer = new PlayerId(welcome.LocalPlayer);
-        players.Clear();
-        foreach (int p in welcome.Players) players.Add(p);
-        players.Add(welcome.LocalPlayer);
+        ClearPlayers();
+        foreach (int p in welcome.Players) AddPlayer(p);
+        AddPlayer(welcome.LocalPlayer);
         SessionInfo = new SessionInfo(this, welcome.Name, welcome.Open, welcome.Visible, welcome.MaxPlayers);
         app!.Log.Info($"Joined a shared session as player {welcome.LocalPlayer} of {players.Count}");
         if (welcome.SceneSeq > 0 && welcome.SceneIndex >= 0) BeginSceneLoad(welcome.SceneIndex, welcome.SceneSeq);
@@ -136,12 +136,12 @@ public sealed partial class SessionRunner
         foreach (var o in objects.Values.ToArray()) Detach(o, destroy: !o.IsSceneObject);
         objects.Clear();
         playerObjects.Clear();
-        players.Clear();
+        ClearPlayers();
         pending.Clear();
         awaitingSceneSeq = 0;
         SessionInfo = null;
 
-        var owner = app ?? App.CurrentOrNull;
+        var owner = app ?? Entity.App;
         owner?.Log.Info($"Session runner shut down: {reason}");
         void Finish()
         {
@@ -153,7 +153,7 @@ public sealed partial class SessionRunner
         else owner.Post(Finish);
     }
 
-    private void Send(byte[] frame) => connection?.Send(frame);
+    internal void Send(byte[] frame) => connection?.Send(frame);
 
     internal void SendSessionProperties(bool open, bool visible)
     {

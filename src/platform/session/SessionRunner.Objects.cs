@@ -1,6 +1,6 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Scenes;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Session;
 
@@ -51,7 +51,7 @@ public sealed partial class SessionRunner
         sharedObject.IsAttached = true;
         objects[id] = sharedObject;
 
-        foreach (var b in behaviours) Guard(b, "WriteState", () => b.WriteState(true));
+        foreach (var b in behaviours) Guard(b, "WriteState", b.WriteState);
         if (words is not null)
         {
             if (words.Length == total) words.CopyTo(sharedObject.Words, 0);
@@ -73,7 +73,7 @@ public sealed partial class SessionRunner
         if (!sharedObject.IsAttached) return;
         foreach (var b in sharedObject.Behaviours)
         {
-            Guard(b, "OnDetached", () => b.OnDetached(this, true));
+            Guard(b, "OnDetached", b.OnDetached);
             Guard(b, "ReadState", b.ReadState);
         }
         sharedObject.IsAttached = false;
@@ -193,7 +193,7 @@ public sealed partial class SessionRunner
         try { behaviour.ReceiveRpc(entry, RpcTable.ToArguments(entry, message.Arguments), new PlayerId(sender), message.LengthInBits); }
         catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
         {
-            app!.Log.Error($"Remote call {behaviour.GetType().Name}.{entry.Method.Name} failed: {e.InnerException.GetType().Name}: {e.InnerException.Message}");
+            app!.Log.Error($"Remote call {behaviour.GetType().Name}.{entry.Method.Name} failed", e.InnerException);
         }
     }
 
@@ -208,7 +208,7 @@ public sealed partial class SessionRunner
         catch (ArgumentOutOfRangeException e)
         {
             awaitingSceneSeq = 0;
-            app!.Log.Error($"The session loads scene {sceneIndex}, which this device cannot load: {e.Message}");
+            app!.Log.Error($"The session loads scene {sceneIndex}, which this device cannot load", e);
         }
     }
 
@@ -234,7 +234,7 @@ public sealed partial class SessionRunner
             try { AttachCore(o, id, PlayerId.None, authority, o.Flags, early?.Words, 0); }
             catch (InvalidOperationException e)
             {
-                app!.Log.Error($"Scene object \"{o.Entity.Name}\" could not be attached: {e.Message}");
+                app!.Log.Error($"Scene object \"{o.Entity.Name}\" could not be attached", e);
                 continue;
             }
             if (Mode == SessionMode.Shared && early is null && o.HasStateAuthority)
@@ -291,7 +291,7 @@ public sealed partial class SessionRunner
         try { action(); }
         catch (Exception e)
         {
-            app!.Log.Error($"{behaviour.GetType().Name}.{what} on \"{behaviour.Entity.Name}\" failed: {e.GetType().Name}: {e.Message}");
+            app!.Log.Error($"{behaviour.GetType().Name}.{what} on \"{behaviour.Entity.Name}\" failed", e);
         }
     }
 }

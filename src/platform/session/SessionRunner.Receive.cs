@@ -1,4 +1,4 @@
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Session;
 
@@ -34,14 +34,14 @@ public sealed partial class SessionRunner
                 case FrameType.PlayerJoined:
                 {
                     int p = Frames.ReadPlayer(frame);
-                    if (players.Add(p))
+                    if (AddPlayer(p))
                         Notify(nameof(ISessionListener.OnPlayerJoined), c => c.OnPlayerJoined(this, new PlayerId(p)));
                     break;
                 }
                 case FrameType.PlayerLeft:
                 {
                     int p = Frames.ReadPlayer(frame);
-                    if (players.Remove(p))
+                    if (RemovePlayer(p))
                     {
                         playerObjects.Remove(new PlayerId(p));
                         Notify(nameof(ISessionListener.OnPlayerLeft), c => c.OnPlayerLeft(this, new PlayerId(p)));
@@ -113,7 +113,7 @@ public sealed partial class SessionRunner
         }
         catch (MalformedFrameException e)
         {
-            app!.Log.Error($"Malformed {type} frame from the session server ignored: {e.Message}");
+            app!.Log.Error($"Malformed {type} frame from the session server ignored", e);
         }
     }
 
@@ -143,7 +143,7 @@ public sealed partial class SessionRunner
         catch (InvalidOperationException e)
         {
             Pawnstorm.Engine.Entity.Destroy(root);
-            app!.Log.Error($"Object {frame.Id:X8} could not be attached: {e.Message}");
+            app!.Log.Error($"Object {frame.Id:X8} could not be attached", e);
             return;
         }
         RunOnAttached(sharedObject);

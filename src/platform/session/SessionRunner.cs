@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Scenes;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 using Pawnstorm.Session.Transport;
 
 namespace Pawnstorm.Session;
@@ -67,7 +67,30 @@ public sealed partial class SessionRunner : Behaviour
     public SessionInfo? SessionInfo { get; private set; }
 
     /// <summary>The participants present, in ascending order of session number.</summary>
-    public IReadOnlyList<PlayerId> ActivePlayers => players.Select(p => new PlayerId(p)).ToList();
+    public IReadOnlyList<PlayerId> ActivePlayers => activePlayers ??= players.Select(p => new PlayerId(p)).ToList().AsReadOnly();
+
+    // The answer of ActivePlayers, made again only after the participants change; each answer stays as it was.
+    private IReadOnlyList<PlayerId>? activePlayers;
+
+    private bool AddPlayer(int player)
+    {
+        if (!players.Add(player)) return false;
+        activePlayers = null;
+        return true;
+    }
+
+    private bool RemovePlayer(int player)
+    {
+        if (!players.Remove(player)) return false;
+        activePlayers = null;
+        return true;
+    }
+
+    private void ClearPlayers()
+    {
+        players.Clear();
+        activePlayers = null;
+    }
 
     /// <summary>The present participant with the lowest number; in a single-player session the local player.</summary>
     public PlayerId MasterClient => players.Count == 0 ? PlayerId.None : new PlayerId(players.Min);
@@ -274,7 +297,7 @@ public sealed partial class SessionRunner : Behaviour
         foreach (var receiver in callbacks.ToArray())
         {
             try { call(receiver); }
-            catch (Exception e) { app?.Log.Error($"{receiver.GetType().Name}.{what} failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { app?.Log.Error($"{receiver.GetType().Name}.{what} failed", e); }
         }
     }
 }

@@ -12,6 +12,10 @@ public interface IConnectionObserver : IGrainObserver
     [OneWay]
     Task DeliverAsync(long sequence, Immutable<byte[]> frame);
 
+    /// <summary>What a joiner is shown first, as one delivery: the welcome, then every object as it stands.</summary>
+    [OneWay]
+    Task DeliverSnapshotAsync(long sequence, Immutable<byte[][]> frames);
+
     /// <summary>The session cut the device off (it broke the rules); the connection closes with the reason, after what came before.</summary>
     [OneWay]
     Task CloseAsync(long sequence, string reason);

@@ -28,7 +28,7 @@ public class BoardInputTests
                 var cellObject = boardObject.GetChild(i);
                 Assert.Equal($"{i / 8}-{i % 8}", cellObject.Entity.Name);
                 Assert.Equal(GameScene.BoardLayer, cellObject.Entity.Layer);
-                Assert.NotNull(cellObject.GetComponent<Pawnstorm.Engine.World.BoxCollider>());
+                Assert.NotNull(cellObject.GetComponent<BoxCollider>());
                 Assert.Same(board.cells[i].cellObject, cellObject);
                 Assert.Same(board.GetCell(i % 8, i / 8), board.GetCellFromName(i));
             }
@@ -197,7 +197,7 @@ public class BoardInputTests
 
         game.Reload();
 
-        Assert.Single(game.App.Scenes.PersistentScene.RootObjects, o => o.Name == Pawnstorm.Game.Scenes.PersistentObject.Name);
+        Assert.Single(game.App.Scenes.PersistentScene.RootObjects, o => o.Name == PersistentObject.Name);
         Assert.Same(network, game.Network);
         Assert.NotSame(firstBoard, game.Board);
         Assert.Equal(BoardLayout.Standard.ToString(), game.Diagram());

@@ -89,16 +89,7 @@ public class MoveTests
     [Fact]
     public void Capture_CapturedPieceStaysUntilTheMoverArrives()
     {
-        using var game = ChessGame.Load("""
-            . . . . k . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . n . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . R . . K . . .
-            """).WithoutBot();
+        using var game = ChessGame.Load(NamedPositions.Diagram(NamedPositions.RookAgainstKnight)).WithoutBot();
         var rook = game.PieceAt(1, 7);
         var knight = game.PieceAt(1, 4);
 
@@ -123,16 +114,7 @@ public class MoveTests
     [InlineData(1, 1, 4, 0)] // sound switched off
     public void MoveToTarget_PlaysThePieceSoundOnArrival(int sound, int toX, int toY, int expected)
     {
-        using var game = ChessGame.Load("""
-            . . . . k . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . n . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . R . . K . . .
-            """).WithoutBot();
+        using var game = ChessGame.Load(NamedPositions.Diagram(NamedPositions.RookAgainstKnight)).WithoutBot();
         game.Driver.Preferences.SetInt(PreferenceKeys.Sound, sound);
         var clip = Tessaro.Load(game.App).gameSettings.pieceClip.Name;
 

@@ -66,6 +66,8 @@ public sealed class WholeLoopTests : IDisposable
         Assert.Equal("1,250", m.LabelText("CoinText"));
         Assert.Empty(m.Driver.Errors);
         int avatar = m.App.Preferences.GetInt("avatar");
+        // The game ends: its store finishes writing, as the desktop's does when the window closes.
+        ((FilePreferences)m.App.Preferences).Dispose();
 
         // A new App on the same file: the name and coins are there, so it opens on the home screen.
         var again = MenuApp.Start(before: d => d.App.Preferences = new FilePreferences(path, d.Log));
@@ -76,5 +78,6 @@ public sealed class WholeLoopTests : IDisposable
         Assert.Equal("Ann", again.App.Preferences.GetString("username"));
         Assert.Equal(avatar, again.App.Preferences.GetInt("avatar"));
         Assert.False(again.IsShown("AdOverlay"), "no interstitial on the first entry after launch");
+        ((FilePreferences)again.App.Preferences).Dispose();
     }
 }

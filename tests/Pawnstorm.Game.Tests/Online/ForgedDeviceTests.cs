@@ -3,7 +3,7 @@ using Pawnstorm.Game.Network;
 using Pawnstorm.Game.Services;
 using Pawnstorm.Game.Tests.Fixtures;
 using Pawnstorm.Session;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 using static Pawnstorm.Game.Chess.Piece;
 
 namespace Pawnstorm.Game.Tests.Online;
@@ -48,7 +48,7 @@ public sealed class ForgedDeviceTests
 
         // The forged device joins and publishes a record whose avatar lies outside the avatar list.
         int me = forged.Join("forgery", Step);
-        var aliceRecord = Frames.ReadObject(forged.WaitFor(FrameType.Spawned, Step));
+        var aliceRecord = Frames.ReadObject(forged.WaitFor(FrameType.ObjectSpawned, Step));
         var words = new int[Player.StateWords];
         NetworkText.Write(words.AsSpan(0, Player.UsernameCapacity + 2), Player.UsernameCapacity, "Mallory");
         words[18] = 99;

@@ -20,7 +20,7 @@ public sealed class TestRecord : SharedComponent
     public int myPicecolor { get => ReadInt32(Colour); set => WriteInt32(Colour, value); }
     public int index { get => ReadInt32(Index); set => WriteInt32(Index, value); }
 
-    public override void WriteState(bool firstTime) => avatarID = _avatarID;
+    public override void WriteState() => avatarID = _avatarID;
 
     public override void ReadState() => _avatarID = avatarID;
 

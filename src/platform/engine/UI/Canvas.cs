@@ -8,7 +8,19 @@ namespace Pawnstorm.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public int SortingOrder { get; set; }
+    private int sortingOrder;
+
+    /// <summary>Canvases draw in ascending order of this number.</summary>
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            if (sortingOrder == value) return;
+            sortingOrder = value;
+            if (IsAlive) App.Objects.TreeChanged();
+        }
+    }
 
     protected override void OnCreated()
     {

@@ -1,6 +1,6 @@
 using System.Net.WebSockets;
 using System.Threading.Channels;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Session.Transport;
 
@@ -9,7 +9,7 @@ namespace Pawnstorm.Session.Transport;
 /// a single writer loop (one send at a time), answers to the server's keep-alive probes, and detection of a server
 /// that went silent. Callbacks run on background threads; the runner posts them to its App.
 /// </summary>
-public sealed class ServerConnection : IAsyncDisposable
+internal sealed class ServerConnection : IAsyncDisposable
 {
     private readonly ClientWebSocket socket = new();
     private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });

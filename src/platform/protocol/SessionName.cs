@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Pawnstorm.Session.Protocol;
+namespace Pawnstorm.Protocol;
 
 /// <summary>
 /// The rule for session names, applied by the library before it sends a start and by the server on receipt:

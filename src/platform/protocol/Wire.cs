@@ -1,4 +1,4 @@
-namespace Pawnstorm.Session.Protocol;
+namespace Pawnstorm.Protocol;
 
 /// <summary>Constants of the wire protocol shared by the library and the server.</summary>
 public static class Wire

@@ -1,4 +1,4 @@
-namespace Pawnstorm.Session.Protocol;
+namespace Pawnstorm.Protocol;
 
 /// <summary>
 /// Object ids. An object a device spawns has the creator's player number in bits 20 to 30 and a counter in bits

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Pawnstorm.Session.Protocol;
+namespace Pawnstorm.Protocol;
 
 /// <summary>Builds one frame: the type byte, then fields in order, little-endian.</summary>
 public sealed class FrameWriter

@@ -1,4 +1,4 @@
-namespace Pawnstorm.Session.Protocol;
+namespace Pawnstorm.Protocol;
 
 /// <summary>Flags of a networked object carried by its spawn.</summary>
 [Flags]

@@ -1,4 +1,4 @@
-namespace Pawnstorm.Session.Protocol;
+namespace Pawnstorm.Protocol;
 
 /// <summary>Encodes and decodes every frame of the protocol. Decoders check the whole layout and throw <see cref="MalformedFrameException"/>.</summary>
 /// <remarks>
@@ -10,14 +10,14 @@ namespace Pawnstorm.Session.Protocol;
 /// State            u32 id, words                       StateUpdate  the same, from the server
 /// Rpc              call message (8-byte header, i32 arguments)
 /// RpcFrom          i32 sender, call message
-/// RequestAuthority u32 id       Despawn / Despawned  u32 id
-/// LoadScene        i32 scene, i32 load number      SceneLoaded  the same, from the server
+/// RequestAuthority u32 id       Despawn / ObjectDespawned  u32 id
+/// RequestSceneLoad i32 scene, i32 load number      SceneLoaded  the same, from the server
 /// SceneObject      u32 id, u8 flags, words, u8 n, n call rules
 /// SceneObjectState u32 id, i32 state authority, u8 flags, words
 /// SetProperties    u8 open, u8 visible             Properties   the same, from the server
 /// Welcome          i32 player, u8 open, u8 visible, u8 players at most, text name, i32 scene, i32 load number, u8 n, n × i32 player
 /// StartFailed      u8 code, text reason             PlayerJoined / PlayerLeft  i32 player
-/// Spawned          u32 id, u32 template, i32 input, i32 state authority, u8 flags, f32 x y z angle, words
+/// ObjectSpawned    u32 id, u32 template, i32 input, i32 state authority, u8 flags, f32 x y z angle, words
 /// AuthorityChanged u32 id, i32 player               Refused  u8 kind, u32 id
 /// Ping, Pong, Leave  nothing
 /// </code>
@@ -249,33 +249,32 @@ public static class Frames
     }
 
     /// <summary>
-    /// Checks a frame a device sent: its type is one a device may send and its layout is whole.
-    /// Returns null when it is sound, otherwise the close reason.
+    /// Checks what can be checked of a frame a device sent without reading it: its size, and that its type is one a
+    /// device may send (a frame of a type with no fields is exactly its type byte). Its fields are checked once, by
+    /// the reader of its type where the frame is acted on. Returns null when it may go on, otherwise the close reason.
     /// </summary>
-    public static string? CheckDeviceFrame(ReadOnlySpan<byte> frame)
+    public static string? CheckDeviceFrameType(ReadOnlySpan<byte> frame)
     {
         if (frame.Length == 0) return CloseReasons.MalformedFrame;
         if (frame.Length > Wire.MaxFrameBytes) return CloseReasons.FrameTooLarge;
-        try
+        switch ((FrameType)frame[0])
         {
-            switch ((FrameType)frame[0])
-            {
-                case FrameType.Start: ReadStart(frame, out _); break;
-                case FrameType.Spawn: ReadObject(frame); break;
-                case FrameType.State: ReadState(frame); break;
-                case FrameType.Rpc: Expect(frame, FrameType.Rpc); RpcMessage.ReadHeader(frame[1..]); break;
-                case FrameType.RequestAuthority:
-                case FrameType.Despawn: ReadId(frame); break;
-                case FrameType.RequestSceneLoad: ReadScene(frame); break;
-                case FrameType.SceneObject: ReadSceneObject(frame); break;
-                case FrameType.SetProperties: ReadProperties(frame); break;
-                case FrameType.Pong:
-                case FrameType.Leave: if (frame.Length != 1) return CloseReasons.MalformedFrame; break;
-                default: return CloseReasons.UnknownFrameType;
-            }
-            return null;
+            case FrameType.Start:
+            case FrameType.Spawn:
+            case FrameType.State:
+            case FrameType.Rpc:
+            case FrameType.RequestAuthority:
+            case FrameType.Despawn:
+            case FrameType.RequestSceneLoad:
+            case FrameType.SceneObject:
+            case FrameType.SetProperties:
+                return null;
+            case FrameType.Pong:
+            case FrameType.Leave:
+                return frame.Length == 1 ? null : CloseReasons.MalformedFrame;
+            default:
+                return CloseReasons.UnknownFrameType;
         }
-        catch (MalformedFrameException) { return CloseReasons.MalformedFrame; }
     }
 
     private static byte[] WriteObject(FrameType type, ObjectFrame o, bool withStateAuthority)

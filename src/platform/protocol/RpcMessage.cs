@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Pawnstorm.Session.Protocol;
+namespace Pawnstorm.Protocol;
 
 /// <summary>
 /// A remote call's message: the 8-byte header (object id, behaviour index, call index, sender role), then each

@@ -1,4 +1,4 @@
-namespace Pawnstorm.Session.Protocol;
+namespace Pawnstorm.Protocol;
 
 /// <summary>
 /// The first byte of every frame. Frames a device sends have the high bit clear; frames the server sends have it set.

@@ -1,4 +1,4 @@
-namespace Pawnstorm.Session.Protocol;
+namespace Pawnstorm.Protocol;
 
 /// <summary>The role a remote call's sender claims in its header; the server checks it, the receiver checks it is permitted.</summary>
 public enum RpcRole : byte

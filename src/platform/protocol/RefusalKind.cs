@@ -1,4 +1,4 @@
-namespace Pawnstorm.Session.Protocol;
+namespace Pawnstorm.Protocol;
 
 /// <summary>What the server refused, carried by <see cref="FrameType.Refused"/>.</summary>
 public enum RefusalKind : byte

@@ -1,4 +1,4 @@
-namespace Pawnstorm.Session.Protocol;
+namespace Pawnstorm.Protocol;
 
 /// <summary>The close descriptions the server gives when it ends a connection.</summary>
 public static class CloseReasons
@@ -17,4 +17,6 @@ public static class CloseReasons
     public const string ServerStopping = "server stopping";
     public const string Left = "left";
     public const string DeliveryGap = "a delivery from the session went missing";
+    public const string UnmaskedFrame = "unmasked frame";
+    public const string NoSessionStarted = "no session started in time";
 }
