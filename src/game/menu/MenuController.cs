@@ -351,7 +351,7 @@ public sealed partial class MenuController : Behaviour
             return;
         }
         if (createOrJoinScreen.IsActiveSelf) CreateOrJoinCloseBtn();
-        else if (versusScreen.IsActiveSelf) { if (versusCancel.Entity.IsActiveSelf) VersusCancelBtn(); }
+        else if (versusScreen.IsActiveSelf) { if (IsVersusCancelRaised) VersusCancelBtn(); }
         else if (settingsScreen.IsActiveSelf || storeScreen.IsActiveSelf) BottomBarHomeBtn();
     }
 }

@@ -19,7 +19,7 @@ public sealed class Entity
     {
         // An object made under a parent lives in the parent's App, whichever App is current.
         App = parent?.App ?? App.Current;
-        this.Name = name;
+        Name = name;
         Transform = ui ? new UiRect() : new Transform();
         Transform.Attach(this);
         components.Add(Transform);

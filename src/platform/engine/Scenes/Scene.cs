@@ -7,8 +7,8 @@ public sealed class Scene
 
     internal Scene(string name, int buildIndex)
     {
-        this.Name = name;
-        this.Index = buildIndex;
+        Name = name;
+        Index = buildIndex;
     }
 
     public string Name { get; }
