@@ -27,7 +27,8 @@ public class SoundWindowTests : IClassFixture<DisplayFixture>
         Assert.DoesNotContain(game.ErrorLines, l => l.Contains("No audio device"));
 
         game.Close();
-        Assert.Equal(0, game.WaitForExit());
+        int code = game.WaitForExit();
+        Assert.True(code == 0, $"the game ended with {code}; its log: {string.Join(" | ", game.ErrorLines.TakeLast(12))}");
     }
 
     [Fact]
