@@ -22,7 +22,7 @@ public class GatewayLimitTests
         var log = new LogLines();
         await using var server = await SessionServer.StartAsync(new SessionServerOptions
         {
-            MaxConnections = max, MaxConnectionsPerAddress = perAddress, SessionStartTimeout = Never, LoggerProvider = log,
+            MaxConnections = max, MaxConnectionsPerAddress = perAddress, LimitLoopbackClients = true, SessionStartTimeout = Never, LoggerProvider = log,
         });
         int allowed = perAddress > 0 ? perAddress : max;
         var held = Enumerable.Range(0, allowed).Select(_ => WireClient.Upgraded(server.WebSocketUri)).ToList();
@@ -36,16 +36,39 @@ public class GatewayLimitTests
         foreach (var c in held.Concat(refused)) c.Dispose();
     }
 
+    [Fact]
+    public async Task ServerUnderASmallDescriptorLimit_HoldsFewerConnectionsThanDescriptors_AndGoesOnServing()
+    {
+        const int limit = 1024, silent = 1200;
+        using var server = ServerProcess.Start(openFileLimit: limit);
+        var sockets = new List<WireClient>();
+        try
+        {
+            for (int i = 0; i < silent; i++) sockets.Add(WireClient.Open(server.WebSocketUri));
+            await Wait.Until(() => server.Lines.Any(l => l.Contains("Refusing connections")), "the server warns that it refuses connections");
+
+            Assert.InRange(server.OpenDescriptors, 1, limit - 100);
+            Assert.True(server.IsRunning, "the server still runs");
+        }
+        finally
+        {
+            foreach (var s in sockets) s.Dispose();
+        }
+        await Wait.Until(() => TryStart(server.WebSocketUri), "the server takes a new session once the silent sockets are gone", seconds: 20);
+        Assert.Single(server.Lines, l => l.Contains("Refusing connections"));
+        Assert.DoesNotContain(server.Lines, l => l.Contains("fail:", StringComparison.Ordinal) || l.Contains("crit:", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(20_000L, 17_500)]
     [InlineData(4_096L, 3_584)]
-    [InlineData(1_024L, 896)]
-    [InlineData(200L, 72)]
+    [InlineData(1_024L, 512)]
+    [InlineData(600L, 88)]
     [InlineData(null, DescriptorLimit.FallbackConnections)]
     public void DefaultConnectionLimit_LeavesDescriptorsFree(long? descriptors, int connections)
     {
         Assert.Equal(connections, DescriptorLimit.ConnectionsFor(descriptors));
-        if (descriptors is long limit) Assert.True(limit - connections >= 128, "at least 128 descriptors stay free");
+        if (descriptors is long limit) Assert.True(limit - connections >= 512, "at least 512 descriptors stay free");
     }
 
     [Fact]
@@ -124,7 +147,7 @@ public class GatewayLimitTests
         var time = new ManualTime();
         await using var server = await SessionServer.StartAsync(new SessionServerOptions
         {
-            Time = time, StartsPerMinute = 2, StartBurst = 2, SessionStartTimeout = Never, LoggerProvider = new LogLines(),
+            Time = time, StartsPerMinute = 2, StartBurst = 2, LimitLoopbackClients = true, SessionStartTimeout = Never, LoggerProvider = new LogLines(),
         });
 
         byte[]? Start()
@@ -148,6 +171,17 @@ public class GatewayLimitTests
     }
 
     private static byte[] Many(byte[] frame, int count) => Enumerable.Repeat(frame, count).SelectMany(f => f).ToArray();
+
+    private static bool TryStart(Uri address)
+    {
+        try
+        {
+            using var client = RawClient.Connect(address);
+            client.Send(Frames.Start(new StartFrame(false, true, 2, null)));
+            return client.ReceiveUntil(FrameType.Welcome) is not null;
+        }
+        catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or OperationCanceledException or IOException) { return false; }
+    }
 
     private static bool TryUpgrade(Uri address)
     {

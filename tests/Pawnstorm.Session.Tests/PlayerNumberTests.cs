@@ -46,9 +46,10 @@ public class PlayerNumberTests(ServerFixture fixture) : IClassFixture<ServerFixt
         await session.LeaveAsync(leaver.Player, 1);
         await Wait.Until(() => master.Saw(FrameType.AuthorityChanged), "the leaver's object passes to the master");
 
-        var whileKept = await Join(session, new Recorder(), players: 4);
+        var third = new Recorder();
+        var whileKept = await Join(session, third, players: 4);
         await session.PushAsync(1, 0, new Immutable<byte[]>(Frames.Despawn(kept)));
-        await session.TouchAsync(1);
+        await Wait.Until(() => third.Saw(FrameType.ObjectDespawned), "the master's despawn reaches the third player");
         var afterwards = await Join(session, new Recorder(), players: 4);
 
         Assert.Equal(2, leaver.Player);

@@ -60,6 +60,11 @@ public class SessionBudgetTests
         master.Send(Frames.RequestSceneLoad(1, 1));
         var words = new int[Wire.MaxObjectWords];
         for (int i = 0; i < objects; i++) master.Send(Frames.SceneObject(new SceneObjectFrame(SceneObjectIds.ForScene(1, i), 0, ObjectFlags.None, words)));
+        // The server takes a device's frames in order: the refusal of an object of another scene load comes after
+        // every object above is in the session, so the joiner below is shown all of them.
+        var stale = SceneObjectIds.ForScene(2, 0);
+        master.Send(Frames.SceneObject(new SceneObjectFrame(stale, 0, ObjectFlags.None, words)));
+        Assert.Equal((RefusalKind.Scene, stale), Frames.ReadRefused(master.ReceiveUntil(FrameType.Refused)));
 
         using var joiner = RawClient.ConnectWithSmallReceiveBuffer(server.WebSocketUri);
         joiner.Send(Frames.Start(new StartFrame(false, true, 2, "large")));

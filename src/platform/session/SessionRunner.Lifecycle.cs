@@ -62,7 +62,10 @@ public sealed partial class SessionRunner
                 {
                     if (connection != conn || state != RunnerState.Starting) return;
                     Notify(nameof(ISessionListener.OnConnectFailed), c => c.OnConnectFailed(this, reason));
-                    FailStart(ShutdownReason.ConnectionFailed, $"cannot reach the session server at {address}: {reason}");
+                    // The log keeps the exception itself; the player's message only its text.
+                    bool withCause = e is not OperationCanceledException;
+                    if (withCause) app!.Log.Warning($"Session start failed: cannot reach the session server at {address}", e);
+                    FailStart(ShutdownReason.ConnectionFailed, $"cannot reach the session server at {address}: {reason}", logged: withCause);
                 });
             }
         });
@@ -93,9 +96,9 @@ public sealed partial class SessionRunner
         startSource?.TrySetResult(StartResult.Success);
     }
 
-    private void FailStart(ShutdownReason reason, string message)
+    private void FailStart(ShutdownReason reason, string message, bool logged = false)
     {
-        app!.Log.Warning($"Session start failed: {message}");
+        if (!logged) app!.Log.Warning($"Session start failed: {message}");
         startSource?.TrySetResult(StartResult.Failed(reason, message));
         ShutdownCore(reason, destroyEntity: false);
     }

@@ -36,7 +36,7 @@ public static class SessionServer
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
         var limits = new ClientLimits(options.EffectiveMaxConnections, options.MaxConnectionsPerAddress,
-            options.StartsPerMinute, options.StartBurst, options.Time);
+            options.StartsPerMinute, options.StartBurst, options.LimitLoopbackClients, options.Time);
         ILogger? admissionLog = null;
         builder.WebHost.UseKestrel(k =>
         {

@@ -62,12 +62,18 @@ public sealed class SessionServerOptions
     /// </summary>
     public TimeSpan? IdleShutdown { get; init; }
     /// Connections open at once; past it a new connection is closed as soon as it is accepted, with one warning line
-    /// a minute. By default an eighth of the process's descriptor limit (at least 128) stays free for the rest.
+    /// a minute. By default an eighth of the process's descriptor limit (at least 512) stays free for the rest.
     /// </summary>
     public int? MaxConnections { get; init; }
 
     /// <summary>Connections open at once from one client address; 0 for no cap.</summary>
     public int MaxConnectionsPerAddress { get; init; } = 64;
+
+    /// <summary>
+    /// Whether clients on this machine (127.0.0.0/8, ::1) are held to the per-address limits too. By default they
+    /// count towards <see cref="MaxConnections"/> only: a proxy in front of the server, or a local tool, speaks for many.
+    /// </summary>
+    public bool LimitLoopbackClients { get; init; }
 
     /// <summary>How long a new connection may take to send its WebSocket handshake before it is closed.</summary>
     public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(5);

@@ -8,9 +8,10 @@ internal enum Admission { Admitted = 1, ServerFull = 2, AddressFull = 3 }
 /// <summary>
 /// The server's limits on its clients, by address: connections open in all and per address, and how often one address
 /// may start or join a session. An address's join budget outlives its connections (a client that reconnects for each
-/// join gains nothing) and is forgotten once it has refilled. Thread-safe.
+/// join gains nothing) and is forgotten once it has refilled. Clients on this machine (loopback) count towards the
+/// total only, unless <c>limitLoopback</c>: a local proxy or tool speaks for many. Thread-safe.
 /// </summary>
-internal sealed class ClientLimits(int maxConnections, int maxPerAddress, double joinsPerMinute, int joinBurst, TimeProvider time)
+internal sealed class ClientLimits(int maxConnections, int maxPerAddress, double joinsPerMinute, int joinBurst, bool limitLoopback, TimeProvider time)
 {
     private static readonly TimeSpan WarningPeriod = TimeSpan.FromMinutes(1);
 
@@ -40,7 +41,7 @@ internal sealed class ClientLimits(int maxConnections, int maxPerAddress, double
         {
             if (open >= maxConnections) return Refused(Admission.ServerFull);
             var client = Find(address);
-            if (maxPerAddress > 0 && client.Connections >= maxPerAddress) return Refused(Admission.AddressFull);
+            if (maxPerAddress > 0 && IsLimited(address) && client.Connections >= maxPerAddress) return Refused(Admission.AddressFull);
             client.Connections++;
             open++;
             return Admission.Admitted;
@@ -63,6 +64,7 @@ internal sealed class ClientLimits(int maxConnections, int maxPerAddress, double
     public bool TryJoin(IPAddress address)
     {
         address = Normalize(address);
+        if (!IsLimited(address)) return true;
         lock (gate) return Find(address).Joins.TryTake();
     }
 
@@ -101,6 +103,8 @@ internal sealed class ClientLimits(int maxConnections, int maxPerAddress, double
         foreach (var (address, client) in clients.ToArray())
             if (client.Connections == 0 && client.Joins.IsFull) clients.Remove(address);
     }
+
+    private bool IsLimited(IPAddress address) => limitLoopback || !IPAddress.IsLoopback(address);
 
     private static IPAddress Normalize(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
 }

@@ -8,12 +8,13 @@ internal static class DescriptorLimit
 
     /// <summary>
     /// Connections to allow under a descriptor limit: every connection holds one descriptor, and the runtime, the
-    /// cluster's own sockets and the log need some to spare, so an eighth of the limit (at least 128) stays free.
+    /// cluster's own sockets and the log hold about 220 of their own on an idle server, so an eighth of the limit (at
+    /// least 512) stays free. Past the limit, accepting fails, and Kestrel's accept loop then spins and allocates.
     /// </summary>
     public static int ConnectionsFor(long? descriptors)
     {
         if (descriptors is not long limit || limit <= 0 || limit > int.MaxValue) return FallbackConnections;
-        long reserve = Math.Max(128, limit / 8);
+        long reserve = Math.Max(512, limit / 8);
         return (int)Math.Max(1, limit - reserve);
     }
 

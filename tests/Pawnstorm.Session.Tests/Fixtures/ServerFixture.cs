@@ -13,9 +13,6 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public static SessionServerOptions TestOptions(LogLines log) => new()
     {
-        // Every test device connects from 127.0.0.1: one address starting far more sessions than a player would.
-        StartsPerMinute = 100_000,
-        StartBurst = 10_000,
         LoggerProvider = log,
     };
 
