@@ -153,7 +153,10 @@ public sealed partial class GameController : SharedComponent
         tessaro = Tessaro.Load(App);
         if (coinText is not null) coinText.Text = CoinText.Format(Coins.Balance(App.Preferences));
         var network = Network;
-        if (network.gameType == NetworkController.GameType.ONLINE && network.GetPlayerCountInRoom() == 1)
+        // The opponent has gone already; a list that cannot name both players (the session ended on the way here)
+        // ends the game the same way instead of failing.
+        if (network.gameType == NetworkController.GameType.ONLINE
+            && (network.GetPlayerCountInRoom() == 1 || !HasBothPlayers(network)))
         {
             EndGame();
             return;
@@ -175,6 +178,9 @@ public sealed partial class GameController : SharedComponent
         if (whitePlayerBoxImg is not null) whitePlayerBoxImg.Sprite = playerBoxActive;
         if (blackPlayerBoxImg is not null) blackPlayerBoxImg.Sprite = playerBoxPassive;
     }
+
+    private static bool HasBothPlayers(NetworkController network)
+        => network.GetPlayerCountInRoom() >= 2 && network.playerList.GetAt(0).Value.IsAttached && network.playerList.GetAt(1).Value.IsAttached;
 
     private void SetPanel(Label? nickname, Image? avatar, string name, int avatarId)
     {

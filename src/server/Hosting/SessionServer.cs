@@ -74,7 +74,6 @@ public static class SessionServer
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pawnstorm.Server.Gateway");
         admissionLog = logger;
         var grains = app.Services.GetRequiredService<IGrainFactory>();
-        var idle = options.IdleShutdown is null ? null : new IdleWatch();
         app.Use((context, next) =>
         {
             if (context.Features.Get<IHttpUpgradeFeature>() is { IsUpgradableRequest: true } upgrade)
@@ -83,6 +82,7 @@ public static class SessionServer
             return next(context);
         });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        var idle = options.IdleShutdown is null ? null : new IdleWatch();
         app.Map(Wire.Path, async (HttpContext context) =>
         {
             if (!context.WebSockets.IsWebSocketRequest || context.Features.Get<IHttpUpgradeFeature>() is not MeteredUpgrade metered)
