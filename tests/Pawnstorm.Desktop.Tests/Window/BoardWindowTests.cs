@@ -47,7 +47,9 @@ public class BoardWindowTests : IClassFixture<DisplayFixture>
         Assert.True(moved.DifferenceIn(start, Middle(layout, 7, 4)) < Unchanged, "White's king is where it was");
         Assert.True(moved.DifferenceIn(start, Middle(layout, 6, 0)) < Unchanged, "the a-pawn is where it was");
 
-        game.Close();
+        // Closed as a player closes it: a window destroyed from outside while a match redraws every frame can take
+        // the software renderer down with it (see the menu window test for a destroy on a still screen).
+        game.PressCloseButton();
         Assert.Equal(0, game.WaitForExit());
     }
 
@@ -80,7 +82,9 @@ public class BoardWindowTests : IClassFixture<DisplayFixture>
             }
         }
 
-        game.Close();
+        // Closed as a player closes it: a window destroyed from outside while a match redraws every frame can take
+        // the software renderer down with it (see the menu window test for a destroy on a still screen).
+        game.PressCloseButton();
         Assert.Equal(0, game.WaitForExit());
     }
 }
