@@ -21,6 +21,7 @@ public static class Program
             Console.WriteLine(OptionsParser.Usage);
             return 0;
         }
+        if (options.IconFolder is { } folder) return WriteIcons(folder);
 
         var problem = DisplayCheck.Problem() ?? DisplayCheck.ConnectProblem();
         if (problem is not null)
@@ -39,6 +40,21 @@ public static class Program
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             Console.Error.WriteLine($"Pawnstorm cannot open its window: a native library is missing or unusable ({e.Message}).");
+            return 1;
+        }
+    }
+
+    private static int WriteIcons(string folder)
+    {
+        try
+        {
+            RaylibLog.Install();
+            foreach (var file in WindowIcon.WriteFiles(folder)) Console.WriteLine(file);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Pawnstorm: {e.Message}");
             return 1;
         }
     }

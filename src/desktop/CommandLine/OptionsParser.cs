@@ -22,6 +22,7 @@ public static class OptionsParser
           --screenshot FILE     save the window's picture as a PNG once it has drawn, then quit
           --report              print machine-readable lines: first frame, pointer targets, frame counts
           --always-redraw       draw every frame even when nothing changed
+          --write-icons FOLDER  write the game's icon as PNG files, one per standard size, and quit
           --help                show this help
         """;
 
@@ -106,6 +107,13 @@ public static class OptionsParser
                     if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         return Fail("--screenshot needs a file name ending in .png", out error);
                     options = options with { ScreenshotPath = Path.GetFullPath(v) };
+                    break;
+                }
+                case "--write-icons":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--write-icons needs a folder", out error);
+                    options = options with { IconFolder = Path.GetFullPath(v) };
                     break;
                 }
                 default:

@@ -269,8 +269,16 @@ public sealed partial class GameController : SharedComponent
         ChangeTurn();
     }
 
+    /// <summary>The match's four remote calls, with the indexes and senders both devices agree on.</summary>
+    protected override void DeclareRemoteCalls(RemoteCalls calls)
+    {
+        calls.Add(1, RpcSources.StateAuthority, TransferStateAuthorityRPC);
+        calls.Add<int, int>(2, RpcSources.All, PieceSelectRPC);
+        calls.Add<int, int, int, int>(3, RpcSources.All, PieceMoveRPC);
+        calls.Add<int, int, int>(4, RpcSources.All, PieceChangeTypeRPC);
+    }
+
     /// <summary>The hand-over: every device drops the selection; the device without the authority asks for it.</summary>
-    [Rpc(1, RpcSources.StateAuthority)]
     public void TransferStateAuthorityRPC()
     {
         if (!SendRpc(1)) return;

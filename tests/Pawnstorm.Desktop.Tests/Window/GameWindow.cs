@@ -45,6 +45,9 @@ public sealed class GameWindow : IDisposable
         info.Environment["HOME"] = home;
         info.Environment["LP_NUM_THREADS"] = "2";
         info.Environment.Remove("PULSE_SERVER");
+        // A session server that is not on this machine (a documentation address): a window that plays no online
+        // game starts no local server. A test that plays online names its own server in the environment.
+        info.Environment["PAWNSTORM_SERVER"] = "ws://192.0.2.1:7350/session";
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) info.Environment[k] = v;
         process = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
@@ -72,6 +75,28 @@ public sealed class GameWindow : IDisposable
             if (process.HasExited) throw new InvalidOperationException($"The game ended ({process.ExitCode}) while waiting for: {description}. {Diagnostics()}");
             if (end.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"Waited {seconds} s for: {description}. {Diagnostics()}");
             Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>A mark in the game's report: what it reports after this call comes after the mark.</summary>
+    public int Mark()
+    {
+        lock (output) return output.Count;
+    }
+
+    /// <summary>Waits for the game to report a frame presented at the window size after the mark.</summary>
+    public void WaitForDrawn(int width, int height, int mark, double seconds = 15)
+    {
+        var line = FormattableString.Invariant($"pawnstorm drawn window={width}x{height}");
+        var end = Stopwatch.StartNew();
+        while (true)
+        {
+            lock (output)
+                for (int i = mark; i < output.Count; i++)
+                    if (output[i] == line) return;
+            if (process.HasExited) throw new InvalidOperationException($"The game ended ({process.ExitCode}) while waiting for a frame drawn at {width}x{height}. {Diagnostics()}");
+            if (end.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"Waited {seconds} s for a frame drawn at {width}x{height}. {Diagnostics()}");
+            Thread.Sleep(20);
         }
     }
 
@@ -174,6 +199,9 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Destroys the window from outside, as xdotool's windowclose does.</summary>
     public void Close() => Tools.Run(display.Name, "xdotool", "windowclose", WindowId);
+
+    /// <summary>The icons the window offers a task bar.</summary>
+    public IReadOnlyList<(int Width, int Height, uint[] Argb)> Icons() => WindowManager.Icons(display.Name, WindowId);
 
     /// <summary>Asks the window to close as its close button does.</summary>
     public void PressCloseButton() => WindowManager.PressCloseButton(display.Name, WindowId);
