@@ -98,6 +98,7 @@ public static class SessionServer
             return next(context);
         });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        var idle = options.IdleShutdown is null ? null : new IdleWatch();
         app.Map(Wire.Path, async (HttpContext context) =>
         {
             if (!context.WebSockets.IsWebSocketRequest || context.Features.Get<IHttpUpgradeFeature>() is not MeteredUpgrade metered)
@@ -105,6 +106,7 @@ public static class SessionServer
                 context.Response.StatusCode = StatusCodes.Status400BadRequest;
                 return;
             }
+            using var connected = idle?.Enter();
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             var client = context.Connection.RemoteIpAddress ?? IPAddress.None;
             await new Connection(socket, metered.Stream!, client, grains, limits, options, logger).RunAsync(lifetime.ApplicationStopping);
@@ -114,6 +116,8 @@ public static class SessionServer
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var url = new Uri(bound.Replace("[::]", "127.0.0.1"));
         logger.LogInformation("Session server listening on {Url} ({Clustering} clustering)", url, options.RedisConnectionString is null ? "in-memory" : "Redis");
+        if (idle is not null && options.IdleShutdown is { } after)
+            _ = idle.RunAsync(after, lifetime.StopApplication, logger, lifetime.ApplicationStopping);
         return new SessionServerHandle(app, url, logger, options.StopTimeout);
     }
 

@@ -105,6 +105,12 @@ public sealed class SessionServerOptions
     /// <summary>The connection limit in force: <see cref="MaxConnections"/>, or the one derived from the descriptor limit.</summary>
     internal int EffectiveMaxConnections => MaxConnections ?? Limits.DescriptorLimit.ConnectionsFor(Limits.DescriptorLimit.Read());
 
+    /// <summary>
+    /// When set, the server stops itself once no device has been connected for this long (a server started for the
+    /// players of one machine goes away with them); null keeps it running.
+    /// </summary>
+    public TimeSpan? IdleShutdown { get; init; }
+
     /// <summary>Where log lines go; by default the console, one line per event.</summary>
     public ILoggerProvider? LoggerProvider { get; init; }
 

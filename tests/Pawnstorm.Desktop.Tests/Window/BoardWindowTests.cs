@@ -4,7 +4,8 @@ namespace Pawnstorm.Desktop.Tests.Window;
 /// The board as a player sees it: the real executable on a virtual display, a fresh profile, pointer presses with a
 /// real hold, screenshots compared where the board changed.
 /// </summary>
-public class BoardWindowTests : IClassFixture<DisplayFixture>
+[Collection(WindowCollection.Name)]
+public class BoardWindowTests
 {
     private const double Changed = 0.02;   // share of a cell's pixels that must differ to count as a change
     private const double Unchanged = 0.005;
@@ -19,7 +20,7 @@ public class BoardWindowTests : IClassFixture<DisplayFixture>
     public void Board_SelectMoveAndClear_ShowInTheRealWindow()
     {
         using var game = new GameWindow(fixture.Display, "--window", "540x960");
-        var layout = game.WaitForLayout(l => l.Scene == "Game" && l.HasBoard, "the board's 64 cells");
+        var layout = game.PlayAgainstComputer();
 
         // White's side faces the White player: row 7 at the bottom of the window, row 0 at the top.
         Assert.True(layout[7, 0].Top > layout[0, 0].Bottom, "White's rows are at the bottom");
@@ -47,7 +48,9 @@ public class BoardWindowTests : IClassFixture<DisplayFixture>
         Assert.True(moved.DifferenceIn(start, Middle(layout, 7, 4)) < Unchanged, "White's king is where it was");
         Assert.True(moved.DifferenceIn(start, Middle(layout, 6, 0)) < Unchanged, "the a-pawn is where it was");
 
-        game.Close();
+        // Closed as a player closes it: a window destroyed from outside while a match redraws every frame can take
+        // the software renderer down with it (see the menu window test for a destroy on a still screen).
+        game.PressCloseButton();
         Assert.Equal(0, game.WaitForExit());
     }
 
@@ -55,12 +58,14 @@ public class BoardWindowTests : IClassFixture<DisplayFixture>
     public void Board_Resized_StaysWholeInsideTheWindow()
     {
         using var game = new GameWindow(fixture.Display, "--window", "540x960");
-        game.WaitForLayout(l => l.HasBoard, "the board's 64 cells");
+        game.PlayAgainstComputer();
 
         foreach (var (w, h) in new[] { (800, 600), (400, 900), (540, 960) })
         {
+            int mark = game.Mark();
             game.Resize(w, h);
             var layout = game.WaitForLayout(l => l.WindowWidth == w && l.WindowHeight == h && l.HasBoard, $"the layout at {w}x{h}");
+            game.WaitForDrawn(w, h, mark);
 
             var window = new Box(0, 0, w, h);
             Assert.True(layout.View.Inside(window), $"the view fits the window at {w}x{h}");
@@ -71,7 +76,8 @@ public class BoardWindowTests : IClassFixture<DisplayFixture>
             Assert.Equal(side * 8, layout[0, 7].Right - layout[0, 0].Left, 0);
 
             // What is drawn follows: the corner cells show the board, not the window's background.
-            var picture = game.WaitForPicture(p => p.Width == w && p.Height == h, $"a {w}x{h} picture");
+            var picture = game.Screenshot();
+            Assert.Equal((w, h), (picture.Width, picture.Height));
             var letterbox = picture[0, 0];
             foreach (var (r, c) in new[] { (0, 0), (0, 7), (7, 0), (7, 7) })
             {
@@ -80,7 +86,9 @@ public class BoardWindowTests : IClassFixture<DisplayFixture>
             }
         }
 
-        game.Close();
+        // Closed as a player closes it: a window destroyed from outside while a match redraws every frame can take
+        // the software renderer down with it (see the menu window test for a destroy on a still screen).
+        game.PressCloseButton();
         Assert.Equal(0, game.WaitForExit());
     }
 }

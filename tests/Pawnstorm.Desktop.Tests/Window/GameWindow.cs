@@ -45,6 +45,9 @@ public sealed class GameWindow : IDisposable
         info.Environment["HOME"] = home;
         info.Environment["LP_NUM_THREADS"] = "2";
         info.Environment.Remove("PULSE_SERVER");
+        // A session server that is not on this machine (a documentation address): a window that plays no online
+        // game starts no local server. A test that plays online names its own server in the environment.
+        info.Environment["PAWNSTORM_SERVER"] = "ws://192.0.2.1:7350/session";
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) info.Environment[k] = v;
         process = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
@@ -75,6 +78,28 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>A mark in the game's report: what it reports after this call comes after the mark.</summary>
+    public int Mark()
+    {
+        lock (output) return output.Count;
+    }
+
+    /// <summary>Waits for the game to report a frame presented at the window size after the mark.</summary>
+    public void WaitForDrawn(int width, int height, int mark, double seconds = 15)
+    {
+        var line = FormattableString.Invariant($"pawnstorm drawn window={width}x{height}");
+        var end = Stopwatch.StartNew();
+        while (true)
+        {
+            lock (output)
+                for (int i = mark; i < output.Count; i++)
+                    if (output[i] == line) return;
+            if (process.HasExited) throw new InvalidOperationException($"The game ended ({process.ExitCode}) while waiting for a frame drawn at {width}x{height}. {Diagnostics()}");
+            if (end.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"Waited {seconds} s for a frame drawn at {width}x{height}. {Diagnostics()}");
+            Thread.Sleep(20);
+        }
+    }
+
     private Layout? LatestLayout()
     {
         List<string> lines;
@@ -83,6 +108,52 @@ public sealed class GameWindow : IDisposable
         if (end < 0) return null;
         int start = lines.FindLastIndex(end, l => l.StartsWith("pawnstorm layout ", StringComparison.Ordinal));
         return Layout.Parse(lines.GetRange(start, end - start));
+    }
+
+    /// <summary>
+    /// The newest layout in which the named button or field stands at its full width (canvas units, 1080 across the
+    /// view), so that its opening animation has ended; fails naming it after the limit.
+    /// </summary>
+    public Layout WaitForWidget(string name, double canvasWidth, double seconds = 15)
+        => WaitForLayout(l => l.Widgets.TryGetValue(name, out var w)
+            && Math.Abs(w.Box.Width - canvasWidth * l.View.Width / 1080.0) <= 1.5, $"\"{name}\" at its full size", seconds);
+
+    /// <summary>Clicks the named button or field once it stands at its full width.</summary>
+    public Layout ClickWidget(string name, double canvasWidth)
+    {
+        var layout = WaitForWidget(name, canvasWidth);
+        Click(layout.Widgets[name].Box.Centre);
+        return layout;
+    }
+
+    /// <summary>
+    /// Clicks the named button until the layout shows what the click leads to: a menu press made while a screen is
+    /// still animating is refused by the game and only clicks, so a press may need repeating.
+    /// </summary>
+    public Layout ClickWidgetUntil(string name, double canvasWidth, Func<Layout, bool> effect, string description, int attempts = 5)
+    {
+        for (int i = 1; ; i++)
+        {
+            ClickWidget(name, canvasWidth);
+            try { return WaitForLayout(effect, description, 4); }
+            catch (TimeoutException) when (i < attempts) { }
+        }
+    }
+
+    /// <summary>
+    /// From a fresh profile's first start to the board of a game against the computer: a name typed and saved on the
+    /// name screen, then the home screen's computer button. Returns the board's layout.
+    /// </summary>
+    public Layout PlayAgainstComputer(string name = "Tester")
+    {
+        ClickWidget("SetUsernameInput", 720);
+        WaitForLayout(l => l.Widgets.TryGetValue("SetUsernameInput", out var w) && w.Kind == "field-focused", "the name field focused");
+        Type(name);
+        WaitForLayout(l => l.Widgets.TryGetValue("SetUsernameInput", out var w) && w.Text == name, "the name in its field");
+        ClickWidgetUntil("SetUsernameSaveBtn", 720, l => !l.Widgets.ContainsKey("SetUsernameInput"), "the name screen closed");
+        ClickWidgetUntil("HomePlayWithComputerBtn", 720, l => l.Scene == "Game" || !l.Widgets.ContainsKey("HomePlayWithComputerBtn"),
+            "the home screen giving way to the game");
+        return WaitForLayout(l => l.Scene == "Game" && l.HasBoard, "the board of the game against the computer", 30);
     }
 
     /// <summary>Presses the primary button at a window point, holds it briefly as a finger or hand does, and lets go.</summary>
@@ -128,6 +199,9 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Destroys the window from outside, as xdotool's windowclose does.</summary>
     public void Close() => Tools.Run(display.Name, "xdotool", "windowclose", WindowId);
+
+    /// <summary>The icons the window offers a task bar.</summary>
+    public IReadOnlyList<(int Width, int Height, uint[] Argb)> Icons() => WindowManager.Icons(display.Name, WindowId);
 
     /// <summary>Asks the window to close as its close button does.</summary>
     public void PressCloseButton() => WindowManager.PressCloseButton(display.Name, WindowId);
