@@ -42,6 +42,11 @@ public static class Palette
     public static readonly Color BlackPieceDetail = Color.Rgb(0x8C, 0x8E, 0x9C);
     public static readonly Color Marker = Color.Rgb(0x1D, 0x3A, 0x33);
 
+    // Aids on the board: the last move's two cells, the selected piece's cell, a king in check.
+    public static readonly Color LastMoveTint = Color.Rgb(0xF0, 0xCF, 0x4C, 0x70);
+    public static readonly Color SelectedTint = Color.Rgb(0xF7, 0xE3, 0x5C, 0xB8);
+    public static readonly Color Check = Color.Rgb(0xE5, 0x3B, 0x35, 0xE6);
+
     // Type scale: font sizes in canvas units.
     public const int DisplaySize = 96;
     public const int TitleSize = 72;
