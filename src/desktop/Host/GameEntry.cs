@@ -22,8 +22,7 @@ public static class GameEntry
         }
         try
         {
-            // Until the menu leads to a match, the window opens on the board.
-            PawnstormGame.Configure(app, firstScene: SceneList.Game);
+            PawnstormGame.Configure(app);
         }
         catch (ConfigurationException e)
         {

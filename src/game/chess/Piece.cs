@@ -112,9 +112,15 @@ public sealed partial class Piece : Behaviour
     /// <summary>Computes the permitted targets (cut down while the side is in check) and marks them.</summary>
     public void Highlight()
     {
+        FindPermittedRoads();
+        ShowPath();
+    }
+
+    /// <summary>Replaces <see cref="availableRoads"/> with the permitted targets: cut down while the side is in check.</summary>
+    public void FindPermittedRoads()
+    {
         FindRoads();
         if (board.IsCheck(pieceColor)) FilterMovesThatDontResolveCheck();
-        ShowPath();
     }
 
     /// <summary>Puts a target marker on every cell of <see cref="availableRoads"/>, on the mover's device only.</summary>

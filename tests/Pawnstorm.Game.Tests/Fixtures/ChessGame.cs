@@ -45,7 +45,10 @@ public sealed class ChessGame : IDisposable
                 new SceneDefinition(SceneList.Game, app => GameScene.Build(app, layout)));
             driver.App.Scenes.RequestLoad(SceneList.Game);
         });
-        driver.Step(2); // the load happens at the end of the first frame; pieces start in the second
+        // The scene loaded without a session joins a single-player one and loads again through it; then the
+        // match is attached and the pieces start in the frame after.
+        driver.RunUntil(() => App.Current.Instances.Get<GameController>() is { isSpawned: true }, "the match attached to its session");
+        driver.Step();
         return new ChessGame(driver);
     }
 
@@ -115,6 +118,23 @@ public sealed class ChessGame : IDisposable
             side = side == PieceColor.WHITE ? PieceColor.BLACK : PieceColor.WHITE;
         }
         return side;
+    }
+
+    /// <summary>Plays on as the device of the given colour in an online game (a session of this device alone).</summary>
+    public ChessGame PlayAs(PieceColor device)
+    {
+        Network.gameType = NetworkController.GameType.ONLINE;
+        Network.myPlayer!.myPicecolor = device;
+        return this;
+    }
+
+    /// <summary>Loads the "Game" scene again through the session and waits for the new match to attach.</summary>
+    public void Reload()
+    {
+        var before = Match;
+        Network.myNetworkRunner!.RequestSceneLoad(1);
+        Driver.RunUntil(() => App.Instances.Get<GameController>() is { isSpawned: true } m && m != before, "the reloaded match attached");
+        Driver.Step();
     }
 
     /// <summary>Keeps the bot from answering: the hand-over then only flips the side to move.</summary>
