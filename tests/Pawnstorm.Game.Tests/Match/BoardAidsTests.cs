@@ -4,7 +4,6 @@ using Pawnstorm.Engine.World;
 using Pawnstorm.Game.Art;
 using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Match.Aids;
-using Pawnstorm.Game.Network;
 using Pawnstorm.Game.Tests.Fixtures;
 using static Pawnstorm.Game.Chess.Piece;
 
@@ -242,10 +241,8 @@ public class BoardAidsTests
     public void Tiles_OnTheTurnedBoardOfTheBlackPlayer_LieOnTheirCells()
     {
         using var game = ChessGame.Load();
-        game.Network.gameType = NetworkController.GameType.ONLINE;
-        game.Network.onlinePieceColor = PieceColor.BLACK;
-        game.App.Scenes.RequestLoad("Game");
-        game.Driver.Step(2);
+        game.PlayAs(PieceColor.BLACK);
+        game.Reload();
         Assert.Equal(180f, game.Board.Transform.WorldRotationDegrees, 3);
 
         Aids.ShowMove(game.PieceAt(4, 1), game.Cell(4, 1), game.Cell(4, 3));
