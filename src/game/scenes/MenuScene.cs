@@ -46,6 +46,7 @@ public static class MenuScene
         Name(canvas, menu);
         Connecting(canvas, menu);
         NoInternet(canvas, menu);
+        HowToPlayScreen.Build(tessaro.gameSettings.moveTime);
     }
 
     private static readonly Vector2 WideSize = new(720f, 168f);
@@ -70,6 +71,12 @@ public static class MenuScene
         menu.homeEntryPriceText = Label("HomeEntryPriceText", price.Transform, CoinText.Format(tessaro.gameSettings.gameEntryPrice),
             Palette.BodySize, new Vector2(140f, 96f), new Vector2(90f, 0f), color: Palette.Gold, bold: true);
 
+        // A small help button in the corner the coins leave free.
+        var help = Button("HomeHowToPlayBtn", screen.Transform, "button-round", new Vector2(112f, 112f), default, menu.HomeHowToPlayBtn,
+            icon: "icon-help").Entity.UiRect;
+        Pin(help, new Vector2(0f, 1f));
+        help.AnchoredPosition = new Vector2(40f, -32f);
+
         menu.homeScreen = screen;
         menu.homeLogo = logo;
         menu.homeEntryPrice = price;
@@ -86,6 +93,8 @@ public static class MenuScene
             "Sound On", menu.SettingsSoundBtn, "icon-sound");
         WideButton("SettingsPrivacyPolicyBtn", screen.Transform, "button-secondary", WideSize, new Vector2(0f, 0f),
             "Privacy Policy", menu.SettingsPrivacyPolicyBtn, "icon-privacy");
+        WideButton("SettingsHowToPlayBtn", screen.Transform, "button-secondary", WideSize, new Vector2(0f, -200f),
+            "How to Play", menu.SettingsHowToPlayBtn, "icon-help");
         menu.settingsScreen = screen;
         screen.SetActive(false);
     }
