@@ -31,6 +31,7 @@ public struct DrawCommand
     public float FontScale;
     public TextAlignment Alignment;
     public bool Bold;
+    public TextOverflow Overflow;
 
     /// <summary>A hash of everything that shows, so an unchanged frame can be left on screen.</summary>
     public readonly int Signature()
@@ -50,6 +51,7 @@ public struct DrawCommand
         h.Add(FontScale);
         h.Add(Alignment);
         h.Add(Bold);
+        h.Add(Overflow);
         return h.ToHashCode();
     }
 }

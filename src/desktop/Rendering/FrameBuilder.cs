@@ -160,6 +160,7 @@ public sealed class FrameBuilder
             FontScale = scale,
             Alignment = text.Alignment,
             Bold = text.IsBold,
+            Overflow = text.Overflow,
         });
     }
 
@@ -178,6 +179,7 @@ public sealed class FrameBuilder
             FontScale = scale,
             Alignment = text.Alignment,
             Bold = text.IsBold,
+            Overflow = text.Overflow,
         });
     }
 

@@ -141,9 +141,16 @@ public sealed class Renderer : IDisposable
         float size = c.FontPixels * c.FontScale;
         bool crisp = MathF.Abs(c.FontScale - 1f) < 0.01f;
         var text = c.Text ?? "";
-        TextLayout.Wrap(text, box.Width + 0.5f, s => FontLibrary.Measure(font, s, size).X, lines);
-        if (lines.Count == 0) lines.Add("");
+        Func<string, float> measure = s => FontLibrary.Measure(font, s, size).X;
         float lineHeight = size * 1.15f;
+        if (c.Overflow == TextOverflow.Ellipsis)
+        {
+            lines.Clear();
+            lines.Add(text.ReplaceLineEndings(" "));
+        }
+        else TextLayout.Wrap(text, box.Width + 0.5f, measure, lines);
+        if (lines.Count == 0) lines.Add("");
+        TextFit.Clamp(lines, TextFit.LinesThatFit(box.Height + 0.5f, size, lineHeight), box.Width + 0.5f, measure);
         float blockHeight = lineHeight * (lines.Count - 1) + size;
         float top = Vertical(c.Alignment) switch
         {
