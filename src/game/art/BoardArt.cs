@@ -45,14 +45,14 @@ internal static class BoardArt
     }
 
     /// <summary>
-    /// Four dark corners around the cell's edge: a capture target keeps the piece standing on it in full view, and
+    /// Four warm corners around the cell's edge: a capture target keeps the piece standing on it in full view, and
     /// reads as a different thing from the ring of a quiet move.
     /// </summary>
     public static Sprite CaptureMarker()
     {
         var canvas = new Canvas(CapturePixels, CapturePixels, CapturePixels);
         var corners = Shape.RoundedRect(0, 0, 1, 1).Minus(Shape.Circle(0.5f, 0.5f, 0.6f));
-        canvas.Fill(corners, Palette.Marker, 0.7f);
+        canvas.Fill(corners, Palette.CaptureMarker, 0.85f);
         // The same pale rim as the quiet marker, along the inner edge only.
         canvas.Fill(Shape.Intersect(Shape.Circle(0.5f, 0.5f, 0.6f).Edge(0.03f), Shape.RoundedRect(0, 0, 1, 1)), Color.White, 0.45f);
         return new Sprite("capture-marker", canvas.ToTexture(), CapturePixels / (CellSize / MarkerScale));
@@ -64,6 +64,8 @@ internal static class BoardArt
         var canvas = new Canvas(GlowPixels, GlowPixels, GlowPixels);
         canvas.Fill(Shape.Circle(0.5f, 0.5f, 0.5f),
             Paint.Radial(new System.Numerics.Vector2(0.5f, 0.5f), 0.5f, Palette.Check, Palette.Check.WithAlpha(0f)));
+        // A firmer core reaches out past the piece standing on it.
+        canvas.Fill(Shape.Circle(0.5f, 0.5f, 0.3f), Palette.Check, 0.55f, softness: 0.2f);
         return new Sprite("check-glow", canvas.ToTexture(), GlowPixels / CellSize);
     }
 }

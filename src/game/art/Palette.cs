@@ -41,6 +41,7 @@ public static class Palette
     public static readonly Color BlackPieceLine = Color.Rgb(0x0E, 0x0E, 0x12);
     public static readonly Color BlackPieceDetail = Color.Rgb(0x8C, 0x8E, 0x9C);
     public static readonly Color Marker = Color.Rgb(0x1D, 0x3A, 0x33);
+    public static readonly Color CaptureMarker = Color.Rgb(0xD2, 0x4A, 0x3A);
 
     // Aids on the board: the last move's two cells, the selected piece's cell, a king in check.
     public static readonly Color LastMoveTint = Color.Rgb(0xF0, 0xCF, 0x4C, 0x70);

@@ -24,7 +24,7 @@ public static class RulePicture
     {
         float cell = MathF.Floor(MathF.Min(MaxSize.X / diagram.Columns, MaxSize.Y / diagram.Rows));
         var size = new Vector2(cell * diagram.Columns, cell * diagram.Rows);
-        var frame = Image(name, parent, "shape-rounded", size + new Vector2(24f, 24f), position, Palette.Border);
+        var frame = Image(name, parent, null, size + new Vector2(16f, 16f), position, Palette.Border);
         frame.IsHitTarget = false;
         var art = ArtSet.Shared;
         for (int row = 0; row < diagram.Rows; row++)
