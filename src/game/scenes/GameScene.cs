@@ -42,7 +42,7 @@ public static class GameScene
         board.whitePieceSprites = art.WhitePieces;
         board.blackPieceSprites = art.BlackPieces;
         for (int index = 0; index < 64; index++) BuildCell(boardObject.Transform, index, layout[index], art);
-        BoardAids.Create(AidOrder);
+        BoardAids.Create(boardObject, AidOrder);
 
         var matchObject = new Entity("GameController");
         matchObject.AddComponent<Session.SharedObject>().AllowStateAuthorityRequest = true;

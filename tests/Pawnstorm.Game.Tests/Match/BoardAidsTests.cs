@@ -254,4 +254,19 @@ public class BoardAidsTests
         // Black's side faces the player: row 1 is drawn below row 3.
         Assert.True(Entity.FindActive("LastMoveFrom")!.Transform.WorldPosition.Y < Entity.FindActive("LastMoveTo")!.Transform.WorldPosition.Y);
     }
+
+    [Fact]
+    public void Tiles_HideWithTheBoard_AndComeBackWithIt()
+    {
+        using var game = ChessGame.Load().WithoutBot();
+        game.Move(4, 6, 4, 4);
+        AssertTileOn("LastMoveTo", game.Cell(4, 4));
+
+        game.Board.Entity.SetActive(false); // as when the result screen opens
+        AssertTileHidden("LastMoveFrom");
+        AssertTileHidden("LastMoveTo");
+
+        game.Board.Entity.SetActive(true);
+        AssertTileOn("LastMoveTo", game.Cell(4, 4));
+    }
 }

@@ -10,7 +10,8 @@ namespace Pawnstorm.Game.Match.Aids;
 /// targets drawn apart from quiet ones, the last move's two cells, and a glow under a king that is attacked.
 /// </summary>
 /// <remarks>
-/// The aids are tiles of their own at the scene's root, laid over the cells' world positions: the board object keeps
+/// The aids sit on the board's object; their tiles are objects of their own at the scene's root, laid over the
+/// cells' world positions, shown while the board is: the board object keeps
 /// exactly its 64 cells as children, and a cell object only its piece and its markers. They change only when the
 /// pieces call in (a selection shown or cleared, a move started or finished, a promotion), so every device that
 /// plays the same moves shows the same last move and the same check.
@@ -37,11 +38,17 @@ public sealed class BoardAids : Behaviour
     /// <summary>The aids of the loaded "Game" scene, or null where a scene has none.</summary>
     public static BoardAids? Find() => App.Current.Instances.Get<BoardAids>();
 
-    /// <summary>Builds the aids' object with its tiles, all hidden, at the active scene's roots.</summary>
-    public static BoardAids Create(int sortingOrder)
+    private Entity? tiles;
+
+    /// <summary>
+    /// Puts the aids on the board's object and builds their tiles, all hidden, on an object of their own at the
+    /// active scene's roots; the tiles show only while the board does.
+    /// </summary>
+    public static BoardAids Create(Entity board, int sortingOrder)
     {
         var root = new Entity(ObjectName);
-        var aids = root.AddComponent<BoardAids>();
+        var aids = board.AddComponent<BoardAids>();
+        aids.tiles = root;
         var art = ArtSet.Shared;
         // Later tiles draw over earlier ones: a selection over the last move, a check over both.
         aids.lastFrom = Tile(root, "LastMoveFrom", art.CellTint, Palette.LastMoveTint, sortingOrder);
@@ -64,6 +71,14 @@ public sealed class BoardAids : Behaviour
     }
 
     protected override void OnCreated() => App.Instances.TryRegister(this);
+
+    // The board is hidden when the result screen opens; its aids go with it.
+    protected override void OnEnabled() => tiles?.SetActive(true);
+
+    protected override void OnDisabled()
+    {
+        if (tiles is { IsAlive: true }) tiles.SetActive(false);
+    }
 
     /// <summary>Whether a move of the piece to the cell takes something: an opponent there, or a pawn en passant.</summary>
     public static bool IsCapture(Piece piece, Cell target)
