@@ -27,6 +27,17 @@ public static class ScreenTour
         ("room", null, t => { Home(t); t.Click("HomePlayWithFriendBtn"); t.Settle(); t.Click("CreateOrJoinInput"); t.Type("chess-club"); }),
         ("connecting", null, t => { Home(t); t.Click("HomePlayWithComputerBtn"); t.WaitFor("ConnectingScreen"); t.Seconds(0.3); }),
         ("versus", null, t => { Home(t); t.Click("HomePlayWithComputerBtn"); t.WaitFor("VersusScreen"); t.Seconds(1.0); }),
+        ("searching", null, t =>
+        {
+            OnlineTour.Connect(t.App);
+            Home(t);
+            var p = t.Paced();
+            p.Click("HomePlayOnlineBtn");
+            p.WaitFor("VersusScreen");
+            p.Seconds(1.5);
+        }),
+        ("versus-online", null, t => { OnlineTour.Connect(t.App); OnlineTour.MeetInRoom(t); t.Seconds(0.6); }),
+        ("match-black", null, t => { OnlineTour.Connect(t.App); OnlineTour.MeetInRoom(t); OnlineTour.PlayFirstMove(t); }),
         ("no-internet", null, t => { ((HeadlessPlatform)t.App.Platform).IsInternetReachable = false; t.WaitFor("NoInternetScreen"); t.Settle(); }),
         ("match-white", MiddleGame, t =>
         {

@@ -7,17 +7,52 @@ namespace Pawnstorm.Gallery.Screens;
 
 /// <summary>
 /// Steps one App by fixed frames and presses what a player presses, through the App's own input, so a tour
-/// reaches a screen the way a player does.
+/// reaches a screen the way a player does. A paced driver keeps the App's clock behind real time, for devices
+/// that talk to a server.
 /// </summary>
-public sealed class TourDriver(App app)
+public sealed class TourDriver
 {
     private const float Frame = 1f / 60f;
 
+    private readonly App app;
+    private readonly bool paced;
+    private readonly System.Diagnostics.Stopwatch real = System.Diagnostics.Stopwatch.StartNew();
+    private readonly double startTime;
+
+    public TourDriver(App app, bool paced = false)
+    {
+        this.app = app;
+        this.paced = paced;
+        startTime = app.Time;
+    }
+
     public App App => app;
+
+    /// <summary>A driver of the same App whose clock keeps behind real time from now on.</summary>
+    public TourDriver Paced() => new(app, paced: true);
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) app.Step(Frame);
+        for (int i = 0; i < frames; i++)
+        {
+            if (paced)
+            {
+                double ahead = app.Time + Frame - startTime - real.Elapsed.TotalSeconds;
+                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+            app.Step(Frame);
+        }
+    }
+
+    /// <summary>Steps the devices in turn until the condition holds; fails naming it after the limit of the first's clock.</summary>
+    public static void Until(IReadOnlyList<TourDriver> devices, Func<bool> condition, string what, double limit = 30)
+    {
+        double end = devices[0].App.Time + limit;
+        while (!condition())
+        {
+            if (devices[0].App.Time > end) throw new TimeoutException($"The tour waited {limit} s for {what}.");
+            foreach (var d in devices) d.Step();
+        }
     }
 
     public void Seconds(double seconds) => Step((int)Math.Ceiling(seconds / Frame));
