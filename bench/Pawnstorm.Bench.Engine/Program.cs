@@ -17,16 +17,17 @@ for (int pass = 0; pass < 2; pass++)
 {
     bool quiet = pass == 0;
     if (!quiet) Console.WriteLine($"{"scenario",-48} {"us/frame",10} {"p99 us",10} {"bytes/frame",12}");
-    Measure("long animations, one Update each", restart: false, queries: false, quiet);
+    Measure("long animations, one OnFrame each", restart: false, queries: false, quiet);
     Measure("long animations, plus pointer queries", restart: false, queries: true, quiet);
     Measure("short animations restarted on completion", restart: true, queries: false, quiet);
+    Measure("still objects, pointer queries", restart: false, queries: true, quiet, still: true);
 }
 return 0;
 
-void Measure(string name, bool restart, bool queries, bool quiet)
+void Measure(string name, bool restart, bool queries, bool quiet, bool still = false)
 {
     var app = new App();
-    app.Run(() => Build(app, restart, queries));
+    app.Run(() => Build(app, restart, queries, still));
     for (int i = 0; i < 240; i++) app.Step(step);
 
     var times = new double[frames];
@@ -44,10 +45,11 @@ void Measure(string name, bool restart, bool queries, bool quiet)
     double p99 = times[(int)(frames * 0.99)];
     if (quiet) return;
     Console.WriteLine($"{name,-48} {mean,10:0.0} {p99,10:0.0} {allocated / (double)frames,12:0.0}");
-    if (app.Tweens.RunningCount != objects) Console.WriteLine($"  (expected {objects} running animations, found {app.Tweens.RunningCount})");
+    if (app.Tweens.RunningCount != (still ? 0 : objects)) Console.WriteLine($"  (expected {objects} running animations, found {app.Tweens.RunningCount})");
 }
 
-static void Build(App app, bool restart, bool queries)
+// A still scene has the same objects with no animation and nothing that moves them: a board waiting for a move.
+static void Build(App app, bool restart, bool queries, bool still)
 {
     var camera = new Entity("Main Camera").AddComponent<Camera>();
     camera.HalfHeight = 9.6f;
@@ -61,6 +63,7 @@ static void Build(App app, bool restart, bool queries)
             o.Transform.LocalPosition = new Vector3(i % 8 - 3.5f, i / 8 % 8 - 3.5f, 0);
             o.AddComponent<SpriteView>();
             o.AddComponent<BoxCollider>();
+            if (still) continue;
             o.AddComponent<Spinner>();
             Animate(o.Transform, restart, () => o.Transform.AnimateScale(1.2f, restart ? 0.25f : 1e6f).SetEase(Ease.OutBack));
         }
@@ -68,6 +71,7 @@ static void Build(App app, bool restart, bool queries)
         {
             var o = Entity.CreateUi($"panel-{i}", canvas.Transform);
             o.AddComponent<Image>();
+            if (still) continue;
             o.AddComponent<Spinner>();
             var rect = o.UiRect;
             Animate(rect, restart, () => rect.AnimateAnchoredPosition(new Vector2(i % 100, i / 100), restart ? 0.25f : 1e6f).SetEase(Ease.InBack));

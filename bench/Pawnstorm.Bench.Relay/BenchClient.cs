@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 using Pawnstorm.Session.Transport;
 
 namespace Pawnstorm.Bench.Relay;
@@ -20,7 +20,7 @@ internal sealed class BenchClient : IAsyncDisposable
     public static async Task<BenchClient> JoinAsync(Uri address, string room)
     {
         var client = new BenchClient();
-        client.connection.FrameReceived = client.OnFrame;
+        client.connection.FrameReceived += client.OnFrame;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         await client.connection.ConnectAsync(address, timeout.Token);
         client.connection.Send(Frames.Start(new StartFrame(false, true, 2, room)));
@@ -42,7 +42,7 @@ internal sealed class BenchClient : IAsyncDisposable
         switch ((FrameType)frame[0])
         {
             case FrameType.Welcome: welcome.TrySetResult(Frames.ReadWelcome(frame).LocalPlayer); break;
-            case FrameType.Spawned: peerObject.TrySetResult(Frames.ReadObject(frame).Id); break;
+            case FrameType.ObjectSpawned: peerObject.TrySetResult(Frames.ReadObject(frame).Id); break;
             case FrameType.RpcFrom: CallReceived?.Invoke(this, Frames.ReadRpcFrom(frame).Message.Arguments); break;
             case FrameType.StartFailed: welcome.TrySetException(new InvalidOperationException(Frames.ReadStartFailed(frame).Reason)); break;
         }

@@ -1,5 +1,6 @@
 using Pawnstorm.Desktop.CommandLine;
 using Pawnstorm.Desktop.Host;
+using Pawnstorm.Game;
 
 namespace Pawnstorm.Desktop;
 
@@ -29,7 +30,7 @@ public static class Program
 
         try
         {
-            return new DesktopHost(options, app => GameEntry.Install(app, options)).Run();
+            return new DesktopHost(options, PawnstormGame.AppOptions, GameEntry.Install).Run();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pawnstorm.Engine;
 using Pawnstorm.Game.Scenes;
 using Pawnstorm.Game.Services;
@@ -7,6 +8,16 @@ namespace Pawnstorm.Game;
 /// <summary>The game's entry point into an App: its scenes, its resources, and the first scene.</summary>
 public static class PawnstormGame
 {
+    /// <summary>
+    /// What the game's App is made with: a portrait canvas of 1080 by 1920 units and the "pawnstorm" folder for
+    /// stored preferences. A host adds its screen and back ends.
+    /// </summary>
+    public static AppOptions AppOptions { get; } = new()
+    {
+        CanvasReferenceSize = new Vector2(1080f, 1920f),
+        ConfigurationFolder = "pawnstorm",
+    };
+
     /// <summary>
     /// Gives the App the game's scenes and resources, checks the configuration, and asks for the first scene
     /// ("Menu" unless another is named), which loads at the end of the next frame. A configuration that cannot be

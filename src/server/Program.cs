@@ -4,9 +4,13 @@ using Pawnstorm.Server.Hosting;
 // The session server as a process. With no arguments it listens on 127.0.0.1:7350 with in-memory clustering.
 //   --urls http://127.0.0.1:PORT     where the WebSocket endpoint (/session) listens
 //   --redis HOST:PORT                join a cluster through Redis (several processes form one cluster)
-//   --silo-port N --gateway-port N   fixed silo ports (free ones are picked otherwise)
+//   --silo-port N                    fixed silo port (a free one is picked otherwise)
+//   --gateway-port N                 an Orleans client gateway on this port (none otherwise; devices never use it)
 //   --rate N                         frames per second one device may send (default 200, bursts of twice that)
+//   --max-connections N              connections open at once (default: from the open-file limit)
+//   --max-per-address N              connections from one client address (default 64, 0 for no cap)
 //   --loglevel Warning               fewer log lines
+//   --idle-exit SECONDS              stop once no device has been connected for that long
 var config = new ConfigurationBuilder().AddEnvironmentVariables("PAWNSTORM_").AddCommandLine(args).Build();
 var url = new Uri(config["urls"]?.Split(';')[0] ?? "http://127.0.0.1:7350");
 var options = new SessionServerOptions
@@ -19,6 +23,9 @@ var options = new SessionServerOptions
     ClusterId = config["cluster-id"] ?? "pawnstorm",
     FramesPerSecond = config.GetValue("rate", 200.0),
     FrameBurst = (int)Math.Min(int.MaxValue, Math.Max(400, config.GetValue("rate", 200.0) * 2)),
+    IdleShutdown = config.GetValue<double?>("idle-exit") is double idle && idle > 0 ? TimeSpan.FromSeconds(idle) : null,
+    MaxConnections = config.GetValue<int?>("max-connections"),
+    MaxConnectionsPerAddress = config.GetValue("max-per-address", 64),
     MinimumLogLevel = Enum.TryParse<Microsoft.Extensions.Logging.LogLevel>(config["loglevel"], true, out var level) ? level : Microsoft.Extensions.Logging.LogLevel.Information,
 };
 try

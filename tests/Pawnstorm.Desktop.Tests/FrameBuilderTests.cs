@@ -10,14 +10,15 @@ namespace Pawnstorm.Desktop.Tests;
 /// <summary>A headless App with a camera like the game's: 9.6 units high half-view, shown in a 540x960 window.</summary>
 public sealed class FrameFixture
 {
+    public static readonly Vector2 Portrait = new(1080f, 1920f);
     public readonly App App;
-    public readonly ViewLayout Layout = ViewLayout.Fit(540, 960);
+    public readonly ViewLayout Layout = ViewLayout.Fit(540, 960, Portrait);
     public readonly FrameBuilder Frame = new();
     public static readonly Texture Picture = new(100, 100); // one world unit: 50 window pixels here
 
     public FrameFixture()
     {
-        App = new App(new AppOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        App = new App(new AppOptions { ScreenWidth = 540, ScreenHeight = 960, CanvasReferenceSize = Portrait });
         App.Run(() =>
         {
             var camera = new Entity("Main Camera").AddComponent<Camera>();

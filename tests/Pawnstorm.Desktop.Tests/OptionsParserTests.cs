@@ -14,7 +14,6 @@ public class OptionsParserTests
         Assert.Equal("default", options.Profile);
         Assert.Equal((540, 960), (options.WindowWidth, options.WindowHeight));
         Assert.Equal(ServerSettings.Default, options.Server);
-        Assert.Null(options.Showcase);
         Assert.False(options.ShowHelp);
     }
 
@@ -58,7 +57,7 @@ public class OptionsParserTests
     [InlineData("--window -540x960", "--window")]
     [InlineData("--window 40000x960", "--window")]
     [InlineData("--window 540x960x2", "--window")]
-    [InlineData("--showcase everything", "--showcase")]
+    [InlineData("--showcase widgets", "unknown argument \"--showcase\"")] // galleries are a program of their own
     [InlineData("--screenshot out.txt", "--screenshot")]
     [InlineData("--fullscreen", "unknown argument \"--fullscreen\"")]
     public void Parse_BadArgument_GivesOneClearLine(string line, string expected)

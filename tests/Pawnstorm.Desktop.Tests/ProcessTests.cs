@@ -6,6 +6,9 @@ namespace Pawnstorm.Desktop.Tests;
 public class ProcessTests
 {
     private static (int Code, string Out, string Err) Run(IDictionary<string, string?> environment, params string[] args)
+        => RunProgram("Pawnstorm.Desktop.dll", environment, args);
+
+    private static (int Code, string Out, string Err) RunProgram(string program, IDictionary<string, string?> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -13,7 +16,7 @@ public class ProcessTests
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pawnstorm.Desktop.dll"));
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var (k, v) in environment)
         {
@@ -84,12 +87,12 @@ public class ProcessTests
         var folder = Directory.CreateTempSubdirectory("pawnstorm-nofont-").FullName;
         var shot = Path.Combine(folder, "widgets.png");
 
-        var (code, _, err) = Run(new Dictionary<string, string?>
+        var (code, _, err) = RunProgram("Pawnstorm.Gallery.dll", new Dictionary<string, string?>
         {
             ["DISPLAY"] = display.Name,
             ["PATH"] = "/nonexistent", // fc-match cannot be found
             ["XDG_CONFIG_HOME"] = folder,
-        }, "--showcase", "widgets", "--screenshot", shot);
+        }, "widgets", "--screenshot", shot);
 
         Assert.Equal(0, code);
         Assert.Contains("Text uses the built-in font: fontconfig could not be asked", err);

@@ -6,6 +6,8 @@ namespace Pawnstorm.Desktop.Tests;
 
 public class ViewLayoutTests
 {
+    private static readonly Vector2 Portrait = new(1080f, 1920f);
+
     [Theory]
     [InlineData(540, 960, 0, 0, 540, 960)]     // the reference proportions fill the window
     [InlineData(800, 600, 231, 0, 338, 600)]   // landscape: bars left and right
@@ -13,7 +15,7 @@ public class ViewLayoutTests
     [InlineData(1080, 1920, 0, 0, 1080, 1920)]
     public void Fit_PortraitView_IsCentredAndWhole(int windowW, int windowH, int x, int y, int w, int h)
     {
-        var layout = ViewLayout.Fit(windowW, windowH);
+        var layout = ViewLayout.Fit(windowW, windowH, Portrait);
 
         Assert.Equal((x, y, w, h), (layout.ViewX, layout.ViewY, layout.ViewWidth, layout.ViewHeight));
         Assert.True(layout.ViewX + layout.ViewWidth <= windowW && layout.ViewY + layout.ViewHeight <= windowH);
@@ -22,7 +24,7 @@ public class ViewLayoutTests
     [Fact]
     public void ScreenToWindow_FlipsTheAxisAndOffsetsByTheView()
     {
-        var layout = ViewLayout.Fit(800, 600);
+        var layout = ViewLayout.Fit(800, 600, Portrait);
 
         // The game's screen origin is the view's bottom left corner, y up; the window's is its top left, y down.
         Assert.Equal(new Vector2(231, 600), layout.ScreenToWindow(Vector2.Zero));
@@ -35,8 +37,8 @@ public class ViewLayoutTests
     [Fact]
     public void Fit_ViewGivesTheCanvasAnAlmostUniformScale()
     {
-        var layout = ViewLayout.Fit(1013, 777);
-        var app = new App(new AppOptions { ScreenWidth = layout.ViewWidth, ScreenHeight = layout.ViewHeight });
+        var layout = ViewLayout.Fit(1013, 777, Portrait);
+        var app = new App(new AppOptions { ScreenWidth = layout.ViewWidth, ScreenHeight = layout.ViewHeight, CanvasReferenceSize = Portrait });
 
         // The canvas fills the view: any leftover is under a pixel, so nothing of the game hides in the bars.
         var origin = app.Ui.CanvasOrigin;

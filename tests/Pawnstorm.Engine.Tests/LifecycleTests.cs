@@ -30,15 +30,15 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Lifecycle_RunsAwakeEnableStartUpdateRenderInOrder()
+    public void Lifecycle_RunsTheHooksInOrder()
     {
         var d = WithScenes(new SceneDefinition("Menu", _ => new Entity("a").AddComponent<Probe>()));
         d.Do(() => d.App.Scenes.RequestLoad(0));
         d.Step();
-        Assert.Equal(new[] { "a:Awake", "a:OnEnable" }, Probe.Journal(d.App));
+        Assert.Equal(new[] { "a:OnCreated", "a:OnEnabled" }, Probe.Journal(d.App));
 
         d.Step();
-        Assert.Equal(new[] { "a:Awake", "a:OnEnable", "a:Start", "a:Update", "a:Render" }, Probe.Journal(d.App));
+        Assert.Equal(new[] { "a:OnCreated", "a:OnEnabled", "a:OnFirstFrame", "a:OnFrame", "a:OnAfterAnimations" }, Probe.Journal(d.App));
     }
 
     [Fact]
@@ -46,13 +46,13 @@ public class LifecycleTests
     {
         var d = new AppDriver();
         d.Do(() => new Entity("late").AddComponent<Probe>());
-        Assert.Equal(new[] { "late:Awake", "late:OnEnable" }, Probe.Journal(d.App));
+        Assert.Equal(new[] { "late:OnCreated", "late:OnEnabled" }, Probe.Journal(d.App));
         d.Step();
-        Assert.Equal(new[] { "late:Awake", "late:OnEnable", "late:Start", "late:Update", "late:Render" }, Probe.Journal(d.App));
+        Assert.Equal(new[] { "late:OnCreated", "late:OnEnabled", "late:OnFirstFrame", "late:OnFrame", "late:OnAfterAnimations" }, Probe.Journal(d.App));
     }
 
     [Fact]
-    public void Template_AwakeSeesTheWholeTreeAndSiblingComponents()
+    public void Template_OnCreatedSeesTheWholeTreeAndSiblingComponents()
     {
         var d = new AppDriver();
         var template = new Template("panel", parent =>
@@ -91,7 +91,7 @@ public class LifecycleTests
         d.Step();
 
         Assert.Equal(
-            new[] { "c:Awake", "c:OnEnable", "c:Start", "c:Update", "c:Render", "c:OnDisable", "c:OnEnable" },
+            new[] { "c:OnCreated", "c:OnEnabled", "c:OnFirstFrame", "c:OnFrame", "c:OnAfterAnimations", "c:OnDisabled", "c:OnEnabled" },
             Probe.Journal(d.App));
     }
 
@@ -111,7 +111,7 @@ public class LifecycleTests
 
         d.Do(() => o.SetActive(true));
         d.Step();
-        Assert.Equal(new[] { "x:Awake", "x:OnEnable", "x:Start", "x:Update", "x:Render" }, Probe.Journal(d.App));
+        Assert.Equal(new[] { "x:OnCreated", "x:OnEnabled", "x:OnFirstFrame", "x:OnFrame", "x:OnAfterAnimations" }, Probe.Journal(d.App));
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public class LifecycleTests
         d.Step();
         Assert.False(o.IsAlive);
         Assert.False(probe.IsAlive);
-        Assert.Equal(new[] { "x:OnDisable", "x:OnDestroy" }, Probe.Journal(d.App).TakeLast(2));
+        Assert.Equal(new[] { "x:OnDisabled", "x:OnDestroyed" }, Probe.Journal(d.App).TakeLast(2));
         Assert.Empty(d.App.Scenes.ActiveScene.RootObjects);
     }
 
@@ -177,7 +177,7 @@ public class LifecycleTests
         d.Do(() => d.App.Scenes.RequestLoad(0));
         d.Step(2);
 
-        Assert.Equal(new[] { "keeper:Awake", "keeper:OnEnable", "keeper:Start", "keeper:Update", "keeper:Render" }, Probe.Journal(d.App));
+        Assert.Equal(new[] { "keeper:OnCreated", "keeper:OnEnabled", "keeper:OnFirstFrame", "keeper:OnFrame", "keeper:OnAfterAnimations" }, Probe.Journal(d.App));
     }
 
     [Fact]
@@ -191,12 +191,119 @@ public class LifecycleTests
         });
         d.Step();
 
-        Assert.Contains(d.LogLines, l => l.Contains("Faulty.Update on \"bad\" failed: InvalidOperationException: broken"));
-        Assert.Contains("good:Update", Probe.Journal(d.App));
+        Assert.Contains(d.LogLines, l => l.Contains("Faulty.OnFrame on \"bad\" failed: InvalidOperationException: broken"));
+        Assert.Contains("good:OnFrame", Probe.Journal(d.App));
+    }
+
+    [Fact]
+    public void ExceptionInAFrameCallback_ReachesTheSinkAsOneLineWithTheStackBelowIt()
+    {
+        var d = new AppDriver();
+        var written = new List<string>();
+        d.Log.Sink = entry => { lock (written) written.Add(entry.ToText()); };
+        d.Do(() => new Entity("bad").AddComponent<Faulty>());
+        d.Step();
+
+        var entry = Assert.Single(d.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.IsType<InvalidOperationException>(entry.Cause);
+        Assert.DoesNotContain('\n', entry.ToString());
+        string text;
+        lock (written) text = Assert.Single(written, t => t.Contains("failed"));
+        var lines = text.Split('\n');
+        Assert.Equal(entry.ToString(), lines[0]);
+        // The stack names the method that threw and the callback that called it.
+        Assert.Contains(lines, l => l.Contains("at ") && l.Contains(nameof(Faulty.BreakDeepInside)));
+        Assert.Contains(lines, l => l.Contains("at ") && l.Contains("Faulty.OnFrame"));
+    }
+
+    public static TheoryData<string, Action<Entity, Probe>, string[]> Sequences => new()
+    {
+        {
+            "disabled before its first frame, enabled again: one first frame",
+            (o, p) => { p.IsEnabled = false; p.IsEnabled = true; },
+            new[] { "a:OnCreated", "a:OnEnabled", "a:OnDisabled", "a:OnEnabled", "a:OnFirstFrame", "a:OnFrame", "a:OnAfterAnimations" }
+        },
+        {
+            "switched off and on within a frame after running: no second first frame",
+            (o, p) => { o.SetActive(false); o.SetActive(true); },
+            new[] { "a:OnDisabled", "a:OnEnabled" }
+        },
+        {
+            "destroyed while disabled: the destroy callback only",
+            (o, p) => { p.IsEnabled = false; Entity.Destroy(o); },
+            new[] { "a:OnDisabled", "a:OnDestroyed" }
+        },
+        {
+            "destroyed while running: disabled, then destroyed",
+            (o, p) => Entity.Destroy(o),
+            new[] { "a:OnDisabled", "a:OnDestroyed" }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void Lifecycle_EachSequenceRunsEachCallbackWhereItBelongs(string sequence, Action<Entity, Probe> act, string[] expected)
+    {
+        var d = new AppDriver();
+        var (o, probe) = d.Get(() => { var e = new Entity("a"); return (e, e.AddComponent<Probe>()); });
+        bool fresh = sequence.StartsWith("disabled before");
+        if (!fresh) d.Step(2);
+        int before = Probe.Journal(d.App).Count;
+
+        d.Do(() => act(o, probe));
+        d.Step(2);
+
+        Assert.Equal(expected, Probe.Journal(d.App).Skip(fresh ? 0 : before));
+    }
+
+    [Fact]
+    public void BehaviourDestroyedBeforeItsObjectWasEverActive_GetsNoCallbackAtAll()
+    {
+        var d = new AppDriver();
+        d.Do(() =>
+        {
+            var o = new Entity("a");
+            o.SetActive(false);
+            o.AddComponent<Probe>();
+            Entity.Destroy(o);
+        });
+        d.Step(2);
+
+        Assert.Empty(Probe.Journal(d.App));
+    }
+
+    private sealed class Stubborn : Behaviour
+    {
+        public int Frames, Destroyed, Enabled;
+        protected override void OnEnabled() => Enabled++;
+        protected override void OnFrame() => Frames++;
+        protected override void OnDisabled() => IsEnabled = true;
+        protected override void OnDestroyed() => Destroyed++;
+    }
+
+    [Fact]
+    public void DisableCallbackThatEnablesAgain_DoesNotKeepADestroyedBehaviourRunning()
+    {
+        var d = new AppDriver();
+        var stubborn = d.Get(() => new Entity("a").AddComponent<Stubborn>());
+        d.Step(2);
+        int frames = stubborn.Frames;
+
+        d.Do(() => Entity.Destroy(stubborn));
+        d.Step(3);
+
+        Assert.Equal(1, stubborn.Destroyed);
+        Assert.Equal(1, stubborn.Enabled);
+        Assert.False(stubborn.IsAlive);
+        Assert.Equal(frames + 1, stubborn.Frames); // the frame of the request still runs it
+        Assert.Empty(d.Errors);
     }
 
     private sealed class Faulty : Behaviour
     {
-        protected override void OnFrame() => throw new InvalidOperationException("broken");
+        protected override void OnFrame() => BreakDeepInside();
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        public static void BreakDeepInside() => throw new InvalidOperationException("broken");
     }
 }

@@ -17,6 +17,9 @@ public sealed class PreferencesTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
+    // Waits for the background writer; generous, so a loaded machine never fails it.
+    private static void Written(FilePreferences store) => Assert.True(store.Flush(TimeSpan.FromSeconds(60)), "the writer did not finish");
+
     private string[] FilesBeside() => Directory.GetFiles(Path.GetDirectoryName(PrefsPath)!).Select(Path.GetFileName).Order().ToArray()!;
 
     [Fact]
@@ -43,6 +46,7 @@ public sealed class PreferencesTests : IDisposable
         store.SetInt("avatar", 7);
         store.SetString("username", "Zoë 😀 \"quoted\"");
         store.Save();
+        Written(store);
 
         var again = new FilePreferences(PrefsPath, log);
         Assert.Equal(int.MinValue, again.GetInt("money"));
@@ -57,6 +61,7 @@ public sealed class PreferencesTests : IDisposable
         var store = new FilePreferences(PrefsPath, log);
         store.SetInt("money", 1);
         store.Save();
+        Written(store);
         store.SetInt("money", 2);
         Assert.Equal(1, new FilePreferences(PrefsPath, log).GetInt("money"));
     }
@@ -67,15 +72,80 @@ public sealed class PreferencesTests : IDisposable
         var store = new FilePreferences(PrefsPath, log);
         store.SetInt("money", 1000);
         store.Save();
+        Written(store);
         var before = File.ReadAllBytes(PrefsPath);
 
         // The temporary file cannot be made: a folder stands in its place.
         Directory.CreateDirectory(PrefsPath + ".tmp");
         store.SetInt("money", 5);
         store.Save();
+        Written(store);
 
         Assert.Equal(before, File.ReadAllBytes(PrefsPath));
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(PrefsPath) && e.Message.Contains("could not be saved"));
+        var line = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(PrefsPath, line.Message);
+        Assert.Contains("could not be saved", line.Message);
+        Assert.NotNull(line.Cause);
+        Assert.Contains(line.Cause!.GetType().Name, line.Message);
+        Assert.Equal(5, store.GetInt("money"));
+
+        // The next change writes everything again once the way is clear.
+        Directory.Delete(PrefsPath + ".tmp");
+        store.SetInt("avatar", 3);
+        store.Save();
+        Written(store);
+        var again = new FilePreferences(PrefsPath, log);
+        Assert.Equal((5, 3), (again.GetInt("money"), again.GetInt("avatar")));
+    }
+
+    [Fact]
+    public void Save_ReturnsBeforeTheWrite_ReadsAnswerAtOnce_AndABurstIsWrittenInOrderAsItsLastState()
+    {
+        var store = new FilePreferences(PrefsPath, log);
+        using var entered = new SemaphoreSlim(0);
+        using var release = new ManualResetEventSlim(false);
+        var written = new List<int>();
+        store.BeforeWrite = state =>
+        {
+            lock (written) written.Add((int)state.Single(kv => kv.Key == "money").Value);
+            entered.Release();
+            release.Wait();
+        };
+
+        store.SetInt("money", 1);
+        store.Save();
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(60)), "the writer did not start");
+        // The writer is held inside its first write: the saves below return and their reads answer at once.
+        for (int money = 2; money <= 5; money++)
+        {
+            store.SetInt("money", money);
+            store.Save();
+            Assert.Equal(money, store.GetInt("money"));
+        }
+        Assert.False(File.Exists(PrefsPath));
+        release.Set();
+        Written(store);
+
+        lock (written) Assert.Equal(new[] { 1, 5 }, written);
+        Assert.Equal(5, new FilePreferences(PrefsPath, log).GetInt("money"));
+        Assert.Equal(new[] { "preferences.json" }, FilesBeside());
+    }
+
+    [Fact]
+    public async Task Dispose_WaitsForTheLastWrite()
+    {
+        var store = new FilePreferences(PrefsPath, log);
+        using var release = new ManualResetEventSlim(false);
+        store.BeforeWrite = _ => release.Wait();
+        store.SetString("username", "Ann");
+        store.Save();
+
+        var leaving = Task.Run(store.Dispose);
+        Assert.False(leaving.IsCompleted, "Dispose returned while the write was held");
+        release.Set();
+        await leaving.WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal("Ann", new FilePreferences(PrefsPath, log).GetString("username"));
     }
 
     public static TheoryData<string, byte[]> DamagedFiles => new()
@@ -108,6 +178,7 @@ public sealed class PreferencesTests : IDisposable
 
         store.SetInt("money", 1000);
         store.Save();
+        Written(store);
         Assert.Equal(1000, new FilePreferences(PrefsPath, log).GetInt("money"));
     }
 
@@ -132,6 +203,7 @@ public sealed class PreferencesTests : IDisposable
         store.SetString("username", "ab" + (char)0xD800);
         store.SetInt("money", 5);
         store.Save();
+        Written(store);
 
         var again = new FilePreferences(PrefsPath, log);
         Assert.Equal(5, again.GetInt("money"));
@@ -146,7 +218,7 @@ public sealed class PreferencesTests : IDisposable
     public void PathForProfile_FollowsTheUsersConfigurationDirectory(string? xdg, string home, string expected)
     {
         var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, FilePreferences.PathForProfile("default", k => env.GetValueOrDefault(k)));
+        Assert.Equal(expected, FilePreferences.PathForProfile("pawnstorm", "default", k => env.GetValueOrDefault(k)));
     }
 
     [Theory]
@@ -155,6 +227,9 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("")]
     [InlineData("name with spaces")]
     [InlineData("waytoolongwaytoolongwaytoolongway")]
-    public void PathForProfile_RefusesNamesThatCouldLeaveTheFolder(string profile)
-        => Assert.Throws<ArgumentException>(() => FilePreferences.PathForProfile(profile, _ => "/home/ann"));
+    public void PathForProfile_RefusesNamesThatCouldLeaveTheFolder(string name)
+    {
+        Assert.Throws<ArgumentException>(() => FilePreferences.PathForProfile("pawnstorm", name, _ => "/home/ann"));
+        Assert.Throws<ArgumentException>(() => FilePreferences.PathForProfile(name, "default", _ => "/home/ann"));
+    }
 }

@@ -10,28 +10,28 @@ public class Probe : Behaviour
     /// <summary>What the probes of an App have written, in order.</summary>
     public static List<string> Journal(App app) => journals.GetOrCreateValue(app);
 
-    /// <summary>Write Update and Render only the first time, so a journal stays short.</summary>
+    /// <summary>Write OnFrame and OnAfterAnimations only the first time, so a journal stays short.</summary>
     public bool OnceOnly { get; set; } = true;
 
     private bool updated, rendered;
 
     private void Note(string call) => Journal(App).Add($"{Entity.Name}:{call}");
 
-    protected override void OnCreated() => Note("Awake");
-    protected override void OnEnabled() => Note("OnEnable");
-    protected override void OnFirstFrame() => Note("Start");
+    protected override void OnCreated() => Note("OnCreated");
+    protected override void OnEnabled() => Note("OnEnabled");
+    protected override void OnFirstFrame() => Note("OnFirstFrame");
     protected override void OnFrame()
     {
         if (OnceOnly && updated) return;
         updated = true;
-        Note("Update");
+        Note("OnFrame");
     }
     protected override void OnAfterAnimations()
     {
         if (OnceOnly && rendered) return;
         rendered = true;
-        Note("Render");
+        Note("OnAfterAnimations");
     }
-    protected override void OnDisabled() => Note("OnDisable");
-    protected override void OnDestroyed() => Note("OnDestroy");
+    protected override void OnDisabled() => Note("OnDisabled");
+    protected override void OnDestroyed() => Note("OnDestroyed");
 }

@@ -17,7 +17,7 @@ public class SceneTests
     [Theory]
     [InlineData("Game", 1)]
     [InlineData("Menu", 0)]
-    public void LoadScene_ByNameOrNumber_ReplacesTheLoadedScene(string name, int number)
+    public void RequestLoad_ByNameOrNumber_ReplacesTheLoadedScene(string name, int number)
     {
         foreach (var byName in new[] { true, false })
         {
@@ -36,11 +36,11 @@ public class SceneTests
     }
 
     [Fact]
-    public void LoadScene_DisablesAndDestroysTheOldScene_ThenRaisesSceneLoaded()
+    public void RequestLoad_DisablesAndDestroysTheOldScene_ThenRaisesSceneLoaded()
     {
         var d = TwoScenes();
         var loaded = new List<string>();
-        d.App.Scenes.SceneLoaded += (scene, _) => loaded.Add($"{scene.Name}@{Probe.Journal(d.App).Count}");
+        d.App.Scenes.SceneLoaded += scene => loaded.Add($"{scene.Name}@{Probe.Journal(d.App).Count}");
         d.Do(() => d.App.Scenes.RequestLoad("Menu"));
         d.Step(2);
         d.Do(() => d.App.Scenes.RequestLoad("Game"));
@@ -48,8 +48,8 @@ public class SceneTests
 
         var journal = Probe.Journal(d.App);
         Assert.Equal(
-            new[] { "menuThing:Awake", "menuThing:OnEnable", "menuThing:Start", "menuThing:Update", "menuThing:Render",
-                    "menuThing:OnDisable", "menuThing:OnDestroy", "gameThing:Awake", "gameThing:OnEnable" },
+            new[] { "menuThing:OnCreated", "menuThing:OnEnabled", "menuThing:OnFirstFrame", "menuThing:OnFrame", "menuThing:OnAfterAnimations",
+                    "menuThing:OnDisabled", "menuThing:OnDestroyed", "gameThing:OnCreated", "gameThing:OnEnabled" },
             journal);
         Assert.Equal(new[] { "Menu@2", "Game@9" }, loaded);
     }
@@ -83,7 +83,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void DontDestroyOnLoad_KeepsTheObjectAndItsChildrenAcrossLoads()
+    public void KeepAcrossScenes_KeepsTheObjectAndItsChildrenAcrossLoads()
     {
         var d = TwoScenes();
         d.Do(() => d.App.Scenes.RequestLoad("Menu"));
@@ -103,7 +103,7 @@ public class SceneTests
         Assert.True(keeper.IsAlive);
         Assert.Same(keeper, d.Find("DontDestroy"));
         Assert.NotNull(d.Find("child"));
-        Assert.DoesNotContain("child:OnDisable", Probe.Journal(d.App));
+        Assert.DoesNotContain("child:OnDisabled", Probe.Journal(d.App));
         Assert.Same(d.App.Scenes.PersistentScene, keeper.Scene);
     }
 
@@ -122,13 +122,13 @@ public class SceneTests
         d.Do(() => d.App.Scenes.RequestLoad("Game"));
         d.Step(2);
 
-        Assert.Equal(new[] { "straggler:Awake", "straggler:OnEnable", "straggler:OnDisable", "straggler:OnDestroy" },
+        Assert.Equal(new[] { "straggler:OnCreated", "straggler:OnEnabled", "straggler:OnDisabled", "straggler:OnDestroyed" },
             Probe.Journal(d.App).Where(l => l.StartsWith("straggler")));
         Assert.Equal(new[] { "gameThing" }, d.App.Scenes.ActiveScene.RootObjects.Select(o => o.Name));
     }
 
     [Fact]
-    public void Find_ReturnsOnlyActiveObjects_DepthFirstAmongLoadedScenes()
+    public void FindActive_ReturnsOnlyActiveObjects_DepthFirstAmongLoadedScenes()
     {
         var d = new AppDriver();
         var (visible, hidden) = d.Get(() =>
@@ -149,7 +149,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void LoadScene_UnknownNameOrNumber_FailsNamingIt()
+    public void RequestLoad_UnknownNameOrNumber_FailsNamingIt()
     {
         var d = TwoScenes();
         var byName = Assert.Throws<ArgumentException>(() => d.App.Scenes.RequestLoad("Lobby"));
@@ -172,6 +172,6 @@ public class SceneTests
 
         Assert.Contains(d.LogLines, l => l.Contains("Scene \"Menu\" could not be built: InvalidOperationException: no art"));
         Assert.Equal("Menu", d.App.Scenes.ActiveScene.Name);
-        Assert.Contains("made:Start", Probe.Journal(d.App));
+        Assert.Contains("made:OnFirstFrame", Probe.Journal(d.App));
     }
 }

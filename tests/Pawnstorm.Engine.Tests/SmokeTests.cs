@@ -12,12 +12,12 @@ public class SmokeTests
     private sealed class Recorder : Behaviour
     {
         public static List<string> Calls = new();
-        protected override void OnCreated() => Calls.Add($"{Entity.Name}:Awake:{Transform.ChildCount}");
-        protected override void OnEnabled() => Calls.Add($"{Entity.Name}:OnEnable");
-        protected override void OnFirstFrame() => Calls.Add($"{Entity.Name}:Start");
-        protected override void OnFrame() { if (!Calls.Contains($"{Entity.Name}:Update")) Calls.Add($"{Entity.Name}:Update"); }
-        protected override void OnDisabled() => Calls.Add($"{Entity.Name}:OnDisable");
-        protected override void OnDestroyed() => Calls.Add($"{Entity.Name}:OnDestroy");
+        protected override void OnCreated() => Calls.Add($"{Entity.Name}:OnCreated:{Transform.ChildCount}");
+        protected override void OnEnabled() => Calls.Add($"{Entity.Name}:OnEnabled");
+        protected override void OnFirstFrame() => Calls.Add($"{Entity.Name}:OnFirstFrame");
+        protected override void OnFrame() { if (!Calls.Contains($"{Entity.Name}:OnFrame")) Calls.Add($"{Entity.Name}:OnFrame"); }
+        protected override void OnDisabled() => Calls.Add($"{Entity.Name}:OnDisabled");
+        protected override void OnDestroyed() => Calls.Add($"{Entity.Name}:OnDestroyed");
     }
 
     [Fact]
@@ -36,12 +36,12 @@ public class SmokeTests
                 var btn = Entity.CreateUi("PlayBtn", canvas.Transform);
                 btn.UiRect.SizeOffset = new Vector2(200, 100);
                 btn.AddComponent<Image>();
-                btn.AddComponent<Button>().AddListener(() => clicks++);
+                btn.AddComponent<Button>().Clicked += () => clicks++;
             }),
             new SceneDefinition("Game", app => new Entity("other")));
         d.App.Scenes.RequestLoad(0);
         d.Step(2);
-        Assert.Equal(new[] { "root:Awake:1", "root:OnEnable", "root:Start", "root:Update" }, Recorder.Calls);
+        Assert.Equal(new[] { "root:OnCreated:1", "root:OnEnabled", "root:OnFirstFrame", "root:OnFrame" }, Recorder.Calls);
         d.Click("PlayBtn");
         Assert.Equal(1, clicks);
 
@@ -53,7 +53,7 @@ public class SmokeTests
         d.Do(() => d.App.Scenes.RequestLoad("Game"));
         d.Step();
         Assert.Equal("Game", d.App.Scenes.ActiveScene.Name);
-        Assert.Contains("root:OnDisable", Recorder.Calls);
-        Assert.Equal("root:OnDestroy", Recorder.Calls[^1]);
+        Assert.Contains("root:OnDisabled", Recorder.Calls);
+        Assert.Equal("root:OnDestroyed", Recorder.Calls[^1]);
     }
 }

@@ -25,7 +25,7 @@ public class TweenTests
     [InlineData(Ease.Linear)]
     [InlineData(Ease.OutBack)]
     [InlineData(Ease.InBack)]
-    public void DOScale_EndsExactlyOnItsEndValue_ThenCompletesOnce(Ease ease)
+    public void AnimateScale_EndsExactlyOnItsEndValue_ThenCompletesOnce(Ease ease)
     {
         var d = new AppDriver();
         var t = d.Get(() => new Entity("x").Transform);
@@ -37,7 +37,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void DOScaleX_AnimatesOneAxis_AndMidwayFollowsTheCurve()
+    public void AnimateScaleX_AnimatesOneAxis_AndMidwayFollowsTheCurve()
     {
         var d = new AppDriver();
         var t = d.Get(() => new Entity("x").Transform);
@@ -65,7 +65,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void OnUpdate_RunsEveryStep_TheLastOneIncluded()
+    public void WithStep_RunsEveryStep_TheLastOneIncluded()
     {
         var d = new AppDriver();
         var values = new List<float>();
@@ -78,7 +78,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Kill_StopsOnlyThatTargetsAnimations_WithoutTheirCompletions()
+    public void Cancel_StopsOnlyThatTargetsAnimations_WithoutTheirCompletions()
     {
         var d = new AppDriver();
         var (a, b) = d.Get(() => (new Entity("a").Transform, new Entity("b").Transform));
@@ -102,7 +102,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void AnEngineObject_StandsForItsTransform_WhenAskedOrKilled()
+    public void AnEngineObject_StandsForItsTransform_WhenAskedOrCancelled()
     {
         var d = new AppDriver();
         var (a, b) = d.Get(() => (new Entity("a"), new Entity("b")));
@@ -114,7 +114,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void KillAll_CancelsAnimationsAndPlainValueWaits_WithoutCompletions()
+    public void CancelAll_CancelsAnimationsAndPlainValueWaits_WithoutCompletions()
     {
         var d = new AppDriver();
         var t = d.Get(() => new Entity("x").Transform);

@@ -24,7 +24,7 @@ public class UiRectTests
 
     public static TheoryData<string, Vector2, Vector2, Vector2, Vector2, Vector2, RectF> Layouts => new()
     {
-        // name, anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta, expected canvas rectangle
+        // name, anchor min, anchor max, pivot, anchored position, size offset, expected canvas rectangle
         { "centred", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 50), new RectF(450, 225, 100, 50) },
         { "top-right corner", new(1, 1), new(1, 1), new(1, 1), new(-10, -20), new(100, 50), new RectF(890, 430, 100, 50) },
         { "lower-left pivot offset", new(0, 0), new(0, 0), new(0, 0), new(30, 40), new(100, 50), new RectF(30, 40, 100, 50) },

@@ -16,7 +16,7 @@ public class UiTests
         o.AddComponent<Image>();
         var button = o.AddComponent<Button>();
         var log = clicks;
-        button.AddListener(() => log.Add(name));
+        button.Clicked += () => log.Add(name);
         return (button, clicks);
     }
 
@@ -55,7 +55,7 @@ public class UiTests
             Entity.KeepAcrossScenes(keeper);
             var overlay = Entity.CreateUi("AdCanvas", keeper.Transform);
             overlay.UiRect.AnchorMin = overlay.UiRect.AnchorMax = overlay.UiRect.Pivot = Vector2.Zero;
-            overlay.UiRect.SizeOffset = Canvas.ReferenceSize;
+            overlay.UiRect.SizeOffset = d.App.CanvasReferenceSize;
             overlay.AddComponent<Canvas>().SortingOrder = 100;
             AddButton(overlay.Transform, "AdCloseBtn", Vector2.Zero, new(100, 100), clicks);
         });
@@ -119,7 +119,7 @@ public class UiTests
     }
 
     [Fact]
-    public void IsPointerOverUI_OnlyOverRaycastTargets()
+    public void IsPointerOverUI_OnlyOverHitTargets()
     {
         var d = new AppDriver();
         d.Do(() =>
@@ -244,7 +244,7 @@ public class UiTests
         {
             var o = Entity.CreateUi("BadBtn", Canvas.Create("Canvas").Transform);
             o.AddComponent<Image>();
-            o.AddComponent<Button>().AddListener(() => throw new InvalidOperationException("no store"));
+            o.AddComponent<Button>().Clicked += () => throw new InvalidOperationException("no store");
         });
         d.Click("BadBtn");
         Assert.Contains(d.LogLines, l => l.Contains("Click on \"BadBtn\" failed: InvalidOperationException: no store"));

@@ -16,7 +16,7 @@ public class WaitTests
         int mainThread = Environment.CurrentManagedThreadId;
         d.Do(async () =>
         {
-            await d.App.WaitMilliseconds(1000);
+            await d.App.WaitMillisecondsAsync(1000);
             resumed = Here(d.App);
         });
 
@@ -38,7 +38,7 @@ public class WaitTests
     {
         var d = new AppDriver();
         bool done = false;
-        d.Do(async () => { await d.App.WaitSeconds(0.5); done = true; });
+        d.Do(async () => { await d.App.WaitSecondsAsync(0.5); done = true; });
         d.App.Step(bad);
         Assert.Equal(0, d.App.Time);
         d.StepSeconds(0.5);
@@ -54,7 +54,7 @@ public class WaitTests
         {
             for (int i = 0; i < 3; i++)
             {
-                await d.App.NextFrame();
+                await d.App.NextFrameAsync();
                 frames.Add(d.App.FrameCount);
             }
         });
@@ -78,7 +78,7 @@ public class WaitTests
 
         async void Run(string name, double seconds)
         {
-            await d.App.WaitSeconds(seconds);
+            await d.App.WaitSecondsAsync(seconds);
             order.Add(name);
         }
     }
@@ -92,7 +92,7 @@ public class WaitTests
         {
             while (true)
             {
-                await d.App.WaitSeconds(0);
+                await d.App.WaitSecondsAsync(0);
                 turns++;
             }
         });
@@ -159,7 +159,7 @@ public class WaitTests
         var d = new AppDriver();
         d.Do(async () =>
         {
-            await d.App.NextFrame();
+            await d.App.NextFrameAsync();
             throw new InvalidOperationException("lost the session");
         });
         d.Step(2);

@@ -129,9 +129,9 @@ public class WorldTests
 
         protected override void OnFrame()
         {
-            if (!App.Input.GetPrimaryButtonDown()) return;
+            if (!App.Input.WasPrimaryPressed) return;
             var world = Camera.Main!.ScreenToWorld(App.Input.PointerPosition);
-            Hits.Add(App.Colliders.Raycast(new Vector2(world.X, world.Y), Colliders.LayerMask(Cells)));
+            Hits.Add(App.Colliders.HitTest(new Vector2(world.X, world.Y), Colliders.LayerMask(Cells)));
         }
     }
 }

@@ -43,8 +43,8 @@ public class ClusterTests
         var c = new Device("C on the second server", second.WebSocketUri);
         var d = new Device("D on the first server", first.WebSocketUri);
         var random = new SessionOptions { Mode = SessionMode.Shared, PlayerCount = 2 };
-        Assert.True(Run.Started(new[] { c, d }, c.Start(random), "C starts a random game").Ok);
-        Assert.True(Run.Started(new[] { c, d }, d.Start(random), "D starts a random game").Ok);
+        Assert.True(Run.Started(new[] { c, d }, c.Start(random), "C starts a random game").IsOk);
+        Assert.True(Run.Started(new[] { c, d }, d.Start(random), "D starts a random game").IsOk);
         Run.Until(new[] { c, d }, () => c.Players.Length == 2, "the random starts on different servers are paired");
         Assert.Equal(2, d.Runner.LocalPlayer.Value);
     }

@@ -50,7 +50,7 @@ public class ConnectionLossTests
         var device = new Device("A", server.WebSocketUri);
         device.Driver.Do(() => device.Runner.ServerSilenceTimeout = TimeSpan.FromSeconds(1));
 
-        Assert.True(Run.Started(new[] { device }, device.StartNamed("quiet"), "A starts").Ok);
+        Assert.True(Run.Started(new[] { device }, device.StartNamed("quiet"), "A starts").IsOk);
         Run.Until(device, () => device.Events.Shutdowns.Count == 1, "A notices the silence", seconds: 10);
 
         Assert.Equal(ShutdownReason.ConnectionTimeout, device.Events.Shutdowns[0]);
@@ -82,7 +82,7 @@ public class ConnectionLossTests
         device.NewRunner();
         var result = Run.Started(new[] { device }, device.Start(new SessionOptions { Mode = SessionMode.Single }), "second start");
 
-        Assert.True(result.Ok);
+        Assert.True(result.IsOk);
         Assert.Equal(new[] { "joined 1" }, device.Events.Lines);
     }
 }

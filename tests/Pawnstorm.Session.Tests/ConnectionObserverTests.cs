@@ -1,6 +1,6 @@
 using Orleans.Concurrency;
 using Pawnstorm.Server.Gateway;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 using Pawnstorm.Session.Tests.Fixtures;
 
 namespace Pawnstorm.Session.Tests;
@@ -27,9 +27,9 @@ public class ConnectionObserverTests
         var time = new ManualTime();
         var frames = new List<long>();
         var closes = new List<string>();
-        var observer = new ConnectionObserver(f => { frames.Add(f[0]); return true; }, closes.Add, TimeSpan.FromSeconds(5), time);
+        var observer = new ConnectionObserver(f => { frames.Add(f[0]); return true; }, _ => true, closes.Add, TimeSpan.FromSeconds(5), time);
 
-        foreach (long n in arrivals) observer.Deliver(n, new Immutable<byte[]>(new[] { (byte)n }));
+        foreach (long n in arrivals) observer.DeliverAsync(n, new Immutable<byte[]>(new[] { (byte)n }));
         if (timeRunsOut) time.Elapse();
 
         Assert.True(written.SequenceEqual(frames), $"{what}: wrote {string.Join(",", frames)}");
@@ -46,15 +46,15 @@ public class ConnectionObserverTests
         var time = new ManualTime();
         var frames = new List<long>();
         var closes = new List<string>();
-        var observer = new ConnectionObserver(f => { frames.Add(f[0]); return true; }, closes.Add, TimeSpan.FromSeconds(5), time);
+        var observer = new ConnectionObserver(f => { frames.Add(f[0]); return true; }, _ => true, closes.Add, TimeSpan.FromSeconds(5), time);
 
-        observer.Deliver(1, new Immutable<byte[]>(new byte[] { 1 }));
+        observer.DeliverAsync(1, new Immutable<byte[]>(new byte[] { 1 }));
         Assert.Equal(1, time.Pending);
-        observer.Deliver(0, new Immutable<byte[]>(new byte[] { 0 }));
+        observer.DeliverAsync(0, new Immutable<byte[]>(new byte[] { 0 }));
         Assert.Equal(0, time.Pending);
-        observer.Deliver(3, new Immutable<byte[]>(new byte[] { 3 }));
+        observer.DeliverAsync(3, new Immutable<byte[]>(new byte[] { 3 }));
         time.Elapse();
-        observer.Deliver(2, new Immutable<byte[]>(new byte[] { 2 }));
+        observer.DeliverAsync(2, new Immutable<byte[]>(new byte[] { 2 }));
 
         Assert.Equal(new long[] { 0, 1 }, frames);
         Assert.Equal(new[] { CloseReasons.DeliveryGap }, closes);

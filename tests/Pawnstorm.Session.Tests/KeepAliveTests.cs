@@ -1,5 +1,5 @@
+using Pawnstorm.Protocol;
 using Pawnstorm.Server.Hosting;
-using Pawnstorm.Session.Protocol;
 using Pawnstorm.Session.Tests.Fixtures;
 
 namespace Pawnstorm.Session.Tests;
@@ -21,21 +21,73 @@ public class KeepAliveTests
     }
 
     [Fact]
-    public async Task SilentDevice_WithDefaultOptions_IsDropped_AndTheOtherDeviceIsToldWithin15Seconds()
+    public async Task SilentDevice_WithDefaultOptions_IsDroppedPastTheTimeout_AndTheDeviceThatAnswersIsToldAndStays()
     {
+        var time = new ManualTime();
         var log = new LogLines();
-        await using var server = await SessionServer.StartAsync(new SessionServerOptions { LoggerProvider = log });
-        var a = new Device("A", server.WebSocketUri);
-        string room = $"silent-{Guid.NewGuid().ToString("N")[..8]}";
-        Assert.True(Run.Started(new[] { a }, a.StartNamed(room), "A starts").Ok);
+        var options = new SessionServerOptions { Time = time, LoggerProvider = log };
+        await using var server = await SessionServer.StartAsync(options);
+        using var answering = RawClient.Connect(server.WebSocketUri);
+        answering.Send(Frames.Start(new StartFrame(false, true, 2, "silent")));
+        Assert.NotNull(answering.ReceiveUntil(FrameType.Welcome));
         using var silent = RawClient.Connect(server.WebSocketUri);
-        silent.Send(Frames.Start(new StartFrame(false, true, 2, room)));
+        silent.Send(Frames.Start(new StartFrame(false, true, 2, "silent")));
+        Assert.NotNull(answering.ReceiveUntil(FrameType.PlayerJoined));
+        await Wait.Until(() => log.Lines.Count(l => l.Contains(" opened")) == 2, "both connections have their keep-alive");
+        var start = time.GetUtcNow();
+
+        // The silent device's last frame was its start; the test reads its probes but never answers them. The other
+        // answers every probe, then sends an operation the server refuses: the refusal comes back only once the
+        // server has read the answer before it. The clock moves on only when both have had their probe.
+        TimeSpan? droppedAfter = null;
+        bool told = false;
+        for (int probe = 0; probe < 10 && droppedAfter is null; probe++)
+        {
+            time.Advance(options.KeepAliveInterval);
+            if (silent.ReceiveUntil(FrameType.Ping) is null) droppedAfter = time.GetUtcNow() - start;
+            told |= ReadUntil(answering, FrameType.Ping);
+            answering.Send(Frames.Empty(FrameType.Pong));
+            answering.Send(Frames.Despawn(0xDEAD));
+            told |= ReadUntil(answering, FrameType.Refused);
+        }
+        if (!told) ReadUntil(answering, FrameType.PlayerLeft);
+
+        Assert.Equal(options.LongestUndetectedSilence, droppedAfter);
+        Assert.Single(log.Lines, l => l.Contains(CloseReasons.KeepAliveTimeout));
+    }
+
+    [Fact]
+    public async Task SilentDevice_IsDroppedByTheKeepAlive_AndTheOtherDevicesRunnerIsTold()
+    {
+        // Short intervals on the real clock: the other device is a real runner, whose answers the test cannot pace.
+        var log = new LogLines();
+        await using var server = await SessionServer.StartAsync(new SessionServerOptions
+        {
+            KeepAliveInterval = TimeSpan.FromMilliseconds(250), KeepAliveTimeout = TimeSpan.FromSeconds(3), LoggerProvider = log,
+        });
+        var a = new Device("A", server.WebSocketUri);
+        Assert.True(Run.Started(new[] { a }, a.StartNamed("silent"), "A starts").IsOk);
+        using var silent = RawClient.Connect(server.WebSocketUri);
+        silent.Send(Frames.Start(new StartFrame(false, true, 2, "silent")));
         Run.Until(a, () => a.Events.Lines.Contains("joined 2"), "the silent device joins");
 
-        // The silent device's last frame was its start; it answers no probe from here on.
-        Run.Until(a, () => a.Events.Lines.Contains("left 2"), "A hears the silent device left", seconds: Deadline.TotalSeconds);
+        // It never answers a probe from here on.
+        Run.Until(a, () => a.Events.Lines.Contains("left 2"), "A hears the silent device left", seconds: 15);
 
-        Assert.True(log.Contains(CloseReasons.KeepAliveTimeout), "the server logs the keep-alive timeout");
+        Assert.Contains(log.Lines, l => l.Contains(CloseReasons.KeepAliveTimeout));
         Assert.True(a.Runner.IsRunning);
+    }
+
+    /// <summary>Reads the answering device's frames up to one of the type; true if the silent one's leave came on the way.</summary>
+    private static bool ReadUntil(RawClient client, FrameType type)
+    {
+        bool left = false;
+        while (client.Receive() is { } frame)
+        {
+            left |= frame[0] == (byte)FrameType.PlayerLeft && Frames.ReadPlayer(frame) == 2;
+            if (frame[0] == (byte)type) return left;
+        }
+        Assert.Fail($"the answering device's connection closed while it waited for {type}");
+        return left;
     }
 }

@@ -3,7 +3,7 @@ using Orleans;
 using Orleans.Concurrency;
 using Pawnstorm.Server.Grains;
 using Pawnstorm.Server.Hosting;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 using Pawnstorm.Session.Tests.Fixtures;
 
 namespace Pawnstorm.Session.Tests;
@@ -29,7 +29,7 @@ public class MatchmakingTests
         var a = new Device("A", server.WebSocketUri);
         var c = new Device("C", server.WebSocketUri);
         var both = new[] { a, c };
-        Assert.True(Run.Started(both, a.Start(Random), "A starts").Ok);
+        Assert.True(Run.Started(both, a.Start(Random), "A starts").IsOk);
         var b = RawClient.Connect(server.WebSocketUri);
         b.Send(RandomStart);
         Assert.Equal(2, Frames.ReadWelcome(b.ReceiveUntil(FrameType.Welcome)).LocalPlayer);
@@ -42,55 +42,65 @@ public class MatchmakingTests
             case Departure.BreaksTheRules: b.Send(Frames.Empty(FrameType.Ping)); break;
         }
         Run.Until(a, () => a.Events.Lines.Contains("left 2"), "A hears that B left");
-        Assert.True(Run.Started(both, c.Start(Random), "C starts").Ok);
-        Run.Until(both, () => a.Events.Lines.Contains("joined 3"), "C joins the session A waits in");
+        Assert.True(Run.Started(both, c.Start(Random), "C starts").IsOk);
+        Run.Until(both, () => a.Events.Lines.Count(l => l == "joined 2") == 2, "C joins the session A waits in");
 
-        Assert.Equal(3, c.Runner.LocalPlayer.Value);
-        Assert.Equal(new[] { 1, 3 }, c.Players);
+        // B held nothing under its number, so C is given it.
+        Assert.Equal(2, c.Runner.LocalPlayer.Value);
+        Assert.Equal(new[] { 1, 2 }, c.Players);
         b.Dispose();
     }
 
     [Fact]
-    public async Task PlaceWhoseJoinFailed_GoesBackToTheMatchmaker_AndIsHandedOutOnce()
+    public async Task StartMadeWhileACreatorIsOnItsWay_IsHandedItsPlaceOnceTheCreatorIsIn_AndNotBefore()
     {
-        var log = new LogLines();
-        await using var server = await SessionServer.StartAsync(ServerFixture.TestOptions(log));
+        await using var server = await SessionServer.StartAsync(ServerFixture.TestOptions(new LogLines()));
         var grains = server.Services.GetRequiredService<IGrainFactory>();
         var matchmaker = grains.GetGrain<IMatchmakerGrain>(0);
-        // A creator whose own join is late: the session it was given is not ready when the next start is sent there.
-        var creatorTicket = await matchmaker.FindOrCreate(2);
-        Assert.True(creatorTicket.Create);
-        using var b = RawClient.Connect(server.WebSocketUri);
-        b.Send(RandomStart);
-        await Until(() => log.Contains("place went back to the matchmaker"), "B's failed join gives its place back");
+        var creatorTicket = await matchmaker.FindOrCreateAsync(2);
 
+        var meanwhile = matchmaker.FindOrCreateAsync(2);
+        await matchmaker.WithdrawAsync("r:marker");
+        bool handedOutEarly = meanwhile.IsCompleted;
         var creator = grains.CreateObjectReference<IConnectionObserver>(new SilentObserver());
         var joined = await grains.GetGrain<ISessionGrain>(creatorTicket.SessionKey)
-            .Join(new JoinRequest(creator, JoinMode.Create, true, true, 2, null, true, 32));
-        var welcome = b.ReceiveUntil(FrameType.Welcome);
+            .JoinAsync(new JoinRequest(creator, JoinMode.Create, true, true, 2, null, true, 32));
+        var ticket = await meanwhile;
+        using var b = RawClient.Connect(server.WebSocketUri);
+        b.Send(RandomStart);
+        var welcome = Frames.ReadWelcome(b.ReceiveUntil(FrameType.Welcome));
 
+        Assert.True(creatorTicket.Create);
+        Assert.False(handedOutEarly, "a session whose creator is not in is not handed out");
         Assert.Equal((JoinStatus.Joined, 1), (joined.Status, joined.Player));
-        Assert.Equal(2, Frames.ReadWelcome(welcome).LocalPlayer);
-        var next = await matchmaker.FindOrCreate(2);
-        Assert.True(next.Create, "the session is full: its returned place was handed out once");
-        Assert.NotEqual(creatorTicket.SessionKey, next.SessionKey);
+        Assert.Equal(new MatchTicket(creatorTicket.SessionKey, false), ticket);
+        Assert.Equal(1, welcome.LocalPlayer);
     }
 
-    private static async Task Until(Func<bool> condition, string description)
+    [Fact]
+    public async Task ListedSessionThatIsGone_IsWithdrawnByTheStartItWasHandedTo_WhichMakesItsOwn()
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) Assert.Fail($"timed out waiting until {description}");
-            await Task.Delay(20);
-        }
+        await using var server = await SessionServer.StartAsync(ServerFixture.TestOptions(new LogLines()));
+        var matchmaker = server.Services.GetRequiredService<IGrainFactory>().GetGrain<IMatchmakerGrain>(0);
+        string gone = "r:" + Guid.NewGuid().ToString("N");
+        await matchmaker.ListAsync(gone, 2);
+
+        using var b = RawClient.Connect(server.WebSocketUri);
+        b.Send(RandomStart);
+        var welcome = Frames.ReadWelcome(b.ReceiveUntil(FrameType.Welcome));
+        var next = await matchmaker.FindOrCreateAsync(2);
+
+        Assert.Equal(1, welcome.LocalPlayer);
+        Assert.False(next.Create, "B's own session waits for a second player");
+        Assert.NotEqual(gone, next.SessionKey);
     }
 
     /// <summary>A connection that takes every delivery and answers the session's probes.</summary>
     private sealed class SilentObserver : IConnectionObserver
     {
-        public Task Deliver(long sequence, Immutable<byte[]> frame) => Task.CompletedTask;
-        public Task Close(long sequence, string reason) => Task.CompletedTask;
-        public Task Probe() => Task.CompletedTask;
+        public Task DeliverAsync(long sequence, Immutable<byte[]> frame) => Task.CompletedTask;
+        public Task DeliverSnapshotAsync(long sequence, Immutable<byte[][]> frames) => Task.CompletedTask;
+        public Task CloseAsync(long sequence, string reason) => Task.CompletedTask;
+        public Task ProbeAsync() => Task.CompletedTask;
     }
 }

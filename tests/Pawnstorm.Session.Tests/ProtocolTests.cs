@@ -1,4 +1,4 @@
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Session.Tests;
 
@@ -42,7 +42,7 @@ public class ProtocolTests
         { "call", Frames.Rpc(new RpcMessage(5, 0, 3, RpcRole.Proxy, new[] { 6, 6, 6, 4 })) },
         { "authority request", Frames.RequestAuthority(5) },
         { "despawn", Frames.Despawn(5) },
-        { "scene load", Frames.LoadScene(1, 1) },
+        { "scene load", Frames.RequestSceneLoad(1, 1) },
         { "scene object", Frames.SceneObject(new SceneObjectFrame(0x80010000, 0, ObjectFlags.AllowStateAuthorityRequest, new int[2])) },
         { "scene object with a reserved call", Frames.SceneObject(new SceneObjectFrame(0x80010000, 0, ObjectFlags.None, new int[2]) { Rules = new[] { new CallRule(0, 1, CallRule.Mask(RpcRole.StateAuthority)) } }) },
         { "properties", Frames.SetProperties(false, false) },
@@ -52,11 +52,11 @@ public class ProtocolTests
 
     [Theory]
     [MemberData(nameof(SoundDeviceFrames))]
-    public void DeviceFrameCheck_AcceptsEverySoundFrame_AndRefusesItTruncatedOrExtended(string what, byte[] frame)
+    public void DeviceFrame_PassesTheCheck_AndIsRefusedTruncatedOrExtended(string what, byte[] frame)
     {
-        Assert.Null(Frames.CheckDeviceFrame(frame));
-        if (frame.Length > 1) Assert.Equal(CloseReasons.MalformedFrame, Frames.CheckDeviceFrame(frame[..^1]));
-        Assert.True(Frames.CheckDeviceFrame(frame.Append((byte)0).ToArray()) is not null, $"{what} with a byte more");
+        Assert.True(Verdict(frame) is null, $"{what}: refused with \"{Verdict(frame)}\"");
+        if (frame.Length > 1) Assert.Equal(CloseReasons.MalformedFrame, Verdict(frame[..^1]));
+        Assert.True(Verdict(frame.Append((byte)0).ToArray()) is not null, $"{what} with a byte more");
     }
 
     public static TheoryData<string, byte[], string> BadDeviceFrames => new()
@@ -70,7 +70,7 @@ public class ProtocolTests
         { "state claiming more words than it has", Patch(Frames.State(1, new[] { 1 }), 5, 200), CloseReasons.MalformedFrame },
         { "start with unknown flags", Patch(Frames.Start(new StartFrame(true, true, 2, null)), 2, 0xF0), CloseReasons.MalformedFrame },
         { "name that is not UTF-8", Patch(Frames.Start(new StartFrame(true, true, 2, "ab")), 5, 0xFF), CloseReasons.MalformedFrame },
-        { "scene load of a negative scene", Frames.LoadScene(-1, 1), CloseReasons.MalformedFrame },
+        { "scene load of a negative scene", Frames.RequestSceneLoad(-1, 1), CloseReasons.MalformedFrame },
         { "spawn at a position that is not a number", Frames.Spawn(new ObjectFrame(0x00100001, 9, 1, 0, ObjectFlags.None, float.NaN, 0, 0, 0, Array.Empty<int>())), CloseReasons.MalformedFrame },
         { "flag out of range", Patch(Frames.SetProperties(true, true), 1, 7), CloseReasons.MalformedFrame },
         { "call rule naming an unknown role", Patch(Frames.SceneObject(new SceneObjectFrame(0x80010000, 0, ObjectFlags.None, Array.Empty<int>()) { Rules = new[] { new CallRule(0, 1, 4) } }), 12, 0x81), CloseReasons.MalformedFrame },
@@ -79,7 +79,33 @@ public class ProtocolTests
     [Theory]
     [MemberData(nameof(BadDeviceFrames))]
     public void DeviceFrameCheck_RefusesABadFrameWithItsReason(string what, byte[] frame, string reason)
-        => Assert.True(reason == Frames.CheckDeviceFrame(frame), $"{what}: expected \"{reason}\", got \"{Frames.CheckDeviceFrame(frame)}\"");
+        => Assert.True(reason == Verdict(frame), $"{what}: expected \"{reason}\", got \"{Verdict(frame)}\"");
+
+    /// <summary>
+    /// What the server makes of a device's frame: the gateway's check of its size and type, then the one read of its
+    /// fields where it is acted on (the gateway for a start, the session for the rest).
+    /// </summary>
+    private static string? Verdict(byte[] frame)
+    {
+        if (Frames.CheckDeviceFrameType(frame) is { } problem) return problem;
+        try
+        {
+            switch ((FrameType)frame[0])
+            {
+                case FrameType.Start: Frames.ReadStart(frame, out _); break;
+                case FrameType.Spawn: Frames.ReadObject(frame); break;
+                case FrameType.State: Frames.ReadState(frame); break;
+                case FrameType.Rpc: RpcMessage.ReadHeader(frame.AsSpan(1)); break;
+                case FrameType.RequestAuthority:
+                case FrameType.Despawn: Frames.ReadId(frame); break;
+                case FrameType.RequestSceneLoad: Frames.ReadScene(frame); break;
+                case FrameType.SceneObject: Frames.ReadSceneObject(frame); break;
+                case FrameType.SetProperties: Frames.ReadProperties(frame); break;
+            }
+            return null;
+        }
+        catch (MalformedFrameException) { return CloseReasons.MalformedFrame; }
+    }
 
     [Fact]
     public void ServerFrames_RoundTrip()
@@ -88,7 +114,7 @@ public class ProtocolTests
         var spawned = new ObjectFrame(0x00200003, 77, 2, 2, ObjectFlags.AllowStateAuthorityRequest, 1.5f, -2, 0, 180, new[] { 1, 2, 3 });
 
         var w = Frames.ReadWelcome(Frames.Welcome(welcome));
-        var s = Frames.ReadObject(Frames.Spawned(spawned));
+        var s = Frames.ReadObject(Frames.ObjectSpawned(spawned));
         var (sender, message) = Frames.ReadRpcFrom(Frames.RpcFrom(2, Frames.Rpc(new RpcMessage(9, 1, 4, RpcRole.Proxy, new[] { 6, 4, 3 }))));
 
         Assert.Equal((2, "Zimmer", 1, 3), (w.LocalPlayer, w.Name, w.SceneIndex, w.SceneSeq));

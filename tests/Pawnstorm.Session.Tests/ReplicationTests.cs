@@ -89,7 +89,7 @@ public class ReplicationTests(ServerFixture server)
         Assert.Equal(1, onB.currentPlayerColor);
 
         b.Driver.Do(() => onB.currentPlayerColor = 2);
-        Run.For(new[] { a, b }, 0.3);
+        Run.Marker(new[] { a, b }, from: b, to: a);
         Assert.Equal(1, onA.currentPlayerColor);
 
         a.Driver.Do(() => onA.moveTime = 0.5f);
@@ -120,7 +120,8 @@ public class ReplicationTests(ServerFixture server)
         b.Driver.Do(() => onB.SharedObject!.RequestStateAuthority());
         Run.Until(new[] { a, b }, () => onA.AuthorityChanges.Count == 1 && onB.AuthorityChanges.Count == 1, "both devices are told");
         Run.Until(new[] { a, b }, () => onA.currentPlayerColor == 2, "A sees B's flipped turn");
-        Run.For(new[] { a, b }, 0.2);
+        Run.Marker(new[] { a, b }, from: a, to: b);
+        Run.Marker(new[] { a, b }, from: b, to: a);
 
         Assert.True(onB.HasStateAuthority);
         Assert.False(onA.HasStateAuthority);
@@ -159,7 +160,7 @@ public class ReplicationTests(ServerFixture server)
         var both = new[] { a, b };
         Run.Until(both, () => b.Turn is { IsAttached: true }, "the turn keeper attaches on B");
         var (onA, onB) = (a.Turn!, b.Turn!);
-        Run.For(both, 0.1);
+        Run.Marker(both, from: a, to: b);
 
         for (int turn = 1; turn <= 4; turn++)
         {
@@ -167,7 +168,9 @@ public class ReplicationTests(ServerFixture server)
             a.Driver.Do(onA.HandOver);
             b.Driver.Do(onB.HandOver);
             Run.Until(both, () => onA.Flips == turn && onB.Flips == turn, $"hand-over {turn} reaches both devices");
-            Run.For(both, 0.1);
+            // The new holder's first words reach the other device before the next hand-over starts.
+            var holder = turn % 2 == 1 ? b : a;
+            Run.Marker(both, from: holder, to: holder == a ? b : a);
         }
 
         Assert.Equal(onA.currentPlayerColor, onB.currentPlayerColor);
@@ -193,7 +196,7 @@ public class ReplicationTests(ServerFixture server)
         var onB = b.RecordOf(new PlayerId(1))!;
 
         b.Driver.Do(() => onB.SharedObject!.RequestStateAuthority());
-        Run.For(both, 0.3);
+        b.RoundTrip();
 
         Assert.Equal(new PlayerId(1), onB.SharedObject!.StateAuthority);
         Assert.Contains(b.Driver.LogLines, l => l.Contains("does not allow it", StringComparison.Ordinal));

@@ -1,5 +1,5 @@
 using System.Net.WebSockets;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 using Pawnstorm.Session.Tests.Fixtures;
 
 namespace Pawnstorm.Session.Tests;
@@ -52,7 +52,7 @@ public class RobustnessTests(LiveSessionFixture live) : IClassFixture<LiveSessio
         { "despawn of another's record", i => Frames.Despawn(i.Record), CloseReasons.TooManyRefusals },
         { "record spawned in another player's name", i => Frames.Spawn(new ObjectFrame(SceneObjectIds.ForSpawn(i.Self, 1), 0, 1, i.Self, ObjectFlags.None, 0, 0, 0, 0, new int[21])), CloseReasons.TooManyRefusals },
         { "object spawned under another creator's id", i => Frames.Spawn(new ObjectFrame(SceneObjectIds.ForSpawn(1, 900), 0, 0, 1, ObjectFlags.None, 0, 0, 0, 0, new int[21])), CloseReasons.TooManyRefusals },
-        { "scene load by a non-master", _ => Frames.LoadScene(0, 9), CloseReasons.TooManyRefusals },
+        { "scene load by a non-master", _ => Frames.RequestSceneLoad(0, 9), CloseReasons.TooManyRefusals },
     };
 
     [Theory]
@@ -146,7 +146,7 @@ public class RobustnessTests(LiveSessionFixture live) : IClassFixture<LiveSessio
         {
             // The match is the scene's first networked object.
             if (frame[0] == (byte)FrameType.SceneObjectState && Frames.ReadSceneObject(frame).Id is var id && (id & 0xFFFF) == 0) match = id;
-            if (frame[0] == (byte)FrameType.Spawned && Frames.ReadObject(frame) is { InputAuthority: 1 } o) record = o.Id;
+            if (frame[0] == (byte)FrameType.ObjectSpawned && Frames.ReadObject(frame) is { InputAuthority: 1 } o) record = o.Id;
         }
         Assert.True(match != 0 && record != 0, "the intruder sees the live session's objects");
         return new Intrusion(match, record, Frames.ReadWelcome(welcome).LocalPlayer);

@@ -1,6 +1,6 @@
 using System.Net.WebSockets;
 using Pawnstorm.Server.Hosting;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 using Pawnstorm.Session.Tests.Fixtures;
 
 namespace Pawnstorm.Session.Tests;

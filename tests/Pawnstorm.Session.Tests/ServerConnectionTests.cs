@@ -24,8 +24,8 @@ public class ServerConnectionTests
             var connection = new ServerConnection();
             var closes = new List<string>();
             var frames = 0;
-            connection.Closed = r => { lock (closes) closes.Add(r); };
-            connection.FrameReceived = _ => Interlocked.Increment(ref frames);
+            connection.Closed += r => { lock (closes) closes.Add(r); };
+            connection.FrameReceived += _ => Interlocked.Increment(ref frames);
             var connect = connection.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/session"), CancellationToken.None);
             using var server = await listener.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(5));
             var stream = server.GetStream();

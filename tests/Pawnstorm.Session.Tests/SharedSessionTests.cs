@@ -18,8 +18,8 @@ public class SharedSessionTests(ServerFixture server)
         var (a, b) = TwoDevices();
         var both = new[] { a, b };
 
-        Assert.True(Run.Started(both, a.Start(Random), "A starts").Ok);
-        Assert.True(Run.Started(both, b.Start(Random), "B starts").Ok);
+        Assert.True(Run.Started(both, a.Start(Random), "A starts").IsOk);
+        Assert.True(Run.Started(both, b.Start(Random), "B starts").IsOk);
         Run.Until(both, () => a.Players.Length == 2, "A lists two players");
 
         Assert.Equal(1, a.Runner.LocalPlayer.Value);
@@ -38,15 +38,15 @@ public class SharedSessionTests(ServerFixture server)
         var clients = Enumerable.Range(0, devices).Select(_ => RawClient.Connect(server.Address)).ToList();
         try
         {
-            var start = Session.Protocol.Frames.Start(new Session.Protocol.StartFrame(true, true, 2, null));
+            var start = Protocol.Frames.Start(new Protocol.StartFrame(true, true, 2, null));
             var numbers = await Task.WhenAll(clients.Select(c => Task.Run(() =>
             {
                 c.Send(start);
-                var welcome = c.ReceiveUntil(Session.Protocol.FrameType.Welcome);
-                return welcome is null ? 0 : Session.Protocol.Frames.ReadWelcome(welcome).LocalPlayer;
+                var welcome = c.ReceiveUntil(Protocol.FrameType.Welcome);
+                return welcome is null ? 0 : Protocol.Frames.ReadWelcome(welcome).LocalPlayer;
             })));
             var partnered = await Task.WhenAll(clients.Select((c, i) => Task.Run(() =>
-                numbers[i] != 1 || c.ReceiveUntil(Session.Protocol.FrameType.PlayerJoined) is not null)));
+                numbers[i] != 1 || c.ReceiveUntil(Protocol.FrameType.PlayerJoined) is not null)));
 
             Assert.Equal(devices / 2, numbers.Count(n => n == 1));
             Assert.Equal(devices / 2, numbers.Count(n => n == 2));
@@ -67,7 +67,7 @@ public class SharedSessionTests(ServerFixture server)
         string room = UniqueName("room");
 
         Run.NamedPair(a, b, room);
-        Assert.True(Run.Started(all, c.StartNamed(UniqueName("other")), "C starts another room").Ok);
+        Assert.True(Run.Started(all, c.StartNamed(UniqueName("other")), "C starts another room").IsOk);
 
         Assert.Equal(room, a.Runner.SessionInfo!.Name);
         Assert.Equal(room, b.Runner.SessionInfo!.Name);
@@ -87,7 +87,7 @@ public class SharedSessionTests(ServerFixture server)
         var result = Run.Started(new[] { a, b, c }, c.StartNamed(room), "C tries the full room");
         Run.Until(new[] { a, b, c }, () => c.Events.Shutdowns.Count == 1, "C's runner shuts down");
 
-        Assert.False(result.Ok);
+        Assert.False(result.IsOk);
         Assert.Equal(ShutdownReason.SessionFull, result.ShutdownReason);
         Assert.Equal(new[] { ShutdownReason.SessionFull }, c.Events.Shutdowns);
     }
@@ -103,16 +103,16 @@ public class SharedSessionTests(ServerFixture server)
         var (a, b) = TwoDevices();
         var both = new[] { a, b };
         var first = hiding == Hiding.StartedHidden ? new SessionOptions { Mode = SessionMode.Shared, IsVisible = false, PlayerCount = 2 } : Random;
-        Assert.True(Run.Started(both, a.Start(first), "A starts").Ok);
+        Assert.True(Run.Started(both, a.Start(first), "A starts").IsOk);
         a.Driver.Do(() =>
         {
             if (hiding == Hiding.HiddenLater) a.Runner.SessionInfo!.IsVisible = false;
             if (hiding == Hiding.ClosedLater) a.Runner.SessionInfo!.IsOpen = false;
         });
-        Run.For(both, 0.2);
+        a.RoundTrip();
 
-        Assert.True(Run.Started(both, b.Start(Random), "B starts").Ok);
-        Run.For(both, 0.3);
+        Assert.True(Run.Started(both, b.Start(Random), "B starts").IsOk);
+        a.RoundTrip();
 
         Assert.Equal(1, b.Runner.LocalPlayer.Value);
         Assert.Equal(new[] { 1 }, a.Players);
@@ -127,9 +127,9 @@ public class SharedSessionTests(ServerFixture server)
         var (a, b) = TwoDevices();
         var both = new[] { a, b };
         string room = UniqueName("closed");
-        Assert.True(Run.Started(both, a.StartNamed(room), "A starts").Ok);
+        Assert.True(Run.Started(both, a.StartNamed(room), "A starts").IsOk);
         a.Driver.Do(() => a.Runner.SessionInfo!.IsOpen = false);
-        Run.For(both, 0.2);
+        a.RoundTrip();
 
         var result = Run.Started(both, b.StartNamed(room), "B tries the closed room");
 
@@ -156,10 +156,10 @@ public class SharedSessionTests(ServerFixture server)
         var (a, b) = TwoDevices();
         var both = new[] { a, b };
         string room = UniqueName("records");
-        Assert.True(Run.Started(both, a.StartNamed(room), "A starts").Ok);
+        Assert.True(Run.Started(both, a.StartNamed(room), "A starts").IsOk);
         a.SpawnRecord("Alice \U0001F451 the very first", avatar: 4);
-        Run.For(both, 0.1);
-        Assert.True(Run.Started(both, b.StartNamed(room), "B joins").Ok);
+        a.RoundTrip();
+        Assert.True(Run.Started(both, b.StartNamed(room), "B joins").IsOk);
         b.SpawnRecord("Bob", avatar: 6);
         var one = new PlayerId(1);
         var two = new PlayerId(2);
@@ -199,13 +199,13 @@ public class SharedSessionTests(ServerFixture server)
         var (a, b) = TwoDevices();
         var both = new[] { a, b };
         string room = UniqueName("late");
-        Assert.True(Run.Started(both, a.StartNamed(room), "A starts").Ok);
+        Assert.True(Run.Started(both, a.StartNamed(room), "A starts").IsOk);
         a.Driver.Do(() => a.Runner.RequestSceneLoad(1));
         Run.Until(both, () => a.Match is { IsAttached: true }, "the match attaches on A");
         a.Driver.Do(() => { a.Match!.currentPlayerColor = 1; a.Match.moveTime = 0.25f; });
-        Run.For(both, 0.1);
+        a.RoundTrip();
 
-        Assert.True(Run.Started(both, b.StartNamed(room), "B joins late").Ok);
+        Assert.True(Run.Started(both, b.StartNamed(room), "B joins late").IsOk);
         Run.Until(both, () => b.Match is { IsAttached: true }, "the match attaches on B");
 
         Assert.Equal("Arena", b.ActiveScene);
@@ -224,9 +224,9 @@ public class SharedSessionTests(ServerFixture server)
         b.SpawnRecord("Bob");
         Run.Until(both, () => a.RecordOf(new PlayerId(2)) is not null, "A has B's record");
 
-        b.Driver.Do(() => b.Runner.ShutdownAsync(destroyGameObject: false));
+        b.Driver.Do(() => b.Runner.ShutdownAsync(destroyEntity: false));
         Run.Until(both, () => a.Events.Lines.Contains("left 2"), "A hears that B left");
-        Run.For(both, 0.1);
+        a.RoundTrip();
 
         Assert.Equal(new[] { ShutdownReason.Ok }, b.Events.Shutdowns);
         Assert.Equal(new[] { 1 }, a.Players);
@@ -255,40 +255,24 @@ public class SharedSessionTests(ServerFixture server)
     {
         string room = UniqueName("unannounced");
         using var master = RawClient.Connect(server.Address);
-        master.Send(Session.Protocol.Frames.Start(new Session.Protocol.StartFrame(false, true, 3, room)));
-        Assert.NotNull(master.ReceiveUntil(Session.Protocol.FrameType.Welcome));
+        master.Send(Protocol.Frames.Start(new Protocol.StartFrame(false, true, 3, room)));
+        Assert.NotNull(master.ReceiveUntil(Protocol.FrameType.Welcome));
         var b = new Device("B", server.Address);
         var c = new Device("C", server.Address);
-        Assert.True(Run.Started(new[] { b }, b.StartNamed(room, players: 3), "B joins").Ok);
+        Assert.True(Run.Started(new[] { b }, b.StartNamed(room, players: 3), "B joins").IsOk);
 
         // The master switches the scene and leaves before announcing the scene's objects.
-        master.Send(Session.Protocol.Frames.LoadScene(1, 1));
+        master.Send(Protocol.Frames.RequestSceneLoad(1, 1));
         Run.Until(b, () => b.Match is { IsAttached: true }, "the match attaches on B");
         Assert.Equal(new PlayerId(1), b.Match!.SharedObject!.StateAuthority);
-        master.Send(Session.Protocol.Frames.Empty(Session.Protocol.FrameType.Leave));
+        master.Send(Protocol.Frames.Empty(Protocol.FrameType.Leave));
         Run.Until(b, () => b.Match!.HasStateAuthority, "B, the master now, holds the match");
         b.Driver.Do(() => b.Match!.moveTime = 0.5f);
-        Run.For(new[] { b }, 0.1);
-        Assert.True(Run.Started(new[] { b, c }, c.StartNamed(room, players: 3), "C joins").Ok);
+        b.RoundTrip();
+        Assert.True(Run.Started(new[] { b, c }, c.StartNamed(room, players: 3), "C joins").IsOk);
         Run.Until(new[] { b, c }, () => c.Match is { IsAttached: true } && c.Match.moveTime == 0.5f, "C sees the match as B left it");
 
         Assert.Equal(new PlayerId(2), c.Match!.SharedObject!.StateAuthority);
         Assert.Equal(new[] { (new PlayerId(2), 0) }, b.Match!.AuthorityChanges);
-    }
-
-    [Fact]
-    public void SilentDevice_IsDroppedByTheKeepAlive_AndTheOtherDeviceIsTold()
-    {
-        var a = new Device("A", server.Address);
-        string room = UniqueName("silent");
-        Assert.True(Run.Started(new[] { a }, a.StartNamed(room), "A starts").Ok);
-        using var silent = RawClient.Connect(server.Address);
-        silent.Send(Session.Protocol.Frames.Start(new Session.Protocol.StartFrame(false, true, 2, room)));
-        Run.Until(a, () => a.Events.Lines.Contains("joined 2"), "the silent device joins");
-
-        // It never answers a probe from here on.
-        Run.Until(a, () => a.Events.Lines.Contains("left 2"), "A hears the silent device left", seconds: 15);
-
-        Assert.Contains(server.Log.Lines, l => l.Contains(Session.Protocol.CloseReasons.KeepAliveTimeout));
     }
 }

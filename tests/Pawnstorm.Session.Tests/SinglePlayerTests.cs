@@ -12,7 +12,7 @@ public class SinglePlayerTests
     {
         var device = new Device("offline");
         var start = device.Start(SinglePlayer);
-        Assert.True(Run.Started(new[] { device }, start, "single-player start").Ok);
+        Assert.True(Run.Started(new[] { device }, start, "single-player start").IsOk);
         return device;
     }
 
@@ -78,7 +78,7 @@ public class SinglePlayerTests
     }
 
     [Fact]
-    public void StartGame_OnARunnerThatStarted_FailsAndKeepsTheSession()
+    public void StartAsync_OnARunnerThatStarted_FailsAndKeepsTheSession()
     {
         var device = Started();
 
@@ -86,7 +86,7 @@ public class SinglePlayerTests
         device.Driver.Step();
 
         var result = Run.Done(again);
-        Assert.False(result.Ok);
+        Assert.False(result.IsOk);
         Assert.Equal(ShutdownReason.AlreadyRunning, result.ShutdownReason);
         Assert.True(device.Runner.IsRunning);
         Assert.Empty(device.Events.Shutdowns);
@@ -103,7 +103,7 @@ public class SinglePlayerTests
 
     [Theory]
     [MemberData(nameof(BadStarts))]
-    public void StartGame_WithBadArguments_FailsWithAReasonAndShutsDown(string why, SessionOptions args, ShutdownReason reason)
+    public void StartAsync_WithBadArguments_FailsWithAReasonAndShutsDown(string why, SessionOptions args, ShutdownReason reason)
     {
         var device = new Device("bad start");
 
@@ -111,7 +111,7 @@ public class SinglePlayerTests
         device.Driver.Step(2);
 
         var result = Run.Done(start);
-        Assert.False(result.Ok, why);
+        Assert.False(result.IsOk, why);
         Assert.Equal(reason, result.ShutdownReason);
         Assert.False(string.IsNullOrEmpty(result.ErrorMessage));
         Assert.Equal(new[] { reason }, device.Events.Shutdowns);
@@ -122,7 +122,7 @@ public class SinglePlayerTests
     {
         var device = new Device("idle");
 
-        device.Driver.Do(() => device.Runner.ShutdownAsync(destroyGameObject: false));
+        device.Driver.Do(() => device.Runner.ShutdownAsync(destroyEntity: false));
         device.Driver.Step();
 
         Assert.Equal(new[] { ShutdownReason.Ok }, device.Events.Shutdowns);

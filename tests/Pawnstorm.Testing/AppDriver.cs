@@ -17,6 +17,9 @@ public sealed class AppDriver
 {
     public const float FrameStep = 1f / 60f;
 
+    /// <summary>The canvas size of every driven App: portrait, 1080 by 1920 units, whatever the screen.</summary>
+    public static readonly Vector2 CanvasReferenceSize = new(1080f, 1920f);
+
     private readonly Stopwatch realTime = Stopwatch.StartNew();
 
     public AppDriver(int seed = 12345, int screenWidth = 1080, int screenHeight = 1920, MemoryPreferences? preferences = null)
@@ -30,6 +33,9 @@ public sealed class AppDriver
             Platform = Platform,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
+            CanvasReferenceSize = CanvasReferenceSize,
+            // Every test checks that main-thread work stays on the main thread, whatever the build.
+            ChecksThreads = true,
         });
     }
 
@@ -139,7 +145,7 @@ public sealed class AppDriver
     {
         var point = Get(() =>
         {
-            var camera = Camera.Main ?? throw new InvalidOperationException("No main camera to press through.");
+            var camera = Camera.MainOf(App) ?? throw new InvalidOperationException("No main camera to press through.");
             return camera.WorldToScreen(worldPoint);
         });
         PressAt(point);

@@ -16,9 +16,6 @@ public sealed record DesktopOptions
     public int WindowWidth { get; init; } = DefaultWidth;
     public int WindowHeight { get; init; } = DefaultHeight;
 
-    /// <summary>A gallery of the game's art to show instead of the game, or null.</summary>
-    public string? Showcase { get; init; }
-
     /// <summary>Saves the window's picture to this PNG file once everything has drawn, then quits; or null.</summary>
     public string? ScreenshotPath { get; init; }
 

@@ -10,8 +10,6 @@ public static class OptionsParser
     public const int MinimumHeight = 160;
     public const int MaximumSide = 16384;
 
-    public static readonly string[] Showcases = { "board", "pieces", "avatars", "widgets" };
-
     public const string Usage =
         """
         Usage: pawnstorm [options]
@@ -19,7 +17,6 @@ public static class OptionsParser
                                 two windows with two profiles are two players on one machine
           --server URL          the session server (http, https, ws or wss; default ws://127.0.0.1:7350/session)
           --window WIDTHxHEIGHT the window's size in pixels (default 540x960)
-          --showcase NAME       show a gallery of the game's art instead: board, pieces, avatars or widgets
           --screenshot FILE     save the window's picture as a PNG once it has drawn, then quit
           --report              print machine-readable lines: first frame, pointer targets, frame counts
           --always-redraw       draw every frame even when nothing changed
@@ -84,14 +81,6 @@ public static class OptionsParser
                     if (!TryParseSize(v, out int w, out int h))
                         return Fail($"--window \"{v}\": give WIDTHxHEIGHT, from {MinimumWidth}x{MinimumHeight} to {MaximumSide}x{MaximumSide}", out error);
                     options = options with { WindowWidth = w, WindowHeight = h };
-                    break;
-                }
-                case "--showcase":
-                {
-                    var v = Value();
-                    if (v is null || !Showcases.Contains(v))
-                        return Fail($"--showcase needs one of: {string.Join(", ", Showcases)}", out error);
-                    options = options with { Showcase = v };
                     break;
                 }
                 case "--screenshot":

@@ -1,4 +1,4 @@
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Desktop.CommandLine;
 

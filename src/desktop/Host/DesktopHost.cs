@@ -19,6 +19,7 @@ namespace Pawnstorm.Desktop.Host;
 public sealed class DesktopHost
 {
     private readonly DesktopOptions options;
+    private readonly AppOptions appOptions;
     private readonly Func<App, string?> install;
     private readonly Stopwatch clock = Stopwatch.StartNew();
 
@@ -26,9 +27,12 @@ public sealed class DesktopHost
     private const int RefreshFrames = 180;
 
     /// <param name="install">Gives the App its scenes and loads the first one; returns null or a problem to report.</param>
-    public DesktopHost(DesktopOptions options, Func<App, string?> install)
+    public DesktopHost(DesktopOptions options, AppOptions appOptions, Func<App, string?> install)
     {
+        if (appOptions.ConfigurationFolder is null)
+            throw new ArgumentException("The desktop host stores preferences and needs a configuration folder.", nameof(appOptions));
         this.options = options;
+        this.appOptions = appOptions;
         this.install = install;
     }
 
@@ -78,6 +82,8 @@ public sealed class DesktopHost
         }
         finally
         {
+            // Leaving waits for the last preferences write; the window stays until it is on disk.
+            (game.App.Preferences as IDisposable)?.Dispose();
             // GPU and audio resources go before the window, or the process crashes on its way out.
             renderer.Dispose();
             game.Audio.Dispose();
@@ -91,16 +97,16 @@ public sealed class DesktopHost
     private Prepared Prepare()
     {
         var fontsLookup = Task.Run(FontLocator.Locate);
-        var app = new App(new AppOptions { ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight });
-        app.Log.Sink = entry => Console.Error.WriteLine(entry.ToString());
-        app.Preferences = FilePreferences.ForProfile(options.Profile, app.Log);
+        var app = new App(appOptions with { ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight });
+        app.Log.Sink = entry => Console.Error.WriteLine(entry.ToText());
+        app.Preferences = FilePreferences.ForProfile(app.ConfigurationFolder!, options.Profile, app.Log);
         var audio = new RaylibAudio(app.Log);
         app.Audio = audio;
         app.Platform = new DesktopPlatform(app.Log);
         SessionDefaults.SetServerAddress(app, options.Server.WebSocketAddress);
         app.Log.Info($"Profile \"{options.Profile}\", session server {options.Server.WebSocketAddress}");
 
-        var layout = ViewLayout.Fit(options.WindowWidth, options.WindowHeight);
+        var layout = ViewLayout.Fit(options.WindowWidth, options.WindowHeight, app.CanvasReferenceSize);
         app.Screen.Resize(layout.ViewWidth, layout.ViewHeight);
         var problem = app.Run(() => install(app));
         var frame = new FrameBuilder();
@@ -125,9 +131,9 @@ public sealed class DesktopHost
         var errors = new HashSet<string>();
         bool wasFocused = false, wasShown = true;
 
-        while (!Raylib.WindowShouldClose() && !input.QuitRequested && !XErrors.WindowLost)
+        while (!Raylib.WindowShouldClose() && !input.IsQuitRequested && !XErrors.IsWindowLost)
         {
-            var fitted = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var fitted = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), app.CanvasReferenceSize);
             bool resized = fitted != layout;
             if (resized)
             {
@@ -143,8 +149,7 @@ public sealed class DesktopHost
             catch (Exception e)
             {
                 // The engine reports failures of the game's own callbacks; this catches the rest, once per kind.
-                var line = $"A frame failed: {e.GetType().Name}: {e.Message}";
-                if (errors.Add(line)) app.Log.Error(line);
+                if (errors.Add($"{e.GetType().Name}: {e.Message}")) app.Log.Error("A frame failed", e);
             }
 
             bool caretOn = (long)(now * 2) % 2 == 0;
@@ -195,7 +200,7 @@ public sealed class DesktopHost
 
             nextFrame = Pace(nextFrame, app.TargetFrameRate);
         }
-        if (XErrors.WindowLost) app.Log.Info("The window was closed from outside");
+        if (XErrors.IsWindowLost) app.Log.Info("The window was closed from outside");
         else if (XErrors.Summary is { } summary) app.Log.Warning(summary);
         return 0;
     }
@@ -228,7 +233,7 @@ public sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"The screenshot could not be written to {path}: {e.Message}");
+            log.Error($"The screenshot could not be written to {path}", e);
             return false;
         }
         finally { Raylib.UnloadImage(image); }

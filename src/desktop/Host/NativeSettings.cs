@@ -9,16 +9,16 @@ namespace Pawnstorm.Desktop.Host;
 /// </summary>
 public static partial class NativeSettings
 {
-    private const int M_TRIM_THRESHOLD = -1;
-    private const int M_MMAP_THRESHOLD = -3;
+    private const int TrimThreshold = -1;
+    private const int MmapThreshold = -3;
 
     public static void TuneAllocator()
     {
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            mallopt(M_MMAP_THRESHOLD, 64 * 1024 * 1024);
-            mallopt(M_TRIM_THRESHOLD, 256 * 1024 * 1024);
+            mallopt(MmapThreshold, 64 * 1024 * 1024);
+            mallopt(TrimThreshold, 256 * 1024 * 1024);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

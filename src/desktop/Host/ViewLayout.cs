@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pawnstorm.Engine.UI;
 
 namespace Pawnstorm.Desktop.Host;
 
@@ -10,11 +9,11 @@ namespace Pawnstorm.Desktop.Host;
 /// </summary>
 public readonly record struct ViewLayout(int WindowWidth, int WindowHeight, int ViewX, int ViewY, int ViewWidth, int ViewHeight)
 {
-    public static ViewLayout Fit(int windowWidth, int windowHeight)
+    /// <summary>The view of the canvas's proportions that fits the window.</summary>
+    public static ViewLayout Fit(int windowWidth, int windowHeight, Vector2 reference)
     {
         windowWidth = Math.Max(1, windowWidth);
         windowHeight = Math.Max(1, windowHeight);
-        var reference = Canvas.ReferenceSize;
         double scale = Math.Min(windowWidth / reference.X, windowHeight / reference.Y);
         int w = Math.Clamp((int)Math.Round(reference.X * scale), 1, windowWidth);
         int h = Math.Clamp((int)Math.Round(reference.Y * scale), 1, windowHeight);

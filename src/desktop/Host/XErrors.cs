@@ -17,7 +17,7 @@ public static unsafe partial class XErrors
     private static byte lastCode, lastRequest;
 
     /// <summary>Whether X reported that the window no longer exists.</summary>
-    public static bool WindowLost => windowLost;
+    public static bool IsWindowLost => windowLost;
 
     /// <summary>One line about other errors X reported, or null when there were none.</summary>
     public static string? Summary => otherErrors == 0 ? null : $"X11 reported {otherErrors} error(s), the last code {lastCode} on request {lastRequest}";

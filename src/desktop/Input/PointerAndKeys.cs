@@ -15,7 +15,7 @@ public sealed class PointerAndKeys
     private bool held;
 
     /// <summary>Set when the player asked to quit with Ctrl+Q.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool IsQuitRequested { get; private set; }
 
     public void Feed(InputState input, ViewLayout layout)
     {
@@ -41,7 +41,7 @@ public sealed class PointerAndKeys
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: input.PressKey(Key.Enter); break;
                 case KeyboardKey.Escape: input.PressKey(Key.Escape); break;
                 case KeyboardKey.V when control: input.Paste(ClipboardText()); break;
-                case KeyboardKey.Q when control: QuitRequested = true; break;
+                case KeyboardKey.Q when control: IsQuitRequested = true; break;
             }
         }
         // Held Backspace repeats; the first press came through the queue above.

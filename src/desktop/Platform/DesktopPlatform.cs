@@ -58,7 +58,7 @@ public sealed class DesktopPlatform : IPlatform
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.Warning($"Could not open {uri.AbsoluteUri}: {Opener} failed to start ({e.Message})");
+            log.Warning($"Could not open {uri.AbsoluteUri}: {Opener} failed to start", e);
         }
     }
 }

@@ -13,25 +13,25 @@ public enum DrawKind { Sprite, Text, Caret }
 /// </summary>
 public struct DrawCommand
 {
-    public DrawKind Kind;
+    public DrawKind Kind { get; set; }
     /// <summary>From the element's own plane to window pixels.</summary>
-    public Matrix3x2 ToWindow;
+    public Matrix3x2 ToWindow { get; set; }
     /// <summary>The element's rectangle in its own plane.</summary>
-    public RectF Rect;
+    public RectF Rect { get; set; }
     /// <summary>The picture, or null for a plain colour.</summary>
-    public Texture? Texture;
-    public Color Color;
-    public FillMethod Fill;
-    public float FillAmount;
-    public int FillOrigin;
-    public bool FillClockwise;
-    public string? Text;
+    public Texture? Texture { get; set; }
+    public Color Color { get; set; }
+    public FillMethod Fill { get; set; }
+    public float FillAmount { get; set; }
+    public int FillOrigin { get; set; }
+    public bool IsFillClockwise { get; set; }
+    public string? Text { get; set; }
     /// <summary>Font size in window pixels at the element's unscaled size, and the scale it is drawn at.</summary>
-    public float FontPixels;
-    public float FontScale;
-    public TextAlignment Alignment;
-    public bool Bold;
-    public TextOverflow Overflow;
+    public float FontPixels { get; set; }
+    public float FontScale { get; set; }
+    public TextAlignment Alignment { get; set; }
+    public bool IsBold { get; set; }
+    public TextOverflow Overflow { get; set; }
 
     /// <summary>A hash of everything that shows, so an unchanged frame can be left on screen.</summary>
     public readonly int Signature()
@@ -45,12 +45,12 @@ public struct DrawCommand
         h.Add(Fill);
         h.Add(FillAmount);
         h.Add(FillOrigin);
-        h.Add(FillClockwise);
+        h.Add(IsFillClockwise);
         h.Add(Text);
         h.Add(FontPixels);
         h.Add(FontScale);
         h.Add(Alignment);
-        h.Add(Bold);
+        h.Add(IsBold);
         h.Add(Overflow);
         return h.ToHashCode();
     }

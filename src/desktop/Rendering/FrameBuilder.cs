@@ -27,7 +27,7 @@ public sealed class FrameBuilder
     {
         Commands.Clear();
         var screenToWindow = layout.ScreenToWindowMatrix;
-        var camera = Camera.Main;
+        var camera = Camera.MainOf(app);
         Background = camera?.BackgroundColor ?? Color.Black;
         if (camera is not null) AddWorld(app, camera, screenToWindow);
         AddInterface(app, screenToWindow, caretOn);
@@ -45,8 +45,8 @@ public sealed class FrameBuilder
     private void AddWorld(App app, Camera camera, Matrix3x2 screenToWindow)
     {
         sprites.Clear();
-        int sequence = 0;
-        foreach (var root in app.Scenes.LoadedRoots()) CollectSprites(root.Transform, ref sequence);
+        var collector = new SpriteCollector(sprites);
+        app.Scenes.Walk(ref collector);
         sprites.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
 
         var worldToWindow = WorldToScreen(app, camera) * screenToWindow;
@@ -83,16 +83,20 @@ public sealed class FrameBuilder
 
     /// <summary>From world units to window pixels through the main camera; identity without one.</summary>
     public static Matrix3x2 WorldToWindow(App app, ViewLayout layout)
-        => Camera.Main is { } camera ? WorldToScreen(app, camera) * layout.ScreenToWindowMatrix : Matrix3x2.Identity;
+        => Camera.MainOf(app) is { } camera ? WorldToScreen(app, camera) * layout.ScreenToWindowMatrix : Matrix3x2.Identity;
 
-    private void CollectSprites(Transform t, ref int sequence)
+    // The sprites of the present objects in hierarchy order, numbered so that equal sorting orders keep that order.
+    private struct SpriteCollector(List<(int Order, int Sequence, SpriteView Renderer)> into) : IEntityVisitor
     {
-        var o = t.Entity;
-        if (!o.IsActiveSelf || o.IsDestroyed) return;
-        foreach (var c in o.Components)
-            if (c is SpriteView r && r.IsEnabled && r.IsAlive && r.Sprite is not null && r.Color.A > 0)
-                sprites.Add((r.SortingOrder, sequence++, r));
-        for (int i = 0; i < t.ChildCount; i++) CollectSprites(t.GetChild(i), ref sequence);
+        private int sequence;
+
+        public WalkNext Visit(Entity entity)
+        {
+            foreach (var c in entity.Components)
+                if (c is SpriteView r && r.IsEnabled && r.IsAlive && r.Sprite is not null && r.Color.A > 0)
+                    into.Add((r.SortingOrder, sequence++, r));
+            return WalkNext.Children;
+        }
     }
 
     private void AddInterface(App app, Matrix3x2 screenToWindow, bool caretOn)
@@ -140,7 +144,7 @@ public sealed class FrameBuilder
             Fill = image.FillMethod,
             FillAmount = image.FillAmount,
             FillOrigin = image.FillOrigin,
-            FillClockwise = image.IsFillClockwise,
+            IsFillClockwise = image.IsFillClockwise,
         });
     }
 
@@ -159,7 +163,7 @@ public sealed class FrameBuilder
             FontPixels = text.FontSize * canvasScale,
             FontScale = scale,
             Alignment = text.Alignment,
-            Bold = text.IsBold,
+            IsBold = text.IsBold,
             Overflow = text.Overflow,
         });
     }
@@ -178,7 +182,7 @@ public sealed class FrameBuilder
             FontPixels = text.FontSize * canvasScale,
             FontScale = scale,
             Alignment = text.Alignment,
-            Bold = text.IsBold,
+            IsBold = text.IsBold,
             Overflow = text.Overflow,
         });
     }

@@ -12,14 +12,14 @@ public sealed class MipmappedImage
     private MipmappedImage(Image image, bool opaque)
     {
         Image = image;
-        Opaque = opaque;
+        IsOpaque = opaque;
     }
 
     // The levels, in raylib's native memory until uploaded.
     private Image Image { get; }
 
     /// <summary>Whether every pixel is fully opaque.</summary>
-    public bool Opaque { get; }
+    public bool IsOpaque { get; }
 
     public static unsafe MipmappedImage From(EngineTexture texture)
     {
@@ -35,7 +35,7 @@ public sealed class MipmappedImage
             };
             var image = Raylib.ImageCopy(source);
             Raylib.ImageMipmaps(ref image);
-            return new MipmappedImage(image, IsOpaque(texture.Pixels));
+            return new MipmappedImage(image, AllOpaque(texture.Pixels));
         }
     }
 
@@ -47,7 +47,7 @@ public sealed class MipmappedImage
         return gpu;
     }
 
-    private static bool IsOpaque(byte[] rgba)
+    private static bool AllOpaque(byte[] rgba)
     {
         for (int i = 3; i < rgba.Length; i += 4)
             if (rgba[i] != 255) return false;

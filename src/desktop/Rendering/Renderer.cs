@@ -97,7 +97,7 @@ public sealed class Renderer : IDisposable
 
     private void DrawRadial(in DrawCommand c, uint textureId, Color color)
     {
-        FillGeometry.RadialRim(c.Rect, c.FillAmount, c.FillOrigin, c.FillClockwise, rim);
+        FillGeometry.RadialRim(c.Rect, c.FillAmount, c.FillOrigin, c.IsFillClockwise, rim);
         if (rim.Count < 2) return;
         var centre = c.Rect.Centre;
         Rlgl.CheckRenderBatchLimit(3 * rim.Count);
@@ -137,7 +137,7 @@ public sealed class Renderer : IDisposable
         SetBlending(true);
         var box = WindowBox(c.ToWindow, c.Rect);
         fonts.Cover(c.Text ?? "");
-        var font = fonts.Get(c.Bold, c.FontPixels);
+        var font = fonts.Get(c.IsBold, c.FontPixels);
         float size = c.FontPixels * c.FontScale;
         bool crisp = MathF.Abs(c.FontScale - 1f) < 0.01f;
         var text = c.Text ?? "";

@@ -48,7 +48,7 @@ public sealed class TextureCache : IDisposable
         Rlgl.TextureParameters(gpu.Id, MinFilter, LinearMipmapNearest);
         Rlgl.TextureParameters(gpu.Id, MagFilter, Linear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        opaque = image.Opaque;
+        opaque = image.IsOpaque;
         uploaded[texture.Id] = (gpu, opaque, frame);
         return gpu;
     }

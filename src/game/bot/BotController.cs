@@ -53,6 +53,9 @@ public sealed class BotController : Behaviour
     // Material balance of the board as the search has it, kept up to date by the search's own moves.
     private float material;
 
+    // The board being searched, looked up once per search rather than at every node.
+    private Board board = null!;
+
     /// <summary>The bot of the loaded "Game" scene.</summary>
     public static BotController Instance => App.Current.Instances.Get<BotController>()
         ?? throw new InvalidOperationException("No bot is loaded.");
@@ -66,14 +69,16 @@ public sealed class BotController : Behaviour
     {
         try
         {
-            await App.WaitSeconds(moveDelay);
+            await App.WaitSecondsAsync(moveDelay);
             if (!IsAlive) return;
             var move = FindBestMove();
             if (move.piece is not null) move.piece.MoveToTarget(move.target!);
+            // With no permitted move and no check the game would wait for ever: the bot passes, as a timeout does.
+            else Match.GameController.Instance.TransferStateAuthority();
         }
         catch (Exception e)
         {
-            App.Log.Error($"The bot could not move: {e.GetType().Name}: {e.Message}");
+            App.Log.Error("The bot could not move", e);
         }
     }
 
@@ -81,9 +86,10 @@ public sealed class BotController : Behaviour
     public BotMove FindBestMove()
     {
         positionsVisited = 0;
+        board = Board.Instance;
         // A depth below 1 would never reach the leaves; it searches as 1.
         int depth = Math.Max(1, searchDepth);
-        GetAllLegalMoves(botColor, rootMoves);
+        FillLegalMoves(botColor, rootMoves);
         float bestScore = float.NegativeInfinity;
         BotMove bestMove = default;
         foreach (var move in rootMoves)
@@ -104,7 +110,8 @@ public sealed class BotController : Behaviour
     /// <summary>Score of the board with <paramref name="depth"/> plies left; positive is good for the bot.</summary>
     public float Minimax(int depth, float alpha, float beta, bool isMaximizing)
     {
-        material = EvaluateBoard();
+        board = Board.Instance;
+        material = MaterialOn(board);
         return Search(depth, alpha, beta, isMaximizing);
     }
 
@@ -120,10 +127,10 @@ public sealed class BotController : Behaviour
 
         var side = isMaximizing ? botColor : Piece.PieceColor.WHITE;
         var moves = MovesForPly(depth);
-        bool? inCheck = GetAllLegalMoves(side, moves);
+        bool? inCheck = FillLegalMoves(side, moves);
         if (moves.Count == 0)
         {
-            if (inCheck ?? Board.Instance.IsKingAttacked(side)) return isMaximizing ? -MateScore : MateScore;
+            if (inCheck ?? board.IsKingAttacked(side)) return isMaximizing ? -MateScore : MateScore;
             return 0f;
         }
         OrderCapturesFirst(moves);
@@ -155,7 +162,6 @@ public sealed class BotController : Behaviour
     private float ScoreLastPly(bool isMaximizing)
     {
         var side = isMaximizing ? botColor : Piece.PieceColor.WHITE;
-        var board = Board.Instance;
         var cells = board.cells;
         var kingCell = board.FindKingCell(side);
         bool inCheck = kingCell is not null && board.IsCellAttacked(kingCell, side);
@@ -189,8 +195,14 @@ public sealed class BotController : Behaviour
     /// </summary>
     public bool? GetAllLegalMoves(Piece.PieceColor color, List<BotMove> buffer)
     {
+        board = Board.Instance;
+        return FillLegalMoves(color, buffer);
+    }
+
+    // GetAllLegalMoves on the board of the search.
+    private bool? FillLegalMoves(Piece.PieceColor color, List<BotMove> buffer)
+    {
         buffer.Clear();
-        var board = Board.Instance;
         var cells = board.cells;
         bool? inCheck = null;
         Cell? kingCell = null;
@@ -279,10 +291,12 @@ public sealed class BotController : Behaviour
     }
 
     /// <summary>Material balance from the bot's side.</summary>
-    public float EvaluateBoard()
+    public float EvaluateBoard() => MaterialOn(Board.Instance);
+
+    private float MaterialOn(Board on)
     {
         float score = 0f;
-        var cells = Board.Instance.cells;
+        var cells = on.cells;
         for (int i = 0; i < cells.Count; i++) score += MaterialOf(cells[i].piece);
         return score;
     }

@@ -198,7 +198,7 @@ public sealed partial class Piece : Behaviour
 
         var match = GameController.Instance;
         if (pieceType != PieceType.PAWN)
-            match.TransferStateAuthority();
+            match.HandOverAfterMove(this);
         else if (pieceColor == PieceColor.WHITE && targetCell.y == 0)
             match.SelectPieceShow(PieceColor.WHITE);
         else if (pieceColor == PieceColor.BLACK && targetCell.y == 7)
@@ -211,7 +211,7 @@ public sealed partial class Piece : Behaviour
             }
             else match.SelectPieceShow(PieceColor.BLACK);
         }
-        else match.TransferStateAuthority();
+        else match.HandOverAfterMove(this);
     }
 
     /// <summary>Turns the piece into another type (promotion) and shows that type's image.</summary>

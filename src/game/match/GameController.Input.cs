@@ -39,12 +39,12 @@ public sealed partial class GameController
         if (online && !IsAttached) return;
         if (isSpawned && network.GetMyPieceColor() != SideToMove) return;
         var input = App.Input;
-        if (!input.GetPrimaryButtonDown() || App.Ui.IsPointerOverUI()) return;
+        if (!input.WasPrimaryPressed || App.Ui.IsPointerOverUI()) return;
         if (moveIssued) return;
         var camera = Camera.Main;
         if (camera is null) return;
         var world = camera.ScreenToWorld(input.PointerPosition);
-        hit2D = App.Colliders.Raycast(new Vector2(world.X, world.Y), layerMask);
+        hit2D = App.Colliders.HitTest(new Vector2(world.X, world.Y), layerMask);
         if (hit2D is null) return;
 
         var chess = Board.Instance;

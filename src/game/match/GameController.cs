@@ -135,7 +135,7 @@ public sealed partial class GameController : SharedComponent
 
     protected override void OnCreated() => App.Instances.TryRegister(this);
 
-    public override void WriteState(bool firstTime)
+    public override void WriteState()
     {
         currentPlayerColor = _currentPlayerColor;
         moveTime = _moveTime;
@@ -227,7 +227,9 @@ public sealed partial class GameController : SharedComponent
         blackHolder.AnchoredPosition = new System.Numerics.Vector2(-p.X, p.Y);
     }
 
-    protected override void OnAfterAnimations()
+    protected override void OnAfterAnimations() => HandleChanges();
+
+    private void HandleChanges()
     {
         if (!IsAttached || changeDetector is null) return;
         foreach (var name in changeDetector.DetectChanges())
@@ -256,6 +258,8 @@ public sealed partial class GameController : SharedComponent
         }
         DropSelection();
         isGameReady = false;
+        // The last time left belongs to the side that was moving: show it before the turn flips in this frame.
+        HandleChanges();
         ChangeTurn();
     }
 
@@ -277,7 +281,34 @@ public sealed partial class GameController : SharedComponent
         moveIssued = false;
     }
 
-    public override void OnStateAuthorityChanged() => ChangeTurn();
+    public override void OnStateAuthorityChanged()
+    {
+        // A move replayed here may still be on its way when the mover's hand-over arrives: the turn changes when it lands.
+        if (lastMovedPiece is { IsAlive: true } moving && App.Tweens.IsAnimating(moving.Entity))
+        {
+            turnChangeWaits = true;
+            return;
+        }
+        ChangeTurn();
+    }
+
+    /// <summary>
+    /// A move has landed: the turn passes. Online only the mover's device hands it over, and a replayed move that
+    /// lands after its turn has passed hands nothing; a turn change that waited for it runs now.
+    /// </summary>
+    public void HandOverAfterMove(Piece piece)
+    {
+        if (turnChangeWaits)
+        {
+            turnChangeWaits = false;
+            ChangeTurn();
+            return;
+        }
+        if (IsOnline && piece.pieceColor != SideToMove) return;
+        TransferStateAuthority();
+    }
+
+    private bool turnChangeWaits;
 
     // Flips the side to move, tests both sides for mate and check, and lets the bot answer as Black offline.
     private void ChangeTurn()

@@ -34,11 +34,11 @@ internal static class RemoteCallCheck
     public static bool ChangeType(GameController match, int x, int y, int type, out string why)
     {
         if (!SendersPiece(match, x, y, out var piece, out why)) return false;
+        if (type < (int)Piece.PieceType.QUEEN || type > (int)Piece.PieceType.ROOK)
+            return Fail($"{type} is not a type a pawn may become", out why);
         int lastRow = piece!.pieceColor == Piece.PieceColor.WHITE ? 0 : 7;
         if (piece.pieceType != Piece.PieceType.PAWN || y != lastRow)
             return Fail($"the {piece.pieceType} on ({x}, {y}) is no pawn on its last row", out why);
-        if (type < (int)Piece.PieceType.QUEEN || type > (int)Piece.PieceType.ROOK)
-            return Fail($"{type} is not a type a pawn may become", out why);
         return true;
     }
 

@@ -42,6 +42,9 @@ public sealed partial class MenuController
     private bool entryPriceTaken;
     private bool gameSceneRequested;
 
+    // Set once the opponent's card has been filled in this game.
+    private bool opponentShown;
+
     private static NetworkController Network => NetworkController.Instance;
 
     // Play buttons.
@@ -168,11 +171,11 @@ public sealed partial class MenuController
     // Versus screen.
 
     // Cards start and leave beyond the canvas's edges, whatever the window's size in pixels.
-    private static float HalfWidth => (int)Canvas.ReferenceSize.X / 2;
+    private float HalfWidth => (int)App.CanvasReferenceSize.X / 2;
 
-    private static float OffLeft(UiRect card) => -HalfWidth - 0.5f * card.SizeOffset.X;
+    private float OffLeft(UiRect card) => -HalfWidth - 0.5f * card.SizeOffset.X;
 
-    private static float OffRight(UiRect card) => HalfWidth + 0.5f * card.SizeOffset.X;
+    private float OffRight(UiRect card) => HalfWidth + 0.5f * card.SizeOffset.X;
 
     /// <summary>The session has started: the home screen gives way and the versus screen slides in.</summary>
     public void VersusShow()
@@ -189,8 +192,8 @@ public sealed partial class MenuController
         versusVs.Transform.LocalScale = Vector3.Zero;
         versusPlayer.AnchoredPosition = versusPlayer.AnchoredPosition with { X = OffLeft(versusPlayer) };
         versusOpponent.AnchoredPosition = versusOpponent.AnchoredPosition with { X = OffRight(versusOpponent) };
-        versusInfoText.Text = type == NetworkController.GameType.ONLINE && Network.GetPlayerCountInRoom() < 2
-            ? "Waiting for an opponent..." : "Get ready!";
+        versusInfoText.Text = type != NetworkController.GameType.ONLINE || Network.GetPlayerCountInRoom() >= 2 ? "Get ready!"
+            : opponentShown ? OpponentLeftMessage : "Waiting for an opponent...";
         versusInfoText.Alpha = 0f;
         versusCancel.Entity.SetActive(true);
         versusCancel.AnchoredPosition = versusCancel.AnchoredPosition with { Y = -versusCancel.SizeOffset.Y };
@@ -234,12 +237,16 @@ public sealed partial class MenuController
                 ShowPlayer(players[0], versusPlayerNameText, versusPlayerAvatarImg);
                 versusOpponentNameText.Text = "";
                 versusOpponentAvatarImg.Sprite = avatarNone;
+                // An opponent who leaves before the match starts leaves this device in a closed session that nobody
+                // else can join: the cancel button comes back, so the player is not left on this screen.
+                if (opponentShown && versusScreen.IsActiveSelf) OfferCancelAgain();
                 break;
             case 2:
                 ShowPlayer(players[0], versusPlayerNameText, versusPlayerAvatarImg);
                 ShowPlayer(players[1], versusOpponentNameText, versusOpponentAvatarImg);
                 versusCancel.Entity.SetActive(false);
                 versusInfoText.Text = "Get ready!";
+                opponentShown = true;
                 TakeEntryPrice();
                 RequestGameScene();
                 break;
@@ -250,6 +257,18 @@ public sealed partial class MenuController
     {
         name.Text = player.username;
         picture.Sprite = AvatarPicture(player.avatarID);
+    }
+
+    /// <summary>The line shown when the opponent left before the match began.</summary>
+    public const string OpponentLeftMessage = "Your opponent left.";
+
+    private void OfferCancelAgain()
+    {
+        versusInfoText.Text = OpponentLeftMessage;
+        if (versusCancel.Entity.IsActiveSelf) return;
+        versusCancel.Entity.SetActive(true);
+        versusCancel.AnchoredPosition = versusCancel.AnchoredPosition with { Y = -versusCancel.SizeOffset.Y };
+        versusCancel.AnimateAnchoredPositionY(VersusCancelY, 0.2f).SetEase(Ease.OutBack);
     }
 
     /// <summary>The avatar picture of a number the other device sent; a number out of range shows the first.</summary>
@@ -274,6 +293,7 @@ public sealed partial class MenuController
             coinObj.SetActive(true);
             entryPriceTaken = false;
             gameSceneRequested = false;
+            opponentShown = false;
             HomeShow();
         });
     }

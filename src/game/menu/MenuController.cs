@@ -65,9 +65,6 @@ public sealed partial class MenuController : Behaviour
     public static MenuController Instance => App.Current.Instances.Get<MenuController>()
         ?? throw new InvalidOperationException("No menu controller is loaded.");
 
-    /// <summary>The menu controller of the loaded "Menu" scene, or null.</summary>
-    public static MenuController? InstanceOrNull => App.CurrentOrNull?.Instances.Get<MenuController>();
-
     private static AudioController Audio => AudioController.Instance;
 
     private Tessaro.GameSettings Settings => tessaro!.gameSettings;
@@ -168,8 +165,8 @@ public sealed partial class MenuController : Behaviour
         homeScreen.SetActive(true);
         for (int i = 0; i < HomeItems.Length; i++)
         {
-            var tween = HomeItems[i].Transform.AnimateScale(1f, 0.3f).SetDelay(0.15f * i).SetEase(Ease.OutBack);
-            if (i == HomeItems.Length - 1) tween.WhenDone(() => homeEntryPrice.SetActive(true));
+            var grow = HomeItems[i].Transform.AnimateScale(1f, 0.3f).SetDelay(0.15f * i).SetEase(Ease.OutBack);
+            if (i == HomeItems.Length - 1) grow.WhenDone(() => homeEntryPrice.SetActive(true));
         }
     }
 
@@ -177,9 +174,9 @@ public sealed partial class MenuController : Behaviour
     {
         for (int i = 0; i < HomeItems.Length; i++)
         {
-            var tween = HomeItems[i].Transform.AnimateScale(0f, 0.3f).SetDelay(0.15f * i).SetEase(Ease.InBack);
+            var shrink = HomeItems[i].Transform.AnimateScale(0f, 0.3f).SetDelay(0.15f * i).SetEase(Ease.InBack);
             if (i == HomeItems.Length - 1)
-                tween.WhenDone(() =>
+                shrink.WhenDone(() =>
                 {
                     homeEntryPrice.SetActive(false);
                     homeScreen.SetActive(false);
@@ -359,7 +356,7 @@ public sealed partial class MenuController : Behaviour
             return;
         }
         if (createOrJoinScreen.IsActiveSelf) CreateOrJoinCloseBtn();
-        else if (versusScreen.IsActiveSelf) { if (versusCancel.Entity.IsActiveSelf) VersusCancelBtn(); }
+        else if (versusScreen.IsActiveSelf) { if (IsVersusCancelRaised) VersusCancelBtn(); }
         else if (settingsScreen.IsActiveSelf || storeScreen.IsActiveSelf) BottomBarHomeBtn();
     }
 }

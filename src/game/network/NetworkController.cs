@@ -83,7 +83,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
     {
         gameType = type;
         CheckNetworkRunner();
-        await App.WaitMilliseconds(StartDelayMilliseconds);
+        await App.WaitMillisecondsAsync(StartDelayMilliseconds);
         await CreateOrJoinRoom(mode, isVisible, isOpen, roomName);
     }
 
@@ -101,7 +101,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         if (!RunnerAlive) CheckNetworkRunner();
         var result = await myNetworkRunner!.StartAsync(args);
         if (!IsAlive) return;
-        if (result.Ok)
+        if (result.IsOk)
         {
             Menu()?.VersusShow();
             return;
@@ -128,7 +128,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         if (gameSceneRequestedBy == runner) return;
         gameSceneRequestedBy = runner;
 
-        await App.WaitMilliseconds(StartDelayMilliseconds);
+        await App.WaitMillisecondsAsync(StartDelayMilliseconds);
         runner = myNetworkRunner;
         if (runner is null || !runner.IsAlive || !runner.IsRunning)
         {
@@ -150,7 +150,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         if (!runner.IsRunning)
         {
             var result = await runner.StartAsync(new SessionOptions { Mode = SessionMode.Single, PlayerCount = MaxPlayers, IsOpen = false, IsVisible = false });
-            if (!result.Ok)
+            if (!result.IsOk)
             {
                 App.Log.Error($"The game against the computer could not start: {result.ErrorMessage}");
                 return;
@@ -172,7 +172,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
             return;
         }
         _ = RefreshPlayerList(myNetworkRunner!.LocalPlayer, leave: true, myPlayer: true);
-        _ = myNetworkRunner.ShutdownAsync(destroyGameObject: false, shutdownReason: ShutdownReason.Ok);
+        _ = myNetworkRunner.ShutdownAsync(destroyEntity: false);
     }
 
     /// <summary>Whether this device is the master client of the shared session now.</summary>
@@ -249,7 +249,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
                 SharedObject? found = null;
                 while (runner is not null && !runner.TryGetPlayerObject(playerId, out found))
                 {
-                    await App.NextFrame();
+                    await App.NextFrameAsync();
                     if (!IsAlive) return;
                     if (!IsWaitWorthwhile(runner, playerId)) return;
                 }

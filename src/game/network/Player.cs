@@ -64,7 +64,7 @@ public sealed class Player : SharedComponent
         set => WriteInt32(IndexProperty, value);
     }
 
-    public override void WriteState(bool firstTime)
+    public override void WriteState()
     {
         username = _username;
         avatarID = _avatarID;
@@ -88,7 +88,7 @@ public sealed class Player : SharedComponent
     {
         var runner = Runner!;
         runner.SetPlayerObject(SharedObject!.InputAuthority, SharedObject);
-        runner.MakeDontDestroyOnLoad(Entity);
+        Pawnstorm.Engine.Entity.KeepAcrossScenes(Entity);
         if (!HasInputAuthority) return;
         var preferences = App.Preferences;
         username = preferences.GetString(PreferenceKeys.Username);

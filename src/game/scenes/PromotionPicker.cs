@@ -48,7 +48,7 @@ public static class PromotionPicker
             button.UiRect.SizeOffset = new Vector2(200f, 200f);
             button.UiRect.AnchoredPosition = new Vector2(-330f + 220f * i, 0f);
             button.AddComponent<Image>().Sprite = sprites[(int)type];
-            button.AddComponent<Button>().AddListener(() => GameController.Instance.SelectPieceSelected((int)type));
+            button.AddComponent<Button>().Clicked += () => GameController.Instance.SelectPieceSelected((int)type);
         }
         return row;
     }

@@ -54,7 +54,7 @@ public static class Widgets
     {
         var image = Image(name, parent, sprite, size, position);
         var button = image.Entity.AddComponent<Button>();
-        button.AddListener(onClick);
+        button.Clicked += onClick;
         if (caption is not null)
             Label(name + "Text", image.Transform, caption, Palette.ButtonSize, size, bold: true);
         if (icon is not null)

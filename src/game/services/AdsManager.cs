@@ -49,7 +49,7 @@ public sealed class AdsManager : Behaviour
 
     protected override void OnDestroyed() => App.Scenes.SceneLoaded -= SceneLoaded;
 
-    private void SceneLoaded(Scene scene, LoadSceneMode mode)
+    private void SceneLoaded(Scene scene)
     {
         if (scene.Name == SceneList.Menu) ShowInterstitialAd();
     }

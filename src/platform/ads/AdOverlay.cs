@@ -73,7 +73,7 @@ internal sealed class AdOverlay : Behaviour
             markImage.IsHitTarget = false;
         }
         else Label(close, "AdCloseIcon", "X", style.BodySize, style.Text, Vector2.Zero, 140f);
-        close.AddComponent<Button>().AddListener(advert.Close);
+        close.AddComponent<Button>().Clicked += advert.Close;
 
         var overlay = root.AddComponent<AdOverlay>();
         overlay.advert = advert;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pawnstorm.Engine.Audio;
 using Pawnstorm.Engine.Input;
 using Pawnstorm.Engine.Scenes;
@@ -25,6 +26,10 @@ namespace Pawnstorm.Engine;
 /// 7. rendered-frame callbacks (<see cref="Behaviour.OnAfterAnimations"/>);
 /// 8. deferred destroys, then a requested scene load;
 /// 9. input of this frame is cleared. The host draws after the step.
+///
+/// An exception thrown by a component callback, a widget's handler, an animation callback, a scene builder or
+/// queued work does not stop the frame: it is logged as one error line that names the callback and the cause's
+/// type and message, and the entry keeps the exception itself, so a sink can write its stack.
 /// </remarks>
 public sealed class App
 {
@@ -37,7 +42,9 @@ public sealed class App
     private readonly List<TaskCompletionSource> dueWaits = new();
     private List<TaskCompletionSource> nextFrameWaits = new();
     private List<TaskCompletionSource> spareFrameWaits = new();
-    private int mainThreadId;
+    private volatile int mainThreadId;
+    private readonly bool checksThreads;
+    private static int appsMade;
 
     /// <summary>How many rounds of queued work one frame applies; what is queued after the last round waits.</summary>
     public const int QueueRoundsPerFrame = 16;
@@ -46,6 +53,8 @@ public sealed class App
     {
         options ??= new AppOptions();
         mainThreadId = Environment.CurrentManagedThreadId;
+        Name = string.IsNullOrEmpty(options.Name) ? $"App {Interlocked.Increment(ref appsMade)}" : options.Name;
+        checksThreads = options.ChecksThreads;
         Log = new Log(() => Time);
         Random = new RandomSource(options.Seed);
         Preferences = options.Preferences ?? new MemoryPreferences();
@@ -53,6 +62,10 @@ public sealed class App
         Platform = options.Platform ?? new HeadlessPlatform();
         Input = new InputState();
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
+        CanvasReferenceSize = options.CanvasReferenceSize ?? new Vector2(options.ScreenWidth, options.ScreenHeight);
+        if (CanvasReferenceSize.X <= 0 || CanvasReferenceSize.Y <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), $"A canvas needs a positive size, not {CanvasReferenceSize}.");
+        ConfigurationFolder = options.ConfigurationFolder;
         SynchronizationContext = new AppSynchronizationContext(this);
         Instances = new InstanceRegistry();
         Content = new ContentLibrary(this);
@@ -62,6 +75,15 @@ public sealed class App
         Ui = new UiSystem(this);
         Colliders = new Colliders(this);
     }
+
+    /// <summary>What diagnostics call this App (see <see cref="AppOptions.Name"/>).</summary>
+    public string Name { get; }
+
+    /// <summary>The size of every canvas, in canvas units (see <see cref="AppOptions.CanvasReferenceSize"/>).</summary>
+    public Vector2 CanvasReferenceSize { get; }
+
+    /// <summary>The program's folder under the user's configuration directory, or null if it has none.</summary>
+    public string? ConfigurationFolder { get; }
 
     /// <summary>The App whose frame is running on this thread, or that was entered with <see cref="Enter"/>.</summary>
     public static App Current => current ?? throw new InvalidOperationException("No App is current on this thread.");
@@ -134,12 +156,31 @@ public sealed class App
     /// <summary>Whether the caller runs on the App's main thread with the App current.</summary>
     public bool IsMainThread => current == this && Environment.CurrentManagedThreadId == mainThreadId;
 
+    /// <summary>Whether the caller runs on the thread that last stepped or entered the App.</summary>
+    internal bool IsOnMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>
+    /// When the App checks threads (<see cref="AppOptions.ChecksThreads"/>), fails an operation that only the main
+    /// thread may run when it is called from another, naming the operation, the App and both threads.
+    /// </summary>
+    internal void CheckMainThread(string operation)
+    {
+        if (!checksThreads) return;
+        int thread = Environment.CurrentManagedThreadId;
+        if (thread == mainThreadId) return;
+        throw new InvalidOperationException(
+            $"{operation} runs only on the main thread of {Name} (thread {mainThreadId}); it was called on thread {thread}. Post it to the App instead.");
+    }
+
+    public override string ToString() => Name;
+
     /// <summary>
     /// Completes at the start of the first frame whose clock has reached the given number of seconds from now; an
     /// async method awaiting it resumes there, on the App's main thread. Call it from the main thread.
     /// </summary>
-    public Task WaitSeconds(double seconds)
+    public Task WaitSecondsAsync(double seconds)
     {
+        CheckMainThread(nameof(WaitSecondsAsync));
         var source = new TaskCompletionSource();
         double due = Time + (double.IsNaN(seconds) ? 0 : Math.Max(0, seconds));
         int at = timedWaits.Count;
@@ -149,11 +190,12 @@ public sealed class App
     }
 
     /// <summary>Completes after the given number of milliseconds on the App's clock.</summary>
-    public Task WaitMilliseconds(int milliseconds) => WaitSeconds(milliseconds / 1000.0);
+    public Task WaitMillisecondsAsync(int milliseconds) => WaitSecondsAsync(milliseconds / 1000.0);
 
     /// <summary>Completes at the start of the next frame. Call it from the main thread.</summary>
-    public Task NextFrame()
+    public Task NextFrameAsync()
     {
+        CheckMainThread(nameof(NextFrameAsync));
         var source = new TaskCompletionSource();
         nextFrameWaits.Add(source);
         return source.Task;
@@ -175,7 +217,7 @@ public sealed class App
         ApplyQueueAndWaits();
         Objects.RunPendingFirstFrames();
         try { Ui.ProcessEvents(); }
-        catch (Exception e) { Log.Error($"User-interface event failed: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { Log.Error("User-interface event failed", e); }
         Objects.RunFrame();
         Tweens.Advance();
         Objects.RunAfterAnimations();
@@ -213,7 +255,7 @@ public sealed class App
                 (SendOrPostCallback Callback, object? State) item;
                 lock (queueGate) item = queue.Dequeue();
                 try { item.Callback(item.State); }
-                catch (Exception e) { Log.Error($"Unhandled exception on the main thread: {e.GetType().Name}: {e.Message}"); }
+                catch (Exception e) { Log.Error("Unhandled exception on the main thread", e); }
             }
         }
     }
@@ -238,8 +280,8 @@ public sealed class App
     }
 }
 
-/// <summary>What an App is made with; every field has a default that needs no outside resource.</summary>
-public sealed class AppOptions
+/// <summary>What an App is made with; every property has a default that needs no outside resource.</summary>
+public sealed record AppOptions
 {
     public int Seed { get; init; } = 12345;
     public IPreferences? Preferences { get; init; }
@@ -247,4 +289,24 @@ public sealed class AppOptions
     public IPlatform? Platform { get; init; }
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
+
+    /// <summary>The size of every canvas, in canvas units; the screen size when not given.</summary>
+    public Vector2? CanvasReferenceSize { get; init; }
+
+    /// <summary>The program's folder under the user's configuration directory, for its stored files; none when not given.</summary>
+    public string? ConfigurationFolder { get; init; }
+
+    /// <summary>What diagnostics call the App; "App 1", "App 2"... in order of making when not given.</summary>
+    public string? Name { get; init; }
+
+    /// <summary>
+    /// Whether operations that only the main thread may run (waits, the next frame, animations, scene loads) fail
+    /// when called from another thread. On in debug builds; tests turn it on.
+    /// </summary>
+    public bool ChecksThreads { get; init; } =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
 }

@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace Pawnstorm.Engine;
 
 /// <summary>
@@ -12,11 +14,50 @@ public sealed class AppSynchronizationContext : SynchronizationContext
 
     public override void Post(SendOrPostCallback d, object? state) => app.Post(d, state);
 
+    /// <summary>
+    /// Runs the callback on the App's main thread and returns when it has run: at once when called there, otherwise
+    /// in the App's next frame, with the calling thread waiting meanwhile. An exception the callback throws is
+    /// thrown again to the caller. A thread that sends to an App nobody steps any more waits for ever.
+    /// </summary>
     public override void Send(SendOrPostCallback d, object? state)
     {
-        if (App.Current == app) d(state);
-        else throw new InvalidOperationException("Send from outside the App's main thread would block it; use Post.");
+        if (app.IsOnMainThread)
+        {
+            d(state);
+            return;
+        }
+        var call = new SentCall(d, state);
+        app.Post(static c => ((SentCall)c!).Run(), call);
+        call.WaitUntilRun();
     }
 
     public override SynchronizationContext CreateCopy() => this;
+
+    private sealed class SentCall(SendOrPostCallback callback, object? state)
+    {
+        private readonly object gate = new();
+        private bool finished;
+        private ExceptionDispatchInfo? failure;
+
+        public void Run()
+        {
+            try { callback(state); }
+            catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
+            finally
+            {
+                lock (gate)
+                {
+                    finished = true;
+                    Monitor.PulseAll(gate);
+                }
+            }
+        }
+
+        public void WaitUntilRun()
+        {
+            lock (gate)
+                while (!finished) Monitor.Wait(gate);
+            failure?.Throw();
+        }
+    }
 }

@@ -12,12 +12,12 @@ public sealed class RandomSource
     /// <summary>Starts the sequence again from the given seed.</summary>
     public void Reseed(int seed) { random = new Random(seed); Seed = seed; }
 
-    /// <summary>A uniformly drawn integer from min up to, but not including, max; min when max ≤ min.</summary>
-    public int NextInt(int min, int max) => max <= min ? min : random.Next(min, max);
+    /// <summary>A uniformly drawn integer from min up to, but not including, maxExclusive; min when maxExclusive ≤ min.</summary>
+    public int NextInt(int min, int maxExclusive) => maxExclusive <= min ? min : random.Next(min, maxExclusive);
 
     /// <summary>A uniformly drawn float from min to max.</summary>
     public float NextSingle(float min, float max) => min + (float)random.NextDouble() * (max - min);
 
     /// <summary>A uniformly drawn float from 0 to 1.</summary>
-    public float Value => (float)random.NextDouble();
+    public float NextSingle() => (float)random.NextDouble();
 }

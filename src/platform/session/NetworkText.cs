@@ -14,18 +14,20 @@ public static class NetworkText
     {
         words.Clear();
         if (string.IsNullOrEmpty(text)) return "";
-        int count = 0;
-        var stored = new StringBuilder();
+        int count = 0, end = 0;
         foreach (var rune in text.EnumerateRunes())
         {
             if (count == capacity) break;
             words[2 + count] = rune.Value;
-            stored.Append(rune.ToString());
+            end += rune.Utf16SequenceLength;
             count++;
         }
         words[0] = count;
         words[1] = Hash(words.Slice(2, count));
-        return stored.ToString();
+        // A text that fits is stored whole and returned as it is; only a shortened one makes a new string. Invalid
+        // UTF-16 (a lone surrogate) enumerates as U+FFFD, so it is rebuilt from the words to say what was stored.
+        bool exact = end == text.Length && !HasLoneSurrogate(text);
+        return exact ? text : Read(words, capacity);
     }
 
     /// <summary>
@@ -43,6 +45,16 @@ public static class NetworkText
             text.Append(Rune.IsValid(value) ? new Rune(value).ToString() : "\uFFFD");
         }
         return text.ToString();
+    }
+
+    private static bool HasLoneSurrogate(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(text[i])) return true;
+        }
+        return false;
     }
 
     /// <summary>FNV-1a over the code point words; the same on every device.</summary>

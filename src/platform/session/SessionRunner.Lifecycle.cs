@@ -1,5 +1,5 @@
 using Pawnstorm.Engine;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 using Pawnstorm.Session.Transport;
 
 namespace Pawnstorm.Session;
@@ -11,7 +11,7 @@ public sealed partial class SessionRunner
     {
         state = RunnerState.Running;
         LocalPlayer = new PlayerId(1);
-        players.Add(1);
+        AddPlayer(1);
         SessionInfo = new SessionInfo(this, string.IsNullOrEmpty(args.SessionName) ? null : args.SessionName, args.IsOpen, args.IsVisible, args.PlayerCount);
         app!.Log.Info("Single-player session started");
         app.Post(() =>
@@ -37,8 +37,8 @@ public sealed partial class SessionRunner
         var conn = new ServerConnection(ServerSilenceTimeout);
         connection = conn;
         var owner = app!;
-        conn.FrameReceived = frame => owner.Post(() => { if (connection == conn) HandleFrame(frame); });
-        conn.Closed = reason => owner.Post(() => { if (connection == conn) ConnectionClosed(reason); });
+        conn.FrameReceived += frame => owner.Post(() => { if (connection == conn) HandleFrame(frame); });
+        conn.Closed += reason => owner.Post(() => { if (connection == conn) ConnectionClosed(reason); });
         var timeout = args.Timeout;
         _ = Task.Run(async () =>
         {
@@ -62,7 +62,10 @@ public sealed partial class SessionRunner
                 {
                     if (connection != conn || state != RunnerState.Starting) return;
                     Notify(nameof(ISessionListener.OnConnectFailed), c => c.OnConnectFailed(this, reason));
-                    FailStart(ShutdownReason.ConnectionFailed, $"cannot reach the session server at {address}: {reason}");
+                    // The log keeps the exception itself; the player's message only its text.
+                    bool withCause = e is not OperationCanceledException;
+                    if (withCause) app!.Log.Warning($"Session start failed: cannot reach the session server at {address}", e);
+                    FailStart(ShutdownReason.ConnectionFailed, $"cannot reach the session server at {address}: {reason}", logged: withCause);
                 });
             }
         });
@@ -79,9 +82,9 @@ public sealed partial class SessionRunner
         if (state != RunnerState.Starting) return;
         state = RunnerState.Running;
         LocalPlayer = new PlayerId(welcome.LocalPlayer);
-        players.Clear();
-        foreach (int p in welcome.Players) players.Add(p);
-        players.Add(welcome.LocalPlayer);
+        ClearPlayers();
+        foreach (int p in welcome.Players) AddPlayer(p);
+        AddPlayer(welcome.LocalPlayer);
         SessionInfo = new SessionInfo(this, welcome.Name, welcome.Open, welcome.Visible, welcome.MaxPlayers);
         app!.Log.Info($"Joined a shared session as player {welcome.LocalPlayer} of {players.Count}");
         if (welcome.SceneSeq > 0 && welcome.SceneIndex >= 0) BeginSceneLoad(welcome.SceneIndex, welcome.SceneSeq);
@@ -93,11 +96,11 @@ public sealed partial class SessionRunner
         startSource?.TrySetResult(StartResult.Success);
     }
 
-    private void FailStart(ShutdownReason reason, string message)
+    private void FailStart(ShutdownReason reason, string message, bool logged = false)
     {
-        app!.Log.Warning($"Session start failed: {message}");
+        if (!logged) app!.Log.Warning($"Session start failed: {message}");
         startSource?.TrySetResult(StartResult.Failed(reason, message));
-        ShutdownCore(reason, destroyGameObject: false);
+        ShutdownCore(reason, destroyEntity: false);
     }
 
     private void ConnectionClosed(string reason)
@@ -111,10 +114,10 @@ public sealed partial class SessionRunner
         app!.Log.Warning($"Disconnected from the session server: {reason}");
         Notify(nameof(ISessionListener.OnDisconnectedFromServer), c => c.OnDisconnectedFromServer(this, reason));
         ShutdownCore(reason == CloseReasons.KeepAliveTimeout ? ShutdownReason.ConnectionTimeout : ShutdownReason.ServerClosedConnection,
-            destroyGameObject: false);
+            destroyEntity: false);
     }
 
-    private void ShutdownCore(ShutdownReason reason, bool destroyGameObject)
+    private void ShutdownCore(ShutdownReason reason, bool destroyEntity)
     {
         var was = state;
         state = RunnerState.ShutDown;
@@ -136,28 +139,28 @@ public sealed partial class SessionRunner
         foreach (var o in objects.Values.ToArray()) Detach(o, destroy: !o.IsSceneObject);
         objects.Clear();
         playerObjects.Clear();
-        players.Clear();
+        ClearPlayers();
         pending.Clear();
         awaitingSceneSeq = 0;
         SessionInfo = null;
 
-        var owner = app ?? App.CurrentOrNull;
+        var owner = app ?? Entity.App;
         owner?.Log.Info($"Session runner shut down: {reason}");
         void Finish()
         {
             Notify(nameof(ISessionListener.OnShutdown), c => c.OnShutdown(this, reason));
-            if (destroyGameObject && IsAlive) Entity.Destroy(Entity);
+            if (destroyEntity && IsAlive) Entity.Destroy(Entity);
             shutdownSource.TrySetResult();
         }
         if (owner is null) Finish();
         else owner.Post(Finish);
     }
 
-    private void Send(byte[] frame) => connection?.Send(frame);
+    internal void Send(byte[] frame) => connection?.Send(frame);
 
     internal void SendSessionProperties(bool open, bool visible)
     {
-        if (state == RunnerState.Running && Mode == Session.SessionMode.Shared)
+        if (state == RunnerState.Running && Mode == SessionMode.Shared)
         {
             FlushState();
             Send(Frames.SetProperties(open, visible));

@@ -1,6 +1,6 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Scenes;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Session;
 
@@ -51,7 +51,7 @@ public sealed partial class SessionRunner
         sharedObject.IsAttached = true;
         objects[id] = sharedObject;
 
-        foreach (var b in behaviours) Guard(b, "CopyBackingFieldsToState", () => b.WriteState(true));
+        foreach (var b in behaviours) Guard(b, "WriteState", b.WriteState);
         if (words is not null)
         {
             if (words.Length == total) words.CopyTo(sharedObject.Words, 0);
@@ -59,12 +59,12 @@ public sealed partial class SessionRunner
         }
     }
 
-    private void RunSpawned(SharedObject sharedObject)
+    private void RunOnAttached(SharedObject sharedObject)
     {
         foreach (var b in sharedObject.Behaviours)
         {
             if (!sharedObject.IsAttached) return;
-            Guard(b, "Spawned", b.OnAttached);
+            Guard(b, "OnAttached", b.OnAttached);
         }
     }
 
@@ -73,8 +73,8 @@ public sealed partial class SessionRunner
         if (!sharedObject.IsAttached) return;
         foreach (var b in sharedObject.Behaviours)
         {
-            Guard(b, "Despawned", () => b.OnDetached(this, true));
-            Guard(b, "CopyStateToBackingFields", b.ReadState);
+            Guard(b, "OnDetached", b.OnDetached);
+            Guard(b, "ReadState", b.ReadState);
         }
         sharedObject.IsAttached = false;
         if (objects.TryGetValue(sharedObject.Id, out var known) && known == sharedObject) objects.Remove(sharedObject.Id);
@@ -85,7 +85,7 @@ public sealed partial class SessionRunner
     /// <summary>An attached object's engine object is being destroyed on this device.</summary>
     internal void ObjectDestroyed(SharedObject sharedObject)
     {
-        if (state == RunnerState.Running && Mode == Session.SessionMode.Shared && sharedObject.HasStateAuthority && !sharedObject.IsSceneObject)
+        if (state == RunnerState.Running && Mode == SessionMode.Shared && sharedObject.HasStateAuthority && !sharedObject.IsSceneObject)
         {
             FlushState();
             Send(Frames.Despawn(sharedObject.Id));
@@ -102,7 +102,7 @@ public sealed partial class SessionRunner
         foreach (var b in sharedObject.Behaviours)
         {
             if (!sharedObject.IsAttached) return;
-            Guard(b, "StateAuthorityChanged", b.OnStateAuthorityChanged);
+            Guard(b, "OnStateAuthorityChanged", b.OnStateAuthorityChanged);
         }
     }
 
@@ -114,7 +114,7 @@ public sealed partial class SessionRunner
             app!.Log.Warning($"State authority over {sharedObject} was not requested: the object does not allow it.");
             return;
         }
-        if (Mode == Session.SessionMode.Single)
+        if (Mode == SessionMode.Single)
         {
             SetStateAuthority(sharedObject, LocalPlayer);
             return;
@@ -126,7 +126,7 @@ public sealed partial class SessionRunner
     /// <summary>Sends the words of every object this device holds the state authority of that changed since last sent.</summary>
     private void FlushState()
     {
-        if (state != RunnerState.Running || Mode != Session.SessionMode.Shared || connection is null) return;
+        if (state != RunnerState.Running || Mode != SessionMode.Shared || connection is null) return;
         foreach (var o in objects.Values)
         {
             if (!o.HasStateAuthority) continue;
@@ -152,7 +152,7 @@ public sealed partial class SessionRunner
             return -1;
         }
         var message = new RpcMessage(o.Id, (ushort)behaviour.BehaviourIndex, (byte)entry.Index, role.Value, args);
-        if (Mode == Session.SessionMode.Shared && players.Count > 1 && connection is not null)
+        if (Mode == SessionMode.Shared && players.Count > 1 && connection is not null)
         {
             FlushState();
             Send(Frames.Rpc(message));
@@ -193,7 +193,7 @@ public sealed partial class SessionRunner
         try { behaviour.ReceiveRpc(entry, RpcTable.ToArguments(entry, message.Arguments), new PlayerId(sender), message.LengthInBits); }
         catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
         {
-            app!.Log.Error($"Remote call {behaviour.GetType().Name}.{entry.Method.Name} failed: {e.InnerException.GetType().Name}: {e.InnerException.Message}");
+            app!.Log.Error($"Remote call {behaviour.GetType().Name}.{entry.Method.Name} failed", e.InnerException);
         }
     }
 
@@ -208,11 +208,11 @@ public sealed partial class SessionRunner
         catch (ArgumentOutOfRangeException e)
         {
             awaitingSceneSeq = 0;
-            app!.Log.Error($"The session loads scene {sceneIndex}, which this device cannot load: {e.Message}");
+            app!.Log.Error($"The session loads scene {sceneIndex}, which this device cannot load", e);
         }
     }
 
-    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    private void OnSceneLoaded(Scene scene)
     {
         if (state != RunnerState.Running || awaitingSceneSeq == 0) return;
         int seq = awaitingSceneSeq;
@@ -234,10 +234,10 @@ public sealed partial class SessionRunner
             try { AttachCore(o, id, PlayerId.None, authority, o.Flags, early?.Words, 0); }
             catch (InvalidOperationException e)
             {
-                app!.Log.Error($"Scene object \"{o.Entity.Name}\" could not be attached: {e.Message}");
+                app!.Log.Error($"Scene object \"{o.Entity.Name}\" could not be attached", e);
                 continue;
             }
-            if (Mode == Session.SessionMode.Shared && early is null && o.HasStateAuthority)
+            if (Mode == SessionMode.Shared && early is null && o.HasStateAuthority)
             {
                 Send(Frames.SceneObject(new SceneObjectFrame(id, 0, o.Flags, o.Words) { Rules = CallRules(o) }));
                 o.LastSent = (int[])o.Words.Clone();
@@ -245,7 +245,7 @@ public sealed partial class SessionRunner
             attached.Add(o);
         }
         pending.Clear();
-        foreach (var o in attached) RunSpawned(o);
+        foreach (var o in attached) RunOnAttached(o);
         Notify(nameof(ISessionListener.OnSceneLoadDone), c => c.OnSceneLoadDone(this));
     }
 
@@ -261,7 +261,7 @@ public sealed partial class SessionRunner
         foreach (var o in objects.Values.Where(o => o.IsSceneObject && o.StateAuthority.Value == left).ToArray())
         {
             SetStateAuthority(o, master);
-            if (o.IsAttached && o.HasStateAuthority && Mode == Session.SessionMode.Shared)
+            if (o.IsAttached && o.HasStateAuthority && Mode == SessionMode.Shared)
                 Send(Frames.SceneObject(new SceneObjectFrame(o.Id, 0, o.Flags, o.Words) { Rules = CallRules(o) }));
         }
     }
@@ -291,7 +291,7 @@ public sealed partial class SessionRunner
         try { action(); }
         catch (Exception e)
         {
-            app!.Log.Error($"{behaviour.GetType().Name}.{what} on \"{behaviour.Entity.Name}\" failed: {e.GetType().Name}: {e.Message}");
+            app!.Log.Error($"{behaviour.GetType().Name}.{what} on \"{behaviour.Entity.Name}\" failed", e);
         }
     }
 }

@@ -1,4 +1,4 @@
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Session;
 
@@ -34,14 +34,14 @@ public sealed partial class SessionRunner
                 case FrameType.PlayerJoined:
                 {
                     int p = Frames.ReadPlayer(frame);
-                    if (players.Add(p))
+                    if (AddPlayer(p))
                         Notify(nameof(ISessionListener.OnPlayerJoined), c => c.OnPlayerJoined(this, new PlayerId(p)));
                     break;
                 }
                 case FrameType.PlayerLeft:
                 {
                     int p = Frames.ReadPlayer(frame);
-                    if (players.Remove(p))
+                    if (RemovePlayer(p))
                     {
                         playerObjects.Remove(new PlayerId(p));
                         Notify(nameof(ISessionListener.OnPlayerLeft), c => c.OnPlayerLeft(this, new PlayerId(p)));
@@ -49,8 +49,8 @@ public sealed partial class SessionRunner
                     }
                     break;
                 }
-                case FrameType.Spawned: Spawned(Frames.ReadObject(frame)); break;
-                case FrameType.Despawned:
+                case FrameType.ObjectSpawned: AddSpawnedObject(Frames.ReadObject(frame)); break;
+                case FrameType.ObjectDespawned:
                     if (objects.TryGetValue(Frames.ReadId(frame), out var gone)) Detach(gone, destroy: !gone.IsSceneObject);
                     break;
                 case FrameType.StateUpdate:
@@ -113,11 +113,11 @@ public sealed partial class SessionRunner
         }
         catch (MalformedFrameException e)
         {
-            app!.Log.Error($"Malformed {type} frame from the session server ignored: {e.Message}");
+            app!.Log.Error($"Malformed {type} frame from the session server ignored", e);
         }
     }
 
-    private void Spawned(ObjectFrame frame)
+    private void AddSpawnedObject(ObjectFrame frame)
     {
         if (objects.ContainsKey(frame.Id)) return;
         if (!templates.TryGetValue(frame.TemplateHash, out var template))
@@ -130,7 +130,7 @@ public sealed partial class SessionRunner
         if (sharedObject is null)
         {
             Pawnstorm.Engine.Entity.Destroy(root);
-            app!.Log.Error($"Template \"{template.Name}\" has no NetworkObject on its root; object {frame.Id:X8} was not created.");
+            app!.Log.Error($"Template \"{template.Name}\" has no SharedObject on its root; object {frame.Id:X8} was not created.");
             return;
         }
         root.Transform.WorldPosition = new System.Numerics.Vector3(frame.X, frame.Y, frame.Z);
@@ -143,10 +143,10 @@ public sealed partial class SessionRunner
         catch (InvalidOperationException e)
         {
             Pawnstorm.Engine.Entity.Destroy(root);
-            app!.Log.Error($"Object {frame.Id:X8} could not be attached: {e.Message}");
+            app!.Log.Error($"Object {frame.Id:X8} could not be attached", e);
             return;
         }
-        RunSpawned(sharedObject);
+        RunOnAttached(sharedObject);
     }
 
     private void ApplyWords(SharedObject o, int[] words)

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Scenes;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 using Pawnstorm.Session.Transport;
 
 namespace Pawnstorm.Session;
@@ -18,13 +18,13 @@ namespace Pawnstorm.Session;
 /// <para>A typical use, from a controller on a persistent object:</para>
 /// <code>
 /// var copy = runnerTemplate.Instantiate();
-/// GameObject.DontDestroyOnLoad(copy);
-/// runner = copy.GetComponent&lt;NetworkRunner&gt;()!;
-/// runner.AddCallbacks(this);
+/// Entity.KeepAcrossScenes(copy);
+/// runner = copy.GetComponent&lt;SessionRunner&gt;()!;
+/// runner.AddListener(this);
 /// runner.RegisterTemplate(playerTemplate);
-/// var result = await runner.StartGame(new StartGameArgs { GameMode = GameMode.Shared, SessionName = room, IsVisible = false, PlayerCount = 2 });
+/// var result = await runner.StartAsync(new SessionOptions { Mode = SessionMode.Shared, SessionName = room, IsVisible = false, PlayerCount = 2 });
 /// // OnPlayerJoined(runner, player): if (player == runner.LocalPlayer) runner.Spawn(playerTemplate, inputAuthority: player);
-/// // later, on the master client: runner.LoadScene(1); when leaving: runner.Shutdown(destroyGameObject: false);
+/// // later, on the master client: runner.RequestSceneLoad(1); when leaving: await runner.ShutdownAsync(destroyEntity: false);
 /// </code>
 /// <para>Ordering: every frame of one device reaches the others in the order sent, state included (a device's
 /// changed words go out before any call or request it makes after writing them); the notice that an object's
@@ -67,16 +67,36 @@ public sealed partial class SessionRunner : Behaviour
     public SessionInfo? SessionInfo { get; private set; }
 
     /// <summary>The participants present, in ascending order of session number.</summary>
-    public IReadOnlyList<PlayerId> ActivePlayers => players.Select(p => new PlayerId(p)).ToList();
+    public IReadOnlyList<PlayerId> ActivePlayers => activePlayers ??= players.Select(p => new PlayerId(p)).ToList().AsReadOnly();
+
+    // The answer of ActivePlayers, made again only after the participants change; each answer stays as it was.
+    private IReadOnlyList<PlayerId>? activePlayers;
+
+    private bool AddPlayer(int player)
+    {
+        if (!players.Add(player)) return false;
+        activePlayers = null;
+        return true;
+    }
+
+    private bool RemovePlayer(int player)
+    {
+        if (!players.Remove(player)) return false;
+        activePlayers = null;
+        return true;
+    }
+
+    private void ClearPlayers()
+    {
+        players.Clear();
+        activePlayers = null;
+    }
 
     /// <summary>The present participant with the lowest number; in a single-player session the local player.</summary>
     public PlayerId MasterClient => players.Count == 0 ? PlayerId.None : new PlayerId(players.Min);
 
     /// <summary>Whether this device is the master client. True in a single-player session, where it is the only participant.</summary>
     public bool IsMasterClient => IsRunning && MasterClient == LocalPlayer;
-
-    /// <summary>Always false: the library does not predict and roll back, so no call runs twice.</summary>
-    public bool IsResimulation => false;
 
     /// <summary>The session server of shared starts; by default the App's <see cref="SessionDefaults.ServerAddress"/>.</summary>
     public Uri? ServerAddress
@@ -101,7 +121,7 @@ public sealed partial class SessionRunner : Behaviour
     protected override void OnDestroyed()
     {
         if (app is not null) app.Scenes.SceneLoaded -= OnSceneLoaded;
-        if (state != RunnerState.ShutDown) ShutdownCore(ShutdownReason.RunnerDestroyed, destroyGameObject: false);
+        if (state != RunnerState.ShutDown) ShutdownCore(ShutdownReason.RunnerDestroyed, destroyEntity: false);
     }
 
     /// <summary>Registers receivers of this runner's notifications.</summary>
@@ -147,27 +167,24 @@ public sealed partial class SessionRunner : Behaviour
             FailStart(ShutdownReason.InvalidArguments, $"a session holds 1 to {Wire.MaxPlayersLimit} players, not {args.PlayerCount}");
             return result;
         }
-        if (args.Mode == Session.SessionMode.Single) StartSinglePlayer(args);
+        if (args.Mode == SessionMode.Single) StartSinglePlayer(args);
         else StartShared(args);
         return result;
     }
 
     /// <summary>
-    /// Leaves the session and shuts the runner down. The shutdown notification follows with the given reason (normal
-    /// for a requested shutdown), on the next frame; then the runner's engine object is destroyed unless asked to keep it.
+    /// Leaves the session and shuts the runner down. The shutdown notification follows with the normal reason, on
+    /// the next frame; then the runner's engine object is destroyed unless asked to keep it.
     /// </summary>
-    public Task ShutdownAsync(bool destroyGameObject = true, ShutdownReason shutdownReason = ShutdownReason.Ok)
+    public Task ShutdownAsync(bool destroyEntity = true)
     {
-        if (state != RunnerState.ShutDown) ShutdownCore(shutdownReason, destroyGameObject);
+        if (state != RunnerState.ShutDown) ShutdownCore(ShutdownReason.Ok, destroyEntity);
         return shutdownSource.Task;
     }
 
-    /// <summary>Keeps an engine object (its root) alive across scene changes.</summary>
-    public void MakeDontDestroyOnLoad(Entity entity) => Entity.KeepAcrossScenes(entity);
-
     /// <summary>The participant's session number: its number in a shared session, −1 in a single-player session or for someone not present.</summary>
     public int GetSessionNumber(PlayerId player)
-        => Mode == Session.SessionMode.Shared && players.Contains(player.Value) ? player.Value : -1;
+        => Mode == SessionMode.Shared && players.Contains(player.Value) ? player.Value : -1;
 
     /// <summary>Records an object as the player's on this device. The registry belongs to the device and empties at shutdown.</summary>
     public void SetPlayerObject(PlayerId player, SharedObject? sharedObject)
@@ -212,23 +229,23 @@ public sealed partial class SessionRunner : Behaviour
         if (sharedObject is null)
         {
             Entity.Destroy(root);
-            throw new ArgumentException($"Template \"{template.Name}\" has no NetworkObject on its root.", nameof(template));
+            throw new ArgumentException($"Template \"{template.Name}\" has no SharedObject on its root.", nameof(template));
         }
         root.Transform.WorldPosition = position;
         root.Transform.WorldRotationDegrees = angle;
 
         FlushState();
-        int creator = Mode == Session.SessionMode.Shared ? LocalPlayer.Value : 1;
+        int creator = Mode == SessionMode.Shared ? LocalPlayer.Value : 1;
         uint id = SceneObjectIds.ForSpawn(creator, ++spawnCounter);
         AttachCore(sharedObject, id, inputAuthority, LocalPlayer, sharedObject.Flags, null, hash);
-        if (Mode == Session.SessionMode.Shared)
+        if (Mode == SessionMode.Shared)
         {
             var p = root.Transform.WorldPosition;
             Send(Frames.Spawn(new ObjectFrame(id, hash, inputAuthority.Value, LocalPlayer.Value, sharedObject.Flags,
                 p.X, p.Y, p.Z, root.Transform.WorldRotationDegrees, sharedObject.Words) { Rules = CallRules(sharedObject) }));
             sharedObject.LastSent = (int[])sharedObject.Words.Clone();
         }
-        RunSpawned(sharedObject);
+        RunOnAttached(sharedObject);
         return sharedObject;
     }
 
@@ -259,7 +276,7 @@ public sealed partial class SessionRunner : Behaviour
         }
         int seq = sceneSeq >= SceneObjectIds.MaxSeq ? 1 : sceneSeq + 1;
         FlushState();
-        if (Mode == Session.SessionMode.Shared) Send(Frames.LoadScene(sceneIndex, seq));
+        if (Mode == SessionMode.Shared) Send(Frames.RequestSceneLoad(sceneIndex, seq));
         BeginSceneLoad(sceneIndex, seq);
     }
 
@@ -280,7 +297,7 @@ public sealed partial class SessionRunner : Behaviour
         foreach (var receiver in callbacks.ToArray())
         {
             try { call(receiver); }
-            catch (Exception e) { app?.Log.Error($"{receiver.GetType().Name}.{what} failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { app?.Log.Error($"{receiver.GetType().Name}.{what} failed", e); }
         }
     }
 }

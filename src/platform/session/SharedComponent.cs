@@ -19,7 +19,7 @@ namespace Pawnstorm.Session;
 /// senders, sent to every other device that has the object, and then runs here; received from the network it runs
 /// with the sender's arguments. A device without a permitted role gets a diagnostic in the log, and the call is
 /// neither sent nor run.</para>
-/// <para>The engine's <c>Render</c> runs every rendered frame, attached or not; test <see cref="IsAttached"/> there.</para>
+/// <para>The engine's <c>OnAfterAnimations</c> runs every frame, attached or not; test <see cref="IsAttached"/> there.</para>
 /// </remarks>
 public abstract class SharedComponent : Behaviour
 {
@@ -45,14 +45,17 @@ public abstract class SharedComponent : Behaviour
     protected virtual IReadOnlyList<NetworkProperty> NetworkedProperties => Array.Empty<NetworkProperty>();
 
     internal IReadOnlyList<NetworkProperty> DeclaredProperties => NetworkedProperties;
-    internal SharedComponentLayout Layout => SharedComponentLayout.For(this);
+    private SharedComponentLayout? layout;
+
+    // Looked up once: every networked read and write goes through it.
+    internal SharedComponentLayout Layout => layout ??= SharedComponentLayout.For(this);
     internal int WordOffset { get; set; }
     internal int BehaviourIndex { get; set; }
 
     internal Span<int> StateSpan => SharedObject is { IsAttached: true } o ? o.Words.AsSpan(WordOffset, Layout.Words) : Span<int>.Empty;
 
     /// <summary>Writes the plain default fields into the networked state; runs when the object attaches.</summary>
-    public virtual void WriteState(bool firstTime) { }
+    public virtual void WriteState() { }
 
     /// <summary>Copies the networked state back into the plain fields; runs when the object detaches.</summary>
     public virtual void ReadState() { }
@@ -61,7 +64,7 @@ public abstract class SharedComponent : Behaviour
     public virtual void OnAttached() { }
 
     /// <summary>The object is leaving the session; the networked state is still readable here.</summary>
-    public virtual void OnDetached(SessionRunner runner, bool hasState) { }
+    public virtual void OnDetached() { }
 
     /// <summary>The object's state authority moved; runs on every device that has the object.</summary>
     public virtual void OnStateAuthorityChanged() { }
@@ -126,7 +129,6 @@ public abstract class SharedComponent : Behaviour
         if (args.Length != entry.Parameters.Length)
             throw new ArgumentException($"Remote call {GetType().Name}.{entry.Method.Name} takes {entry.Parameters.Length} arguments, not {args.Length}.");
         var runner = Runner!;
-        if (runner.IsResimulation) return false;
         int bits = runner.SendRpc(this, entry, args);
         if (bits < 0) return false;
         LastRpc = new RpcInfo(index, runner.LocalPlayer, false, bits);

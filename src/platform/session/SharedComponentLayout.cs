@@ -7,17 +7,19 @@ internal sealed class SharedComponentLayout
 {
     private static readonly ConcurrentDictionary<Type, SharedComponentLayout> cache = new();
 
-    private SharedComponentLayout(IReadOnlyList<NetworkProperty> properties, int words)
+    private SharedComponentLayout(NetworkProperty[] properties, int words)
     {
         Properties = properties;
         Words = words;
     }
 
-    public IReadOnlyList<NetworkProperty> Properties { get; }
+    /// <summary>The properties in declaration order; an array, so walking it allocates nothing.</summary>
+    public NetworkProperty[] Properties { get; }
     public int Words { get; }
 
+    /// <summary>The layout of the component's type, checked once per type; components keep the answer.</summary>
     public static SharedComponentLayout For(SharedComponent behaviour)
-        => cache.GetOrAdd(behaviour.GetType(), _ => Build(behaviour.GetType().Name, behaviour.DeclaredProperties));
+        => cache.GetOrAdd(behaviour.GetType(), static (type, b) => Build(type.Name, b.DeclaredProperties), behaviour);
 
     private static SharedComponentLayout Build(string typeName, IReadOnlyList<NetworkProperty> properties)
     {
@@ -35,6 +37,6 @@ internal sealed class SharedComponentLayout
             }
             words = Math.Max(words, p.Word + p.Size);
         }
-        return new SharedComponentLayout(properties, words);
+        return new SharedComponentLayout(properties.ToArray(), words);
     }
 }

@@ -1,5 +1,5 @@
 using Pawnstorm.Engine;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Session;
 

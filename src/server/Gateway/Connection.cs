@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.WebSockets;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
@@ -5,30 +6,36 @@ using Orleans.Concurrency;
 using Pawnstorm.Server.Grains;
 using Pawnstorm.Server.Hosting;
 using Pawnstorm.Server.Limits;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Server.Gateway;
 
 /// <summary>
 /// One device's WebSocket: its reader (checks every frame's size, type, layout and rate before a grain sees it),
-/// its single writer, its observer for the session grain, and its keep-alive. A fault closes this connection only.
+/// its single writer, its observer for the session grain, its keep-alive and the deadline for starting a session.
+/// A fault closes this connection only.
 /// </summary>
 internal sealed class Connection
 {
     private static long lastId;
 
     private readonly WebSocket socket;
+    private readonly MeteredStream stream;
+    private readonly IPAddress client;
     private readonly IGrainFactory grains;
+    private readonly ClientLimits limits;
     private readonly SessionServerOptions options;
+    private readonly TimeProvider time;
     private readonly ILogger logger;
     private readonly long id = Interlocked.Increment(ref lastId);
-    private readonly Channel<byte[]> outgoing;
+    private readonly Channel<Outgoing> outgoing;
     private readonly CancellationTokenSource abort = new();
-    private readonly RateLimiter frames;
     private readonly object closeGate = new();
     private string? closeReason;
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
-    private long lastReceived = Environment.TickCount64;
+    private bool cutOff;
+    private long lastReceived;
+    private int inSession, starting, startOverdue;
     private ISessionGrain? session;
     private string? sessionKey;
     private int player;
@@ -37,31 +44,43 @@ internal sealed class Connection
     private ConnectionObserver? observer;
     private IConnectionObserver? observerReference;
 
-    public Connection(WebSocket socket, IGrainFactory grains, SessionServerOptions options, ILogger logger)
+    /// <summary>What waits for the writer: one frame, or a join snapshot that is written as the device drains it.</summary>
+    private readonly record struct Outgoing(byte[]? Frame, byte[][]? Snapshot);
+
+    public Connection(WebSocket socket, MeteredStream stream, IPAddress client, IGrainFactory grains, ClientLimits limits,
+        SessionServerOptions options, ILogger logger)
     {
         this.socket = socket;
+        this.stream = stream;
+        this.client = client;
         this.grains = grains;
+        this.limits = limits;
         this.options = options;
+        time = options.Time;
         this.logger = logger;
-        outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.SendQueueFrames) { SingleReader = true });
-        frames = new RateLimiter(options.FramesPerSecond, options.FrameBurst);
+        lastReceived = time.GetTimestamp();
+        outgoing = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(options.SendQueueFrames) { SingleReader = true });
     }
 
     public async Task RunAsync(CancellationToken serverStopping)
     {
-        logger.LogInformation("Connection {Connection} opened", id);
         using var stopping = serverStopping.Register(() => Close(WebSocketCloseStatus.EndpointUnavailable, CloseReasons.ServerStopping));
-        var writer = Task.Run(WriteLoop);
-        var keepAlive = Task.Run(KeepAliveLoop);
-        try { await ReadLoop(); }
+        using var startDeadline = time.CreateTimer(_ => StartTimedOut(), null, options.SessionStartTimeout, Timeout.InfiniteTimeSpan);
+        // Made here, so that the connection's clock is running once it is logged as open.
+        var keepAliveTimer = new PeriodicTimer(options.KeepAliveInterval, time);
+        logger.LogInformation("Connection {Connection} opened", id);
+        stream.OnRefused(Refused);
+        var writer = Task.Run(WriteLoopAsync);
+        var keepAlive = Task.Run(() => KeepAliveLoopAsync(keepAliveTimer));
+        try { await ReadLoopAsync(); }
         catch (OperationCanceledException) { }
         catch (WebSocketException) { SetReason(WebSocketCloseStatus.NormalClosure, "connection lost"); }
         finally
         {
-            await LeaveSession();
+            await LeaveSessionAsync();
             outgoing.Writer.TryComplete();
             try { await writer.WaitAsync(TimeSpan.FromSeconds(3)); } catch (TimeoutException) { }
-            await AwaitCloseHandshake();
+            await AwaitCloseHandshakeAsync();
             abort.Cancel();
             try { await keepAlive; } catch (OperationCanceledException) { }
             socket.Abort();
@@ -69,7 +88,7 @@ internal sealed class Connection
         }
     }
 
-    private async Task ReadLoop()
+    private async Task ReadLoopAsync()
     {
         var buffer = new byte[Wire.MaxFrameBytes + 1];
         while (closeReason is null)
@@ -95,16 +114,15 @@ internal sealed class Connection
             }
             if (length > Wire.MaxFrameBytes) { Close(WebSocketCloseStatus.MessageTooBig, CloseReasons.FrameTooLarge); return; }
             if (result.MessageType == WebSocketMessageType.Text) { Close(WebSocketCloseStatus.InvalidMessageType, CloseReasons.TextFrame); return; }
-            Volatile.Write(ref lastReceived, Environment.TickCount64);
-            if (!frames.TryTake()) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.RateLimit); return; }
+            Volatile.Write(ref lastReceived, time.GetTimestamp());
 
             var frame = buffer.AsSpan(0, length);
-            if (Frames.CheckDeviceFrame(frame) is { } problem)
+            if (Frames.CheckDeviceFrameType(frame) is { } problem)
             {
                 Close(problem == CloseReasons.FrameTooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.PolicyViolation, problem);
                 return;
             }
-            if (!await Dispatch(frame.ToArray())) return;
+            if (!await DispatchAsync(frame.ToArray())) return;
         }
     }
 
@@ -112,9 +130,9 @@ internal sealed class Connection
     /// Reads and discards until the device answers the close, for a bounded time: cutting the socket at once would
     /// reset the connection and could drop the close frame, with its reason, before the device reads it.
     /// </summary>
-    private async Task AwaitCloseHandshake()
+    private async Task AwaitCloseHandshakeAsync()
     {
-        if (socket.State != WebSocketState.CloseSent) return;
+        if (socket.State != WebSocketState.CloseSent || Volatile.Read(ref cutOff)) return;
         var scratch = new byte[256];
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
         timeout.CancelAfter(TimeSpan.FromSeconds(2));
@@ -130,7 +148,7 @@ internal sealed class Connection
     }
 
     /// <summary>Acts on one sound frame; false when the connection is to close.</summary>
-    private async Task<bool> Dispatch(byte[] frame)
+    private async Task<bool> DispatchAsync(byte[] frame)
     {
         switch ((FrameType)frame[0])
         {
@@ -138,24 +156,43 @@ internal sealed class Connection
                 return true;
             case FrameType.Start:
                 if (session is not null) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.AlreadyInSession); return false; }
-                return await StartSession(frame);
+                Volatile.Write(ref starting, 1);
+                bool goesOn;
+                try { goesOn = await StartSessionAsync(frame); }
+                finally { Volatile.Write(ref starting, 0); }
+                if (!goesOn) return false;
+                if (session is null && Volatile.Read(ref startOverdue) != 0)
+                {
+                    Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.NoSessionStarted);
+                    return false;
+                }
+                return true;
             case FrameType.Leave:
-                await LeaveSession();
+                await LeaveSessionAsync();
                 Close(WebSocketCloseStatus.NormalClosure, CloseReasons.Left);
                 return false;
         }
         if (session is null) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.NotInSession); return false; }
         // One-way and numbered: the grain handles this connection's frames in order and answers a breach through
         // the observer, so no frame waits for the one before it to be answered.
-        _ = session.Push(player, nextPush++, new Immutable<byte[]>(frame));
+        _ = session.PushAsync(player, nextPush++, new Immutable<byte[]>(frame));
         return true;
     }
 
-    private async Task<bool> StartSession(byte[] frame)
+    /// <summary>Starts or joins the session the frame asks for, or tells the device why not; false when the connection is to close.</summary>
+    private async Task<bool> StartSessionAsync(byte[] frame)
     {
-        var start = Frames.ReadStart(frame, out byte version);
+        StartFrame start;
+        byte version;
+        try { start = Frames.ReadStart(frame, out version); }
+        catch (MalformedFrameException)
+        {
+            Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.MalformedFrame);
+            return false;
+        }
         if (version != Wire.Version) return StartFailed(StartFailure.VersionMismatch, $"protocol version {version} is not served; this server speaks {Wire.Version}");
         if (start.MaxPlayers is < 1 or > Wire.MaxPlayersLimit) return StartFailed(StartFailure.InvalidArguments, $"a session holds 1 to {Wire.MaxPlayersLimit} players");
+        if (!limits.TryJoin(client)) return StartFailed(StartFailure.ServerError, "too many starts from this address; try again in a minute");
         string? name = null;
         if (start.Name is not null)
         {
@@ -163,24 +200,25 @@ internal sealed class Connection
             if (name is null) return StartFailed(StartFailure.InvalidArguments, error!);
         }
 
-        observer = new ConnectionObserver(Write,
+        observer = new ConnectionObserver(Write, WriteSnapshot,
             reason => Close(reason == CloseReasons.DeliveryGap ? WebSocketCloseStatus.InternalServerError : WebSocketCloseStatus.PolicyViolation, reason),
-            options.DeliveryGapTimeout, TimeProvider.System);
+            options.DeliveryGapTimeout, time);
         observerReference = grains.CreateObjectReference<IConnectionObserver>(observer);
-        var entering = Enter(start, name);
+        var entering = grains.GetGrain<IEntryGrain>(0).EnterAsync(new EntryRequest(observerReference, start.IsVisible, start.IsOpen, start.MaxPlayers, name, options.MaxRefusals));
         try
         {
-            var (grain, key, result) = await entering.WaitAsync(options.GrainCallTimeout * 2);
-            if (result.Status == JoinStatus.Joined)
+            var entry = await entering.WaitAsync(options.GrainCallTimeout * 2);
+            if (entry.Result.Status == JoinStatus.Joined)
             {
-                session = grain;
+                session = grains.GetGrain<ISessionGrain>(entry.SessionKey);
+                Volatile.Write(ref inSession, 1);
                 // Logs never carry a session's name: it is the players' own text.
-                sessionKey = name is null ? key : "a named session";
-                player = result.Player;
+                sessionKey = name is null ? entry.SessionKey : "a named session";
+                player = entry.Result.Player;
                 return true;
             }
             DropObserver();
-            return result.Status switch
+            return entry.Result.Status switch
             {
                 JoinStatus.Full => StartFailed(StartFailure.SessionFull, "the session is full"),
                 JoinStatus.Closed => StartFailed(StartFailure.SessionClosed, "the session is closed"),
@@ -191,87 +229,25 @@ internal sealed class Connection
         {
             logger.LogWarning("Connection {Connection}: start failed: {Error}", id, e.GetType().Name);
             DropObserver();
-            if (e is TimeoutException) _ = LeaveIfJoinedLate(entering);
+            if (e is TimeoutException) _ = LeaveIfJoinedLateAsync(entering);
             return StartFailed(StartFailure.ServerError, "the session server could not start the session");
         }
     }
 
-    private async Task<(ISessionGrain Grain, string Key, JoinResult Result)> Enter(StartFrame start, string? name)
-    {
-        if (name is not null)
-        {
-            string key = "n:" + name;
-            var grain = grains.GetGrain<ISessionGrain>(key);
-            return (grain, key, await grain.Join(Request(JoinMode.JoinOrCreate, start, name, matchmade: false)));
-        }
-        if (!start.Visible || !start.Open)
-        {
-            string key = "r:" + Guid.NewGuid().ToString("N");
-            var grain = grains.GetGrain<ISessionGrain>(key);
-            return (grain, key, await grain.Join(Request(JoinMode.Create, start, null, matchmade: false)));
-        }
-
-        var matchmaker = grains.GetGrain<IMatchmakerGrain>(0);
-        (ISessionGrain, string, JoinResult) last = default;
-        for (int attempt = 0; attempt < 8; attempt++)
-        {
-            var ticket = await matchmaker.FindOrCreate(start.MaxPlayers);
-            var grain = grains.GetGrain<ISessionGrain>(ticket.SessionKey);
-            var request = Request(ticket.Create ? JoinMode.Create : JoinMode.JoinExisting, start, null, matchmade: true);
-            JoinResult result;
-            try
-            {
-                result = await grain.Join(request);
-                // The creator may not be in yet: its join follows its ticket by a moment.
-                for (int wait = 0; result.Status == JoinStatus.NotReady && wait < 100; wait++)
-                {
-                    await Task.Delay(10);
-                    result = await grain.Join(request);
-                }
-            }
-            catch (Exception) when (ticket.Create)
-            {
-                // Whether or not the join got through, nobody else may be sent to a session its creator never started.
-                await matchmaker.Withdraw(ticket.SessionKey);
-                throw;
-            }
-            last = (grain, ticket.SessionKey, result);
-            if (result.Status == JoinStatus.Joined) break;
-            await GiveBack(matchmaker, ticket, result.Status);
-        }
-        return last;
-    }
-
-    /// <summary>
-    /// A ticket whose join failed: a session its creator could not start is withdrawn; a place that was free but could
-    /// not be taken goes back, once. A full session's place was never there, so it does not.
-    /// </summary>
-    private async Task GiveBack(IMatchmakerGrain matchmaker, MatchTicket ticket, JoinStatus status)
-    {
-        if (ticket.Create) await matchmaker.Withdraw(ticket.SessionKey);
-        else if (status != JoinStatus.Full)
-        {
-            await matchmaker.Return(ticket.SessionKey);
-            logger.LogInformation("Connection {Connection}: matchmade join failed ({Status}); its place went back to the matchmaker", id, status);
-        }
-    }
-
     /// <summary>A join the device was told had failed may still get through; its place is given up at once.</summary>
-    private async Task LeaveIfJoinedLate(Task<(ISessionGrain Grain, string Key, JoinResult Result)> entering)
+    private async Task LeaveIfJoinedLateAsync(Task<Entry> entering)
     {
         try
         {
-            var (grain, _, result) = await entering;
-            if (result.Status == JoinStatus.Joined) await grain.Leave(result.Player, 0).WaitAsync(options.GrainCallTimeout);
+            var entry = await entering;
+            if (entry.Result.Status == JoinStatus.Joined)
+                await grains.GetGrain<ISessionGrain>(entry.SessionKey).LeaveAsync(entry.Result.Player, 0).WaitAsync(options.GrainCallTimeout);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             logger.LogWarning("Connection {Connection}: a late join could not be undone: {Error}", id, e.GetType().Name);
         }
     }
-
-    private JoinRequest Request(JoinMode mode, StartFrame start, string? name, bool matchmade)
-        => new(observerReference!, mode, start.Visible, start.Open, start.MaxPlayers, name, matchmade, options.MaxRefusals);
 
     private bool StartFailed(StartFailure code, string reason)
     {
@@ -280,13 +256,13 @@ internal sealed class Connection
         return true;
     }
 
-    private async Task LeaveSession()
+    private async Task LeaveSessionAsync()
     {
         var leaving = session;
         session = null;
         if (leaving is not null)
         {
-            try { await leaving.Leave(player, nextPush).WaitAsync(options.GrainCallTimeout); }
+            try { await leaving.LeaveAsync(player, nextPush).WaitAsync(options.GrainCallTimeout); }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 logger.LogWarning("Connection {Connection}: leaving session {Session} failed: {Error}", id, sessionKey, e.GetType().Name);
@@ -304,8 +280,20 @@ internal sealed class Connection
 
     private bool Write(byte[] frame)
     {
-        if (Interlocked.Add(ref queuedBytes, frame.Length) <= options.SendQueueBytes && outgoing.Writer.TryWrite(frame)) return true;
+        if (Interlocked.Add(ref queuedBytes, frame.Length) <= options.SendQueueBytes && outgoing.Writer.TryWrite(new Outgoing(frame, null))) return true;
         Interlocked.Add(ref queuedBytes, -frame.Length);
+        return Overrun();
+    }
+
+    /// <summary>
+    /// Queues what a joiner is shown of the session as it stands. It is bounded by the session's own limits and goes out
+    /// as fast as the device reads it, so it does not count against the send queue's bytes; what follows it does.
+    /// </summary>
+    private bool WriteSnapshot(byte[][] frames)
+        => outgoing.Writer.TryWrite(new Outgoing(null, frames)) || Overrun();
+
+    private bool Overrun()
+    {
         if (SetReason(WebSocketCloseStatus.PolicyViolation, CloseReasons.SendQueueFull))
         {
             // A device that does not read will not read a close either: cut it off now, so its session hears at once.
@@ -317,15 +305,21 @@ internal sealed class Connection
         return false;
     }
 
-    private async Task WriteLoop()
+    private async Task WriteLoopAsync()
     {
         try
         {
             while (await outgoing.Reader.WaitToReadAsync(abort.Token))
-                while (outgoing.Reader.TryRead(out var frame))
+                while (outgoing.Reader.TryRead(out var next))
                 {
-                    await socket.SendAsync(frame, WebSocketMessageType.Binary, true, abort.Token);
-                    Interlocked.Add(ref queuedBytes, -frame.Length);
+                    if (next.Snapshot is { } snapshot)
+                    {
+                        foreach (var frame in snapshot) await socket.SendAsync(frame, WebSocketMessageType.Binary, true, abort.Token);
+                        continue;
+                    }
+                    var single = next.Frame!;
+                    await socket.SendAsync(single, WebSocketMessageType.Binary, true, abort.Token);
+                    Interlocked.Add(ref queuedBytes, -single.Length);
                 }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
@@ -340,14 +334,14 @@ internal sealed class Connection
         }
     }
 
-    private async Task KeepAliveLoop()
+    private async Task KeepAliveLoopAsync(PeriodicTimer timer)
     {
-        using var timer = new PeriodicTimer(options.KeepAliveInterval);
+        using var owned = timer;
         var ping = Frames.Empty(FrameType.Ping);
         while (await timer.WaitForNextTickAsync(abort.Token))
         {
-            long silent = Environment.TickCount64 - Volatile.Read(ref lastReceived);
-            if (silent > options.KeepAliveTimeout.TotalMilliseconds)
+            var silent = time.GetElapsedTime(Volatile.Read(ref lastReceived));
+            if (silent > options.KeepAliveTimeout)
             {
                 // A silent peer will not answer a close handshake either.
                 SetReason(WebSocketCloseStatus.PolicyViolation, CloseReasons.KeepAliveTimeout);
@@ -356,7 +350,7 @@ internal sealed class Connection
                 return;
             }
             Write(ping);
-            if (session is { } current && !await StillInSession(current))
+            if (session is { } current && !await StillInSessionAsync(current))
             {
                 Close(WebSocketCloseStatus.InternalServerError, CloseReasons.SessionUnavailable);
                 return;
@@ -365,14 +359,29 @@ internal sealed class Connection
     }
 
     /// <summary>Whether the session grain still counts this connection in; false when its silo is gone or it was dropped.</summary>
-    private async Task<bool> StillInSession(ISessionGrain current)
+    private async Task<bool> StillInSessionAsync(ISessionGrain current)
     {
-        try { return await current.Touch(player).WaitAsync(options.GrainCallTimeout, abort.Token); }
+        try { return await current.TouchAsync(player).WaitAsync(options.GrainCallTimeout, abort.Token); }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             logger.LogWarning("Connection {Connection}: session {Session} does not answer: {Error}", id, sessionKey, e.GetType().Name);
             return false;
         }
+    }
+
+    /// <summary>The frame meter refused the device's bytes: they go no further, and the device gets the reason.</summary>
+    private void Refused(string reason)
+    {
+        Volatile.Write(ref cutOff, true);
+        Close(reason == CloseReasons.FrameTooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.PolicyViolation, reason);
+    }
+
+    private void StartTimedOut()
+    {
+        if (Volatile.Read(ref inSession) != 0) return;
+        Volatile.Write(ref startOverdue, 1);
+        // A start under way is answered first; the reader closes the connection if it did not succeed.
+        if (Volatile.Read(ref starting) == 0) Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.NoSessionStarted);
     }
 
     private void Close(WebSocketCloseStatus status, string reason)

@@ -1,6 +1,6 @@
 using Orleans.Concurrency;
 using Pawnstorm.Server.Grains;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Server.Gateway;
 
@@ -9,30 +9,40 @@ namespace Pawnstorm.Server.Gateway;
 /// that arrive ahead of their turn: frames go to the writer, a cut-off closes the connection. A missing number that
 /// does not turn up within the gap timeout closes the connection too, rather than holding everything after it forever.
 /// </summary>
-internal sealed class ConnectionObserver(Func<byte[], bool> write, Action<string> close, TimeSpan gapTimeout, TimeProvider time)
+internal sealed class ConnectionObserver(
+    Func<byte[], bool> write, Func<byte[][], bool> writeSnapshot, Action<string> close, TimeSpan gapTimeout, TimeProvider time)
     : IConnectionObserver, IDisposable
 {
     private const int MaxHeldBack = 4096;
     private readonly object gate = new();
-    private readonly Dictionary<long, (byte[]? Frame, string? CloseReason)> early = new();
+    private readonly Dictionary<long, Delivery> early = new();
     private long expected;
     private bool closed;
     private ITimer? gapTimer;
     private long gapWatched = -1;
 
-    public Task Deliver(long sequence, Immutable<byte[]> frame)
+    /// <summary>One numbered delivery: a frame, a join snapshot, or a cut-off.</summary>
+    private readonly record struct Delivery(byte[]? Frame, byte[][]? Snapshot, string? CloseReason);
+
+    public Task DeliverAsync(long sequence, Immutable<byte[]> frame)
     {
-        Arrive(sequence, (frame.Value, null));
+        Arrive(sequence, new Delivery(frame.Value, null, null));
         return Task.CompletedTask;
     }
 
-    public Task Close(long sequence, string reason)
+    public Task DeliverSnapshotAsync(long sequence, Immutable<byte[][]> frames)
     {
-        Arrive(sequence, (null, reason));
+        Arrive(sequence, new Delivery(null, frames.Value, null));
         return Task.CompletedTask;
     }
 
-    public Task Probe() => Task.CompletedTask;
+    public Task CloseAsync(long sequence, string reason)
+    {
+        Arrive(sequence, new Delivery(null, null, reason));
+        return Task.CompletedTask;
+    }
+
+    public Task ProbeAsync() => Task.CompletedTask;
 
     /// <summary>Stops acting on deliveries; the connection is gone.</summary>
     public void Dispose()
@@ -44,7 +54,7 @@ internal sealed class ConnectionObserver(Func<byte[], bool> write, Action<string
         }
     }
 
-    private void Arrive(long sequence, (byte[]? Frame, string? CloseReason) item)
+    private void Arrive(long sequence, Delivery item)
     {
         lock (gate)
         {
@@ -87,11 +97,11 @@ internal sealed class ConnectionObserver(Func<byte[], bool> write, Action<string
         gapTimer = null;
     }
 
-    private void Act((byte[]? Frame, string? CloseReason) item)
+    private void Act(Delivery item)
     {
         expected++;
         if (item.CloseReason is { } reason) Stop(reason);
-        else if (!write(item.Frame!)) closed = true;
+        else if (!(item.Snapshot is { } snapshot ? writeSnapshot(snapshot) : write(item.Frame!))) closed = true;
     }
 
     private void Stop(string reason)

@@ -10,12 +10,16 @@ namespace Pawnstorm.Server.Grains;
 public interface IConnectionObserver : IGrainObserver
 {
     [OneWay]
-    Task Deliver(long sequence, Immutable<byte[]> frame);
+    Task DeliverAsync(long sequence, Immutable<byte[]> frame);
+
+    /// <summary>What a joiner is shown first, as one delivery: the welcome, then every object as it stands.</summary>
+    [OneWay]
+    Task DeliverSnapshotAsync(long sequence, Immutable<byte[][]> frames);
 
     /// <summary>The session cut the device off (it broke the rules); the connection closes with the reason, after what came before.</summary>
     [OneWay]
-    Task Close(long sequence, string reason);
+    Task CloseAsync(long sequence, string reason);
 
     /// <summary>Answers while the connection lives; a session grain drops participants whose connection no longer answers.</summary>
-    Task Probe();
+    Task ProbeAsync();
 }

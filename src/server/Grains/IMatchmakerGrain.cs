@@ -1,19 +1,23 @@
 namespace Pawnstorm.Server.Grains;
 
 /// <summary>
-/// Pairs starts without a name. It hands each free place of a waiting session out exactly once; a place whose join
-/// fails, or whose player leaves a session that is still open, visible and running, comes back through
-/// <see cref="Return"/>; a session that closes, hides or ends is withdrawn by its grain.
+/// Pairs starts without a name. A session lists itself once its creator is in; the matchmaker hands each of its free
+/// places out exactly once. The place of a player who leaves a session that is still open, visible and running comes
+/// back through <see cref="ReturnAsync"/>; a session that closes, hides or ends is withdrawn by its grain, and one that is
+/// found gone by the start it was handed to.
 /// </summary>
 public interface IMatchmakerGrain : IGrainWithIntegerKey
 {
-    /// <summary>A waiting session with a free place for this size, or a new session key the caller creates.</summary>
-    Task<MatchTicket> FindOrCreate(int maxPlayers);
+    /// <summary>A listed session with a free place for this size, or a new session key the caller creates (and that lists itself).</summary>
+    Task<MatchTicket> FindOrCreateAsync(int maxPlayers);
+
+    /// <summary>A session whose creator is in offers its other places; a session already listed is left as it is.</summary>
+    Task ListAsync(string sessionKey, int maxPlayers);
 
     /// <summary>One place of a listed session is free again; a session no longer listed is left alone.</summary>
-    Task Return(string sessionKey);
+    Task ReturnAsync(string sessionKey);
 
-    Task Withdraw(string sessionKey);
+    Task WithdrawAsync(string sessionKey);
 }
 
 [GenerateSerializer, Immutable]

@@ -9,19 +9,19 @@ namespace Pawnstorm.Server.Grains;
 /// </summary>
 public interface ISessionGrain : IGrainWithStringKey
 {
-    Task<JoinResult> Join(JoinRequest request);
+    Task<JoinResult> JoinAsync(JoinRequest request);
 
     /// <summary>
     /// One frame from participant <paramref name="player"/>, already checked for size and layout by the gateway.
     /// Frames are numbered per participant from 0 and handled in that order. A refusal is told to the device; a
-    /// breach, or too many refusals, cuts it off through <see cref="IConnectionObserver.Close"/>.
+    /// breach, or too many refusals, cuts it off through <see cref="IConnectionObserver.CloseAsync"/>.
     /// </summary>
     [OneWay]
-    Task Push(int player, long sequence, Immutable<byte[]> frame);
+    Task PushAsync(int player, long sequence, Immutable<byte[]> frame);
 
     /// <summary>Whether the player is still a participant; the gateway asks now and then to learn of a lost silo.</summary>
-    Task<bool> Touch(int player);
+    Task<bool> TouchAsync(int player);
 
     /// <summary>The player leaves once every frame numbered below <paramref name="sequence"/> has been handled.</summary>
-    Task Leave(int player, long sequence);
+    Task LeaveAsync(int player, long sequence);
 }

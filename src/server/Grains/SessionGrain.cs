@@ -2,13 +2,13 @@ using Microsoft.Extensions.Logging;
 using Orleans.Concurrency;
 using Orleans.Placement;
 using Pawnstorm.Server.Limits;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Server.Grains;
 
 /// <summary>One session; see <see cref="ISessionGrain"/>. It never touches a socket: it talks to connections through their observers.</summary>
 [PreferLocalPlacement]
-public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISessionGrain
+public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits limits, ServerClock clock) : Grain, ISessionGrain
 {
     private const int MaxObjectsPerPlayer = 256;
     private static readonly TimeSpan ProbePeriod = TimeSpan.FromSeconds(5);
@@ -16,7 +16,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
 
     private const int MaxEarlyFrames = 4096;
 
-    private sealed class Participant(int number, IConnectionObserver observer, int maxRefusalsPerMinute)
+    private sealed class Participant(int number, IConnectionObserver observer, int maxRefusalsPerMinute, TimeProvider time)
     {
         public int Number { get; } = number;
         public IConnectionObserver Observer { get; } = observer;
@@ -25,16 +25,17 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         /// <summary>Number of the next frame expected from this participant.</summary>
         public long NextIn { get; set; }
         public Dictionary<long, byte[]> Early { get; } = new();
-        public RateLimiter Refusals { get; } = new(maxRefusalsPerMinute / 60.0, maxRefusalsPerMinute);
+        public RateLimiter Refusals { get; } = new(maxRefusalsPerMinute / 60.0, maxRefusalsPerMinute, time);
         public long? LeaveAt { get; set; }
         public long LeaveAskedAt { get; set; }
-        public int Objects { get; set; }
     }
 
     private readonly SortedDictionary<int, Participant> participants = new();
     private readonly Dictionary<uint, SessionObject> objects = new();
+    // Spawned objects by the number in their ids; a number is free for a new participant only once none are left.
+    private readonly Dictionary<int, int> objectsByCreator = new();
     private bool created, ended, matchmade, open, visible;
-    private int maxPlayers, nextNumber = 1, sceneIndex = -1, sceneSeq;
+    private int maxPlayers, sceneIndex = -1, sceneSeq, words;
     private string? name;
     private IGrainTimer? probeTimer;
 
@@ -44,42 +45,49 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     private string LogKey => name is null ? Key : $"named-{(uint)StableHash(Key):x8}";
     private int Master => participants.Count == 0 ? 0 : participants.Keys.First();
 
-    public Task<JoinResult> Join(JoinRequest request)
+    public async Task<JoinResult> JoinAsync(JoinRequest request)
     {
-        if (ended) return Task.FromResult(new JoinResult(JoinStatus.Ended, 0));
-        if (!created)
+        if (ended) return new JoinResult(JoinStatus.Ended, 0);
+        bool creating = !created;
+        if (creating)
         {
-            if (request.Mode == JoinMode.JoinExisting) return Task.FromResult(new JoinResult(JoinStatus.NotReady, 0));
+            // Only a listed session is handed out, and it is listed once its creator is in: one that was not created
+            // is one whose silo was lost with it, or that ended.
+            if (request.Mode == JoinMode.JoinExisting) return new JoinResult(JoinStatus.Ended, 0);
             created = true;
             matchmade = request.Matchmade;
             open = request.Open;
             visible = request.Visible;
             maxPlayers = request.MaxPlayers;
             name = request.Name;
-            probeTimer ??= this.RegisterGrainTimer(ProbeParticipants, new GrainTimerCreationOptions(ProbePeriod, ProbePeriod) { Interleave = true });
+            probeTimer ??= this.RegisterGrainTimer(ProbeParticipantsAsync, new GrainTimerCreationOptions(ProbePeriod, ProbePeriod) { Interleave = true });
             logger.LogInformation("Session {Session} created for {MaxPlayers} players", LogKey, maxPlayers);
         }
         else
         {
-            if (!open) return Task.FromResult(new JoinResult(JoinStatus.Closed, 0));
+            if (!open) return new JoinResult(JoinStatus.Closed, 0);
             // The matchmaker may still hand out a session that has just been hidden; the session itself says no.
-            if (request.Mode == JoinMode.JoinExisting && !visible) return Task.FromResult(new JoinResult(JoinStatus.Closed, 0));
-            if (participants.Count >= maxPlayers || nextNumber > SceneObjectIds.MaxCreator)
-                return Task.FromResult(new JoinResult(JoinStatus.Full, 0));
+            if (request.Mode == JoinMode.JoinExisting && !visible) return new JoinResult(JoinStatus.Closed, 0);
+            if (participants.Count >= maxPlayers) return new JoinResult(JoinStatus.Full, 0);
         }
 
-        int number = nextNumber++;
-        var joiner = new Participant(number, request.Observer, request.MaxRefusalsPerMinute);
+        int number = FreeNumber();
+        if (number == 0) return new JoinResult(JoinStatus.Full, 0);
+        var joiner = new Participant(number, request.Observer, request.MaxRefusalsPerMinute, clock.Time);
         participants[number] = joiner;
 
-        Deliver(joiner, Frames.Welcome(new WelcomeFrame(number, open, visible, maxPlayers, name, sceneIndex, sceneSeq, participants.Keys.ToArray())));
-        foreach (var o in objects.Values) Deliver(joiner, o.SnapshotFrame());
+        var snapshot = new byte[1 + objects.Count][];
+        snapshot[0] = Frames.Welcome(new WelcomeFrame(number, open, visible, maxPlayers, name, sceneIndex, sceneSeq, participants.Keys.ToArray()));
+        int next = 1;
+        foreach (var o in objects.Values) snapshot[next++] = o.SnapshotFrame();
+        _ = joiner.Observer.DeliverSnapshotAsync(joiner.NextSequence++, new Immutable<byte[][]>(snapshot));
         Broadcast(Frames.PlayerJoined(number), except: number);
         logger.LogInformation("Player {Player} joined session {Session} ({Count}/{MaxPlayers})", number, LogKey, participants.Count, maxPlayers);
-        return Task.FromResult(new JoinResult(JoinStatus.Joined, number));
+        if (creating && matchmade && open && visible && maxPlayers > 1) await ListWithMatchmakerAsync();
+        return new JoinResult(JoinStatus.Joined, number);
     }
 
-    public Task Push(int player, long sequence, Immutable<byte[]> frame)
+    public Task PushAsync(int player, long sequence, Immutable<byte[]> frame)
     {
         if (!participants.TryGetValue(player, out var sender) || sequence < sender.NextIn) return Task.CompletedTask;
         if (sequence > sender.NextIn)
@@ -93,9 +101,9 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         return Task.CompletedTask;
     }
 
-    public Task<bool> Touch(int player) => Task.FromResult(participants.ContainsKey(player));
+    public Task<bool> TouchAsync(int player) => Task.FromResult(participants.ContainsKey(player));
 
-    public Task Leave(int player, long sequence)
+    public Task LeaveAsync(int player, long sequence)
     {
         if (!participants.TryGetValue(player, out var p)) return Task.CompletedTask;
         if (p.NextIn >= sequence) LeaveNow(player);
@@ -103,7 +111,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         {
             // Frames sent before the leave are still on their way; the leave waits for them (the probe ends the wait).
             p.LeaveAt = sequence;
-            p.LeaveAskedAt = Environment.TickCount64;
+            p.LeaveAskedAt = clock.Time.GetTimestamp();
         }
         return Task.CompletedTask;
     }
@@ -121,7 +129,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
                 FrameType.Spawn => Spawn(sender, bytes),
                 FrameType.RequestAuthority => RequestAuthority(sender, bytes),
                 FrameType.Despawn => Despawn(sender, bytes),
-                FrameType.LoadScene => LoadScene(sender, bytes),
+                FrameType.RequestSceneLoad => RelaySceneLoad(sender, bytes),
                 FrameType.SceneObject => SceneObject(sender, bytes),
                 FrameType.SetProperties => SetProperties(sender, bytes),
                 _ => SubmitVerdict.Violation,
@@ -139,7 +147,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
     private void CutOff(Participant p, string reason)
     {
         logger.LogInformation("Player {Player} of session {Session} cut off: {Reason}", p.Number, LogKey, reason);
-        _ = p.Observer.Close(p.NextSequence++, reason);
+        _ = p.Observer.CloseAsync(p.NextSequence++, reason);
         LeaveNow(p.Number);
     }
 
@@ -148,7 +156,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         if (!participants.Remove(player)) return;
         // The leaver's place is free again. It goes back to the matchmaker before anyone hears of the leave, so a
         // random start made on that news finds it.
-        if (participants.Count > 0 && matchmade && open && visible) _ = GrainFactory.GetGrain<IMatchmakerGrain>(0).Return(Key);
+        if (participants.Count > 0 && matchmade && open && visible) _ = GrainFactory.GetGrain<IMatchmakerGrain>(0).ReturnAsync(Key);
         logger.LogInformation("Player {Player} left session {Session}", player, LogKey);
         Broadcast(Frames.PlayerLeft(player), except: 0);
         int master = Master;
@@ -162,7 +170,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
             else
             {
                 RemoveObject(o);
-                Broadcast(Frames.Despawned(o.Id), except: 0);
+                Broadcast(Frames.ObjectDespawned(o.Id), except: 0);
             }
         }
         if (participants.Count == 0) EndSession();
@@ -201,7 +209,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         // A device gives input authority to itself or to nobody: naming another would let it speak for that player.
         bool inputKnown = f.InputAuthority == 0 || f.InputAuthority == sender.Number;
         if (SceneObjectIds.IsScene(f.Id) || SceneObjectIds.Creator(f.Id) != sender.Number || objects.ContainsKey(f.Id)
-            || sender.Objects >= MaxObjectsPerPlayer || !inputKnown)
+            || objectsByCreator.GetValueOrDefault(sender.Number) >= MaxObjectsPerPlayer || !inputKnown || !HasRoomFor(f.Words.Length))
             return Refuse(sender, RefusalKind.Object, f.Id);
         var o = new SessionObject
         {
@@ -209,8 +217,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
             InputAuthority = f.InputAuthority, StateAuthority = sender.Number, Flags = f.Flags,
             X = f.X, Y = f.Y, Z = f.Z, Angle = f.Angle, Words = f.Words, Rules = SessionObject.RulesFrom(f.Rules),
         };
-        objects[o.Id] = o;
-        sender.Objects++;
+        AddObject(o);
         Broadcast(o.SnapshotFrame(), except: sender.Number);
         return SubmitVerdict.Accepted;
     }
@@ -233,17 +240,17 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         if (!objects.TryGetValue(id, out var o) || o.IsScene || o.StateAuthority != sender.Number)
             return Refuse(sender, RefusalKind.Object, id);
         RemoveObject(o);
-        Broadcast(Frames.Despawned(id), except: sender.Number);
+        Broadcast(Frames.ObjectDespawned(id), except: sender.Number);
         return SubmitVerdict.Accepted;
     }
 
-    private SubmitVerdict LoadScene(Participant sender, byte[] bytes)
+    private SubmitVerdict RelaySceneLoad(Participant sender, byte[] bytes)
     {
         var (index, seq) = Frames.ReadScene(bytes);
         if (sender.Number != Master || seq == sceneSeq) return Refuse(sender, RefusalKind.Scene, 0);
         sceneIndex = index;
         sceneSeq = seq;
-        foreach (var o in objects.Values.Where(o => o.IsScene).ToArray()) objects.Remove(o.Id);
+        foreach (var o in objects.Values.Where(o => o.IsScene).ToArray()) RemoveObject(o);
         Broadcast(Frames.SceneLoaded(index, seq), except: sender.Number);
         return SubmitVerdict.Accepted;
     }
@@ -255,12 +262,12 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         if (objects.TryGetValue(f.Id, out var known) && known.IsScene && known.StateAuthority == sender.Number && sender.Number == Master)
             return SubmitVerdict.Accepted;
         if (sender.Number != Master || !SceneObjectIds.IsScene(f.Id) || SceneObjectIds.SceneSeq(f.Id) != sceneSeq
-            || objects.ContainsKey(f.Id) || objects.Count >= MaxObjectsPerPlayer * Wire.MaxPlayersLimit)
+            || objects.ContainsKey(f.Id) || !HasRoomFor(f.Words.Length))
             return Refuse(sender, RefusalKind.Scene, f.Id);
-        objects[f.Id] = new SessionObject
+        AddObject(new SessionObject
         {
             Id = f.Id, IsScene = true, StateAuthority = sender.Number, Flags = f.Flags, Words = f.Words, Rules = SessionObject.RulesFrom(f.Rules),
-        };
+        });
         return SubmitVerdict.Accepted;
     }
 
@@ -279,16 +286,38 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         return SubmitVerdict.Refused;
     }
 
+    /// <summary>Whether the session's budget has room for one more object of this many words.</summary>
+    private bool HasRoomFor(int objectWords) => objects.Count < limits.MaxObjects && words + objectWords <= limits.MaxWords;
+
+    private void AddObject(SessionObject o)
+    {
+        objects[o.Id] = o;
+        words += o.Words.Length;
+        if (!o.IsScene) objectsByCreator[o.Creator] = objectsByCreator.GetValueOrDefault(o.Creator) + 1;
+    }
+
     private void RemoveObject(SessionObject o)
     {
-        objects.Remove(o.Id);
-        if (!o.IsScene && participants.TryGetValue(o.Creator, out var creator)) creator.Objects--;
+        if (!objects.Remove(o.Id)) return;
+        words -= o.Words.Length;
+        if (!o.IsScene && --objectsByCreator[o.Creator] == 0) objectsByCreator.Remove(o.Creator);
+    }
+
+    /// <summary>
+    /// The lowest number no participant has and no object's id carries: a device may still hold a leaver's objects
+    /// (handed to the master) under its number, so that number waits until they are gone. 0 when none is free.
+    /// </summary>
+    private int FreeNumber()
+    {
+        for (int n = 1; n <= SceneObjectIds.MaxCreator; n++)
+            if (!participants.ContainsKey(n) && !objectsByCreator.ContainsKey(n)) return n;
+        return 0;
     }
 
     private void Deliver(Participant to, byte[] frame)
     {
         long sequence = to.NextSequence++;
-        _ = to.Observer.Deliver(sequence, new Immutable<byte[]>(frame));
+        _ = to.Observer.DeliverAsync(sequence, new Immutable<byte[]>(frame));
     }
 
     private void Broadcast(byte[] frame, int except)
@@ -297,9 +326,20 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
             if (p.Number != except) Deliver(p, frame);
     }
 
+    /// <summary>Offers the session's free places to random starts; a session the matchmaker does not hear of simply waits for none.</summary>
+    private async Task ListWithMatchmakerAsync()
+    {
+        try { await GrainFactory.GetGrain<IMatchmakerGrain>(0).ListAsync(Key, maxPlayers); }
+        catch (Exception e)
+        {
+            matchmade = false;
+            logger.LogWarning("Session {Session} could not be listed with the matchmaker: {Error}", LogKey, e.GetType().Name);
+        }
+    }
+
     private void Withdraw()
     {
-        if (matchmade) _ = GrainFactory.GetGrain<IMatchmakerGrain>(0).Withdraw(Key);
+        if (matchmade) _ = GrainFactory.GetGrain<IMatchmakerGrain>(0).WithdrawAsync(Key);
         matchmade = false;
     }
 
@@ -310,11 +350,12 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         probeTimer?.Dispose();
         probeTimer = null;
         objects.Clear();
+        objectsByCreator.Clear();
+        words = 0;
         if (name is not null)
         {
             // A named session may be created again under the same name.
             created = false;
-            nextNumber = 1;
             sceneIndex = -1;
             sceneSeq = 0;
         }
@@ -329,12 +370,12 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
         return unchecked((int)hash);
     }
 
-    private async Task ProbeParticipants(CancellationToken cancellationToken)
+    private async Task ProbeParticipantsAsync(CancellationToken cancellationToken)
     {
         // Interleaved with the session's frames: a dead connection must not hold up the live ones while it times out.
         foreach (var p in participants.Values.ToArray())
         {
-            if (p.LeaveAt is not null && Environment.TickCount64 - p.LeaveAskedAt > ProbePeriod.TotalMilliseconds)
+            if (p.LeaveAt is not null && clock.Time.GetElapsedTime(p.LeaveAskedAt) > ProbePeriod)
             {
                 LeaveNow(p.Number);
                 continue;
@@ -342,7 +383,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger) : Grain, ISession
             bool alive;
             try
             {
-                await p.Observer.Probe().WaitAsync(ProbeTimeout, cancellationToken);
+                await p.Observer.ProbeAsync().WaitAsync(ProbeTimeout, cancellationToken);
                 alive = true;
             }
             catch (Exception e) when (e is not OperationCanceledException || !cancellationToken.IsCancellationRequested)

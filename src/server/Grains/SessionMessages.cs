@@ -6,14 +6,14 @@ public enum JoinMode
 {
     /// <summary>The session is new; the caller creates it and becomes number 1.</summary>
     Create = 1,
-    /// <summary>Join a session another start created; fails with <see cref="JoinStatus.NotReady"/> until the creator is in.</summary>
+    /// <summary>Join a session the matchmaker handed out (it lists only sessions whose creator is in); <see cref="JoinStatus.Ended"/> if it is gone.</summary>
     JoinExisting = 2,
     /// <summary>A named session: join it, or create it when nobody is in it.</summary>
     JoinOrCreate = 3,
 }
 
 [GenerateSerializer]
-public enum JoinStatus { Joined = 1, NotReady = 2, Full = 3, Closed = 4, Ended = 5 }
+public enum JoinStatus { Joined = 1, Full = 3, Closed = 4, Ended = 5 }
 
 /// <summary>A connection's request to enter a session.</summary>
 [GenerateSerializer, Immutable]

@@ -1,4 +1,4 @@
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Server.Grains;
 
@@ -35,5 +35,5 @@ internal sealed class SessionObject
     /// <summary>The frame that shows this object, as it stands now, to a device that joins later.</summary>
     public byte[] SnapshotFrame() => IsScene
         ? Frames.SceneObjectState(new SceneObjectFrame(Id, StateAuthority, Flags, Words))
-        : Frames.Spawned(new ObjectFrame(Id, TemplateHash, InputAuthority, StateAuthority, Flags, X, Y, Z, Angle, Words));
+        : Frames.ObjectSpawned(new ObjectFrame(Id, TemplateHash, InputAuthority, StateAuthority, Flags, X, Y, Z, Angle, Words));
 }

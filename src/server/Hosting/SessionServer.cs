@@ -1,6 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -10,7 +13,9 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 using Pawnstorm.Server.Gateway;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Server.Grains;
+using Pawnstorm.Server.Limits;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Server.Hosting;
 
@@ -30,9 +35,25 @@ public static class SessionServer
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
-        builder.WebHost.UseKestrel(k => k.Listen(address, options.Port));
+        var limits = new ClientLimits(options.EffectiveMaxConnections, options.MaxConnectionsPerAddress,
+            options.StartsPerMinute, options.StartBurst, options.LimitLoopbackClients, options.Time);
+        ILogger? admissionLog = null;
+        builder.WebHost.UseKestrel(k =>
+        {
+            // Partial headers and silent sockets cost a descriptor each: neither may outstay the handshake timeout.
+            k.Limits.RequestHeadersTimeout = options.HandshakeTimeout;
+            k.Limits.KeepAliveTimeout = options.HandshakeTimeout;
+            k.Listen(address, options.Port, listen =>
+            {
+                // HTTP/1.1 only: the WebSocket of an HTTP/2 stream would not pass through the frame meter.
+                listen.Protocols = HttpProtocols.Http1;
+                listen.Use(next => connection => AdmitAsync(connection, next, limits, admissionLog));
+            });
+        });
         int siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort();
-        int gatewayPort = options.GatewayPort != 0 ? options.GatewayPort : FreePort();
+        int gatewayPort = options.GatewayPort;
+        builder.Services.AddSingleton(new SessionLimits(options.MaxSessionObjects, options.MaxSessionWords));
+        builder.Services.AddSingleton(new ServerClock(options.Time));
         builder.UseOrleans(silo =>
         {
             if (options.RedisConnectionString is { } redis)
@@ -49,26 +70,57 @@ public static class SessionServer
         });
 
         var app = builder.Build();
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pawnstorm.Server.Gateway");
+        admissionLog = logger;
         var grains = app.Services.GetRequiredService<IGrainFactory>();
+        var idle = options.IdleShutdown is null ? null : new IdleWatch();
+        app.Use((context, next) =>
+        {
+            if (context.Features.Get<IHttpUpgradeFeature>() is { IsUpgradableRequest: true } upgrade)
+                context.Features.Set<IHttpUpgradeFeature>(new MeteredUpgrade(upgrade,
+                    () => new FrameMeter(new RateLimiter(options.FramesPerSecond, options.FrameBurst, options.Time))));
+            return next(context);
+        });
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.Map(Wire.Path, async (HttpContext context) =>
         {
-            if (!context.WebSockets.IsWebSocketRequest)
+            if (!context.WebSockets.IsWebSocketRequest || context.Features.Get<IHttpUpgradeFeature>() is not MeteredUpgrade metered)
             {
                 context.Response.StatusCode = StatusCodes.Status400BadRequest;
                 return;
             }
+            using var connected = idle?.Enter();
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            await new Connection(socket, grains, options, logger).RunAsync(lifetime.ApplicationStopping);
+            var client = context.Connection.RemoteIpAddress ?? IPAddress.None;
+            await new Connection(socket, metered.Stream!, client, grains, limits, options, logger).RunAsync(lifetime.ApplicationStopping);
         });
 
         await app.StartAsync(cancellationToken);
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var url = new Uri(bound.Replace("[::]", "127.0.0.1"));
         logger.LogInformation("Session server listening on {Url} ({Clustering} clustering)", url, options.RedisConnectionString is null ? "in-memory" : "Redis");
+        if (idle is not null && options.IdleShutdown is { } after)
+            _ = idle.RunAsync(after, lifetime.StopApplication, logger, lifetime.ApplicationStopping);
         return new SessionServerHandle(app, url, logger);
+    }
+
+    /// <summary>Lets a new TCP connection through, or closes it at once when the server or its address is at its limit.</summary>
+    private static async Task AdmitAsync(ConnectionContext connection, ConnectionDelegate next, ClientLimits limits, ILogger? log)
+    {
+        var address = (connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+        var admission = limits.TryOpen(address);
+        if (admission != Admission.Admitted)
+        {
+            if (limits.ShouldWarn(out long refused))
+                log?.LogWarning("Refusing connections ({Refused} since the last warning): {Why}; {Open} open, at most {Max} in all and {PerAddress} per address",
+                    refused, admission == Admission.ServerFull ? "the server is at its connection limit" : "one address is at its connection limit",
+                    limits.Open, limits.MaxConnections, limits.MaxPerAddress);
+            connection.Abort();
+            return;
+        }
+        try { await next(connection); }
+        finally { limits.Close(address); }
     }
 
     /// <summary>A port that is free on 127.0.0.1 at the moment of asking.</summary>

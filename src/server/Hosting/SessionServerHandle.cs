@@ -15,7 +15,7 @@ public sealed class SessionServerHandle : IAsyncDisposable
         this.app = app;
         this.logger = logger;
         Url = url;
-        WebSocketUri = new UriBuilder(url) { Scheme = url.Scheme == "https" ? "wss" : "ws", Path = Session.Protocol.Wire.Path }.Uri;
+        WebSocketUri = new UriBuilder(url) { Scheme = url.Scheme == "https" ? "wss" : "ws", Path = Protocol.Wire.Path }.Uri;
     }
 
     /// <summary>The HTTP address the server is bound to, e.g. http://127.0.0.1:5000/.</summary>

@@ -20,7 +20,7 @@ public sealed class SessionServerOptions
     /// <summary>Silo-to-silo port; 0 picks a free one.</summary>
     public int SiloPort { get; init; }
 
-    /// <summary>Orleans client gateway port (unused by devices); 0 picks a free one.</summary>
+    /// <summary>Orleans client gateway port, for cluster clients outside the server (devices never use it); 0 for none.</summary>
     public int GatewayPort { get; init; }
 
     /// <summary>Frames per second a device may send on average.</summary>
@@ -55,6 +55,49 @@ public sealed class SessionServerOptions
 
     /// <summary>Longest wait for one grain call; a silo that died answers no faster.</summary>
     public TimeSpan GrainCallTimeout { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// When set, the server stops itself once no device has been connected for this long (a server started for the
+    /// players of one machine goes away with them); null keeps it running.
+    /// </summary>
+    public TimeSpan? IdleShutdown { get; init; }
+    /// Connections open at once; past it a new connection is closed as soon as it is accepted, with one warning line
+    /// a minute. By default an eighth of the process's descriptor limit (at least 512) stays free for the rest.
+    /// </summary>
+    public int? MaxConnections { get; init; }
+
+    /// <summary>Connections open at once from one client address; 0 for no cap.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 64;
+
+    /// <summary>
+    /// Whether clients on this machine (127.0.0.0/8, ::1) are held to the per-address limits too. By default they
+    /// count towards <see cref="MaxConnections"/> only: a proxy in front of the server, or a local tool, speaks for many.
+    /// </summary>
+    public bool LimitLoopbackClients { get; init; }
+
+    /// <summary>How long a new connection may take to send its WebSocket handshake before it is closed.</summary>
+    public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long a connection may stay open without starting or joining a session.</summary>
+    public TimeSpan SessionStartTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Starts (creating or joining a session) one client address may make per minute on average.</summary>
+    public double StartsPerMinute { get; init; } = 30;
+
+    /// <summary>Starts one client address may make at once above the average.</summary>
+    public int StartBurst { get; init; } = 10;
+
+    /// <summary>Networked objects one session may hold, spawned and scene objects together.</summary>
+    public int MaxSessionObjects { get; init; } = 1024;
+
+    /// <summary>Words of networked state one session may hold, over all its objects.</summary>
+    public int MaxSessionWords { get; init; } = 64 * 1024;
+
+    /// <summary>The clock behind the keep-alive, the rate limits, the start timeout and the leave waits.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>The connection limit in force: <see cref="MaxConnections"/>, or the one derived from the descriptor limit.</summary>
+    internal int EffectiveMaxConnections => MaxConnections ?? Limits.DescriptorLimit.ConnectionsFor(Limits.DescriptorLimit.Read());
 
     /// <summary>Where log lines go; by default the console, one line per event.</summary>
     public ILoggerProvider? LoggerProvider { get; init; }

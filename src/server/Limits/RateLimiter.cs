@@ -1,18 +1,41 @@
 namespace Pawnstorm.Server.Limits;
 
-/// <summary>A token bucket: <c>burst</c> frames at once, refilled at <c>perSecond</c>. Not thread-safe: one reader or one grain uses it.</summary>
-internal sealed class RateLimiter(double perSecond, int burst)
+/// <summary>
+/// A token bucket: <c>burst</c> at once, refilled at <c>perSecond</c>, on the given clock. Not thread-safe: one
+/// reader, one grain or a caller holding a lock uses it.
+/// </summary>
+internal sealed class RateLimiter
 {
-    private double tokens = burst;
-    private long last = Environment.TickCount64;
+    private readonly double perSecond;
+    private readonly int burst;
+    private readonly TimeProvider time;
+    private double tokens;
+    private long last;
+
+    public RateLimiter(double perSecond, int burst, TimeProvider time)
+    {
+        this.perSecond = perSecond;
+        this.burst = burst;
+        this.time = time;
+        tokens = burst;
+        last = time.GetTimestamp();
+    }
+
+    /// <summary>Whether the bucket has refilled to its burst (an idle limiter that can be forgotten).</summary>
+    public bool IsFull => Refill() >= burst;
 
     public bool TryTake()
     {
-        long now = Environment.TickCount64;
-        tokens = Math.Min(burst, tokens + (now - last) * perSecond / 1000.0);
-        last = now;
-        if (tokens < 1) return false;
+        if (Refill() < 1) return false;
         tokens -= 1;
         return true;
+    }
+
+    private double Refill()
+    {
+        long now = time.GetTimestamp();
+        tokens = Math.Min(burst, tokens + time.GetElapsedTime(last, now).TotalSeconds * perSecond);
+        last = now;
+        return tokens;
     }
 }

@@ -10,7 +10,7 @@ public class WidgetWindowTests : IClassFixture<DisplayFixture>
     [Fact]
     public void Field_PressTypeAndBackspace_EditItsTextOnScreen()
     {
-        using var game = new GameWindow(fixture.Display, "--showcase", "widgets");
+        using var game = GameWindow.Gallery(fixture.Display, "widgets");
         var layout = game.WaitForLayout(l => l.Widgets.ContainsKey("SampleField"), "the sample field");
         var field = layout.Widgets["SampleField"].Box;
         var empty = game.WaitForPicture(p => p.DistinctColours() >= 3, "the gallery drawn");
@@ -32,7 +32,7 @@ public class WidgetWindowTests : IClassFixture<DisplayFixture>
     [Fact]
     public void RadialFill_ShowsThePartItFills_ThroughItsPicture()
     {
-        using var game = new GameWindow(fixture.Display, "--showcase", "widgets", "--window", "540x960");
+        using var game = GameWindow.Gallery(fixture.Display, "widgets", "--window", "540x960");
         game.WaitForLayout(_ => true, "the first layout");
         var picture = game.WaitForPicture(p => p.DistinctColours() >= 8, "the gallery drawn");
 
@@ -55,7 +55,7 @@ public class WidgetWindowTests : IClassFixture<DisplayFixture>
     [Fact]
     public void Window_CloseButton_EndsTheGameCleanly()
     {
-        using var game = new GameWindow(fixture.Display, "--showcase", "avatars");
+        using var game = GameWindow.Gallery(fixture.Display, "avatars");
         game.WaitForLayout(_ => true, "the first layout");
 
         game.PressCloseButton();
@@ -67,7 +67,7 @@ public class WidgetWindowTests : IClassFixture<DisplayFixture>
     [Fact]
     public void Window_CtrlQ_EndsTheGameCleanly()
     {
-        using var game = new GameWindow(fixture.Display, "--showcase", "pieces");
+        using var game = GameWindow.Gallery(fixture.Display, "pieces");
         game.WaitForLayout(_ => true, "the first layout");
 
         game.Key("ctrl+q");

@@ -30,13 +30,13 @@ public class BotReferenceTests
 
                 game.App.Random.Reseed(randomSeed);
                 var reference = new ReferenceBot(game.Board, game.App.Random, PieceColor.BLACK).FindBestMove(depth);
-                float referenceNext = game.App.Random.Value;
+                float referenceNext = game.App.Random.NextSingle();
                 Assert.Equal(before, BoardLinks.Of(game.Board));
 
                 game.App.Random.Reseed(randomSeed);
                 bot.searchDepth = depth;
                 var move = bot.FindBestMove();
-                float next = game.App.Random.Value;
+                float next = game.App.Random.NextSingle();
 
                 Assert.Same(reference.piece, move.piece);
                 Assert.Same(reference.target, move.target);
@@ -50,7 +50,7 @@ public class BotReferenceTests
     [Fact]
     public void FindBestMove_LeavesTheBoardAsItFoundIt()
     {
-        using var game = ChessGame.Load(BotPositions.CrowdedMiddleGame).WithoutBot();
+        using var game = ChessGame.Load(NamedPositions.Diagram(NamedPositions.CrowdedMiddleGame)).WithoutBot();
         game.PieceAt(3, 3).justDoubleMoved = true;
         game.PieceAt(0, 1).hasMoved = false;
         game.PieceAt(4, 3).hasMoved = true;
@@ -85,16 +85,7 @@ public class BotReferenceTests
     [Fact]
     public void FindBestMove_NoPermittedMove_ReturnsNone()
     {
-        using var game = ChessGame.Load("""
-            k . . . . . . .
-            . Q . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . K
-            """);
+        using var game = ChessGame.Load(NamedPositions.Diagram(NamedPositions.QueenBesideTheKing));
 
         var move = game.Bot.FindBestMove();
 

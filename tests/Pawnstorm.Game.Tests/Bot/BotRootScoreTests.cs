@@ -53,7 +53,7 @@ public class BotRootScoreTests
             . . . . . . . .
             . . . . . . . .
             """ },
-        { "crowded middle game with pins", BotPositions.CrowdedMiddleGame },
+        { "crowded middle game with pins", NamedPositions.Diagram(NamedPositions.CrowdedMiddleGame) },
     };
 
     [Theory]

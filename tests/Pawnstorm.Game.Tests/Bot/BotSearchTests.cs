@@ -69,16 +69,7 @@ public class BotSearchTests
     [Fact]
     public void Minimax_MoveThatAllowsMate_ScoresMinus9999()
     {
-        using var game = ChessGame.Load("""
-            . . . . . . . k
-            . . . . . . p p
-            . . n . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            R . . . . . . K
-            """);
+        using var game = ChessGame.Load(NamedPositions.Diagram(NamedPositions.RookMatesOnTheBackRow));
 
         Assert.Equal(-9999f, RootScore(game, 2, 2, 4, 3));
         Assert.NotEqual((2, 2, 4, 3), Coordinates(game.Bot.FindBestMove()));
@@ -175,8 +166,25 @@ public class BotSearchTests
         game.Match.currentPlayerColor = PieceColor.BLACK;
         game.Move(3, 4, 4, 5);
         game.Driver.Step();
-        Assert.True(white.Entity.IsDestroyed);
+        Assert.False(white.Entity.IsAlive);
         Assert.Null(game.Cell(4, 4).piece);
+    }
+
+    [Fact]
+    public void FindBestMove_OnceWarm_AllocatesNothing()
+    {
+        using var game = NamedPositions.Get(NamedPositions.CrowdedMiddleGame).Load();
+        game.Bot.searchDepth = 3;
+        var first = game.Bot.FindBestMove();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = game.Bot.FindBestMove();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotNull(first.piece);
+        Assert.True(game.Bot.positionsVisited > 1000);
+        Assert.Equal(0, bytes);
+        Assert.NotNull(again.piece);
     }
 
     private static string Name(BotController.BotMove m) => $"{m.piece!.myCell.x}{m.piece.myCell.y}-{m.target!.x}{m.target.y}";

@@ -28,7 +28,7 @@ public class BoardInputTests
                 var cellObject = boardObject.GetChild(i);
                 Assert.Equal($"{i / 8}-{i % 8}", cellObject.Entity.Name);
                 Assert.Equal(GameScene.BoardLayer, cellObject.Entity.Layer);
-                Assert.NotNull(cellObject.GetComponent<Pawnstorm.Engine.World.BoxCollider>());
+                Assert.NotNull(cellObject.GetComponent<BoxCollider>());
                 Assert.Same(board.cells[i].cellObject, cellObject);
                 Assert.Same(board.GetCell(i % 8, i / 8), board.GetCellFromName(i));
             }
@@ -63,7 +63,7 @@ public class BoardInputTests
         Assert.Null(game.Cell(4, 6).piece);
         Assert.True(System.Numerics.Vector3.Distance(game.Cell(4, 4).cellObject.WorldPosition, pawn.Transform.WorldPosition) < 1e-4f);
         Assert.Equal(Piece.PieceColor.BLACK, game.Match.currentPlayerColor);
-        Assert.All(pawn.indicators, m => Assert.True(m.IsDestroyed));
+        Assert.All(pawn.indicators, m => Assert.False(m.IsAlive));
 
         game.Settle(1.0);
         Assert.Equal(Piece.PieceColor.WHITE, game.Match.currentPlayerColor);
@@ -96,7 +96,7 @@ public class BoardInputTests
         game.Press(x, y);
 
         Assert.Null(game.Match.currentPiece);
-        Assert.All(markers, m => Assert.True(m.IsDestroyed));
+        Assert.All(markers, m => Assert.False(m.IsAlive));
         Assert.Equal(BoardLayout.Standard.ToString(), game.Diagram());
     }
 
@@ -139,7 +139,7 @@ public class BoardInputTests
     }
 
     [Fact]
-    public void BoardInput_ReachesEveryCellThroughTheRayCast()
+    public void BoardInput_ReachesEveryCellThroughTheHitTest()
     {
         using var game = ChessGame.Load();
         for (int i = 0; i < 64; i++)
@@ -147,7 +147,7 @@ public class BoardInputTests
             var cell = game.Board.cells[i];
             var screen = Camera.Main!.WorldToScreen(cell.cellObject.WorldPosition);
             var world = Camera.Main!.ScreenToWorld(screen);
-            var hit = game.App.Colliders.Raycast(new Vector2(world.X, world.Y), game.Match.layerMask);
+            var hit = game.App.Colliders.HitTest(new Vector2(world.X, world.Y), game.Match.layerMask);
             Assert.NotNull(hit);
             Assert.Same(cell, game.Board.GetCellFromName(hit!.Transform.GetSiblingIndex()));
         }
@@ -197,7 +197,7 @@ public class BoardInputTests
 
         game.Reload();
 
-        Assert.Single(game.App.Scenes.PersistentScene.RootObjects, o => o.Name == Pawnstorm.Game.Scenes.PersistentObject.Name);
+        Assert.Single(game.App.Scenes.PersistentScene.RootObjects, o => o.Name == PersistentObject.Name);
         Assert.Same(network, game.Network);
         Assert.NotSame(firstBoard, game.Board);
         Assert.Equal(BoardLayout.Standard.ToString(), game.Diagram());

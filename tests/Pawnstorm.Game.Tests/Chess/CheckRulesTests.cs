@@ -49,16 +49,7 @@ public class CheckRulesTests
         },
         {
             "a knight gives check",
-            """
-            . . . . . . . .
-            . . . . . . . .
-            . . . k . . . .
-            . . . . . . . .
-            . . . . N . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . K . . .
-            """, PieceColor.BLACK, true, false
+            NamedPositions.Diagram(NamedPositions.KnightChecks), PieceColor.BLACK, true, false
         },
         {
             "a rook's check is blocked by any piece between",
@@ -75,29 +66,11 @@ public class CheckRulesTests
         },
         {
             "an undefended queen next to the king mates: the king never captures",
-            """
-            k . . . . . . .
-            . Q . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . K
-            """, PieceColor.BLACK, true, true
+            NamedPositions.Diagram(NamedPositions.QueenBesideTheKing), PieceColor.BLACK, true, true
         },
         {
             "a check that only a capture ends is not mate",
-            """
-            k . . . . . . .
-            . Q . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . r . . . . . K
-            """, PieceColor.BLACK, true, false
+            NamedPositions.Diagram(NamedPositions.OnlyACaptureEndsTheCheck), PieceColor.BLACK, true, false
         },
         {
             "a check that a piece can block is not mate",
@@ -156,16 +129,7 @@ public class CheckRulesTests
     [Fact]
     public void Highlight_InCheck_KeepsOnlyTheCaptureOfTheChecker()
     {
-        using var game = ChessGame.Load("""
-            k . . . . . . .
-            . Q . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . r . . . . . K
-            """);
+        using var game = ChessGame.Load(NamedPositions.Diagram(NamedPositions.OnlyACaptureEndsTheCheck));
         var king = game.PieceAt(0, 0);
         var rook = game.PieceAt(1, 7);
         var before = BoardLinks.Of(game.Board);
@@ -209,16 +173,7 @@ public class CheckRulesTests
     [Fact]
     public void CanMoveToTargetCell_RefusesKingsAndOwnPiecesEvenWhenListed()
     {
-        using var game = ChessGame.Load("""
-            . . . . . . . .
-            . . . . . . . .
-            . . . k . . . .
-            . . . . . . . .
-            . . . . N . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . K . . .
-            """);
+        using var game = ChessGame.Load(NamedPositions.Diagram(NamedPositions.KnightChecks));
         var knight = game.PieceAt(4, 4);
         knight.FindRoads();
         var kingCell = game.Cell(3, 2);
@@ -256,16 +211,7 @@ public class CheckRulesTests
     [Fact]
     public void DoesMoveResolveCheck_TrialCaptureRestoresEveryLink()
     {
-        using var game = ChessGame.Load("""
-            k . . . . . . .
-            . Q . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . r . . . . . K
-            """);
+        using var game = ChessGame.Load(NamedPositions.Diagram(NamedPositions.OnlyACaptureEndsTheCheck));
         var queen = game.PieceAt(1, 1);
         var rook = game.PieceAt(1, 7);
         var before = BoardLinks.Of(game.Board);

@@ -73,7 +73,7 @@ public class MoveTests
 
         Assert.Same(pawn, game.Cell(3, 2).piece);
         Assert.Null(game.Cell(3, 3).piece);
-        Assert.True(victim.Entity.IsDestroyed);
+        Assert.False(victim.Entity.IsAlive);
         Assert.Equal(ChessGame.Normal("""
             . . . . k . . .
             . . . . . . . .
@@ -89,22 +89,13 @@ public class MoveTests
     [Fact]
     public void Capture_CapturedPieceStaysUntilTheMoverArrives()
     {
-        using var game = ChessGame.Load("""
-            . . . . k . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . n . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . R . . K . . .
-            """).WithoutBot();
+        using var game = ChessGame.Load(NamedPositions.Diagram(NamedPositions.RookAgainstKnight)).WithoutBot();
         var rook = game.PieceAt(1, 7);
         var knight = game.PieceAt(1, 4);
 
         rook.MoveToTarget(game.Cell(1, 4));
         game.Driver.StepSeconds(0.1);
-        Assert.False(knight.Entity.IsDestroyed);
+        Assert.True(knight.Entity.IsAlive);
         Assert.Same(knight, game.Cell(1, 4).piece);
         Assert.Null(game.Cell(1, 7).piece);
         Assert.Same(game.Cell(1, 4), rook.myCell);
@@ -112,7 +103,7 @@ public class MoveTests
 
         game.Driver.StepSeconds(0.1);
         game.Driver.Step();
-        Assert.True(knight.Entity.IsDestroyed);
+        Assert.False(knight.Entity.IsAlive);
         Assert.Same(rook, game.Cell(1, 4).piece);
         Assert.Equal(PieceColor.BLACK, game.Match.currentPlayerColor);
     }
@@ -123,16 +114,7 @@ public class MoveTests
     [InlineData(1, 1, 4, 0)] // sound switched off
     public void MoveToTarget_PlaysThePieceSoundOnArrival(int sound, int toX, int toY, int expected)
     {
-        using var game = ChessGame.Load("""
-            . . . . k . . .
-            . . . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . n . . . . . .
-            . . . . . . . .
-            . . . . . . . .
-            . R . . K . . .
-            """).WithoutBot();
+        using var game = ChessGame.Load(NamedPositions.Diagram(NamedPositions.RookAgainstKnight)).WithoutBot();
         game.Driver.Preferences.SetInt(PreferenceKeys.Sound, sound);
         var clip = Tessaro.Load(game.App).gameSettings.pieceClip.Name;
 
@@ -277,6 +259,6 @@ public class MoveTests
         knight.ClearPath();
         game.Driver.Step();
 
-        Assert.All(markers, m => Assert.True(m.IsDestroyed));
+        Assert.All(markers, m => Assert.False(m.IsAlive));
     }
 }

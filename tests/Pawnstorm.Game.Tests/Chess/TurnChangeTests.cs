@@ -70,7 +70,7 @@ public class TurnChangeTests
         game.Driver.Step();
 
         Assert.Null(game.Match.currentPiece);
-        Assert.All(markers, m => Assert.True(m.IsDestroyed));
+        Assert.All(markers, m => Assert.False(m.IsAlive));
         Assert.Equal(PieceColor.BLACK, game.Match.currentPlayerColor);
     }
 

@@ -1,5 +1,6 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Scenes;
+using Pawnstorm.Engine.Storage;
 using Pawnstorm.Game.Bot;
 using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Match;
@@ -33,10 +34,10 @@ public sealed class ChessGame : IDisposable
     public NetworkController Network => NetworkController.Instance;
 
     /// <summary>Loads the "Game" scene with the diagram's pieces (the starting position without one) and starts it.</summary>
-    public static ChessGame Load(string? diagram = null, int seed = 12345)
+    public static ChessGame Load(string? diagram = null, int seed = 12345, MemoryPreferences? preferences = null)
     {
         var layout = diagram is null ? BoardLayout.Standard : BoardLayout.Parse(diagram);
-        var driver = new AppDriver(seed);
+        var driver = new AppDriver(seed, preferences: preferences);
         driver.Do(() =>
         {
             GameResources.Install(driver.App);

@@ -1,7 +1,10 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Storage;
 using Pawnstorm.Engine.UI;
+using Pawnstorm.Engine.Scenes;
+using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Menu;
+using Pawnstorm.Game.Scenes;
 using Pawnstorm.Game.Services;
 using Pawnstorm.Testing;
 
@@ -22,7 +25,8 @@ public sealed class MenuApp
 
     /// <summary>Starts the game; <paramref name="name"/> and <paramref name="coins"/> make a returning player.</summary>
     public static MenuApp Start(string? name = null, int? coins = null, int? sound = null, int seed = 12345,
-        int screenWidth = 1080, int screenHeight = 1920, MemoryPreferences? preferences = null, Action<AppDriver>? before = null)
+        int screenWidth = 1080, int screenHeight = 1920, MemoryPreferences? preferences = null, Action<AppDriver>? before = null,
+        BoardLayout? gameLayout = null)
     {
         var driver = new AppDriver(seed, screenWidth, screenHeight, preferences);
         if (name is not null || coins is not null)
@@ -33,7 +37,14 @@ public sealed class MenuApp
         if (name is not null) driver.Preferences.SetString("username", name);
         if (sound is int s) driver.Preferences.SetInt("sound", s);
         before?.Invoke(driver);
-        driver.Do(() => PawnstormGame.Configure(driver.App));
+        driver.Do(() =>
+        {
+            PawnstormGame.Configure(driver.App);
+            if (gameLayout is not null)
+                driver.App.Scenes.SetBuildList(
+                    new SceneDefinition(SceneList.Menu, MenuScene.Build),
+                    new SceneDefinition(SceneList.Game, app => GameScene.Build(app, gameLayout)));
+        });
         driver.Step(2); // the scene loads at the end of the first frame and starts in the second
         return new MenuApp(driver);
     }
@@ -63,7 +74,15 @@ public sealed class MenuApp
 
     public string LabelText(string name) => Driver.Get(() => Entity.FindActive(name)!.GetComponent<Label>()!.Text);
 
-    public int Coins => Preferences.GetInt("money");
+    /// <summary>The stored balance, read from whatever store the App uses.</summary>
+    public int Coins => App.Preferences.GetInt("money");
+
+    /// <summary>The name of the loaded scene.</summary>
+    public string Scene => App.Scenes.ActiveScene.Name;
+
+    /// <summary>Presses a board cell where the camera shows it.</summary>
+    public void PressCell(int x, int y)
+        => Driver.PressWorld(Driver.Get(() => Board.Instance.GetCell(x, y).cellObject.WorldPosition));
 
     public int Clicks => Driver.Audio.CountOf("button");
 

@@ -164,6 +164,7 @@ public class StoredPreferencesTests
             StoredPreferences.SaveUsername(store, "Ann");
             Coins.Change(store, -250);
             int avatar = StoredPreferences.Avatar(store);
+            store.Dispose(); // leaving the game waits for the last write
 
             var reopened = new FilePreferences(path);
             StoredPreferences.InitialiseFirstStart(reopened, tessaro, new RandomSource(99));

@@ -97,5 +97,22 @@ public sealed class Device
 
     public int[] Players => Runner.ActivePlayers.Select(p => p.Value).ToArray();
 
+    /// <summary>
+    /// Sends the server an operation it refuses (the removal of an object nobody has) and steps until the refusal is
+    /// back: the server has then handled everything this device sent before, and this device has taken in everything
+    /// the server sent it before the refusal.
+    /// </summary>
+    public void RoundTrip()
+    {
+        uint marker = 0x000F_0000u | (uint)Interlocked.Increment(ref markers);
+        string answer = $"object {marker:X8}";
+        // One frame first: words written since the last one go out at its end, ahead of the marker.
+        Driver.Step();
+        Driver.Do(() => Runner.Send(Protocol.Frames.Despawn(marker)));
+        Run.Until(this, () => Driver.LogLines.Any(l => l.Contains(answer, StringComparison.Ordinal)), $"{Name}'s marker comes back from the server");
+    }
+
+    private static int markers;
+
     public override string ToString() => Name;
 }

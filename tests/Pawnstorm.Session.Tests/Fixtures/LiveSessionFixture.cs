@@ -23,8 +23,8 @@ public sealed class LiveSessionFixture : IAsyncLifetime
         Server = await SessionServer.StartAsync(ServerFixture.TestOptions(Log));
         A = new Device("A", Address);
         B = new Device("B", Address);
-        Assert.True(Run.Started(Both, A.StartNamed(Room, players: 3), "A starts the live session").Ok);
-        Assert.True(Run.Started(Both, B.StartNamed(Room, players: 3), "B joins the live session").Ok);
+        Assert.True(Run.Started(Both, A.StartNamed(Room, players: 3), "A starts the live session").IsOk);
+        Assert.True(Run.Started(Both, B.StartNamed(Room, players: 3), "B joins the live session").IsOk);
         A.SpawnRecord("Alice");
         B.SpawnRecord("Bob");
         A.Driver.Do(() => A.Runner.RequestSceneLoad(1));

@@ -19,12 +19,28 @@ public sealed class RedisServer : IDisposable
     public int Port { get; }
     public string ConnectionString => $"127.0.0.1:{Port}";
 
+    /// <summary>
+    /// Starts redis-server on a port that was free a moment ago; redis cannot report a port it chose itself, so a port
+    /// taken meanwhile (the server exits at once) is simply tried again with another.
+    /// </summary>
     public static RedisServer Start()
     {
         string? executable = ChildProcess.Find("redis-server");
         if (executable is null)
             throw new InvalidOperationException("redis-server is not installed; run scripts/setup test (it installs the redis-server package).");
-        int port = SessionServer.FreePort();
+        for (int attempt = 1; ; attempt++)
+        {
+            int port = SessionServer.FreePort();
+            var redis = new RedisServer(Launch(executable, port), port);
+            if (redis.WaitUntilListening()) return redis;
+            bool portTaken = redis.process.HasExited;
+            redis.Dispose();
+            if (!portTaken || attempt == 5) throw new InvalidOperationException($"redis-server did not start listening on 127.0.0.1:{port}.");
+        }
+    }
+
+    private static Process Launch(string executable, int port)
+    {
         var info = new ProcessStartInfo(executable)
         {
             RedirectStandardOutput = true,
@@ -38,18 +54,20 @@ public sealed class RedisServer : IDisposable
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var redis = new RedisServer(process, port);
+        return process;
+    }
+
+    /// <summary>True once it answers on its port; false if it exits first or does not answer within 10 s.</summary>
+    private bool WaitUntilListening()
+    {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (!redis.Answers())
+        while (!process.HasExited && DateTime.UtcNow < deadline)
         {
-            if (process.HasExited || DateTime.UtcNow > deadline)
-            {
-                redis.Dispose();
-                throw new InvalidOperationException($"redis-server did not start listening on 127.0.0.1:{port}.");
-            }
+            // Whoever answers must be this server, not one that took the port first.
+            if (Answers()) return !process.HasExited;
             Thread.Sleep(50);
         }
-        return redis;
+        return false;
     }
 
     private bool Answers()

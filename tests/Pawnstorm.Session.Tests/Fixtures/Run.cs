@@ -12,13 +12,18 @@ public static class Run
     public static void Until(Device device, Func<bool> condition, string description, double seconds = 10)
         => Until(new[] { device }, condition, description, seconds);
 
-    /// <summary>Steps the devices for a while, for checks that something does not happen.</summary>
-    public static void For(IEnumerable<Device> devices, double seconds)
+    /// <summary>
+    /// A call from one device's match to the other's, stepped until it has run there. Each device's frames reach the
+    /// others in the order it sent them, so whatever the sender sent before has arrived too (or never will).
+    /// </summary>
+    public static void Marker(IEnumerable<Device> devices, Device from, Device to)
     {
-        var list = devices.ToList();
-        int frames = (int)Math.Ceiling(seconds / AppDriver.FrameStep);
-        for (int i = 0; i < frames; i++) foreach (var d in list) d.Driver.Step();
+        int n = Interlocked.Increment(ref markers);
+        from.Driver.Do(() => from.Match!.SelectRPC(-1, n));
+        Until(devices, () => to.Match!.Calls.Contains($"Select(-1,{n})"), $"{from}'s marker reaches {to}");
     }
+
+    private static int markers;
 
     /// <summary>The result of a task that has completed; fails when it has not.</summary>
     public static T Done<T>(Task<T> task)
@@ -37,8 +42,8 @@ public static class Run
     public static void NamedPair(Device first, Device second, string name)
     {
         var devices = new[] { first, second };
-        Assert.True(Started(devices, first.StartNamed(name), $"{first} starts \"{name}\"").Ok);
-        Assert.True(Started(devices, second.StartNamed(name), $"{second} joins \"{name}\"").Ok);
+        Assert.True(Started(devices, first.StartNamed(name), $"{first} starts \"{name}\"").IsOk);
+        Assert.True(Started(devices, second.StartNamed(name), $"{second} joins \"{name}\"").IsOk);
         Until(devices, () => first.Runner.ActivePlayers.Count == 2 && second.Runner.ActivePlayers.Count == 2, "both devices list two players");
     }
 }

@@ -4,7 +4,7 @@ using Pawnstorm.Server.Hosting;
 
 namespace Pawnstorm.Session.Tests.Fixtures;
 
-/// <summary>One in-process session server on 127.0.0.1 with short keep-alive intervals, shared by a test collection.</summary>
+/// <summary>One in-process session server on 127.0.0.1 with the production keep-alive, shared by a test collection.</summary>
 public sealed class ServerFixture : IAsyncLifetime
 {
     public SessionServerHandle Server { get; private set; } = null!;
@@ -13,8 +13,6 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public static SessionServerOptions TestOptions(LogLines log) => new()
     {
-        KeepAliveInterval = TimeSpan.FromMilliseconds(250),
-        KeepAliveTimeout = TimeSpan.FromSeconds(3),
         LoggerProvider = log,
     };
 

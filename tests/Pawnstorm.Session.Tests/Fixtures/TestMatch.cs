@@ -29,7 +29,7 @@ public sealed class TestMatch : SharedComponent
     public int currentPlayerColor { get => ReadInt32(Turn); set => WriteInt32(Turn, value); }
     public float moveTime { get => ReadSingle(MoveTime); set => WriteSingle(MoveTime, value); }
 
-    public override void WriteState(bool firstTime) => currentPlayerColor = _currentPlayerColor;
+    public override void WriteState() => currentPlayerColor = _currentPlayerColor;
 
     public override void OnAttached() => SpawnedCount++;
 

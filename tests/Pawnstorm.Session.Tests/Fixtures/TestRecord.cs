@@ -20,14 +20,14 @@ public sealed class TestRecord : SharedComponent
     public int myPicecolor { get => ReadInt32(Colour); set => WriteInt32(Colour, value); }
     public int index { get => ReadInt32(Index); set => WriteInt32(Index, value); }
 
-    public override void WriteState(bool firstTime) => avatarID = _avatarID;
+    public override void WriteState() => avatarID = _avatarID;
 
     public override void ReadState() => _avatarID = avatarID;
 
     public override void OnAttached()
     {
         Runner!.SetPlayerObject(SharedObject!.InputAuthority, SharedObject);
-        Runner.MakeDontDestroyOnLoad(Entity);
+        Pawnstorm.Engine.Entity.KeepAcrossScenes(Entity);
         if (!HasInputAuthority) return;
         username = App.Preferences.GetString("username");
         avatarID = App.Preferences.GetInt("avatar");

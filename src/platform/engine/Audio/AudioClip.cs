@@ -8,7 +8,7 @@ public sealed class AudioClip
     public AudioClip(string name, short[] samples, int sampleRate, int channels = 1)
     {
         if (sampleRate <= 0 || channels <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "A clip needs a positive rate and channel count.");
-        this.Name = name;
+        Name = name;
         Samples = samples;
         SampleRate = sampleRate;
         Channels = channels;

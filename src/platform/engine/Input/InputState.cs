@@ -17,6 +17,7 @@ public sealed class InputState
 
     public Vector2 PointerPosition { get; private set; }
     public bool IsPrimaryHeld { get; private set; }
+    /// <summary>The primary button (mouse button or touch) went down this frame.</summary>
     public bool WasPrimaryPressed { get; private set; }
     public bool WasPrimaryReleased { get; private set; }
 
@@ -28,9 +29,6 @@ public sealed class InputState
 
     /// <summary>Text pasted this frame, or empty.</summary>
     public string PastedText { get; private set; } = "";
-
-    /// <summary>The primary button (mouse button or touch) went down this frame.</summary>
-    public bool GetPrimaryButtonDown() => WasPrimaryPressed;
 
     public bool WasKeyPressed(Key key) => keysDown.Contains(key);
 

@@ -12,11 +12,27 @@ public abstract class Behaviour : Component
 {
     private bool enabledSelf = true;
 
-    internal bool IsCreated { get; set; }
-    internal bool HasRunFirstFrame { get; set; }
-    internal bool Live { get; set; }
-    internal bool IsQueuedForFirstFrame { get; set; }
+    /// <summary>Where the behaviour is in its life; changed only through <see cref="MoveTo"/>.</summary>
+    internal LifecycleState State { get; private set; }
+
+    /// <summary>Its creation callback has run (it may be destroyed since).</summary>
+    internal bool IsCreated => State is not LifecycleState.Added and not LifecycleState.DestroyedUncreated;
+
+    /// <summary>Enabled on an active object: its enable callback ran and its disable callback has not.</summary>
+    internal bool Live => State is LifecycleState.AwaitingFirstFrame or LifecycleState.Running;
+
+    /// <summary>Live and past its first frame: the per-frame callbacks run.</summary>
+    internal bool IsRunning => State == LifecycleState.Running;
+
     internal int RegistryIndex { get; set; } = -1;
+
+    /// <summary>Moves to the next state; a move the lifecycle does not have is a fault of the engine and throws.</summary>
+    internal void MoveTo(LifecycleState next)
+    {
+        if (!Lifecycle.Allows(State, next))
+            throw new InvalidOperationException($"{GetType().Name} on \"{Entity.Name}\" cannot go from {State} to {next}.");
+        State = next;
+    }
 
     /// <summary>Whether the behaviour is switched on; it runs only while its object is active too.</summary>
     public bool IsEnabled
@@ -26,6 +42,7 @@ public abstract class Behaviour : Component
         {
             if (enabledSelf == value) return;
             enabledSelf = value;
+            Entity.App.Objects.TreeChanged();
             Entity.App.Objects.RefreshLive(this);
         }
     }

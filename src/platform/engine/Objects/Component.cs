@@ -19,6 +19,12 @@ public abstract class Component
 
     internal bool IsDestroyed { get; set; }
 
+    /// <summary>Its destruction waits for the end of the frame; queries of the tree leave it out already.</summary>
+    internal bool DestroyRequested { get; set; }
+
+    /// <summary>Neither destroyed nor waiting to be: what the tree's queries count.</summary>
+    internal bool IsPresent => !IsDestroyed && !DestroyRequested;
+
     internal void Attach(Entity entity) => owner = entity;
 
     /// <summary>The first component of the type on the same object, or null.</summary>

@@ -5,7 +5,7 @@ namespace Pawnstorm.Engine;
 
 /// <summary>
 /// An engine object: a name, an active flag, a layer, a transform with ordered children, and components.
-/// It lives in the App that was current when it was made.
+/// It lives in its parent's App, or for a root in the App that was current when it was made.
 /// </summary>
 public sealed class Entity
 {
@@ -17,8 +17,9 @@ public sealed class Entity
 
     private Entity(string name, Transform? parent, bool ui)
     {
-        App = App.Current;
-        this.Name = name;
+        // An object made under a parent lives in the parent's App, whichever App is current.
+        App = parent?.App ?? App.Current;
+        Name = name;
         Transform = ui ? new UiRect() : new Transform();
         Transform.Attach(this);
         components.Add(Transform);
@@ -50,13 +51,28 @@ public sealed class Entity
 
     public bool IsActiveSelf => selfActive;
 
-    /// <summary>Active itself and all its ancestors, and not destroyed.</summary>
-    public bool IsActiveInHierarchy => !IsDestroyed && selfActive && (Transform.Parent?.Entity.IsActiveInHierarchy ?? true);
+    /// <summary>
+    /// Present itself and all its ancestors: active, not destroyed, and not waiting to be destroyed at the end of the
+    /// frame. Walks of the tree (<see cref="Walk{T}"/>) visit exactly the objects for which this holds.
+    /// </summary>
+    public bool IsActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.Entity.IsPresent) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Active itself, not destroyed and not waiting to be destroyed: the one test every walk applies.</summary>
+    internal bool IsPresent => selfActive && !IsDestroyed && !DestroyRequested;
 
     /// <summary>The scene whose roots hold this object's root.</summary>
     public Scene? Scene => Root.sceneOfRoot;
 
-    public bool IsDestroyed { get; internal set; }
+    internal bool IsDestroyed { get; set; }
+    /// <summary>False once the object has been destroyed.</summary>
     public bool IsAlive => !IsDestroyed;
     internal bool DestroyRequested { get; set; }
 
@@ -81,6 +97,7 @@ public sealed class Entity
         if (selfActive == value) return;
         bool was = IsActiveInHierarchy;
         selfActive = value;
+        App.Objects.TreeChanged();
         if (was != IsActiveInHierarchy) App.Objects.RefreshHierarchy(this);
     }
 
@@ -89,6 +106,7 @@ public sealed class Entity
         var component = new T();
         component.Attach(this);
         components.Add(component);
+        App.Objects.TreeChanged();
         if (component is Behaviour behaviour) App.Objects.Added(behaviour);
         return component;
     }
@@ -103,16 +121,34 @@ public sealed class Entity
     /// <summary>The first component of the type on this object or below it, depth first, skipping inactive objects unless asked.</summary>
     public T? FindInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !IsActiveInHierarchy) return null;
+        if (!includeInactive)
+        {
+            var finder = new FirstEnabled<T>();
+            Walk(ref finder);
+            return finder.Found;
+        }
         var own = GetComponent<T>();
-        if (own is not null && (includeInactive || own is not Behaviour b || b.IsEnabled)) return own;
+        if (own is not null) return own;
         var children = Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
-            var found = children[i].Entity.FindInChildren<T>(includeInactive);
+            var found = children[i].Entity.FindInChildren<T>(includeInactive: true);
             if (found is not null) return found;
         }
         return null;
+    }
+
+    private struct FirstEnabled<T> : IEntityVisitor where T : class
+    {
+        public T? Found;
+
+        public WalkNext Visit(Entity entity)
+        {
+            var own = entity.GetComponent<T>();
+            if (own is null || (own is Behaviour b && !b.IsEnabled)) return WalkNext.Children;
+            Found = own;
+            return WalkNext.Stop;
+        }
     }
 
     /// <summary>All components of the type on this object and below it, depth first.</summary>
@@ -127,19 +163,44 @@ public sealed class Entity
     public void FindAllInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
         into.Clear();
-        if (!includeInactive && !IsActiveInHierarchy) return;
-        Collect(this, into, includeInactive);
-
-        static void Collect(Entity o, List<T> list, bool includeInactive)
+        if (!includeInactive)
         {
-            if (!includeInactive && (!o.selfActive || o.IsDestroyed)) return;
-            var components = o.components;
-            for (int i = 0; i < components.Count; i++)
-                if (components[i] is T t && !components[i].IsDestroyed) list.Add(t);
+            var collector = new AllOfType<T>(into);
+            Walk(ref collector);
+            return;
+        }
+        Collect(this, into);
+
+        static void Collect(Entity o, List<T> list)
+        {
+            AddOwn(o, list);
             var children = o.Transform.ChildList;
-            for (int i = 0; i < children.Count; i++) Collect(children[i].Entity, list, includeInactive);
+            for (int i = 0; i < children.Count; i++) Collect(children[i].Entity, list);
         }
     }
+
+    private static void AddOwn<T>(Entity o, List<T> list) where T : class
+    {
+        var components = o.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed) list.Add(t);
+    }
+
+    private readonly struct AllOfType<T>(List<T> into) : IEntityVisitor where T : class
+    {
+        public WalkNext Visit(Entity entity)
+        {
+            AddOwn(entity, into);
+            return WalkNext.Children;
+        }
+    }
+
+    /// <summary>
+    /// Visits this object and the present objects below it, parents first, siblings in order, when this object is
+    /// present itself. Returns false when the visitor stopped the walk.
+    /// </summary>
+    public bool Walk<T>(ref T visitor) where T : struct, IEntityVisitor
+        => !(Transform.Parent?.Entity.IsActiveInHierarchy ?? true) || EntityWalk.Walk(this, ref visitor);
 
     /// <summary>Destroys the object and everything below it at the end of the frame.</summary>
     public static void Destroy(Entity? entity)
@@ -169,21 +230,31 @@ public sealed class Entity
 
     internal void AttachToScene(Scene scene)
     {
+        App.Objects.TreeChanged();
         sceneOfRoot = scene;
         scene.AddRoot(this);
     }
 
     internal void DetachFromScene()
     {
+        App.Objects.TreeChanged();
         sceneOfRoot?.RemoveRoot(this);
         sceneOfRoot = null;
     }
 
     internal int RootIndex() => sceneOfRoot?.IndexOfRoot(this) ?? 0;
 
-    internal void MoveRoot(int index) => sceneOfRoot?.MoveRoot(this, index);
+    internal void MoveRoot(int index)
+    {
+        App.Objects.TreeChanged();
+        sceneOfRoot?.MoveRoot(this, index);
+    }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        App.Objects.TreeChanged();
+        components.Remove(component);
+    }
 
     public override string ToString() => Name;
 }

@@ -1,9 +1,10 @@
 namespace Pawnstorm.Engine;
 
 /// <summary>
-/// Runs the lifecycle of one App's behaviours: awakening, enabling, starting, the per-frame and rendered-frame
-/// callbacks, disabling and deferred destruction. While a template or scene is being built, lifecycle calls wait
-/// until the whole tree exists, so a component's <c>Awake</c> and <c>OnEnable</c> see its siblings and children.
+/// Runs the lifecycle of one App's behaviours (see <see cref="LifecycleState"/>): creation, enabling, the first
+/// frame, the per-frame and after-animation callbacks, disabling and deferred destruction. While a template or
+/// scene is being built, lifecycle calls wait until the whole tree exists, so a component's creation and enable
+/// callbacks see its siblings and children.
 /// </summary>
 internal sealed class ObjectRegistry
 {
@@ -22,8 +23,17 @@ internal sealed class ObjectRegistry
 
     public bool IsBuilding => buildDepth > 0;
 
+    /// <summary>
+    /// Grows whenever the tree changes in a way a walk would see: an object made, moved, switched on or off or
+    /// destroyed, a component added, removed or switched, a canvas reordered. Caches of walks compare it.
+    /// </summary>
+    public long TreeVersion { get; private set; }
+
+    public void TreeChanged() => TreeVersion++;
+
     public void Created(Entity entity)
     {
+        TreeChanged();
         if (IsBuilding) builtRoots.Add(entity);
     }
 
@@ -69,45 +79,50 @@ internal sealed class ObjectRegistry
         for (int i = 0; i < t.ChildCount; i++) RefreshHierarchy(t.GetChild(i).Entity);
     }
 
-    /// <summary>Calls Awake, OnEnable or OnDisable as the behaviour's active state demands.</summary>
+    /// <summary>Runs the creation, enable or disable callback as the behaviour's place in the tree demands.</summary>
     public void RefreshLive(Behaviour b)
     {
         if (IsBuilding || b.IsDestroyed) return;
-        bool objectActive = b.Entity.IsActiveInHierarchy && !b.Entity.DestroyRequested;
-        if (objectActive && !b.IsCreated)
+        if (b.State == LifecycleState.Added)
         {
-            b.IsCreated = true;
-            Invoke(b, static x => x.RunOnCreated(), "Awake");
+            if (!b.Entity.IsActiveInHierarchy) return;
+            b.MoveTo(LifecycleState.Created);
+            Invoke(b, static x => x.RunOnCreated(), "OnCreated");
             if (b.IsDestroyed) return;
         }
-        bool shouldLive = objectActive && b.IsEnabled && b.Entity.IsActiveInHierarchy;
+        // The creation callback may have changed the tree: ask again.
+        bool shouldLive = b.IsEnabled && !b.DestroyRequested && b.Entity.IsActiveInHierarchy;
         if (shouldLive == b.Live) return;
-        b.Live = shouldLive;
         if (shouldLive)
         {
-            Invoke(b, static x => x.RunOnEnabled(), "OnEnable");
-            if (!b.HasRunFirstFrame && !b.IsQueuedForFirstFrame)
-            {
-                b.IsQueuedForFirstFrame = true;
-                startQueue.Add(b);
-            }
+            bool first = b.State == LifecycleState.Created;
+            b.MoveTo(first ? LifecycleState.AwaitingFirstFrame : LifecycleState.Running);
+            if (first) startQueue.Add(b);
+            Invoke(b, static x => x.RunOnEnabled(), "OnEnabled");
         }
-        else Invoke(b, static x => x.RunOnDisabled(), "OnDisable");
+        else
+        {
+            StopLiving(b);
+            Invoke(b, static x => x.RunOnDisabled(), "OnDisabled");
+        }
     }
+
+    private static void StopLiving(Behaviour b)
+        => b.MoveTo(b.State == LifecycleState.AwaitingFirstFrame ? LifecycleState.Created : LifecycleState.Stopped);
 
     public void RunPendingFirstFrames()
     {
-        // Behaviours enabled by a Start start in the same frame.
+        // Behaviours enabled by an OnFirstFrame get their own first frame in the same frame.
         for (int round = 0; round < 16 && startQueue.Count > 0; round++)
         {
             startBatch.AddRange(startQueue);
             startQueue.Clear();
             foreach (var b in startBatch)
             {
-                b.IsQueuedForFirstFrame = false;
-                if (b.HasRunFirstFrame || !b.Live) continue;
-                b.HasRunFirstFrame = true;
-                Invoke(b, static x => x.RunOnFirstFrame(), "Start");
+                // Disabled since it was queued, queued twice, or destroyed: nothing to start.
+                if (b.State != LifecycleState.AwaitingFirstFrame) continue;
+                b.MoveTo(LifecycleState.Running);
+                Invoke(b, static x => x.RunOnFirstFrame(), "OnFirstFrame");
             }
             startBatch.Clear();
         }
@@ -119,7 +134,7 @@ internal sealed class ObjectRegistry
         for (int i = 0; i < count; i++)
         {
             var b = behaviours[i];
-            if (b is not null && b.Live && b.HasRunFirstFrame) Invoke(b, static x => x.RunOnFrame(), "Update");
+            if (b is not null && b.IsRunning) Invoke(b, static x => x.RunOnFrame(), "OnFrame");
         }
     }
 
@@ -129,7 +144,7 @@ internal sealed class ObjectRegistry
         for (int i = 0; i < count; i++)
         {
             var b = behaviours[i];
-            if (b is not null && b.Live && b.HasRunFirstFrame) Invoke(b, static x => x.RunOnAfterAnimations(), "Render");
+            if (b is not null && b.IsRunning) Invoke(b, static x => x.RunOnAfterAnimations(), "OnAfterAnimations");
         }
     }
 
@@ -137,10 +152,17 @@ internal sealed class ObjectRegistry
     {
         if (entity.DestroyRequested) return;
         entity.DestroyRequested = true;
+        TreeChanged();
         destroyObjects.Add(entity);
     }
 
-    public void RequestDestroy(Component component) => destroyComponents.Add(component);
+    public void RequestDestroy(Component component)
+    {
+        if (component.DestroyRequested) return;
+        component.DestroyRequested = true;
+        TreeChanged();
+        destroyComponents.Add(component);
+    }
 
     public void FlushDestroys()
     {
@@ -161,6 +183,7 @@ internal sealed class ObjectRegistry
     {
         if (entity.IsDestroyed) return;
         entity.DestroyRequested = true;
+        TreeChanged();
         TearDown(entity);
         var parent = entity.Transform.Parent;
         if (parent is null) entity.DetachFromScene();
@@ -189,14 +212,22 @@ internal sealed class ObjectRegistry
     private void DestroyComponentState(Component component)
     {
         if (component.IsDestroyed) return;
+        TreeChanged();
         if (component is Behaviour b)
         {
             if (b.Live)
             {
-                b.Live = false;
-                Invoke(b, static x => x.RunOnDisabled(), "OnDisable");
+                StopLiving(b);
+                Invoke(b, static x => x.RunOnDisabled(), "OnDisabled");
+                // A disable callback that enables the behaviour again does not keep it alive.
+                if (b.Live) StopLiving(b);
             }
-            if (b.IsCreated) Invoke(b, static x => x.RunOnDestroyed(), "OnDestroy");
+            if (b.State == LifecycleState.Added) b.MoveTo(LifecycleState.DestroyedUncreated);
+            else if (b.IsCreated)
+            {
+                b.MoveTo(LifecycleState.Destroyed);
+                Invoke(b, static x => x.RunOnDestroyed(), "OnDestroyed");
+            }
             if (b.RegistryIndex >= 0 && b.RegistryIndex < behaviours.Count && behaviours[b.RegistryIndex] == b)
             {
                 behaviours[b.RegistryIndex] = null;
@@ -211,7 +242,7 @@ internal sealed class ObjectRegistry
         try { callback(b); }
         catch (Exception e)
         {
-            app.Log.Error($"{b.GetType().Name}.{what} on \"{b.Entity.Name}\" failed: {e.GetType().Name}: {e.Message}");
+            app.Log.Error($"{b.GetType().Name}.{what} on \"{b.Entity.Name}\" failed", e);
         }
     }
 }

@@ -16,10 +16,10 @@ public sealed class Template
 
     public string Name { get; }
 
-    /// <summary>Builds a copy under the parent (or at the active scene's roots) in the current App.</summary>
+    /// <summary>Builds a copy under the parent in the parent's App, or at the active scene's roots of the current App.</summary>
     public Entity Instantiate(Transform? parent = null)
     {
-        var objects = App.Current.Objects;
+        var objects = (parent?.App ?? App.Current).Objects;
         objects.BeginBuild();
         Entity root;
         try

@@ -15,6 +15,16 @@ public class Transform : Component
     private float localAng;
     private Vector3 localScl = Vector3.One;
 
+    // World values, worked out on first read after a change. A transform whose cache is stale has stale
+    // descendants too, so a change stops descending where it meets one.
+    private bool worldValid;
+    private bool inverseValid;
+    private bool inverseExists;
+    private Matrix3x2 localToWorld;
+    private Matrix3x2 worldToLocal;
+    private Vector2 worldScale;
+    private float worldRotation;
+
     public Transform? Parent => parentLink;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
@@ -37,13 +47,21 @@ public class Transform : Component
     public float LocalRotationDegrees
     {
         get => localAng;
-        set => localAng = value;
+        set
+        {
+            localAng = value;
+            InvalidateWorld();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScl;
-        set => localScl = value;
+        set
+        {
+            localScl = value;
+            InvalidateWorld();
+        }
     }
 
     /// <summary>Rotation about the screen axis in degrees, in world terms.</summary>
@@ -51,11 +69,10 @@ public class Transform : Component
     {
         get
         {
-            float angle = localAng;
-            for (var t = parentLink; t is not null; t = t.parentLink) angle += t.localAng;
-            return angle;
+            EnsureWorld();
+            return worldRotation;
         }
-        set => localAng = value - (parentLink?.WorldRotationDegrees ?? 0f);
+        set => LocalRotationDegrees = value - (parentLink?.WorldRotationDegrees ?? 0f);
     }
 
     /// <summary>Position in world terms (the depth component is kept as set locally).</summary>
@@ -73,6 +90,7 @@ public class Transform : Component
                 : Vector2.Transform(new Vector2(value.X, value.Y), Parent.WorldToLocal);
             SetLocalPlanePosition(local);
             localPos.Z = value.Z;
+            InvalidateWorld();
         }
     }
 
@@ -81,9 +99,8 @@ public class Transform : Component
     {
         get
         {
-            var s = new Vector2(localScl.X, localScl.Y);
-            for (var t = parentLink; t is not null; t = t.parentLink) s *= new Vector2(t.localScl.X, t.localScl.Y);
-            return s;
+            EnsureWorld();
+            return worldScale;
         }
     }
 
@@ -92,11 +109,44 @@ public class Transform : Component
     {
         get
         {
-            var matrix = LocalMatrix();
-            for (var t = parentLink; t is not null; t = t.parentLink) matrix *= t.LocalMatrix();
-            return matrix;
+            EnsureWorld();
+            return localToWorld;
         }
     }
+
+    /// <summary>Marks the world values of this transform and everything below it as stale.</summary>
+    protected void InvalidateWorld()
+    {
+        if (!worldValid) return;
+        worldValid = false;
+        inverseValid = false;
+        for (int i = 0; i < children.Count; i++) children[i].InvalidateWorld();
+    }
+
+    private void EnsureWorld()
+    {
+        if (worldValid) return;
+        var parent = parentLink;
+        parent?.EnsureWorld();
+        RefreshLayout();
+        var local = LocalMatrix();
+        if (parent is null)
+        {
+            localToWorld = local;
+            worldScale = new Vector2(localScl.X, localScl.Y);
+            worldRotation = localAng;
+        }
+        else
+        {
+            localToWorld = local * parent.localToWorld;
+            worldScale = new Vector2(localScl.X, localScl.Y) * parent.worldScale;
+            worldRotation = localAng + parent.worldRotation;
+        }
+        worldValid = true;
+    }
+
+    /// <summary>Works out what the local matrix depends on beyond the local values; the parent's is up to date.</summary>
+    private protected virtual void RefreshLayout() { }
 
     private Matrix3x2 LocalMatrix()
         => Matrix3x2.CreateScale(localScl.X, localScl.Y)
@@ -104,10 +154,30 @@ public class Transform : Component
            * Matrix3x2.CreateTranslation(LocalTranslation());
 
     /// <summary>Whether the transform can be inverted, that is no scale on the way to the world is zero.</summary>
-    public bool TryGetWorldToLocal(out Matrix3x2 worldToLocal) => Matrix3x2.Invert(LocalToWorld, out worldToLocal);
+    public bool TryGetWorldToLocal(out Matrix3x2 worldToLocal)
+    {
+        EnsureInverse();
+        worldToLocal = inverseExists ? this.worldToLocal : default;
+        return inverseExists;
+    }
 
     /// <summary>Inverse of <see cref="LocalToWorld"/>; identity where the scale is zero.</summary>
-    public Matrix3x2 WorldToLocal => Matrix3x2.Invert(LocalToWorld, out var inverse) ? inverse : Matrix3x2.Identity;
+    public Matrix3x2 WorldToLocal
+    {
+        get
+        {
+            EnsureInverse();
+            return inverseExists ? worldToLocal : Matrix3x2.Identity;
+        }
+    }
+
+    private void EnsureInverse()
+    {
+        EnsureWorld();
+        if (inverseValid) return;
+        inverseExists = Matrix3x2.Invert(localToWorld, out worldToLocal);
+        inverseValid = true;
+    }
 
     /// <summary>Where this transform's origin sits in its parent's plane.</summary>
     protected virtual Vector2 LocalTranslation() => new(localPos.X, localPos.Y);
@@ -117,6 +187,7 @@ public class Transform : Component
     {
         localPos.X = local.X;
         localPos.Y = local.Y;
+        InvalidateWorld();
     }
 
     protected virtual void OnLocalChanged() { }
@@ -128,6 +199,7 @@ public class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (parentLink is null) { Entity.MoveRoot(index); return; }
+        App.Objects.TreeChanged();
         parentLink.children.Remove(this);
         parentLink.children.Insert(Math.Clamp(index, 0, parentLink.children.Count), this);
     }
@@ -147,19 +219,29 @@ public class Transform : Component
             if (t == this) throw new InvalidOperationException("An object cannot become its own descendant.");
 
         bool wasActive = Entity.IsActiveInHierarchy;
+        App.Objects.TreeChanged();
         if (parentLink is null) Entity.DetachFromScene();
         else parentLink.children.Remove(this);
 
         parentLink = newParent;
         if (newParent is null) Entity.AttachToScene(App.Scenes.ActiveScene);
         else newParent.children.Add(this);
+        InvalidateWorld();
 
         if (wasActive != Entity.IsActiveInHierarchy) App.Objects.RefreshHierarchy(Entity);
     }
 
-    internal void RemoveChild(Transform child) => children.Remove(child);
+    internal void RemoveChild(Transform child)
+    {
+        App.Objects.TreeChanged();
+        children.Remove(child);
+    }
 
-    internal void ClearParentLink() => parentLink = null;
+    internal void ClearParentLink()
+    {
+        parentLink = null;
+        InvalidateWorld();
+    }
 
     /// <summary>The first direct child with the given name, or null.</summary>
     public Transform? FindChild(string name)

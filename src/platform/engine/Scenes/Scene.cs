@@ -7,8 +7,8 @@ public sealed class Scene
 
     internal Scene(string name, int buildIndex)
     {
-        this.Name = name;
-        this.Index = buildIndex;
+        Name = name;
+        Index = buildIndex;
     }
 
     public string Name { get; }
@@ -34,6 +34,3 @@ public sealed class Scene
 
 /// <summary>One entry of the build list: a name and the code that builds the scene's objects.</summary>
 public sealed record SceneDefinition(string Name, Action<App> Build);
-
-/// <summary>How a scene was loaded; this engine only replaces the loaded scene.</summary>
-public enum LoadSceneMode { Single }

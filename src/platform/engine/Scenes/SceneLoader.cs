@@ -15,7 +15,7 @@ public sealed class SceneLoader
     {
         this.app = app;
         ActiveScene = new Scene("", -1);
-        PersistentScene = new Scene("DontDestroyOnLoad", -1);
+        PersistentScene = new Scene("Kept across scenes", -1);
     }
 
     /// <summary>The loaded scene; new root objects join it.</summary>
@@ -25,7 +25,7 @@ public sealed class SceneLoader
     public Scene PersistentScene { get; }
 
     /// <summary>Raised after a scene has been built and its objects have woken.</summary>
-    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+    public event Action<Scene>? SceneLoaded;
 
     public IReadOnlyList<SceneDefinition> BuildList => buildList;
 
@@ -42,6 +42,7 @@ public sealed class SceneLoader
     /// <summary>Requests the scene at this place in the build list; it loads at the end of the frame.</summary>
     public void RequestLoad(int buildIndex)
     {
+        app.CheckMainThread("Loading a scene");
         if (buildIndex < 0 || buildIndex >= buildList.Count)
             throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene number {buildIndex} in the build list of {buildList.Count}.");
         pendingLoad = buildIndex;
@@ -73,45 +74,48 @@ public sealed class SceneLoader
         try { definition.Build(app); }
         catch (Exception e)
         {
-            app.Log.Error($"Scene \"{definition.Name}\" could not be built: {e.GetType().Name}: {e.Message}");
+            app.Log.Error($"Scene \"{definition.Name}\" could not be built", e);
         }
         finally { app.Objects.EndBuild(); }
         app.Log.Info($"Scene \"{definition.Name}\" loaded");
         if (SceneLoaded is null) return;
         foreach (var handler in SceneLoaded.GetInvocationList())
         {
-            try { ((Action<Scene, LoadSceneMode>)handler)(ActiveScene, LoadSceneMode.Single); }
-            catch (Exception e) { app.Log.Error($"A scene-loaded handler failed: {e.GetType().Name}: {e.Message}"); }
+            try { ((Action<Scene>)handler)(ActiveScene); }
+            catch (Exception e) { app.Log.Error("A scene-loaded handler failed", e); }
         }
     }
 
     /// <summary>The first object with the name that is active in the loaded scenes, depth first.</summary>
     public Entity? FindActive(string name)
     {
-        return Search(ActiveScene.RootList, name) ?? Search(PersistentScene.RootList, name);
+        var finder = new NamedFinder(name);
+        Walk(ref finder);
+        return finder.Found;
+    }
 
-        static Entity? Search(List<Entity> roots, string name)
-        {
-            for (int i = 0; i < roots.Count; i++)
-            {
-                var found = SearchTree(roots[i], name);
-                if (found is not null) return found;
-            }
-            return null;
-        }
+    private struct NamedFinder(string name) : IEntityVisitor
+    {
+        public Entity? Found;
 
-        static Entity? SearchTree(Entity o, string name)
+        public WalkNext Visit(Entity entity)
         {
-            if (!o.IsActiveSelf || o.IsDestroyed || o.DestroyRequested) return null;
-            if (o.Name == name) return o;
-            var children = o.Transform.ChildList;
-            for (int i = 0; i < children.Count; i++)
-            {
-                var found = SearchTree(children[i].Entity, name);
-                if (found is not null) return found;
-            }
-            return null;
+            if (entity.Name != name) return WalkNext.Children;
+            Found = entity;
+            return WalkNext.Stop;
         }
+    }
+
+    /// <summary>
+    /// Visits the present objects of the loaded scenes: the active scene's roots in order, then the kept objects',
+    /// each tree parents first. Returns false when the visitor stopped the walk.
+    /// </summary>
+    public bool Walk<T>(ref T visitor) where T : struct, IEntityVisitor
+    {
+        // By index: a visitor may make objects.
+        for (int i = 0; i < LoadedRootCount; i++)
+            if (!EntityWalk.Walk(LoadedRoot(i), ref visitor)) return false;
+        return true;
     }
 
     /// <summary>Root objects of the active scene followed by those of the persistent scene.</summary>

@@ -6,22 +6,23 @@ namespace Pawnstorm.Engine.Storage;
 /// </summary>
 public class PreferenceValues : IPreferences
 {
-    protected readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    /// <summary>The entries by key; stores that load and save files fill and read it.</summary>
+    protected Dictionary<string, object> Values { get; } = new(StringComparer.Ordinal);
 
-    public int GetInt(string key) => values.TryGetValue(key, out var v) && v is int i ? i : 0;
+    public int GetInt(string key) => Values.TryGetValue(key, out var v) && v is int i ? i : 0;
 
-    public string GetString(string key) => values.TryGetValue(key, out var v) && v is string s ? s : "";
+    public string GetString(string key) => Values.TryGetValue(key, out var v) && v is string s ? s : "";
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key) => Values.ContainsKey(key);
 
-    public void SetInt(string key, int value) => values[key] = value;
+    public void SetInt(string key, int value) => Values[key] = value;
 
-    public void SetString(string key, string value) => values[key] = value ?? "";
+    public void SetString(string key, string value) => Values[key] = value ?? "";
 
     public virtual void Save() { }
 
     /// <summary>A copy of every entry.</summary>
-    public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(values);
+    public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(Values);
 }
 
 /// <summary>A store that lives in memory only, for tests. Counts its saves.</summary>

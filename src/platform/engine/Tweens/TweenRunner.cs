@@ -26,7 +26,7 @@ public sealed class TweenRunner
 
     /// <summary>
     /// Whether an animation with this target is running. An engine object stands for its components too, so
-    /// <c>IsTweening(gameObject)</c> sees the animations of its transform.
+    /// <c>IsAnimating(entity)</c> sees the animations of its transform.
     /// </summary>
     public bool IsAnimating(object target)
     {
@@ -70,6 +70,7 @@ public sealed class TweenRunner
     /// </summary>
     public Tween Animate<TState>(object? target, TState state, Func<TState, Vector3> getter, Action<TState, Vector3> setter, Vector3 to, float duration)
     {
+        app.CheckMainThread("Starting an animation");
         var tween = new Tween<TState>(app, target, state, getter, setter, to, duration);
         running.Add(tween);
         return tween;
@@ -99,7 +100,7 @@ public sealed class TweenRunner
             catch (Exception e)
             {
                 tween.Killed = true;
-                app.Log.Error($"Animation callback failed: {e.GetType().Name}: {e.Message}");
+                app.Log.Error("Animation callback failed", e);
             }
         }
         running.RemoveAll(static t => !t.IsActive);

@@ -3,14 +3,24 @@ using System.Numerics;
 namespace Pawnstorm.Engine.UI;
 
 /// <summary>
-/// The root of a user-interface tree: a rectangle of the reference size (1080 by 1920, portrait) whose lower left
-/// corner is the canvas origin. Canvases draw over the world, in ascending <see cref="SortingOrder"/>.
+/// The root of a user-interface tree: a rectangle of the App's <see cref="App.CanvasReferenceSize"/> whose lower
+/// left corner is the canvas origin. Canvases draw over the world, in ascending <see cref="SortingOrder"/>.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public static readonly Vector2 ReferenceSize = new(1080f, 1920f);
+    private int sortingOrder;
 
-    public int SortingOrder { get; set; }
+    /// <summary>Canvases draw in ascending order of this number.</summary>
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            if (sortingOrder == value) return;
+            sortingOrder = value;
+            if (IsAlive) App.Objects.TreeChanged();
+        }
+    }
 
     protected override void OnCreated()
     {
@@ -19,7 +29,7 @@ public sealed class Canvas : Behaviour
             rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
             rect.Pivot = Vector2.Zero;
             rect.AnchoredPosition = Vector2.Zero;
-            rect.SizeOffset = ReferenceSize;
+            rect.SizeOffset = App.CanvasReferenceSize;
         }
     }
 
@@ -30,7 +40,7 @@ public sealed class Canvas : Behaviour
         var rect = o.UiRect;
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         rect.Pivot = Vector2.Zero;
-        rect.SizeOffset = ReferenceSize;
+        rect.SizeOffset = o.App.CanvasReferenceSize;
         var canvas = o.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
         return canvas;

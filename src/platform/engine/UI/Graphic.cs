@@ -2,7 +2,7 @@ using Pawnstorm.Engine.World;
 
 namespace Pawnstorm.Engine.UI;
 
-/// <summary>A drawn user-interface element. Pointer presses hit the topmost raycast target, in draw order.</summary>
+/// <summary>A drawn user-interface element. Pointer presses hit the topmost hit target, in draw order.</summary>
 public abstract class Graphic : Behaviour
 {
     public Color Color { get; set; } = Color.White;

@@ -9,11 +9,19 @@ namespace Pawnstorm.Engine.UI;
 /// </summary>
 public sealed class UiRect : Transform
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeOffset { get; set; } = new(100f, 100f);
+    private Vector2 anchorMin = new(0.5f, 0.5f);
+    private Vector2 anchorMax = new(0.5f, 0.5f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 anchoredPosition;
+    private Vector2 sizeOffset = new(100f, 100f);
+    // Worked out with the world values, so a change of this rectangle or of any above it makes it stale.
+    private Vector2 size;
+
+    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; InvalidateWorld(); } }
+    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; InvalidateWorld(); } }
+    public Vector2 Pivot { get => pivot; set { pivot = value; InvalidateWorld(); } }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; InvalidateWorld(); } }
+    public Vector2 SizeOffset { get => sizeOffset; set { sizeOffset = value; InvalidateWorld(); } }
 
     /// <summary>Sets both anchors to one point.</summary>
     public void SetAnchors(Vector2 point) { AnchorMin = point; AnchorMax = point; }
@@ -23,8 +31,8 @@ public sealed class UiRect : Transform
     {
         get
         {
-            var size = Size;
-            return new RectF(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+            var s = Size;
+            return new RectF(-pivot.X * s.X, -pivot.Y * s.Y, s.X, s.Y);
         }
     }
 
@@ -33,11 +41,13 @@ public sealed class UiRect : Transform
     {
         get
         {
-            if (Parent is not UiRect p) return SizeOffset;
-            var parentSize = p.Size;
-            return parentSize * (AnchorMax - AnchorMin) + SizeOffset;
+            _ = LocalToWorld; // brings the cached size up to date with the world values
+            return size;
         }
     }
+
+    private protected override void RefreshLayout()
+        => size = Parent is UiRect p ? p.size * (anchorMax - anchorMin) + sizeOffset : sizeOffset;
 
     /// <summary>Fills the parent: anchors at its corners, no size delta, centred.</summary>
     public void Stretch()

@@ -8,13 +8,17 @@ namespace Pawnstorm.Engine.UI;
 /// Canvases draw in ascending sorting order (ties in hierarchy order, the active scene before the kept objects);
 /// a canvas below a world object takes that object's transform, so such parents stay at the origin, unscaled.
 /// Inside a canvas, parents before children and earlier siblings before later ones. A press hits the last-drawn
-/// raycast target under the pointer.
+/// hit target under the pointer.
 /// </summary>
 public sealed class UiSystem
 {
     private readonly App app;
     private readonly List<Graphic> drawOrder = new();
     private readonly List<Canvas> canvases = new();
+    private long drawOrderVersion = -1;
+
+    /// <summary>How many times the draw order was made; tests read it.</summary>
+    internal int DrawOrderBuilds { get; private set; }
     private Behaviour? pressed;
     private InputField? focused;
 
@@ -24,27 +28,27 @@ public sealed class UiSystem
     public InputField? FocusedField => focused is not null && focused.IsAlive && focused.IsActiveAndEnabled && focused.IsInteractable ? focused : null;
 
     /// <summary>Canvas units per screen pixel are fitted so the whole reference canvas shows, centred.</summary>
-    public float CanvasScale => MathF.Min(app.Screen.Width / Canvas.ReferenceSize.X, app.Screen.Height / Canvas.ReferenceSize.Y);
+    public float CanvasScale => MathF.Min(app.Screen.Width / app.CanvasReferenceSize.X, app.Screen.Height / app.CanvasReferenceSize.Y);
 
     /// <summary>Screen pixel of the canvas origin (its lower left corner).</summary>
     public Vector2 CanvasOrigin => new(
-        (app.Screen.Width - Canvas.ReferenceSize.X * CanvasScale) / 2f,
-        (app.Screen.Height - Canvas.ReferenceSize.Y * CanvasScale) / 2f);
+        (app.Screen.Width - app.CanvasReferenceSize.X * CanvasScale) / 2f,
+        (app.Screen.Height - app.CanvasReferenceSize.Y * CanvasScale) / 2f);
 
     public Vector2 ScreenToCanvas(Vector2 screen) => (screen - CanvasOrigin) / CanvasScale;
 
     public Vector2 CanvasToScreen(Vector2 canvas) => CanvasOrigin + canvas * CanvasScale;
 
-    /// <summary>Whether the pointer is over a raycast-target element.</summary>
+    /// <summary>Whether the pointer is over a hit-target element.</summary>
     public bool IsPointerOverUI() => TopmostAt(ScreenToCanvas(app.Input.PointerPosition)) is not null;
 
-    /// <summary>The last-drawn raycast target under a canvas point, or null.</summary>
+    /// <summary>The last-drawn hit target under a canvas point, or null.</summary>
     public Graphic? TopmostAt(Vector2 canvasPoint)
     {
-        CollectDrawOrder(drawOrder);
-        for (int i = drawOrder.Count - 1; i >= 0; i--)
+        var order = DrawOrder();
+        for (int i = order.Count - 1; i >= 0; i--)
         {
-            var g = drawOrder[i];
+            var g = order[i];
             if (g.IsHitTarget && IsVisible(g) && g.UiRect.Contains(canvasPoint)) return g;
         }
         return null;
@@ -54,9 +58,29 @@ public sealed class UiSystem
     public void CollectDrawOrder(List<Graphic> into)
     {
         into.Clear();
+        into.AddRange(DrawOrder());
+    }
+
+    /// <summary>The canvases of the loaded scenes, in draw order.</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            DrawOrder();
+            return canvases;
+        }
+    }
+
+    // Made again only when the tree has changed since (an object made, moved, switched or destroyed, a component
+    // added, removed or switched, a canvas reordered); so queries within a frame share one.
+    private List<Graphic> DrawOrder()
+    {
+        long version = app.Objects.TreeVersion;
+        if (version == drawOrderVersion) return drawOrder;
+        drawOrder.Clear();
         canvases.Clear();
-        var scenes = app.Scenes;
-        for (int i = 0; i < scenes.LoadedRootCount; i++) AddCanvas(scenes.LoadedRoot(i));
+        var finder = new CanvasFinder(canvases);
+        app.Scenes.Walk(ref finder);
         // Stable insertion sort keeps scene order among equal sorting orders, without allocating.
         for (int i = 1; i < canvases.Count; i++)
         {
@@ -65,30 +89,34 @@ public sealed class UiSystem
             while (j >= 0 && canvases[j].SortingOrder > c.SortingOrder) { canvases[j + 1] = canvases[j]; j--; }
             canvases[j + 1] = c;
         }
-        for (int i = 0; i < canvases.Count; i++) Walk(canvases[i].Transform, into);
+        var collector = new GraphicCollector(drawOrder);
+        for (int i = 0; i < canvases.Count; i++) canvases[i].Entity.Walk(ref collector);
+        drawOrderVersion = version;
+        DrawOrderBuilds++;
+        return drawOrder;
     }
-
-    /// <summary>The canvases of the loaded scenes, in draw order, as of the last <see cref="CollectDrawOrder"/>.</summary>
-    public IReadOnlyList<Canvas> Canvases => canvases;
 
     // The outermost canvases, wherever they sit: a canvas may hang below a world object (a kept object's overlay).
-    private void AddCanvas(Entity o)
+    private readonly struct CanvasFinder(List<Canvas> into) : IEntityVisitor
     {
-        if (!o.IsActiveSelf || o.IsDestroyed) return;
-        var canvas = o.GetComponent<Canvas>();
-        if (canvas is not null && canvas.IsEnabled) { canvases.Add(canvas); return; }
-        var children = o.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) AddCanvas(children[i].Entity);
+        public WalkNext Visit(Entity entity)
+        {
+            var canvas = entity.GetComponent<Canvas>();
+            if (canvas is null || !canvas.IsEnabled || !canvas.IsPresent) return WalkNext.Children;
+            into.Add(canvas);
+            return WalkNext.SkipChildren;
+        }
     }
 
-    private static void Walk(Transform t, List<Graphic> into)
+    private readonly struct GraphicCollector(List<Graphic> into) : IEntityVisitor
     {
-        var o = t.Entity;
-        if (!o.IsActiveSelf || o.IsDestroyed) return;
-        var components = o.ComponentList;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Graphic g && g.IsEnabled && !g.IsDestroyed) into.Add(g);
-        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), into);
+        public WalkNext Visit(Entity entity)
+        {
+            var components = entity.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Graphic g && g.IsEnabled && g.IsPresent) into.Add(g);
+            return WalkNext.Children;
+        }
     }
 
     private static bool IsVisible(Graphic g)
@@ -133,7 +161,7 @@ public sealed class UiSystem
             if (target is Button button && button.IsAlive && HandlerAt(input.PointerPosition) == button)
             {
                 try { button.Click(); }
-                catch (Exception e) { app.Log.Error($"Click on \"{button.Entity.Name}\" failed: {e.GetType().Name}: {e.Message}"); }
+                catch (Exception e) { app.Log.Error($"Click on \"{button.Entity.Name}\" failed", e); }
             }
         }
     }

@@ -11,42 +11,37 @@ public sealed class Camera : Component
     /// <summary>Half the visible height in world units.</summary>
     public float HalfHeight { get; set; } = 5f;
 
-    public bool orthographic => true;
-
     /// <summary>Whether this camera is the scene's main camera.</summary>
     public bool IsMain { get; set; } = true;
 
     public Color BackgroundColor { get; set; } = Color.Black;
 
     /// <summary>The first live main camera among the loaded objects of the current App, or null.</summary>
-    public static Camera? Main
+    public static Camera? Main => MainOf(App.Current);
+
+    /// <summary>The first live main camera among the loaded objects of the App, or null.</summary>
+    public static Camera? MainOf(App app)
     {
-        get
-        {
-            var scenes = App.Current.Scenes;
-            for (int i = 0; i < scenes.LoadedRootCount; i++)
-            {
-                var found = FindMain(scenes.LoadedRoot(i).Transform);
-                if (found is not null) return found;
-            }
-            return null;
-        }
+        var finder = new MainFinder();
+        app.Scenes.Walk(ref finder);
+        return finder.Found;
     }
 
-    private static Camera? FindMain(Transform t)
+    private struct MainFinder : IEntityVisitor
     {
-        var o = t.Entity;
-        if (!o.IsActiveSelf || o.IsDestroyed) return null;
-        var components = o.ComponentList;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Camera { IsMain: true, IsDestroyed: false } camera) return camera;
-        var children = t.ChildList;
-        for (int i = 0; i < children.Count; i++)
+        public Camera? Found;
+
+        public WalkNext Visit(Entity entity)
         {
-            var found = FindMain(children[i]);
-            if (found is not null) return found;
+            var components = entity.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Camera { IsMain: true, IsPresent: true } camera)
+                {
+                    Found = camera;
+                    return WalkNext.Stop;
+                }
+            return WalkNext.Children;
         }
-        return null;
     }
 
     /// <summary>Converts a screen point (pixels, origin at the bottom left) to a world point.</summary>

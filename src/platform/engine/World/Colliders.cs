@@ -10,39 +10,32 @@ public sealed class Colliders
     internal Colliders(App app) => this.app = app;
 
     /// <summary>
-    /// The first enabled collider on an active object whose layer is in the mask and that contains the point,
-    /// searching the loaded scenes in hierarchy order; null if none.
+    /// The first enabled collider on a present object (active, and neither destroyed nor waiting to be) whose layer
+    /// is in the mask and that contains the point, searching the loaded scenes in hierarchy order; null if none.
     /// </summary>
     public BoxCollider? HitTest(Vector2 point, int layerMask = ~0)
     {
-        var scenes = app.Scenes;
-        for (int i = 0; i < scenes.LoadedRootCount; i++)
-        {
-            var hit = Search(scenes.LoadedRoot(i).Transform, point, layerMask);
-            if (hit is not null) return hit;
-        }
-        return null;
+        var query = new PointQuery(point, layerMask);
+        app.Scenes.Walk(ref query);
+        return query.Hit;
     }
 
-    /// <summary>A ray cast of zero length at a point, as the board input asks it: the hit collider or null.</summary>
-    public BoxCollider? Raycast(Vector2 origin, int layerMask = ~0) => HitTest(origin, layerMask);
-
-    private static BoxCollider? Search(Transform t, Vector2 point, int layerMask)
+    private struct PointQuery(Vector2 point, int layerMask) : IEntityVisitor
     {
-        var o = t.Entity;
-        if (!o.IsActiveSelf || o.IsDestroyed) return null;
-        if ((layerMask & (1 << o.Layer)) != 0)
+        public BoxCollider? Hit;
+
+        public WalkNext Visit(Entity entity)
         {
-            var components = o.ComponentList;
+            if ((layerMask & (1 << entity.Layer)) == 0) return WalkNext.Children;
+            var components = entity.ComponentList;
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is BoxCollider box && box.IsEnabled && !box.IsDestroyed && box.Contains(point)) return box;
+                if (components[i] is BoxCollider box && box.IsEnabled && box.IsPresent && box.Contains(point))
+                {
+                    Hit = box;
+                    return WalkNext.Stop;
+                }
+            return WalkNext.Children;
         }
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var hit = Search(t.GetChild(i), point, layerMask);
-            if (hit is not null) return hit;
-        }
-        return null;
     }
 
     /// <summary>The bit mask of one layer.</summary>

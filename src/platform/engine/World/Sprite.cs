@@ -7,7 +7,7 @@ public sealed class Sprite
 {
     public Sprite(string name, Texture texture, float pixelsPerUnit = 100f)
     {
-        this.Name = name;
+        Name = name;
         Texture = texture;
         PixelsPerUnit = pixelsPerUnit;
     }

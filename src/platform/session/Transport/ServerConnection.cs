@@ -1,6 +1,6 @@
 using System.Net.WebSockets;
 using System.Threading.Channels;
-using Pawnstorm.Session.Protocol;
+using Pawnstorm.Protocol;
 
 namespace Pawnstorm.Session.Transport;
 
@@ -9,7 +9,7 @@ namespace Pawnstorm.Session.Transport;
 /// a single writer loop (one send at a time), answers to the server's keep-alive probes, and detection of a server
 /// that went silent. Callbacks run on background threads; the runner posts them to its App.
 /// </summary>
-public sealed class ServerConnection : IAsyncDisposable
+internal sealed class ServerConnection : IAsyncDisposable
 {
     private readonly ClientWebSocket socket = new();
     private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
@@ -28,10 +28,10 @@ public sealed class ServerConnection : IAsyncDisposable
     }
 
     /// <summary>A whole frame arrived (never a keep-alive probe, which is answered here).</summary>
-    public Action<byte[]>? FrameReceived { get; set; }
+    public event Action<byte[]>? FrameReceived;
 
     /// <summary>The connection ended; raised once, with the server's close description or the local cause.</summary>
-    public Action<string>? Closed { get; set; }
+    public event Action<string>? Closed;
 
     public bool IsOpen => Volatile.Read(ref closed) == 0 && socket.State == WebSocketState.Open;
 
@@ -45,11 +45,11 @@ public sealed class ServerConnection : IAsyncDisposable
         {
             if (disposed || Volatile.Read(ref closed) != 0) return Task.FromCanceled(new CancellationToken(canceled: true));
             if (connecting is not null) throw new InvalidOperationException("The connection is already connecting or connected.");
-            return connecting = ConnectCore(address, cancellationToken);
+            return connecting = ConnectCoreAsync(address, cancellationToken);
         }
     }
 
-    private async Task ConnectCore(Uri address, CancellationToken cancellationToken)
+    private async Task ConnectCoreAsync(Uri address, CancellationToken cancellationToken)
     {
         using (var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, stop.Token))
         {
@@ -68,9 +68,9 @@ public sealed class ServerConnection : IAsyncDisposable
                 throw new OperationCanceledException("The connection was closed while connecting.");
             }
             Volatile.Write(ref lastReceivedTicks, Environment.TickCount64);
-            receiveLoop = Task.Run(ReceiveLoop);
-            sendLoop = Task.Run(SendLoop);
-            watchLoop = Task.Run(WatchLoop);
+            receiveLoop = Task.Run(ReceiveLoopAsync);
+            sendLoop = Task.Run(SendLoopAsync);
+            watchLoop = Task.Run(WatchLoopAsync);
         }
     }
 
@@ -124,7 +124,7 @@ public sealed class ServerConnection : IAsyncDisposable
         stop.Dispose();
     }
 
-    private async Task ReceiveLoop()
+    private async Task ReceiveLoopAsync()
     {
         var buffer = new byte[Wire.MaxFrameBytes];
         string reason = "connection lost";
@@ -163,7 +163,7 @@ public sealed class ServerConnection : IAsyncDisposable
         finally { Finish(reason); }
     }
 
-    private async Task SendLoop()
+    private async Task SendLoopAsync()
     {
         try
         {
@@ -178,7 +178,7 @@ public sealed class ServerConnection : IAsyncDisposable
         catch (ObjectDisposedException) { }
     }
 
-    private async Task WatchLoop()
+    private async Task WatchLoopAsync()
     {
         var period = TimeSpan.FromMilliseconds(Math.Clamp(silenceTimeout.TotalMilliseconds / 4, 50, 1000));
         try

@@ -1,0 +1,72 @@
+using Pawnstorm.Desktop.CommandLine;
+using Pawnstorm.Desktop.Host;
+using Pawnstorm.Engine;
+using Pawnstorm.Game;
+using Pawnstorm.Game.Art;
+
+namespace Pawnstorm.Gallery;
+
+/// <summary>
+/// A window with a gallery of the game's art, for looking at it and for screenshots: the board set up, the piece
+/// set, the avatars or the widget kit. It runs in the desktop host with the game's App options.
+/// </summary>
+public static class Program
+{
+    public static readonly string Usage =
+        $"""
+        Usage: pawnstorm-gallery NAME [options]
+          NAME                  which gallery: {string.Join(", ", GalleryScene.Names)}
+          --window WIDTHxHEIGHT the window's size in pixels (default 540x960)
+          --screenshot FILE     save the window's picture as a PNG once it has drawn, then quit
+          --report              print machine-readable lines: first frame, pointer targets, frame counts
+          --always-redraw       draw every frame even when nothing changed
+        """;
+
+    public static int Main(string[] args)
+    {
+        var parsed = Parse(args, out var error);
+        if (parsed is not { } p)
+        {
+            Console.Error.WriteLine($"Pawnstorm gallery: {error}");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        var problem = DisplayCheck.Problem() ?? DisplayCheck.ConnectProblem();
+        if (problem is not null)
+        {
+            Console.Error.WriteLine($"Pawnstorm gallery cannot open its window: {problem}.");
+            return 1;
+        }
+
+        try
+        {
+            return new DesktopHost(p.Options, PawnstormGame.AppOptions, app => Install(app, p.Gallery)).Run();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Console.Error.WriteLine($"Pawnstorm gallery cannot open its window: a native library is missing or unusable ({e.Message}).");
+            return 1;
+        }
+    }
+
+    /// <summary>The gallery's name (the first argument) and the window options after it; null with the reason otherwise.</summary>
+    public static (string Gallery, DesktopOptions Options)? Parse(IReadOnlyList<string> args, out string error)
+    {
+        if (args.Count == 0 || !GalleryScene.Names.Contains(args[0]))
+        {
+            error = $"name a gallery first: {string.Join(", ", GalleryScene.Names)}";
+            return null;
+        }
+        var options = OptionsParser.Parse(args.Skip(1).ToList(), out error);
+        if (options is null) return null;
+        return (args[0], options);
+    }
+
+    private static string? Install(App app, string gallery)
+    {
+        app.Scenes.SetBuildList(GalleryScene.Definition(gallery, ArtSet.Shared));
+        app.Scenes.RequestLoad(0);
+        return null;
+    }
+}

@@ -1,0 +1,83 @@
+using Pawnstorm.Server.Limits;
+
+namespace Pawnstorm.Server.Gateway;
+
+/// <summary>
+/// The upgraded connection's byte stream, with every byte the device sends shown to a <see cref="FrameMeter"/> before
+/// the WebSocket layer reads it. Once the meter refuses, the stream hands nothing more up: the connection is told the
+/// reason, so it can still send its close, and what the device sends after that is read and dropped until it closes
+/// its side (leaving it unread would reset the connection and could lose the close before the device reads it).
+/// </summary>
+internal sealed class MeteredStream(Stream inner, FrameMeter meter) : Stream
+{
+    private readonly object gate = new();
+    private Action<string>? refused;
+
+    /// <summary>Sets what runs when the meter refuses; runs it at once if the meter already has.</summary>
+    public void OnRefused(Action<string> handler)
+    {
+        string? already;
+        lock (gate)
+        {
+            refused = handler;
+            already = meter.Violation;
+        }
+        if (already is not null) handler(already);
+    }
+
+    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        if (meter.Violation is null)
+        {
+            int read = await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
+            if (read == 0 || meter.Scan(buffer.Span[..read]) is null) return read;
+            Action<string>? handler;
+            lock (gate) handler = refused;
+            handler?.Invoke(meter.Violation!);
+        }
+        var scratch = new byte[1024];
+        try
+        {
+            while (await inner.ReadAsync(scratch, cancellationToken).ConfigureAwait(false) > 0) { }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        return 0;
+    }
+
+    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+        => ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+    public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer, offset, count).GetAwaiter().GetResult();
+
+    public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        => inner.WriteAsync(buffer, cancellationToken);
+
+    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+        => inner.WriteAsync(buffer, offset, count, cancellationToken);
+
+    public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
+
+    public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+
+    public override void Flush() => inner.Flush();
+
+    public override bool CanRead => true;
+    public override bool CanWrite => true;
+    public override bool CanSeek => false;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) inner.Dispose();
+        base.Dispose(disposing);
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await inner.DisposeAsync().ConfigureAwait(false);
+        await base.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,139 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Pawnstorm.Session.Tests.Fixtures;
+
+/// <summary>
+/// A TCP client that speaks WebSocket by hand, byte for byte: it can stop half-way through the handshake, send control
+/// frames, empty fragments or unmasked frames, which no WebSocket library would. Every wait is bounded.
+/// </summary>
+public sealed class WireClient : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+    private readonly TcpClient tcp = new();
+    private readonly NetworkStream stream;
+
+    private WireClient(Uri address)
+    {
+        tcp.Connect(address.Host, address.Port);
+        stream = tcp.GetStream();
+        stream.ReadTimeout = (int)Limit.TotalMilliseconds;
+    }
+
+    /// <summary>A TCP connection that has sent nothing yet.</summary>
+    public static WireClient Open(Uri address) => new(address);
+
+    /// <summary>A connection whose WebSocket handshake has been answered with 101.</summary>
+    public static WireClient Upgraded(Uri address)
+    {
+        var client = new WireClient(address);
+        client.SendRaw(Encoding.ASCII.GetBytes(HandshakeRequest(address)));
+        string answer = client.ReadHeaders();
+        if (!answer.StartsWith("HTTP/1.1 101", StringComparison.Ordinal))
+        {
+            client.Dispose();
+            throw new InvalidOperationException($"the server did not upgrade the connection: {answer.Split('\r')[0]}");
+        }
+        return client;
+    }
+
+    public static string HandshakeRequest(Uri address)
+    {
+        string key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));
+        return $"GET {address.AbsolutePath} HTTP/1.1\r\nHost: {address.Host}:{address.Port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+               $"Sec-WebSocket-Key: {key}\r\nSec-WebSocket-Version: 13\r\n\r\n";
+    }
+
+    /// <summary>A masked frame as a device sends it: opcode (1 text, 2 binary, 0 continuation, 9 ping, 10 pong), final flag, payload.</summary>
+    public static byte[] Frame(byte opcode, bool final, ReadOnlySpan<byte> payload)
+    {
+        var frame = new List<byte> { (byte)((final ? 0x80 : 0) | opcode) };
+        if (payload.Length < 126) frame.Add((byte)(0x80 | payload.Length));
+        else
+        {
+            frame.Add(0x80 | 126);
+            frame.Add((byte)(payload.Length >> 8));
+            frame.Add((byte)payload.Length);
+        }
+        var mask = new byte[] { 0x12, 0x34, 0x56, 0x78 };
+        frame.AddRange(mask);
+        for (int i = 0; i < payload.Length; i++) frame.Add((byte)(payload[i] ^ mask[i % 4]));
+        return frame.ToArray();
+    }
+
+    /// <summary>Writes bytes as they are; false once the server has closed or reset the connection.</summary>
+    public bool SendRaw(byte[] bytes)
+    {
+        try { stream.Write(bytes); return true; }
+        catch (IOException) { return false; }
+    }
+
+    /// <summary>
+    /// Reads what the server sends until it closes the connection; returns the close frame's reason, "" for a close
+    /// without one or a plain end of the stream, or null when the connection is still open after the wait.
+    /// </summary>
+    public string? ClosedReason()
+    {
+        var deadline = DateTime.UtcNow + Limit;
+        try
+        {
+            while (DateTime.UtcNow < deadline)
+            {
+                var header = ReadExactly(2);
+                if (header is null) return "";
+                int length = header[1] & 0x7F;
+                if (length == 126) length = BinaryPrimitives.ReadUInt16BigEndian(ReadExactly(2));
+                else if (length == 127) length = (int)BinaryPrimitives.ReadUInt64BigEndian(ReadExactly(8));
+                var payload = ReadExactly(length) ?? Array.Empty<byte>();
+                if ((header[0] & 0x0F) == 8) return payload.Length > 2 ? Encoding.UTF8.GetString(payload, 2, payload.Length - 2) : "";
+            }
+        }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut }) { return null; }
+        catch (IOException) { return ""; }
+        return null;
+    }
+
+    /// <summary>Reads and discards until the server ends the connection; false when it is still open after the wait.</summary>
+    public bool WaitUntilClosed()
+    {
+        var buffer = new byte[4096];
+        var deadline = DateTime.UtcNow + Limit;
+        try
+        {
+            while (DateTime.UtcNow < deadline)
+                if (stream.Read(buffer) == 0) return true;
+        }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut }) { return false; }
+        catch (IOException) { return true; }
+        return false;
+    }
+
+    private string ReadHeaders()
+    {
+        var text = new StringBuilder();
+        while (!text.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+        {
+            int b = stream.ReadByte();
+            if (b < 0) break;
+            text.Append((char)b);
+        }
+        return text.ToString();
+    }
+
+    private byte[]? ReadExactly(int count)
+    {
+        var buffer = new byte[count];
+        int read = 0;
+        while (read < count)
+        {
+            int n = stream.Read(buffer, read, count - read);
+            if (n == 0) return null;
+            read += n;
+        }
+        return buffer;
+    }
+
+    public void Dispose() => tcp.Dispose();
+}
