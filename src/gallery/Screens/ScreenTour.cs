@@ -1,5 +1,6 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Scenes;
+using Pawnstorm.Engine.Storage;
 using Pawnstorm.Game;
 using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Scenes;
@@ -74,6 +75,8 @@ public static class ScreenTour
     {
         var entry = Screens.FirstOrDefault(s => s.Name == screen);
         if (entry.Go is null) return $"no screen named \"{screen}\"";
+        // A profile of the tour's own, fresh for every screen, and a machine whose reachability is a switch.
+        app.Preferences = new MemoryPreferences();
         app.Platform = new HeadlessPlatform();
         if (screen != "name")
         {
