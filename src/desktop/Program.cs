@@ -1,5 +1,6 @@
 using Pawnstorm.Desktop.CommandLine;
 using Pawnstorm.Desktop.Host;
+using Pawnstorm.Desktop.Session;
 using Pawnstorm.Game;
 
 namespace Pawnstorm.Desktop;
@@ -9,7 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = OptionsParser.Parse(args, out var error);
+        var options = OptionsParser.Parse(args, Environment.GetEnvironmentVariable(ServerSettings.EnvironmentVariable), out var error);
         if (options is null)
         {
             Console.Error.WriteLine($"Pawnstorm: {error}");
@@ -20,6 +21,7 @@ public static class Program
             Console.WriteLine(OptionsParser.Usage);
             return 0;
         }
+        if (options.IconFolder is { } folder) return WriteIcons(folder);
 
         var problem = DisplayCheck.Problem() ?? DisplayCheck.ConnectProblem();
         if (problem is not null)
@@ -28,6 +30,9 @@ public static class Program
             return 1;
         }
 
+        // Online play on this machine needs no set-up: a missing local server is started beside the window.
+        _ = LocalSessionServer.StartIfAbsentAsync(options.Server.WebSocketAddress, line => Console.Error.WriteLine(line));
+
         try
         {
             return new DesktopHost(options, PawnstormGame.AppOptions, GameEntry.Install).Run();
@@ -35,6 +40,21 @@ public static class Program
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             Console.Error.WriteLine($"Pawnstorm cannot open its window: a native library is missing or unusable ({e.Message}).");
+            return 1;
+        }
+    }
+
+    private static int WriteIcons(string folder)
+    {
+        try
+        {
+            RaylibLog.Install();
+            foreach (var file in WindowIcon.WriteFiles(folder)) Console.WriteLine(file);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Pawnstorm: {e.Message}");
             return 1;
         }
     }

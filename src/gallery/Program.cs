@@ -73,7 +73,8 @@ public static class Program
         return (args[0], options);
     }
 
-    private static string? Install(App app, string gallery)
+    /// <summary>Gives the App the gallery's scene and asks for it; null, as nothing can stop it.</summary>
+    public static string? Install(App app, string gallery)
     {
         if (ScreenTour.Names.Contains(gallery)) return ScreenTour.Install(app, gallery);
         app.Scenes.SetBuildList(GalleryScene.Definition(gallery, ArtSet.Shared));

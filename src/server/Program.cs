@@ -23,9 +23,9 @@ var options = new SessionServerOptions
     ClusterId = config["cluster-id"] ?? "pawnstorm",
     FramesPerSecond = config.GetValue("rate", 200.0),
     FrameBurst = (int)Math.Min(int.MaxValue, Math.Max(400, config.GetValue("rate", 200.0) * 2)),
-    IdleShutdown = config.GetValue<double?>("idle-exit") is double idle && idle > 0 ? TimeSpan.FromSeconds(idle) : null,
     MaxConnections = config.GetValue<int?>("max-connections"),
     MaxConnectionsPerAddress = config.GetValue("max-per-address", 64),
+    IdleShutdown = config.GetValue<double?>("idle-exit") is double idle && idle > 0 ? TimeSpan.FromSeconds(idle) : null,
     MinimumLogLevel = Enum.TryParse<Microsoft.Extensions.Logging.LogLevel>(config["loglevel"], true, out var level) ? level : Microsoft.Extensions.Logging.LogLevel.Information,
 };
 try

@@ -7,14 +7,19 @@ public class FontLibraryTests
     private static FontLibrary Library() => new(new FontLocator.Result("/fonts/regular.ttf", "/fonts/bold.ttf", null));
 
     [Fact]
-    public void Atlases_HoldLatinAndTheChessSymbolsFromTheStart()
+    public void Atlases_HoldAsciiTheChessSymbolsAndDigitSpacesFromTheStart_AndAccentsWhenShown()
     {
         var fonts = Library();
 
         Assert.True(fonts.Covers('A'));
-        Assert.True(fonts.Covers('é'));
         Assert.True(fonts.Covers(0x265A)); // black king
         Assert.True(fonts.Covers(0x202F)); // the narrow space some cultures group digits with
+        Assert.True(fonts.Covers(0xA0));
+        Assert.False(fonts.Covers('é'));
+
+        fonts.Cover("Zoé");
+
+        Assert.True(fonts.Covers('é'));
     }
 
     [Fact]

@@ -25,6 +25,8 @@ public sealed class IdleShutdownTests
 
         using (var device = RawClient.Connect(server.WebSocketUri))
         {
+            Assert.True(device.Send(Frames.Start(new StartFrame(false, true, 2, "idle-watch"))));
+            Assert.NotNull(device.ReceiveUntil(FrameType.Welcome));
             // Eight probes, answered, are two seconds with a device connected: longer than the idle limit.
             for (int i = 0; i < 8; i++)
             {

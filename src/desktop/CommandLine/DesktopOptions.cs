@@ -26,4 +26,7 @@ public sealed record DesktopOptions
     public bool AlwaysRedraw { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Where to write the icon's picture files instead of opening the window, or null.</summary>
+    public string? IconFolder { get; init; }
 }

@@ -12,9 +12,10 @@ using Raylib_cs;
 namespace Pawnstorm.Desktop.Host;
 
 /// <summary>
-/// The window and its frame loop: one App stepped by real time, its input fed from raylib, its frame drawn only
-/// when what it shows has changed (and every few seconds), paced to the App's target frame rate by sleeping, so a
-/// still board costs next to nothing.
+/// The window and its frame loop: one App stepped by real time, its input fed from raylib as it arrives, its frame
+/// drawn only when what it shows has changed (and every few seconds). While the App has work of its own it steps at
+/// its target frame rate; while it is still, the loop sleeps until input, posted work or the App's next due time,
+/// so a still screen costs next to nothing.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -23,8 +24,8 @@ public sealed class DesktopHost
     private readonly Func<App, string?> install;
     private readonly Stopwatch clock = Stopwatch.StartNew();
 
-    /// <summary>Frames after which an unchanged picture is drawn again anyway.</summary>
-    private const int RefreshFrames = 180;
+    /// <summary>Seconds after which an unchanged picture is drawn again anyway.</summary>
+    private const double RefreshSeconds = 3;
 
     /// <param name="install">Gives the App its scenes and loads the first one; returns null or a problem to report.</param>
     public DesktopHost(DesktopOptions options, AppOptions appOptions, Func<App, string?> install)
@@ -41,10 +42,11 @@ public sealed class DesktopHost
     {
         NativeSettings.TuneAllocator();
         NativeSettings.LimitSoftwareRendererThreads();
-        // The game is made and stepped once while raylib opens the window, which takes the longest part of the start.
+        // The game is made and stepped once, and its first frame's pictures and type readied, while raylib opens the
+        // window, which takes the longest part of the start. raylib's log goes where it belongs before either starts.
+        RaylibLog.Install();
         var prepared = Task.Run(Prepare);
 
-        RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         XErrors.Install();
         RaylibLog.OpeningWindow = true;
@@ -73,12 +75,14 @@ public sealed class DesktopHost
             Console.Error.WriteLine($"Pawnstorm: {game.Problem}");
             return 1;
         }
+        WindowIcon.Set(game.Icons);
 
-        var renderer = new Renderer(new FontLibrary(game.Fonts));
+        var renderer = new Renderer(game.Fonts, game.Images);
         var reporter = options.Report ? new Reporter(Console.Out) : null;
         try
         {
-            return Loop(game.App, renderer, game.Frame, new PointerAndKeys(), game.Audio, reporter);
+            using var wait = new EventWait(clock);
+            return Loop(game.App, renderer, game.Frame, wait, game.Audio, reporter);
         }
         finally
         {
@@ -91,12 +95,14 @@ public sealed class DesktopHost
         }
     }
 
-    private sealed record Prepared(App App, RaylibAudio Audio, FrameBuilder Frame, FontLocator.Result Fonts, string? Problem);
+    private sealed record Prepared(App App, RaylibAudio Audio, FrameBuilder Frame, FontLibrary Fonts, Dictionary<int, MipmappedImage> Images,
+        Engine.World.Texture[] Icons, string? Problem);
 
     // Runs off the main thread and touches no raylib state: the App's back ends only call raylib once opened.
     private Prepared Prepare()
     {
         var fontsLookup = Task.Run(FontLocator.Locate);
+        var icons = Task.Run(WindowIcon.Draw);
         var app = new App(appOptions with { ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight });
         app.Log.Sink = entry => Console.Error.WriteLine(entry.ToText());
         app.Preferences = FilePreferences.ForProfile(app.ConfigurationFolder!, options.Profile, app.Log);
@@ -115,105 +121,140 @@ public sealed class DesktopHost
             app.Step(0f);
             app.Run(() => frame.Build(app, layout, caretOn: false));
         }
-        var fonts = fontsLookup.GetAwaiter().GetResult();
-        if (fonts.Problem is not null) app.Log.Warning($"Text uses the built-in font: {fonts.Problem}");
-        return new Prepared(app, audio, frame, fonts, problem);
+        var located = fontsLookup.GetAwaiter().GetResult();
+        if (located.Problem is not null) app.Log.Warning($"Text uses the built-in font: {located.Problem}");
+        var fonts = new FontLibrary(located);
+        var images = new Dictionary<int, MipmappedImage>();
+        if (problem is null)
+        {
+            var type = Task.Run(() =>
+            {
+                foreach (var c in frame.Commands) if (c.Kind is DrawKind.Text or DrawKind.Caret && c.Text is not null) fonts.Cover(c.Text);
+                fonts.Rasterize(frame.Commands.Where(c => c.Kind is DrawKind.Text or DrawKind.Caret).Select(c => (c.IsBold, c.FontPixels)));
+            });
+            foreach (var c in frame.Commands)
+                if (c.Texture is { } t && !images.ContainsKey(t.Id)) images[t.Id] = MipmappedImage.From(t);
+            type.GetAwaiter().GetResult();
+        }
+        return new Prepared(app, audio, frame, fonts, images, icons.GetAwaiter().GetResult(), problem);
     }
 
-    private int Loop(App app, Renderer renderer, FrameBuilder frame, PointerAndKeys input, RaylibAudio audio, Reporter? reporter)
+    private int Loop(App app, Renderer renderer, FrameBuilder frame, EventWait wait, RaylibAudio audio, Reporter? reporter)
     {
-        var layout = default(ViewLayout);
+        var source = new RaylibInputSource();
+        var input = new InputLatch();
+        var turn = new HostFrame(app, frame);
+        var window = new WindowState(app.CanvasReferenceSize);
         int lastSignature = 0;
-        long drawn = 0, sinceDrawn = 0;
+        long drawn = 0;
         double last = clock.Elapsed.TotalSeconds;
-        double nextFrame = last;
+        double nextFrame = last, lastDrawn = last, lastLayoutReport = double.NegativeInfinity;
         double? screenshotDue = null;
-        var errors = new HashSet<string>();
-        bool wasFocused = false, wasShown = true;
-
-        while (!Raylib.WindowShouldClose() && !input.IsQuitRequested && !XErrors.IsWindowLost)
+        bool busy = true;
+        app.WorkPosted += wait.Wake;
+        try
         {
-            var fitted = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), app.CanvasReferenceSize);
-            bool resized = fitted != layout;
-            if (resized)
+            while (!ShouldEnd(input, wait))
             {
-                layout = fitted;
-                app.Screen.Resize(layout.ViewWidth, layout.ViewHeight);
-            }
+                bool resized = window.Refresh();
+                var layout = window.Layout;
+                if (resized) app.Screen.Resize(layout.ViewWidth, layout.ViewHeight);
 
-            input.Feed(app.Input, layout);
-            double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)Math.Clamp(now - last, 0, 0.25);
-            last = now;
-            try { app.Step(dt); }
-            catch (Exception e)
-            {
-                // The engine reports failures of the game's own callbacks; this catches the rest, once per kind.
-                if (errors.Add($"{e.GetType().Name}: {e.Message}")) app.Log.Error("A frame failed", e);
-            }
-
-            bool caretOn = (long)(now * 2) % 2 == 0;
-            app.Run(() => frame.Build(app, layout, caretOn));
-            int signature = frame.Signature();
-            bool changed = resized || signature != lastSignature;
-            if (reporter is not null && (changed || sinceDrawn % 30 == 0))
-                app.Run(() => reporter.Layout(app, layout, FrameBuilder.WorldToWindow(app, layout), FrameBuilder.CanvasToScreen(app) * layout.ScreenToWindowMatrix));
-            // The window's picture is redrawn on any change, when the window comes back into view, and every few
-            // seconds in case the system lost it; a still board otherwise costs no drawing at all.
-            bool focused = Raylib.IsWindowFocused();
-            bool shown = !Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized();
-            bool exposed = focused != wasFocused || shown != wasShown;
-            wasFocused = focused;
-            wasShown = shown;
-            bool draw = options.AlwaysRedraw || changed || exposed || sinceDrawn >= RefreshFrames || drawn < 2;
-            if (draw)
-            {
-                Raylib.BeginDrawing();
-                renderer.Draw(frame, layout);
-                if (options.ScreenshotPath is not null && screenshotDue is double due && now >= due)
+                // After a still spell the App's clock catches up at once, so its timed waits fall due on time; while
+                // things move, a hitch (a debugger, a swapped-out page) is not played back as one jump.
+                double now = clock.Elapsed.TotalSeconds;
+                double elapsed = Math.Max(0, now - last);
+                float dt = (float)(busy ? Math.Min(elapsed, 0.25) : elapsed);
+                last = now;
+                bool caretOn = (long)(now * 2) % 2 == 0;
+                int signature = turn.Advance(input, layout, dt, caretOn);
+                bool changed = resized || signature != lastSignature;
+                if (reporter is not null && (changed || now - lastLayoutReport >= 0.5))
                 {
-                    bool saved = SaveScreenshot(options.ScreenshotPath, app.Log);
-                    Raylib.EndDrawing();
-                    return saved ? 0 : 1;
+                    using var _ = app.Enter();
+                    reporter.Layout(app, layout, FrameBuilder.WorldToWindow(app, layout), FrameBuilder.CanvasToScreen(app) * layout.ScreenToWindowMatrix);
+                    lastLayoutReport = now;
                 }
-                Raylib.EndDrawing();
-                lastSignature = signature;
-                sinceDrawn = 0;
-                if (++drawn == 1)
+                // The window's picture is redrawn on any change, when the window comes back into view, and every few
+                // seconds in case the system lost it; a still board otherwise costs no drawing at all.
+                bool draw = options.AlwaysRedraw || changed || window.TakeExposed() || now - lastDrawn >= RefreshSeconds || drawn < 2;
+                if (draw)
                 {
-                    reporter?.FirstFrame((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
-                    // Making the art left large scratch buffers behind: give their memory back once the window shows.
-                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                    audio.Open();
+                    Raylib.BeginDrawing();
+                    renderer.Draw(frame, layout);
+                    if (options.ScreenshotPath is not null && screenshotDue is double due && now >= due)
+                    {
+                        bool saved = SaveScreenshot(options.ScreenshotPath, app.Log);
+                        Raylib.EndDrawing();
+                        return saved ? 0 : 1;
+                    }
+                    Raylib.EndDrawing(); // polls the window system too
+                    input.Collect(source);
+                    reporter?.Presented(layout.WindowWidth, layout.WindowHeight);
+                    lastSignature = signature;
+                    lastDrawn = now;
+                    if (++drawn == 1)
+                    {
+                        reporter?.FirstFrame((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+                        // Making the art left large scratch buffers behind: give their memory back once the window shows.
+                        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                        audio.Open();
+                    }
                 }
-            }
-            else
-            {
-                sinceDrawn++;
-                Raylib.PollInputEvents();
-            }
-            reporter?.Frame(draw, now);
+                reporter?.Frame(draw, now);
 
-            // The picture is taken once the opening animations have settled, or after a few seconds whatever moves.
-            if (options.ScreenshotPath is not null && screenshotDue is null && app.Time > 0.5 && (app.Time > 5 || app.Run(() => app.Tweens.RunningCount) == 0))
-                screenshotDue = now + 0.1;
+                // The picture is taken once the opening animations have settled, or after a few seconds whatever moves.
+                if (options.ScreenshotPath is not null && screenshotDue is null && app.Time > 0.5 && (app.Time > 5 || app.Tweens.RunningCount == 0))
+                    screenshotDue = now + 0.1;
 
-            nextFrame = Pace(nextFrame, app.TargetFrameRate);
+                // Work posted from here on ends the wait below.
+                wait.TakeWoken();
+                double period = 1.0 / Math.Clamp(app.TargetFrameRate <= 0 ? 60 : app.TargetFrameRate, 10, 240);
+                nextFrame += period;
+                if (nextFrame < now) nextFrame = now; // fell behind, or was still: count again from here rather than rush
+                double appDue = app.NextDueTime();
+                busy = appDue <= app.Time || drawn < 2 || options.AlwaysRedraw || options.ScreenshotPath is not null;
+                double wake = busy ? nextFrame : Math.Max(nextFrame, Math.Min(now + (appDue - app.Time), NextHostDue(app, now, lastDrawn)));
+                WaitForNextStep(wake, nextFrame, busy, wait, input, source, window);
+            }
         }
-        if (XErrors.IsWindowLost) app.Log.Info("The window was closed from outside");
+        finally
+        {
+            app.WorkPosted -= wait.Wake;
+        }
+        if (XErrors.IsWindowLost || wait.IsWindowGone) app.Log.Info("The window was closed from outside");
         else if (XErrors.Summary is { } summary) app.Log.Warning(summary);
         return 0;
     }
 
-    private double Pace(double nextFrame, int targetFrameRate)
+    private static bool ShouldEnd(InputLatch input, EventWait wait)
+        => Raylib.WindowShouldClose() || input.IsQuitRequested || XErrors.IsWindowLost || wait.IsWindowGone;
+
+    // What the host itself must redraw for while the App is still: the caret's next blink, the periodic redraw.
+    private static double NextHostDue(App app, double now, double lastDrawn)
     {
-        double period = 1.0 / Math.Clamp(targetFrameRate <= 0 ? 60 : targetFrameRate, 10, 240);
-        nextFrame += period;
-        double now = clock.Elapsed.TotalSeconds;
-        double wait = nextFrame - now;
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        else if (wait < -period) nextFrame = now; // fell behind: start counting again rather than rush
-        return nextFrame;
+        double due = lastDrawn + RefreshSeconds;
+        if (app.Ui.FocusedField is not null) due = Math.Min(due, (Math.Floor(now * 2) + 1) / 2);
+        return due;
+    }
+
+    /// <summary>
+    /// Waits until the next step, reading input as it arrives so that nothing between two frames is lost. While the
+    /// App has work of its own, the next step comes at the frame rate; while it is still, the wait lasts until the
+    /// wake time, or until input, posted work or a change of the window ends it (but never sooner than the frame
+    /// rate allows).
+    /// </summary>
+    private void WaitForNextStep(double wake, double nextFrame, bool busy, EventWait wait, InputLatch input, IInputSource source, WindowState window)
+    {
+        bool news = false;
+        while (!ShouldEnd(input, wait))
+        {
+            news = news || input.HasPending || wait.TakeWoken() || window.HasChanged();
+            double until = busy || !news ? wake : nextFrame;
+            if (clock.Elapsed.TotalSeconds >= until) return;
+            wait.Until(until);
+            input.Collect(source);
+        }
     }
 
     private static bool SaveScreenshot(string path, Log log)

@@ -48,12 +48,8 @@ public static partial class DisplayCheck
         }
     }
 
-    private static bool CanLoad(string library)
-    {
-        if (!NativeLibrary.TryLoad(library, out var handle)) return false;
-        NativeLibrary.Free(handle);
-        return true;
-    }
+    // What loads stays loaded: the window needs these libraries next, and loading them again would cost the start.
+    private static bool CanLoad(string library) => NativeLibrary.TryLoad(library, out _);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);

@@ -12,12 +12,13 @@ namespace Pawnstorm.Desktop.Host;
 /// Machine-readable lines on standard output, for the tools that drive or measure the window from outside:
 /// the first presented frame, the window layout with every pointer target's place in window pixels (the world's
 /// colliders, the interface's buttons and text fields with their text; printed again whenever any of it changes),
-/// and frame counts once a second. Every line starts with "pawnstorm ".
+/// the first frame presented at each window size, and frame counts once a second. Every line starts with "pawnstorm ".
 /// </summary>
 public sealed class Reporter
 {
     private readonly TextWriter output;
     private int lastLayout;
+    private (int Width, int Height) lastPresented;
     private long steppedSinceReport, drawnSinceReport;
     private double lastStats;
     private bool closed;
@@ -26,6 +27,14 @@ public sealed class Reporter
 
     public void FirstFrame(double millisecondsSinceStart)
         => Write(FormattableString.Invariant($"pawnstorm first-frame ms={millisecondsSinceStart:0.0}"));
+
+    /// <summary>After a frame was presented: says so when the window's size differs from the last presented frame's.</summary>
+    public void Presented(int windowWidth, int windowHeight)
+    {
+        if ((windowWidth, windowHeight) == lastPresented) return;
+        lastPresented = (windowWidth, windowHeight);
+        Write(FormattableString.Invariant($"pawnstorm drawn window={windowWidth}x{windowHeight}"));
+    }
 
     public void Frame(bool drawn, double now)
     {
@@ -93,7 +102,7 @@ public sealed class Reporter
         if (lines is null) return;
         lines.Append(CultureInfo.InvariantCulture,
             $"pawnstorm widget name=\"{transform.Entity.Name}\" kind={kind} x={centre.X:0.#} y={centre.Y:0.#} box={min.X:0.#},{min.Y:0.#},{max.X:0.#},{max.Y:0.#}");
-        if (text is not null) lines.Append(" text=").Append(JsonSerializer.Serialize(text));
+        if (text is not null) lines.Append(" text=").Append(JsonSerializer.Serialize(text, ReportJson.Default.String));
         lines.Append('\n');
     }
 
@@ -119,3 +128,7 @@ public sealed class Reporter
         }
     }
 }
+
+/// <summary>The report's JSON, written without reflection.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(string))]
+internal sealed partial class ReportJson : System.Text.Json.Serialization.JsonSerializerContext;

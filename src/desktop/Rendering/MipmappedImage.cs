@@ -5,7 +5,7 @@ namespace Pawnstorm.Desktop.Rendering;
 
 /// <summary>
 /// A picture with its chain of smaller levels, made on the CPU (the software renderer makes them far more
-/// slowly), ready to upload.
+/// slowly), ready to upload. Making it touches no window or graphics state, so it may run on any thread.
 /// </summary>
 public sealed class MipmappedImage
 {
@@ -46,6 +46,9 @@ public sealed class MipmappedImage
         Raylib.UnloadImage(Image);
         return gpu;
     }
+
+    /// <summary>Frees the levels without uploading them.</summary>
+    public void Discard() => Raylib.UnloadImage(Image);
 
     private static bool AllOpaque(byte[] rgba)
     {

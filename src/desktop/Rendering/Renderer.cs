@@ -16,10 +16,19 @@ public sealed class Renderer : IDisposable
     private readonly TextureCache textures = new();
     private readonly FontLibrary fonts;
     private readonly List<Vector2> rim = new();
-    private readonly List<string> lines = new();
+    private readonly TextLineCache lines = new();
+    private readonly Func<string, float> measure;
+    private Font measureFont;
+    private float measureSize;
     private bool blending = true;
 
-    public Renderer(FontLibrary fonts) => this.fonts = fonts;
+    /// <param name="ready">Pictures of the first frame whose levels were made ahead of time, by texture id.</param>
+    public Renderer(FontLibrary fonts, IReadOnlyDictionary<int, MipmappedImage>? ready = null)
+    {
+        this.fonts = fonts;
+        if (ready is not null) textures.Adopt(ready);
+        measure = s => FontLibrary.Measure(measureFont, s, measureSize).X;
+    }
 
     /// <summary>Draws between raylib's BeginDrawing and EndDrawing.</summary>
     public void Draw(FrameBuilder frame, ViewLayout layout)
@@ -55,6 +64,7 @@ public sealed class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndScissorMode();
+        lines.EndFrame();
     }
 
     private void DrawSprite(in DrawCommand c)
@@ -132,26 +142,21 @@ public sealed class Renderer : IDisposable
         blending = on;
     }
 
-    private void DrawText(in DrawCommand c, bool caret)
+    private unsafe void DrawText(in DrawCommand c, bool caret)
     {
         SetBlending(true);
         var box = WindowBox(c.ToWindow, c.Rect);
-        fonts.Cover(c.Text ?? "");
+        var text = c.Text ?? "";
+        fonts.Cover(text);
         var font = fonts.Get(c.IsBold, c.FontPixels);
         float size = c.FontPixels * c.FontScale;
         bool crisp = MathF.Abs(c.FontScale - 1f) < 0.01f;
-        var text = c.Text ?? "";
-        Func<string, float> measure = s => FontLibrary.Measure(font, s, size).X;
+        measureFont = font;
+        measureSize = size;
         float lineHeight = size * 1.15f;
-        if (c.Overflow == TextOverflow.Ellipsis)
-        {
-            lines.Clear();
-            lines.Add(text.ReplaceLineEndings(" "));
-        }
-        else TextLayout.Wrap(text, box.Width + 0.5f, measure, lines);
-        if (lines.Count == 0) lines.Add("");
-        TextFit.Clamp(lines, TextFit.LinesThatFit(box.Height + 0.5f, size, lineHeight), box.Width + 0.5f, measure);
-        float blockHeight = lineHeight * (lines.Count - 1) + size;
+        int maxLines = TextFit.LinesThatFit(box.Height + 0.5f, size, lineHeight);
+        var laid = lines.Get(text, box.Width + 0.5f, font.Texture.Id, size, c.Overflow, maxLines, measure);
+        float blockHeight = lineHeight * (laid.Length - 1) + size;
         float top = Vertical(c.Alignment) switch
         {
             0 => box.Y,
@@ -159,22 +164,25 @@ public sealed class Renderer : IDisposable
             _ => box.Y + (box.Height - blockHeight) / 2f,
         };
         var color = ToRaylib(c.Color);
-        for (int i = 0; i < lines.Count; i++)
+        for (int i = 0; i < laid.Length; i++)
         {
-            float width = FontLibrary.Measure(font, lines[i], size).X;
+            var line = laid[i];
             float left = Horizontal(c.Alignment) switch
             {
                 0 => box.X,
-                2 => box.X + box.Width - width,
-                _ => box.X + (box.Width - width) / 2f,
+                2 => box.X + box.Width - line.Width,
+                _ => box.X + (box.Width - line.Width) / 2f,
             };
             var at = new Vector2(left, top + i * lineHeight);
             if (crisp) at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
-            if (!caret) Raylib.DrawTextEx(font, lines[i], at, size, FontLibrary.Spacing, color);
-            else if (i == lines.Count - 1)
+            if (!caret)
+            {
+                fixed (byte* utf8 = line.Utf8) Raylib.DrawTextEx(font, (sbyte*)utf8, at, size, FontLibrary.Spacing, color);
+            }
+            else if (i == laid.Length - 1)
             {
                 float w = MathF.Max(1f, MathF.Round(size / 16f));
-                Raylib.DrawRectangleRec(new Rectangle(MathF.Round(at.X + width + 1), at.Y, w, size), color);
+                Raylib.DrawRectangleRec(new Rectangle(MathF.Round(at.X + line.Width + 1), at.Y, w, size), color);
             }
         }
     }

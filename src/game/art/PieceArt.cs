@@ -26,31 +26,37 @@ internal static class PieceArt
 
     public static Sprite Draw(int type, bool white)
     {
-        var (parts, details) = Parts(type);
         var canvas = new Canvas(Size, Size, Size);
+        Paint(canvas, type, white, Vector2.Zero);
+        string colour = white ? "white" : "black";
+        return new Sprite($"{colour}-{names[type]}", canvas.ToTexture(), Size / WorldSize);
+    }
 
-        canvas.Fill(Shape.Ellipse(0.5f, 0.915f, 0.33f, 0.05f), Palette.Shadow, 0.35f, softness: 0.06f);
+    /// <summary>Paints a piece onto a canvas, its unit box moved by the offset (in the canvas's units).</summary>
+    public static void Paint(Canvas canvas, int type, bool white, Vector2 offset)
+    {
+        var (parts, details) = Parts(type);
+        Shape At(Shape shape) => offset == Vector2.Zero ? shape : shape.Translate(offset.X, offset.Y);
+
+        canvas.Fill(At(Shape.Ellipse(0.5f, 0.915f, 0.33f, 0.05f)), Palette.Shadow, 0.35f, softness: 0.06f);
 
         Color light = white ? Palette.WhitePiece : Palette.BlackPiece;
         Color shade = white ? Palette.WhitePieceShade : Palette.BlackPieceShade;
         Color line = white ? Palette.WhitePieceLine : Palette.BlackPieceLine;
         Color detail = white ? Palette.WhitePieceLine : Palette.BlackPieceDetail;
-        var body = Paint.Linear(new Vector2(0.32f, 0.2f), light, new Vector2(0.78f, 0.9f), shade);
+        var body = Drawing.Paint.Linear(new Vector2(0.32f, 0.2f) + offset, light, new Vector2(0.78f, 0.9f) + offset, shade);
 
         // The outline of the whole is the parts' outlines together; filled part by part it costs far less.
-        foreach (var part in parts) canvas.Fill(part.Inflate(OuterLine), line);
+        foreach (var part in parts) canvas.Fill(At(part.Inflate(OuterLine)), line);
         // A soft sheen down the lit side of each part gives it some roundness.
         var sheenBand = Shape.RoundedRect(0.29f, 0f, 0.39f, 1f, 0.05f);
         for (int i = 0; i < parts.Length; i++)
         {
-            if (i > 0) canvas.Fill(parts[i].Inflate(InnerLine), detail);
-            canvas.Fill(parts[i], body);
-            canvas.Fill(Shape.Intersect(parts[i].Inflate(-0.03f), sheenBand), Color.White, white ? 0.5f : 0.12f, softness: 0.045f);
+            if (i > 0) canvas.Fill(At(parts[i].Inflate(InnerLine)), detail);
+            canvas.Fill(At(parts[i]), body);
+            canvas.Fill(At(Shape.Intersect(parts[i].Inflate(-0.03f), sheenBand)), Color.White, white ? 0.5f : 0.12f, softness: 0.045f);
         }
-        foreach (var d in details) canvas.Fill(d, detail);
-
-        string colour = white ? "white" : "black";
-        return new Sprite($"{colour}-{names[type]}", canvas.ToTexture(), Size / WorldSize);
+        foreach (var d in details) canvas.Fill(At(d), detail);
     }
 
     private static (Shape[] Parts, Shape[] Details) Parts(int type) => type switch

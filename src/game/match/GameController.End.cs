@@ -34,6 +34,8 @@ public sealed partial class GameController
             return;
         }
         var band = messageScreen;
+        // A message still on screen gives way (only one that does not end the game can be: nothing follows an end).
+        App.Tweens.Cancel(band);
         band.Transform.LocalScale = new Vector3(1f, 0f, 1f);
         band.SetActive(true);
         band.Transform.AnimateScaleY(1f, MessageOpenSeconds).WhenDone(() =>

@@ -79,7 +79,6 @@ public sealed partial class GameController
     }
 
     /// <summary>Selects the piece on the cell on every device; its markers show on its owner's device only.</summary>
-    [Rpc(2, RpcSources.All)]
     public void PieceSelectRPC(int x, int y)
     {
         if (!SendRpc(2, x, y)) return;
@@ -89,7 +88,6 @@ public sealed partial class GameController
     }
 
     /// <summary>Moves the piece on the first cell to the second on every device.</summary>
-    [Rpc(3, RpcSources.All)]
     public void PieceMoveRPC(int currentX, int currentY, int targetX, int targetY)
     {
         if (!SendRpc(3, currentX, currentY, targetX, targetY)) return;
@@ -105,7 +103,6 @@ public sealed partial class GameController
     }
 
     /// <summary>Promotes the pawn on the cell on every device, then hands the turn over.</summary>
-    [Rpc(4, RpcSources.All)]
     public void PieceChangeTypeRPC(int currentX, int currentY, int targetTypeIndex)
     {
         if (!SendRpc(4, currentX, currentY, targetTypeIndex)) return;

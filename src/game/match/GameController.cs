@@ -153,7 +153,10 @@ public sealed partial class GameController : SharedComponent
         tessaro = Tessaro.Load(App);
         if (coinText is not null) coinText.Text = CoinText.Format(Coins.Balance(App.Preferences));
         var network = Network;
-        if (network.gameType == NetworkController.GameType.ONLINE && network.GetPlayerCountInRoom() == 1)
+        // The opponent has gone already; a list that cannot name both players (the session ended on the way here)
+        // ends the game the same way instead of failing.
+        if (network.gameType == NetworkController.GameType.ONLINE
+            && (network.GetPlayerCountInRoom() == 1 || !HasBothPlayers(network)))
         {
             EndGame();
             return;
@@ -175,6 +178,9 @@ public sealed partial class GameController : SharedComponent
         if (whitePlayerBoxImg is not null) whitePlayerBoxImg.Sprite = playerBoxActive;
         if (blackPlayerBoxImg is not null) blackPlayerBoxImg.Sprite = playerBoxPassive;
     }
+
+    private static bool HasBothPlayers(NetworkController network)
+        => network.GetPlayerCountInRoom() >= 2 && network.playerList.GetAt(0).Value.IsAttached && network.playerList.GetAt(1).Value.IsAttached;
 
     private void SetPanel(Label? nickname, Image? avatar, string name, int avatarId)
     {
@@ -263,8 +269,16 @@ public sealed partial class GameController : SharedComponent
         ChangeTurn();
     }
 
+    /// <summary>The match's four remote calls, with the indexes and senders both devices agree on.</summary>
+    protected override void DeclareRemoteCalls(RemoteCalls calls)
+    {
+        calls.Add(1, RpcSources.StateAuthority, TransferStateAuthorityRPC);
+        calls.Add<int, int>(2, RpcSources.All, PieceSelectRPC);
+        calls.Add<int, int, int, int>(3, RpcSources.All, PieceMoveRPC);
+        calls.Add<int, int, int>(4, RpcSources.All, PieceChangeTypeRPC);
+    }
+
     /// <summary>The hand-over: every device drops the selection; the device without the authority asks for it.</summary>
-    [Rpc(1, RpcSources.StateAuthority)]
     public void TransferStateAuthorityRPC()
     {
         if (!SendRpc(1)) return;

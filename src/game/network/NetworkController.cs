@@ -82,9 +82,18 @@ public sealed class NetworkController : SharedComponent, ISessionListener
     private async Task Play(GameType type, SessionMode mode, bool isVisible, bool isOpen, string? roomName)
     {
         gameType = type;
-        CheckNetworkRunner();
-        await App.WaitMillisecondsAsync(StartDelayMilliseconds);
-        await CreateOrJoinRoom(mode, isVisible, isOpen, roomName);
+        try
+        {
+            CheckNetworkRunner();
+            await App.WaitMillisecondsAsync(StartDelayMilliseconds);
+            await CreateOrJoinRoom(mode, isVisible, isOpen, roomName);
+        }
+        catch (Exception e)
+        {
+            // Callers do not wait for the start: the failure is logged and reported here.
+            App.Log.Error($"The game could not start: {e.GetType().Name}: {e.Message}");
+            StartFailed?.Invoke(e.Message);
+        }
     }
 
     /// <summary>Starts the session on the current runner; a success opens the versus screen.</summary>
@@ -135,7 +144,8 @@ public sealed class NetworkController : SharedComponent, ISessionListener
             App.Log.Warning("The \"Game\" scene was not loaded: the session ended before the load.");
             return;
         }
-        runner.RequestSceneLoad(App.Scenes.IndexOf(SceneList.Game));
+        try { runner.RequestSceneLoad(App.Scenes.IndexOf(SceneList.Game)); }
+        catch (InvalidOperationException e) { App.Log.Error($"The \"Game\" scene was not loaded: {e.Message}"); }
     }
 
     /// <summary>

@@ -20,9 +20,9 @@ public static class Templates
     });
 
     /// <summary>The engine object that carries a session runner; one copy runs one session.</summary>
-    public static Template Runner { get; } = new("NetworkRunner", parent =>
+    public static Template Runner { get; } = new("SessionRunner", parent =>
     {
-        var root = new Entity("NetworkRunner", parent);
+        var root = new Entity("SessionRunner", parent);
         root.AddComponent<SessionRunner>();
         return root;
     });

@@ -148,7 +148,14 @@ public sealed class App
     public void Post(SendOrPostCallback callback, object? state)
     {
         lock (queueGate) queue.Enqueue((callback, state));
+        WorkPosted?.Invoke();
     }
+
+    /// <summary>
+    /// Raised on the posting thread after <see cref="Post(SendOrPostCallback, object?)"/> queued work, so that a host
+    /// that waits between frames can wake. Handlers must be quick and thread-safe.
+    /// </summary>
+    public event Action? WorkPosted;
 
     /// <summary>Queues an action for the App's main thread; safe from any thread.</summary>
     public void Post(Action action) => Post(static s => ((Action)s!)(), action);
@@ -203,6 +210,22 @@ public sealed class App
 
     /// <summary>Number of timed and next-frame waits that have not resolved yet.</summary>
     public int PendingWaits => timedWaits.Count + nextFrameWaits.Count;
+
+    /// <summary>
+    /// When the App next has work that no input starts, on its clock: <see cref="Time"/> when the next frame has
+    /// work (an animation running, a next-frame wait, queued work, a component to start, a scene to load, a live
+    /// component that overrides <see cref="Behaviour.OnFrame"/> or <see cref="Behaviour.OnAfterAnimations"/>), otherwise the
+    /// due time of the earliest timed wait, otherwise positive infinity. Between now and then a host may leave the
+    /// App unstepped, as long as it steps as soon as input arrives or <see cref="WorkPosted"/> is raised; the next
+    /// step then advances the clock by the whole time that passed. Call it on the main thread between frames.
+    /// </summary>
+    public double NextDueTime()
+    {
+        bool queued;
+        lock (queueGate) queued = queue.Count > 0;
+        if (queued || nextFrameWaits.Count > 0 || Scenes.IsLoadPending || Tweens.RunningCount > 0 || Objects.HasFrameWork()) return Time;
+        return timedWaits.Count > 0 ? timedWaits[0].Due : double.PositiveInfinity;
+    }
 
     /// <summary>Runs one frame of the given length in seconds. See the class remarks for the order.</summary>
     public void Step(float deltaTime)

@@ -139,7 +139,7 @@ public sealed partial class SessionRunner
     }
 
     /// <summary>Checks the sender's role and sends a call; returns the message length in bits, or −1 when refused.</summary>
-    internal int SendRpc(SharedComponent behaviour, RpcTable.Entry entry, int[] args)
+    internal int SendRpc(SharedComponent behaviour, RemoteCalls.Entry entry, int[] args)
     {
         var o = behaviour.SharedObject!;
         RpcRole? role = null;
@@ -148,7 +148,7 @@ public sealed partial class SessionRunner
         else if ((entry.Sources & RpcSources.Others) != 0 && !o.HasStateAuthority && !o.HasInputAuthority) role = RpcRole.Proxy;
         if (role is null)
         {
-            app!.Log.Warning($"Remote call {behaviour.GetType().Name}.{entry.Method.Name} refused on this device: it may be sent by {entry.Sources} only.");
+            app!.Log.Warning($"Remote call {behaviour.GetType().Name}.{entry.Name} refused on this device: it may be sent by {entry.Sources} only.");
             return -1;
         }
         var message = new RpcMessage(o.Id, (ushort)behaviour.BehaviourIndex, (byte)entry.Index, role.Value, args);
@@ -173,8 +173,8 @@ public sealed partial class SessionRunner
             return;
         }
         var behaviour = o.Behaviours[message.Behaviour];
-        var entry = RpcTable.For(behaviour.GetType()).Find(message.Index);
-        if (entry is null || entry.Parameters.Length != message.Arguments.Length)
+        var entry = behaviour.RemoteCalls.Find(message.Index);
+        if (entry is null || entry.ParameterCount != message.Arguments.Length)
         {
             app!.Log.Warning($"Remote call {message.Index} with {message.Arguments.Length} arguments does not match {behaviour.GetType().Name}; dropped.");
             return;
@@ -187,13 +187,13 @@ public sealed partial class SessionRunner
         };
         if ((entry.Sources & claimed) == 0)
         {
-            app!.Log.Warning($"Remote call {behaviour.GetType().Name}.{entry.Method.Name} from player {sender} refused: sent as {claimed}, permitted {entry.Sources}.");
+            app!.Log.Warning($"Remote call {behaviour.GetType().Name}.{entry.Name} from player {sender} refused: sent as {claimed}, permitted {entry.Sources}.");
             return;
         }
-        try { behaviour.ReceiveRpc(entry, RpcTable.ToArguments(entry, message.Arguments), new PlayerId(sender), message.LengthInBits); }
-        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
+        try { behaviour.ReceiveRpc(entry, message.Arguments, new PlayerId(sender), message.LengthInBits); }
+        catch (Exception e)
         {
-            app!.Log.Error($"Remote call {behaviour.GetType().Name}.{entry.Method.Name} failed", e.InnerException);
+            app!.Log.Error($"Remote call {behaviour.GetType().Name}.{entry.Name} failed", e);
         }
     }
 
@@ -271,7 +271,7 @@ public sealed partial class SessionRunner
     {
         var rules = new List<CallRule>();
         foreach (var b in sharedObject.Behaviours)
-            foreach (var (index, roles) in RpcTable.For(b.GetType()).Restricted())
+            foreach (var (index, roles) in b.RemoteCalls.Restricted())
                 rules.Add(new CallRule((ushort)b.BehaviourIndex, (byte)index, roles));
         if (rules.Count > byte.MaxValue)
             throw new InvalidOperationException($"{sharedObject} has {rules.Count} reserved remote calls; one object may have at most {byte.MaxValue}.");

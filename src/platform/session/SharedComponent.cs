@@ -14,8 +14,8 @@ namespace Pawnstorm.Session;
 /// otherwise they throw <see cref="InvalidOperationException"/> naming the property. Keep a plain field with each
 /// property's default and write it in <see cref="WriteState"/>, which runs when the object attaches;
 /// <see cref="ReadState"/> runs when it detaches.</para>
-/// <para>Remote calls: mark a method with <c>[Rpc(index, sources)]</c> and begin it with
-/// <c>if (!SendRpc(index, args...)) return;</c>. Invoked on this device, the call is checked against its permitted
+/// <para>Remote calls: declare each method with its index and permitted senders in <see cref="DeclareRemoteCalls"/>
+/// and begin it with <c>if (!SendRpc(index, args...)) return;</c>. Invoked on this device, the call is checked against its permitted
 /// senders, sent to every other device that has the object, and then runs here; received from the network it runs
 /// with the sender's arguments. A device without a permitted role gets a diagnostic in the log, and the call is
 /// neither sent nor run.</para>
@@ -24,6 +24,7 @@ namespace Pawnstorm.Session;
 public abstract class SharedComponent : Behaviour
 {
     private int receivingRpc = -1;
+    private RemoteCalls? remoteCalls;
     private Dictionary<int, (int Hash, int Count, string Text)>? textCache;
 
     /// <summary>The networked object this behaviour belongs to while attached; null before.</summary>
@@ -45,6 +46,26 @@ public abstract class SharedComponent : Behaviour
     protected virtual IReadOnlyList<NetworkProperty> NetworkedProperties => Array.Empty<NetworkProperty>();
 
     internal IReadOnlyList<NetworkProperty> DeclaredProperties => NetworkedProperties;
+
+    /// <summary>
+    /// Declares this behaviour's remote calls, once, when they are first needed: for example
+    /// <c>calls.Add&lt;int, int&gt;(2, RpcSources.All, SelectRPC);</c>. None by default.
+    /// </summary>
+    protected virtual void DeclareRemoteCalls(RemoteCalls calls) { }
+
+    internal RemoteCalls RemoteCalls
+    {
+        get
+        {
+            if (remoteCalls is null)
+            {
+                var calls = new RemoteCalls(GetType().Name);
+                DeclareRemoteCalls(calls);
+                remoteCalls = calls;
+            }
+            return remoteCalls;
+        }
+    }
     private SharedComponentLayout? layout;
 
     // Looked up once: every networked read and write goes through it.
@@ -122,12 +143,12 @@ public abstract class SharedComponent : Behaviour
             receivingRpc = -1;
             return true;
         }
-        var entry = RpcTable.For(GetType()).Find(index)
+        var entry = RemoteCalls.Find(index)
             ?? throw new InvalidOperationException($"{GetType().Name} has no remote call with index {index}.");
         if (!IsAttached)
-            throw new InvalidOperationException($"Remote call {GetType().Name}.{entry.Method.Name} used while \"{Entity.Name}\" is not attached to a session.");
-        if (args.Length != entry.Parameters.Length)
-            throw new ArgumentException($"Remote call {GetType().Name}.{entry.Method.Name} takes {entry.Parameters.Length} arguments, not {args.Length}.");
+            throw new InvalidOperationException($"Remote call {GetType().Name}.{entry.Name} used while \"{Entity.Name}\" is not attached to a session.");
+        if (args.Length != entry.ParameterCount)
+            throw new ArgumentException($"Remote call {GetType().Name}.{entry.Name} takes {entry.ParameterCount} arguments, not {args.Length}.");
         var runner = Runner!;
         int bits = runner.SendRpc(this, entry, args);
         if (bits < 0) return false;
@@ -135,11 +156,11 @@ public abstract class SharedComponent : Behaviour
         return true;
     }
 
-    internal void ReceiveRpc(RpcTable.Entry entry, object[] args, PlayerId source, int bits)
+    internal void ReceiveRpc(RemoteCalls.Entry entry, int[] words, PlayerId source, int bits)
     {
         LastRpc = new RpcInfo(entry.Index, source, true, bits);
         receivingRpc = entry.Index;
-        try { entry.Method.Invoke(this, args); }
+        try { entry.Invoke(words); }
         finally { receivingRpc = -1; }
     }
 

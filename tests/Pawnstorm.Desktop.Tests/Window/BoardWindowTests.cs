@@ -4,7 +4,8 @@ namespace Pawnstorm.Desktop.Tests.Window;
 /// The board as a player sees it: the real executable on a virtual display, a fresh profile, pointer presses with a
 /// real hold, screenshots compared where the board changed.
 /// </summary>
-public class BoardWindowTests : IClassFixture<DisplayFixture>
+[Collection(WindowCollection.Name)]
+public class BoardWindowTests
 {
     private const double Changed = 0.02;   // share of a cell's pixels that must differ to count as a change
     private const double Unchanged = 0.005;
@@ -59,8 +60,10 @@ public class BoardWindowTests : IClassFixture<DisplayFixture>
 
         foreach (var (w, h) in new[] { (800, 600), (400, 900), (540, 960) })
         {
+            int mark = game.Mark();
             game.Resize(w, h);
             var layout = game.WaitForLayout(l => l.WindowWidth == w && l.WindowHeight == h && l.HasBoard, $"the layout at {w}x{h}");
+            game.WaitForDrawn(w, h, mark);
 
             var window = new Box(0, 0, w, h);
             Assert.True(layout.View.Inside(window), $"the view fits the window at {w}x{h}");
@@ -71,7 +74,8 @@ public class BoardWindowTests : IClassFixture<DisplayFixture>
             Assert.Equal(side * 8, layout[0, 7].Right - layout[0, 0].Left, 0);
 
             // What is drawn follows: the corner cells show the board, not the window's background.
-            var picture = game.WaitForPicture(p => p.Width == w && p.Height == h, $"a {w}x{h} picture");
+            var picture = game.Screenshot();
+            Assert.Equal((w, h), (picture.Width, picture.Height));
             var letterbox = picture[0, 0];
             foreach (var (r, c) in new[] { (0, 0), (0, 7), (7, 0), (7, 7) })
             {

@@ -75,6 +75,28 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>A mark in the game's report: what it reports after this call comes after the mark.</summary>
+    public int Mark()
+    {
+        lock (output) return output.Count;
+    }
+
+    /// <summary>Waits for the game to report a frame presented at the window size after the mark.</summary>
+    public void WaitForDrawn(int width, int height, int mark, double seconds = 15)
+    {
+        var line = FormattableString.Invariant($"pawnstorm drawn window={width}x{height}");
+        var end = Stopwatch.StartNew();
+        while (true)
+        {
+            lock (output)
+                for (int i = mark; i < output.Count; i++)
+                    if (output[i] == line) return;
+            if (process.HasExited) throw new InvalidOperationException($"The game ended ({process.ExitCode}) while waiting for a frame drawn at {width}x{height}. {Diagnostics()}");
+            if (end.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"Waited {seconds} s for a frame drawn at {width}x{height}. {Diagnostics()}");
+            Thread.Sleep(20);
+        }
+    }
+
     private Layout? LatestLayout()
     {
         List<string> lines;
@@ -174,6 +196,9 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Destroys the window from outside, as xdotool's windowclose does.</summary>
     public void Close() => Tools.Run(display.Name, "xdotool", "windowclose", WindowId);
+
+    /// <summary>The icons the window offers a task bar.</summary>
+    public IReadOnlyList<(int Width, int Height, uint[] Argb)> Icons() => WindowManager.Icons(display.Name, WindowId);
 
     /// <summary>Asks the window to close as its close button does.</summary>
     public void PressCloseButton() => WindowManager.PressCloseButton(display.Name, WindowId);

@@ -53,7 +53,29 @@ public sealed class SoundSink : IDisposable
         recorder = Process.Start(info) ?? throw new InvalidOperationException("parec did not start");
         recorder.ErrorDataReceived += static (_, _) => { };
         recorder.BeginErrorReadLine();
-        copying = recorder.StandardOutput.BaseStream.CopyToAsync(recorded);
+        copying = CopyAsync(recorder.StandardOutput.BaseStream);
+    }
+
+    // Written here and read by the test's thread: both under the same lock.
+    private async Task CopyAsync(Stream from)
+    {
+        var buffer = new byte[8192];
+        int n;
+        while ((n = await from.ReadAsync(buffer)) > 0)
+            lock (recorded) recorded.Write(buffer, 0, n);
+    }
+
+    /// <summary>Waits until the recorder delivers its first samples (the sink's silence counts).</summary>
+    public void WaitUntilRecording(double seconds = 10)
+    {
+        var waited = Stopwatch.StartNew();
+        while (true)
+        {
+            lock (recorded) if (recorded.Length > 0) return;
+            if (recorder is null || recorder.HasExited || waited.Elapsed.TotalSeconds > seconds)
+                throw new InvalidOperationException("parec recorded nothing from the sink");
+            Thread.Sleep(20);
+        }
     }
 
     /// <summary>The loudest sample recorded so far, 0 to 32767.</summary>

@@ -1,7 +1,8 @@
 namespace Pawnstorm.Desktop.Tests.Window;
 
 /// <summary>Sound through the real window: a private sound server records what the game plays.</summary>
-public class SoundWindowTests : IClassFixture<DisplayFixture>
+[Collection(WindowCollection.Name)]
+public class SoundWindowTests
 {
     private readonly DisplayFixture fixture;
 
@@ -14,7 +15,7 @@ public class SoundWindowTests : IClassFixture<DisplayFixture>
         using var game = new GameWindow(fixture.Display, sink.Environment, "--window", "540x960");
         var layout = game.PlayAgainstComputer();
         sink.Record();
-        Thread.Sleep(300); // the recorder's first samples
+        sink.WaitUntilRecording();
 
         game.Click(layout[6, 4].Centre);
         game.WaitForPicture(p => true, "a frame after the selection");

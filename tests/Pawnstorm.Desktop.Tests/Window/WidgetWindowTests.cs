@@ -1,7 +1,8 @@
 namespace Pawnstorm.Desktop.Tests.Window;
 
 /// <summary>Text fields and keys through the real window: typed with a keyboard from outside, read back from the game.</summary>
-public class WidgetWindowTests : IClassFixture<DisplayFixture>
+[Collection(WindowCollection.Name)]
+public class WidgetWindowTests
 {
     private readonly DisplayFixture fixture;
 
@@ -62,6 +63,26 @@ public class WidgetWindowTests : IClassFixture<DisplayFixture>
 
         Assert.Equal(0, game.WaitForExit());
         Assert.DoesNotContain(game.ErrorLines, l => l.Contains("ERROR") || l.Contains("closed from outside"));
+    }
+
+    [Fact]
+    public void Window_CarriesTheGamesIcon_ForTaskBars()
+    {
+        using var game = new GameWindow(fixture.Display, "--window", "540x960");
+        game.WaitForLayout(_ => true, "the first layout");
+
+        var icons = game.Icons();
+
+        Assert.Contains(icons, i => i.Width == 64 && i.Height == 64);
+        foreach (var (w, h, argb) in icons)
+        {
+            Assert.Equal(w, h);
+            Assert.True(argb[0] >> 24 < 16, $"the {w}-pixel icon's corner is rounded off (transparent)");
+            Assert.Equal(0xFFu, argb[(h / 2) * w + w / 2] >> 24);
+            Assert.True(argb.Distinct().Count() > 8, $"the {w}-pixel icon is a picture, not a flat colour");
+        }
+        game.Close();
+        Assert.Equal(0, game.WaitForExit());
     }
 
     [Fact]

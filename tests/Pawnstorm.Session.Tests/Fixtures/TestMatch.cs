@@ -39,28 +39,32 @@ public sealed class TestMatch : SharedComponent
         if (FlipOnGain && HasStateAuthority) currentPlayerColor = currentPlayerColor == 1 ? 2 : 1;
     }
 
-    [Rpc(1, RpcSources.StateAuthority)]
+    protected override void DeclareRemoteCalls(RemoteCalls calls)
+    {
+        calls.Add(1, RpcSources.StateAuthority, TransferRPC);
+        calls.Add<int, int>(2, RpcSources.All, SelectRPC);
+        calls.Add<int, int, int, int>(3, RpcSources.All, MoveRPC);
+        calls.Add<int, int, int>(4, RpcSources.All, ChangeTypeRPC);
+    }
+
     public void TransferRPC()
     {
         if (!SendRpc(1)) return;
         Record("Transfer");
     }
 
-    [Rpc(2, RpcSources.All)]
     public void SelectRPC(int x, int y)
     {
         if (!SendRpc(2, x, y)) return;
         Record($"Select({x},{y})");
     }
 
-    [Rpc(3, RpcSources.All)]
     public void MoveRPC(int fromX, int fromY, int toX, int toY)
     {
         if (!SendRpc(3, fromX, fromY, toX, toY)) return;
         Record($"Move({fromX},{fromY},{toX},{toY})");
     }
 
-    [Rpc(4, RpcSources.All)]
     public void ChangeTypeRPC(int x, int y, int type)
     {
         if (!SendRpc(4, x, y, type)) return;

@@ -45,7 +45,8 @@ public sealed class TurnKeeper : SharedComponent
     /// <summary>What a move's completion does on both devices; only the holder's call goes anywhere.</summary>
     public void HandOver() => TransferRPC();
 
-    [Rpc(1, RpcSources.StateAuthority)]
+    protected override void DeclareRemoteCalls(RemoteCalls calls) => calls.Add(1, RpcSources.StateAuthority, TransferRPC);
+
     public void TransferRPC()
     {
         if (!SendRpc(1)) return;

@@ -8,9 +8,12 @@ namespace Pawnstorm.Engine;
 /// <see cref="OnDisabled"/> when it stops being active and enabled (a scene unload included);
 /// <see cref="OnDestroyed"/> when it is destroyed.
 /// </summary>
+// The annotation keeps every behaviour's callbacks visible to FrameCallbacks in trimmed builds.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
     private bool enabledSelf = true;
+    private int frameCallbacks; // 0 not looked up yet, 1 none, 2 OnFrame or OnAfterAnimations of its own
 
     /// <summary>Where the behaviour is in its life; changed only through <see cref="MoveTo"/>.</summary>
     internal LifecycleState State { get; private set; }
@@ -44,6 +47,16 @@ public abstract class Behaviour : Component
             enabledSelf = value;
             Entity.App.Objects.TreeChanged();
             Entity.App.Objects.RefreshLive(this);
+        }
+    }
+
+    /// <summary>Whether its kind overrides <see cref="OnFrame"/> or <see cref="OnAfterAnimations"/>: while it lives, every frame has work.</summary>
+    internal bool HasFrameCallbacks
+    {
+        get
+        {
+            if (frameCallbacks == 0) frameCallbacks = FrameCallbacks.Has(GetType()) ? 2 : 1;
+            return frameCallbacks == 2;
         }
     }
 

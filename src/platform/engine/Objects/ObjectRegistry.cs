@@ -148,6 +148,18 @@ internal sealed class ObjectRegistry
         }
     }
 
+    /// <summary>Whether the next frame has lifecycle work: a behaviour to start, or a live one with a per-frame callback.</summary>
+    public bool HasFrameWork()
+    {
+        if (startQueue.Count > 0) return true;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b is not null && b.Live && b.HasFrameCallbacks) return true;
+        }
+        return false;
+    }
+
     public void RequestDestroy(Entity entity)
     {
         if (entity.DestroyRequested) return;
