@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pawnstorm.Desktop.Rendering;
+using Pawnstorm.Engine.UI;
 
 namespace Pawnstorm.Desktop.Tests;
 
@@ -61,4 +62,19 @@ public class TextFitTests
     [InlineData(10f, 40f, 46f, 1)]
     public void LinesThatFit_CountsWholeLines(float box, float font, float line, int expected)
         => Assert.Equal(expected, TextFit.LinesThatFit(box, font, line));
+
+    [Theory]
+    [InlineData("Alexandrina Maria", TextOverflow.Ellipsis, 5, new[] { "Alexandri…" })] // one line, however tall the box
+    [InlineData("Alexandrina Maria", TextOverflow.Wrap, 5, new[] { "Alexandri…", "Maria" })] // each line in the width
+    [InlineData("one two three", TextOverflow.Wrap, 2, new[] { "one two", "three" })]
+    [InlineData("one two three four", TextOverflow.Wrap, 1, new[] { "one two…" })]  // the box holds one line
+    public void LineCache_FitsTheTextToItsBox(string text, TextOverflow overflow, int maxLines, string[] expected)
+    {
+        var cache = new TextLineCache();
+
+        var lines = cache.Get(text, 100f, 1, 20f, overflow, maxLines, Width);
+
+        Assert.Equal(expected, lines.Select(l => l.Text));
+        Assert.All(lines, l => Assert.True(l.Width <= 100f));
+    }
 }
