@@ -11,12 +11,11 @@ public sealed class IdleShutdownTests
     public async Task IdleServer_StaysWhileADeviceIsConnected_AndStopsOnceTheLastHasGone()
     {
         var log = new LogLines();
+        var options = ServerFixture.TestOptions(log);
         var server = await SessionServer.StartAsync(new SessionServerOptions
         {
-            KeepAliveInterval = TimeSpan.FromMilliseconds(250),
-            KeepAliveTimeout = TimeSpan.FromSeconds(3),
-            // The device here never starts a session; it must not be sent away for that while the test runs.
-            SessionStartTimeout = TimeSpan.FromSeconds(60),
+            KeepAliveInterval = options.KeepAliveInterval,
+            KeepAliveTimeout = options.KeepAliveTimeout,
             LoggerProvider = log,
             IdleShutdown = TimeSpan.FromSeconds(1),
         });

@@ -53,7 +53,8 @@ internal sealed class AdOverlay : Behaviour
         headline.IsBold = true;
         Label(panel, "AdBody", advert.Content.Body, style.BodySize, style.TextMuted, new Vector2(0f, -200f), 860f, 200f);
 
-        var line = Label(root, "AdCountdown", "", style.BodySize, style.Text, new Vector2(0f, -760f), 900f);
+        // The countdown sits in the panel, under the words, where the eye already is.
+        var line = Label(panel, "AdCountdown", "", style.BodySize, style.Text, new Vector2(0f, -480f), 880f);
 
         var close = Entity.CreateUi("AdCloseBtn", root.Transform);
         var rect = close.UiRect;
