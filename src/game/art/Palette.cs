@@ -48,13 +48,14 @@ public static class Palette
     public static readonly Color SelectedTint = Color.Rgb(0xF7, 0xE3, 0x5C, 0xB8);
     public static readonly Color Check = Color.Rgb(0xE5, 0x3B, 0x35, 0xE6);
 
-    // Type scale: font sizes in canvas units.
+    // Type scale: font sizes in canvas units. The smallest stay readable at half the default window (a quarter of
+    // a canvas unit to a pixel there): a caption is then 9.5 pixels high, body text 11.
     public const int DisplaySize = 96;
     public const int TitleSize = 72;
     public const int HeadingSize = 56;
     public const int ButtonSize = 48;
-    public const int BodySize = 42;
-    public const int CaptionSize = 32;
+    public const int BodySize = 44;
+    public const int CaptionSize = 38;
 
     // Corner radii and spacing in canvas units.
     public const int RadiusLarge = 48;
