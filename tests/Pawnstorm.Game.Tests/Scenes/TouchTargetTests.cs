@@ -2,7 +2,7 @@ using Pawnstorm.Engine;
 using Pawnstorm.Engine.UI;
 using Pawnstorm.Engine.World;
 using Pawnstorm.Game.Scenes;
-using Pawnstorm.Testing;
+using Pawnstorm.Game.Tests.Fixtures;
 
 namespace Pawnstorm.Game.Tests.Scenes;
 
@@ -13,48 +13,33 @@ namespace Pawnstorm.Game.Tests.Scenes;
 public class TouchTargetTests
 {
     private const float MinimumPixels = 44f;
-    private const int DefaultWidth = 540, DefaultHeight = 960;
 
-    public static TheoryData<string> Scenes => new() { SceneList.Menu, SceneList.Game };
+    public static TheoryData<string> Scenes => SceneWalk.Scenes;
 
     [Theory]
     [MemberData(nameof(Scenes))]
     public void EveryButtonAndField_IsAtLeast44PixelsAcross(string scene)
     {
-        var driver = new AppDriver(screenWidth: DefaultWidth, screenHeight: DefaultHeight);
-        driver.Preferences.SetInt("firstTime", 1);
-        driver.Preferences.SetString("username", "Ann");
-        driver.Do(() => PawnstormGame.Configure(driver.App, firstScene: scene));
-        driver.Step(2);
-        driver.StepSeconds(2); // the opening animations end
+        var walk = SceneWalk.Start(scene);
+        float scale = walk.CanvasScale;
+        var pressables = walk.All<Button>().Select(b => (UiRect)b.Transform)
+            .Concat(walk.All<InputField>().Select(f => (UiRect)f.Transform)).ToList();
 
-        var small = driver.Get(() =>
-        {
-            float scale = driver.App.Ui.CanvasScale;
-            var found = new List<string>();
-            int count = 0;
-            foreach (var root in driver.App.Scenes.LoadedRoots())
-                foreach (var target in Pressables(root.Transform))
-                {
-                    count++;
-                    var size = target.Size * scale * RestScale(target);
-                    if (MathF.Min(size.X, size.Y) < MinimumPixels) found.Add($"{target.Entity.Name} {size.X:0}x{size.Y:0} px");
-                }
-            Assert.True(count > 0, "the scene has nothing to press");
-            return found;
-        });
+        var small = walk.Driver.Get(() => pressables
+            .Select(r => (r.Entity.Name, Size: r.Size * scale * RestScale(r)))
+            .Where(p => MathF.Min(p.Size.X, p.Size.Y) < MinimumPixels)
+            .Select(p => $"{p.Name} {p.Size.X:0}x{p.Size.Y:0} px").ToList());
 
+        Assert.NotEmpty(pressables);
         Assert.Empty(small);
     }
 
     [Fact]
     public void BoardCells_AreAtLeast44PixelsAcross()
     {
-        var driver = new AppDriver(screenWidth: DefaultWidth, screenHeight: DefaultHeight);
-        driver.Do(() => PawnstormGame.Configure(driver.App, firstScene: SceneList.Game));
-        driver.Step(2);
+        var walk = SceneWalk.Start(SceneList.Game);
 
-        driver.Do(() =>
+        walk.Driver.Do(() =>
         {
             var camera = Camera.Main!;
             var board = Pawnstorm.Game.Chess.Board.Instance;
@@ -62,14 +47,6 @@ public class TouchTargetTests
             var b = camera.WorldToScreen(board.GetCell(1, 0).cellObject.WorldPosition);
             Assert.True(MathF.Abs(b.X - a.X) >= MinimumPixels, $"a cell is {MathF.Abs(b.X - a.X):0} px wide");
         });
-    }
-
-    private static IEnumerable<UiRect> Pressables(Transform t)
-    {
-        if (t is UiRect rect && (t.GetComponent<Button>() is not null || t.GetComponent<InputField>() is not null)) yield return rect;
-        foreach (var child in t.Children)
-            foreach (var r in Pressables(child))
-                yield return r;
     }
 
     // The scale the element rests at: a screen shrunk away while hidden counts as shown at full size.
