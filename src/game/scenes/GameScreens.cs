@@ -99,7 +99,8 @@ public static class GameScreens
 
         var logo = Group("FinishLogo", screen.Transform, new Vector2(700f, 320f), new Vector2(0f, 620f));
         Image("FinishLogoIcon", logo.Transform, "icon-trophy", new Vector2(200f, 200f), new Vector2(0f, 60f), Palette.Gold).IsHitTarget = false;
-        Label("FinishLogoText", logo.Transform, "Game Over", Palette.TitleSize, new Vector2(700f, 100f), new Vector2(0f, -110f), bold: true);
+        match.finishLogoText = Label("FinishLogoText", logo.Transform, "Game Over", Palette.TitleSize, new Vector2(700f, 100f), new Vector2(0f, -110f),
+            bold: true);
         match.finishLogo = logo;
 
         var reward = Image("FinishReward", screen.Transform, "pill", new Vector2(420f, 120f), new Vector2(0f, 330f));
