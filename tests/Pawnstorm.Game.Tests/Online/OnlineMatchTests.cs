@@ -105,6 +105,34 @@ public sealed class OnlineMatchTests : IDisposable
     }
 
     [Fact]
+    public void Selection_ShowsMarkersOnTheMoversDeviceOnly_AndAHandOverFromTheOtherDeviceChangesNothing()
+    {
+        var pair = OnlinePair.Meet(server.Address, "markers");
+        var (alice, bob) = (pair.White, pair.Black);
+
+        alice.Press(6, 7);
+        pair.RunUntil(() => bob.Match!.currentPiece is not null, "the selection replayed on Black's device");
+        Assert.Equal((6, 7), alice.Driver.Get(() => (alice.Match!.currentPiece!.myCell.x, alice.Match.currentPiece.myCell.y)));
+        Assert.Equal((6, 7), bob.Driver.Get(() => (bob.Match!.currentPiece!.myCell.x, bob.Match.currentPiece.myCell.y)));
+        Assert.Equal(2, alice.Driver.Get(() => alice.Match!.currentPiece!.indicators.Count));
+        Assert.Empty(bob.Driver.Get(() => bob.Match!.currentPiece!.indicators));
+        Assert.Equal(2, bob.Driver.Get(() => bob.Match!.currentPiece!.availableRoads.Count));
+
+        // Black's device may not hand White's turn over: refused there, nothing changes on either device.
+        bob.Driver.Do(() => bob.Match!.TransferStateAuthority());
+        Assert.True(bob.Driver.Logged("TransferStateAuthorityRPC refused"));
+        pair.StepSeconds(0.5);
+        Assert.All(pair.Both, d => Assert.Equal(PieceColor.WHITE, d.SideToMove));
+        Assert.True(alice.Match!.isGameReady);
+        Assert.NotNull(alice.Match.currentPiece);
+
+        // The selection goes on to a move as usual.
+        alice.Press(5, 5);
+        pair.RunUntil(() => pair.Both.All(d => d.SideToMove == PieceColor.BLACK) && alice.Diagram() == bob.Diagram(), "the knight's move on both boards");
+        Assert.All(pair.Both, d => Assert.Null(d.Match!.currentPiece));
+    }
+
+    [Fact]
     public void Promotion_OpensThePickerOnTheMoversDeviceOnly_AndTheChoiceReachesBothBoards()
     {
         var layout = BoardLayout.Parse("""
