@@ -32,6 +32,7 @@ internal static class WidgetArt
         ("shape-circle", 256, 256, (c, w, h) => Plain(c, w, h, Color.White, w / 2f)),
         ("dim", 16, 16, (c, w, h) => c.Fill(Shape.RoundedRect(-1, -1, w + 1, h + 1), Palette.Shadow.WithAlpha(0.6f))),
         ("coin", 128, 128, Coin),
+        ("background", 540, 960, Background),
     ];
 
     public static Sprite Draw(int index)
@@ -99,6 +100,16 @@ internal static class WidgetArt
     {
         var body = Shape.RoundedRect(0, 0, w, h, h / 2f);
         c.Fill(body, Paint.Vertical(0, Paint.Mix(Palette.Gold, Color.White, 0.2f), h, Palette.GoldDark));
+    }
+
+    // The menu's backdrop: the ground colour darkening downward, with a faint board of large squares.
+    private static void Background(Canvas c, int w, int h)
+    {
+        c.Fill(Shape.RoundedRect(-1, -1, w + 1, h + 1), Paint.Vertical(0, Paint.Mix(Palette.Background, Palette.Surface, 0.6f), h, Palette.Background));
+        const int square = 90;
+        for (int y = 0; y * square < h; y++)
+            for (int x = y % 2; x * square < w; x += 2)
+                c.Fill(Shape.RoundedRect(x * square, y * square, (x + 1) * square, (y + 1) * square), Color.White, 0.025f);
     }
 
     private static void Coin(Canvas c, int w, int h)

@@ -20,7 +20,7 @@ public class BoardWindowTests
     public void Board_SelectMoveAndClear_ShowInTheRealWindow()
     {
         using var game = new GameWindow(fixture.Display, "--window", "540x960");
-        var layout = game.WaitForLayout(l => l.Scene == "Game" && l.HasBoard, "the board's 64 cells");
+        var layout = game.PlayAgainstComputer();
 
         // White's side faces the White player: row 7 at the bottom of the window, row 0 at the top.
         Assert.True(layout[7, 0].Top > layout[0, 0].Bottom, "White's rows are at the bottom");
@@ -56,7 +56,7 @@ public class BoardWindowTests
     public void Board_Resized_StaysWholeInsideTheWindow()
     {
         using var game = new GameWindow(fixture.Display, "--window", "540x960");
-        game.WaitForLayout(l => l.HasBoard, "the board's 64 cells");
+        game.PlayAgainstComputer();
 
         foreach (var (w, h) in new[] { (800, 600), (400, 900), (540, 960) })
         {

@@ -110,6 +110,52 @@ public sealed class GameWindow : IDisposable
         return Layout.Parse(lines.GetRange(start, end - start));
     }
 
+    /// <summary>
+    /// The newest layout in which the named button or field stands at its full width (canvas units, 1080 across the
+    /// view), so that its opening animation has ended; fails naming it after the limit.
+    /// </summary>
+    public Layout WaitForWidget(string name, double canvasWidth, double seconds = 15)
+        => WaitForLayout(l => l.Widgets.TryGetValue(name, out var w)
+            && Math.Abs(w.Box.Width - canvasWidth * l.View.Width / 1080.0) <= 1.5, $"\"{name}\" at its full size", seconds);
+
+    /// <summary>Clicks the named button or field once it stands at its full width.</summary>
+    public Layout ClickWidget(string name, double canvasWidth)
+    {
+        var layout = WaitForWidget(name, canvasWidth);
+        Click(layout.Widgets[name].Box.Centre);
+        return layout;
+    }
+
+    /// <summary>
+    /// Clicks the named button until the layout shows what the click leads to: a menu press made while a screen is
+    /// still animating is refused by the game and only clicks, so a press may need repeating.
+    /// </summary>
+    public Layout ClickWidgetUntil(string name, double canvasWidth, Func<Layout, bool> effect, string description, int attempts = 5)
+    {
+        for (int i = 1; ; i++)
+        {
+            ClickWidget(name, canvasWidth);
+            try { return WaitForLayout(effect, description, 4); }
+            catch (TimeoutException) when (i < attempts) { }
+        }
+    }
+
+    /// <summary>
+    /// From a fresh profile's first start to the board of a game against the computer: a name typed and saved on the
+    /// name screen, then the home screen's computer button. Returns the board's layout.
+    /// </summary>
+    public Layout PlayAgainstComputer(string name = "Tester")
+    {
+        ClickWidget("SetUsernameInput", 720);
+        WaitForLayout(l => l.Widgets.TryGetValue("SetUsernameInput", out var w) && w.Kind == "field-focused", "the name field focused");
+        Type(name);
+        WaitForLayout(l => l.Widgets.TryGetValue("SetUsernameInput", out var w) && w.Text == name, "the name in its field");
+        ClickWidgetUntil("SetUsernameSaveBtn", 720, l => !l.Widgets.ContainsKey("SetUsernameInput"), "the name screen closed");
+        ClickWidgetUntil("HomePlayWithComputerBtn", 720, l => l.Scene == "Game" || !l.Widgets.ContainsKey("HomePlayWithComputerBtn"),
+            "the home screen giving way to the game");
+        return WaitForLayout(l => l.Scene == "Game" && l.HasBoard, "the board of the game against the computer", 30);
+    }
+
     /// <summary>Presses the primary button at a window point, holds it briefly as a finger or hand does, and lets go.</summary>
     public void Click((double X, double Y) at)
         => Tools.Run(display.Name, "xdotool", "mousemove", "--window", WindowId, Px(at.X), Px(at.Y),

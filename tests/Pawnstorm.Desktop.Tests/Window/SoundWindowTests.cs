@@ -13,7 +13,7 @@ public class SoundWindowTests
     {
         using var sink = new SoundSink();
         using var game = new GameWindow(fixture.Display, sink.Environment, "--window", "540x960");
-        var layout = game.WaitForLayout(l => l.HasBoard, "the board's 64 cells");
+        var layout = game.PlayAgainstComputer();
         sink.Record();
         sink.WaitUntilRecording();
 
@@ -28,7 +28,8 @@ public class SoundWindowTests
         Assert.DoesNotContain(game.ErrorLines, l => l.Contains("No audio device"));
 
         game.Close();
-        Assert.Equal(0, game.WaitForExit());
+        int code = game.WaitForExit();
+        Assert.True(code == 0, $"the game ended with {code}; its log: {string.Join(" | ", game.ErrorLines.TakeLast(12))}");
     }
 
     [Fact]
@@ -36,7 +37,7 @@ public class SoundWindowTests
     {
         var nowhere = new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:/nonexistent/pawnstorm/native" };
         using var game = new GameWindow(fixture.Display, nowhere, "--window", "540x960");
-        var layout = game.WaitForLayout(l => l.HasBoard, "the board's 64 cells");
+        var layout = game.PlayAgainstComputer();
         var start = game.WaitForPicture(p => p.DistinctColours() >= 8, "the board drawn");
 
         game.Click(layout[6, 4].Centre);
