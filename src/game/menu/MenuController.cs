@@ -344,6 +344,11 @@ public sealed partial class MenuController : Behaviour
         if (!escape && !enter) return;
         // A key that closed an advertisement, or a screen that covers the menu, is not the menu's.
         if (AdsManager.InstanceOrNull?.IsCoveringView == true || noInternetScreen.IsActiveSelf) return;
+        if (HowToPlay.Find() is { IsShown: true } howToPlay)
+        {
+            if (escape) howToPlay.Close();
+            return;
+        }
         if (enter)
         {
             if (setUsernameScreen.IsActiveSelf) SetUsernameSaveBtn();

@@ -46,6 +46,7 @@ public static class MenuScene
         Name(canvas, menu);
         Connecting(canvas, menu);
         NoInternet(canvas, menu);
+        HowToPlayScreen.Build(tessaro.gameSettings.moveTime);
     }
 
     private static readonly Vector2 WideSize = new(720f, 168f);
@@ -70,6 +71,12 @@ public static class MenuScene
         menu.homeEntryPriceText = Label("HomeEntryPriceText", price.Transform, CoinText.Format(tessaro.gameSettings.gameEntryPrice),
             Palette.BodySize, new Vector2(140f, 96f), new Vector2(90f, 0f), color: Palette.Gold, bold: true);
 
+        // A small help button in the corner the coins leave free.
+        var help = Button("HomeHowToPlayBtn", screen.Transform, "button-round", new Vector2(112f, 112f), default, menu.HomeHowToPlayBtn,
+            icon: "icon-help").Entity.UiRect;
+        Pin(help, new Vector2(0f, 1f));
+        help.AnchoredPosition = new Vector2(40f, -32f);
+
         menu.homeScreen = screen;
         menu.homeLogo = logo;
         menu.homeEntryPrice = price;
@@ -86,6 +93,8 @@ public static class MenuScene
             "Sound On", menu.SettingsSoundBtn, "icon-sound");
         WideButton("SettingsPrivacyPolicyBtn", screen.Transform, "button-secondary", WideSize, new Vector2(0f, 0f),
             "Privacy Policy", menu.SettingsPrivacyPolicyBtn, "icon-privacy");
+        WideButton("SettingsHowToPlayBtn", screen.Transform, "button-secondary", WideSize, new Vector2(0f, -200f),
+            "How to Play", menu.SettingsHowToPlayBtn, "icon-help");
         menu.settingsScreen = screen;
         screen.SetActive(false);
     }
@@ -107,11 +116,11 @@ public static class MenuScene
 
     private static void Coins(Transform canvas, MenuController menu)
     {
-        var coins = Picture("CoinObj", canvas, "pill", new Vector2(360f, 96f)).Entity;
+        var coins = Picture("CoinObj", canvas, "pill", new Vector2(400f, 96f)).Entity;
         Pin(coins.UiRect, new Vector2(1f, 1f));
         coins.UiRect.AnchoredPosition = new Vector2(-40f, -40f);
-        Picture("CoinIcon", coins.Transform, "coin", new Vector2(72f, 72f), new Vector2(-130f, 0f));
-        menu.coinText = Label("CoinText", coins.Transform, "0", Palette.BodySize, new Vector2(240f, 96f), new Vector2(30f, 0f),
+        Picture("CoinIcon", coins.Transform, "coin", new Vector2(72f, 72f), new Vector2(-150f, 0f));
+        menu.coinText = Label("CoinText", coins.Transform, "0", Palette.BodySize, new Vector2(280f, 96f), new Vector2(30f, 0f),
             color: Palette.Gold, bold: true);
         menu.coinObj = coins;
     }
@@ -165,7 +174,8 @@ public static class MenuScene
         var card = Picture(name, screen.Transform, "shape-rounded", new Vector2(440f, 560f), new Vector2(x, 0f), Palette.SurfaceRaised);
         var avatar = Picture(name + "AvatarImg", card.Transform, "icon-friends", new Vector2(320f, 320f), new Vector2(0f, 70f));
         avatar.PreservesAspect = true;
-        var label = Label(name + "NameText", card.Transform, "", Palette.HeadingSize, new Vector2(420f, 90f), new Vector2(0f, -190f), bold: true);
+        var label = Label(name + "NameText", card.Transform, "", Palette.HeadingSize, new Vector2(420f, 90f), new Vector2(0f, -190f), bold: true,
+            overflow: TextOverflow.Ellipsis);
         return (card.UiRect, avatar, label);
     }
 
@@ -218,7 +228,7 @@ public static class MenuScene
         var panel = Dialog(screen, "NoInternetPanel");
         Label("NoInternetTitle", panel.Transform, "No internet connection", Palette.HeadingSize, new Vector2(800f, 100f), new Vector2(0f, 210f), bold: true);
         Label("NoInternetCaption", panel.Transform, "Online games need a connection; the computer does not", Palette.CaptionSize,
-            new Vector2(820f, 60f), new Vector2(0f, 120f), color: Palette.TextMuted);
+            new Vector2(820f, 100f), new Vector2(0f, 120f), color: Palette.TextMuted);
         var size = new Vector2(720f, 140f);
         WideButton("NoInternetRetryBtn", panel.Transform, "button-secondary", size, new Vector2(0f, -10f), "Try Again", menu.NoInternetRetryBtn, "icon-back");
         WideButton("NoInternetPlayComputerBtn", panel.Transform, "button-primary", size, new Vector2(0f, -180f), "Play vs Computer",

@@ -48,7 +48,9 @@ public class BoardWindowTests
         Assert.True(moved.DifferenceIn(start, Middle(layout, 7, 4)) < Unchanged, "White's king is where it was");
         Assert.True(moved.DifferenceIn(start, Middle(layout, 6, 0)) < Unchanged, "the a-pawn is where it was");
 
-        game.Close();
+        // Closed as a player closes it: a window destroyed from outside while a match redraws every frame can take
+        // the software renderer down with it (see the menu window test for a destroy on a still screen).
+        game.PressCloseButton();
         Assert.Equal(0, game.WaitForExit());
     }
 
@@ -84,7 +86,9 @@ public class BoardWindowTests
             }
         }
 
-        game.Close();
+        // Closed as a player closes it: a window destroyed from outside while a match redraws every frame can take
+        // the software renderer down with it (see the menu window test for a destroy on a still screen).
+        game.PressCloseButton();
         Assert.Equal(0, game.WaitForExit());
     }
 }

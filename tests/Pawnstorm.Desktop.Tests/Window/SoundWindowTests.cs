@@ -27,7 +27,9 @@ public class SoundWindowTests
         Assert.True(sink.Peak() >= 1000, $"the move was heard (loudest sample {sink.Peak()})");
         Assert.DoesNotContain(game.ErrorLines, l => l.Contains("No audio device"));
 
-        game.Close();
+        // Closed as a player closes it: a window destroyed from outside while a match redraws every frame can take
+        // the software renderer down with it (see the menu window test for a destroy on a still screen).
+        game.PressCloseButton();
         int code = game.WaitForExit();
         Assert.True(code == 0, $"the game ended with {code}; its log: {string.Join(" | ", game.ErrorLines.TakeLast(12))}");
     }
@@ -45,7 +47,9 @@ public class SoundWindowTests
         game.Click(layout[4, 4].Centre);
         game.WaitForPicture(p => p.DifferenceIn(start, layout[6, 4].Shrink(0.7)) > 0.02, "the pawn moved");
 
-        game.Close();
+        // Closed as a player closes it: a window destroyed from outside while a match redraws every frame can take
+        // the software renderer down with it (see the menu window test for a destroy on a still screen).
+        game.PressCloseButton();
         Assert.Equal(0, game.WaitForExit());
         var log = game.ErrorLines;
         Assert.Single(log, l => l.Contains("No audio device could be opened"));
