@@ -73,8 +73,9 @@ public class OnlineWindowTests
             black.WaitForPicture(p => Moved(p, blackSees, blackBoard, (1, 3), (3, 3)), "Black's pawn moved on Black's board");
             var blackMoved = black.WaitForStill(blackBoard.BoardBox, "Black's board at rest after Black's move");
 
-            // Held against White's picture from before Black's move, the comparison finds exactly the two cells of that move.
-            Assert.Equal(new[] { (1, 3), (3, 3) }, Disagreeing(whiteMoved, whiteBoard, blackMoved, blackBoard));
+            // Held against White's picture from before Black's move, the comparison finds exactly the cells that changed:
+            // those of Black's move, and those of White's move, whose tint as the last move has passed to Black's.
+            Assert.Equal(new[] { (1, 3), (3, 3), (4, 4), (6, 4) }, Disagreeing(whiteMoved, whiteBoard, blackMoved, blackBoard));
             white.WaitForPicture(p => Moved(p, whiteMoved, whiteBoard, (1, 3), (3, 3)), "Black's pawn moved on White's board");
             white.WaitForPicture(p => Disagreeing(p, whiteBoard, blackMoved, blackBoard).Count == 0, "both boards the same after Black's move");
 
@@ -89,8 +90,9 @@ public class OnlineWindowTests
                 "the result screen over the board");
             Assert.True(finish.DifferenceIn(blackMoved, blackBoard.BoardBox) > 0.3);
 
-            white.Close();
-            black.Close();
+            // Closed as players close them: the result screen is still counting.
+            white.PressCloseButton();
+            black.PressCloseButton();
             Assert.Equal(0, white.WaitForExit());
             Assert.Equal(0, black.WaitForExit());
 
