@@ -49,7 +49,16 @@ public static class ScreenTour
             t.Seconds(2.2); // a message the reply brings has closed again
             t.PressCell(5, 5);
         }),
-        ("check", CheckInOne, t => { Match(t); t.PressCell(3, 7); t.PressCell(3, 0); t.Seconds(0.7); }),
+        ("check", QueenTakesWithCheck, t =>
+        {
+            // The computer's reply takes the rook and checks; the board then waits for the player.
+            Match(t);
+            t.PressCell(7, 6);
+            t.PressCell(7, 5);
+            t.Until(() => Board.Instance.GetCell(4, 5).piece is { pieceColor: Piece.PieceColor.BLACK }, "the computer's check");
+            t.WaitFor("MessageScreen");
+            t.Seconds(0.5);
+        }),
         ("picker", PromotionNext, t => { Match(t); t.PressCell(0, 1); t.PressCell(0, 0); t.WaitFor("SelectPieceScreen"); t.Settle(); }),
         ("win-message", MateInOne, t => { Match(t); t.PressCell(0, 6); t.PressCell(0, 7); t.Seconds(0.8); }),
         ("result", MateInOne, t => { Match(t); t.PressCell(0, 6); t.PressCell(0, 7); t.WaitFor("FinishScreen"); t.Seconds(1.0); }),
@@ -132,15 +141,15 @@ public static class ScreenTour
         R . B Q K B . R
         """;
 
-    private const string CheckInOne = """
-        . . . . k . . .
-        p p p . . . p p
+    private const string QueenTakesWithCheck = """
+        k . . . q . . .
+        p p . . . . . .
         . . . . . . . .
         . . . . . . . .
         . . . . . . . .
-        . . . . . . . .
-        P P P . . P P P
-        . . . Q K . . .
+        . . . . R . . .
+        P . . . . . . P
+        . . . . K . . .
         """;
 
     private const string PromotionNext = """
