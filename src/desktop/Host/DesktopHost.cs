@@ -198,6 +198,7 @@ public sealed class DesktopHost
                         reporter?.FirstFrame((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
                         // Making the art left large scratch buffers behind: give their memory back once the window shows.
                         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                        NativeSettings.ReleaseFreedMemory();
                         audio.Open();
                     }
                 }
