@@ -9,6 +9,8 @@ internal sealed record Latency(double P50, double P99, double Max, double Messag
     public double ServerMicrosecondsPerMessage { get; init; } = double.NaN;
 }
 
+internal sealed record Paced(double P50, double P99, double Max, double ServerCores, double ResidentMiB, double MessagesPerSecond);
+
 internal sealed record Memory(double BaselineMiB, double LoadedMiB, double KiBPerConnection);
 
 /// <summary>The measured phases; each is bounded in count and time.</summary>
@@ -73,6 +75,67 @@ internal static class Phases
         await ClosePairs(pairs);
         // The warm-up's messages are not counted, so this slightly overstates the cost per message.
         return Summarise(samples.SelectMany(s => s).ToList(), all, elapsed) with { ServerMicrosecondsPerMessage = all == 0 ? double.NaN : cpu * 1e6 / all };
+    }
+
+    /// <summary>
+    /// Every device sends one call each <paramref name="interval"/> (first sends spread over one interval) and the
+    /// other device records how long it took to arrive. Reports the one-way latency, server CPU and memory.
+    /// </summary>
+    public static async Task<Paced> PacedCalls(ServerProcess server, int pairCount, TimeSpan interval, double seconds)
+    {
+        var pairs = await OpenPairs(server.Address, pairCount);
+        var samples = new ConcurrentBag<double>();
+        long warm = Stopwatch.GetTimestamp() + (long)(interval.TotalSeconds * Stopwatch.Frequency);
+        foreach (var (first, second, _, _) in pairs)
+            foreach (var device in new[] { first, second })
+                device.CallReceived = (_, args) =>
+                {
+                    long sent = (uint)args[1] | ((long)args[2] << 32);
+                    if (sent >= warm) samples.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+                };
+        using var stop = new CancellationTokenSource();
+        var random = new Random(7);
+        var senders = new List<Task>();
+        foreach (var (first, second, firstObject, secondObject) in pairs)
+        {
+            senders.Add(Send(first, secondObject, TimeSpan.FromTicks((long)(random.NextDouble() * interval.Ticks))));
+            senders.Add(Send(second, firstObject, TimeSpan.FromTicks((long)(random.NextDouble() * interval.Ticks))));
+        }
+        await Task.Delay(interval);
+        double cpuBefore = server.CpuSeconds();
+        long started = Stopwatch.GetTimestamp();
+        await Task.Delay(TimeSpan.FromSeconds(seconds));
+        double cpu = server.CpuSeconds() - cpuBefore;
+        double elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        double resident = server.ResidentMiB();
+        stop.Cancel();
+        await Task.WhenAll(senders);
+        await ClosePairs(pairs);
+        var times = samples.ToList();
+        var latency = Summarise(times, 0, 1);
+        return new Paced(latency.P50, latency.P99, latency.Max, cpu / elapsed, resident, times.Count / (seconds + interval.TotalSeconds));
+
+        async Task Send(BenchClient device, uint peerObject, TimeSpan offset)
+        {
+            int sequence = 0;
+            try
+            {
+                await Task.Delay(offset, stop.Token);
+                using var timer = new PeriodicTimer(interval);
+                do device.SendCall(peerObject, sequence++, BenchClient.Now);
+                while (await timer.WaitForNextTickAsync(stop.Token));
+            }
+            catch (OperationCanceledException) { }
+        }
+    }
+
+    /// <summary>CPU the server process uses over <paramref name="seconds"/>, in cores.</summary>
+    public static async Task<double> IdleCpu(ServerProcess server, double seconds)
+    {
+        double before = server.CpuSeconds();
+        long started = Stopwatch.GetTimestamp();
+        await Task.Delay(TimeSpan.FromSeconds(seconds));
+        return (server.CpuSeconds() - before) / Stopwatch.GetElapsedTime(started).TotalSeconds;
     }
 
     public static async Task<Memory> MemoryPerConnection(ServerProcess server, int connections)

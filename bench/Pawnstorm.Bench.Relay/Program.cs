@@ -1,36 +1,50 @@
 using System.Diagnostics;
 using Pawnstorm.Bench.Relay;
 
-// Relay benchmark: starts the session server as a separate process on 127.0.0.1 and measures, from this process,
-// connection set-up, relay round trips for one pair and for many concurrent pairs, relayed messages per second, and
-// the server's memory per connection. Every phase is bounded in count and time.
-//   dotnet run -c Release --project bench/Pawnstorm.Bench.Relay [-- --pairs 500 --seconds 5]
 int pairs = Arg("--pairs", 500);
 double seconds = Arg("--seconds", 5);
-int connections = Arg("--connections", 1000);
+string only = Arg("--only", "idle,game,paced,pingpong");
+var env = new Dictionary<string, string>();
+foreach (var kv in Arg("--env", "").Split(',', StringSplitOptions.RemoveEmptyEntries)) { var p = kv.Split('='); env[p[0]] = p[1]; }
 
-// Memory first, on a fresh server process, so that earlier phases do not inflate its baseline.
-await using (var fresh = await ServerProcess.StartAsync())
+if (Arg("--attach", 0) is int attach and > 0)
 {
-    var memory = await Phases.MemoryPerConnection(fresh, connections);
-    Console.WriteLine($"server memory: {memory.BaselineMiB:0.0} MiB resident when idle, {memory.LoadedMiB:0.0} MiB with {connections} connections in sessions: {memory.KiBPerConnection:0.0} KiB per connection");
+    var s = ServerProcess.Attach(attach, new Uri(Arg("--address", "")));
+    double secs = Arg("--game-seconds", 60.0);
+    if (Arg("--attach-mode", "") == "pingpong")
+    {
+        var pp = await Phases.RoundTrips(s, 1, secs, window: 1);
+        Console.WriteLine($"1 pair ping-pong attached: p50 {pp.P50:0.000} ms; {pp.MessagesPerSecond:N0} msg/s, {pp.ServerMicrosecondsPerMessage:0} µs/msg");
+        return 0;
+    }
+    var g = await Phases.PacedCalls(s, Arg("--games", 1), TimeSpan.FromSeconds(2), secs);
+    Console.WriteLine($"{Arg("--games", 1)} games attached: {100 * g.ServerCores:0.00} % of a core, p50 {g.P50:0.00} p99 {g.P99:0.00}");
+    return 0;
 }
-
-await using var server = await ServerProcess.StartAsync();
-Console.WriteLine($"server process up, first WebSocket accepted after {server.StartupMilliseconds:0} ms");
-
-var setup = await Phases.ConnectionSetup(server.Address, 200);
-Console.WriteLine($"connection set-up (connect + start, 200 sequential): p50 {setup.P50:0.00} ms, p99 {setup.P99:0.00} ms, max {setup.Max:0.00} ms");
-
-var one = await Phases.RoundTrips(server, 1, Math.Min(seconds, 3), window: 1);
-Console.WriteLine($"1 pair, ping-pong: round trip p50 {one.P50:0.000} ms, p99 {one.P99:0.000} ms, max {one.Max:0.000} ms; {one.MessagesPerSecond:N0} relayed messages/s");
-
-var many = await Phases.RoundTrips(server, pairs, seconds, window: 1);
-Console.WriteLine($"{pairs} pairs, ping-pong: round trip p50 {many.P50:0.000} ms, p99 {many.P99:0.000} ms, max {many.Max:0.000} ms; {many.MessagesPerSecond:N0} relayed messages/s, server CPU {many.ServerMicrosecondsPerMessage:0.0} µs per relayed message");
-
-var piped = await Phases.RoundTrips(server, pairs, seconds, window: 4);
-Console.WriteLine($"{pairs} pairs, 4 calls in flight each: round trip p50 {piped.P50:0.000} ms, p99 {piped.P99:0.000} ms; {piped.MessagesPerSecond:N0} relayed messages/s, server CPU {piped.ServerMicrosecondsPerMessage:0.0} µs per relayed message");
-
+if (only.Contains("idle"))
+{
+    await using var s = await ServerProcess.StartAsync(environment: env);
+    await Task.Delay(3000);
+    Console.WriteLine($"idle: {100 * await Phases.IdleCpu(s, 20):0.00} % of a core, {s.ResidentMiB():0} MiB");
+}
+if (only.Contains("game"))
+{
+    await using var s = await ServerProcess.StartAsync(environment: env);
+    var g = await Phases.PacedCalls(s, 1, TimeSpan.FromSeconds(2), 20);
+    Console.WriteLine($"one game: {100 * g.ServerCores:0.00} % of a core, p50 {g.P50:0.00} p99 {g.P99:0.00}");
+}
+if (only.Contains("paced"))
+{
+    await using var s = await ServerProcess.StartAsync(environment: env);
+    var g = await Phases.PacedCalls(s, pairs, TimeSpan.FromMilliseconds(50), seconds);
+    Console.WriteLine($"{pairs} pairs at 20 calls/s: {g.ServerCores:0.00} cores, {g.ServerCores * 1e6 / g.MessagesPerSecond:0} µs/msg, p50 {g.P50:0.00} p99 {g.P99:0.00}, {g.MessagesPerSecond:N0} msg/s");
+}
+if (only.Contains("pingpong"))
+{
+    await using var s = await ServerProcess.StartAsync(rate: 10_000_000, environment: env);
+    var one = await Phases.RoundTrips(s, 1, Math.Min(seconds, 3), window: 1);
+    Console.WriteLine($"1 pair ping-pong: p50 {one.P50:0.000} ms; {one.MessagesPerSecond:N0} msg/s, {one.ServerMicrosecondsPerMessage:0} µs/msg");
+}
 return 0;
 
 static T Arg<T>(string name, T fallback) where T : IParsable<T>

@@ -8,9 +8,11 @@ namespace Pawnstorm.Bench.Relay;
 internal sealed class ServerProcess : IAsyncDisposable
 {
     private readonly Process process;
+    private readonly bool attached;
 
-    private ServerProcess(Process process, Uri address, double startup)
+    private ServerProcess(Process process, Uri address, double startup, bool attached = false)
     {
+        this.attached = attached;
         this.process = process;
         Address = address;
         StartupMilliseconds = startup;
@@ -37,13 +39,15 @@ internal sealed class ServerProcess : IAsyncDisposable
         return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
     }
 
-    public static async Task<ServerProcess> StartAsync()
+    /// <summary>Starts a server; <paramref name="rate"/> raises the per-device frame limit above the default (stress runs only).</summary>
+    public static async Task<ServerProcess> StartAsync(double? rate = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         int port = SessionServer.FreePort();
         string dll = Path.Combine(AppContext.BaseDirectory, "Pawnstorm.Server.dll");
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}" }) info.ArgumentList.Add(a);
-        info.Environment["PAWNSTORM_RATE"] = "10000000";
+        if (rate is { } r) info.Environment["PAWNSTORM_RATE"] = r.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) info.Environment[key] = value;
         info.Environment["PAWNSTORM_LOGLEVEL"] = "Warning";
         var clock = Stopwatch.StartNew();
         var process = Process.Start(info)!;
@@ -69,8 +73,12 @@ internal sealed class ServerProcess : IAsyncDisposable
         return new ServerProcess(process, address, clock.Elapsed.TotalMilliseconds);
     }
 
+    /// <summary>A server already running in another process, measured but not stopped.</summary>
+    public static ServerProcess Attach(int processId, Uri address) => new(Process.GetProcessById(processId), address, 0, attached: true);
+
     public async ValueTask DisposeAsync()
     {
+        if (attached) return;
         if (!process.HasExited)
         {
             process.Kill();

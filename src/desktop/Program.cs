@@ -1,5 +1,6 @@
 using Pawnstorm.Desktop.CommandLine;
 using Pawnstorm.Desktop.Host;
+using Pawnstorm.Desktop.Session;
 using Pawnstorm.Game;
 
 namespace Pawnstorm.Desktop;
@@ -9,7 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = OptionsParser.Parse(args, out var error);
+        var options = OptionsParser.Parse(args, Environment.GetEnvironmentVariable(ServerSettings.EnvironmentVariable), out var error);
         if (options is null)
         {
             Console.Error.WriteLine($"Pawnstorm: {error}");
@@ -28,6 +29,9 @@ public static class Program
             Console.Error.WriteLine($"Pawnstorm cannot open its window: {problem}.");
             return 1;
         }
+
+        // Online play on this machine needs no set-up: a missing local server is started beside the window.
+        _ = LocalSessionServer.StartIfAbsentAsync(options.Server.WebSocketAddress, line => Console.Error.WriteLine(line));
 
         try
         {

@@ -10,6 +10,7 @@ using Pawnstorm.Server.Hosting;
 //   --max-connections N              connections open at once (default: from the open-file limit)
 //   --max-per-address N              connections from one client address (default 64, 0 for no cap)
 //   --loglevel Warning               fewer log lines
+//   --idle-exit SECONDS              stop once no device has been connected for that long
 var config = new ConfigurationBuilder().AddEnvironmentVariables("PAWNSTORM_").AddCommandLine(args).Build();
 var url = new Uri(config["urls"]?.Split(';')[0] ?? "http://127.0.0.1:7350");
 var options = new SessionServerOptions
@@ -24,6 +25,7 @@ var options = new SessionServerOptions
     FrameBurst = (int)Math.Min(int.MaxValue, Math.Max(400, config.GetValue("rate", 200.0) * 2)),
     MaxConnections = config.GetValue<int?>("max-connections"),
     MaxConnectionsPerAddress = config.GetValue("max-per-address", 64),
+    IdleShutdown = config.GetValue<double?>("idle-exit") is double idle && idle > 0 ? TimeSpan.FromSeconds(idle) : null,
     MinimumLogLevel = Enum.TryParse<Microsoft.Extensions.Logging.LogLevel>(config["loglevel"], true, out var level) ? level : Microsoft.Extensions.Logging.LogLevel.Information,
 };
 try

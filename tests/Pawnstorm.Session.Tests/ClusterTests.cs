@@ -79,11 +79,137 @@ public class ClusterTests
             $"B hears that A left before its session ends: {string.Join(" | ", b.Events.Lines)}");
     }
 
-    private static async Task WaitForSilos(SessionServerHandle server, int count)
+    /// <summary>
+    /// One server runs in this process, the other in a process of its own that the test kills. Several sessions, so
+    /// that their registrations fall on both servers whatever the hashing does.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ServerProcessIsKilled_DevicesOnTheOtherServerHearThePlayersLeft(bool killedHoldsTheSessions)
+    {
+        const int sessions = 4;
+        var log = new LogLines();
+        using var redis = RedisServer.Start();
+        var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
+        await using var survivor = await SessionServer.StartAsync(new SessionServerOptions
+        {
+            RedisConnectionString = redis.ConnectionString,
+            ClusterId = cluster,
+            KeepAliveInterval = TimeSpan.FromMilliseconds(250),
+            KeepAliveTimeout = TimeSpan.FromSeconds(3),
+            LoggerProvider = log,
+        });
+        using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster);
+        await WaitForSilos(survivor, 2);
+
+        var creators = new List<Device>();
+        var joiners = new List<Device>();
+        for (int i = 0; i < sessions; i++)
+        {
+            var onSurvivor = new Device($"device {i} on the surviving server", survivor.WebSocketUri);
+            var onDoomed = new Device($"device {i} on the killed server", doomed.WebSocketUri);
+            // The session lives where its creator is connected.
+            var (creator, joiner) = killedHoldsTheSessions ? (onDoomed, onSurvivor) : (onSurvivor, onDoomed);
+            Run.NamedPair(creator, joiner, $"killed-{i}");
+            creators.Add(creator);
+            joiners.Add(joiner);
+        }
+        var everyone = creators.Concat(joiners).ToList();
+        var onSurvivors = killedHoldsTheSessions ? joiners : creators;
+        int lostPlayer = killedHoldsTheSessions ? 1 : 2;
+
+        doomed.Kill();
+        Run.Until(everyone, () => onSurvivors.All(d => d.Events.Lines.Contains($"left {lostPlayer}")),
+            $"every device on the surviving server hears that player {lostPlayer} left", seconds: 40);
+
+        if (killedHoldsTheSessions)
+        {
+            // The session is gone with its process: the device hears the player left, then its session ends.
+            Run.Until(everyone, () => onSurvivors.All(d => d.Events.Shutdowns.Count == 1), "the sessions end on the surviving server", seconds: 20);
+            foreach (var d in onSurvivors)
+                Assert.True(d.Events.Lines.IndexOf($"left {lostPlayer}") < d.Events.Lines.FindIndex(l => l.StartsWith("shutdown", StringComparison.Ordinal)),
+                    $"{d} hears that player {lostPlayer} left before its session ends: {string.Join(" | ", d.Events.Lines)}");
+            return;
+        }
+
+        // Each session lives on, also once the cluster has counted the killed server out: its device stays in and a
+        // newcomer finds it, with its creator still there.
+        await WaitForSilos(survivor, 1, exactly: true);
+        for (int i = 0; i < sessions; i++)
+        {
+            var creator = creators[i];
+            var newcomer = new Device($"newcomer {i}", survivor.WebSocketUri);
+            var pair = new[] { creator, newcomer };
+            Assert.True(Run.Started(pair, newcomer.StartNamed($"killed-{i}"), $"{newcomer} joins \"killed-{i}\"").IsOk);
+            Run.Until(pair, () => newcomer.Players.Length == 2, $"{newcomer} lists two players");
+            Assert.Contains(1, newcomer.Players);
+            Assert.NotEqual(1, newcomer.Runner.LocalPlayer.Value);
+            Assert.Empty(creator.Events.Shutdowns);
+        }
+    }
+
+    [Fact]
+    public async Task ServerHoldingTheMatchmakerIsKilled_StartsOnTheOtherServerStillSucceed()
+    {
+        using var redis = RedisServer.Start();
+        var log = new LogLines();
+        var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
+        await using var survivor = await SessionServer.StartAsync(new SessionServerOptions
+        {
+            RedisConnectionString = redis.ConnectionString,
+            ClusterId = cluster,
+            LoggerProvider = log,
+        });
+        using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster);
+        await WaitForSilos(survivor, 2);
+        var random = new SessionOptions { Mode = SessionMode.Shared, PlayerCount = 2 };
+
+        // The matchmaker lives where it was first asked for.
+        var early = new Device("early bird on the killed server", doomed.WebSocketUri);
+        Assert.True(Run.Started(new[] { early }, early.Start(random), "a random start on the server to be killed").IsOk);
+
+        doomed.Kill();
+        var first = new Device("first random start after the kill", survivor.WebSocketUri);
+        var second = new Device("second random start after the kill", survivor.WebSocketUri);
+        var named = new Device("named start after the kill", survivor.WebSocketUri);
+        var all = new[] { first, second, named };
+        var starts = new[] { first.Start(random), named.StartNamed("after-the-kill") };
+        Run.Until(all, () => starts.All(s => s.IsCompleted), "the starts made at once after the kill finish");
+        Assert.All(starts, s => Assert.True(s.Result.IsOk, $"start failed: {s.Result.ErrorMessage} | {string.Join(" | ", log.Lines.Where(l => !l.StartsWith("Information", StringComparison.Ordinal)))}"));
+        Assert.True(Run.Started(all, second.Start(random), "a second random start").IsOk);
+        Run.Until(all, () => first.Players.Length == 2, "the two random starts after the kill are paired");
+    }
+
+    [Fact]
+    public async Task RedisIsDown_TheServerStopsWithinItsStopTimeout()
+    {
+        var redis = RedisServer.Start();
+        var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
+        var options = new SessionServerOptions
+        {
+            RedisConnectionString = redis.ConnectionString,
+            ClusterId = cluster,
+            StopTimeout = TimeSpan.FromSeconds(4),
+            LoggerProvider = new LogLines(),
+        };
+        var server = await SessionServer.StartAsync(options);
+        var device = new Device("A", server.WebSocketUri);
+        Assert.True(Run.Started(new[] { device }, device.StartNamed("redis-goes-down"), "A starts a session").IsOk);
+
+        redis.Dispose();
+        var stopping = server.StopAsync();
+        // A generous ceiling: the stop must end on its own timeout, not hang on the missing membership table.
+        var ceiling = options.StopTimeout * 2 + TimeSpan.FromSeconds(10);
+        Assert.True(await Task.WhenAny(stopping, Task.Delay(ceiling)) == stopping, $"the stop did not end within {ceiling.TotalSeconds} s");
+        await stopping;
+    }
+
+    private static async Task WaitForSilos(SessionServerHandle server, int count, bool exactly = false)
     {
         var management = server.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while ((await management.GetHosts(onlyActive: true)).Count < count)
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while ((await management.GetHosts(onlyActive: true)).Count is var active && (active < count || (exactly && active != count)))
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"The cluster did not reach {count} active silos.");
             await Task.Delay(100);

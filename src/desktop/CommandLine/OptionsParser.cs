@@ -15,7 +15,9 @@ public static class OptionsParser
         Usage: pawnstorm [options]
           --profile NAME        whose preferences to use (letters, digits, '-' and '_'; default "default");
                                 two windows with two profiles are two players on one machine
-          --server URL          the session server (http, https, ws or wss; default ws://127.0.0.1:7350/session)
+          --server URL          the session server (http, https, ws or wss; default ws://127.0.0.1:7350/session,
+                                or the PAWNSTORM_SERVER environment variable); one on this machine that does
+                                not answer is started, and stops a minute after its last player has gone
           --window WIDTHxHEIGHT the window's size in pixels (default 540x960)
           --screenshot FILE     save the window's picture as a PNG once it has drawn, then quit
           --report              print machine-readable lines: first frame, pointer targets, frame counts
@@ -25,10 +27,25 @@ public static class OptionsParser
         """;
 
     /// <summary>The options, or null with the reason in <paramref name="error"/>.</summary>
-    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error) => Parse(args, null, out error);
+
+    /// <summary>
+    /// The options, the session server given by <paramref name="serverFromEnvironment"/> (the value of
+    /// <see cref="ServerSettings.EnvironmentVariable"/>) unless --server names one; or null with the reason.
+    /// </summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, string? serverFromEnvironment, out string error)
     {
         var options = new DesktopOptions();
         error = "";
+        if (!string.IsNullOrEmpty(serverFromEnvironment))
+        {
+            if (!ServerSettings.TryParse(serverFromEnvironment, out var fromEnvironment, out error))
+            {
+                error = $"{ServerSettings.EnvironmentVariable}: {error}";
+                return null;
+            }
+            options = options with { Server = fromEnvironment! };
+        }
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];

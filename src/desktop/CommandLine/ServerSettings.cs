@@ -5,6 +5,9 @@ namespace Pawnstorm.Desktop.CommandLine;
 /// <summary>Where the online game finds its session server.</summary>
 public sealed record ServerSettings(Uri Address)
 {
+    /// <summary>The environment variable that names the session server when the command line does not.</summary>
+    public const string EnvironmentVariable = "PAWNSTORM_SERVER";
+
     /// <summary>The session server on this machine, at its default port.</summary>
     public static ServerSettings Default { get; } = new(new Uri("ws://127.0.0.1:7350" + Wire.Path));
 

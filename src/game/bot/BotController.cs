@@ -73,6 +73,8 @@ public sealed class BotController : Behaviour
             if (!IsAlive) return;
             var move = FindBestMove();
             if (move.piece is not null) move.piece.MoveToTarget(move.target!);
+            // With no permitted move and no check the game would wait for ever: the bot passes, as a timeout does.
+            else Match.GameController.Instance.TransferStateAuthority();
         }
         catch (Exception e)
         {

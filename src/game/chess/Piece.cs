@@ -111,9 +111,15 @@ public sealed partial class Piece : Behaviour
     /// <summary>Computes the permitted targets (cut down while the side is in check) and marks them.</summary>
     public void Highlight()
     {
+        FindPermittedRoads();
+        ShowPath();
+    }
+
+    /// <summary>Replaces <see cref="availableRoads"/> with the permitted targets: cut down while the side is in check.</summary>
+    public void FindPermittedRoads()
+    {
         FindRoads();
         if (board.IsCheck(pieceColor)) FilterMovesThatDontResolveCheck();
-        ShowPath();
     }
 
     /// <summary>Puts a target marker on every cell of <see cref="availableRoads"/>, on the mover's device only.</summary>
@@ -185,7 +191,7 @@ public sealed partial class Piece : Behaviour
 
         var match = GameController.Instance;
         if (pieceType != PieceType.PAWN)
-            match.TransferStateAuthority();
+            match.HandOverAfterMove(this);
         else if (pieceColor == PieceColor.WHITE && targetCell.y == 0)
             match.SelectPieceShow(PieceColor.WHITE);
         else if (pieceColor == PieceColor.BLACK && targetCell.y == 7)
@@ -198,7 +204,7 @@ public sealed partial class Piece : Behaviour
             }
             else match.SelectPieceShow(PieceColor.BLACK);
         }
-        else match.TransferStateAuthority();
+        else match.HandOverAfterMove(this);
     }
 
     /// <summary>Turns the piece into another type (promotion) and shows that type's image.</summary>

@@ -1,148 +1,342 @@
-using System.Numerics;
 using Pawnstorm.Engine;
-using Pawnstorm.Engine.Tweens;
+using Pawnstorm.Engine.UI;
 using Pawnstorm.Engine.World;
 using Pawnstorm.Game.Bot;
 using Pawnstorm.Game.Chess;
+using Pawnstorm.Game.Menu;
 using Pawnstorm.Game.Network;
+using Pawnstorm.Game.Services;
+using Pawnstorm.Session;
 
 namespace Pawnstorm.Game.Match;
 
 /// <summary>
-/// The controller of the "Game" scene: whose turn it is, the board input of the offline game, the hand-over of
-/// the turn with its mate and check tests, and the promotion picker.
+/// The controller of the "Game" scene, one per match: the players' panels, the replicated turn state (side to move
+/// and time left), the hand-over of the turn by state authority with its mate and check tests, the board input and
+/// the match's remote calls, the promotion picker, the move timer, the messages, the end of the game with its
+/// result screen and reward, and the pause screen.
 /// </summary>
-/// <remarks>
-/// This version runs the offline game only. The side to move is a plain field (not yet replicated), no move
-/// countdown is started, the player panels, messages, result and pause screens are not built, and the online
-/// paths (the remote calls) refuse with <see cref="NotSupportedException"/>.
-/// </remarks>
-public sealed class GameController : Behaviour
+public sealed partial class GameController : SharedComponent
 {
+    public static readonly NetworkProperty CurrentPlayerColorProperty = NetworkProperty.Int32("currentPlayerColor", 0);
+    public static readonly NetworkProperty MoveTimeProperty = NetworkProperty.Single("moveTime", 1);
+    private static readonly NetworkProperty[] properties = { CurrentPlayerColorProperty, MoveTimeProperty };
+
+    /// <summary>The value of <see cref="currentPlayerColor"/> while the object is not attached.</summary>
+    public Piece.PieceColor _currentPlayerColor;
+
+    /// <summary>The value of <see cref="moveTime"/> while the object is not attached.</summary>
+    public float _moveTime;
+
     /// <summary>The selected piece; after a move, the piece that moved, until the hand-over.</summary>
     public Piece? currentPiece;
 
     /// <summary>Template of the target markers.</summary>
     public Template indicatorTemplate = null!;
 
+    /// <summary>The configuration, loaded when the controller is enabled.</summary>
+    public Tessaro tessaro = null!;
+
     /// <summary>NONE while the game is undecided; the winning colour once decided.</summary>
     public Piece.PieceColor winnerColor;
+
+    /// <summary>The in-game interface, hidden when the result screen opens.</summary>
+    public Entity? gameScreen;
+
+    /// <summary>The board's engine object.</summary>
+    public Entity? board;
 
     /// <summary>The layers the board's ray cast may hit: the cells' layer only.</summary>
     public int layerMask;
 
+    /// <summary>The coin balance on the game screen.</summary>
+    public Label? coinText;
+
+    /// <summary>Reports changes of the networked state between rendered frames; made at attachment.</summary>
+    public ChangeDetector? changeDetector;
+
     /// <summary>The last hit of the board's ray cast.</summary>
     public BoxCollider? hit2D;
 
-    /// <summary>True once the match has started.</summary>
+    /// <summary>True once the object has been attached to the session.</summary>
     public bool isSpawned;
 
     /// <summary>True while the board accepts input.</summary>
     public bool isGameReady;
 
-    /// <summary>The side to move; NONE before the match starts.</summary>
-    public Piece.PieceColor currentPlayerColor;
+    public Entity? messageScreen;
+    public Label? messageText;
+
+    public Sprite? playerBoxActive;
+    public Sprite? playerBoxPassive;
+    public Image? blackPlayerBoxImg;
+    public Image? blackPlayerTimeImg;
+    public Label? blackPlayerNicknameText;
+    public Image? blackPlayerAvatarImg;
+    public Image? whitePlayerBoxImg;
+    public Image? whitePlayerTimeImg;
+    public Label? whitePlayerNicknameText;
+    public Image? whitePlayerAvatarImg;
 
     public Entity? selectPieceScreen;
     public Entity? selectPiecePanel;
     public Entity? selectPieceWhiteParent;
     public Entity? selectPieceBlackParent;
 
-    /// <summary>The last text given to <see cref="MessageShow"/>; the message band itself is not built yet.</summary>
-    public string? lastMessage { get; private set; }
+    public Entity? finishScreen;
+    public Entity? finishLogo;
+    public Entity? finishReward;
+    public Label? finishRewardText;
+    public UiRect? finishPlayer;
+    public Image? finishPlayerAvatarImg;
+    public Label? finishPlayerNameText;
+    public Label? finishPlayerMoneyText;
+    public UiRect? finishOpponent;
+    public Image? finishOpponentAvatarImg;
+    public Label? finishOpponentNameText;
+    public Label? finishOpponentMoneyText;
+    public UiRect? finishMenu;
 
-    /// <summary>Whether the last message announced the end of the game.</summary>
-    public bool lastMessageEndsGame { get; private set; }
+    public Entity? pauseScreen;
+    public Entity? pausePanel;
 
-    // Set when the board input has issued a move, cleared by the hand-over: no second move may start meanwhile.
-    private bool moveIssued;
+    /// <summary>The side to move; NONE until the object is attached.</summary>
+    public Piece.PieceColor currentPlayerColor
+    {
+        get => (Piece.PieceColor)ReadInt32(CurrentPlayerColorProperty);
+        set => WriteInt32(CurrentPlayerColorProperty, (int)value);
+    }
+
+    /// <summary>The fraction of the move time still left to the side to move: 1 at the start of a turn, falling to 0.</summary>
+    public float moveTime
+    {
+        get => ReadSingle(MoveTimeProperty);
+        set => WriteSingle(MoveTimeProperty, value);
+    }
 
     /// <summary>The match controller of the loaded "Game" scene.</summary>
     public static GameController Instance => App.Current.Instances.Get<GameController>()
         ?? throw new InvalidOperationException("No match controller is loaded.");
 
+    protected override IReadOnlyList<NetworkProperty> NetworkedProperties => properties;
+
+    private static NetworkController Network => NetworkController.Instance;
+
+    private static bool IsOnline => Network.gameType == NetworkController.GameType.ONLINE;
+
+    // The side to move as this device last knew it: the networked word while attached, its kept copy otherwise.
+    private Piece.PieceColor SideToMove => IsAttached ? currentPlayerColor : _currentPlayerColor;
+
+    /// <summary>The last text shown in the message band.</summary>
+    public string? lastMessage { get; private set; }
+
+    /// <summary>Whether the last message announced the end of the game.</summary>
+    public bool lastMessageEndsGame { get; private set; }
+
     protected override void OnCreated() => App.Instances.TryRegister(this);
+
+    public override void WriteState()
+    {
+        currentPlayerColor = _currentPlayerColor;
+        moveTime = _moveTime;
+    }
+
+    public override void ReadState()
+    {
+        _currentPlayerColor = currentPlayerColor;
+        _moveTime = moveTime;
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        tessaro = Tessaro.Load(App);
+        if (coinText is not null) coinText.Text = CoinText.Format(Coins.Balance(App.Preferences));
+        var network = Network;
+        // The opponent has gone already; a list that cannot name both players (the session ended on the way here)
+        // ends the game the same way instead of failing.
+        if (network.gameType == NetworkController.GameType.ONLINE
+            && (network.GetPlayerCountInRoom() == 1 || !HasBothPlayers(network)))
+        {
+            EndGame();
+            return;
+        }
+        if (network.gameType == NetworkController.GameType.ONLINE)
+        {
+            var white = network.playerList.GetAt(0).Value;
+            var black = network.playerList.GetAt(1).Value;
+            SetPanel(whitePlayerNicknameText, whitePlayerAvatarImg, white.username, white.avatarID);
+            SetPanel(blackPlayerNicknameText, blackPlayerAvatarImg, black.username, black.avatarID);
+        }
+        else if (network.gameType == NetworkController.GameType.OFFLINE)
+        {
+            SetPanel(whitePlayerNicknameText, whitePlayerAvatarImg,
+                StoredPreferences.Username(App.Preferences), StoredPreferences.Avatar(App.Preferences));
+            SetPanel(blackPlayerNicknameText, blackPlayerAvatarImg, "Bot", 0);
+        }
+        else return;
+        if (whitePlayerBoxImg is not null) whitePlayerBoxImg.Sprite = playerBoxActive;
+        if (blackPlayerBoxImg is not null) blackPlayerBoxImg.Sprite = playerBoxPassive;
+    }
+
+    private static bool HasBothPlayers(NetworkController network)
+        => network.GetPlayerCountInRoom() >= 2 && network.playerList.GetAt(0).Value.IsAttached && network.playerList.GetAt(1).Value.IsAttached;
+
+    private void SetPanel(Label? nickname, Image? avatar, string name, int avatarId)
+    {
+        if (nickname is not null) nickname.Text = name;
+        if (avatar is not null) avatar.Sprite = Avatar(avatarId);
+    }
+
+    /// <summary>The avatar picture of the number; a number outside the list (another device may send any) shows the first.</summary>
+    public Sprite? Avatar(int avatarId)
+    {
+        var avatars = tessaro.gameSettings.avatars;
+        if (avatars.Length == 0) return null;
+        return avatarId >= 0 && avatarId < avatars.Length ? avatars[avatarId] : avatars[0];
+    }
 
     protected override void OnFirstFrame()
     {
-        // The start of the match: White to move.
+        // A "Game" scene loaded without a session (started straight into it) joins one: the computer game.
+        if (!IsAttached && Network.gameType != NetworkController.GameType.ONLINE) _ = Network.StartOfflineHere();
+    }
+
+    public override void OnAttached()
+    {
+        if (Network.GetMyPieceColor() == Piece.PieceColor.BLACK) RepositionPlayerInfo();
         isSpawned = true;
+        changeDetector = GetChangeDetector();
         currentPlayerColor = Piece.PieceColor.WHITE;
-        isGameReady = true;
+        isGameReady = winnerColor == Piece.PieceColor.NONE;
     }
 
-    protected override void OnFrame()
+    // Exchanges the places of the two panels on the Black player's device; the Black time holder is mirrored.
+    private void RepositionPlayerInfo()
     {
-        if (isGameReady) DetectClick();
+        if (blackPlayerBoxImg is null || whitePlayerBoxImg is null || blackPlayerTimeImg is null || whitePlayerTimeImg is null) return;
+        var b = blackPlayerBoxImg.UiRect;
+        var w = whitePlayerBoxImg.UiRect;
+        var blackHolder = (UiRect)blackPlayerTimeImg.Transform.Parent!;
+        var whiteHolder = (UiRect)whitePlayerTimeImg.Transform.Parent!;
+        var (bPos, bPivot, bMax, bMin) = (b.AnchoredPosition, b.Pivot, b.AnchorMax, b.AnchorMin);
+        var p = blackHolder.AnchoredPosition;
+        b.AnchoredPosition = w.AnchoredPosition;
+        b.Pivot = w.Pivot;
+        b.AnchorMax = w.AnchorMax;
+        b.AnchorMin = w.AnchorMin;
+        w.AnchoredPosition = bPos;
+        w.Pivot = bPivot;
+        w.AnchorMax = bMax;
+        w.AnchorMin = bMin;
+        whiteHolder.AnchoredPosition = p;
+        blackHolder.AnchoredPosition = new System.Numerics.Vector2(-p.X, p.Y);
     }
 
-    private void DetectClick()
-    {
-        var network = NetworkController.Instance;
-        if (isSpawned && network.GetMyPieceColor() != currentPlayerColor) return;
-        var input = App.Input;
-        if (!input.WasPrimaryPressed || App.Ui.IsPointerOverUI()) return;
-        if (moveIssued) return;
-        var camera = Camera.Main;
-        if (camera is null) return;
-        var world = camera.ScreenToWorld(input.PointerPosition);
-        hit2D = App.Colliders.HitTest(new Vector2(world.X, world.Y), layerMask);
-        if (hit2D is null) return;
+    protected override void OnAfterAnimations() => HandleChanges();
 
-        var board = Board.Instance;
-        var cell = board.GetCellFromName(hit2D.Transform.GetSiblingIndex());
-        bool online = network.gameType == NetworkController.GameType.ONLINE;
-        if (currentPiece is null)
+    private void HandleChanges()
+    {
+        if (!IsAttached || changeDetector is null) return;
+        foreach (var name in changeDetector.DetectChanges())
         {
-            if (board.IsCellEmpty(cell) || cell.piece!.pieceColor != network.GetMyPieceColor()) return;
-            if (online) throw OnlineUnavailable();
-            currentPiece = cell.piece;
-            currentPiece.Highlight();
-            if (currentPiece.availableRoads.Count == 0) currentPiece = null;
-            return;
+            if (name == CurrentPlayerColorProperty.Name) CheckCurrentPlayer();
+            else if (name == MoveTimeProperty.Name) TimerUpdate();
         }
-
-        if (currentPiece.CanMoveToTargetCell(cell))
-        {
-            if (online) throw OnlineUnavailable();
-            moveIssued = true;
-            currentPiece.MoveToTarget(cell);
-            currentPiece.ClearPath();
-            return;
-        }
-        currentPiece.ClearPath();
-        currentPiece = null;
     }
 
-    /// <summary>Stops the running move countdown, if any; on a timeout the turn passes without a move.</summary>
-    /// <remarks>Countdown animations take this controller as their target.</remarks>
-    public void TimerStop(bool isTimeout)
+    private void CheckCurrentPlayer()
     {
-        if (App.Tweens.IsAnimating(this)) App.Tweens.Cancel(this);
-        if (isTimeout) TransferStateAuthority();
+        bool white = currentPlayerColor == Piece.PieceColor.WHITE;
+        if (whitePlayerBoxImg is not null) whitePlayerBoxImg.Sprite = white ? playerBoxActive : playerBoxPassive;
+        if (blackPlayerBoxImg is not null) blackPlayerBoxImg.Sprite = white ? playerBoxPassive : playerBoxActive;
+        if (currentPlayerColor == Network.GetMyPieceColor() && winnerColor == Piece.PieceColor.NONE) TimerStart();
     }
 
-    /// <summary>Ends the mover's turn and gives the move to the opponent.</summary>
+    /// <summary>Ends the mover's turn: online by the hand-over call, offline by the turn change at once.</summary>
     public void TransferStateAuthority()
     {
-        if (NetworkController.Instance.gameType == NetworkController.GameType.ONLINE) throw OnlineUnavailable();
-        // A selection still open (the turn passed without a move) takes its markers with it.
-        currentPiece?.ClearPath();
-        currentPiece = null;
+        if (winnerColor != Piece.PieceColor.NONE) return;
+        if (IsOnline)
+        {
+            if (IsAttached) TransferStateAuthorityRPC();
+            return;
+        }
+        DropSelection();
         isGameReady = false;
-        moveIssued = false;
+        // The last time left belongs to the side that was moving: show it before the turn flips in this frame.
+        HandleChanges();
         ChangeTurn();
     }
+
+    /// <summary>The match's four remote calls, with the indexes and senders both devices agree on.</summary>
+    protected override void DeclareRemoteCalls(RemoteCalls calls)
+    {
+        calls.Add(1, RpcSources.StateAuthority, TransferStateAuthorityRPC);
+        calls.Add<int, int>(2, RpcSources.All, PieceSelectRPC);
+        calls.Add<int, int, int, int>(3, RpcSources.All, PieceMoveRPC);
+        calls.Add<int, int, int>(4, RpcSources.All, PieceChangeTypeRPC);
+    }
+
+    /// <summary>The hand-over: every device drops the selection; the device without the authority asks for it.</summary>
+    public void TransferStateAuthorityRPC()
+    {
+        if (!SendRpc(1)) return;
+        DropSelection();
+        isGameReady = false;
+        if (!HasStateAuthority) SharedObject!.RequestStateAuthority();
+    }
+
+    // A selection that the hand-over drops takes its markers with it.
+    private void DropSelection()
+    {
+        currentPiece?.ClearPath();
+        currentPiece = null;
+        moveIssued = false;
+    }
+
+    public override void OnStateAuthorityChanged()
+    {
+        // A move replayed here may still be on its way when the mover's hand-over arrives: the turn changes when it lands.
+        if (lastMovedPiece is { IsAlive: true } moving && App.Tweens.IsAnimating(moving.Entity))
+        {
+            turnChangeWaits = true;
+            return;
+        }
+        ChangeTurn();
+    }
+
+    /// <summary>
+    /// A move has landed: the turn passes. Online only the mover's device hands it over, and a replayed move that
+    /// lands after its turn has passed hands nothing; a turn change that waited for it runs now.
+    /// </summary>
+    public void HandOverAfterMove(Piece piece)
+    {
+        if (turnChangeWaits)
+        {
+            turnChangeWaits = false;
+            ChangeTurn();
+            return;
+        }
+        if (IsOnline && piece.pieceColor != SideToMove) return;
+        TransferStateAuthority();
+    }
+
+    private bool turnChangeWaits;
 
     // Flips the side to move, tests both sides for mate and check, and lets the bot answer as Black offline.
     private void ChangeTurn()
     {
-        currentPlayerColor = currentPlayerColor == Piece.PieceColor.WHITE ? Piece.PieceColor.BLACK : Piece.PieceColor.WHITE;
-        var board = Board.Instance;
-        bool whiteMated = board.IsCheckMate(Piece.PieceColor.WHITE);
-        bool blackMated = board.IsCheckMate(Piece.PieceColor.BLACK);
-        bool whiteInCheck = board.IsCheck(Piece.PieceColor.WHITE);
-        bool blackInCheck = board.IsCheck(Piece.PieceColor.BLACK);
+        // A decided game stays decided: a late hand-over or an authority change after a leave changes nothing.
+        if (winnerColor != Piece.PieceColor.NONE) return;
+        var side = SideToMove == Piece.PieceColor.WHITE ? Piece.PieceColor.BLACK : Piece.PieceColor.WHITE;
+        if (IsAttached) currentPlayerColor = side;
+        else _currentPlayerColor = side;
+        var chess = Board.Instance;
+        bool whiteMated = chess.IsCheckMate(Piece.PieceColor.WHITE);
+        bool blackMated = chess.IsCheckMate(Piece.PieceColor.BLACK);
+        bool whiteInCheck = chess.IsCheck(Piece.PieceColor.WHITE);
+        bool blackInCheck = chess.IsCheck(Piece.PieceColor.BLACK);
         if (whiteMated)
         {
             winnerColor = Piece.PieceColor.BLACK;
@@ -158,51 +352,7 @@ public sealed class GameController : Behaviour
         if (whiteInCheck || blackInCheck)
             MessageShow(whiteInCheck ? "White King is under threat!" : "Black King is under threat!", false);
         isGameReady = true;
-        if (NetworkController.Instance.gameType == NetworkController.GameType.OFFLINE
-            && currentPlayerColor == Piece.PieceColor.BLACK)
+        if (Network.gameType == NetworkController.GameType.OFFLINE && side == Piece.PieceColor.BLACK)
             BotController.Instance.TryMakeMove();
     }
-
-    // The message band and the result screen that follow a game end are not built yet; the text is kept.
-    private void MessageShow(string msg, bool isGameEnd)
-    {
-        lastMessage = msg;
-        lastMessageEndsGame = isGameEnd;
-    }
-
-    /// <summary>Opens the promotion picker for the colour, on the device whose side is moving.</summary>
-    public void SelectPieceShow(Piece.PieceColor pieceColor)
-    {
-        if (currentPlayerColor != NetworkController.Instance.GetMyPieceColor()) return;
-        if (selectPiecePanel is not null) selectPiecePanel.Transform.LocalScale = Vector3.Zero;
-        selectPieceWhiteParent?.SetActive(pieceColor == Piece.PieceColor.WHITE);
-        selectPieceBlackParent?.SetActive(pieceColor == Piece.PieceColor.BLACK);
-        selectPieceScreen?.SetActive(true);
-        selectPiecePanel?.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
-    }
-
-    /// <summary>Applies a promotion choice (a <see cref="Piece.PieceType"/> value) to the pawn that has just moved.</summary>
-    public void SelectPieceSelected(int index)
-    {
-        // A late second choice, after the first has handed the turn over, finds no pawn and changes nothing.
-        if (currentPiece is null) return;
-        SelectPieceClose();
-        if (NetworkController.Instance.gameType == NetworkController.GameType.ONLINE) throw OnlineUnavailable();
-        currentPiece!.ChangeType(index);
-        TransferStateAuthority();
-    }
-
-    private void SelectPieceClose()
-    {
-        if (selectPiecePanel is null) return;
-        var screen = selectPieceScreen;
-        selectPiecePanel.Transform.AnimateScale(0f, 0.2f).SetEase(Ease.OutBack)
-            .WhenDone(() => screen?.SetActive(false));
-    }
-
-    /// <summary>Whether the promotion picker is shown.</summary>
-    public bool IsPickerOpen => selectPieceScreen is { IsActiveSelf: true };
-
-    private static NotSupportedException OnlineUnavailable()
-        => new("The online game is not available yet: the session's remote calls are missing.");
 }

@@ -1,22 +1,51 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Game.Chess;
+using Pawnstorm.Game.Match;
+using Pawnstorm.Game.Menu;
+using Pawnstorm.Game.Scenes;
+using Pawnstorm.Session;
 
 namespace Pawnstorm.Game.Network;
 
 /// <summary>
-/// The process-wide owner of the kind of game being played and the answer to which colour this device plays.
-/// This version holds the kind of game and the local colour only; it starts no session and keeps no player list.
+/// The process-wide owner of the networked session: the kind of game, the session runner, the three ways to start a
+/// game, the move into the "Game" scene, leaving, the session's notifications and the list of players with their
+/// records. It sits on the persistent object, so it, its runner and the records outlive every scene change.
 /// </summary>
-public sealed class NetworkController : Behaviour
+public sealed class NetworkController : SharedComponent, ISessionListener
 {
     /// <summary>The kind of game.</summary>
     public enum GameType { NONE = 0, OFFLINE = 1, ONLINE = 2 }
 
-    /// <summary>The kind of the current or last game; NONE until a game is chosen.</summary>
+    /// <summary>Milliseconds a play operation waits before it starts the session, and the "Game" scene load waits.</summary>
+    public const int StartDelayMilliseconds = 1000;
+
+    /// <summary>Players a session holds at most.</summary>
+    public const int MaxPlayers = 2;
+
+    /// <summary>The kind of the current or last game; NONE until the first play operation.</summary>
     public GameType gameType;
 
-    /// <summary>The colour this device plays in an online game; the local player record will supply it.</summary>
-    public Piece.PieceColor onlinePieceColor = Piece.PieceColor.WHITE;
+    /// <summary>The template of the runner's engine object, which carries the session runner.</summary>
+    public Template runnerTemplate = null!;
+
+    /// <summary>The current runner; its engine object is destroyed at every shutdown, after which it counts as none.</summary>
+    public SessionRunner? myNetworkRunner;
+
+    /// <summary>The template of the player record.</summary>
+    public Template playerTemplate = null!;
+
+    /// <summary>The participants of the session and their records, in ascending order of session number.</summary>
+    public OrderedDictionary<PlayerId, Player> playerList = new();
+
+    /// <summary>The record spawned for this device's player; set when that player joins a session.</summary>
+    public Player? myPlayer;
+
+    // The runner whose session has been asked into the "Game" scene: the scene loads once per game.
+    private SessionRunner? gameSceneRequestedBy;
+
+    /// <summary>A start did not succeed; the text says why. The connecting screen may offer a way back.</summary>
+    public event Action<string>? StartFailed;
 
     /// <summary>The controller of this device.</summary>
     public static NetworkController Instance => App.Current.Instances.Get<NetworkController>()
@@ -25,11 +54,258 @@ public sealed class NetworkController : Behaviour
     /// <summary>Whether this device has a live controller.</summary>
     public static bool Exists => App.Current.Instances.Get<NetworkController>() is not null;
 
+    /// <summary>Whether a runner of this controller is running a session now.</summary>
+    public bool IsSessionRunning => RunnerAlive && myNetworkRunner!.IsRunning;
+
+    private bool RunnerAlive => myNetworkRunner is not null && myNetworkRunner.IsAlive;
+
     protected override void OnCreated() => App.Instances.TryRegister(this);
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        playerList = new OrderedDictionary<PlayerId, Player>();
+        CheckNetworkRunner();
+    }
 
     public void SetGameType(GameType type) => gameType = type;
 
-    /// <summary>The colour this device plays: WHITE unless the game is online.</summary>
+    /// <summary>Starts a game against the computer: a single-player session, after the start delay.</summary>
+    public Task PlayOffline() => Play(GameType.OFFLINE, SessionMode.Single, false, false, null);
+
+    /// <summary>Starts a game against a random opponent: a visible, open shared session without a name.</summary>
+    public Task PlayOnline() => Play(GameType.ONLINE, SessionMode.Shared, true, true, null);
+
+    /// <summary>Starts or joins a game with a friend: a hidden, open shared session named by the room name.</summary>
+    public Task PlayFriends(string? roomName) => Play(GameType.ONLINE, SessionMode.Shared, false, true, roomName);
+
+    private async Task Play(GameType type, SessionMode mode, bool isVisible, bool isOpen, string? roomName)
+    {
+        gameType = type;
+        try
+        {
+            CheckNetworkRunner();
+            await App.WaitMillisecondsAsync(StartDelayMilliseconds);
+            await CreateOrJoinRoom(mode, isVisible, isOpen, roomName);
+        }
+        catch (Exception e)
+        {
+            // Callers do not wait for the start: the failure is logged and reported here.
+            App.Log.Error($"The game could not start: {e.GetType().Name}: {e.Message}");
+            StartFailed?.Invoke(e.Message);
+        }
+    }
+
+    /// <summary>Starts the session on the current runner; a success opens the versus screen.</summary>
+    public async Task CreateOrJoinRoom(SessionMode gameMode, bool isVisible, bool isOpen, string? roomName)
+    {
+        var args = new SessionOptions
+        {
+            Mode = gameMode,
+            PlayerCount = MaxPlayers,
+            IsOpen = isOpen,
+            IsVisible = isVisible,
+            SessionName = string.IsNullOrEmpty(roomName) ? null : roomName,
+        };
+        if (!RunnerAlive) CheckNetworkRunner();
+        var result = await myNetworkRunner!.StartAsync(args);
+        if (!IsAlive) return;
+        if (result.IsOk)
+        {
+            Menu()?.VersusShow();
+            return;
+        }
+        App.Log.Warning($"The game could not start: {result.ErrorMessage}");
+        StartFailed?.Invoke(result.ErrorMessage ?? result.ShutdownReason.ToString());
+    }
+
+    /// <summary>
+    /// Closes and hides the session and, on the master client or offline, loads the "Game" scene through the
+    /// session after the start delay. Repeated requests within one game are absorbed: the scene loads once.
+    /// </summary>
+    public async Task LoadGameScene()
+    {
+        var runner = myNetworkRunner;
+        if (runner is null || !runner.IsAlive || runner.SessionInfo is not { } session)
+        {
+            App.Log.Warning("The \"Game\" scene was not loaded: no session is running.");
+            return;
+        }
+        session.IsOpen = false;
+        session.IsVisible = false;
+        if (gameType == GameType.ONLINE && !IsMasterClient()) return;
+        if (gameSceneRequestedBy == runner) return;
+        gameSceneRequestedBy = runner;
+
+        await App.WaitMillisecondsAsync(StartDelayMilliseconds);
+        runner = myNetworkRunner;
+        if (runner is null || !runner.IsAlive || !runner.IsRunning)
+        {
+            App.Log.Warning("The \"Game\" scene was not loaded: the session ended before the load.");
+            return;
+        }
+        try { runner.RequestSceneLoad(App.Scenes.IndexOf(SceneList.Game)); }
+        catch (InvalidOperationException e) { App.Log.Error($"The \"Game\" scene was not loaded: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// Brings a "Game" scene that was loaded without a session into one: starts a single-player session unless one
+    /// runs, then loads the scene again through it, so that the match is attached.
+    /// </summary>
+    internal async Task StartOfflineHere()
+    {
+        if (gameType == GameType.ONLINE) return;
+        CheckNetworkRunner();
+        var runner = myNetworkRunner!;
+        if (!runner.IsRunning)
+        {
+            var result = await runner.StartAsync(new SessionOptions { Mode = SessionMode.Single, PlayerCount = MaxPlayers, IsOpen = false, IsVisible = false });
+            if (!result.IsOk)
+            {
+                App.Log.Error($"The game against the computer could not start: {result.ErrorMessage}");
+                return;
+            }
+        }
+        if (runner.IsAlive && runner.IsRunning) runner.RequestSceneLoad(App.Scenes.IndexOf(SceneList.Game));
+    }
+
+    /// <summary>
+    /// Empties the player list and shuts the runner down; the shutdown notification then moves the screens on. With
+    /// no session running there will be no notification, so the screens move on at once.
+    /// </summary>
+    public void LeaveRoom()
+    {
+        if (!IsSessionRunning)
+        {
+            _ = RefreshPlayerList(PlayerId.None, leave: true, myPlayer: true);
+            AfterNormalShutdown();
+            return;
+        }
+        _ = RefreshPlayerList(myNetworkRunner!.LocalPlayer, leave: true, myPlayer: true);
+        _ = myNetworkRunner.ShutdownAsync(destroyEntity: false);
+    }
+
+    /// <summary>Whether this device is the master client of the shared session now.</summary>
+    public bool IsMasterClient() => RunnerAlive && myNetworkRunner!.IsMasterClient;
+
+    private void CheckNetworkRunner()
+    {
+        if (RunnerAlive) return;
+        var copy = runnerTemplate.Instantiate();
+        myNetworkRunner = copy.GetComponent<SessionRunner>()
+            ?? throw new InvalidOperationException($"The runner template \"{runnerTemplate.Name}\" has no session runner.");
+        Entity.KeepAcrossScenes(copy);
+        myNetworkRunner.AddListener(this);
+        myNetworkRunner.RegisterTemplate(playerTemplate);
+    }
+
+    void ISessionListener.OnPlayerJoined(SessionRunner runner, PlayerId player)
+    {
+        if (runner == myNetworkRunner && player == runner.LocalPlayer)
+        {
+            var spawned = runner.Spawn(playerTemplate, inputAuthority: player);
+            myPlayer = spawned.GetComponent<Player>();
+        }
+        _ = RefreshPlayerList(player, leave: false, myPlayer: false);
+    }
+
+    void ISessionListener.OnPlayerLeft(SessionRunner runner, PlayerId player)
+    {
+        App.Log.Info("OnPlayerLeft");
+        _ = RefreshPlayerList(player, leave: true, myPlayer: false);
+        if (ActiveSceneIs(SceneList.Game) && player != runner.LocalPlayer) Match()?.EndGame();
+    }
+
+    void ISessionListener.OnShutdown(SessionRunner runner, ShutdownReason reason)
+    {
+        // A runner replaced since (a new game started) tells nothing about the current one.
+        bool current = runner == myNetworkRunner;
+        if (current && reason == ShutdownReason.Ok) AfterNormalShutdown();
+        else if (current && ActiveSceneIs(SceneList.Game)) Match()?.ConnectionLost();
+        if (runner.IsAlive) Entity.Destroy(runner.Entity);
+    }
+
+    void ISessionListener.OnConnectedToServer(SessionRunner runner)
+    {
+        if (ActiveSceneIs(SceneList.Menu)) Menu()?.ConnectingClose();
+    }
+
+    // What a requested shutdown moves on: the versus screen closes, or the pause screen's leave reaches the menu.
+    private void AfterNormalShutdown()
+    {
+        if (ActiveSceneIs(SceneList.Menu) && Menu() is { versusScreen: { IsActiveInHierarchy: true } } menu)
+            menu.VersusClose();
+        if (ActiveSceneIs(SceneList.Game) && Match() is { pauseScreen: { IsActiveInHierarchy: true } })
+            App.Scenes.RequestLoad(SceneList.Menu);
+    }
+
+    /// <summary>
+    /// Updates the list for a player who joined or left, then rebuilds it in ascending order of session number and,
+    /// in the "Menu" scene, updates the versus screen. A join waits, a frame at a time, until the player's record is
+    /// known on this device; it gives up when the player leaves or the session ends first.
+    /// </summary>
+    private async Task RefreshPlayerList(PlayerId playerId, bool leave, bool myPlayer)
+    {
+        try
+        {
+            if (leave)
+            {
+                playerList.Remove(playerId);
+                if (myPlayer) playerList.Clear();
+            }
+            else if (!playerList.ContainsKey(playerId))
+            {
+                var runner = myNetworkRunner;
+                SharedObject? found = null;
+                while (runner is not null && !runner.TryGetPlayerObject(playerId, out found))
+                {
+                    await App.NextFrameAsync();
+                    if (!IsAlive) return;
+                    if (!IsWaitWorthwhile(runner, playerId)) return;
+                }
+                var record = found?.GetComponent<Player>();
+                if (record is null) return;
+                playerList[playerId] = record;
+            }
+            Rebuild();
+            if (ActiveSceneIs(SceneList.Menu)) Menu()?.VersusUpdatePlayerDetails();
+        }
+        catch (Exception e)
+        {
+            App.Log.Error($"The player list could not be refreshed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    // A join refresh waits only while its player is still in the session of the runner it started on.
+    private bool IsWaitWorthwhile(SessionRunner runner, PlayerId player)
+        => runner == myNetworkRunner && runner.IsAlive && runner.IsRunning && runner.ActivePlayers.Contains(player);
+
+    // Sorts by session number, stable; records that left with an ended session are dropped, as they can no longer be read.
+    private void Rebuild()
+    {
+        var entries = playerList.Where(e => e.Value.IsAttached).OrderBy(e => e.Value.index).ToList();
+        var rebuilt = new OrderedDictionary<PlayerId, Player>();
+        foreach (var e in entries) rebuilt.Add(e.Key, e.Value);
+        playerList = rebuilt;
+    }
+
+    /// <summary>The number of players in the list.</summary>
+    public int GetPlayerCountInRoom() => playerList.Count;
+
+    /// <summary>
+    /// The colour this device plays: its record's colour online (the last one known once the record has left the
+    /// session), WHITE otherwise.
+    /// </summary>
     public Piece.PieceColor GetMyPieceColor()
-        => gameType == GameType.ONLINE ? onlinePieceColor : Piece.PieceColor.WHITE;
+    {
+        if (gameType != GameType.ONLINE) return Piece.PieceColor.WHITE;
+        return myPlayer?.LastKnownColor
+            ?? throw new InvalidOperationException("The online game has no record of this device's player yet.");
+    }
+
+    private bool ActiveSceneIs(string name) => App.Scenes.ActiveScene.Name == name;
+
+    private MenuController? Menu() => App.Instances.Get<MenuController>();
+
+    private GameController? Match() => App.Instances.Get<GameController>();
 }

@@ -30,7 +30,8 @@ public static class GameScene
     /// <summary>Builds the scene with the pieces of the layout.</summary>
     public static void Build(App app, BoardLayout layout)
     {
-        PersistentObject.Ensure();
+        // Started straight into the "Game" scene, the game is one against the computer.
+        PersistentObject.Ensure()?.GetComponent<Network.NetworkController>()!.SetGameType(Network.NetworkController.GameType.OFFLINE);
 
         MainCamera.Create();
 
@@ -41,10 +42,13 @@ public static class GameScene
         board.blackPieceSprites = art.BlackPieces;
         for (int index = 0; index < 64; index++) BuildCell(boardObject.Transform, index, layout[index], art);
 
-        var match = new Entity("GameController").AddComponent<GameController>();
+        var matchObject = new Entity("GameController");
+        matchObject.AddComponent<Session.SharedObject>().AllowStateAuthorityRequest = true;
+        var match = matchObject.AddComponent<GameController>();
         match.layerMask = Colliders.LayerMask(BoardLayer);
         match.indicatorTemplate = Templates.Indicator;
-        PromotionPicker.Build(match);
+        match.board = boardObject;
+        GameScreens.Build(match);
 
         var bot = new Entity("Bot").AddComponent<BotController>();
         bot.botColor = Piece.PieceColor.BLACK;

@@ -14,18 +14,27 @@ public static class PersistentObject
 {
     public const string Name = "DontDestroy";
 
-    /// <summary>Makes the persistent object unless a network session controller exists already.</summary>
-    public static void Ensure()
+    /// <summary>The persistent object with its controllers; the session controller is given its runner and player templates.</summary>
+    public static Template Template { get; } = new(Name, parent =>
     {
-        if (NetworkController.Exists) return;
-        var root = new Entity(Name);
+        var root = new Entity(Name, parent);
         var network = root.AddComponent<NetworkController>();
-        network.SetGameType(NetworkController.GameType.OFFLINE);
+        network.runnerTemplate = Templates.Runner;
+        network.playerTemplate = Templates.Player;
         var audio = root.AddComponent<AudioController>();
         audio.buttonAudioSource = Source(root, "ButtonAudio");
         audio.pieceAudioSource = Source(root, "PieceAudio");
         audio.finishAudioSource = Source(root, "FinishAudio");
+        return root;
+    });
+
+    /// <summary>Makes the persistent object, kept across scene changes, unless a network session controller exists already.</summary>
+    public static Entity? Ensure()
+    {
+        if (NetworkController.Exists) return null;
+        var root = Template.Instantiate();
         Entity.KeepAcrossScenes(root);
+        return root;
     }
 
     private static AudioSource Source(Entity root, string name)

@@ -18,11 +18,9 @@ public static class PromotionPicker
         { Piece.PieceType.QUEEN, Piece.PieceType.BISHOP, Piece.PieceType.KNIGHT, Piece.PieceType.ROOK };
 
     /// <summary>Builds the picker, hidden, and hands its parts to the match controller.</summary>
-    public static void Build(GameController match)
+    public static void Build(GameController match, Transform canvas)
     {
-        var canvas = Canvas.Create("GameCanvas", sortingOrder: 10);
-
-        var screen = Entity.CreateUi("SelectPieceScreen", canvas.Transform);
+        var screen = Entity.CreateUi("SelectPieceScreen", canvas);
         screen.UiRect.Stretch();
         // The dimmed backdrop takes every press, so the board gets none while the picker is open.
         screen.AddComponent<Image>().Color = Color.Rgb(0, 0, 0, 150);

@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Orleans.Concurrency;
+using Orleans.Runtime;
 using Pawnstorm.Server.Grains;
 using Pawnstorm.Server.Hosting;
 using Pawnstorm.Server.Limits;
@@ -17,6 +18,7 @@ namespace Pawnstorm.Server.Gateway;
 /// </summary>
 internal sealed class Connection
 {
+    private static readonly TimeSpan StartRetryDelay = TimeSpan.FromMilliseconds(200);
     private static long lastId;
 
     private readonly WebSocket socket;
@@ -31,6 +33,7 @@ internal sealed class Connection
     private readonly Channel<Outgoing> outgoing;
     private readonly CancellationTokenSource abort = new();
     private readonly object closeGate = new();
+    private readonly SessionRoster roster = new();
     private string? closeReason;
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
     private bool cutOff;
@@ -200,11 +203,13 @@ internal sealed class Connection
             if (name is null) return StartFailed(StartFailure.InvalidArguments, error!);
         }
 
-        observer = new ConnectionObserver(Write, WriteSnapshot,
+        observer = new ConnectionObserver(
+            frame => { roster.Observe(frame); return Write(frame); },
+            frames => { roster.Observe(frames[0]); return WriteSnapshot(frames); },
             reason => Close(reason == CloseReasons.DeliveryGap ? WebSocketCloseStatus.InternalServerError : WebSocketCloseStatus.PolicyViolation, reason),
             options.DeliveryGapTimeout, time);
         observerReference = grains.CreateObjectReference<IConnectionObserver>(observer);
-        var entering = grains.GetGrain<IEntryGrain>(0).EnterAsync(new EntryRequest(observerReference, start.IsVisible, start.IsOpen, start.MaxPlayers, name, options.MaxRefusals));
+        var entering = EnterAsync(new EntryRequest(observerReference, start.IsVisible, start.IsOpen, start.MaxPlayers, name, options.MaxRefusals));
         try
         {
             var entry = await entering.WaitAsync(options.GrainCallTimeout * 2);
@@ -231,6 +236,24 @@ internal sealed class Connection
             DropObserver();
             if (e is TimeoutException) _ = LeaveIfJoinedLateAsync(entering);
             return StartFailed(StartFailure.ServerError, "the session server could not start the session");
+        }
+    }
+
+    /// <summary>
+    /// Enters a session, again while a server of the cluster cannot be reached: a call rejected undelivered changed
+    /// nothing, and once the cluster counts the lost server out (a few seconds) what it held is placed on a live one.
+    /// </summary>
+    private async Task<Entry> EnterAsync(EntryRequest request)
+    {
+        long deadline = Environment.TickCount64 + (long)(options.GrainCallTimeout * 2).TotalMilliseconds;
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return await grains.GetGrain<IEntryGrain>(0).EnterAsync(request); }
+            catch (OrleansMessageRejectionException) when (Environment.TickCount64 + StartRetryDelay.TotalMilliseconds < deadline)
+            {
+                if (attempt == 1) logger.LogInformation("Connection {Connection}: start waits for the cluster: a server cannot be reached", id);
+                await Task.Delay(StartRetryDelay);
+            }
         }
     }
 
@@ -352,6 +375,10 @@ internal sealed class Connection
             Write(ping);
             if (session is { } current && !await StillInSessionAsync(current))
             {
+                // The session went with its server: the device hears that the others left, as it would have had they
+                // left one by one, and nothing the lost session still had on its way comes after.
+                DropObserver();
+                foreach (var leave in roster.TakeLeaves()) Write(leave);
                 Close(WebSocketCloseStatus.InternalServerError, CloseReasons.SessionUnavailable);
                 return;
             }

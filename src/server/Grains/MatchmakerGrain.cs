@@ -1,4 +1,5 @@
 using Orleans.Concurrency;
+using Orleans.Placement;
 
 namespace Pawnstorm.Server.Grains;
 
@@ -9,6 +10,7 @@ namespace Pawnstorm.Server.Grains;
 /// Reentrant: those waits interleave with every other call; all state changes between awaits.
 /// </summary>
 [Reentrant]
+[PreferLocalPlacement]
 public sealed class MatchmakerGrain(ServerClock clock) : Grain, IMatchmakerGrain
 {
     /// <summary>How long a start waits for a creator to list its session before it stops counting on it.</summary>

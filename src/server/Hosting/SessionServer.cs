@@ -34,6 +34,7 @@ public static class SessionServer
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        QuietLogging.Apply(builder.Services);
 
         var limits = new ClientLimits(options.EffectiveMaxConnections, options.MaxConnectionsPerAddress,
             options.StartsPerMinute, options.StartBurst, options.LimitLoopbackClients, options.Time);
@@ -61,12 +62,27 @@ public static class SessionServer
                 silo.UseRedisClustering(redis);
                 silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, gatewayPort, listenOnAnyHostAddress: false);
                 silo.Configure<ClusterOptions>(c => { c.ClusterId = options.ClusterId; c.ServiceId = options.ServiceId; });
+                // A killed server answers nothing; until the others count it out, calls to what it held fail. Three
+                // missed probes at this period count it out.
+                silo.Configure<ClusterMembershipOptions>(m => m.ProbeTimeout = options.ServerProbePeriod);
+                // After a server is counted out, the directory would by default refuse new registrations in its
+                // share for a while more, in case it still runs cut off from the rest: every start whose session or
+                // matchmaker hashed there failed for seconds after each crash. A server that is cut off learns it was
+                // counted out and stops; a rare double session is the lesser harm.
+                silo.Configure<GrainDirectoryOptions>(d => d.RangeLeaseDuration = TimeSpan.Zero);
             }
             else
             {
                 silo.UseLocalhostClustering(siloPort, gatewayPort, null, options.ServiceId, options.ClusterId);
             }
             silo.Configure<SiloMessagingOptions>(m => m.ResponseTimeout = options.GrainCallTimeout);
+            // With the built-in directory, a server that dies takes its share of the directory with it, and every
+            // other server then deactivates the grains registered in that share: live sessions on live servers were
+            // emptied when an unrelated process was killed. This directory recovers the lost share from the live
+            // servers instead. It is marked for evaluation; the cluster tests kill a server to hold it to its word.
+#pragma warning disable ORLEANSEXP003
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
         });
 
         var app = builder.Build();
@@ -82,6 +98,7 @@ public static class SessionServer
             return next(context);
         });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        var idle = options.IdleShutdown is null ? null : new IdleWatch();
         app.Map(Wire.Path, async (HttpContext context) =>
         {
             if (!context.WebSockets.IsWebSocketRequest || context.Features.Get<IHttpUpgradeFeature>() is not MeteredUpgrade metered)
@@ -89,6 +106,7 @@ public static class SessionServer
                 context.Response.StatusCode = StatusCodes.Status400BadRequest;
                 return;
             }
+            using var connected = idle?.Enter();
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             var client = context.Connection.RemoteIpAddress ?? IPAddress.None;
             await new Connection(socket, metered.Stream!, client, grains, limits, options, logger).RunAsync(lifetime.ApplicationStopping);
@@ -98,7 +116,9 @@ public static class SessionServer
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var url = new Uri(bound.Replace("[::]", "127.0.0.1"));
         logger.LogInformation("Session server listening on {Url} ({Clustering} clustering)", url, options.RedisConnectionString is null ? "in-memory" : "Redis");
-        return new SessionServerHandle(app, url, logger);
+        if (idle is not null && options.IdleShutdown is { } after)
+            _ = idle.RunAsync(after, lifetime.StopApplication, logger, lifetime.ApplicationStopping);
+        return new SessionServerHandle(app, url, logger, options.StopTimeout);
     }
 
     /// <summary>Lets a new TCP connection through, or closes it at once when the server or its address is at its limit.</summary>

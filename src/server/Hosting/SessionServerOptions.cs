@@ -57,6 +57,16 @@ public sealed class SessionServerOptions
     public TimeSpan GrainCallTimeout { get; init; } = TimeSpan.FromSeconds(3);
 
     /// <summary>
+    /// How often each server of a cluster probes the others; three missed probes count a server out, and only then
+    /// do the grains it held start again elsewhere. Shorter finds a dead server sooner; too short counts out a server
+    /// that only stalled.
+    /// </summary>
+    public TimeSpan ServerProbePeriod { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The longest a stop takes: what has not finished by then (a silo that cannot reach its cluster) is cut short.</summary>
+    public TimeSpan StopTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
     /// Connections open at once; past it a new connection is closed as soon as it is accepted, with one warning line
     /// a minute. By default an eighth of the process's descriptor limit (at least 512) stays free for the rest.
     /// </summary>
@@ -94,6 +104,12 @@ public sealed class SessionServerOptions
 
     /// <summary>The connection limit in force: <see cref="MaxConnections"/>, or the one derived from the descriptor limit.</summary>
     internal int EffectiveMaxConnections => MaxConnections ?? Limits.DescriptorLimit.ConnectionsFor(Limits.DescriptorLimit.Read());
+
+    /// <summary>
+    /// When set, the server stops itself once no device has been connected for this long (a server started for the
+    /// players of one machine goes away with them); null keeps it running.
+    /// </summary>
+    public TimeSpan? IdleShutdown { get; init; }
 
     /// <summary>Where log lines go; by default the console, one line per event.</summary>
     public ILoggerProvider? LoggerProvider { get; init; }

@@ -45,6 +45,9 @@ public sealed class GameWindow : IDisposable
         info.Environment["HOME"] = home;
         info.Environment["LP_NUM_THREADS"] = "2";
         info.Environment.Remove("PULSE_SERVER");
+        // A session server that is not on this machine (a documentation address): a window that plays no online
+        // game starts no local server. A test that plays online names its own server in the environment.
+        info.Environment["PAWNSTORM_SERVER"] = "ws://192.0.2.1:7350/session";
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) info.Environment[k] = v;
         process = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };

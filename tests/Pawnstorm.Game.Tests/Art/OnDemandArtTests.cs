@@ -27,7 +27,7 @@ public sealed class OnDemandArtTests : IDisposable
     }
 
     [Fact]
-    public void GameSceneStart_AsTheWindowOpensIt_DrawsNoAvatarKitPictureOrIcon()
+    public void GameSceneStart_DrawsThePicturesOfItsOwnScreensOnly()
     {
         var art = ArtFactory.Create();
         using (ArtSet.StandIn(art))
@@ -38,6 +38,7 @@ public sealed class OnDemandArtTests : IDisposable
                 PawnstormGame.Configure(driver.App, OwnConfiguration());
                 driver.App.Scenes.RequestLoad(SceneList.Game);
             });
+            driver.RunUntil(() => Pawnstorm.Engine.App.Current.Instances.Get<Pawnstorm.Game.Match.GameController>() is { isSpawned: true }, "the match attached");
             driver.Step(2);
 
             // A player selects a pawn and its targets show.
@@ -48,7 +49,11 @@ public sealed class OnDemandArtTests : IDisposable
             Assert.Same(art.WhitePieces[(int)Piece.PieceType.PAWN], driver.Get(() => pawn.piece!.spriteRenderer!.Sprite));
             Assert.Empty(driver.Errors);
         }
-        Assert.Empty(art.MadeOnDemand);
+        // The match's screens draw their own pictures; the menu's stay undrawn until the menu shows them.
+        var menuOnly = new[] { "icon-home", "icon-settings", "icon-store", "icon-sound", "icon-sound-off", "icon-privacy",
+            "icon-computer", "icon-online", "icon-friends", "field", "button-gold", "button-small" };
+        Assert.Empty(art.MadeOnDemand.Intersect(menuOnly));
+        Assert.Contains("icon-pause", art.MadeOnDemand);
     }
 
     [Fact]

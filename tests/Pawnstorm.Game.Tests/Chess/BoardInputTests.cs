@@ -157,10 +157,8 @@ public class BoardInputTests
     public void Board_ForTheBlackPlayer_TurnsTheViewButNotTheCoordinates()
     {
         using var game = ChessGame.Load();
-        game.Network.gameType = NetworkController.GameType.ONLINE;
-        game.Network.onlinePieceColor = PieceColor.BLACK;
-        game.App.Scenes.RequestLoad("Game");
-        game.Driver.Step(2);
+        game.PlayAs(PieceColor.BLACK);
+        game.Reload();
 
         var board = game.Board;
         Assert.Equal(180f, board.Transform.WorldRotationDegrees, 3);
@@ -197,8 +195,7 @@ public class BoardInputTests
         var firstBoard = game.Board;
         var network = game.Network;
 
-        game.App.Scenes.RequestLoad("Game");
-        game.Driver.Step(2);
+        game.Reload();
 
         Assert.Single(game.App.Scenes.PersistentScene.RootObjects, o => o.Name == PersistentObject.Name);
         Assert.Same(network, game.Network);

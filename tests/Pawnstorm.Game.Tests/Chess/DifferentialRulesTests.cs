@@ -27,11 +27,7 @@ public class DifferentialRulesTests
         while (positions < Positions)
         {
             games++;
-            if (games > 1)
-            {
-                game.App.Scenes.RequestLoad("Game");
-                game.Driver.Step(2);
-            }
+            if (games > 1) game.Reload();
             var model = ModelOf(game.Board);
             int mover = PlainRules.White;
             for (int ply = 0; ply < MaxPlies && positions < Positions; ply++)
@@ -91,8 +87,8 @@ public class DifferentialRulesTests
     {
         var network = game.Network;
         var kind = network.gameType;
-        network.gameType = NetworkController.GameType.ONLINE;
-        network.onlinePieceColor = color == PieceColor.WHITE ? PieceColor.BLACK : PieceColor.WHITE;
+        var own = network.myPlayer!.myPicecolor;
+        game.PlayAs(color == PieceColor.WHITE ? PieceColor.BLACK : PieceColor.WHITE);
         var moves = new List<(int, int)>();
         try
         {
@@ -106,7 +102,11 @@ public class DifferentialRulesTests
                         if (piece.CanMoveToTargetCell(target)) moves.Add((cell.Index, target.Index));
             }
         }
-        finally { network.gameType = kind; }
+        finally
+        {
+            network.gameType = kind;
+            network.myPlayer.myPicecolor = own;
+        }
         return moves;
     }
 

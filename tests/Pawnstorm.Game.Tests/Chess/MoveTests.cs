@@ -193,8 +193,7 @@ public class MoveTests
     public void Promotion_Online_OpensThePickerOnTheMoversDeviceOnly(PieceColor mover, PieceColor device, bool opens)
     {
         using var game = ChessGame.Load(PromotionBoard);
-        game.Network.gameType = NetworkController.GameType.ONLINE;
-        game.Network.onlinePieceColor = device;
+        game.PlayAs(device);
         game.Match.currentPlayerColor = mover;
         var (x, y, toY) = mover == PieceColor.WHITE ? (0, 1, 0) : (7, 6, 7);
         var pawn = game.PieceAt(x, y);
@@ -236,8 +235,7 @@ public class MoveTests
     public void Highlight_OnlineOnTheOtherDevice_ComputesTargetsButShowsNoMarkers()
     {
         using var game = ChessGame.Load();
-        game.Network.gameType = NetworkController.GameType.ONLINE;
-        game.Network.onlinePieceColor = PieceColor.BLACK;
+        game.PlayAs(PieceColor.BLACK);
         var pawn = game.PieceAt(4, 6);
 
         pawn.Highlight();

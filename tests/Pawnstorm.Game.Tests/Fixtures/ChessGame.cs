@@ -1,5 +1,6 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Scenes;
+using Pawnstorm.Engine.Storage;
 using Pawnstorm.Game.Bot;
 using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Match;
@@ -33,10 +34,10 @@ public sealed class ChessGame : IDisposable
     public NetworkController Network => NetworkController.Instance;
 
     /// <summary>Loads the "Game" scene with the diagram's pieces (the starting position without one) and starts it.</summary>
-    public static ChessGame Load(string? diagram = null, int seed = 12345)
+    public static ChessGame Load(string? diagram = null, int seed = 12345, MemoryPreferences? preferences = null)
     {
         var layout = diagram is null ? BoardLayout.Standard : BoardLayout.Parse(diagram);
-        var driver = new AppDriver(seed);
+        var driver = new AppDriver(seed, preferences: preferences);
         driver.Do(() =>
         {
             GameResources.Install(driver.App);
@@ -45,7 +46,10 @@ public sealed class ChessGame : IDisposable
                 new SceneDefinition(SceneList.Game, app => GameScene.Build(app, layout)));
             driver.App.Scenes.RequestLoad(SceneList.Game);
         });
-        driver.Step(2); // the load happens at the end of the first frame; pieces start in the second
+        // The scene loaded without a session joins a single-player one and loads again through it; then the
+        // match is attached and the pieces start in the frame after.
+        driver.RunUntil(() => App.Current.Instances.Get<GameController>() is { isSpawned: true }, "the match attached to its session");
+        driver.Step();
         return new ChessGame(driver);
     }
 
@@ -115,6 +119,23 @@ public sealed class ChessGame : IDisposable
             side = side == PieceColor.WHITE ? PieceColor.BLACK : PieceColor.WHITE;
         }
         return side;
+    }
+
+    /// <summary>Plays on as the device of the given colour in an online game (a session of this device alone).</summary>
+    public ChessGame PlayAs(PieceColor device)
+    {
+        Network.gameType = NetworkController.GameType.ONLINE;
+        Network.myPlayer!.myPicecolor = device;
+        return this;
+    }
+
+    /// <summary>Loads the "Game" scene again through the session and waits for the new match to attach.</summary>
+    public void Reload()
+    {
+        var before = Match;
+        Network.myNetworkRunner!.RequestSceneLoad(1);
+        Driver.RunUntil(() => App.Instances.Get<GameController>() is { isSpawned: true } m && m != before, "the reloaded match attached");
+        Driver.Step();
     }
 
     /// <summary>Keeps the bot from answering: the hand-over then only flips the side to move.</summary>

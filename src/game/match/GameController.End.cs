@@ -1,0 +1,188 @@
+using System.Numerics;
+using Pawnstorm.Engine.Tweens;
+using Pawnstorm.Game.Chess;
+using Pawnstorm.Game.Menu;
+using Pawnstorm.Game.Network;
+using Pawnstorm.Game.Scenes;
+using Pawnstorm.Game.Services;
+
+namespace Pawnstorm.Game.Match;
+
+// Messages, the end of the game with the result screen and its reward, and the pause screen.
+public sealed partial class GameController
+{
+    /// <summary>Seconds the message band takes to open and to close.</summary>
+    public const float MessageOpenSeconds = 0.2f;
+
+    /// <summary>Seconds the message band stays open between its opening and its closing.</summary>
+    public const float MessageHoldSeconds = 1.5f;
+
+    /// <summary>The line shown when the session is lost during the match.</summary>
+    public const string ConnectionLostMessage = "Connection to the game server lost!";
+
+    private bool finishShown;
+
+    /// <summary>Shows the message band for 0.2 + 1.5 + 0.2 seconds; at a game end the result screen follows.</summary>
+    public void MessageShow(string msg, bool isGameEnd)
+    {
+        lastMessage = msg;
+        lastMessageEndsGame = isGameEnd;
+        if (messageText is not null) messageText.Text = msg;
+        if (messageScreen is null)
+        {
+            if (isGameEnd) FinishShow();
+            return;
+        }
+        var band = messageScreen;
+        // A message still on screen gives way (only one that does not end the game can be: nothing follows an end).
+        App.Tweens.Cancel(band);
+        band.Transform.LocalScale = new Vector3(1f, 0f, 1f);
+        band.SetActive(true);
+        band.Transform.AnimateScaleY(1f, MessageOpenSeconds).WhenDone(() =>
+            band.Transform.AnimateScaleY(0f, MessageOpenSeconds).SetDelay(MessageHoldSeconds).WhenDone(() =>
+            {
+                band.SetActive(false);
+                if (!isGameEnd) return;
+                pauseScreen?.SetActive(false);
+                FinishShow();
+            }));
+    }
+
+    /// <summary>Ends the game because the opponent left: the player who stayed wins.</summary>
+    public void EndGame()
+    {
+        if (winnerColor != Piece.PieceColor.NONE) return;
+        App.Tweens.CancelAll();
+        isGameReady = false;
+        winnerColor = Network.GetMyPieceColor();
+        MessageShow("The Opponent left the game!", true);
+    }
+
+    /// <summary>
+    /// The session ended under the match without being asked to: the board stops, the player is told in one line,
+    /// and the pause screen offers the way back to the menu.
+    /// </summary>
+    public void ConnectionLost()
+    {
+        App.Log.Warning("The match lost its session; the pause screen leads back to the menu.");
+        if (winnerColor != Piece.PieceColor.NONE) return;
+        TimerStop(false);
+        isGameReady = false;
+        MessageShow(ConnectionLostMessage, false);
+        if (pauseScreen is not { IsActiveSelf: true }) PauseShow();
+    }
+
+    // The result screen: both players, the reward counted over to the winner's side, and the winner's payment.
+    private void FinishShow()
+    {
+        if (finishShown) return;
+        finishShown = true;
+        AudioController()?.PlayFinishSound();
+        int half = App.Screen.Width / 2;
+        if (finishLogo is not null) finishLogo.Transform.LocalScale = Vector3.Zero;
+        if (finishReward is not null) finishReward.Transform.LocalScale = Vector3.Zero;
+        if (finishPlayer is not null)
+            finishPlayer.AnchoredPosition = new Vector2(-half - finishPlayer.SizeOffset.X / 2f, finishPlayer.AnchoredPosition.Y);
+        if (finishOpponent is not null)
+            finishOpponent.AnchoredPosition = new Vector2(half + finishOpponent.SizeOffset.X / 2f, finishOpponent.AnchoredPosition.Y);
+        if (finishMenu is not null)
+        {
+            finishMenu.Entity.SetActive(true);
+            finishMenu.AnchoredPosition = new Vector2(finishMenu.AnchoredPosition.X, -finishMenu.SizeOffset.Y);
+        }
+        if (finishPlayerMoneyText is not null) finishPlayerMoneyText.Text = "0";
+        if (finishOpponentMoneyText is not null) finishOpponentMoneyText.Text = "0";
+        if (finishPlayerAvatarImg is not null) finishPlayerAvatarImg.Sprite = whitePlayerAvatarImg?.Sprite;
+        if (finishPlayerNameText is not null) finishPlayerNameText.Text = whitePlayerNicknameText?.Text ?? "";
+        if (finishOpponentAvatarImg is not null) finishOpponentAvatarImg.Sprite = blackPlayerAvatarImg?.Sprite;
+        if (finishOpponentNameText is not null) finishOpponentNameText.Text = blackPlayerNicknameText?.Text ?? "";
+        gameScreen?.SetActive(false);
+        board?.SetActive(false);
+        finishScreen?.SetActive(true);
+
+        finishLogo?.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
+        finishReward?.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack).SetDelay(0.1f);
+        finishPlayer?.AnimateAnchoredPosition(new Vector2(-260f, finishPlayer.AnchoredPosition.Y), 0.2f).SetEase(Ease.OutBack).SetDelay(0.2f);
+        finishOpponent?.AnimateAnchoredPosition(new Vector2(260f, finishOpponent.AnchoredPosition.Y), 0.2f).SetEase(Ease.OutBack).SetDelay(0.2f);
+        finishMenu?.AnimateAnchoredPosition(new Vector2(finishMenu.AnchoredPosition.X, 105f), 0.2f).SetEase(Ease.OutBack).SetDelay(0.4f);
+
+        int reward = Reward;
+        var winner = winnerColor;
+        float left = reward;
+        App.Tweens.To(() => left, v => left = v, 0f, 2f).SetEase(Ease.Linear)
+            .WithStep(() =>
+            {
+                int v = (int)left;
+                if (finishRewardText is not null) finishRewardText.Text = CountText(v);
+                var counted = CountText(reward - v);
+                if (winner == Piece.PieceColor.WHITE && finishPlayerMoneyText is not null) finishPlayerMoneyText.Text = counted;
+                if (winner == Piece.PieceColor.BLACK && finishOpponentMoneyText is not null) finishOpponentMoneyText.Text = counted;
+            })
+            .WhenDone(() => { if (finishRewardText is not null) finishRewardText.Text = "0"; });
+
+        if (winnerColor == Network.GetMyPieceColor()) Coins.Change(App.Preferences, reward);
+    }
+
+    /// <summary>What the winner is paid: twice the entry price.</summary>
+    public int Reward => 2 * tessaro.gameSettings.gameEntryPrice;
+
+    // The count's numbers: grouped by three, and an empty text for zero.
+    private static string CountText(int value) => value == 0 ? "" : CoinText.Format(value);
+
+    /// <summary>Leaves the session and goes back to the menu.</summary>
+    public void FinishMenuBtn()
+    {
+        Network.LeaveRoom();
+        AudioController()?.PlayButtonSound();
+        App.Scenes.RequestLoad(SceneList.Menu);
+    }
+
+    /// <summary>Opens the pause screen unless it is shown.</summary>
+    public void PauseBtn()
+    {
+        if (pauseScreen is { IsActiveSelf: false }) PauseShow();
+    }
+
+    public void PauseShow()
+    {
+        if (pausePanel is not null) pausePanel.Transform.LocalScale = Vector3.Zero;
+        pauseScreen?.SetActive(true);
+        pausePanel?.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
+    }
+
+    public void PauseClose()
+    {
+        if (pausePanel is null) return;
+        var screen = pauseScreen;
+        pausePanel.Transform.AnimateScale(0f, 0.2f).SetEase(Ease.OutBack).WhenDone(() => screen?.SetActive(false));
+    }
+
+    public void PauseContinueBtn()
+    {
+        AudioController()?.PlayButtonSound();
+        PauseClose();
+    }
+
+    /// <summary>Leaves the session; the session controller then brings the menu, even when the session is already gone.</summary>
+    public void PauseLeaveBtn()
+    {
+        AudioController()?.PlayButtonSound();
+        Network.LeaveRoom();
+    }
+
+    // Escape opens the pause screen, and closes it again, while the match runs.
+    private void TogglePause()
+    {
+        if (pauseScreen is null || finishScreen is { IsActiveSelf: true }) return;
+        if (!pauseScreen.IsActiveSelf) PauseBtn();
+        else if (pausePanel is null || !App.Tweens.IsAnimating(pausePanel)) PauseContinueBtn();
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        App.Tweens.CancelAll();
+    }
+
+    private AudioController? AudioController() => App.Instances.Get<AudioController>();
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Pawnstorm.Engine;
+using Pawnstorm.Engine.Input;
+using Pawnstorm.Engine.Tweens;
+using Pawnstorm.Engine.World;
+using Pawnstorm.Game.Chess;
+using Pawnstorm.Game.Network;
+using Pawnstorm.Session;
+
+namespace Pawnstorm.Game.Match;
+
+// The board input, the match's remote calls and the promotion picker.
+public sealed partial class GameController
+{
+    // Set when a move has been made this turn, cleared by the hand-over: no second move may start meanwhile.
+    private bool moveIssued;
+
+    // The piece the last move call moved: until its animation ends, its target cell does not name it yet.
+    private Piece? lastMovedPiece;
+
+    /// <summary>The piece on the cell, or the piece still moving onto it.</summary>
+    internal Piece? PieceOn(int x, int y)
+    {
+        var cell = Board.Instance.GetCell(x, y);
+        if (lastMovedPiece is { IsAlive: true } moving && moving.myCell == cell) return moving;
+        return cell.piece;
+    }
+
+    protected override void OnFrame()
+    {
+        if (App.Input.WasKeyPressed(Key.Escape)) TogglePause();
+        if (isGameReady) DetectClick();
+    }
+
+    private void DetectClick()
+    {
+        var network = Network;
+        bool online = network.gameType == NetworkController.GameType.ONLINE;
+        if (online && !IsAttached) return;
+        if (isSpawned && network.GetMyPieceColor() != SideToMove) return;
+        var input = App.Input;
+        if (!input.WasPrimaryPressed || App.Ui.IsPointerOverUI()) return;
+        if (moveIssued) return;
+        var camera = Camera.Main;
+        if (camera is null) return;
+        var world = camera.ScreenToWorld(input.PointerPosition);
+        hit2D = App.Colliders.HitTest(new Vector2(world.X, world.Y), layerMask);
+        if (hit2D is null) return;
+
+        var chess = Board.Instance;
+        var cell = chess.GetCellFromName(hit2D.Transform.GetSiblingIndex());
+        if (currentPiece is null)
+        {
+            if (chess.IsCellEmpty(cell) || cell.piece!.pieceColor != network.GetMyPieceColor()) return;
+            if (online)
+            {
+                PieceSelectRPC(cell.x, cell.y);
+                return;
+            }
+            currentPiece = cell.piece;
+            currentPiece.Highlight();
+            if (currentPiece.availableRoads.Count == 0) currentPiece = null;
+            return;
+        }
+
+        if (currentPiece.CanMoveToTargetCell(cell))
+        {
+            if (online) PieceMoveRPC(currentPiece.myCell.x, currentPiece.myCell.y, cell.x, cell.y);
+            else
+            {
+                moveIssued = true;
+                currentPiece.MoveToTarget(cell);
+            }
+            currentPiece.ClearPath();
+            return;
+        }
+        currentPiece.ClearPath();
+        currentPiece = null;
+    }
+
+    /// <summary>Selects the piece on the cell on every device; its markers show on its owner's device only.</summary>
+    public void PieceSelectRPC(int x, int y)
+    {
+        if (!SendRpc(2, x, y)) return;
+        if (LastRpc.IsRemote && !RemoteCallCheck.Select(this, x, y, out var why)) { Refuse($"PieceSelectRPC({x}, {y})", why); return; }
+        currentPiece = PieceOn(x, y);
+        currentPiece?.Highlight();
+    }
+
+    /// <summary>Moves the piece on the first cell to the second on every device.</summary>
+    public void PieceMoveRPC(int currentX, int currentY, int targetX, int targetY)
+    {
+        if (!SendRpc(3, currentX, currentY, targetX, targetY)) return;
+        if (LastRpc.IsRemote && !RemoteCallCheck.Move(this, currentX, currentY, targetX, targetY, moveIssued, out var why))
+        {
+            Refuse($"PieceMoveRPC({currentX}, {currentY}, {targetX}, {targetY})", why);
+            return;
+        }
+        if (PieceOn(currentX, currentY) is not { } piece) return;
+        moveIssued = true;
+        lastMovedPiece = piece;
+        piece.MoveToTarget(Board.Instance.GetCell(targetX, targetY));
+    }
+
+    /// <summary>Promotes the pawn on the cell on every device, then hands the turn over.</summary>
+    public void PieceChangeTypeRPC(int currentX, int currentY, int targetTypeIndex)
+    {
+        if (!SendRpc(4, currentX, currentY, targetTypeIndex)) return;
+        if (LastRpc.IsRemote && !RemoteCallCheck.ChangeType(this, currentX, currentY, targetTypeIndex, out var why))
+        {
+            Refuse($"PieceChangeTypeRPC({currentX}, {currentY}, {targetTypeIndex})", why);
+            return;
+        }
+        if (PieceOn(currentX, currentY) is not { } piece) return;
+        piece.ChangeType(targetTypeIndex);
+        TransferStateAuthority();
+    }
+
+    private void Refuse(string call, string why)
+        => App.Log.Warning($"Refused {call} from {LastRpc.Source}: {why}; the board is unchanged.");
+
+    /// <summary>The colour of the participant who sent a call, by the record it published; NONE when it has none.</summary>
+    internal Piece.PieceColor ColorOf(PlayerId sender)
+    {
+        foreach (var entry in Network.playerList)
+        {
+            var record = entry.Value;
+            if (record.IsAttached && record.SharedObject!.InputAuthority == sender) return record.myPicecolor;
+        }
+        return Piece.PieceColor.NONE;
+    }
+
+    internal Piece.PieceColor SideToMoveNow => SideToMove;
+
+    /// <summary>Opens the promotion picker for the colour, on the device whose side is moving.</summary>
+    public void SelectPieceShow(Piece.PieceColor pieceColor)
+    {
+        var mine = Network.myPlayer?.LastKnownColor ?? Network.GetMyPieceColor();
+        if (SideToMove != mine) return;
+        if (selectPiecePanel is not null) selectPiecePanel.Transform.LocalScale = Vector3.Zero;
+        selectPieceWhiteParent?.SetActive(pieceColor == Piece.PieceColor.WHITE);
+        selectPieceBlackParent?.SetActive(pieceColor == Piece.PieceColor.BLACK);
+        selectPieceScreen?.SetActive(true);
+        selectPiecePanel?.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
+    }
+
+    /// <summary>Applies a promotion choice (a <see cref="Piece.PieceType"/> value) to the pawn that has just moved.</summary>
+    public void SelectPieceSelected(int index)
+    {
+        // A late second choice, after the first has handed the turn over, finds no pawn and changes nothing.
+        if (currentPiece is null) return;
+        SelectPieceClose();
+        if (IsOnline)
+        {
+            if (IsAttached) PieceChangeTypeRPC(currentPiece.myCell.x, currentPiece.myCell.y, index);
+            return;
+        }
+        currentPiece.ChangeType(index);
+        TransferStateAuthority();
+    }
+
+    private void SelectPieceClose()
+    {
+        if (selectPiecePanel is null) return;
+        var screen = selectPieceScreen;
+        selectPiecePanel.Transform.AnimateScale(0f, 0.2f).SetEase(Ease.OutBack)
+            .WhenDone(() => screen?.SetActive(false));
+    }
+
+    /// <summary>Whether the promotion picker is shown.</summary>
+    public bool IsPickerOpen => selectPieceScreen is { IsActiveSelf: true };
+}

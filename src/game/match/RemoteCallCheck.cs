@@ -1,0 +1,67 @@
+using Pawnstorm.Game.Chess;
+
+namespace Pawnstorm.Game.Match;
+
+/// <summary>
+/// Checks the arguments of a call received from the other device against this device's board before the call's
+/// body runs: cells on the board, a piece of the sender's colour whose turn it is, a move among that piece's
+/// permitted moves here, a promotion of a pawn on its last row to a type a pawn may become.
+/// </summary>
+internal static class RemoteCallCheck
+{
+    public static bool Select(GameController match, int x, int y, out string why)
+        => SendersPiece(match, x, y, out _, out why);
+
+    public static bool Move(GameController match, int x, int y, int toX, int toY, bool moveMadeThisTurn, out string why)
+    {
+        if (!SendersPiece(match, x, y, out var piece, out why)) return false;
+        if (!OnBoard(toX, toY)) return Fail($"the target ({toX}, {toY}) is off the board", out why);
+        if (moveMadeThisTurn) return Fail("a move was already made this turn", out why);
+        var target = Board.Instance.GetCell(toX, toY);
+        // The permitted targets as this device computes them; the selection's own list is left as it was.
+        var kept = piece!.availableRoads;
+        piece.availableRoads = new List<Piece.AvailableRoad>();
+        try
+        {
+            piece.FindPermittedRoads();
+            if (!piece.CanMoveToTargetCell(target))
+                return Fail($"the {piece.pieceType} on ({x}, {y}) may not move to ({toX}, {toY})", out why);
+        }
+        finally { piece.availableRoads = kept; }
+        return true;
+    }
+
+    public static bool ChangeType(GameController match, int x, int y, int type, out string why)
+    {
+        if (!SendersPiece(match, x, y, out var piece, out why)) return false;
+        if (type < (int)Piece.PieceType.QUEEN || type > (int)Piece.PieceType.ROOK)
+            return Fail($"{type} is not a type a pawn may become", out why);
+        int lastRow = piece!.pieceColor == Piece.PieceColor.WHITE ? 0 : 7;
+        if (piece.pieceType != Piece.PieceType.PAWN || y != lastRow)
+            return Fail($"the {piece.pieceType} on ({x}, {y}) is no pawn on its last row", out why);
+        return true;
+    }
+
+    // The cell is on the board and holds a piece of the sender's colour, whose side is to move.
+    private static bool SendersPiece(GameController match, int x, int y, out Piece? piece, out string why)
+    {
+        piece = null;
+        if (!OnBoard(x, y)) return Fail($"the cell ({x}, {y}) is off the board", out why);
+        var sender = match.ColorOf(match.LastRpc.Source);
+        if (sender == Piece.PieceColor.NONE) return Fail("the sender has no colour in this game", out why);
+        if (sender != match.SideToMoveNow) return Fail($"it is not {sender}'s turn", out why);
+        piece = match.PieceOn(x, y);
+        if (piece is null) return Fail($"the cell ({x}, {y}) is empty", out why);
+        if (piece.pieceColor != sender) return Fail($"the piece on ({x}, {y}) is not {sender}'s", out why);
+        why = "";
+        return true;
+    }
+
+    private static bool OnBoard(int x, int y) => (uint)x < 8 && (uint)y < 8;
+
+    private static bool Fail(string reason, out string why)
+    {
+        why = reason;
+        return false;
+    }
+}

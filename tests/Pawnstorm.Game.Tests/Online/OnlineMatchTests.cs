@@ -1,0 +1,239 @@
+using System.Numerics;
+using Pawnstorm.Game.Chess;
+using Pawnstorm.Game.Match;
+using Pawnstorm.Game.Scenes;
+using Pawnstorm.Game.Services;
+using Pawnstorm.Game.Tests.Fixtures;
+using static Pawnstorm.Game.Chess.Piece;
+
+namespace Pawnstorm.Game.Tests.Online;
+
+/// <summary>Two devices playing the match against a session server in this process.</summary>
+[Collection(GameServerCollection.Name)]
+public sealed class OnlineMatchTests : IDisposable
+{
+    private readonly GameServer server;
+    private readonly string folder = Directory.CreateTempSubdirectory("pawnstorm-online-").FullName;
+
+    public OnlineMatchTests(GameServer server) => this.server = server;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    // The shipped configuration with another move time, under a path of this test's own.
+    private string ConfigurationWithMoveTime(int seconds)
+    {
+        var path = Path.Combine(folder, "EditorSO.json");
+        var text = File.ReadAllText(GameResources.ConfigurationPath).Replace("\"moveTime\": 10", $"\"moveTime\": {seconds}");
+        Assert.Contains($"\"moveTime\": {seconds}", text);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Theory]
+    [InlineData("friends42")]
+    [InlineData(null)]
+    public void Meet_ByRoomNameOrAtRandom_BothEnterTheMatchWithColoursPanelsAndBlacksTurnedBoard(string? room)
+    {
+        var pair = OnlinePair.Meet(server.Address, room);
+        var (alice, bob) = (pair.White, pair.Black);
+
+        Assert.Equal(PieceColor.WHITE, alice.MyColor);
+        Assert.Equal(PieceColor.BLACK, bob.MyColor);
+        var avatars = alice.Driver.Get(() => Tessaro.Load().gameSettings.avatars);
+        foreach (var device in pair.Both)
+        {
+            var match = device.Match!;
+            device.Driver.Do(() =>
+            {
+                Assert.Equal("Alice", match.whitePlayerNicknameText!.Text);
+                Assert.Equal("Bob", match.blackPlayerNicknameText!.Text);
+                Assert.Same(avatars[2], match.whitePlayerAvatarImg!.Sprite);
+                Assert.Same(avatars[5], match.blackPlayerAvatarImg!.Sprite);
+                Assert.Equal(PieceColor.WHITE, match.currentPlayerColor);
+                var session = device.Network.myNetworkRunner!.SessionInfo!;
+                Assert.False(session.IsOpen);
+                Assert.False(session.IsVisible);
+            });
+        }
+
+        // Only Black's device turns its board and puts Black's panel at the bottom, its time holder mirrored.
+        Assert.Equal(0f, alice.Driver.Get(() => alice.Board!.Transform.WorldRotationDegrees), 3);
+        Assert.Equal(180f, bob.Driver.Get(() => bob.Board!.Transform.WorldRotationDegrees), 3);
+        Assert.True(bob.Driver.Get(() => bob.Board!.GetCell(4, 0).cellObject.WorldPosition.Y < bob.Board.GetCell(4, 7).cellObject.WorldPosition.Y));
+        Assert.Equal(1f, alice.Driver.Get(() => alice.Match!.blackPlayerBoxImg!.UiRect.AnchorMin.Y));
+        Assert.Equal(0f, bob.Driver.Get(() => bob.Match!.blackPlayerBoxImg!.UiRect.AnchorMin.Y));
+        Assert.Equal(1f, bob.Driver.Get(() => bob.Match!.whitePlayerBoxImg!.UiRect.AnchorMin.Y));
+        Assert.Equal(new Vector2(GameScreens.TimeHolderX, 0f), bob.Driver.Get(() => ((Pawnstorm.Engine.UI.UiRect)bob.Match!.whitePlayerTimeImg!.Transform.Parent!).AnchoredPosition));
+        Assert.Equal(new Vector2(-GameScreens.TimeHolderX, 0f), bob.Driver.Get(() => ((Pawnstorm.Engine.UI.UiRect)bob.Match!.blackPlayerTimeImg!.Transform.Parent!).AnchoredPosition));
+
+        // White's move timer runs on White's device alone.
+        Assert.True(alice.Driver.Get(() => alice.App.Tweens.IsAnimating(alice.Match!)));
+        Assert.False(bob.Driver.Get(() => bob.App.Tweens.IsAnimating(bob.Match!)));
+    }
+
+    [Fact]
+    public void ScriptedGame_ToWhitesMate_BoardsAgreeAfterEveryMove_AndOnlyTheWinnerIsPaid()
+    {
+        var pair = OnlinePair.Meet(server.Address, "mate-on-f7");
+        var (alice, bob) = (pair.White, pair.Black);
+
+        // The queen comes out by h5 and takes f7; the Black king may not take it (a king steps onto empty cells only).
+        pair.Move(alice, 4, 6, 4, 4);
+        pair.Move(bob, 0, 1, 0, 2);
+        pair.Move(alice, 3, 7, 7, 3);
+        pair.Move(bob, 0, 2, 0, 3);
+        pair.Move(alice, 7, 3, 5, 1);
+
+        pair.RunUntil(() => pair.Both.All(d => d.Match!.lastMessage == "White Win!"), "White's win on both devices");
+        Assert.All(pair.Both, d => Assert.Equal(PieceColor.WHITE, d.Match!.winnerColor));
+        pair.RunUntil(() => pair.Both.All(d => d.Shows("FinishScreen")), "the result screens");
+        Assert.Equal(GameDevice.StartingCoins + 500, alice.Coins);
+        Assert.Equal(GameDevice.StartingCoins, bob.Coins);
+        pair.StepSeconds(2.5);
+        Assert.All(pair.Both, d => Assert.Equal("500", d.Text("FinishPlayerMoneyText")));
+        Assert.All(pair.Both, d => Assert.Equal("Alice", d.Text("FinishPlayerNameText")));
+        Assert.All(pair.Both, d => Assert.Equal("Bob", d.Text("FinishOpponentNameText")));
+        Assert.Equal(alice.Diagram(), bob.Diagram());
+        Assert.All(pair.Both, d => Assert.False(d.Driver.Get(() => d.App.Tweens.IsAnimating(d.Match!)), $"no move timer on {d} after the mate"));
+
+        alice.Click("FinishMenuBtn");
+        pair.RunUntil(() => alice.Scene == SceneList.Menu, "Alice back in the menu");
+        pair.StepSeconds(1.0);
+        Assert.Equal(PieceColor.WHITE, bob.Match!.winnerColor);
+        Assert.Equal(GameDevice.StartingCoins + 500, alice.Coins);
+        Assert.Equal(GameDevice.StartingCoins, bob.Coins);
+    }
+
+    [Fact]
+    public void Selection_ShowsMarkersOnTheMoversDeviceOnly_AndAHandOverFromTheOtherDeviceChangesNothing()
+    {
+        var pair = OnlinePair.Meet(server.Address, "markers");
+        var (alice, bob) = (pair.White, pair.Black);
+
+        alice.Press(6, 7);
+        pair.RunUntil(() => bob.Match!.currentPiece is not null, "the selection replayed on Black's device");
+        Assert.Equal((6, 7), alice.Driver.Get(() => (alice.Match!.currentPiece!.myCell.x, alice.Match.currentPiece.myCell.y)));
+        Assert.Equal((6, 7), bob.Driver.Get(() => (bob.Match!.currentPiece!.myCell.x, bob.Match.currentPiece.myCell.y)));
+        Assert.Equal(2, alice.Driver.Get(() => alice.Match!.currentPiece!.indicators.Count));
+        Assert.Empty(bob.Driver.Get(() => bob.Match!.currentPiece!.indicators));
+        Assert.Equal(2, bob.Driver.Get(() => bob.Match!.currentPiece!.availableRoads.Count));
+
+        // Black's device may not hand White's turn over: refused there, nothing changes on either device.
+        bob.Driver.Do(() => bob.Match!.TransferStateAuthority());
+        Assert.True(bob.Driver.Logged("TransferStateAuthorityRPC refused"));
+        pair.StepSeconds(0.5);
+        Assert.All(pair.Both, d => Assert.Equal(PieceColor.WHITE, d.SideToMove));
+        Assert.True(alice.Match!.isGameReady);
+        Assert.NotNull(alice.Match.currentPiece);
+
+        // The selection goes on to a move as usual.
+        alice.Press(5, 5);
+        pair.RunUntil(() => pair.Both.All(d => d.SideToMove == PieceColor.BLACK) && alice.Diagram() == bob.Diagram(), "the knight's move on both boards");
+        Assert.All(pair.Both, d => Assert.Null(d.Match!.currentPiece));
+    }
+
+    [Fact]
+    public void Promotion_OpensThePickerOnTheMoversDeviceOnly_AndTheChoiceReachesBothBoards()
+    {
+        var layout = BoardLayout.Parse("""
+            . . . . k . . .
+            P . . . . . . .
+            . . . . . . . .
+            . . . . . . . .
+            . . . . . . . .
+            . . . . . . . .
+            . . . . . . . .
+            . . . . K . . .
+            """);
+        var pair = OnlinePair.Meet(server.Address, "promotion", layout: layout);
+        var (alice, bob) = (pair.White, pair.Black);
+
+        alice.Press(0, 1);
+        alice.Press(0, 0);
+        pair.RunUntil(() => alice.Match!.IsPickerOpen && bob.Driver.Get(() => bob.Board!.GetCell(0, 0).piece is not null),
+            "the picker on White's device and the pawn on row 0 on both");
+        pair.StepSeconds(0.3);
+        Assert.False(bob.Match!.IsPickerOpen);
+        Assert.Equal(PieceColor.WHITE, bob.SideToMove);
+
+        alice.Click("SelectPieceWhiteKnightBtn");
+        pair.RunUntil(() => pair.Both.All(d => d.SideToMove == PieceColor.BLACK), "the turn handed to Black");
+        Assert.All(pair.Both, d => Assert.Equal(PieceType.KNIGHT, d.PieceAt(0, 0).pieceType));
+        Assert.Equal(alice.Diagram(), bob.Diagram());
+        Assert.False(bob.Match!.IsPickerOpen);
+    }
+
+    [Fact]
+    public void Timeout_PassesTheTurnWithoutAMove_AndTheOtherSidesCountdownShowsOnBothDevices()
+    {
+        var pair = OnlinePair.Meet(server.Address, "slowpoke", ConfigurationWithMoveTime(2));
+        var (alice, bob) = (pair.White, pair.Black);
+        var before = alice.Diagram();
+
+        pair.RunUntil(() => pair.Both.All(d => d.SideToMove == PieceColor.BLACK), "the turn passed by the timeout", timeoutSeconds: 6);
+        Assert.Equal(before, alice.Diagram());
+        Assert.Equal(before, bob.Diagram());
+        Assert.True(bob.Driver.Get(() => bob.App.Tweens.IsAnimating(bob.Match!)), "Black's countdown runs on Black's device");
+        pair.RunUntil(() => alice.Driver.Get(() => alice.Match!.blackPlayerTimeImg!.FillAmount) < 0.8f, "Black's time falling on White's device", timeoutSeconds: 3);
+        Assert.Equal(0f, alice.Driver.Get(() => alice.Match!.whitePlayerTimeImg!.FillAmount), 2);
+
+        pair.RunUntil(() => pair.Both.All(d => d.SideToMove == PieceColor.WHITE), "Black's timeout too", timeoutSeconds: 6);
+    }
+
+    [Fact]
+    public void OpponentLeaving_MidGame_TheDeviceThatStaysWinsAndIsPaidOnce()
+    {
+        var pair = OnlinePair.Meet(server.Address, "walkout");
+        var (alice, bob) = (pair.White, pair.Black);
+        pair.Move(alice, 4, 6, 4, 4);
+
+        bob.Driver.Do(() => bob.Network.LeaveRoom());
+        pair.RunUntil(() => alice.Match!.lastMessage == "The Opponent left the game!", "the opponent-left message");
+        Assert.Equal(PieceColor.WHITE, alice.Match!.winnerColor);
+        Assert.True(alice.Driver.Logged("OnPlayerLeft"));
+        pair.RunUntil(() => alice.Shows("FinishScreen"), "the result screen");
+        pair.StepSeconds(3.0);
+        Assert.Equal(GameDevice.StartingCoins + 500, alice.Coins);
+        Assert.Equal("500", alice.Text("FinishPlayerMoneyText"));
+    }
+
+    [Fact]
+    public void PauseLeave_ReturnsToTheMenu_AndTheOtherDeviceWinsAsTheOpponentLeft()
+    {
+        var pair = OnlinePair.Meet(server.Address, "pause-leave");
+        var (alice, bob) = (pair.White, pair.Black);
+
+        bob.Click("PauseBtn");
+        pair.StepSeconds(0.25);
+        Assert.True(bob.Shows("PauseScreen"));
+        Assert.False(alice.Shows("PauseScreen"));
+        bob.Click("PauseLeaveBtn");
+        pair.RunUntil(() => bob.Scene == SceneList.Menu && alice.Match!.lastMessage == "The Opponent left the game!",
+            "Bob in the menu and Alice told");
+        pair.RunUntil(() => alice.Shows("FinishScreen"), "Alice's result screen");
+        Assert.Equal(GameDevice.StartingCoins + 500, alice.Coins);
+        Assert.Equal(GameDevice.StartingCoins, bob.Coins);
+        Assert.False(bob.Driver.Get(() => bob.Network.IsSessionRunning));
+        Assert.Equal(0, bob.Driver.Get(() => bob.Network.GetPlayerCountInRoom()));
+    }
+
+    [Fact]
+    public async Task ServerStopping_MidGame_TellsBothPlayersAndTheirPauseScreensLeadBackToTheMenu()
+    {
+        await using var own = await GameServer.StartAsync();
+        var pair = OnlinePair.Meet(own.WebSocketUri, "doomed");
+        var (alice, bob) = (pair.White, pair.Black);
+        pair.Move(alice, 4, 6, 4, 4);
+
+        await own.StopAsync();
+        pair.RunUntil(() => pair.Both.All(d => d.Match!.lastMessage == GameController.ConnectionLostMessage && d.Shows("PauseScreen")),
+            "both told that the connection was lost");
+        Assert.All(pair.Both, d => Assert.Equal(PieceColor.NONE, d.Match!.winnerColor));
+        Assert.All(pair.Both, d => Assert.False(d.Match!.isGameReady));
+        pair.StepSeconds(0.3);
+
+        foreach (var d in pair.Both) d.Click("PauseLeaveBtn");
+        pair.RunUntil(() => pair.Both.All(d => d.Scene == SceneList.Menu), "both back in the menu");
+        Assert.All(pair.Both, d => Assert.Empty(d.Driver.Errors));
+    }
+}
