@@ -149,7 +149,7 @@ internal static class Phases
         return new Memory(before, after, (after - before) * 1024 / connections);
     }
 
-    private static async Task<List<(BenchClient First, BenchClient Second, uint FirstObject, uint SecondObject)>> OpenPairs(Uri address, int count)
+    public static async Task<List<(BenchClient First, BenchClient Second, uint FirstObject, uint SecondObject)>> OpenPairs(Uri address, int count)
     {
         var opening = Enumerable.Range(0, count).Select(async _ =>
         {
@@ -168,7 +168,7 @@ internal static class Phases
         return pairs;
     }
 
-    private static async Task ClosePairs(List<(BenchClient First, BenchClient Second, uint, uint)> pairs)
+    public static async Task ClosePairs(List<(BenchClient First, BenchClient Second, uint, uint)> pairs)
     {
         foreach (var chunk in pairs.Chunk(100))
             await Task.WhenAll(chunk.SelectMany(p => new[] { p.First.DisposeAsync().AsTask(), p.Second.DisposeAsync().AsTask() }));

@@ -1,55 +1,102 @@
 using System.Diagnostics;
 using Pawnstorm.Bench.Relay;
 
-int pairs = Arg("--pairs", 500);
-double seconds = Arg("--seconds", 5);
-string only = Arg("--only", "idle,game,paced,pingpong");
-var env = new Dictionary<string, string>();
-foreach (var kv in Arg("--env", "").Split(',', StringSplitOptions.RemoveEmptyEntries)) { var p = kv.Split('='); env[p[0]] = p[1]; }
+// Relay benchmark. The session server runs as a process of its own on 127.0.0.1; the load runs on the same machine.
+// The headline runs the server with its default settings: idle cost, memory per connection, set-up, one game, and
+// concurrent games at a chess pace (each device one move every 2 s, plus the server's keep-alive). The stress
+// phases are closed loops with the rate limit raised so that the loop is not cut off; they are not a real
+// server's settings. Every phase is bounded in count and time.
+//   dotnet run -c Release --project bench/Pawnstorm.Bench.Relay
+//     [-- --games 1000,5000,10000 --game-seconds 30 --pairs 500 --seconds 5 --only headline,stress --server-dll PATH]
+if (Arg("--worker", false))
+{
+    return await LoadWorker.RunAsync(new Uri(Arg("--address", "")), Arg("--games", 1), TimeSpan.FromMilliseconds(Arg("--interval-ms", 2000.0)),
+        Arg("--warm", 10.0), Arg("--seconds", 30.0), Arg("--out", ""));
+}
 
-if (Arg("--attach", 0) is int attach and > 0)
+var gameLevels = Arg("--games", "1000,5000,10000").Split(',').Select(int.Parse).ToArray();
+double gameSeconds = Arg("--game-seconds", 30.0);
+int pairs = Arg("--pairs", 500);
+double seconds = Arg("--seconds", 5.0);
+string only = Arg("--only", "headline,stress");
+var build = new ServerSettings(ServerDll: Arg<string?>("--server-dll", null));
+var move = TimeSpan.FromSeconds(2);
+int descriptors = DescriptorLimit();
+
+Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()} at the start (other work may share it), {descriptors} descriptors per process");
+if (build.ServerDll is { } other) Console.WriteLine($"server build: {other}");
+
+bool Runs(string part) => only.Contains("headline") || only.Contains(part);
+if (Runs("idle") || Runs("memory") || Runs("games")) Console.WriteLine("headline: the server with its default settings");
+if (Runs("idle"))
 {
-    var s = ServerProcess.Attach(attach, new Uri(Arg("--address", "")));
-    double secs = Arg("--game-seconds", 60.0);
-    if (Arg("--attach-mode", "") == "pingpong")
+    await using var fresh = await ServerProcess.StartAsync(build);
+    Console.WriteLine($"  start-up: first WebSocket accepted after {fresh.StartupMilliseconds:0} ms");
+    // The first minute compiles the code once more with what it has learnt; the idle figure is what follows.
+    await Task.Delay(TimeSpan.FromSeconds(60));
+    Console.WriteLine($"  idle: {100 * await Phases.IdleCpu(fresh, 30):0.00} % of a core (30 s, after a minute up), {fresh.ResidentMiB():0} MiB resident");
+    var game = await Phases.PacedCalls(fresh, 1, move, 30);
+    Console.WriteLine($"  one game, each device one move every 2 s: {100 * game.ServerCores:0.00} % of a core; move relay p50 {game.P50:0.00} ms, p99 {game.P99:0.00} ms");
+}
+if (Runs("memory"))
+{
+    await using var fresh = await ServerProcess.StartAsync(build);
+    var memory = await Phases.MemoryPerConnection(fresh, 1000);
+    Console.WriteLine($"  memory: {memory.BaselineMiB:0.0} MiB resident when idle, {memory.LoadedMiB:0.0} MiB with 1000 connections in sessions: {memory.KiBPerConnection:0.0} KiB per connection");
+    var setup = await Phases.ConnectionSetup(fresh.Address, 200);
+    Console.WriteLine($"  connection set-up (connect + start, 200 one after another): p50 {setup.P50:0.00} ms, p99 {setup.P99:0.00} ms, max {setup.Max:0.00} ms");
+    var paced = await Phases.PacedCalls(fresh, pairs, TimeSpan.FromMilliseconds(100), seconds);
+    Console.WriteLine($"  {pairs} pairs, each device 10 calls/s: {paced.ServerCores:0.00} cores, {paced.ServerCores * 1e6 / paced.MessagesPerSecond:0} µs of server CPU per relayed message; p50 {paced.P50:0.00} ms, p99 {paced.P99:0.00} ms");
+}
+if (Runs("games"))
+{
+    Console.WriteLine("  concurrent games, each device one move every 2 s plus the keep-alive (move relay = one device's move reaching the other):");
+    foreach (int asked in gameLevels)
     {
-        var pp = await Phases.RoundTrips(s, 1, secs, window: 1);
-        Console.WriteLine($"1 pair ping-pong attached: p50 {pp.P50:0.000} ms; {pp.MessagesPerSecond:N0} msg/s, {pp.ServerMicrosecondsPerMessage:0} µs/msg");
-        return 0;
+        // Each game holds two of the server's descriptors; the server holds about 220 of its own. The connection limit
+        // is raised past its default (an eighth of the descriptors kept free) to fit the most games this machine can.
+        int fits = (descriptors - 400) / 2;
+        int games = Math.Min(asked, fits);
+        await using var fresh = await ServerProcess.StartAsync(build with { MaxConnections = games * 2 + 50 });
+        var result = await GameLoad.RunAsync(fresh, games, move, warmSeconds: 10, gameSeconds);
+        string note = games < asked ? $" ({asked:N0} do not fit under {descriptors:N0} descriptors per process)" : "";
+        Console.WriteLine($"    {games,6:N0} games{note}: move relay p50 {result.P50:0.00} ms, p99 {result.P99:0.00} ms, max {result.Max:0.0} ms ({result.Moves:N0} moves); " +
+            $"server {result.ServerCores:0.00} cores, {result.ResidentMiB:0} MiB resident; load processes {result.LoadCores:0.00} cores, machine load average {LoadAverage()}");
     }
-    var g = await Phases.PacedCalls(s, Arg("--games", 1), TimeSpan.FromSeconds(2), secs);
-    Console.WriteLine($"{Arg("--games", 1)} games attached: {100 * g.ServerCores:0.00} % of a core, p50 {g.P50:0.00} p99 {g.P99:0.00}");
-    return 0;
 }
-if (only.Contains("idle"))
+
+if (only.Contains("stress"))
 {
-    await using var s = await ServerProcess.StartAsync(environment: env);
-    await Task.Delay(3000);
-    Console.WriteLine($"idle: {100 * await Phases.IdleCpu(s, 20):0.00} % of a core, {s.ResidentMiB():0} MiB");
+    Console.WriteLine("stress (closed loops; the rate limit raised to 10,000,000 frames/s so that they are not cut off: not a real server's settings)");
+    await using var server = await ServerProcess.StartAsync(build with { Rate = 10_000_000 });
+    var one = await Phases.RoundTrips(server, 1, Math.Min(seconds, 3), window: 1);
+    Console.WriteLine($"  1 pair, ping-pong: round trip p50 {one.P50:0.000} ms, p99 {one.P99:0.000} ms, max {one.Max:0.000} ms; {one.MessagesPerSecond:N0} relayed messages/s, server CPU {one.ServerMicrosecondsPerMessage:0.0} µs per relayed message");
+    var many = await Phases.RoundTrips(server, pairs, seconds, window: 1);
+    Console.WriteLine($"  {pairs} pairs, ping-pong: round trip p50 {many.P50:0.000} ms, p99 {many.P99:0.000} ms, max {many.Max:0.000} ms; {many.MessagesPerSecond:N0} relayed messages/s, server CPU {many.ServerMicrosecondsPerMessage:0.0} µs per relayed message");
+    var piped = await Phases.RoundTrips(server, pairs, seconds, window: 4);
+    Console.WriteLine($"  {pairs} pairs, 4 calls in flight each: round trip p50 {piped.P50:0.000} ms, p99 {piped.P99:0.000} ms; {piped.MessagesPerSecond:N0} relayed messages/s, server CPU {piped.ServerMicrosecondsPerMessage:0.0} µs per relayed message");
 }
-if (only.Contains("game"))
-{
-    await using var s = await ServerProcess.StartAsync(environment: env);
-    var g = await Phases.PacedCalls(s, 1, TimeSpan.FromSeconds(2), 20);
-    Console.WriteLine($"one game: {100 * g.ServerCores:0.00} % of a core, p50 {g.P50:0.00} p99 {g.P99:0.00}");
-}
-if (only.Contains("paced"))
-{
-    await using var s = await ServerProcess.StartAsync(environment: env);
-    var g = await Phases.PacedCalls(s, pairs, TimeSpan.FromMilliseconds(50), seconds);
-    Console.WriteLine($"{pairs} pairs at 20 calls/s: {g.ServerCores:0.00} cores, {g.ServerCores * 1e6 / g.MessagesPerSecond:0} µs/msg, p50 {g.P50:0.00} p99 {g.P99:0.00}, {g.MessagesPerSecond:N0} msg/s");
-}
-if (only.Contains("pingpong"))
-{
-    await using var s = await ServerProcess.StartAsync(rate: 10_000_000, environment: env);
-    var one = await Phases.RoundTrips(s, 1, Math.Min(seconds, 3), window: 1);
-    Console.WriteLine($"1 pair ping-pong: p50 {one.P50:0.000} ms; {one.MessagesPerSecond:N0} msg/s, {one.ServerMicrosecondsPerMessage:0} µs/msg");
-}
+Console.WriteLine($"load average at the end: {LoadAverage()}");
 return 0;
 
-static T Arg<T>(string name, T fallback) where T : IParsable<T>
+static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
+static int DescriptorLimit()
+{
+    foreach (var line in File.Exists("/proc/self/limits") ? File.ReadLines("/proc/self/limits") : [])
+        if (line.StartsWith("Max open files", StringComparison.Ordinal))
+            return int.TryParse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[3], out var soft) ? soft : 1024;
+    return 1024;
+}
+
+static T Arg<T>(string name, T fallback)
 {
     var args = Environment.GetCommandLineArgs();
     int i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length && T.TryParse(args[i + 1], null, out var v) ? v : fallback;
+    if (i < 0) return fallback;
+    if (typeof(T) == typeof(bool)) return (T)(object)true;
+    if (i + 1 >= args.Length) return fallback;
+    var text = args[i + 1];
+    return typeof(T) == typeof(string) ? (T)(object)text
+        : (T)Convert.ChangeType(text, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -5,6 +5,12 @@ using Pawnstorm.Server.Hosting;
 namespace Pawnstorm.Bench.Relay;
 
 /// <summary>The session server in a child process of its own, so that its memory is measured apart from the load.</summary>
+/// <summary>What a benchmark server runs with; null keeps the server's default.</summary>
+/// <param name="Rate">Frames per second one device may send: raised only for the stress phases.</param>
+/// <param name="MaxConnections">Connections open at once, for a run that needs more than the default leaves.</param>
+/// <param name="ServerDll">Another build of the server, to measure it under the same load.</param>
+internal sealed record ServerSettings(double? Rate = null, int? MaxConnections = null, string? ServerDll = null);
+
 internal sealed class ServerProcess : IAsyncDisposable
 {
     private readonly Process process;
@@ -31,23 +37,28 @@ internal sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>CPU time the server process has used, user and system, in seconds.</summary>
-    public double CpuSeconds()
+    public double CpuSeconds() => CpuSecondsOf(process.Id);
+
+    /// <summary>CPU time a process has used, user and system, in seconds.</summary>
+    public static double CpuSecondsOf(int processId)
     {
-        var stat = File.ReadAllText($"/proc/{process.Id}/stat");
+        var stat = File.ReadAllText($"/proc/{processId}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         // Fields 14 and 15 of the stat line (counted from 1), in clock ticks of 1/100 s.
         return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
     }
 
-    /// <summary>Starts a server; <paramref name="rate"/> raises the per-device frame limit above the default (stress runs only).</summary>
-    public static async Task<ServerProcess> StartAsync(double? rate = null, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>Starts a server with its default settings, except where <paramref name="settings"/> says otherwise.</summary>
+    public static async Task<ServerProcess> StartAsync(ServerSettings? settings = null)
     {
+        settings ??= new ServerSettings();
         int port = SessionServer.FreePort();
-        string dll = Path.Combine(AppContext.BaseDirectory, "Pawnstorm.Server.dll");
+        string dll = settings.ServerDll ?? Path.Combine(AppContext.BaseDirectory, "Pawnstorm.Server.dll");
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}" }) info.ArgumentList.Add(a);
-        if (rate is { } r) info.Environment["PAWNSTORM_RATE"] = r.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) info.Environment[key] = value;
+        if (settings.Rate is { } rate) info.Environment["PAWNSTORM_RATE"] = rate.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (settings.MaxConnections is { } max)
+            foreach (var a in new[] { "--max-connections", max.ToString(System.Globalization.CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
         info.Environment["PAWNSTORM_LOGLEVEL"] = "Warning";
         var clock = Stopwatch.StartNew();
         var process = Process.Start(info)!;

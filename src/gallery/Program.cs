@@ -3,12 +3,14 @@ using Pawnstorm.Desktop.Host;
 using Pawnstorm.Engine;
 using Pawnstorm.Game;
 using Pawnstorm.Game.Art;
+using Pawnstorm.Gallery.Screens;
 
 namespace Pawnstorm.Gallery;
 
 /// <summary>
 /// A window with a gallery of the game's art, for looking at it and for screenshots: the board set up, the piece
-/// set, the avatars or the widget kit. It runs in the desktop host with the game's App options.
+/// set, the avatars or the widget kit; or the game itself taken to one of its screens (<see cref="ScreenTour"/>).
+/// It runs in the desktop host with the game's App options.
 /// </summary>
 public static class Program
 {
@@ -16,14 +18,21 @@ public static class Program
         $"""
         Usage: pawnstorm-gallery NAME [options]
           NAME                  which gallery: {string.Join(", ", GalleryScene.Names)}
+                                or which screen of the game: {string.Join(", ", ScreenTour.Names)}
           --window WIDTHxHEIGHT the window's size in pixels (default 540x960)
           --screenshot FILE     save the window's picture as a PNG once it has drawn, then quit
           --report              print machine-readable lines: first frame, pointer targets, frame counts
           --always-redraw       draw every frame even when nothing changed
+        Usage: pawnstorm-gallery --list-screens   prints the screens' names, one a line
         """;
 
     public static int Main(string[] args)
     {
+        if (args is ["--list-screens"])
+        {
+            foreach (var name in ScreenTour.Names) Console.WriteLine(name);
+            return 0;
+        }
         var parsed = Parse(args, out var error);
         if (parsed is not { } p)
         {
@@ -41,7 +50,8 @@ public static class Program
 
         try
         {
-            return new DesktopHost(p.Options, PawnstormGame.AppOptions, app => Install(app, p.Gallery)).Run();
+            try { return new DesktopHost(p.Options, PawnstormGame.AppOptions, app => Install(app, p.Gallery)).Run(); }
+            finally { OnlineTour.Stop(); }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -53,9 +63,9 @@ public static class Program
     /// <summary>The gallery's name (the first argument) and the window options after it; null with the reason otherwise.</summary>
     public static (string Gallery, DesktopOptions Options)? Parse(IReadOnlyList<string> args, out string error)
     {
-        if (args.Count == 0 || !GalleryScene.Names.Contains(args[0]))
+        if (args.Count == 0 || !GalleryScene.Names.Contains(args[0]) && !ScreenTour.Names.Contains(args[0]))
         {
-            error = $"name a gallery first: {string.Join(", ", GalleryScene.Names)}";
+            error = $"name a gallery first: {string.Join(", ", GalleryScene.Names)}; or a screen: {string.Join(", ", ScreenTour.Names)}";
             return null;
         }
         var options = OptionsParser.Parse(args.Skip(1).ToList(), out error);
@@ -66,6 +76,7 @@ public static class Program
     /// <summary>Gives the App the gallery's scene and asks for it; null, as nothing can stop it.</summary>
     public static string? Install(App app, string gallery)
     {
+        if (ScreenTour.Names.Contains(gallery)) return ScreenTour.Install(app, gallery);
         app.Scenes.SetBuildList(GalleryScene.Definition(gallery, ArtSet.Shared));
         app.Scenes.RequestLoad(0);
         return null;

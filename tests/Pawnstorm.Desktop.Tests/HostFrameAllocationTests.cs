@@ -48,7 +48,11 @@ public class HostFrameAllocationTests
             input.Collect(pointer);
             turn.Advance(input, layout, 1f / 60f, caretOn: i % 30 < 15);
             foreach (var c in turn.Frame.Commands)
-                if (c.Kind is DrawKind.Text or DrawKind.Caret) text.Get(c.Text ?? "", c.Rect.Width, 1, c.FontPixels * c.FontScale, measure);
+                if (c.Kind is DrawKind.Text or DrawKind.Caret)
+                {
+                    float size = c.FontPixels * c.FontScale;
+                    text.Get(c.Text ?? "", c.Rect.Width, 1, size, c.Overflow, TextFit.LinesThatFit(c.Rect.Height, size, size * 1.15f), measure);
+                }
             text.EndFrame();
         }
 

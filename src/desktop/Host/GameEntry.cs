@@ -1,6 +1,5 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Game;
-using Pawnstorm.Game.Scenes;
 using Pawnstorm.Game.Services;
 
 namespace Pawnstorm.Desktop.Host;
@@ -13,8 +12,7 @@ public static class GameEntry
     {
         try
         {
-            // The window opens on the board.
-            PawnstormGame.Configure(app, firstScene: SceneList.Game);
+            PawnstormGame.Configure(app);
         }
         catch (ConfigurationException e)
         {

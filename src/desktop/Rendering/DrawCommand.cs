@@ -31,6 +31,7 @@ public struct DrawCommand
     public float FontScale { get; set; }
     public TextAlignment Alignment { get; set; }
     public bool IsBold { get; set; }
+    public TextOverflow Overflow { get; set; }
 
     /// <summary>A hash of everything that shows, so an unchanged frame can be left on screen.</summary>
     public readonly int Signature()
@@ -50,6 +51,7 @@ public struct DrawCommand
         h.Add(FontScale);
         h.Add(Alignment);
         h.Add(IsBold);
+        h.Add(Overflow);
         return h.ToHashCode();
     }
 }

@@ -164,6 +164,7 @@ public sealed class FrameBuilder
             FontScale = scale,
             Alignment = text.Alignment,
             IsBold = text.IsBold,
+            Overflow = text.Overflow,
         });
     }
 
@@ -182,6 +183,7 @@ public sealed class FrameBuilder
             FontScale = scale,
             Alignment = text.Alignment,
             IsBold = text.IsBold,
+            Overflow = text.Overflow,
         });
     }
 

@@ -153,8 +153,9 @@ public sealed class Renderer : IDisposable
         bool crisp = MathF.Abs(c.FontScale - 1f) < 0.01f;
         measureFont = font;
         measureSize = size;
-        var laid = lines.Get(text, box.Width + 0.5f, font.Texture.Id, size, measure);
         float lineHeight = size * 1.15f;
+        int maxLines = TextFit.LinesThatFit(box.Height + 0.5f, size, lineHeight);
+        var laid = lines.Get(text, box.Width + 0.5f, font.Texture.Id, size, c.Overflow, maxLines, measure);
         float blockHeight = lineHeight * (laid.Length - 1) + size;
         float top = Vertical(c.Alignment) switch
         {

@@ -1,4 +1,5 @@
 using System.Text;
+using Pawnstorm.Engine.UI;
 
 namespace Pawnstorm.Desktop.Rendering;
 
@@ -29,7 +30,7 @@ public sealed class TextLine
 /// </summary>
 public sealed class TextLineCache
 {
-    private readonly record struct Key(string Text, float MaxWidth, uint FontId, float Size);
+    private readonly record struct Key(string Text, float MaxWidth, uint FontId, float Size, TextOverflow Overflow, int MaxLines);
 
     private readonly List<string> scratch = new();
     private Dictionary<Key, TextLine[]> used = new();
@@ -38,15 +39,24 @@ public sealed class TextLineCache
     /// <summary>Number of texts laid out since the cache was made; a frame that reuses everything adds none.</summary>
     public long LaidOut { get; private set; }
 
-    /// <summary>The lines of the text in a box of the width, for the font (an atlas id) at the size, measured with the function.</summary>
-    public TextLine[] Get(string text, float maxWidth, uint fontId, float size, Func<string, float> measure)
+    /// <summary>
+    /// The lines of the text in a box of the width that holds <paramref name="maxLines"/> lines, for the font (an
+    /// atlas id) at the size, measured with the function; what does not fit is cut with an ellipsis (<see cref="TextFit"/>).
+    /// </summary>
+    public TextLine[] Get(string text, float maxWidth, uint fontId, float size, TextOverflow overflow, int maxLines, Func<string, float> measure)
     {
-        var key = new Key(text, maxWidth, fontId, size);
+        var key = new Key(text, maxWidth, fontId, size, overflow, maxLines);
         if (used.TryGetValue(key, out var lines)) return lines;
         if (!previous.Remove(key, out lines!))
         {
-            TextLayout.Wrap(text, maxWidth, measure, scratch);
+            if (overflow == TextOverflow.Ellipsis)
+            {
+                scratch.Clear();
+                scratch.Add(text.ReplaceLineEndings(" "));
+            }
+            else TextLayout.Wrap(text, maxWidth, measure, scratch);
             if (scratch.Count == 0) scratch.Add("");
+            TextFit.Clamp(scratch, maxLines, maxWidth, measure);
             lines = new TextLine[scratch.Count];
             for (int i = 0; i < lines.Length; i++) lines[i] = new TextLine(scratch[i], measure(scratch[i]));
             LaidOut++;

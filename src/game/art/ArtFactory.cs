@@ -13,7 +13,7 @@ internal static class ArtFactory
     {
         var white = new Sprite[6];
         var black = new Sprite[6];
-        Sprite light = null!, dark = null!, marker = null!;
+        Sprite light = null!, dark = null!, marker = null!, tint = null!, capture = null!, glow = null!;
         AudioClip click = null!, tock = null!, jingle = null!;
         // Independent of each other, so made side by side; the longest go first.
         var jobs = new List<Action>
@@ -31,6 +31,9 @@ internal static class ArtFactory
         jobs.Add(() => marker = BoardArt.Marker());
         jobs.Add(() => light = BoardArt.Square("light-square", Palette.LightSquare));
         jobs.Add(() => dark = BoardArt.Square("dark-square", Palette.DarkSquare));
+        jobs.Add(() => capture = BoardArt.CaptureMarker());
+        jobs.Add(() => glow = BoardArt.CheckGlow());
+        jobs.Add(() => tint = BoardArt.Square("cell-tint", Color.White));
         Parallel.For(0, jobs.Count, i => jobs[i]());
 
         var avatars = new OnDemandSprite[AvatarArt.Count];
@@ -39,6 +42,6 @@ internal static class ArtFactory
         for (int i = 0; i < WidgetArt.All.Length; i++) { int k = i; named.Add(new OnDemandSprite(WidgetArt.All[k].Name, () => WidgetArt.Draw(k))); }
         for (int i = 0; i < IconArt.All.Length; i++) { int k = i; named.Add(new OnDemandSprite(IconArt.All[k].Name, () => IconArt.Draw(k))); }
 
-        return new ArtSet(white, black, light, dark, marker, (click, tock, jingle), avatars, named);
+        return new ArtSet(white, black, light, dark, marker, (tint, capture, glow), (click, tock, jingle), avatars, named);
     }
 }

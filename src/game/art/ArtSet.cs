@@ -8,7 +8,7 @@ namespace Pawnstorm.Game.Art;
 /// shared read-only by every App; content is looked up by index or by name ("avatar-0", "button").
 /// </summary>
 /// <remarks>
-/// What the board shows first (squares, pieces, the target marker) and the sounds are made with the set. Avatars,
+/// What the board shows first (squares, pieces, the target markers, the cell aids) and the sounds are made with the set. Avatars,
 /// the widget kit, the coin and the icons are drawn on first use, each on its own, so a start that only shows the
 /// board never draws them. Every member returns the same objects on every call, from any thread.
 /// </remarks>
@@ -22,13 +22,14 @@ public sealed class ArtSet
     private readonly OnDemandSpriteTable sprites;
 
     internal ArtSet(Sprite[] whitePieces, Sprite[] blackPieces, Sprite lightSquare, Sprite darkSquare, Sprite targetMarker,
-        (AudioClip Button, AudioClip Piece, AudioClip Finish) clips, OnDemandSprite[] avatarSlots, IReadOnlyList<OnDemandSprite> named)
+        (Sprite CellTint, Sprite CaptureMarker, Sprite CheckGlow) aids, (AudioClip Button, AudioClip Piece, AudioClip Finish) clips, OnDemandSprite[] avatarSlots, IReadOnlyList<OnDemandSprite> named)
     {
         WhitePieces = whitePieces;
         BlackPieces = blackPieces;
         LightSquare = lightSquare;
         DarkSquare = darkSquare;
         TargetMarker = targetMarker;
+        (CellTint, CaptureMarker, CheckGlow) = aids;
         (ButtonClip, PieceClip, FinishClip) = clips;
         this.avatarSlots = avatarSlots;
         avatars = new(() => OnDemandSprite.MakeAll(avatarSlots), LazyThreadSafetyMode.ExecutionAndPublication);
@@ -59,6 +60,15 @@ public sealed class ArtSet
     public Sprite LightSquare { get; }
     public Sprite DarkSquare { get; }
     public Sprite TargetMarker { get; }
+
+    /// <summary>The marker of a target that captures (en passant included).</summary>
+    public Sprite CaptureMarker { get; }
+
+    /// <summary>A white square the size of a cell, tinted by whoever shows it.</summary>
+    public Sprite CellTint { get; }
+
+    /// <summary>The glow under a king in check, the size of a cell.</summary>
+    public Sprite CheckGlow { get; }
 
     /// <summary>The player pictures; the first use draws all of them (side by side).</summary>
     public Sprite[] Avatars => avatars.Value;

@@ -3,7 +3,11 @@ using Pawnstorm.Game.Art.Drawing;
 
 namespace Pawnstorm.Game.Art;
 
-/// <summary>Draws the board's two squares and the marker shown on a selected piece's targets.</summary>
+/// <summary>
+/// Draws the board's two squares, the markers shown on a selected piece's targets (quiet moves and captures look
+/// different), and the cell aids: a plain tint square (the selection and the last move, coloured by the view) and
+/// the glow under a king in check.
+/// </summary>
 internal static class BoardArt
 {
     /// <summary>World size of one board cell.</summary>
@@ -15,6 +19,11 @@ internal static class BoardArt
     // A square is one flat colour, which looks the same from a small texture at any size.
     private const int SquarePixels = 16;
     private const int MarkerPixels = 160;
+    private const int CapturePixels = 192;
+    private const int GlowPixels = 128;
+
+    /// <summary>The scale the game shows a target marker at; a capture marker drawn for it spans one cell.</summary>
+    public const float MarkerScale = 1.9f;
 
     public static Sprite Square(string name, Color colour)
     {
@@ -33,5 +42,30 @@ internal static class BoardArt
         canvas.Fill(ring, Palette.Marker, 0.8f);
         canvas.Fill(Shape.Circle(0.5f, 0.5f, 0.15f), Palette.Marker, 0.5f);
         return new Sprite("target-marker", canvas.ToTexture(), MarkerPixels / MarkerWorldSize);
+    }
+
+    /// <summary>
+    /// Four warm corners around the cell's edge: a capture target keeps the piece standing on it in full view, and
+    /// reads as a different thing from the ring of a quiet move.
+    /// </summary>
+    public static Sprite CaptureMarker()
+    {
+        var canvas = new Canvas(CapturePixels, CapturePixels, CapturePixels);
+        var corners = Shape.RoundedRect(0, 0, 1, 1).Minus(Shape.Circle(0.5f, 0.5f, 0.6f));
+        canvas.Fill(corners, Palette.CaptureMarker, 0.85f);
+        // The same pale rim as the quiet marker, along the inner edge only.
+        canvas.Fill(Shape.Intersect(Shape.Circle(0.5f, 0.5f, 0.6f).Edge(0.03f), Shape.RoundedRect(0, 0, 1, 1)), Color.White, 0.45f);
+        return new Sprite("capture-marker", canvas.ToTexture(), CapturePixels / (CellSize / MarkerScale));
+    }
+
+    /// <summary>A red glow, strongest in the middle, laid under a king that is attacked.</summary>
+    public static Sprite CheckGlow()
+    {
+        var canvas = new Canvas(GlowPixels, GlowPixels, GlowPixels);
+        canvas.Fill(Shape.Circle(0.5f, 0.5f, 0.5f),
+            Paint.Radial(new System.Numerics.Vector2(0.5f, 0.5f), 0.5f, Palette.Check, Palette.Check.WithAlpha(0f)));
+        // A firmer core reaches out past the piece standing on it.
+        canvas.Fill(Shape.Circle(0.5f, 0.5f, 0.3f), Palette.Check, 0.55f, softness: 0.2f);
+        return new Sprite("check-glow", canvas.ToTexture(), GlowPixels / CellSize);
     }
 }

@@ -29,6 +29,8 @@ internal static class IconArt
         ("icon-online", Online),
         ("icon-friends", Friends),
         ("icon-trophy", Trophy),
+        ("icon-help", Help),
+        ("icon-next", Next),
     ];
 
     public static Sprite Draw(int index)
@@ -143,4 +145,20 @@ internal static class IconArt
         return Shape.Union(cup, handles, Shape.RoundedRect(0.45f, 0.58f, 0.55f, 0.74f),
             Shape.RoundedRect(0.32f, 0.74f, 0.68f, 0.86f, 0.03f));
     }
+
+    // A question mark: a hook drawn as a stroke along a circle's upper part and down its middle, and a dot.
+    private static Shape Help()
+    {
+        var points = new List<System.Numerics.Vector2>();
+        for (int i = 0; i <= 12; i++)
+        {
+            float a = MathF.PI * (1.05f + i * 1.25f / 12f);
+            points.Add(new(0.5f + 0.19f * MathF.Cos(a), 0.34f + 0.19f * MathF.Sin(a)));
+        }
+        points.Add(new(0.5f, 0.56f));
+        points.Add(new(0.5f, 0.64f));
+        return Shape.Union(Shape.Stroke(points, Line * 1.25f), Shape.Circle(0.5f, 0.81f, 0.07f));
+    }
+
+    private static Shape Next() => Back().MirrorX(0.5f);
 }

@@ -41,14 +41,21 @@ public static class Palette
     public static readonly Color BlackPieceLine = Color.Rgb(0x0E, 0x0E, 0x12);
     public static readonly Color BlackPieceDetail = Color.Rgb(0x8C, 0x8E, 0x9C);
     public static readonly Color Marker = Color.Rgb(0x1D, 0x3A, 0x33);
+    public static readonly Color CaptureMarker = Color.Rgb(0xD2, 0x4A, 0x3A);
 
-    // Type scale: font sizes in canvas units.
+    // Aids on the board: the last move's two cells, the selected piece's cell, a king in check.
+    public static readonly Color LastMoveTint = Color.Rgb(0xF0, 0xCF, 0x4C, 0x70);
+    public static readonly Color SelectedTint = Color.Rgb(0xF7, 0xE3, 0x5C, 0xB8);
+    public static readonly Color Check = Color.Rgb(0xE5, 0x3B, 0x35, 0xE6);
+
+    // Type scale: font sizes in canvas units. The smallest stay readable at half the default window (a quarter of
+    // a canvas unit to a pixel there): a caption is then 9.5 pixels high, body text 11.
     public const int DisplaySize = 96;
     public const int TitleSize = 72;
     public const int HeadingSize = 56;
     public const int ButtonSize = 48;
-    public const int BodySize = 42;
-    public const int CaptionSize = 32;
+    public const int BodySize = 44;
+    public const int CaptionSize = 38;
 
     // Corner radii and spacing in canvas units.
     public const int RadiusLarge = 48;

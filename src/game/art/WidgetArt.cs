@@ -32,6 +32,8 @@ internal static class WidgetArt
         ("shape-circle", 256, 256, (c, w, h) => Plain(c, w, h, Color.White, w / 2f)),
         ("dim", 16, 16, (c, w, h) => c.Fill(Shape.RoundedRect(-1, -1, w + 1, h + 1), Palette.Shadow.WithAlpha(0.6f))),
         ("coin", 128, 128, Coin),
+        ("clock-face", 160, 160, ClockFace),
+        ("background", 540, 960, Background),
     ];
 
     public static Sprite Draw(int index)
@@ -99,6 +101,33 @@ internal static class WidgetArt
     {
         var body = Shape.RoundedRect(0, 0, w, h, h / 2f);
         c.Fill(body, Paint.Vertical(0, Paint.Mix(Palette.Gold, Color.White, 0.2f), h, Palette.GoldDark));
+    }
+
+    // The menu's backdrop: the ground colour darkening downward, with a faint board of large squares.
+    private static void Background(Canvas c, int w, int h)
+    {
+        c.Fill(Shape.RoundedRect(-1, -1, w + 1, h + 1), Paint.Vertical(0, Paint.Mix(Palette.Background, Palette.Surface, 0.6f), h, Palette.Background));
+        const int square = 90;
+        for (int y = 0; y * square < h; y++)
+            for (int x = y % 2; x * square < w; x += 2)
+                c.Fill(Shape.RoundedRect(x * square, y * square, (x + 1) * square, (y + 1) * square), Color.White, 0.025f);
+    }
+
+    // Laid over a player's time image (a pie that empties clockwise): a rim, the hour marks and a hub, so the pie
+    // reads as a clock; the face itself is left clear.
+    private static void ClockFace(Canvas c, int w, int h)
+    {
+        float cx = w / 2f, cy = h / 2f, r = w * 0.46f;
+        c.Fill(Shape.Circle(cx, cy, r).Edge(w * 0.05f), Palette.Text);
+        var marks = new Shape[12];
+        for (int i = 0; i < marks.Length; i++)
+        {
+            float length = i % 3 == 0 ? r * 0.22f : r * 0.12f;
+            marks[i] = Shape.RoundedRect(cx - w * 0.018f, cy - r + w * 0.04f, cx + w * 0.018f, cy - r + w * 0.04f + length, w * 0.018f)
+                .Rotate(i * 30f, cx, cy);
+        }
+        c.Fill(Shape.Union(marks), Palette.Shadow, 0.75f);
+        c.Fill(Shape.Circle(cx, cy, w * 0.05f), Palette.Shadow, 0.85f);
     }
 
     private static void Coin(Canvas c, int w, int h)

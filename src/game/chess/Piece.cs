@@ -3,6 +3,7 @@ using Pawnstorm.Engine;
 using Pawnstorm.Engine.Tweens;
 using Pawnstorm.Engine.World;
 using Pawnstorm.Game.Match;
+using Pawnstorm.Game.Match.Aids;
 using Pawnstorm.Game.Network;
 using Pawnstorm.Game.Services;
 
@@ -129,20 +130,24 @@ public sealed partial class Piece : Behaviour
         if (network.gameType == NetworkController.GameType.ONLINE && pieceColor != network.GetMyPieceColor()) return;
         indicators = new List<Entity>();
         var template = GameController.Instance.indicatorTemplate;
+        var aids = BoardAids.Find();
         foreach (var road in availableRoads)
             foreach (var cell in road.cells)
             {
                 var marker = template.Instantiate(cell.cellObject);
                 marker.Transform.LocalPosition = Vector3.Zero;
                 marker.Transform.LocalScale = new Vector3(1.9f, 1.9f, 0f);
+                aids?.StyleTarget(marker, this, cell);
                 indicators.Add(marker);
             }
+        if (indicators.Count > 0) aids?.ShowSelection(myCell);
     }
 
     /// <summary>Removes the markers of the last <see cref="ShowPath"/>.</summary>
     public void ClearPath()
     {
         foreach (var marker in indicators) Entity.Destroy(marker);
+        BoardAids.Find()?.ClearSelection();
     }
 
     /// <summary>
@@ -168,6 +173,7 @@ public sealed partial class Piece : Behaviour
         from.piece = null;
         myCell = targetCell;
         hasMoved = true;
+        BoardAids.Find()?.ShowMove(this, from, targetCell);
         // The target keeps naming the captured piece (or none) until the animation ends.
         Transform.AnimatePosition(targetCell.cellObject.WorldPosition, MoveDuration)
             .SetEase(Ease.Linear)
@@ -188,6 +194,7 @@ public sealed partial class Piece : Behaviour
             victimCell.piece = null;
         }
         targetCell.piece = this;
+        BoardAids.Find()?.ShowCheck(board);
 
         var match = GameController.Instance;
         if (pieceType != PieceType.PAWN)
@@ -213,5 +220,6 @@ public sealed partial class Piece : Behaviour
         pieceType = (PieceType)pieceIndex;
         var renderer = spriteRenderer;
         if (renderer is not null) renderer.Sprite = Board.Instance.GetPieceSprite(pieceIndex, pieceColor);
+        BoardAids.Find()?.ShowCheck(Board.Instance);
     }
 }

@@ -73,6 +73,9 @@ public sealed partial class GameController
     }
 
     // The result screen: both players, the reward counted over to the winner's side, and the winner's payment.
+    /// <summary>The result screen's title on the winner's device and on the other.</summary>
+    public const string WinTitle = "You win!", LossTitle = "You lose";
+
     private void FinishShow()
     {
         if (finishShown) return;
@@ -80,6 +83,7 @@ public sealed partial class GameController
         AudioController()?.PlayFinishSound();
         int half = App.Screen.Width / 2;
         if (finishLogo is not null) finishLogo.Transform.LocalScale = Vector3.Zero;
+        if (finishLogoText is not null) finishLogoText.Text = winnerColor == Network.GetMyPieceColor() ? WinTitle : LossTitle;
         if (finishReward is not null) finishReward.Transform.LocalScale = Vector3.Zero;
         if (finishPlayer is not null)
             finishPlayer.AnchoredPosition = new Vector2(-half - finishPlayer.SizeOffset.X / 2f, finishPlayer.AnchoredPosition.Y);

@@ -85,6 +85,9 @@ public sealed partial class GameController : SharedComponent
 
     public Entity? finishScreen;
     public Entity? finishLogo;
+
+    /// <summary>The result screen's title: how the game ended for this device's player.</summary>
+    public Label? finishLogoText;
     public Entity? finishReward;
     public Label? finishRewardText;
     public UiRect? finishPlayer;

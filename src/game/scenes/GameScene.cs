@@ -5,6 +5,7 @@ using Pawnstorm.Game.Art;
 using Pawnstorm.Game.Bot;
 using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Match;
+using Pawnstorm.Game.Match.Aids;
 
 namespace Pawnstorm.Game.Scenes;
 
@@ -21,8 +22,8 @@ public static class GameScene
     /// <summary>Width of one cell in world units.</summary>
     public const float CellSize = 1.2f;
 
-    /// <summary>Draw orders in the world: squares, then pieces, then target markers.</summary>
-    public const int SquareOrder = 0, PieceOrder = 1, MarkerOrder = 2;
+    /// <summary>Draw orders in the world: squares, then the cell aids, then pieces, then target markers.</summary>
+    public const int SquareOrder = 0, AidOrder = 1, PieceOrder = 2, MarkerOrder = 3;
 
     /// <summary>Builds the scene with the starting position.</summary>
     public static void Build(App app) => Build(app, BoardLayout.Standard);
@@ -41,6 +42,7 @@ public static class GameScene
         board.whitePieceSprites = art.WhitePieces;
         board.blackPieceSprites = art.BlackPieces;
         for (int index = 0; index < 64; index++) BuildCell(boardObject.Transform, index, layout[index], art);
+        BoardAids.Create(boardObject, AidOrder);
 
         var matchObject = new Entity("GameController");
         matchObject.AddComponent<Session.SharedObject>().AllowStateAuthorityRequest = true;

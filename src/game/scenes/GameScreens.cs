@@ -52,12 +52,12 @@ public static class GameScreens
         match.whitePlayerNicknameText = whiteName;
         match.whitePlayerAvatarImg = whiteAvatar;
 
-        var coins = Image("CoinBox", screen.Transform, "pill", new Vector2(360f, 96f));
+        var coins = Image("CoinBox", screen.Transform, "pill", new Vector2(400f, 96f));
         Pin(coins.UiRect, new Vector2(0f, 1f));
         coins.UiRect.AnchoredPosition = new Vector2(40f, -50f);
         coins.IsHitTarget = false;
-        Image("CoinIcon", coins.Transform, "coin", new Vector2(72f, 72f), new Vector2(-130f, 0f)).IsHitTarget = false;
-        match.coinText = Label("CoinText", coins.Transform, "0", Palette.BodySize, new Vector2(240f, 80f), new Vector2(30f, 0f),
+        Image("CoinIcon", coins.Transform, "coin", new Vector2(72f, 72f), new Vector2(-150f, 0f)).IsHitTarget = false;
+        match.coinText = Label("CoinText", coins.Transform, "0", Palette.BodySize, new Vector2(280f, 80f), new Vector2(30f, 0f),
             TextAlignment.MiddleLeft, Palette.Gold, bold: true);
 
         var pause = Button("PauseBtn", screen.Transform, "button-round", new Vector2(140f, 140f), Vector2.Zero,
@@ -78,7 +78,7 @@ public static class GameScreens
         var avatar = Image($"{color}PlayerAvatarImg", image.Transform, null, new Vector2(140f, 140f), new Vector2(-230f, 0f));
         avatar.IsHitTarget = false;
         var name = Label($"{color}PlayerNicknameText", image.Transform, "", Palette.HeadingSize, new Vector2(420f, 100f),
-            new Vector2(80f, 0f), TextAlignment.MiddleLeft, bold: true);
+            new Vector2(80f, 0f), TextAlignment.MiddleLeft, bold: true, overflow: TextOverflow.Ellipsis);
 
         var holder = Group($"{color}PlayerTimeHolder", image.Transform, new Vector2(140f, 140f), new Vector2(top ? TimeHolderX : -TimeHolderX, 0f));
         Image($"{color}PlayerTimeTrack", holder.Transform, "shape-circle", new Vector2(140f, 140f), color: Palette.Shadow.WithAlpha(0.55f))
@@ -87,6 +87,7 @@ public static class GameScreens
         time.IsHitTarget = false;
         time.FillMethod = FillMethod.Radial360;
         time.FillAmount = 1f;
+        Image($"{color}PlayerTimeFace", holder.Transform, "clock-face", new Vector2(140f, 140f)).IsHitTarget = false;
         return (image, time, name, avatar);
     }
 
@@ -98,7 +99,8 @@ public static class GameScreens
 
         var logo = Group("FinishLogo", screen.Transform, new Vector2(700f, 320f), new Vector2(0f, 620f));
         Image("FinishLogoIcon", logo.Transform, "icon-trophy", new Vector2(200f, 200f), new Vector2(0f, 60f), Palette.Gold).IsHitTarget = false;
-        Label("FinishLogoText", logo.Transform, "Game Over", Palette.TitleSize, new Vector2(700f, 100f), new Vector2(0f, -110f), bold: true);
+        match.finishLogoText = Label("FinishLogoText", logo.Transform, "Game Over", Palette.TitleSize, new Vector2(700f, 100f), new Vector2(0f, -110f),
+            bold: true);
         match.finishLogo = logo;
 
         var reward = Image("FinishReward", screen.Transform, "pill", new Vector2(420f, 120f), new Vector2(0f, 330f));
@@ -129,7 +131,8 @@ public static class GameScreens
         panel.IsHitTarget = false;
         var avatar = Image(name + "AvatarImg", panel.Transform, null, new Vector2(240f, 240f), new Vector2(0f, 110f));
         avatar.IsHitTarget = false;
-        var label = Label(name + "NameText", panel.Transform, "", Palette.HeadingSize, new Vector2(420f, 90f), new Vector2(0f, -70f), bold: true);
+        var label = Label(name + "NameText", panel.Transform, "", Palette.HeadingSize, new Vector2(420f, 90f), new Vector2(0f, -70f), bold: true,
+            overflow: TextOverflow.Ellipsis);
         var money = Label(name + "MoneyText", panel.Transform, "0", Palette.HeadingSize, new Vector2(420f, 90f), new Vector2(0f, -180f),
             color: Palette.Gold, bold: true);
         return (panel.UiRect, avatar, label, money);

@@ -6,9 +6,10 @@ using Pawnstorm.Game.Services;
 namespace Pawnstorm.Game.Scenes;
 
 /// <summary>
-/// The object that lives for the whole process, named "DontDestroy", with the network session controller and
-/// the sound controller. The "Game" scene makes it when it is loaded without one (started straight into a
-/// game against the computer).
+/// The object that lives for the whole process, named "DontDestroy": the network session controller, the sound
+/// controller with its three sources, and the advertising controller. The menu makes it from
+/// <see cref="Template"/> on its first entry; the "Game" scene makes it when it is loaded without one (started
+/// straight into a game against the computer).
 /// </summary>
 public static class PersistentObject
 {
@@ -25,6 +26,7 @@ public static class PersistentObject
         audio.buttonAudioSource = Source(root, "ButtonAudio");
         audio.pieceAudioSource = Source(root, "PieceAudio");
         audio.finishAudioSource = Source(root, "FinishAudio");
+        root.AddComponent<AdsManager>();
         return root;
     });
 

@@ -5,12 +5,13 @@ using Pawnstorm.Engine.World;
 using Pawnstorm.Game.Art;
 using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Match;
+using static Pawnstorm.Game.Scenes.Widgets;
 
 namespace Pawnstorm.Game.Scenes;
 
 /// <summary>
-/// The promotion picker of the "Game" scene: a screen that covers the board, with one row of choices per colour
-/// (queen, bishop, knight, rook). Each choice button is named "SelectPiece" + colour + type + "Btn".
+/// The promotion picker of the "Game" scene: a dimmed screen that covers the board, and a panel with one row of
+/// choices per colour (queen, bishop, knight, rook). Each choice button is named "SelectPiece" + colour + type + "Btn".
 /// </summary>
 public static class PromotionPicker
 {
@@ -20,14 +21,13 @@ public static class PromotionPicker
     /// <summary>Builds the picker, hidden, and hands its parts to the match controller.</summary>
     public static void Build(GameController match, Transform canvas)
     {
-        var screen = Entity.CreateUi("SelectPieceScreen", canvas);
-        screen.UiRect.Stretch();
         // The dimmed backdrop takes every press, so the board gets none while the picker is open.
-        screen.AddComponent<Image>().Color = Color.Rgb(0, 0, 0, 150);
+        var screen = Fill("SelectPieceScreen", canvas);
+        screen.AddComponent<Image>().Sprite = Kit("dim");
 
-        var panel = Entity.CreateUi("SelectPiecePanel", screen.Transform);
-        panel.UiRect.SizeOffset = new Vector2(960f, 320f);
-        panel.AddComponent<Image>().Color = Color.Rgb(0xF4, 0xEC, 0xDC);
+        var panel = Image("SelectPiecePanel", screen.Transform, "panel-dialog", new Vector2(960f, 480f)).Entity;
+        Label("SelectPieceTitle", panel.Transform, "Promote your pawn", Palette.HeadingSize, new Vector2(860f, 90f), new Vector2(0f, 150f),
+            bold: true);
 
         var art = ArtSet.Shared;
         match.selectPieceWhiteParent = Row(panel, "SelectPieceWhiteParent", Piece.PieceColor.WHITE, art.WhitePieces);
@@ -37,18 +37,22 @@ public static class PromotionPicker
         screen.SetActive(false);
     }
 
+    // Four round buttons, each with its piece standing in it and the piece's name under it.
     private static Entity Row(Entity panel, string name, Piece.PieceColor color, Sprite[] sprites)
     {
-        var row = Entity.CreateUi(name, panel.Transform);
-        row.UiRect.Stretch();
+        var row = Fill(name, panel.Transform);
         for (int i = 0; i < Choices.Length; i++)
         {
             var type = Choices[i];
-            var button = Entity.CreateUi($"SelectPiece{Title(color)}{Title(type)}Btn", row.Transform);
-            button.UiRect.SizeOffset = new Vector2(200f, 200f);
-            button.UiRect.AnchoredPosition = new Vector2(-330f + 220f * i, 0f);
-            button.AddComponent<Image>().Sprite = sprites[(int)type];
-            button.AddComponent<Button>().Clicked += () => GameController.Instance.SelectPieceSelected((int)type);
+            var buttonName = $"SelectPiece{Title(color)}{Title(type)}Btn";
+            var position = new Vector2(-330f + 220f * i, -30f);
+            var button = Button(buttonName, row.Transform, "button-round", new Vector2(190f, 190f), position,
+                () => GameController.Instance.SelectPieceSelected((int)type));
+            var piece = Image(buttonName + "Piece", button.Transform, null, new Vector2(170f, 170f), new Vector2(0f, 6f));
+            piece.Sprite = sprites[(int)type];
+            piece.IsHitTarget = false;
+            Label(buttonName + "Text", row.Transform, Title(type), Palette.CaptionSize, new Vector2(210f, 50f), position + new Vector2(0f, -130f),
+                color: Palette.TextMuted);
         }
         return row;
     }

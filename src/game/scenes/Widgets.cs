@@ -35,9 +35,10 @@ public static class Widgets
         return image;
     }
 
-    /// <summary>A text label that takes no presses.</summary>
+    /// <summary>A text label that takes no presses; a name's label shortens it with an ellipsis (<see cref="TextOverflow"/>).</summary>
     public static Label Label(string name, Transform parent, string text, int size, Vector2 box, Vector2 position = default,
-        TextAlignment alignment = TextAlignment.MiddleCenter, Color? color = null, bool bold = false)
+        TextAlignment alignment = TextAlignment.MiddleCenter, Color? color = null, bool bold = false,
+        TextOverflow overflow = TextOverflow.Wrap)
     {
         var label = Group(name, parent, box, position).AddComponent<Label>();
         label.Text = text;
@@ -45,6 +46,7 @@ public static class Widgets
         label.Alignment = alignment;
         label.Color = color ?? Palette.Text;
         label.IsBold = bold;
+        label.Overflow = overflow;
         return label;
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using Pawnstorm.Ads;
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Audio;
 using Pawnstorm.Engine.World;
@@ -69,14 +70,14 @@ public sealed class Tessaro
     /// <summary>Advertisement units and the reward.</summary>
     public sealed class AdSettings
     {
-        /// <summary>The house-ad service's own test unit for interstitial advertisements.</summary>
-        public const string TestInterstitial = "house-test-interstitial";
+        /// <summary>The advertising service's own test unit for interstitial advertisements.</summary>
+        public const string TestInterstitial = HouseAdUnits.TestInterstitial;
 
-        /// <summary>The house-ad service's own test unit for rewarded advertisements.</summary>
-        public const string TestRewarded = "house-test-rewarded";
+        /// <summary>The advertising service's own test unit for rewarded advertisements.</summary>
+        public const string TestRewarded = HouseAdUnits.TestRewarded;
 
-        public const string TestInterstitialIos = "house-test-interstitial-ios";
-        public const string TestRewardedIos = "house-test-rewarded-ios";
+        public const string TestInterstitialIos = HouseAdUnits.TestInterstitialIos;
+        public const string TestRewardedIos = HouseAdUnits.TestRewardedIos;
 
         public string interstitialAndroidID { get; init; } = TestInterstitial;
         public string rewardedAndroidID { get; init; } = TestRewarded;

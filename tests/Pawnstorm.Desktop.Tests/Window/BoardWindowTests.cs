@@ -20,7 +20,7 @@ public class BoardWindowTests
     public void Board_SelectMoveAndClear_ShowInTheRealWindow()
     {
         using var game = new GameWindow(fixture.Display, "--window", "540x960");
-        var layout = game.WaitForLayout(l => l.Scene == "Game" && l.HasBoard, "the board's 64 cells");
+        var layout = game.PlayAgainstComputer();
 
         // White's side faces the White player: row 7 at the bottom of the window, row 0 at the top.
         Assert.True(layout[7, 0].Top > layout[0, 0].Bottom, "White's rows are at the bottom");
@@ -48,7 +48,9 @@ public class BoardWindowTests
         Assert.True(moved.DifferenceIn(start, Middle(layout, 7, 4)) < Unchanged, "White's king is where it was");
         Assert.True(moved.DifferenceIn(start, Middle(layout, 6, 0)) < Unchanged, "the a-pawn is where it was");
 
-        game.Close();
+        // Closed as a player closes it: a window destroyed from outside while a match redraws every frame can take
+        // the software renderer down with it (see the menu window test for a destroy on a still screen).
+        game.PressCloseButton();
         Assert.Equal(0, game.WaitForExit());
     }
 
@@ -56,7 +58,7 @@ public class BoardWindowTests
     public void Board_Resized_StaysWholeInsideTheWindow()
     {
         using var game = new GameWindow(fixture.Display, "--window", "540x960");
-        game.WaitForLayout(l => l.HasBoard, "the board's 64 cells");
+        game.PlayAgainstComputer();
 
         foreach (var (w, h) in new[] { (800, 600), (400, 900), (540, 960) })
         {
@@ -84,7 +86,9 @@ public class BoardWindowTests
             }
         }
 
-        game.Close();
+        // Closed as a player closes it: a window destroyed from outside while a match redraws every frame can take
+        // the software renderer down with it (see the menu window test for a destroy on a still screen).
+        game.PressCloseButton();
         Assert.Equal(0, game.WaitForExit());
     }
 }

@@ -13,7 +13,7 @@ public class SoundWindowTests
     {
         using var sink = new SoundSink();
         using var game = new GameWindow(fixture.Display, sink.Environment, "--window", "540x960");
-        var layout = game.WaitForLayout(l => l.HasBoard, "the board's 64 cells");
+        var layout = game.PlayAgainstComputer();
         sink.Record();
         sink.WaitUntilRecording();
 
@@ -27,8 +27,11 @@ public class SoundWindowTests
         Assert.True(sink.Peak() >= 1000, $"the move was heard (loudest sample {sink.Peak()})");
         Assert.DoesNotContain(game.ErrorLines, l => l.Contains("No audio device"));
 
-        game.Close();
-        Assert.Equal(0, game.WaitForExit());
+        // Closed as a player closes it: a window destroyed from outside while a match redraws every frame can take
+        // the software renderer down with it (see the menu window test for a destroy on a still screen).
+        game.PressCloseButton();
+        int code = game.WaitForExit();
+        Assert.True(code == 0, $"the game ended with {code}; its log: {string.Join(" | ", game.ErrorLines.TakeLast(12))}");
     }
 
     [Fact]
@@ -36,7 +39,7 @@ public class SoundWindowTests
     {
         var nowhere = new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:/nonexistent/pawnstorm/native" };
         using var game = new GameWindow(fixture.Display, nowhere, "--window", "540x960");
-        var layout = game.WaitForLayout(l => l.HasBoard, "the board's 64 cells");
+        var layout = game.PlayAgainstComputer();
         var start = game.WaitForPicture(p => p.DistinctColours() >= 8, "the board drawn");
 
         game.Click(layout[6, 4].Centre);
@@ -44,7 +47,9 @@ public class SoundWindowTests
         game.Click(layout[4, 4].Centre);
         game.WaitForPicture(p => p.DifferenceIn(start, layout[6, 4].Shrink(0.7)) > 0.02, "the pawn moved");
 
-        game.Close();
+        // Closed as a player closes it: a window destroyed from outside while a match redraws every frame can take
+        // the software renderer down with it (see the menu window test for a destroy on a still screen).
+        game.PressCloseButton();
         Assert.Equal(0, game.WaitForExit());
         var log = game.ErrorLines;
         Assert.Single(log, l => l.Contains("No audio device could be opened"));

@@ -20,6 +20,9 @@ public sealed class GameDevice
 {
     public const int StartingCoins = 1000;
 
+    /// <summary>The balance once the menu has taken the entry price of a game.</summary>
+    public const int AfterEntry = StartingCoins - 250;
+
     public GameDevice(string name, int avatar, Uri? server = null, string? configuration = null, BoardLayout? layout = null, int seed = 12345)
     {
         Name = name;

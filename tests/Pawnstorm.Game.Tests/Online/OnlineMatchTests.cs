@@ -87,8 +87,8 @@ public sealed class OnlineMatchTests : IDisposable
         pair.RunUntil(() => pair.Both.All(d => d.Match!.lastMessage == "White Win!"), "White's win on both devices");
         Assert.All(pair.Both, d => Assert.Equal(PieceColor.WHITE, d.Match!.winnerColor));
         pair.RunUntil(() => pair.Both.All(d => d.Shows("FinishScreen")), "the result screens");
-        Assert.Equal(GameDevice.StartingCoins + 500, alice.Coins);
-        Assert.Equal(GameDevice.StartingCoins, bob.Coins);
+        Assert.Equal(GameDevice.AfterEntry + 500, alice.Coins);
+        Assert.Equal(GameDevice.AfterEntry, bob.Coins);
         pair.StepSeconds(2.5);
         Assert.All(pair.Both, d => Assert.Equal("500", d.Text("FinishPlayerMoneyText")));
         Assert.All(pair.Both, d => Assert.Equal("Alice", d.Text("FinishPlayerNameText")));
@@ -100,8 +100,8 @@ public sealed class OnlineMatchTests : IDisposable
         pair.RunUntil(() => alice.Scene == SceneList.Menu, "Alice back in the menu");
         pair.StepSeconds(1.0);
         Assert.Equal(PieceColor.WHITE, bob.Match!.winnerColor);
-        Assert.Equal(GameDevice.StartingCoins + 500, alice.Coins);
-        Assert.Equal(GameDevice.StartingCoins, bob.Coins);
+        Assert.Equal(GameDevice.AfterEntry + 500, alice.Coins);
+        Assert.Equal(GameDevice.AfterEntry, bob.Coins);
     }
 
     [Fact]
@@ -193,7 +193,7 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.True(alice.Driver.Logged("OnPlayerLeft"));
         pair.RunUntil(() => alice.Shows("FinishScreen"), "the result screen");
         pair.StepSeconds(3.0);
-        Assert.Equal(GameDevice.StartingCoins + 500, alice.Coins);
+        Assert.Equal(GameDevice.AfterEntry + 500, alice.Coins);
         Assert.Equal("500", alice.Text("FinishPlayerMoneyText"));
     }
 
@@ -211,8 +211,8 @@ public sealed class OnlineMatchTests : IDisposable
         pair.RunUntil(() => bob.Scene == SceneList.Menu && alice.Match!.lastMessage == "The Opponent left the game!",
             "Bob in the menu and Alice told");
         pair.RunUntil(() => alice.Shows("FinishScreen"), "Alice's result screen");
-        Assert.Equal(GameDevice.StartingCoins + 500, alice.Coins);
-        Assert.Equal(GameDevice.StartingCoins, bob.Coins);
+        Assert.Equal(GameDevice.AfterEntry + 500, alice.Coins);
+        Assert.Equal(GameDevice.AfterEntry, bob.Coins);
         Assert.False(bob.Driver.Get(() => bob.Network.IsSessionRunning));
         Assert.Equal(0, bob.Driver.Get(() => bob.Network.GetPlayerCountInRoom()));
     }

@@ -45,6 +45,16 @@ public sealed class Image : Graphic
 /// <summary>Where text sits inside its rectangle.</summary>
 public enum TextAlignment { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
+/// <summary>What a label does with text that is wider than its rectangle.</summary>
+public enum TextOverflow
+{
+    /// <summary>Breaks between words onto more lines; what still does not fit ends with an ellipsis.</summary>
+    Wrap,
+
+    /// <summary>One line, shortened to the width with an ellipsis: for names and other single-line text.</summary>
+    Ellipsis,
+}
+
 /// <summary>A text label: its words, size in canvas units, colour and opacity.</summary>
 public sealed class Label : Graphic
 {
@@ -54,6 +64,9 @@ public sealed class Label : Graphic
     public int FontSize { get; set; } = 48;
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
     public bool IsBold { get; set; }
+
+    /// <summary>How text wider than the rectangle is fitted into it; it never spills out.</summary>
+    public TextOverflow Overflow { get; set; }
 
     /// <summary>Opacity, 0 to 1: the colour's alpha.</summary>
     public float Alpha

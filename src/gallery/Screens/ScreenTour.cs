@@ -1,0 +1,166 @@
+using Pawnstorm.Engine;
+using Pawnstorm.Engine.Scenes;
+using Pawnstorm.Engine.Storage;
+using Pawnstorm.Game;
+using Pawnstorm.Game.Chess;
+using Pawnstorm.Game.Scenes;
+
+namespace Pawnstorm.Gallery.Screens;
+
+/// <summary>
+/// Takes a fresh game to one of its screens as a player gets there (presses and typing through the App's input,
+/// a game against the computer played on a prepared board), for a screenshot of that screen. Each screen starts
+/// from a fresh game on a fresh profile; the tour steps the App by fixed frames before the window shows it.
+/// </summary>
+public static class ScreenTour
+{
+    /// <summary>A returning player's name, long enough to test the names' boxes.</summary>
+    public const string PlayerName = "Alexandrina";
+
+    private static readonly (string Name, string? Board, Action<TourDriver> Go)[] Screens =
+    [
+        ("name", null, t => { t.WaitFor("SetUsernameScreen"); t.Settle(); t.Click("SetUsernameInput"); t.Type("Ann"); }),
+        ("home", null, Home),
+        ("settings", null, t => { Home(t); t.Click("BottomBarSettingsBtn"); t.Settle(); }),
+        ("store", null, t => { Home(t); t.Click("BottomBarStoreBtn"); t.Settle(); }),
+        ("rewarded-ad", null, t => { Home(t); t.Click("BottomBarStoreBtn"); t.Settle(); t.Click("StoreItemBtn"); t.WaitFor("AdCloseBtn"); t.Seconds(1.2); }),
+        .. Enumerable.Range(1, 7).Select(page => ($"how-to-play-{page}", (string?)null, (Action<TourDriver>)(t => HowToPlay(t, page)))),
+        ("room", null, t => { Home(t); t.Click("HomePlayWithFriendBtn"); t.Settle(); t.Click("CreateOrJoinInput"); t.Type("chess-club"); }),
+        ("connecting", null, t => { Home(t); t.Click("HomePlayWithComputerBtn"); t.WaitFor("ConnectingScreen"); t.Seconds(0.3); }),
+        ("versus", null, t => { Home(t); t.Click("HomePlayWithComputerBtn"); t.WaitFor("VersusScreen"); t.Seconds(1.0); }),
+        ("searching", null, t =>
+        {
+            OnlineTour.Connect(t.App);
+            Home(t);
+            var p = t.Paced();
+            p.Click("HomePlayOnlineBtn");
+            p.WaitFor("VersusScreen");
+            p.Seconds(1.5);
+        }),
+        ("versus-online", null, t => { OnlineTour.Connect(t.App); OnlineTour.MeetInRoom(t); t.Seconds(0.6); }),
+        ("match-black", null, t => { OnlineTour.Connect(t.App); OnlineTour.MeetInRoom(t); OnlineTour.PlayFirstMove(t); }),
+        ("no-internet", null, t => { ((HeadlessPlatform)t.App.Platform).IsInternetReachable = false; t.WaitFor("NoInternetScreen"); t.Settle(); }),
+        ("match-white", MiddleGame, t =>
+        {
+            Match(t);
+            t.PressCell(3, 6);
+            t.PressCell(3, 5);
+            t.Until(() => Board.Instance.cells.Any(c => c.piece is { pieceColor: Piece.PieceColor.BLACK, hasMoved: true }), "the computer's reply");
+            t.Seconds(0.4);
+            t.PressCell(5, 5);
+        }),
+        ("check", CheckInOne, t => { Match(t); t.PressCell(3, 7); t.PressCell(3, 0); t.Seconds(0.7); }),
+        ("picker", PromotionNext, t => { Match(t); t.PressCell(0, 1); t.PressCell(0, 0); t.WaitFor("SelectPieceScreen"); t.Settle(); }),
+        ("win-message", MateInOne, t => { Match(t); t.PressCell(0, 6); t.PressCell(0, 7); t.Seconds(0.8); }),
+        ("result", MateInOne, t => { Match(t); t.PressCell(0, 6); t.PressCell(0, 7); t.WaitFor("FinishScreen"); t.Seconds(1.0); }),
+        ("pause", MiddleGame, t => { Match(t); t.Click("PauseBtn"); t.Settle(); }),
+        ("interstitial", MateInOne, t =>
+        {
+            Match(t);
+            t.PressCell(0, 6);
+            t.PressCell(0, 7);
+            t.WaitFor("FinishScreen");
+            t.Settle();
+            t.Click("FinishMenuBtn");
+            t.WaitFor("AdCloseBtn");
+            t.Seconds(1.2);
+        }),
+    ];
+
+    /// <summary>The screens a tour can reach, in the order a player meets them.</summary>
+    public static IReadOnlyList<string> Names { get; } = Screens.Select(s => s.Name).ToArray();
+
+    /// <summary>Starts the game on the App and takes it to the screen; null, or why it could not.</summary>
+    public static string? Install(App app, string screen)
+    {
+        var entry = Screens.FirstOrDefault(s => s.Name == screen);
+        if (entry.Go is null) return $"no screen named \"{screen}\"";
+        // A profile of the tour's own, fresh for every screen, and a machine whose reachability is a switch.
+        app.Preferences = new MemoryPreferences();
+        app.Platform = new HeadlessPlatform();
+        if (screen != "name")
+        {
+            app.Preferences.SetInt("firstTime", 1);
+            app.Preferences.SetString("username", PlayerName);
+            app.Preferences.SetInt("money", 12_500);
+            app.Preferences.SetInt("avatar", 3);
+        }
+        PawnstormGame.Configure(app);
+        if (entry.Board is { } board)
+            app.Scenes.SetBuildList(new SceneDefinition(SceneList.Menu, MenuScene.Build),
+                new SceneDefinition(SceneList.Game, a => GameScene.Build(a, BoardLayout.Parse(board))));
+        var tour = new TourDriver(app);
+        tour.Step(2);
+        try { entry.Go(tour); }
+        catch (TimeoutException e) { return e.Message; }
+        return null;
+    }
+
+    private static void Home(TourDriver t)
+    {
+        t.WaitFor("HomeScreen");
+        t.Settle();
+    }
+
+    private static void HowToPlay(TourDriver t, int page)
+    {
+        Home(t);
+        t.Click("HomeHowToPlayBtn");
+        t.Settle();
+        for (int i = 1; i < page; i++) t.Click("HowToPlayNextBtn");
+    }
+
+    // From the home screen into a game against the computer, up to White's first turn.
+    private static void Match(TourDriver t)
+    {
+        Home(t);
+        t.Click("HomePlayWithComputerBtn");
+        t.WaitFor("Board");
+        t.Until(() => Pawnstorm.Game.Match.GameController.Instance.isGameReady, "the match to start");
+        t.Settle(2);
+    }
+
+    private const string MiddleGame = """
+        r . b q k . . r
+        p p p . . p p p
+        . . n . . n . .
+        . . . p p . . .
+        . b . . P . . .
+        . . N . . N . .
+        P P P P . P P P
+        R . B Q K B . R
+        """;
+
+    private const string CheckInOne = """
+        . . . . k . . .
+        p p p . . . p p
+        . . . . . . . .
+        . . . . . . . .
+        . . . . . . . .
+        . . . . . . . .
+        P P P . . P P P
+        . . . Q K . . .
+        """;
+
+    private const string PromotionNext = """
+        . . . . k . . .
+        P . . . . p p p
+        . . . . . . . .
+        . . . . . . . .
+        . . . . . . . .
+        . . . . . . . .
+        . . . . . P P P
+        . . . . K . . .
+        """;
+
+    private const string MateInOne = """
+        . . . . . . . .
+        . . . . . . . .
+        . . . . . . . .
+        . . . . . . . .
+        . . . . . . . .
+        . . . . . K . .
+        R . . R . . . .
+        . . . . . . . k
+        """;
+}

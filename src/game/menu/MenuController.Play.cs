@@ -1,0 +1,313 @@
+using System.Numerics;
+using Pawnstorm.Engine;
+using Pawnstorm.Engine.Tweens;
+using Pawnstorm.Engine.UI;
+using Pawnstorm.Engine.World;
+using Pawnstorm.Game.Network;
+
+namespace Pawnstorm.Game.Menu;
+
+// The road from the home screen into a game: the play buttons with their coin check, the room, connecting and
+// versus screens, and the entry charge.
+public sealed partial class MenuController
+{
+    /// <summary>Resting x of the two player cards on the versus screen.</summary>
+    public const float VersusCardX = 260f;
+
+    /// <summary>Resting y of the raised cancel button.</summary>
+    public const float VersusCancelY = 105f;
+
+    /// <summary>The line shown when a game could not start because the server did not answer.</summary>
+    public const string ServerUnreachableMessage = "The server could not be reached. Please try again.";
+
+    public Entity versusScreen = null!;
+    public Entity versusLogo = null!;
+    public Entity versusVs = null!;
+    public UiRect versusPlayer = null!;
+    public Image versusPlayerAvatarImg = null!;
+    public Label versusPlayerNameText = null!;
+    public UiRect versusOpponent = null!;
+    public Image versusOpponentAvatarImg = null!;
+    public Label versusOpponentNameText = null!;
+    public Label versusInfoText = null!;
+    public UiRect versusCancel = null!;
+    public Sprite avatarNone = null!;
+    public Entity createOrJoinScreen = null!;
+    public Entity createOrJoinPanel = null!;
+    public InputField createOrJoinInput = null!;
+    public Entity connectingScreen = null!;
+
+    // One charge and one request for the match per visit to the menu, however often the player list is refreshed
+    // with two players and whether the intro's end also finds them.
+    private bool entryPriceTaken;
+    private bool gameSceneRequested;
+
+    // Set once the opponent's card has been filled in this game.
+    private bool opponentShown;
+
+    private static NetworkController Network => NetworkController.Instance;
+
+    // Play buttons.
+
+    public void HomePlayWithComputerBtn()
+    {
+        Audio.PlayButtonSound();
+        PlayWithComputer();
+    }
+
+    public void HomePlayOnlineBtn()
+    {
+        Audio.PlayButtonSound();
+        if (AnimationsRunning || !CanPay()) return;
+        ConnectingShow();
+        _ = Network.PlayOnline();
+    }
+
+    public void HomePlayWithFriendBtn()
+    {
+        Audio.PlayButtonSound();
+        if (AnimationsRunning || !CanPay()) return;
+        CreateOrJoinShow();
+    }
+
+    private void PlayWithComputer()
+    {
+        if (AnimationsRunning || !CanPay()) return;
+        ConnectingShow();
+        _ = Network.PlayOffline();
+    }
+
+    // A balance below the price opens the store instead, as the bottom bar's store button does.
+    private bool CanPay()
+    {
+        if (Coins.Balance(App.Preferences) >= Settings.gameEntryPrice) return true;
+        if (!storeScreen.IsActiveSelf)
+        {
+            BottomBarIndicatorRefresh(bottomBarStoreIndicator);
+            bool closed = CloseShowingScreen(storeScreen);
+            App.Tweens.Wait(closed ? 0.7f : 0f).WhenDone(StoreShow);
+        }
+        return false;
+    }
+
+    private void TakeEntryPrice()
+    {
+        if (entryPriceTaken) return;
+        entryPriceTaken = true;
+        Coins.Change(App.Preferences, -Settings.gameEntryPrice);
+        UpdateCoinText();
+    }
+
+    private void RequestGameScene()
+    {
+        if (gameSceneRequested) return;
+        gameSceneRequested = true;
+        _ = Network.LoadGameScene();
+    }
+
+    // Connecting screen.
+
+    public void ConnectingShow() => connectingScreen.SetActive(true);
+
+    public void ConnectingClose() => connectingScreen.SetActive(false);
+
+    /// <summary>
+    /// A session did not start: the connecting screen closes, one line says that the server could not be
+    /// reached, and the home screen shows again. Nothing has been charged.
+    /// </summary>
+    public void SessionStartFailed()
+    {
+        ConnectingClose();
+        ShowMessage(ServerUnreachableMessage);
+        if (!homeScreen.IsActiveSelf && !versusScreen.IsActiveSelf) HomeShow();
+    }
+
+    // Room screen.
+
+    private void CreateOrJoinShow()
+    {
+        HomeClose();
+        App.Tweens.Wait(0.7f).WhenDone(() =>
+        {
+            createOrJoinInput.Text = "";
+            createOrJoinPanel.Transform.LocalScale = Vector3.Zero;
+            createOrJoinScreen.SetActive(true);
+            createOrJoinPanel.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
+        });
+    }
+
+    public void CreateOrJoinCreateBtn() => CreateOrJoinPress();
+
+    public void CreateOrJoinJoinBtn() => CreateOrJoinPress();
+
+    // Whether the room is created or joined is the session's business: both buttons pass the name alike.
+    private void CreateOrJoinPress()
+    {
+        Audio.PlayButtonSound();
+        if (AnimationsRunning) return;
+        var room = createOrJoinInput.Text;
+        if (!IsAllowedName(room)) return;
+        createOrJoinScreen.SetActive(false);
+        _ = Network.PlayFriends(room);
+        ConnectingShow();
+    }
+
+    public void CreateOrJoinCloseBtn()
+    {
+        Audio.PlayButtonSound();
+        CreateOrJoinClose();
+    }
+
+    private void CreateOrJoinClose()
+    {
+        if (AnimationsRunning) return;
+        createOrJoinPanel.Transform.AnimateScale(0f, 0.2f).SetEase(Ease.InBack).WhenDone(() =>
+        {
+            createOrJoinScreen.SetActive(false);
+            HomeShow();
+        });
+    }
+
+    // Versus screen.
+
+    // Cards start and leave beyond the canvas's edges, whatever the window's size in pixels.
+    private float HalfWidth => (int)App.CanvasReferenceSize.X / 2;
+
+    private float OffLeft(UiRect card) => -HalfWidth - 0.5f * card.SizeOffset.X;
+
+    private float OffRight(UiRect card) => HalfWidth + 0.5f * card.SizeOffset.X;
+
+    /// <summary>The session has started: the home screen gives way and the versus screen slides in.</summary>
+    public void VersusShow()
+    {
+        if (homeScreen.IsActiveSelf) HomeClose();
+        App.Tweens.Wait(0.7f).WhenDone(VersusIntro);
+    }
+
+    private void VersusIntro()
+    {
+        var type = Network.gameType;
+        if (type == NetworkController.GameType.OFFLINE) ConnectingClose();
+        versusLogo.Transform.LocalScale = Vector3.Zero;
+        versusVs.Transform.LocalScale = Vector3.Zero;
+        versusPlayer.AnchoredPosition = versusPlayer.AnchoredPosition with { X = OffLeft(versusPlayer) };
+        versusOpponent.AnchoredPosition = versusOpponent.AnchoredPosition with { X = OffRight(versusOpponent) };
+        versusInfoText.Text = type != NetworkController.GameType.ONLINE || Network.GetPlayerCountInRoom() >= 2 ? "Get ready!"
+            : opponentShown ? OpponentLeftMessage : "Waiting for an opponent...";
+        versusInfoText.Alpha = 0f;
+        versusCancel.Entity.SetActive(true);
+        versusCancel.AnchoredPosition = versusCancel.AnchoredPosition with { Y = -versusCancel.SizeOffset.Y };
+        bottomBarParent.Entity.SetActive(false);
+        coinObj.SetActive(false);
+        versusScreen.SetActive(true);
+
+        versusLogo.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
+        versusVs.Transform.AnimateScale(1f, 0.2f).SetDelay(0.1f).SetEase(Ease.OutBack);
+        versusPlayer.AnimateAnchoredPositionX(-VersusCardX, 0.2f).SetDelay(0.2f).SetEase(Ease.OutBack);
+        versusOpponent.AnimateAnchoredPositionX(VersusCardX, 0.2f).SetDelay(0.2f).SetEase(Ease.OutBack);
+        App.Tweens.To(() => versusInfoText.Alpha, a => versusInfoText.Alpha = a, 1f, 0.2f).SetDelay(0.4f)
+            .WhenDone(VersusIntroEnded);
+    }
+
+    private void VersusIntroEnded()
+    {
+        switch (Network.gameType)
+        {
+            case NetworkController.GameType.ONLINE:
+                if (Network.GetPlayerCountInRoom() == 2) RequestGameScene();
+                else versusCancel.AnimateAnchoredPositionY(VersusCancelY, 0.2f).SetDelay(0.6f).SetEase(Ease.OutBack);
+                break;
+            case NetworkController.GameType.OFFLINE:
+                TakeEntryPrice();
+                ConnectingClose();
+                versusOpponentNameText.Text = "Bot";
+                versusOpponentAvatarImg.Sprite = Settings.avatars[0];
+                RequestGameScene();
+                break;
+        }
+    }
+
+    /// <summary>Shows the session's players on the two cards; with two, takes the entry price and asks for the match.</summary>
+    public void VersusUpdatePlayerDetails()
+    {
+        var players = Network.playerList.Values.ToList();
+        switch (players.Count)
+        {
+            case 1:
+                ShowPlayer(players[0], versusPlayerNameText, versusPlayerAvatarImg);
+                versusOpponentNameText.Text = "";
+                versusOpponentAvatarImg.Sprite = avatarNone;
+                // An opponent who leaves before the match starts leaves this device in a closed session that nobody
+                // else can join: the cancel button comes back, so the player is not left on this screen.
+                if (opponentShown && versusScreen.IsActiveSelf) OfferCancelAgain();
+                break;
+            case 2:
+                ShowPlayer(players[0], versusPlayerNameText, versusPlayerAvatarImg);
+                ShowPlayer(players[1], versusOpponentNameText, versusOpponentAvatarImg);
+                versusCancel.Entity.SetActive(false);
+                versusInfoText.Text = "Get ready!";
+                opponentShown = true;
+                TakeEntryPrice();
+                RequestGameScene();
+                break;
+        }
+    }
+
+    private void ShowPlayer(Player player, Label name, Image picture)
+    {
+        name.Text = player.username;
+        picture.Sprite = AvatarPicture(player.avatarID);
+    }
+
+    /// <summary>The line shown when the opponent left before the match began.</summary>
+    public const string OpponentLeftMessage = "Your opponent left.";
+
+    private void OfferCancelAgain()
+    {
+        versusInfoText.Text = OpponentLeftMessage;
+        if (versusCancel.Entity.IsActiveSelf) return;
+        versusCancel.Entity.SetActive(true);
+        versusCancel.AnchoredPosition = versusCancel.AnchoredPosition with { Y = -versusCancel.SizeOffset.Y };
+        versusCancel.AnimateAnchoredPositionY(VersusCancelY, 0.2f).SetEase(Ease.OutBack);
+    }
+
+    /// <summary>The avatar picture of a number the other device sent; a number out of range shows the first.</summary>
+    public Sprite AvatarPicture(int avatarId)
+    {
+        var avatars = Settings.avatars;
+        return avatarId >= 0 && avatarId < avatars.Length ? avatars[avatarId] : avatars[0];
+    }
+
+    /// <summary>The session has ended while the versus screen showed: it slides out and the home screen returns.</summary>
+    public void VersusClose()
+    {
+        versusCancel.AnimateAnchoredPositionY(-versusCancel.SizeOffset.Y, 0.2f).SetEase(Ease.InBack);
+        App.Tweens.To(() => versusInfoText.Alpha, a => versusInfoText.Alpha = a, 0f, 0.2f).SetDelay(0.2f).SetEase(Ease.InBack);
+        versusOpponent.AnimateAnchoredPositionX(OffRight(versusOpponent), 0.2f).SetDelay(0.4f).SetEase(Ease.InBack);
+        versusPlayer.AnimateAnchoredPositionX(OffLeft(versusPlayer), 0.2f).SetDelay(0.4f).SetEase(Ease.InBack);
+        versusVs.Transform.AnimateScale(0f, 0.2f).SetDelay(0.5f).SetEase(Ease.InBack);
+        versusLogo.Transform.AnimateScale(0f, 0.2f).SetDelay(0.6f).SetEase(Ease.InBack).WhenDone(() =>
+        {
+            versusScreen.SetActive(false);
+            bottomBarParent.Entity.SetActive(true);
+            coinObj.SetActive(true);
+            entryPriceTaken = false;
+            gameSceneRequested = false;
+            opponentShown = false;
+            HomeShow();
+        });
+    }
+
+    /// <summary>Whether the cancel button has risen to its place and may be pressed.</summary>
+    public bool IsVersusCancelRaised
+        => versusCancel.Entity.IsActiveInHierarchy && !App.Tweens.IsAnimating(versusCancel)
+           && versusCancel.AnchoredPosition.Y >= VersusCancelY - 0.5f;
+
+    public void VersusCancelBtn()
+    {
+        Audio.PlayButtonSound();
+        if (App.Tweens.IsAnimating(versusCancel)) return;
+        Network.LeaveRoom();
+        versusCancel.Entity.SetActive(false);
+    }
+}

@@ -1,0 +1,103 @@
+using Pawnstorm.Game.Menu;
+using Pawnstorm.Game.Tests.Fixtures;
+using Pawnstorm.Server.Hosting;
+using Pawnstorm.Session;
+using Pawnstorm.Testing;
+
+namespace Pawnstorm.Game.Tests.Menu;
+
+/// <summary>Two devices in one process and a session server of their own on 127.0.0.1: meeting, paying, cancelling, leaving.</summary>
+public sealed class OnlineMenuTests : IAsyncLifetime
+{
+    private SessionServerHandle server = null!;
+
+    public async Task InitializeAsync() => server = await SessionServer.StartAsync(new SessionServerOptions());
+
+    public async Task DisposeAsync() => await server.StopAsync();
+
+    private MenuApp Device(string name)
+    {
+        var m = MenuApp.Start(name: name, coins: 1000, before: d => SessionDefaults.SetServerAddress(d.App, server.WebSocketUri));
+        m.Settle();
+        // Waits of the game then last as long as they say, so the server's answers arrive in game time.
+        m.Driver.Paced = true;
+        return m;
+    }
+
+    private static void Both(MenuApp a, MenuApp b, Func<bool> condition, string description, double seconds = 30)
+        => AppDriver.RunUntil([a.Driver, b.Driver], condition, description, seconds);
+
+    private static (string Left, string Right) Cards(MenuApp m)
+        => m.Driver.Get(() => (m.Menu.versusPlayerNameText.Text, m.Menu.versusOpponentNameText.Text));
+
+    [Fact]
+    public void TwoDevices_MeetOnline_ShowTheSameOrder_AndEachPaysOnce()
+    {
+        var ann = Device("Ann");
+        var bob = Device("Bob");
+        ann.Click("HomePlayOnlineBtn");
+        Both(ann, bob, () => ann.IsShown("VersusScreen"), "Ann's versus screen");
+        bob.Click("HomePlayOnlineBtn");
+
+        // The creator of the session is first on both devices: Bob sees his own name on the right.
+        Both(ann, bob, () => Cards(ann) == ("Ann", "Bob") && Cards(bob) == ("Ann", "Bob"), "both cards filled on both devices");
+        Both(ann, bob, () => ann.Scene == "Game" && bob.Scene == "Game", "both devices in the match");
+        ann.Driver.StepSeconds(1);
+        bob.Driver.StepSeconds(1);
+        Assert.Equal(750, ann.Coins);
+        Assert.Equal(750, bob.Coins);
+        Assert.Empty(ann.Driver.Errors);
+        Assert.Empty(bob.Driver.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Cancel_WhileWaitingForAnOpponent_ReturnsHome_AndChargesNothing(bool byEscape)
+    {
+        var ann = Device("Ann");
+        ann.Click("HomePlayOnlineBtn");
+        ann.Until(() => ann.IsShown("VersusScreen"), "the versus screen");
+        Assert.Equal("Waiting for an opponent...", ann.LabelText("VersusInfoText"));
+
+        // A press while the cancel button is still rising only clicks.
+        ann.Until(() => ann.Driver.Get(() => ann.App.Tweens.IsAnimating(ann.Menu.versusCancel)), "the cancel button to be on its way");
+        int clicks = ann.Clicks;
+        ann.Driver.Do(() => ann.Menu.VersusCancelBtn());
+        Assert.Equal(clicks + 1, ann.Clicks);
+        Assert.True(ann.IsShown("VersusCancelBtn"));
+
+        ann.Until(() => ann.Driver.Get(() => ann.Menu.IsVersusCancelRaised), "the cancel button raised");
+        if (byEscape) ann.Driver.PressKey(Engine.Input.Key.Escape); else ann.Click("VersusCancelBtn");
+        ann.Until(() => !ann.IsShown("VersusScreen") && ann.IsShown("HomeScreen"), "back home");
+        ann.Settle();
+        Assert.True(ann.IsShown("BottomBarParent"));
+        Assert.True(ann.IsShown("CoinObj"));
+        Assert.Equal(1000, ann.Coins);
+        Assert.Equal("1,000", ann.LabelText("CoinText"));
+    }
+
+    [Fact]
+    public void AnOpponentWhoLeavesInTheMenu_EmptiesTheRightCard_AndTheCancelButtonLeadsHome()
+    {
+        var ann = Device("Ann");
+        var bob = Device("Bob");
+        ann.Click("HomePlayOnlineBtn");
+        Both(ann, bob, () => ann.IsShown("VersusScreen"), "Ann's versus screen");
+        bob.Click("HomePlayOnlineBtn");
+        Both(ann, bob, () => Cards(bob) == ("Ann", "Bob"), "both cards on Bob's device");
+
+        // Ann leaves before the match: Bob is alone in a closed session that nobody else can join.
+        ann.Driver.Do(() => Network.NetworkController.Instance.LeaveRoom());
+        Both(ann, bob, () => Cards(bob).Left == "Bob" && Cards(bob).Right == "", "Bob's right card emptied");
+        Assert.Same(bob.Driver.Get(() => bob.Menu.avatarNone), bob.Driver.Get(() => bob.Menu.versusOpponentAvatarImg.Sprite));
+        Both(ann, bob, () => bob.Driver.Get(() => bob.Menu.IsVersusCancelRaised), "Bob's cancel button back");
+        Assert.Equal(MenuController.OpponentLeftMessage, bob.LabelText("VersusInfoText"));
+        Assert.Equal(750, bob.Coins);
+
+        bob.Click("VersusCancelBtn");
+        Both(ann, bob, () => bob.IsShown("HomeScreen") && !bob.IsShown("VersusScreen") && ann.IsShown("HomeScreen"), "both back home");
+        Assert.Equal("Menu", bob.Scene);
+        Assert.Equal("Menu", ann.Scene);
+    }
+}
