@@ -109,8 +109,8 @@ public sealed class DesktopHost
         var audio = new RaylibAudio(app.Log);
         app.Audio = audio;
         app.Platform = new DesktopPlatform(app.Log);
-        SessionDefaults.SetServerAddress(app, options.Server.WebSocketAddress);
-        app.Log.Info($"Profile \"{options.Profile}\", session server {options.Server.WebSocketAddress}");
+        SessionDefaults.SetServerAddresses(app, options.Server.WebSocketAddresses);
+        app.Log.Info($"Profile \"{options.Profile}\", session server {string.Join(", ", options.Server.WebSocketAddresses)}");
 
         var layout = ViewLayout.Fit(options.WindowWidth, options.WindowHeight, app.CanvasReferenceSize);
         app.Screen.Resize(layout.ViewWidth, layout.ViewHeight);
