@@ -52,8 +52,8 @@ public class OnlineWindowTests
                 ? (first, firstBoard, second, secondBoard)
                 : (second, secondBoard, first, firstBoard);
 
-            var whiteStart = white.WaitForPicture(p => p.DistinctColours() >= 8, "White's board drawn");
-            var blackStart = black.WaitForPicture(p => p.DistinctColours() >= 8, "Black's board drawn");
+            var whiteStart = white.WaitForStill(whiteBoard.BoardBox, "White's board drawn and at rest");
+            var blackStart = black.WaitForStill(blackBoard.BoardBox, "Black's board drawn and at rest");
             Assert.Empty(Disagreeing(whiteStart, whiteBoard, blackStart, blackBoard));
 
             // White's e-pawn two cells forward; Black's window shows it arrive, and the boards agree.
