@@ -13,6 +13,22 @@ public class ThreadTests
         return app;
     }
 
+    /// <summary>
+    /// Runs an action on a thread of its own and completes with its outcome. A pool thread will not do: the pool
+    /// may hand the work back to the test's own thread once it awaits, and that thread is the App's.
+    /// </summary>
+    private static Task OnAnotherThread(Action action)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try { action(); done.SetResult(); }
+            catch (Exception e) { done.SetException(e); }
+        }) { IsBackground = true, Name = "Other thread" };
+        thread.Start();
+        return done.Task;
+    }
+
     public static TheoryData<string, Action<App>> MainThreadOperations => new()
     {
         { nameof(App.WaitSecondsAsync), app => _ = app.WaitSecondsAsync(1) },
@@ -28,7 +44,7 @@ public class ThreadTests
     {
         var app = NamedApp();
 
-        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => Task.Run(() => use(app)));
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => OnAnotherThread(() => use(app)));
 
         Assert.Contains(operation, error.Message);
         Assert.Contains("device A", error.Message);
@@ -42,7 +58,7 @@ public class ThreadTests
     {
         var app = NamedApp(checks: false);
 
-        await Task.Run(() => { _ = app.NextFrameAsync(); });
+        await OnAnotherThread(() => { _ = app.NextFrameAsync(); });
 
         Assert.Equal(1, app.PendingWaits);
     }

@@ -124,11 +124,13 @@ public class RobustnessTests(LiveSessionFixture live) : IClassFixture<LiveSessio
         using var bad = RawClient.Connect(live.Address);
         bad.Send(new byte[] { 0x7F, 0x53, 0x45, 0x43, 0x52, 0x45, 0x54 });
         bad.ClosedReason();
-        live.A.Driver.Do(() => live.OnA.SelectRPC(4242, 4242));
-        Run.Until(live.Both, () => live.OnB.Calls.Contains("Select(4242,4242)"), "a call passes");
+        // Ten digits: the log's own numbers (ports, durations, counts) are shorter, so they cannot hold it by chance.
+        const int Sent = 1_928_374_655;
+        live.A.Driver.Do(() => live.OnA.SelectRPC(Sent, Sent));
+        Run.Until(live.Both, () => live.OnB.Calls.Contains($"Select({Sent},{Sent})"), "a call passes");
 
         Assert.Contains(live.Log.Lines, l => l.Contains(CloseReasons.UnknownFrameType));
-        Assert.DoesNotContain(live.Log.Lines, l => l.Contains("SECRET") || l.Contains("4242"));
+        Assert.DoesNotContain(live.Log.Lines, l => l.Contains("SECRET") || l.Contains(Sent.ToString()));
         Assert.DoesNotContain(live.Log.Lines, l => l.Contains(live.Room));
         Assert.All(live.Log.Lines, l => Assert.DoesNotContain('\n', l));
     }
