@@ -44,6 +44,7 @@ public class OnlineWindowTests
             var firstBoard = first.WaitForLayout(l => l.Scene == "Game" && l.HasBoard, "the first window's board", 30);
             var secondBoard = second.WaitForLayout(l => l.Scene == "Game" && l.HasBoard, "the second window's board", 30);
             Assert.Single(SessionServerProcesses.Serving(port));
+            Assert.Contains(first.ErrorLines.Concat(second.ErrorLines), l => l.Contains($"Session server on this machine answers on 127.0.0.1:{port}"));
 
             // One plays White with row 7 at the bottom, the other Black on the board turned round.
             bool firstIsWhite = IsWhitesView(firstBoard);
