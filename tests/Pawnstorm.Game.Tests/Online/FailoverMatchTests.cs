@@ -42,7 +42,7 @@ public sealed class FailoverMatchTests
         Assert.True(alice.Driver.Logged("Seat taken back"), "Alice took her seat back on the surviving server");
         Assert.All(pair.Both, d => Assert.False(d.Driver.Logged("OnPlayerLeft"), $"nobody left on {d}'s device"));
         pair.RunUntil(() => pair.Both.All(d => d.Shows("FinishScreen")), "the result screens");
-        Assert.Equal(GameDevice.StartingCoins + 500, alice.Coins);
+        Assert.Equal(GameDevice.AfterEntry + 500, alice.Coins);
     }
 
     private static async Task WaitForTwoServers(SessionServerHandle server)
