@@ -230,15 +230,15 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// Takes screenshots until two in a row show the same picture inside the box, so that what moved there has come
-    /// to rest; fails naming it after the limit.
+    /// Takes screenshots until two in a row show the same drawn picture inside the box, so that what moved or faded
+    /// in there has come to rest; fails naming it after the limit.
     /// </summary>
     public Picture WaitForStill(Box box, string description, double seconds = 10)
     {
         var previous = Screenshot();
         return WaitForPicture(p =>
         {
-            bool still = p.DifferenceIn(previous, box) == 0;
+            bool still = p.DistinctColours() >= 8 && p.DifferenceIn(previous, box) == 0;
             previous = p;
             return still;
         }, description, seconds);

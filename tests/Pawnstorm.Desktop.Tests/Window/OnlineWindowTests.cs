@@ -44,6 +44,7 @@ public class OnlineWindowTests
             var firstBoard = first.WaitForLayout(l => l.Scene == "Game" && l.HasBoard, "the first window's board", 30);
             var secondBoard = second.WaitForLayout(l => l.Scene == "Game" && l.HasBoard, "the second window's board", 30);
             Assert.Single(SessionServerProcesses.Serving(port));
+            Assert.Contains(first.ErrorLines.Concat(second.ErrorLines), l => l.Contains($"Session server on this machine answers on 127.0.0.1:{port}"));
 
             // One plays White with row 7 at the bottom, the other Black on the board turned round.
             bool firstIsWhite = IsWhitesView(firstBoard);
@@ -52,8 +53,8 @@ public class OnlineWindowTests
                 ? (first, firstBoard, second, secondBoard)
                 : (second, secondBoard, first, firstBoard);
 
-            var whiteStart = white.WaitForPicture(p => p.DistinctColours() >= 8, "White's board drawn");
-            var blackStart = black.WaitForPicture(p => p.DistinctColours() >= 8, "Black's board drawn");
+            var whiteStart = white.WaitForStill(whiteBoard.BoardBox, "White's board drawn and at rest");
+            var blackStart = black.WaitForStill(blackBoard.BoardBox, "Black's board drawn and at rest");
             Assert.Empty(Disagreeing(whiteStart, whiteBoard, blackStart, blackBoard));
 
             // White's e-pawn two cells forward; Black's window shows it arrive, and the boards agree.
