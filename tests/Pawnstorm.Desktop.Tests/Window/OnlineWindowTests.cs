@@ -106,7 +106,8 @@ public class OnlineWindowTests
             var (whiteName, blackName) = firstIsWhite ? ("Alice", "Bruno") : ("Bruno", "Alice");
             Assert.Equal((whiteName, 750), Stored(white));
             Assert.Equal((blackName, 1250), Stored(black));
-            foreach (var game in new[] { white, black }) Assert.DoesNotContain(game.ErrorLines, l => l.Contains("ERROR"));
+            foreach (var game in new[] { white, black })
+                Assert.DoesNotContain(game.ErrorLines, l => l.Contains("ERROR") || l.Contains("refused"));
         }
         finally
         {
