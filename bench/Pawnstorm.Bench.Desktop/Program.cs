@@ -23,6 +23,9 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 var repository = FindRepository();
+// A server address off this machine (a documentation address), as the window tests use: a game that finds no
+// server on this machine starts one in the background, which would be measured with it.
+const string NoLocalServer = "ws://192.0.2.1:7350/session";
 play ??= Path.Combine(repository, "scripts", "play");
 var work = Directory.CreateTempSubdirectory("pawnstorm-bench-").FullName;
 try
@@ -37,8 +40,8 @@ try
     var variants = new (string Name, string Program, string[] Args, string Ready)[]
     {
         ("bare raylib window", bare, [raylib, "540", "960"], "bare first-frame"),
-        ("installed build", installed, ["--report", "--window", "540x960"], "pawnstorm first-frame"),
-        ("scripts/play", play, ["--report", "--window", "540x960"], "pawnstorm first-frame"),
+        ("installed build", installed, ["--report", "--window", "540x960", "--server", NoLocalServer], "pawnstorm first-frame"),
+        ("scripts/play", play, ["--report", "--window", "540x960", "--server", NoLocalServer], "pawnstorm first-frame"),
     };
 
     // 1. Start to first presented frame, seen from here; the first round warms the disk cache and the shader cache.

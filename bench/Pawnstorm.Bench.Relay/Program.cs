@@ -7,7 +7,8 @@ using Pawnstorm.Bench.Relay;
 // phases are closed loops with the rate limit raised so that the loop is not cut off; they are not a real
 // server's settings. Every phase is bounded in count and time.
 //   dotnet run -c Release --project bench/Pawnstorm.Bench.Relay
-//     [-- --games 1000,5000,10000 --game-seconds 30 --pairs 500 --seconds 5 --only headline,stress --server-dll PATH]
+//     [-- --games 1000,5000,10000 --game-seconds 30 --pairs 500 --seconds 5 --only headline,stress,storage --server-dll PATH]
+// The storage phase (only when asked for) compares a Redis cluster whose sessions are not stored with one whose are.
 if (Arg("--worker", false))
 {
     return await LoadWorker.RunAsync(new Uri(Arg("--address", "")), Arg("--games", 1), TimeSpan.FromMilliseconds(Arg("--interval-ms", 2000.0)),
@@ -65,6 +66,22 @@ if (Runs("games"))
     }
 }
 
+if (only.Contains("storage"))
+{
+    // A Redis cluster of one with its sessions not stored, then stored after every change: the same paced load on each.
+    Console.WriteLine($"storage ({pairs} pairs, each device 10 calls/s, on a Redis cluster of one):");
+    using var redis = RedisProcess.Start();
+    foreach (bool stored in new[] { false, true })
+    {
+        await using var server = await ServerProcess.StartAsync(build with { Redis = (redis.Address, stored) });
+        double redisBefore = redis.CpuSeconds();
+        var paced = await Phases.PacedCalls(server, pairs, TimeSpan.FromMilliseconds(100), seconds);
+        double redisCpu = redis.CpuSeconds() - redisBefore;
+        double messages = paced.MessagesPerSecond * (seconds + 0.1);
+        Console.WriteLine($"  sessions {(stored ? "stored    " : "not stored")}: {paced.ServerCores * 1e6 / paced.MessagesPerSecond:0} µs of server CPU and " +
+            $"{redisCpu * 1e6 / messages:0.0} µs of Redis CPU per relayed message; p50 {paced.P50:0.00} ms, p99 {paced.P99:0.00} ms; {paced.MessagesPerSecond:N0} relayed messages/s");
+    }
+}
 if (only.Contains("stress"))
 {
     Console.WriteLine("stress (closed loops; the rate limit raised to 10,000,000 frames/s so that they are not cut off: not a real server's settings)");

@@ -9,7 +9,11 @@ namespace Pawnstorm.Bench.Relay;
 /// <param name="Rate">Frames per second one device may send: raised only for the stress phases.</param>
 /// <param name="MaxConnections">Connections open at once, for a run that needs more than the default leaves.</param>
 /// <param name="ServerDll">Another build of the server, to measure it under the same load.</param>
-internal sealed record ServerSettings(double? Rate = null, int? MaxConnections = null, string? ServerDll = null);
+internal sealed record ServerSettings(double? Rate = null, int? MaxConnections = null, string? ServerDll = null)
+{
+    /// <summary>A Redis server to cluster through, and whether sessions are stored there.</summary>
+    public (string Address, bool StoreSessions)? Redis { get; init; }
+}
 
 internal sealed class ServerProcess : IAsyncDisposable
 {
@@ -59,6 +63,9 @@ internal sealed class ServerProcess : IAsyncDisposable
         if (settings.Rate is { } rate) info.Environment["PAWNSTORM_RATE"] = rate.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (settings.MaxConnections is { } max)
             foreach (var a in new[] { "--max-connections", max.ToString(System.Globalization.CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+        if (settings.Redis is { } redis)
+            foreach (var a in new[] { "--redis", redis.Address, "--cluster-id", $"bench-{Guid.NewGuid().ToString("N")[..8]}", "--persist-sessions", redis.StoreSessions ? "true" : "false" })
+                info.ArgumentList.Add(a);
         info.Environment["PAWNSTORM_LOGLEVEL"] = "Warning";
         var clock = Stopwatch.StartNew();
         var process = Process.Start(info)!;

@@ -30,8 +30,10 @@ public static class Program
             return 1;
         }
 
-        // Online play on this machine needs no set-up: a missing local server is started beside the window.
-        _ = LocalSessionServer.StartIfAbsentAsync(options.Server.WebSocketAddress, line => Console.Error.WriteLine(line));
+        // Online play on this machine needs no set-up: a missing local server is started beside the window. The
+        // addresses of a cluster are someone's set-up: a process of it that is down is not stood in for.
+        if (options.Server.MoreAddresses.Count == 0)
+            _ = LocalSessionServer.StartIfAbsentAsync(options.Server.WebSocketAddress, line => Console.Error.WriteLine(line));
 
         try
         {

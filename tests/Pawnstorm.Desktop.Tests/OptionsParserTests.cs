@@ -96,6 +96,28 @@ public class ServerSettingsTests
         Assert.Equal(new Uri(expected), settings!.WebSocketAddress);
     }
 
+    [Theory]
+    [InlineData("ws://127.0.0.1:9000,ws://127.0.0.1:9001", new[] { "ws://127.0.0.1:9000/session", "ws://127.0.0.1:9001/session" })]
+    [InlineData("http://a.example.org , https://b.example.org/x", new[] { "ws://a.example.org/session", "wss://b.example.org/x" })]
+    public void SeveralAddresses_AreKeptInOrder(string given, string[] expected)
+    {
+        Assert.True(ServerSettings.TryParse(given, out var settings, out _));
+
+        Assert.Equal(expected.Select(e => new Uri(e)), settings!.WebSocketAddresses);
+    }
+
+    [Theory]
+    [InlineData("ws://127.0.0.1:9000,", "--server needs an http")]
+    [InlineData("ws://127.0.0.1:9000,ftp://x", "--server needs an http")]
+    [InlineData("ws://a,ws://u:p@b", "no user name or password")]
+    public void SeveralAddresses_OneBad_IsRefusedWithItsReason(string given, string reason)
+    {
+        Assert.False(ServerSettings.TryParse(given, out var settings, out var error));
+
+        Assert.Null(settings);
+        Assert.Contains(reason, error);
+    }
+
     [Fact]
     public void Default_IsTheLocalServerAtItsDefaultPort()
     {

@@ -50,7 +50,7 @@ public class ClusterTests
     }
 
     [Fact]
-    public async Task ServerHoldingTheSession_Stops_TheDeviceOnTheOtherServerLearnsWithinSeconds()
+    public async Task ServerHoldingTheSession_Stops_WithoutStorage_TheDeviceOnTheOtherServerLearnsWithinSeconds()
     {
         using var redis = RedisServer.Start();
         var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
@@ -61,6 +61,7 @@ public class ClusterTests
             ServiceId = cluster,
             KeepAliveInterval = TimeSpan.FromMilliseconds(250),
             KeepAliveTimeout = TimeSpan.FromSeconds(3),
+            PersistSessions = false,
             LoggerProvider = new LogLines(),
         };
         var first = await SessionServer.StartAsync(Options());
@@ -73,15 +74,19 @@ public class ClusterTests
         await first.StopAsync();
         Run.Until(new[] { a, b }, () => b.Events.Shutdowns.Count == 1, "B's session ends", seconds: 20);
 
+        // Without storage the session is lost with its server: B hears that A's seat waits, then, taking its own seat
+        // back, that the session has ended, and that A left before the session ends on B too.
         Assert.Equal(ShutdownReason.ServerClosedConnection, b.Events.Shutdowns[0]);
-        Assert.Contains("left 1", b.Events.Lines);
-        Assert.True(b.Events.Lines.IndexOf("left 1") < b.Events.Lines.FindIndex(l => l.StartsWith("shutdown", StringComparison.Ordinal)),
+        Assert.Contains("away 1", b.Events.Lines);
+        Assert.Contains(b.Driver.LogLines, l => l.Contains("the session has ended", StringComparison.Ordinal));
+        Assert.True(b.Events.Lines.IndexOf("left 1") is var left && left >= 0 && left < b.Events.Lines.FindIndex(l => l.StartsWith("shutdown", StringComparison.Ordinal)),
             $"B hears that A left before its session ends: {string.Join(" | ", b.Events.Lines)}");
     }
 
     /// <summary>
     /// One server runs in this process, the other in a process of its own that the test kills. Several sessions, so
-    /// that their registrations fall on both servers whatever the hashing does.
+    /// that their registrations fall on both servers whatever the hashing does. Nothing is stored and no device keeps
+    /// a seat: what is lost with the process stays lost (sessions that are stored are the failover tests' subject).
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -98,9 +103,10 @@ public class ClusterTests
             ClusterId = cluster,
             KeepAliveInterval = TimeSpan.FromMilliseconds(250),
             KeepAliveTimeout = TimeSpan.FromSeconds(3),
+            PersistSessions = false,
             LoggerProvider = log,
         });
-        using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster);
+        using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster, "--persist-sessions", "false");
         await WaitForSilos(survivor, 2);
 
         var creators = new List<Device>();
@@ -109,6 +115,7 @@ public class ClusterTests
         {
             var onSurvivor = new Device($"device {i} on the surviving server", survivor.WebSocketUri);
             var onDoomed = new Device($"device {i} on the killed server", doomed.WebSocketUri);
+            foreach (var d in new[] { onSurvivor, onDoomed }) d.Driver.Do(() => d.Runner.ReconnectWindow = TimeSpan.Zero);
             // The session lives where its creator is connected.
             var (creator, joiner) = killedHoldsTheSessions ? (onDoomed, onSurvivor) : (onSurvivor, onDoomed);
             Run.NamedPair(creator, joiner, $"killed-{i}");
@@ -205,7 +212,7 @@ public class ClusterTests
         await stopping;
     }
 
-    private static async Task WaitForSilos(SessionServerHandle server, int count, bool exactly = false)
+    internal static async Task WaitForSilos(SessionServerHandle server, int count, bool exactly = false)
     {
         var management = server.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);

@@ -21,18 +21,35 @@ public class ConnectionLossTests
     }
 
     [Fact]
+    public async Task SharedStart_FirstAddressDown_GoesToTheNextOfTheList()
+    {
+        await using var server = await SessionServer.StartAsync(ServerFixture.TestOptions(new LogLines()));
+        var nobody = new Uri($"ws://127.0.0.1:{SessionServer.FreePort()}/session");
+        var device = new Device("A", nobody);
+        device.Driver.Do(() => device.Runner.ServerAddresses = new[] { nobody, server.WebSocketUri });
+
+        var result = Run.Started(new[] { device }, device.StartNamed("second-address"), "the start goes through");
+
+        Assert.True(result.IsOk, result.ErrorMessage);
+        Assert.Contains(device.Driver.LogLines, l => l.Contains("trying the next address", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task ServerStopping_EndsTheSessionOnEveryDevice_WithTheServersReason()
     {
         var server = await SessionServer.StartAsync(ServerFixture.TestOptions(new LogLines()));
         var a = new Device("A", server.WebSocketUri);
         var b = new Device("B", server.WebSocketUri);
         var both = new[] { a, b };
+        // Both try to take their seats back, for a short while: nothing answers at the server's address any more.
+        foreach (var d in both) d.Driver.Do(() => d.Runner.ReconnectWindow = TimeSpan.FromSeconds(1));
         Run.NamedPair(a, b, "going-away");
 
         await server.StopAsync();
         Run.Until(both, () => a.Events.Shutdowns.Count == 1 && b.Events.Shutdowns.Count == 1, "both devices shut down");
 
         Assert.All(both, d => Assert.Equal(ShutdownReason.ServerClosedConnection, d.Events.Shutdowns[0]));
+        Assert.All(both, d => Assert.Contains("reconnecting", d.Events.Lines));
         Assert.Contains("disconnected: server stopping", a.Events.Lines);
         Assert.False(a.Runner.IsRunning);
     }
@@ -48,7 +65,8 @@ public class ConnectionLossTests
             LoggerProvider = new LogLines(),
         });
         var device = new Device("A", server.WebSocketUri);
-        device.Driver.Do(() => device.Runner.ServerSilenceTimeout = TimeSpan.FromSeconds(1));
+        // Without a seat to take back, the silence ends the session.
+        device.Driver.Do(() => { device.Runner.ServerSilenceTimeout = TimeSpan.FromSeconds(1); device.Runner.ReconnectWindow = TimeSpan.Zero; });
 
         Assert.True(Run.Started(new[] { device }, device.StartNamed("quiet"), "A starts").IsOk);
         Run.Until(device, () => device.Events.Shutdowns.Count == 1, "A notices the silence", seconds: 10);

@@ -26,7 +26,7 @@ public class PlayerNumberTests(ServerFixture fixture) : IClassFixture<ServerFixt
         {
             var cycle = await Join(session, new Recorder());
             Assert.Equal((JoinStatus.Joined, 2), (cycle.Status, cycle.Player));
-            await session.LeaveAsync(cycle.Player, 0);
+            await session.LeaveAsync(cycle.Player, SeatConnection.First, 0);
         }
         var friend = await Join(session, new Recorder());
 
@@ -41,14 +41,14 @@ public class PlayerNumberTests(ServerFixture fixture) : IClassFixture<ServerFixt
         await Join(session, master, players: 4);
         var leaver = await Join(session, new Recorder(), players: 4);
         uint kept = SceneObjectIds.ForSpawn(leaver.Player, 1);
-        await session.PushAsync(leaver.Player, 0, new Immutable<byte[]>(Frames.Spawn(
+        await session.PushAsync(leaver.Player, SeatConnection.First, 0, new Immutable<byte[]>(Frames.Spawn(
             new ObjectFrame(kept, 0, 0, leaver.Player, ObjectFlags.AllowStateAuthorityRequest, 0, 0, 0, 0, new int[2]))));
-        await session.LeaveAsync(leaver.Player, 1);
+        await session.LeaveAsync(leaver.Player, SeatConnection.First, 1);
         await Wait.Until(() => master.Saw(FrameType.AuthorityChanged), "the leaver's object passes to the master");
 
         var third = new Recorder();
         var whileKept = await Join(session, third, players: 4);
-        await session.PushAsync(1, 0, new Immutable<byte[]>(Frames.Despawn(kept)));
+        await session.PushAsync(1, SeatConnection.First, 0, new Immutable<byte[]>(Frames.Despawn(kept)));
         await Wait.Until(() => third.Saw(FrameType.ObjectDespawned), "the master's despawn reaches the third player");
         var afterwards = await Join(session, new Recorder(), players: 4);
 

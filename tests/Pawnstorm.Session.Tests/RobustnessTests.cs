@@ -8,7 +8,7 @@ namespace Pawnstorm.Session.Tests;
 /// Bad connections against a running server with a live two-player session beside them: each bad connection is
 /// closed with a clear reason, the live session goes on unharmed, and the server keeps taking new connections.
 /// </summary>
-public class RobustnessTests(LiveSessionFixture live) : IClassFixture<LiveSessionFixture>
+public partial class RobustnessTests(LiveSessionFixture live) : IClassFixture<LiveSessionFixture>
 {
     /// <summary>What a bad device sends after connecting, and the close reason it must get (null: any reason).</summary>
     public static TheoryData<string, Action<RawClient>, string?> Outsiders => new()
@@ -22,6 +22,9 @@ public class RobustnessTests(LiveSessionFixture live) : IClassFixture<LiveSessio
         { "oversized frame", c => c.Send(new byte[Wire.MaxFrameBytes + 904]), CloseReasons.FrameTooLarge },
         { "text frame", c => c.Send("{\"hello\":1}"u8.ToArray(), WebSocketMessageType.Text), CloseReasons.TextFrame },
         { "flood of keep-alive answers", c => Flood(c, Frames.Empty(FrameType.Pong), 2000), CloseReasons.RateLimit },
+        { "truncated resume", c => c.Send(Frames.Resume(new ResumeFrame("n:x", 1, new byte[Wire.SeatTokenBytes], 0))[..12]), CloseReasons.MalformedFrame },
+        { "resume with a negative count", c => c.Send(Frames.Resume(new ResumeFrame("n:x", 1, new byte[Wire.SeatTokenBytes], -1))), CloseReasons.MalformedFrame },
+        { "keep-alive answer with a short count", c => c.Send(new byte[] { (byte)FrameType.Pong, 1, 2, 3 }), CloseReasons.MalformedFrame },
         { "random frames", c => RandomFrames(c, seed: 7), null },
         { "random frames after a start", c => { c.Send(ValidStart()); RandomFrames(c, seed: 11); }, null },
     };

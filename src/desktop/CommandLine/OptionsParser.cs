@@ -15,9 +15,10 @@ public static class OptionsParser
         Usage: pawnstorm [options]
           --profile NAME        whose preferences to use (letters, digits, '-' and '_'; default "default");
                                 two windows with two profiles are two players on one machine
-          --server URL          the session server (http, https, ws or wss; default ws://127.0.0.1:7350/session,
+          --server URL[,URL...] the session server (http, https, ws or wss; default ws://127.0.0.1:7350/session,
                                 or the PAWNSTORM_SERVER environment variable); one on this machine that does
-                                not answer is started, and stops a minute after its last player has gone
+                                not answer is started, and stops a minute after its last player has gone;
+                                several addresses of one cluster are tried in turn when the connection drops
           --window WIDTHxHEIGHT the window's size in pixels (default 540x960)
           --screenshot FILE     save the window's picture as a PNG once it has drawn, then quit
           --report              print machine-readable lines: first frame, pointer targets, frame counts

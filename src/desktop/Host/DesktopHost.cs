@@ -111,8 +111,8 @@ public sealed class DesktopHost
         var audio = new RaylibAudio(app.Log);
         app.Audio = audio;
         app.Platform = new DesktopPlatform(app.Log);
-        SessionDefaults.SetServerAddress(app, options.Server.WebSocketAddress);
-        app.Log.Info($"Profile \"{options.Profile}\", session server {options.Server.WebSocketAddress}");
+        SessionDefaults.SetServerAddresses(app, options.Server.WebSocketAddresses);
+        app.Log.Info($"Profile \"{options.Profile}\", session server {string.Join(", ", options.Server.WebSocketAddresses)}");
 
         var layout = ViewLayout.Fit(options.WindowWidth, options.WindowHeight, app.CanvasReferenceSize);
         app.Screen.Resize(layout.ViewWidth, layout.ViewHeight);
@@ -204,6 +204,7 @@ public sealed class DesktopHost
                         reporter?.FirstFrame((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
                         // Making the art left large scratch buffers behind: give their memory back once the window shows.
                         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                        NativeSettings.ReleaseFreedMemory();
                         audio.Open();
                     }
                 }

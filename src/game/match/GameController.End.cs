@@ -20,6 +20,12 @@ public sealed partial class GameController
     /// <summary>The line shown when the session is lost during the match.</summary>
     public const string ConnectionLostMessage = "Connection to the game server lost!";
 
+    /// <summary>The line shown while the opponent's connection has dropped and its seat waits for it.</summary>
+    public const string OpponentReconnectingMessage = "Opponent reconnecting…";
+
+    /// <summary>The line shown while this device's own connection has dropped and it takes its seat back.</summary>
+    public const string ReconnectingMessage = "Reconnecting to the game server…";
+
     private bool finishShown;
 
     /// <summary>Shows the message band for 0.2 + 1.5 + 0.2 seconds; at a game end the result screen follows.</summary>
@@ -46,6 +52,43 @@ public sealed partial class GameController
                 pauseScreen?.SetActive(false);
                 FinishShow();
             }));
+    }
+
+    /// <summary>
+    /// The opponent's connection dropped: the message band says so and stays open until the opponent is back (or
+    /// has left, which ends the game as before). The move timer runs on as usual.
+    /// </summary>
+    public void OpponentAway() => MessageHold(OpponentReconnectingMessage);
+
+    /// <summary>The opponent is back: the band that waited for it closes.</summary>
+    public void OpponentBack() => MessageRelease(OpponentReconnectingMessage);
+
+    /// <summary>This device's connection dropped and it is taking its seat back; the board goes on meanwhile.</summary>
+    public void Reconnecting() => MessageHold(ReconnectingMessage);
+
+    /// <summary>This device has its seat back.</summary>
+    public void Reconnected() => MessageRelease(ReconnectingMessage);
+
+    // Opens the band on a line that stays until it is released or another message takes its place.
+    private void MessageHold(string msg)
+    {
+        if (winnerColor != Piece.PieceColor.NONE) return;
+        lastMessage = msg;
+        lastMessageEndsGame = false;
+        if (messageText is not null) messageText.Text = msg;
+        if (messageScreen is not { } band) return;
+        App.Tweens.Cancel(band);
+        band.Transform.LocalScale = new Vector3(1f, 0f, 1f);
+        band.SetActive(true);
+        band.Transform.AnimateScaleY(1f, MessageOpenSeconds);
+    }
+
+    // Closes the band if it still shows the held line.
+    private void MessageRelease(string msg)
+    {
+        if (lastMessage != msg || messageScreen is not { IsActiveSelf: true } band) return;
+        App.Tweens.Cancel(band);
+        band.Transform.AnimateScaleY(0f, MessageOpenSeconds).WhenDone(() => band.SetActive(false));
     }
 
     /// <summary>Ends the game because the opponent left: the player who stayed wins.</summary>

@@ -216,6 +216,28 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         if (ActiveSceneIs(SceneList.Game) && player != runner.LocalPlayer) Match()?.EndGame();
     }
 
+    void ISessionListener.OnPlayerAway(SessionRunner runner, PlayerId player)
+    {
+        App.Log.Info("OnPlayerAway");
+        if (runner == myNetworkRunner && ActiveSceneIs(SceneList.Game) && player != runner.LocalPlayer) Match()?.OpponentAway();
+    }
+
+    void ISessionListener.OnPlayerBack(SessionRunner runner, PlayerId player)
+    {
+        App.Log.Info("OnPlayerBack");
+        if (runner == myNetworkRunner && ActiveSceneIs(SceneList.Game) && player != runner.LocalPlayer) Match()?.OpponentBack();
+    }
+
+    void ISessionListener.OnReconnecting(SessionRunner runner, string reason)
+    {
+        if (runner == myNetworkRunner && ActiveSceneIs(SceneList.Game)) Match()?.Reconnecting();
+    }
+
+    void ISessionListener.OnReconnected(SessionRunner runner)
+    {
+        if (runner == myNetworkRunner && ActiveSceneIs(SceneList.Game)) Match()?.Reconnected();
+    }
+
     void ISessionListener.OnShutdown(SessionRunner runner, ShutdownReason reason)
     {
         // A runner replaced since (a new game started) tells nothing about the current one.

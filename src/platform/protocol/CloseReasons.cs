@@ -19,4 +19,6 @@ public static class CloseReasons
     public const string DeliveryGap = "a delivery from the session went missing";
     public const string UnmaskedFrame = "unmasked frame";
     public const string NoSessionStarted = "no session started in time";
+    public const string ConnectionLost = "connection lost";
+    public const string SeatTakenBack = "the seat was taken back by a newer connection";
 }

@@ -29,6 +29,8 @@ public ref struct FrameReader
     public ushort UInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
     public int Int32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
     public uint UInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+    public long Int64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+    public ReadOnlySpan<byte> Bytes(int count) => Take(count);
     public float Single() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
 
     /// <summary>A count of 32-bit words followed by the words.</summary>

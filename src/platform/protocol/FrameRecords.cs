@@ -17,10 +17,18 @@ public enum StartFailure : byte
     SessionClosed = 3,
     VersionMismatch = 4,
     ServerError = 5,
+    /// <summary>A resume whose seat is not held for the device: a wrong token, or a seat that was given up.</summary>
+    SeatNotHeld = 6,
+    /// <summary>A resume to a session that has ended.</summary>
+    SessionEnded = 7,
 }
 
 /// <summary>A device's start request.</summary>
-public sealed record StartFrame(bool IsVisible, bool IsOpen, int MaxPlayers, string? Name);
+public sealed record StartFrame(bool IsVisible, bool IsOpen, int MaxPlayers, string? Name)
+{
+    /// <summary>The device reconnects after a dropped connection: it asks for a seat kept for it, and its token.</summary>
+    public bool KeepsSeat { get; init; }
+}
 
 /// <summary>
 /// A remote call of an object that not every participant may send: the roles (a mask of 1 &lt;&lt; <see cref="RpcRole"/>)
@@ -52,3 +60,9 @@ public sealed record SceneObjectFrame(uint Id, int StateAuthority, ObjectFlags F
 /// <summary>The server's answer to a successful start.</summary>
 public sealed record WelcomeFrame(
     int LocalPlayer, bool Open, bool Visible, int MaxPlayers, string? Name, int SceneIndex, int SceneSeq, int[] Players);
+
+/// <summary>A device's seat: the session's key, its number and the secret that takes the seat back.</summary>
+public sealed record SeatFrame(string SessionKey, int Player, byte[] Token);
+
+/// <summary>A device's request to take its seat back, with the count of session frames it has taken in.</summary>
+public sealed record ResumeFrame(string SessionKey, int Player, byte[] Token, long Received);

@@ -23,10 +23,12 @@ public enum FrameType : byte
     SceneObject = 0x08,
     /// <summary>Device: sets the session's open and visible flags.</summary>
     SetProperties = 0x09,
-    /// <summary>Device: answer to a keep-alive probe.</summary>
+    /// <summary>Device: answer to a keep-alive probe, with the count of session frames it has taken in so far.</summary>
     Pong = 0x0A,
     /// <summary>Device: leaves the session.</summary>
     Leave = 0x0B,
+    /// <summary>Device: takes back its seat in a session after its connection dropped, proving it with the seat's token.</summary>
+    Resume = 0x0C,
 
     /// <summary>Server: the start succeeded; the device's number and the session as it stands.</summary>
     Welcome = 0x81,
@@ -56,4 +58,12 @@ public enum FrameType : byte
     Ping = 0x8D,
     /// <summary>Server: an object of the loaded scene as it stands, for a device that joins later.</summary>
     SceneObjectState = 0x8E,
+    /// <summary>Server: the device's seat, with the token that takes it back after a dropped connection.</summary>
+    Seat = 0x8F,
+    /// <summary>Server: the seat is the device's again; how many of its session frames the session has handled.</summary>
+    Resumed = 0x90,
+    /// <summary>Server: a participant's connection dropped; its seat waits for it to come back.</summary>
+    PlayerAway = 0x91,
+    /// <summary>Server: a participant whose seat waited is back.</summary>
+    PlayerBack = 0x92,
 }

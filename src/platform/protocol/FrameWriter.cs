@@ -23,6 +23,7 @@ public sealed class FrameWriter
     public FrameWriter UInt16(ushort value) { BinaryPrimitives.WriteUInt16LittleEndian(Grow(2), value); return this; }
     public FrameWriter Int32(int value) { BinaryPrimitives.WriteInt32LittleEndian(Grow(4), value); return this; }
     public FrameWriter UInt32(uint value) { BinaryPrimitives.WriteUInt32LittleEndian(Grow(4), value); return this; }
+    public FrameWriter Int64(long value) { BinaryPrimitives.WriteInt64LittleEndian(Grow(8), value); return this; }
     public FrameWriter Single(float value) { BinaryPrimitives.WriteSingleLittleEndian(Grow(4), value); return this; }
 
     public FrameWriter Words(ReadOnlySpan<int> words)

@@ -5,7 +5,7 @@ namespace Pawnstorm.Protocol;
 /// One WebSocket binary message is one frame: a type byte, then fields little-endian with no padding. Words are a
 /// u16 count and that many i32. Text is a u8 byte count and UTF-8. A call rule is u16 behaviour, u8 call, u8 roles.
 /// <code>
-/// Start            u8 version, u8 flags (1 visible, 2 open, 4 named), u8 players, [text name]
+/// Start            u8 version, u8 flags (1 visible, 2 open, 4 named, 8 keeps its seat), u8 players, [text name]
 /// Spawn            u32 id, u32 template, i32 input, u8 flags, f32 x y z angle, words, u8 n, n call rules
 /// State            u32 id, words                       StateUpdate  the same, from the server
 /// Rpc              call message (8-byte header, i32 arguments)
@@ -19,10 +19,13 @@ namespace Pawnstorm.Protocol;
 /// StartFailed      u8 code, text reason             PlayerJoined / PlayerLeft  i32 player
 /// ObjectSpawned    u32 id, u32 template, i32 input, i32 state authority, u8 flags, f32 x y z angle, words
 /// AuthorityChanged u32 id, i32 player               Refused  u8 kind, u32 id
-/// Ping, Pong, Leave  nothing
+/// Ping, Leave      nothing                         Pong  nothing, or i64 session frames taken in
+/// Seat             text session key, i32 player, 32-byte token
+/// Resume           u8 version, text session key, i32 player, 32-byte token, i64 session frames taken in
+/// Resumed          i64 of the device's session frames handled      PlayerAway / PlayerBack  i32 player
 /// </code>
 /// </remarks>
-public static class Frames
+public static partial class Frames
 {
     // ---- device to server ----
 
@@ -30,7 +33,7 @@ public static class Frames
     {
         var w = new FrameWriter(FrameType.Start)
             .Byte(Wire.Version)
-            .Byte((byte)((start.IsVisible ? 1 : 0) | (start.IsOpen ? 2 : 0) | (start.Name is null ? 0 : 4)))
+            .Byte((byte)((start.IsVisible ? 1 : 0) | (start.IsOpen ? 2 : 0) | (start.Name is null ? 0 : 4) | (start.KeepsSeat ? 8 : 0)))
             .Byte((byte)start.MaxPlayers);
         if (start.Name is not null) w.Utf8(start.Name);
         return w.ToArray();
@@ -42,11 +45,11 @@ public static class Frames
         var r = Expect(frame, FrameType.Start);
         version = r.Byte();
         byte flags = r.Byte();
-        if ((flags & ~7) != 0) throw new MalformedFrameException("unknown start flags");
+        if ((flags & ~15) != 0) throw new MalformedFrameException("unknown start flags");
         int maxPlayers = r.Byte();
         string? name = (flags & 4) != 0 ? r.Utf8() : null;
         r.End();
-        return new StartFrame((flags & 1) != 0, (flags & 2) != 0, maxPlayers, name);
+        return new StartFrame((flags & 1) != 0, (flags & 2) != 0, maxPlayers, name) { KeepsSeat = (flags & 8) != 0 };
     }
 
     public static byte[] Spawn(ObjectFrame o) => WriteObject(FrameType.Spawn, o, withStateAuthority: false);
@@ -268,8 +271,10 @@ public static class Frames
             case FrameType.RequestSceneLoad:
             case FrameType.SceneObject:
             case FrameType.SetProperties:
+            case FrameType.Resume:
                 return null;
             case FrameType.Pong:
+                return frame.Length is 1 or 9 ? null : CloseReasons.MalformedFrame;
             case FrameType.Leave:
                 return frame.Length == 1 ? null : CloseReasons.MalformedFrame;
             default:

@@ -21,6 +21,9 @@ public static class Wire
     /// <summary>Most words of one networked object (all its behaviours together).</summary>
     public const int MaxObjectWords = 960;
 
+    /// <summary>Length of a seat's token in bytes (256 bits).</summary>
+    public const int SeatTokenBytes = 32;
+
     /// <summary>Length of the remote-call header: object id (4), behaviour index (2), call index (1), sender role (1).</summary>
     public const int RpcHeaderBytes = 8;
 }

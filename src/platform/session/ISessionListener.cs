@@ -12,6 +12,24 @@ public interface ISessionListener
     /// <summary>A participant left the session (or went silent and was dropped by the server).</summary>
     void OnPlayerLeft(SessionRunner runner, PlayerId player) { }
 
+    /// <summary>
+    /// A participant's connection dropped without a leave: its seat waits for it for a while. It is still a
+    /// participant; <see cref="OnPlayerBack"/> follows when it returns, <see cref="OnPlayerLeft"/> when the wait is over.
+    /// </summary>
+    void OnPlayerAway(SessionRunner runner, PlayerId player) { }
+
+    /// <summary>A participant whose seat waited for it is back.</summary>
+    void OnPlayerBack(SessionRunner runner, PlayerId player) { }
+
+    /// <summary>
+    /// This device's connection dropped and the runner is taking its seat back on a new one; the session keeps
+    /// running meanwhile, and what the device does is sent once it is back.
+    /// </summary>
+    void OnReconnecting(SessionRunner runner, string reason) { }
+
+    /// <summary>This device has its seat back and has received what it missed.</summary>
+    void OnReconnected(SessionRunner runner) { }
+
     /// <summary>The runner shut down; arrives once for every runner that started, whatever the cause.</summary>
     void OnShutdown(SessionRunner runner, ShutdownReason reason) { }
 

@@ -9,11 +9,30 @@ namespace Pawnstorm.Session;
 /// </summary>
 public static class SessionDefaults
 {
-    private static readonly ConditionalWeakTable<App, Uri> addresses = new();
+    private static readonly ConditionalWeakTable<App, IReadOnlyList<Uri>> addresses = new();
+    private static readonly ConditionalWeakTable<App, HttpMessageInvoker> invokers = new();
+
+    /// <summary>Opens the sockets of the App's runners; tests put a faulty network in between.</summary>
+    internal static void SetConnectInvoker(App app, HttpMessageInvoker invoker) => invokers.AddOrUpdate(app, invoker);
+
+    internal static HttpMessageInvoker? ConnectInvoker(App app) => invokers.TryGetValue(app, out var invoker) ? invoker : null;
 
     /// <summary>Sets the WebSocket address of the session server for the App's runners (ws://host:port/session).</summary>
-    public static void SetServerAddress(App app, Uri address) => addresses.AddOrUpdate(app, address);
+    public static void SetServerAddress(App app, Uri address) => SetServerAddresses(app, new[] { address });
 
-    /// <summary>The App's server address, or null when none was set.</summary>
-    public static Uri? ServerAddress(App app) => addresses.TryGetValue(app, out var uri) ? uri : null;
+    /// <summary>
+    /// Sets several addresses of one session server (the processes of a cluster): a start goes to the first, and a
+    /// runner whose connection drops tries them in turn.
+    /// </summary>
+    public static void SetServerAddresses(App app, IReadOnlyList<Uri> list)
+    {
+        if (list.Count == 0) throw new ArgumentException("At least one server address is needed.", nameof(list));
+        addresses.AddOrUpdate(app, list.ToArray());
+    }
+
+    /// <summary>The App's first server address, or null when none was set.</summary>
+    public static Uri? ServerAddress(App app) => ServerAddresses(app).FirstOrDefault();
+
+    /// <summary>The App's server addresses, empty when none was set.</summary>
+    public static IReadOnlyList<Uri> ServerAddresses(App app) => addresses.TryGetValue(app, out var list) ? list : Array.Empty<Uri>();
 }

@@ -33,13 +33,19 @@ public sealed partial class SessionRunner
         var address = ServerAddress;
         if (address is null) { FailStart(ShutdownReason.InvalidArguments, "no session server address is set"); return; }
 
-        var start = Frames.Start(new StartFrame(args.IsVisible, args.IsOpen, args.PlayerCount, name));
-        var conn = new ServerConnection(ServerSilenceTimeout);
+        var start = Frames.Start(new StartFrame(args.IsVisible, args.IsOpen, args.PlayerCount, name) { KeepsSeat = ReconnectWindow > TimeSpan.Zero });
+        StartOn(0, start, args.Timeout);
+    }
+
+    /// <summary>Sends the start to the address of that index; one that cannot be reached gives way to the next of the list.</summary>
+    private void StartOn(int index, byte[] start, TimeSpan timeout)
+    {
+        var address = ServerAddresses[index];
+        bool isLast = index + 1 >= ServerAddresses.Count;
+        addressInUse = index;
+        var conn = NewConnection();
         connection = conn;
         var owner = app!;
-        conn.FrameReceived += frame => owner.Post(() => { if (connection == conn) HandleFrame(frame); });
-        conn.Closed += reason => owner.Post(() => { if (connection == conn) ConnectionClosed(reason); });
-        var timeout = args.Timeout;
         _ = Task.Run(async () =>
         {
             try
@@ -61,6 +67,13 @@ public sealed partial class SessionRunner
                 owner.Post(() =>
                 {
                     if (connection != conn || state != RunnerState.Starting) return;
+                    if (!isLast)
+                    {
+                        app!.Log.Info($"The session server at {address} cannot be reached ({reason}); trying the next address");
+                        _ = Task.Run(async () => await conn.DisposeAsync().ConfigureAwait(false));
+                        StartOn(index + 1, start, timeout);
+                        return;
+                    }
                     Notify(nameof(ISessionListener.OnConnectFailed), c => c.OnConnectFailed(this, reason));
                     // The log keeps the exception itself; the player's message only its text.
                     bool withCause = e is not OperationCanceledException;
@@ -69,6 +82,16 @@ public sealed partial class SessionRunner
                 });
             }
         });
+    }
+
+    /// <summary>A connection whose frames and end reach the runner on the main thread, while it is the runner's connection.</summary>
+    private ServerConnection NewConnection()
+    {
+        var conn = new ServerConnection(ServerSilenceTimeout, () => Volatile.Read(ref receivedFrames), ConnectInvoker);
+        var owner = app!;
+        conn.FrameReceived += frame => owner.Post(() => { if (connection == conn) HandleFrame(frame); });
+        conn.Closed += reason => owner.Post(() => { if (connection == conn) ConnectionClosed(reason); });
+        return conn;
     }
 
     private void Connected()
@@ -111,6 +134,16 @@ public sealed partial class SessionRunner
             return;
         }
         if (state != RunnerState.Running) return;
+        if (reconnecting)
+        {
+            AttemptFailed(reason);
+            return;
+        }
+        if (seat is not null && ReconnectWindow > TimeSpan.Zero && MayReconnectAfter(reason))
+        {
+            BeginReconnect(reason);
+            return;
+        }
         app!.Log.Warning($"Disconnected from the session server: {reason}");
         Notify(nameof(ISessionListener.OnDisconnectedFromServer), c => c.OnDisconnectedFromServer(this, reason));
         ShutdownCore(reason == CloseReasons.KeepAliveTimeout ? ShutdownReason.ConnectionTimeout : ShutdownReason.ServerClosedConnection,
@@ -126,7 +159,12 @@ public sealed partial class SessionRunner
 
         var conn = connection;
         connection = null;
-        if (conn is not null)
+        if (was == RunnerState.Running && reconnecting)
+        {
+            LeaveKeptSeat();
+            if (conn is not null) _ = Task.Run(async () => await conn.DisposeAsync().ConfigureAwait(false));
+        }
+        else if (conn is not null)
         {
             if (was == RunnerState.Running) conn.Send(Frames.Empty(FrameType.Leave));
             _ = Task.Run(async () =>
@@ -142,6 +180,7 @@ public sealed partial class SessionRunner
         ClearPlayers();
         pending.Clear();
         awaitingSceneSeq = 0;
+        ForgetSeat();
         SessionInfo = null;
 
         var owner = app ?? Entity.App;
@@ -156,7 +195,12 @@ public sealed partial class SessionRunner
         else owner.Post(Finish);
     }
 
-    internal void Send(byte[] frame) => connection?.Send(frame);
+    /// <summary>Sends a frame to the session; one the session numbers is kept until a resume no longer needs it.</summary>
+    internal void Send(byte[] frame)
+    {
+        if (Frames.IsSessionFrame((FrameType)frame[0])) KeepSent(frame);
+        if (!reconnecting) connection?.Send(frame);
+    }
 
     internal void SendSessionProperties(bool open, bool visible)
     {

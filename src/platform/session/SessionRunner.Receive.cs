@@ -9,8 +9,19 @@ public sealed partial class SessionRunner
     {
         if (state is not (RunnerState.Starting or RunnerState.Running) || frame.Length == 0) return;
         var type = (FrameType)frame[0];
+        if (Frames.IsSessionDelivery(type)) Volatile.Write(ref receivedFrames, receivedFrames + 1);
         try
         {
+            if (type == FrameType.Seat)
+            {
+                seat = Frames.ReadSeat(frame);
+                return;
+            }
+            if (reconnecting && type is FrameType.Resumed or FrameType.StartFailed)
+            {
+                ResumeAnswered(frame);
+                return;
+            }
             if (state == RunnerState.Starting)
             {
                 if (type == FrameType.Welcome) Welcome(Frames.ReadWelcome(frame));
@@ -41,12 +52,27 @@ public sealed partial class SessionRunner
                 case FrameType.PlayerLeft:
                 {
                     int p = Frames.ReadPlayer(frame);
+                    awayPlayers.Remove(p);
                     if (RemovePlayer(p))
                     {
                         playerObjects.Remove(new PlayerId(p));
                         Notify(nameof(ISessionListener.OnPlayerLeft), c => c.OnPlayerLeft(this, new PlayerId(p)));
                         PassSceneObjectsOf(p);
                     }
+                    break;
+                }
+                case FrameType.PlayerAway:
+                {
+                    int p = Frames.ReadPlayer(frame);
+                    if (players.Contains(p) && awayPlayers.Add(p))
+                        Notify(nameof(ISessionListener.OnPlayerAway), c => c.OnPlayerAway(this, new PlayerId(p)));
+                    break;
+                }
+                case FrameType.PlayerBack:
+                {
+                    int p = Frames.ReadPlayer(frame);
+                    if (awayPlayers.Remove(p))
+                        Notify(nameof(ISessionListener.OnPlayerBack), c => c.OnPlayerBack(this, new PlayerId(p)));
                     break;
                 }
                 case FrameType.ObjectSpawned: AddSpawnedObject(Frames.ReadObject(frame)); break;

@@ -45,7 +45,7 @@ public sealed partial class SessionRunner : Behaviour
     private readonly SortedSet<int> players = new();
     private RunnerState state;
     private App? app;
-    private Uri? serverAddress;
+    private IReadOnlyList<Uri>? serverAddresses;
     private ServerConnection? connection;
     private TaskCompletionSource<StartResult>? startSource;
     private readonly TaskCompletionSource shutdownSource = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -101,8 +101,18 @@ public sealed partial class SessionRunner : Behaviour
     /// <summary>The session server of shared starts; by default the App's <see cref="SessionDefaults.ServerAddress"/>.</summary>
     public Uri? ServerAddress
     {
-        get => serverAddress ?? (app is null ? null : SessionDefaults.ServerAddress(app));
-        set => serverAddress = value;
+        get => ServerAddresses.FirstOrDefault();
+        set => serverAddresses = value is null ? null : new[] { value };
+    }
+
+    /// <summary>
+    /// The addresses of the session server: a start goes to the first, a reconnect tries the one in use and then the
+    /// next ones in turn. By default the App's <see cref="SessionDefaults.ServerAddresses"/>.
+    /// </summary>
+    public IReadOnlyList<Uri> ServerAddresses
+    {
+        get => serverAddresses ?? (app is null ? Array.Empty<Uri>() : SessionDefaults.ServerAddresses(app));
+        set => serverAddresses = value.ToArray();
     }
 
     /// <summary>How long the server may stay silent before the session counts as lost (the server probes every few seconds).</summary>
@@ -117,6 +127,10 @@ public sealed partial class SessionRunner : Behaviour
     protected override void OnFrame() => FlushState();
 
     protected override void OnAfterAnimations() => FlushState();
+
+    // Both callbacks only send what other work changed, and what arrives is posted to the App: a frame is needed
+    // only while changed state is still unsent.
+    protected override bool NeedsEveryFrame => HasUnsentState();
 
     protected override void OnDestroyed()
     {

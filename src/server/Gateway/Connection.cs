@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.WebSockets;
+using System.Security.Cryptography;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Orleans.Concurrency;
@@ -18,7 +19,6 @@ namespace Pawnstorm.Server.Gateway;
 /// </summary>
 internal sealed class Connection
 {
-    private static readonly TimeSpan StartRetryDelay = TimeSpan.FromMilliseconds(200);
     private static long lastId;
 
     private readonly WebSocket socket;
@@ -42,6 +42,8 @@ internal sealed class Connection
     private ISessionGrain? session;
     private string? sessionKey;
     private int player;
+    private int seatConnection = SeatConnection.First;
+    private bool keepsSeat;
     private long nextPush;
     private long queuedBytes;
     private ConnectionObserver? observer;
@@ -77,10 +79,10 @@ internal sealed class Connection
         var keepAlive = Task.Run(() => KeepAliveLoopAsync(keepAliveTimer));
         try { await ReadLoopAsync(); }
         catch (OperationCanceledException) { }
-        catch (WebSocketException) { SetReason(WebSocketCloseStatus.NormalClosure, "connection lost"); }
+        catch (WebSocketException) { SetReason(WebSocketCloseStatus.NormalClosure, CloseReasons.ConnectionLost); }
         finally
         {
-            await LeaveSessionAsync();
+            await LeaveSessionAsync(onPurpose: !KeepsSeatAfter(closeReason));
             outgoing.Writer.TryComplete();
             try { await writer.WaitAsync(TimeSpan.FromSeconds(3)); } catch (TimeoutException) { }
             await AwaitCloseHandshakeAsync();
@@ -156,6 +158,19 @@ internal sealed class Connection
         switch ((FrameType)frame[0])
         {
             case FrameType.Pong:
+                return Acknowledge(frame);
+            case FrameType.Resume:
+                if (session is not null) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.AlreadyInSession); return false; }
+                Volatile.Write(ref starting, 1);
+                bool resumed;
+                try { resumed = await ResumeSessionAsync(frame); }
+                finally { Volatile.Write(ref starting, 0); }
+                if (!resumed) return false;
+                if (session is null && Volatile.Read(ref startOverdue) != 0)
+                {
+                    Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.NoSessionStarted);
+                    return false;
+                }
                 return true;
             case FrameType.Start:
                 if (session is not null) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.AlreadyInSession); return false; }
@@ -171,14 +186,14 @@ internal sealed class Connection
                 }
                 return true;
             case FrameType.Leave:
-                await LeaveSessionAsync();
+                await LeaveSessionAsync(onPurpose: true);
                 Close(WebSocketCloseStatus.NormalClosure, CloseReasons.Left);
                 return false;
         }
         if (session is null) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.NotInSession); return false; }
         // One-way and numbered: the grain handles this connection's frames in order and answers a breach through
         // the observer, so no frame waits for the one before it to be answered.
-        _ = session.PushAsync(player, nextPush++, new Immutable<byte[]>(frame));
+        _ = session.PushAsync(player, seatConnection, nextPush++, new Immutable<byte[]>(frame));
         return true;
     }
 
@@ -203,13 +218,14 @@ internal sealed class Connection
             if (name is null) return StartFailed(StartFailure.InvalidArguments, error!);
         }
 
-        observer = new ConnectionObserver(
-            frame => { roster.Observe(frame); return Write(frame); },
-            frames => { roster.Observe(frames[0]); return WriteSnapshot(frames); },
-            reason => Close(reason == CloseReasons.DeliveryGap ? WebSocketCloseStatus.InternalServerError : WebSocketCloseStatus.PolicyViolation, reason),
-            options.DeliveryGapTimeout, time);
-        observerReference = grains.CreateObjectReference<IConnectionObserver>(observer);
-        var entering = EnterAsync(new EntryRequest(observerReference, start.IsVisible, start.IsOpen, start.MaxPlayers, name, options.MaxRefusals));
+        MakeObserver();
+        keepsSeat = start.KeepsSeat;
+        // The token goes to the device alone; the session keeps only its hash, and neither is ever logged.
+        var token = start.KeepsSeat ? RandomNumberGenerator.GetBytes(Wire.SeatTokenBytes) : null;
+        var entering = EnterAsync(new EntryRequest(observerReference!, start.IsVisible, start.IsOpen, start.MaxPlayers, name, options.MaxRefusals)
+        {
+            SeatTokenHash = token is null ? null : SHA256.HashData(token),
+        });
         try
         {
             var entry = await entering.WaitAsync(options.GrainCallTimeout * 2);
@@ -220,6 +236,7 @@ internal sealed class Connection
                 // Logs never carry a session's name: it is the players' own text.
                 sessionKey = name is null ? entry.SessionKey : "a named session";
                 player = entry.Result.Player;
+                if (token is not null) Write(Frames.Seat(new SeatFrame(entry.SessionKey, player, token)));
                 return true;
             }
             DropObserver();
@@ -239,23 +256,8 @@ internal sealed class Connection
         }
     }
 
-    /// <summary>
-    /// Enters a session, again while a server of the cluster cannot be reached: a call rejected undelivered changed
-    /// nothing, and once the cluster counts the lost server out (a few seconds) what it held is placed on a live one.
-    /// </summary>
-    private async Task<Entry> EnterAsync(EntryRequest request)
-    {
-        long deadline = Environment.TickCount64 + (long)(options.GrainCallTimeout * 2).TotalMilliseconds;
-        for (int attempt = 1; ; attempt++)
-        {
-            try { return await grains.GetGrain<IEntryGrain>(0).EnterAsync(request); }
-            catch (OrleansMessageRejectionException) when (Environment.TickCount64 + StartRetryDelay.TotalMilliseconds < deadline)
-            {
-                if (attempt == 1) logger.LogInformation("Connection {Connection}: start waits for the cluster: a server cannot be reached", id);
-                await Task.Delay(StartRetryDelay);
-            }
-        }
-    }
+    private Task<Entry> EnterAsync(EntryRequest request)
+        => WhileUnreachableAsync(() => grains.GetGrain<IEntryGrain>(0).EnterAsync(request), "start");
 
     /// <summary>A join the device was told had failed may still get through; its place is given up at once.</summary>
     private async Task LeaveIfJoinedLateAsync(Task<Entry> entering)
@@ -264,13 +266,120 @@ internal sealed class Connection
         {
             var entry = await entering;
             if (entry.Result.Status == JoinStatus.Joined)
-                await grains.GetGrain<ISessionGrain>(entry.SessionKey).LeaveAsync(entry.Result.Player, 0).WaitAsync(options.GrainCallTimeout);
+                await grains.GetGrain<ISessionGrain>(entry.SessionKey).LeaveAsync(entry.Result.Player, SeatConnection.First, 0).WaitAsync(options.GrainCallTimeout);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             logger.LogWarning("Connection {Connection}: a late join could not be undone: {Error}", id, e.GetType().Name);
         }
     }
+
+    private void MakeObserver()
+    {
+        observer = new ConnectionObserver(
+            frame => { roster.Observe(frame); return Write(frame); },
+            frames => { if (frames.Length > 0) roster.Observe(frames[0]); return WriteSnapshot(frames); },
+            reason => Close(reason == CloseReasons.DeliveryGap ? WebSocketCloseStatus.InternalServerError : WebSocketCloseStatus.PolicyViolation, reason),
+            options.DeliveryGapTimeout, time);
+        observerReference = grains.CreateObjectReference<IConnectionObserver>(observer);
+    }
+
+    /// <summary>Takes a kept seat back for the device, or tells it why not; false when the connection is to close.</summary>
+    private async Task<bool> ResumeSessionAsync(byte[] frame)
+    {
+        ResumeFrame resume;
+        byte version;
+        try { resume = Frames.ReadResume(frame, out version); }
+        catch (MalformedFrameException)
+        {
+            Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.MalformedFrame);
+            return false;
+        }
+        if (version != Wire.Version) return StartFailed(StartFailure.VersionMismatch, $"protocol version {version} is not served; this server speaks {Wire.Version}");
+        if (!limits.TryJoin(client)) return StartFailed(StartFailure.ServerError, "too many starts from this address; try again in a minute");
+        if (!IsSessionKey(resume.SessionKey)) return StartFailed(StartFailure.SessionEnded, "the session has ended");
+
+        MakeObserver();
+        var target = grains.GetGrain<ISessionGrain>(resume.SessionKey);
+        try
+        {
+            var request = new ResumeRequest(observerReference!, resume.Player, SHA256.HashData(resume.Token), resume.Received);
+            var result = await WhileUnreachableAsync(() => target.ResumeAsync(request), "resume").WaitAsync(options.GrainCallTimeout * 2);
+            if (result.Status == ResumeStatus.Resumed)
+            {
+                session = target;
+                Volatile.Write(ref inSession, 1);
+                sessionKey = resume.SessionKey.StartsWith("n:", StringComparison.Ordinal) ? "a named session" : resume.SessionKey;
+                player = resume.Player;
+                seatConnection = result.Connection;
+                nextPush = result.Handled;
+                keepsSeat = true;
+                Write(Frames.Resumed(result.Handled));
+                logger.LogInformation("Connection {Connection}: player {Player} of session {Session} resumed", id, player, sessionKey);
+                return true;
+            }
+            DropObserver();
+            return result.Status switch
+            {
+                ResumeStatus.Ended => StartFailed(StartFailure.SessionEnded, "the session has ended"),
+                ResumeStatus.TooMany => StartFailed(StartFailure.ServerError, "too many reconnects to this seat; try again later"),
+                _ => StartFailed(StartFailure.SeatNotHeld, "the seat is not held for this device"),
+            };
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogWarning("Connection {Connection}: resume failed: {Error}", id, e.GetType().Name);
+            DropObserver();
+            return StartFailed(StartFailure.ServerError, "the session server could not resume the session");
+        }
+    }
+
+    /// <summary>
+    /// Calls again while the cluster cannot reach the server that held the grain: a call rejected undelivered changed
+    /// nothing, and once the cluster counts that server out (a few seconds) the grain starts on a live one.
+    /// </summary>
+    private async Task<T> WhileUnreachableAsync<T>(Func<Task<T>> call, string what)
+    {
+        long deadline = Environment.TickCount64 + (long)(options.GrainCallTimeout * 2).TotalMilliseconds;
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return await call(); }
+            catch (OrleansMessageRejectionException) when (Environment.TickCount64 + UnreachableRetryDelay.TotalMilliseconds < deadline)
+            {
+                if (attempt == 1) logger.LogInformation("Connection {Connection}: {What} waits for the cluster: a server cannot be reached", id, what);
+                await Task.Delay(UnreachableRetryDelay);
+            }
+        }
+    }
+
+    private static readonly TimeSpan UnreachableRetryDelay = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>Keys of sessions as the entry grain makes them: a device may not name any other grain.</summary>
+    private static bool IsSessionKey(string key)
+        => key.Length > 2 && (key.StartsWith("n:", StringComparison.Ordinal) && SessionName.Normalize(key[2..], out _) == key[2..]
+            || key.StartsWith("r:", StringComparison.Ordinal) && key.Length == 34 && key.AsSpan(2).IndexOfAnyExcept("0123456789abcdef") < 0);
+
+    /// <summary>A keep-alive answer; one that counts what the device took in lets the session forget those frames.</summary>
+    private bool Acknowledge(byte[] frame)
+    {
+        long? received;
+        try { received = Frames.ReadPong(frame); }
+        catch (MalformedFrameException)
+        {
+            Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.MalformedFrame);
+            return false;
+        }
+        if (received is long count && session is { } current) _ = current.AcknowledgeAsync(player, seatConnection, count);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a connection that ended for this reason keeps its seat: it was lost, not left, and not cut off for
+    /// what the device did. Null: it ended without a reason recorded, which only a lost connection does.
+    /// </summary>
+    private static bool KeepsSeatAfter(string? reason)
+        => reason is null or CloseReasons.ConnectionLost or CloseReasons.KeepAliveTimeout or CloseReasons.ServerStopping
+            or CloseReasons.SendQueueFull or CloseReasons.DeliveryGap or CloseReasons.SessionUnavailable;
 
     private bool StartFailed(StartFailure code, string reason)
     {
@@ -279,13 +388,18 @@ internal sealed class Connection
         return true;
     }
 
-    private async Task LeaveSessionAsync()
+    /// <summary>Leaves the session; a connection that was lost instead tells the session so, which may keep its seat.</summary>
+    private async Task LeaveSessionAsync(bool onPurpose)
     {
         var leaving = session;
         session = null;
         if (leaving is not null)
         {
-            try { await leaving.LeaveAsync(player, nextPush).WaitAsync(options.GrainCallTimeout); }
+            try
+            {
+                var done = onPurpose ? leaving.LeaveAsync(player, seatConnection, nextPush) : leaving.DisconnectedAsync(player, seatConnection);
+                await done.WaitAsync(options.GrainCallTimeout);
+            }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 logger.LogWarning("Connection {Connection}: leaving session {Session} failed: {Error}", id, sessionKey, e.GetType().Name);
@@ -376,9 +490,10 @@ internal sealed class Connection
             if (session is { } current && !await StillInSessionAsync(current))
             {
                 // The session went with its server: the device hears that the others left, as it would have had they
-                // left one by one, and nothing the lost session still had on its way comes after.
+                // left one by one, and nothing the lost session still had on its way comes after. A device that keeps
+                // its seat is told nothing: it takes the seat back, and the session, if it was stored, is still there.
                 DropObserver();
-                foreach (var leave in roster.TakeLeaves()) Write(leave);
+                if (!keepsSeat) foreach (var leave in roster.TakeLeaves()) Write(leave);
                 Close(WebSocketCloseStatus.InternalServerError, CloseReasons.SessionUnavailable);
                 return;
             }
@@ -388,7 +503,7 @@ internal sealed class Connection
     /// <summary>Whether the session grain still counts this connection in; false when its silo is gone or it was dropped.</summary>
     private async Task<bool> StillInSessionAsync(ISessionGrain current)
     {
-        try { return await current.TouchAsync(player).WaitAsync(options.GrainCallTimeout, abort.Token); }
+        try { return await current.TouchAsync(player, seatConnection).WaitAsync(options.GrainCallTimeout, abort.Token); }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             logger.LogWarning("Connection {Connection}: session {Session} does not answer: {Error}", id, sessionKey, e.GetType().Name);

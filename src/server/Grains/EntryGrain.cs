@@ -37,7 +37,10 @@ public sealed class EntryGrain : Grain, IEntryGrain
 
     private async Task<Entry> JoinAsync(string key, JoinMode mode, EntryRequest request, bool matchmade)
     {
-        var join = new JoinRequest(request.Observer, mode, request.Visible, request.Open, request.MaxPlayers, request.Name, matchmade, request.MaxRefusalsPerMinute);
+        var join = new JoinRequest(request.Observer, mode, request.Visible, request.Open, request.MaxPlayers, request.Name, matchmade, request.MaxRefusalsPerMinute)
+        {
+            SeatTokenHash = request.SeatTokenHash,
+        };
         return new Entry(key, await GrainFactory.GetGrain<ISessionGrain>(key).JoinAsync(join));
     }
 }

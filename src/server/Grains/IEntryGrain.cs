@@ -17,7 +17,11 @@ public sealed record EntryRequest(
     [property: Id(2)] bool Open,
     [property: Id(3)] int MaxPlayers,
     [property: Id(4)] string? Name,
-    [property: Id(5)] int MaxRefusalsPerMinute);
+    [property: Id(5)] int MaxRefusalsPerMinute)
+{
+    /// <summary>SHA-256 of the seat's token, for a device that keeps its seat over a dropped connection.</summary>
+    [Id(6)] public byte[]? SeatTokenHash { get; init; }
+}
 
 /// <summary>The session the start ended in (or last tried) and the outcome of its join.</summary>
 [GenerateSerializer, Immutable]

@@ -3,10 +3,15 @@ using Orleans.Concurrency;
 namespace Pawnstorm.Server.Grains;
 
 /// <summary>
-/// One session: its participants and their numbers, the master client, the networked objects with their words and
+/// One session: its participants and their seats, the master client, the networked objects with their words and
 /// authorities, the open and visible flags and the loaded scene. Keyed "n:" + name for a named session, "r:" + a
 /// fresh id otherwise. It checks every frame's rights and pushes what others must see through their observers.
 /// </summary>
+/// <remarks>
+/// A seat may have several connections over its life, one after the other, numbered from
+/// <see cref="SeatConnection.First"/>; every call that speaks for a seat names the connection, and one from a
+/// connection that has been replaced is ignored.
+/// </remarks>
 public interface ISessionGrain : IGrainWithStringKey
 {
     Task<JoinResult> JoinAsync(JoinRequest request);
@@ -17,11 +22,27 @@ public interface ISessionGrain : IGrainWithStringKey
     /// breach, or too many refusals, cuts it off through <see cref="IConnectionObserver.CloseAsync"/>.
     /// </summary>
     [OneWay]
-    Task PushAsync(int player, long sequence, Immutable<byte[]> frame);
+    Task PushAsync(int player, int connection, long sequence, Immutable<byte[]> frame);
 
-    /// <summary>Whether the player is still a participant; the gateway asks now and then to learn of a lost silo.</summary>
-    Task<bool> TouchAsync(int player);
+    /// <summary>Whether the player is still a participant on this connection; the gateway asks now and then to learn of a lost silo.</summary>
+    Task<bool> TouchAsync(int player, int connection);
 
     /// <summary>The player leaves once every frame numbered below <paramref name="sequence"/> has been handled.</summary>
-    Task LeaveAsync(int player, long sequence);
+    Task LeaveAsync(int player, int connection, long sequence);
+
+    /// <summary>
+    /// The connection dropped without a leave: a seat that is kept waits for its device to come back for the grace
+    /// period, and the others are told it is away; any other participant leaves at once.
+    /// </summary>
+    Task DisconnectedAsync(int player, int connection);
+
+    /// <summary>The device has taken in this many of the session's frames; they need not be kept for a resume any more.</summary>
+    [OneWay]
+    Task AcknowledgeAsync(int player, int connection, long received);
+
+    /// <summary>Takes a kept seat back on a new connection and replays what the device missed.</summary>
+    Task<ResumeResult> ResumeAsync(ResumeRequest request);
+
+    /// <summary>The seat's grace period is over; called by the session's own timer.</summary>
+    Task EndGraceAsync(int player, int connection);
 }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Orleans.Concurrency;
 using Orleans.Placement;
@@ -8,27 +9,16 @@ namespace Pawnstorm.Server.Grains;
 
 /// <summary>One session; see <see cref="ISessionGrain"/>. It never touches a socket: it talks to connections through their observers.</summary>
 [PreferLocalPlacement]
-public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits limits, ServerClock clock) : Grain, ISessionGrain
+public sealed class SessionGrain(
+    ILogger<SessionGrain> logger, SessionLimits limits, ServerClock clock, SessionStorage storage,
+    [PersistentState("session", SessionStorage.ProviderName)] IPersistentState<SessionState> stored)
+    : Grain, ISessionGrain
 {
     private const int MaxObjectsPerPlayer = 256;
     private static readonly TimeSpan ProbePeriod = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(3);
 
     private const int MaxEarlyFrames = 4096;
-
-    private sealed class Participant(int number, IConnectionObserver observer, int maxRefusalsPerMinute, TimeProvider time)
-    {
-        public int Number { get; } = number;
-        public IConnectionObserver Observer { get; } = observer;
-        /// <summary>Number of the next delivery to this participant.</summary>
-        public long NextSequence { get; set; }
-        /// <summary>Number of the next frame expected from this participant.</summary>
-        public long NextIn { get; set; }
-        public Dictionary<long, byte[]> Early { get; } = new();
-        public RateLimiter Refusals { get; } = new(maxRefusalsPerMinute / 60.0, maxRefusalsPerMinute, time);
-        public long? LeaveAt { get; set; }
-        public long LeaveAskedAt { get; set; }
-    }
 
     private readonly SortedDictionary<int, Participant> participants = new();
     private readonly Dictionary<uint, SessionObject> objects = new();
@@ -38,6 +28,11 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
     private int maxPlayers, sceneIndex = -1, sceneSeq, words;
     private string? name;
     private IGrainTimer? probeTimer;
+    private readonly List<Outgoing> outbox = new();
+    private bool storageFailing;
+
+    /// <summary>What waits to go to a connection until the change that made it is stored: a frame, a snapshot, or a cut-off.</summary>
+    private readonly record struct Outgoing(IConnectionObserver To, long Sequence, byte[]? Frame, byte[][]? Frames, string? CloseReason);
 
     private string Key => this.GetPrimaryKeyString();
 
@@ -60,7 +55,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
             visible = request.Visible;
             maxPlayers = request.MaxPlayers;
             name = request.Name;
-            probeTimer ??= this.RegisterGrainTimer(ProbeParticipantsAsync, new GrainTimerCreationOptions(ProbePeriod, ProbePeriod) { Interleave = true });
+            StartProbing();
             logger.LogInformation("Session {Session} created for {MaxPlayers} players", LogKey, maxPlayers);
         }
         else
@@ -73,39 +68,41 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
 
         int number = FreeNumber();
         if (number == 0) return new JoinResult(JoinStatus.Full, 0);
-        var joiner = new Participant(number, request.Observer, request.MaxRefusalsPerMinute, clock.Time);
+        var joiner = new Participant(number, request.Observer, request.SeatTokenHash, request.MaxRefusalsPerMinute, clock.Time);
         participants[number] = joiner;
 
         var snapshot = new byte[1 + objects.Count][];
         snapshot[0] = Frames.Welcome(new WelcomeFrame(number, open, visible, maxPlayers, name, sceneIndex, sceneSeq, participants.Keys.ToArray()));
         int next = 1;
         foreach (var o in objects.Values) snapshot[next++] = o.SnapshotFrame();
-        _ = joiner.Observer.DeliverSnapshotAsync(joiner.NextSequence++, new Immutable<byte[][]>(snapshot));
+        foreach (var frame in snapshot) joiner.Sent(frame);
+        outbox.Add(new Outgoing(request.Observer, joiner.NextSequence++, null, snapshot, null));
         Broadcast(Frames.PlayerJoined(number), except: number);
         logger.LogInformation("Player {Player} joined session {Session} ({Count}/{MaxPlayers})", number, LogKey, participants.Count, maxPlayers);
+        await CommitAsync();
         if (creating && matchmade && open && visible && maxPlayers > 1) await ListWithMatchmakerAsync();
         return new JoinResult(JoinStatus.Joined, number);
     }
 
-    public Task PushAsync(int player, long sequence, Immutable<byte[]> frame)
+    public Task PushAsync(int player, int connection, long sequence, Immutable<byte[]> frame)
     {
-        if (!participants.TryGetValue(player, out var sender) || sequence < sender.NextIn) return Task.CompletedTask;
+        if (!TryGetSeat(player, connection, out var sender) || sequence < sender.NextIn) return Task.CompletedTask;
         if (sequence > sender.NextIn)
         {
             sender.Early[sequence] = frame.Value;
             if (sender.Early.Count > MaxEarlyFrames) CutOff(sender, CloseReasons.SessionUnavailable);
-            return Task.CompletedTask;
+            return CommitAsync();
         }
         Handle(sender, frame.Value);
         while (participants.ContainsKey(player) && sender.Early.Remove(sender.NextIn, out var next)) Handle(sender, next);
-        return Task.CompletedTask;
+        return CommitAsync();
     }
 
-    public Task<bool> TouchAsync(int player) => Task.FromResult(participants.ContainsKey(player));
+    public Task<bool> TouchAsync(int player, int connection) => Task.FromResult(TryGetSeat(player, connection, out _));
 
-    public Task LeaveAsync(int player, long sequence)
+    public Task LeaveAsync(int player, int connection, long sequence)
     {
-        if (!participants.TryGetValue(player, out var p)) return Task.CompletedTask;
+        if (!TryGetSeat(player, connection, out var p)) return Task.CompletedTask;
         if (p.NextIn >= sequence) LeaveNow(player);
         else
         {
@@ -113,8 +110,88 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
             p.LeaveAt = sequence;
             p.LeaveAskedAt = clock.Time.GetTimestamp();
         }
+        return CommitAsync();
+    }
+
+    public Task DisconnectedAsync(int player, int connection)
+    {
+        if (!TryGetSeat(player, connection, out var p) || p.IsAway || p.LeaveAt is not null) return Task.CompletedTask;
+        if (!p.KeepsSeat)
+        {
+            LeaveNow(player);
+            return CommitAsync();
+        }
+        p.Observer = null;
+        p.AwaySince = clock.Time.GetUtcNow();
+        WaitForSeat(p, limits.SeatGrace);
+        logger.LogInformation("Player {Player} of session {Session} lost its connection; the seat waits {Grace} s", player, LogKey, limits.SeatGrace.TotalSeconds);
+        Broadcast(Frames.PlayerAway(player), except: player);
+        return CommitAsync();
+    }
+
+    private void WaitForSeat(Participant p, TimeSpan grace)
+    {
+        var self = this.AsReference<ISessionGrain>();
+        int player = p.Number, connection = p.Connection;
+        p.Grace?.Dispose();
+        p.Grace = clock.Time.CreateTimer(_ => _ = self.EndGraceAsync(player, connection), null, grace < TimeSpan.Zero ? TimeSpan.Zero : grace, Timeout.InfiniteTimeSpan);
+    }
+
+    public Task AcknowledgeAsync(int player, int connection, long received)
+    {
+        if (TryGetSeat(player, connection, out var p)) p.Acknowledge(received);
         return Task.CompletedTask;
     }
+
+    public async Task<ResumeResult> ResumeAsync(ResumeRequest request)
+    {
+        if (!created || ended) return new ResumeResult(ResumeStatus.Ended, 0, 0);
+        if (!participants.TryGetValue(request.Player, out var p) || !p.KeepsSeat) return Refused(ResumeStatus.SeatNotHeld, "no seat is kept");
+        if (!p.Resumes.TryTake()) return Refused(ResumeStatus.TooMany, "too many attempts");
+        if (!CryptographicOperations.FixedTimeEquals(request.SeatTokenHash, p.SeatTokenHash)) return Refused(ResumeStatus.SeatNotHeld, "wrong token");
+        if (!p.CanReplayFrom(request.Received))
+        {
+            // What the device missed is gone: it could never agree with the others again, so the seat is given up.
+            logger.LogInformation("Player {Player} of session {Session} missed more than is kept; the seat is given up", p.Number, LogKey);
+            LeaveNow(p.Number);
+            await CommitAsync();
+            return new ResumeResult(ResumeStatus.SeatNotHeld, 0, 0);
+        }
+
+        // A connection the server still counted as live is replaced: it closes, and what it sends from now on is ignored.
+        if (p.Observer is { } replaced) outbox.Add(new Outgoing(replaced, p.NextSequence, null, null, CloseReasons.SeatTakenBack));
+        bool wasAway = p.IsAway;
+        p.StopGrace();
+        p.Connection++;
+        p.Observer = request.Observer;
+        p.NextSequence = 0;
+        p.Early.Clear();
+        var missed = p.ReplayFrom(request.Received);
+        outbox.Add(new Outgoing(request.Observer, p.NextSequence++, null, missed, null));
+        logger.LogInformation("Player {Player} of session {Session} is back ({Missed} frames replayed)", p.Number, LogKey, missed.Length);
+        if (wasAway) Broadcast(Frames.PlayerBack(p.Number), except: p.Number);
+        await CommitAsync();
+        return new ResumeResult(ResumeStatus.Resumed, p.Connection, p.NextIn);
+
+        ResumeResult Refused(ResumeStatus status, string why)
+        {
+            logger.LogInformation("Resume of player {Player} of session {Session} refused: {Why}", request.Player, LogKey, why);
+            return new ResumeResult(status, 0, 0);
+        }
+    }
+
+    public Task EndGraceAsync(int player, int connection)
+    {
+        if (TryGetSeat(player, connection, out var p) && p.IsAway)
+        {
+            logger.LogInformation("Player {Player} of session {Session} did not come back in time", player, LogKey);
+            LeaveNow(player);
+        }
+        return CommitAsync();
+    }
+
+    private bool TryGetSeat(int player, int connection, out Participant participant)
+        => participants.TryGetValue(player, out participant!) && participant.Connection == connection;
 
     private void Handle(Participant sender, byte[] bytes)
     {
@@ -147,13 +224,14 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
     private void CutOff(Participant p, string reason)
     {
         logger.LogInformation("Player {Player} of session {Session} cut off: {Reason}", p.Number, LogKey, reason);
-        _ = p.Observer.CloseAsync(p.NextSequence++, reason);
+        if (p.Observer is { } observer) outbox.Add(new Outgoing(observer, p.NextSequence++, null, null, reason));
         LeaveNow(p.Number);
     }
 
     private void LeaveNow(int player)
     {
-        if (!participants.Remove(player)) return;
+        if (!participants.Remove(player, out var leaver)) return;
+        leaver.StopGrace();
         // The leaver's place is free again. It goes back to the matchmaker before anyone hears of the leave, so a
         // random start made on that news finds it.
         if (participants.Count > 0 && matchmade && open && visible) _ = GrainFactory.GetGrain<IMatchmakerGrain>(0).ReturnAsync(Key);
@@ -316,8 +394,8 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
 
     private void Deliver(Participant to, byte[] frame)
     {
-        long sequence = to.NextSequence++;
-        _ = to.Observer.DeliverAsync(sequence, new Immutable<byte[]>(frame));
+        to.Sent(frame);
+        if (to.Observer is { } observer) outbox.Add(new Outgoing(observer, to.NextSequence++, frame, null, null));
     }
 
     private void Broadcast(byte[] frame, int except)
@@ -349,6 +427,7 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
         logger.LogInformation("Session {Session} ended", LogKey);
         probeTimer?.Dispose();
         probeTimer = null;
+        foreach (var p in participants.Values) p.StopGrace();
         objects.Clear();
         objectsByCreator.Clear();
         words = 0;
@@ -360,8 +439,82 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
             sceneSeq = 0;
         }
         else ended = true;
+        // Nothing of an ended session is kept; an unnamed one that started again would find no key to answer to.
+        if (storage.IsDurable) forget = true;
         DeactivateOnIdle();
     }
+
+    private bool forget;
+
+    /// <summary>
+    /// Stores the session as it now stands, when sessions are kept, and only then sends what the change produced: a
+    /// device never sees anything the session would not know of if it started again on another server.
+    /// </summary>
+    private async Task CommitAsync()
+    {
+        if (storage.IsDurable && (outbox.Count > 0 || forget))
+        {
+            try
+            {
+                if (forget)
+                {
+                    forget = false;
+                    await stored.ClearStateAsync();
+                }
+                else
+                {
+                    stored.State = Capture();
+                    await stored.WriteStateAsync();
+                }
+                if (storageFailing) logger.LogInformation("Session {Session} is stored again", LogKey);
+                storageFailing = false;
+            }
+            catch (Exception e)
+            {
+                // The game goes on from memory; only a failover would lose what was not stored.
+                if (!storageFailing) logger.LogWarning("Session {Session} could not be stored: {Error}", LogKey, e.GetType().Name);
+                storageFailing = true;
+            }
+        }
+        foreach (var o in outbox)
+        {
+            if (o.CloseReason is { } reason) _ = o.To.CloseAsync(o.Sequence, reason);
+            else if (o.Frames is { } frames) _ = o.To.DeliverSnapshotAsync(o.Sequence, new Immutable<byte[][]>(frames));
+            else _ = o.To.DeliverAsync(o.Sequence, new Immutable<byte[]>(o.Frame!));
+        }
+        outbox.Clear();
+    }
+
+    private SessionState Capture() => new()
+    {
+        Created = created, Matchmade = matchmade, Open = open, Visible = visible, MaxPlayers = maxPlayers, Name = name,
+        SceneIndex = sceneIndex, SceneSeq = sceneSeq,
+        Seats = participants.Values.Select(p => p.Store()).ToList(),
+        Objects = objects.Values.Select(o => o.Store()).ToList(),
+    };
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        if (!storage.IsDurable || !stored.RecordExists || !stored.State.Created) return Task.CompletedTask;
+        var s = stored.State;
+        created = true;
+        (matchmade, open, visible, maxPlayers, name, sceneIndex, sceneSeq) = (s.Matchmade, s.Open, s.Visible, s.MaxPlayers, s.Name, s.SceneIndex, s.SceneSeq);
+        foreach (var o in s.Objects) AddObject(SessionObject.Restore(o));
+        var now = clock.Time.GetUtcNow();
+        foreach (var seat in s.Seats)
+        {
+            var p = Participant.Restore(seat, clock.Time);
+            participants[p.Number] = p;
+            // A seat that waited goes on waiting for what was left of its grace.
+            if (p.AwaySince is { } since) WaitForSeat(p, limits.SeatGrace - (now - since));
+        }
+        StartProbing();
+        logger.LogInformation("Session {Session} started again from storage with {Count} players", LogKey, participants.Count);
+        return Task.CompletedTask;
+    }
+
+    private void StartProbing()
+        => probeTimer ??= this.RegisterGrainTimer(ProbeParticipantsAsync, new GrainTimerCreationOptions(ProbePeriod, ProbePeriod) { Interleave = true });
 
     private static int StableHash(string text)
     {
@@ -373,27 +526,30 @@ public sealed class SessionGrain(ILogger<SessionGrain> logger, SessionLimits lim
     private async Task ProbeParticipantsAsync(CancellationToken cancellationToken)
     {
         // Interleaved with the session's frames: a dead connection must not hold up the live ones while it times out.
+        // What it finds is acted on in turns of their own, which store the change before anyone hears of it.
+        var self = this.AsReference<ISessionGrain>();
         foreach (var p in participants.Values.ToArray())
         {
+            if (p.Observer is not { } observer) continue;
             if (p.LeaveAt is not null && clock.Time.GetElapsedTime(p.LeaveAskedAt) > ProbePeriod)
             {
-                LeaveNow(p.Number);
+                _ = self.LeaveAsync(p.Number, p.Connection, 0);
                 continue;
             }
             bool alive;
             try
             {
-                await p.Observer.ProbeAsync().WaitAsync(ProbeTimeout, cancellationToken);
+                await observer.ProbeAsync().WaitAsync(ProbeTimeout, cancellationToken);
                 alive = true;
             }
             catch (Exception e) when (e is not OperationCanceledException || !cancellationToken.IsCancellationRequested)
             {
                 alive = false;
             }
-            if (!alive && participants.ContainsKey(p.Number))
+            if (!alive && participants.TryGetValue(p.Number, out var still) && still.Observer == observer)
             {
                 logger.LogWarning("Player {Player} of session {Session} no longer answers; dropped", p.Number, LogKey);
-                LeaveNow(p.Number);
+                _ = self.DisconnectedAsync(p.Number, p.Connection);
             }
         }
     }

@@ -25,10 +25,44 @@ public sealed record JoinRequest(
     [property: Id(4)] int MaxPlayers,
     [property: Id(5)] string? Name,
     [property: Id(6)] bool Matchmade,
-    [property: Id(7)] int MaxRefusalsPerMinute);
+    [property: Id(7)] int MaxRefusalsPerMinute)
+{
+    /// <summary>SHA-256 of the seat's token when the device keeps its seat over a dropped connection; null when it does not.</summary>
+    [Id(8)] public byte[]? SeatTokenHash { get; init; }
+}
 
+/// <summary>The outcome of a join; a joiner's connection counts as the seat's first (<see cref="SeatConnection.First"/>).</summary>
 [GenerateSerializer, Immutable]
 public sealed record JoinResult([property: Id(0)] JoinStatus Status, [property: Id(1)] int Player);
+
+/// <summary>The numbering of the connections one seat has had: a grain ignores what an older one sends.</summary>
+public static class SeatConnection
+{
+    public const int First = 1;
+}
+
+/// <summary>A device's request to take its seat back on a new connection.</summary>
+[GenerateSerializer, Immutable]
+public sealed record ResumeRequest(
+    [property: Id(0)] IConnectionObserver Observer,
+    [property: Id(1)] int Player,
+    [property: Id(2)] byte[] SeatTokenHash,
+    [property: Id(3)] long Received);
+
+[GenerateSerializer]
+public enum ResumeStatus
+{
+    Resumed = 1,
+    /// <summary>No seat with that number and token waits, or what the device missed is no longer kept.</summary>
+    SeatNotHeld = 2,
+    Ended = 3,
+    /// <summary>Too many attempts on the seat in a short time.</summary>
+    TooMany = 4,
+}
+
+/// <summary>A resume's outcome: the seat's connection number from now on, and how many of the device's session frames were handled.</summary>
+[GenerateSerializer, Immutable]
+public sealed record ResumeResult([property: Id(0)] ResumeStatus Status, [property: Id(1)] int Connection, [property: Id(2)] long Handled);
 
 /// <summary>What a session grain made of one frame: taken, refused (the device was told), or a breach that ends the connection.</summary>
 internal enum SubmitVerdict { Accepted = 1, Refused = 2, Violation = 3 }

@@ -32,6 +32,16 @@ internal sealed class SessionObject
     public bool RoleAllowed(RpcMessage header)
         => !Rules.TryGetValue(header.Behaviour << 8 | header.Index, out var roles) || (roles & CallRule.Mask(header.Role)) != 0;
 
+    public StoredObject Store() => new(Id, IsScene, TemplateHash, Creator, InputAuthority, StateAuthority, (byte)Flags,
+        new[] { X, Y, Z, Angle }, (int[])Words.Clone(), Rules.Keys.ToArray(), Rules.Values.ToArray());
+
+    public static SessionObject Restore(StoredObject s) => new()
+    {
+        Id = s.Id, IsScene = s.IsScene, TemplateHash = s.TemplateHash, Creator = s.Creator, InputAuthority = s.InputAuthority,
+        StateAuthority = s.StateAuthority, Flags = (ObjectFlags)s.Flags, X = s.Placement[0], Y = s.Placement[1], Z = s.Placement[2],
+        Angle = s.Placement[3], Words = (int[])s.Words.Clone(), Rules = s.RuleKeys.Zip(s.RuleRoles).ToDictionary(r => r.First, r => r.Second),
+    };
+
     /// <summary>The frame that shows this object, as it stands now, to a device that joins later.</summary>
     public byte[] SnapshotFrame() => IsScene
         ? Frames.SceneObjectState(new SceneObjectFrame(Id, StateAuthority, Flags, Words))

@@ -11,7 +11,9 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Orleans.Configuration;
+using Orleans.Persistence;
 using Pawnstorm.Server.Gateway;
 using Pawnstorm.Server.Grains;
 using Pawnstorm.Server.Limits;
@@ -53,8 +55,10 @@ public static class SessionServer
         });
         int siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort();
         int gatewayPort = options.GatewayPort;
-        builder.Services.AddSingleton(new SessionLimits(options.MaxSessionObjects, options.MaxSessionWords));
+        builder.Services.AddSingleton(new SessionLimits(options.MaxSessionObjects, options.MaxSessionWords, options.SeatGrace));
         builder.Services.AddSingleton(new ServerClock(options.Time));
+        bool durable = options.RedisConnectionString is not null && options.PersistSessions != false;
+        builder.Services.AddSingleton(new SessionStorage(durable));
         builder.UseOrleans(silo =>
         {
             if (options.RedisConnectionString is { } redis)
@@ -62,18 +66,30 @@ public static class SessionServer
                 silo.UseRedisClustering(redis);
                 silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, gatewayPort, listenOnAnyHostAddress: false);
                 silo.Configure<ClusterOptions>(c => { c.ClusterId = options.ClusterId; c.ServiceId = options.ServiceId; });
-                // A killed server answers nothing; until the others count it out, calls to what it held fail. Three
-                // missed probes at this period count it out.
+                // A killed server answers nothing; until the others count it out, calls to what it held fail (and its
+                // sessions' devices cannot take their seats back elsewhere). Three missed probes at this period count it out.
                 silo.Configure<ClusterMembershipOptions>(m => m.ProbeTimeout = options.ServerProbePeriod);
                 // After a server is counted out, the directory would by default refuse new registrations in its
                 // share for a while more, in case it still runs cut off from the rest: every start whose session or
                 // matchmaker hashed there failed for seconds after each crash. A server that is cut off learns it was
                 // counted out and stops; a rare double session is the lesser harm.
                 silo.Configure<GrainDirectoryOptions>(d => d.RangeLeaseDuration = TimeSpan.Zero);
+                if (durable)
+                    silo.AddRedisGrainStorage(SessionStorage.ProviderName, (OptionsBuilder<RedisStorageOptions> b) => b.Configure<Orleans.Serialization.Serializer>((o, serializer) =>
+                    {
+                        o.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(redis);
+                        // A session whose devices all went away without a leave is not kept for ever.
+                        o.EntryExpiry = TimeSpan.FromDays(1);
+                        // Written after every change: the binary form costs a fraction of the default JSON.
+                        o.GrainStorageSerializer = new Orleans.Storage.OrleansGrainStorageSerializer(serializer);
+                    }));
+                else silo.AddMemoryGrainStorage(SessionStorage.ProviderName);
             }
             else
             {
                 silo.UseLocalhostClustering(siloPort, gatewayPort, null, options.ServiceId, options.ClusterId);
+                // Never written: one process has no other to start a session again on.
+                silo.AddMemoryGrainStorage(SessionStorage.ProviderName);
             }
             silo.Configure<SiloMessagingOptions>(m => m.ResponseTimeout = options.GrainCallTimeout);
             // With the built-in directory, a server that dies takes its share of the directory with it, and every
@@ -115,7 +131,8 @@ public static class SessionServer
         await app.StartAsync(cancellationToken);
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var url = new Uri(bound.Replace("[::]", "127.0.0.1"));
-        logger.LogInformation("Session server listening on {Url} ({Clustering} clustering)", url, options.RedisConnectionString is null ? "in-memory" : "Redis");
+        logger.LogInformation("Session server listening on {Url} ({Clustering} clustering{Storage})", url,
+            options.RedisConnectionString is null ? "in-memory" : "Redis", durable ? ", sessions kept in Redis" : "");
         if (idle is not null && options.IdleShutdown is { } after)
             _ = idle.RunAsync(after, lifetime.StopApplication, logger, lifetime.ApplicationStopping);
         return new SessionServerHandle(app, url, logger, options.StopTimeout);

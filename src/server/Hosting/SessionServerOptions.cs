@@ -14,6 +14,13 @@ public sealed class SessionServerOptions
     /// <summary>When set, the silo joins a cluster through this Redis server; otherwise it forms a cluster of one in memory.</summary>
     public string? RedisConnectionString { get; init; }
 
+    /// <summary>
+    /// Whether sessions are kept in the cluster's Redis after each change, so that a session outlives the server
+    /// process that holds it. By default they are whenever the server runs in a Redis cluster; one process with
+    /// in-memory clustering keeps nothing (there is no other process to start a session again on).
+    /// </summary>
+    public bool? PersistSessions { get; init; }
+
     public string ClusterId { get; init; } = "pawnstorm";
     public string ServiceId { get; init; } = "pawnstorm";
 
@@ -49,6 +56,12 @@ public sealed class SessionServerOptions
     /// that falls silent just after a check is dropped at the first check past the timeout.
     /// </summary>
     public TimeSpan LongestUndetectedSilence => KeepAliveTimeout + KeepAliveInterval;
+
+    /// <summary>
+    /// How long the seat of a device whose connection dropped without a leave waits for it to reconnect; the others
+    /// hear that it left only when this is over. Only devices that ask for it at their start keep a seat.
+    /// </summary>
+    public TimeSpan SeatGrace { get; init; } = TimeSpan.FromSeconds(20);
 
     /// <summary>How long a connection waits for a missing delivery from its session before it closes.</summary>
     public TimeSpan DeliveryGapTimeout { get; init; } = TimeSpan.FromSeconds(5);
@@ -99,7 +112,7 @@ public sealed class SessionServerOptions
     /// <summary>Words of networked state one session may hold, over all its objects.</summary>
     public int MaxSessionWords { get; init; } = 64 * 1024;
 
-    /// <summary>The clock behind the keep-alive, the rate limits, the start timeout and the leave waits.</summary>
+    /// <summary>The clock behind the keep-alive, the rate limits, the start timeout, the leave waits and the seats' grace.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>The connection limit in force: <see cref="MaxConnections"/>, or the one derived from the descriptor limit.</summary>

@@ -54,7 +54,9 @@ public sealed class GameWindow : IDisposable
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.Add(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        WindowId = Tools.RunText(display.Name, "xdotool", "search", "--sync", "--name", "^Pawnstorm$").Split('\n')[0].Trim();
+        // This process's own window: with two games on the display, the title alone would find either.
+        WindowId = Tools.RunText(display.Name, "xdotool", "search", "--sync", "--all", "--pid", $"{process.Id}", "--name", "^Pawnstorm$")
+            .Split('\n')[0].Trim();
     }
 
     public string WindowId { get; }
@@ -156,19 +158,43 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// From a fresh profile's first start to the board of a game against the computer: a name typed and saved on the
-    /// name screen, then the home screen's computer button. Returns the board's layout.
+    /// A fresh profile's first start: the name typed into the name screen's field and saved. Returns the layout once
+    /// the name screen has closed.
     /// </summary>
-    public Layout PlayAgainstComputer(string name = "Tester")
+    public Layout EnterName(string name)
     {
         ClickWidget("SetUsernameInput", 720);
         WaitForLayout(l => l.Widgets.TryGetValue("SetUsernameInput", out var w) && w.Kind == "field-focused", "the name field focused");
         Type(name);
         WaitForLayout(l => l.Widgets.TryGetValue("SetUsernameInput", out var w) && w.Text == name, "the name in its field");
-        ClickWidgetUntil("SetUsernameSaveBtn", 720, l => !l.Widgets.ContainsKey("SetUsernameInput"), "the name screen closed");
+        return ClickWidgetUntil("SetUsernameSaveBtn", 720, l => !l.Widgets.ContainsKey("SetUsernameInput"), "the name screen closed");
+    }
+
+    /// <summary>
+    /// From a fresh profile's first start to the board of a game against the computer: a name typed and saved on the
+    /// name screen, then the home screen's computer button. Returns the board's layout.
+    /// </summary>
+    public Layout PlayAgainstComputer(string name = "Tester")
+    {
+        EnterName(name);
         ClickWidgetUntil("HomePlayWithComputerBtn", 720, l => l.Scene == "Game" || !l.Widgets.ContainsKey("HomePlayWithComputerBtn"),
             "the home screen giving way to the game");
         return WaitForLayout(l => l.Scene == "Game" && l.HasBoard, "the board of the game against the computer", 30);
+    }
+
+    /// <summary>
+    /// From the home screen into a room: the friend button, the room's name typed into the room screen's field, then
+    /// its create or join button. Returns the layout once the room screen has closed.
+    /// </summary>
+    public Layout EnterRoom(string room, bool create)
+    {
+        ClickWidgetUntil("HomePlayWithFriendBtn", 720, l => l.Widgets.ContainsKey("CreateOrJoinInput"), "the room screen");
+        ClickWidget("CreateOrJoinInput", 720);
+        WaitForLayout(l => l.Widgets.TryGetValue("CreateOrJoinInput", out var w) && w.Kind == "field-focused", "the room field focused");
+        Type(room);
+        WaitForLayout(l => l.Widgets.TryGetValue("CreateOrJoinInput", out var w) && w.Text == room, "the room's name in its field");
+        return ClickWidgetUntil(create ? "CreateOrJoinCreateBtn" : "CreateOrJoinJoinBtn", 340,
+            l => !l.Widgets.ContainsKey("CreateOrJoinInput"), "the room screen closed");
     }
 
     /// <summary>Presses the primary button at a window point, holds it briefly as a finger or hand does, and lets go.</summary>
@@ -187,6 +213,12 @@ public sealed class GameWindow : IDisposable
         Tools.Run(display.Name, "xdotool", "windowfocus", "--sync", WindowId);
         Tools.Run(display.Name, "xdotool", "key", "--delay", "40", key);
     }
+
+    /// <summary>
+    /// Moves the window on the display. Presses land on whichever window lies on top at the pointer, so windows that
+    /// are played side by side must not overlap.
+    /// </summary>
+    public void MoveTo(int x, int y) => Tools.Run(display.Name, "xdotool", "windowmove", "--sync", WindowId, $"{x}", $"{y}");
 
     public void Resize(int width, int height) => Tools.Run(display.Name, "xdotool", "windowsize", WindowId, $"{width}", $"{height}");
 
@@ -210,6 +242,21 @@ public sealed class GameWindow : IDisposable
             }
             Thread.Sleep(100);
         }
+    }
+
+    /// <summary>
+    /// Takes screenshots until two in a row show the same drawn picture inside the box, so that what moved or faded
+    /// in there has come to rest; fails naming it after the limit.
+    /// </summary>
+    public Picture WaitForStill(Box box, string description, double seconds = 10)
+    {
+        var previous = Screenshot();
+        return WaitForPicture(p =>
+        {
+            bool still = p.DistinctColours() >= 8 && p.DifferenceIn(previous, box) == 0;
+            previous = p;
+            return still;
+        }, description, seconds);
     }
 
     /// <summary>Destroys the window from outside, as xdotool's windowclose does.</summary>

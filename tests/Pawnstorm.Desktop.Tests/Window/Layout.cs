@@ -42,6 +42,16 @@ public sealed partial class Layout
     /// <summary>The board's cells, named row-column, when all 64 are there.</summary>
     public bool HasBoard => Enumerable.Range(0, 64).All(i => Targets.ContainsKey(Cell(i / 8, i % 8)));
 
+    /// <summary>The box around all 64 cells.</summary>
+    public Box BoardBox
+    {
+        get
+        {
+            var cells = Enumerable.Range(0, 64).Select(i => this[i / 8, i % 8]).ToList();
+            return new Box(cells.Min(b => b.Left), cells.Min(b => b.Top), cells.Max(b => b.Right), cells.Max(b => b.Bottom));
+        }
+    }
+
     public static string Cell(int row, int column) => $"{row}-{column}";
 
     public Box this[int row, int column] => Targets[Cell(row, column)];

@@ -70,6 +70,28 @@ public sealed class Picture
         return total == 0 ? 0 : changed / (double)total;
     }
 
+    /// <summary>
+    /// The share of sample points, on a grid across each box, whose colour differs by more than a little between a
+    /// box of this picture and a box of the same size in another picture: the same thing drawn in two windows.
+    /// </summary>
+    public double DifferenceFrom(Box box, Picture other, Box otherBox, int grid = 24)
+    {
+        int changed = 0, total = 0;
+        for (int j = 0; j < grid; j++)
+            for (int i = 0; i < grid; i++)
+            {
+                double u = (i + 0.5) / grid, v = (j + 0.5) / grid;
+                int x = (int)(box.Left + u * box.Width), y = (int)(box.Top + v * box.Height);
+                int ox = (int)(otherBox.Left + u * otherBox.Width), oy = (int)(otherBox.Top + v * otherBox.Height);
+                if (x < 0 || y < 0 || x >= Width || y >= Height || ox < 0 || oy < 0 || ox >= other.Width || oy >= other.Height) continue;
+                var a = this[x, y];
+                var b = other[ox, oy];
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 48) changed++;
+                total++;
+            }
+        return total == 0 ? 0 : changed / (double)total;
+    }
+
     public void SavePpm(string path)
     {
         using var file = File.Create(path);

@@ -73,6 +73,9 @@ public sealed class GameDevice
 
     public void Click(string name) => Driver.Click(name);
 
+    /// <summary>Opens this device's connections through a network the test can break.</summary>
+    public void UseNetwork(Pawnstorm.Session.Tests.Fixtures.FaultyNetwork network) => Driver.Do(() => SessionDefaults.SetConnectInvoker(App, network.Invoker));
+
     /// <summary>The board as a diagram (row 0 first), with the piece that each cell names.</summary>
     public string Diagram() => Driver.Get(() =>
     {

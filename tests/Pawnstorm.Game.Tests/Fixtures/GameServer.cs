@@ -10,8 +10,10 @@ public sealed class GameServer : IAsyncLifetime
     public SessionServerHandle Server { get; private set; } = null!;
     public Uri Address => Server.WebSocketUri;
 
-    public static Task<SessionServerHandle> StartAsync() => SessionServer.StartAsync(new SessionServerOptions
+    /// <param name="seatGrace">How long a dropped device's seat waits; the server's default when not given.</param>
+    public static Task<SessionServerHandle> StartAsync(TimeSpan? seatGrace = null) => SessionServer.StartAsync(new SessionServerOptions
     {
+        SeatGrace = seatGrace ?? new SessionServerOptions().SeatGrace,
         KeepAliveInterval = TimeSpan.FromMilliseconds(250),
         KeepAliveTimeout = TimeSpan.FromSeconds(3),
         LoggerProvider = NullLoggerProvider.Instance,

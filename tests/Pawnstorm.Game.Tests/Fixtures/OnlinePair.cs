@@ -21,11 +21,18 @@ public sealed class OnlinePair
     public IReadOnlyList<AppDriver> Drivers { get; }
     public IEnumerable<GameDevice> Both => new[] { White, Black };
 
-    /// <summary>Brings both devices into the match, by room name or, with none, by random matchmaking.</summary>
-    public static OnlinePair Meet(Uri server, string? room, string? configuration = null, BoardLayout? layout = null)
+    /// <summary>
+    /// Brings both devices into the match, by room name or, with none, by random matchmaking; Bob's connections go
+    /// through the given network, if any. Either device may be given the addresses of a cluster instead of the one server.
+    /// </summary>
+    public static OnlinePair Meet(Uri server, string? room, string? configuration = null, BoardLayout? layout = null,
+        Pawnstorm.Session.Tests.Fixtures.FaultyNetwork? bobsNetwork = null, Uri[]? alicesAddresses = null, Uri[]? bobsAddresses = null)
     {
         var alice = new GameDevice("Alice", 2, server, configuration, layout);
         var bob = new GameDevice("Bob", 5, server, configuration, layout);
+        if (bobsNetwork is not null) bob.UseNetwork(bobsNetwork);
+        if (alicesAddresses is not null) alice.Driver.Do(() => Pawnstorm.Session.SessionDefaults.SetServerAddresses(alice.App, alicesAddresses));
+        if (bobsAddresses is not null) bob.Driver.Do(() => Pawnstorm.Session.SessionDefaults.SetServerAddresses(bob.App, bobsAddresses));
         var pair = new OnlinePair(alice, bob);
         Play(alice, room);
         // The second start comes once the first session stands, so random matchmaking puts both in one session.

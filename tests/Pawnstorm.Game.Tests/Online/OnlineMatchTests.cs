@@ -198,6 +198,56 @@ public sealed class OnlineMatchTests : IDisposable
     }
 
     [Fact]
+    public void OpponentsConnectionCut_TheBandSaysItReconnects_AndOnceBackTheGameGoesOnWhereItWas()
+    {
+        using var network = new Pawnstorm.Session.Tests.Fixtures.FaultyNetwork();
+        var pair = OnlinePair.Meet(server.Address, $"cut-{Guid.NewGuid().ToString("N")[..6]}", bobsNetwork: network);
+        var (alice, bob) = (pair.White, pair.Black);
+        pair.Move(alice, 4, 6, 4, 4);
+
+        network.RefusesConnections = true;
+        network.Reset();
+        pair.RunUntil(() => alice.Match!.lastMessage == GameController.OpponentReconnectingMessage && alice.Shows("MessageScreen")
+                            && bob.Match!.lastMessage == GameController.ReconnectingMessage && bob.Shows("MessageScreen"),
+            "Alice's band says the opponent reconnects, Bob's that he does");
+        pair.StepSeconds(MessageBandSeconds + 0.5);
+        Assert.All(pair.Both, d => Assert.True(d.Shows("MessageScreen"), $"{d}'s band stays open while the seat waits"));
+        Assert.Equal(PieceColor.NONE, alice.Match!.winnerColor);
+        network.RefusesConnections = false;
+        pair.RunUntil(() => !alice.Shows("MessageScreen") && !bob.Shows("MessageScreen"), "the bands close once Bob is back");
+        pair.Move(bob, 4, 1, 4, 3);
+        pair.Move(alice, 6, 7, 5, 5);
+
+        Assert.All(pair.Both, d => Assert.Equal(PieceColor.NONE, d.Match!.winnerColor));
+        Assert.False(alice.Driver.Logged("OnPlayerLeft"));
+        Assert.True(alice.Driver.Logged("OnPlayerBack"));
+        Assert.Equal(alice.Diagram(), bob.Diagram());
+    }
+
+    [Fact]
+    public async Task OpponentsConnectionCut_PastTheGrace_TheDeviceThatStaysWins_AndTheOtherIsToldItsConnectionWasLost()
+    {
+        await using var own = await GameServer.StartAsync(seatGrace: TimeSpan.FromSeconds(1));
+        using var network = new Pawnstorm.Session.Tests.Fixtures.FaultyNetwork();
+        var pair = OnlinePair.Meet(own.WebSocketUri, "gone-for-good", bobsNetwork: network);
+        var (alice, bob) = (pair.White, pair.Black);
+        pair.Move(alice, 4, 6, 4, 4);
+
+        network.RefusesConnections = true;
+        network.Reset();
+        pair.RunUntil(() => alice.Match!.lastMessage == GameController.OpponentReconnectingMessage, "Alice's band says the opponent reconnects");
+        pair.RunUntil(() => alice.Match!.lastMessage == "The Opponent left the game!", "Alice told the opponent left once the grace is over");
+        Assert.Equal(PieceColor.WHITE, alice.Match!.winnerColor);
+        network.RefusesConnections = false;
+        pair.RunUntil(() => bob.Match!.lastMessage == GameController.ConnectionLostMessage && bob.Shows("PauseScreen"),
+            "Bob, back too late, is told his connection was lost");
+        pair.RunUntil(() => alice.Shows("FinishScreen"), "Alice's result screen");
+        Assert.Equal(PieceColor.NONE, bob.Match!.winnerColor);
+    }
+
+    private const double MessageBandSeconds = GameController.MessageOpenSeconds * 2 + GameController.MessageHoldSeconds;
+
+    [Fact]
     public void PauseLeave_ReturnsToTheMenu_AndTheOtherDeviceWinsAsTheOpponentLeft()
     {
         var pair = OnlinePair.Meet(server.Address, "pause-leave");

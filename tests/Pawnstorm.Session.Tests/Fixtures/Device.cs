@@ -73,6 +73,9 @@ public sealed class Device
         });
     }
 
+    /// <summary>Opens this device's connections through a network the test can break.</summary>
+    public void UseNetwork(FaultyNetwork network) => Driver.Do(() => Runner.ConnectInvoker = network.Invoker);
+
     public Task<StartResult> Start(SessionOptions args) => Driver.Get(() => Runner.StartAsync(args));
 
     public Task<StartResult> StartNamed(string name, int players = 2, bool open = true)

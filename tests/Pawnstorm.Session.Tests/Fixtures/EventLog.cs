@@ -10,6 +10,10 @@ public sealed class EventLog : ISessionListener
 
     public void OnPlayerJoined(SessionRunner runner, PlayerId player) => Lines.Add($"joined {player.Value}");
     public void OnPlayerLeft(SessionRunner runner, PlayerId player) => Lines.Add($"left {player.Value}");
+    public void OnPlayerAway(SessionRunner runner, PlayerId player) => Lines.Add($"away {player.Value}");
+    public void OnPlayerBack(SessionRunner runner, PlayerId player) => Lines.Add($"back {player.Value}");
+    public void OnReconnecting(SessionRunner runner, string reason) => Lines.Add("reconnecting");
+    public void OnReconnected(SessionRunner runner) => Lines.Add("reconnected");
     public void OnConnectedToServer(SessionRunner runner) => Lines.Add("connected");
     public void OnDisconnectedFromServer(SessionRunner runner, string reason) => Lines.Add($"disconnected: {reason}");
     public void OnSceneLoadDone(SessionRunner runner) => Lines.Add("scene loaded");

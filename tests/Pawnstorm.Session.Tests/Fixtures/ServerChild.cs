@@ -20,11 +20,11 @@ public sealed partial class ServerChild : IDisposable
     public Uri WebSocketUri { get; }
 
     /// <summary>Starts a server that joins the cluster through Redis and waits until it says where it listens.</summary>
-    public static ServerChild StartInCluster(string redis, string clusterId)
+    public static ServerChild StartInCluster(string redis, string clusterId, params string[] moreArguments)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Pawnstorm.Server.dll");
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--redis", redis, "--cluster-id", clusterId })
+        foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--redis", redis, "--cluster-id", clusterId }.Concat(moreArguments))
             info.ArgumentList.Add(arg);
         var process = Process.Start(info) ?? throw new InvalidOperationException("The server process did not start.");
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -12,6 +12,8 @@ namespace Pawnstorm.Session.Transport;
 internal sealed class ServerConnection : IAsyncDisposable
 {
     private readonly ClientWebSocket socket = new();
+    private readonly HttpMessageInvoker? invoker;
+    private readonly Func<long> received;
     private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource stop = new();
     private readonly TimeSpan silenceTimeout;
@@ -22,12 +24,16 @@ internal sealed class ServerConnection : IAsyncDisposable
     private Task? connecting, receiveLoop, sendLoop, watchLoop;
 
     /// <param name="silenceTimeout">How long the server may stay silent before the connection counts as lost.</param>
-    public ServerConnection(TimeSpan? silenceTimeout = null)
+    /// <param name="received">The count of session frames taken in, carried by every answer to a keep-alive probe.</param>
+    /// <param name="invoker">What opens the connection's socket; null for the default.</param>
+    public ServerConnection(TimeSpan? silenceTimeout = null, Func<long>? received = null, HttpMessageInvoker? invoker = null)
     {
         this.silenceTimeout = silenceTimeout ?? TimeSpan.FromSeconds(15);
+        this.received = received ?? (() => 0);
+        this.invoker = invoker;
     }
 
-    /// <summary>A whole frame arrived (never a keep-alive probe, which is answered here).</summary>
+    /// <summary>A whole frame arrived (never a keep-alive probe, which is answered here with the count of frames taken in).</summary>
     public event Action<byte[]>? FrameReceived;
 
     /// <summary>The connection ended; raised once, with the server's close description or the local cause.</summary>
@@ -53,7 +59,11 @@ internal sealed class ServerConnection : IAsyncDisposable
     {
         using (var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, stop.Token))
         {
-            try { await socket.ConnectAsync(address, linked.Token).ConfigureAwait(false); }
+            try
+            {
+                if (invoker is null) await socket.ConnectAsync(address, linked.Token).ConfigureAwait(false);
+                else await socket.ConnectAsync(address, invoker, linked.Token).ConfigureAwait(false);
+            }
             catch (Exception) when (stop.IsCancellationRequested)
             {
                 throw new OperationCanceledException("The connection was closed while connecting.");
@@ -151,7 +161,7 @@ internal sealed class ServerConnection : IAsyncDisposable
                 if (length == 0) continue;
                 if (buffer[0] == (byte)FrameType.Ping)
                 {
-                    Send(Frames.Empty(FrameType.Pong));
+                    Send(Frames.Pong(received()));
                     continue;
                 }
                 FrameReceived?.Invoke(buffer.AsSpan(0, length).ToArray());

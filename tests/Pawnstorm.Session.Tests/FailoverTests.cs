@@ -1,0 +1,125 @@
+using Pawnstorm.Server.Hosting;
+using Pawnstorm.Session.Tests.Fixtures;
+
+namespace Pawnstorm.Session.Tests;
+
+/// <summary>
+/// A session kept in the cluster's Redis outlives the server process that holds it: when that process stops or is
+/// killed, the session starts again on the other from what was stored, and both devices take their seats back there.
+/// </summary>
+public class FailoverTests
+{
+    [Fact]
+    public async Task ServerHoldingTheSession_Stops_BothDevicesGoOnOnTheOther_AndAgree()
+    {
+        using var redis = RedisServer.Start();
+        var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
+        SessionServerOptions Options() => new() { RedisConnectionString = redis.ConnectionString, ClusterId = cluster, ServiceId = cluster, LoggerProvider = new LogLines() };
+        var holder = await SessionServer.StartAsync(Options());
+        await using var other = await SessionServer.StartAsync(Options());
+        await ClusterTests.WaitForSilos(holder, 2);
+        var (a, b) = MatchAcross(holder.WebSocketUri, other.WebSocketUri, "stopped-holder");
+
+        await holder.StopAsync();
+        PlayOn(a, b, moves: 4);
+
+        AssertNobodyLeft(a, b);
+    }
+
+    [Fact]
+    public async Task ServerProcessHoldingTheSession_IsKilled_BothDevicesGoOnOnTheOther_AndAgreeAfterEveryMove()
+    {
+        using var redis = RedisServer.Start();
+        var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
+        await using var survivor = await SessionServer.StartAsync(new SessionServerOptions
+        {
+            RedisConnectionString = redis.ConnectionString, ClusterId = cluster, LoggerProvider = new LogLines(),
+        });
+        using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster);
+        await ClusterTests.WaitForSilos(survivor, 2);
+        // The session lives where its creator connected: on the process to be killed.
+        var (a, b) = MatchAcross(doomed.WebSocketUri, survivor.WebSocketUri, "killed-holder");
+
+        doomed.Kill();
+        PlayOn(a, b, moves: 6);
+
+        AssertNobodyLeft(a, b);
+        Assert.Contains("reconnected", a.Events.Lines);
+    }
+
+    [Fact]
+    public async Task StoredSession_HoldsTheSeatsTokenHash_NeverTheToken()
+    {
+        using var redis = RedisServer.Start();
+        var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
+        await using var server = await SessionServer.StartAsync(new SessionServerOptions
+        {
+            RedisConnectionString = redis.ConnectionString, ClusterId = cluster, ServiceId = cluster, LoggerProvider = new LogLines(),
+        });
+        using var client = RawClient.Connect(server.WebSocketUri);
+        client.Send(Protocol.Frames.Start(new Protocol.StartFrame(false, true, 2, "stored") { KeepsSeat = true }));
+        // The seat is told once the join, and with it the session, is stored.
+        var seat = Protocol.Frames.ReadSeat(client.ReceiveUntil(Protocol.FrameType.Seat));
+
+        var stored = await Wait.ForStoredValuesAsync(redis.ConnectionString, cluster);
+
+        var hash = System.Security.Cryptography.SHA256.HashData(seat.Token);
+        Assert.Contains(stored, v => Forms(hash).Any(f => v.AsSpan().IndexOf(f) >= 0));
+        Assert.DoesNotContain(stored, v => Forms(seat.Token).Any(f => v.AsSpan().IndexOf(f) >= 0));
+
+        // The bytes themselves and the text forms a serializer writes them in.
+        static byte[][] Forms(byte[] bytes) => new[]
+        {
+            bytes,
+            System.Text.Encoding.ASCII.GetBytes(Convert.ToBase64String(bytes)),
+            System.Text.Encoding.ASCII.GetBytes(Convert.ToHexString(bytes)),
+            System.Text.Encoding.ASCII.GetBytes(Convert.ToHexString(bytes).ToLowerInvariant()),
+        };
+    }
+
+    /// <summary>
+    /// A on the first address, B on the second, each with both in its list (its own first), in a named session
+    /// created by A; the match loaded and a first move made.
+    /// </summary>
+    private static (Device A, Device B) MatchAcross(Uri first, Uri second, string room)
+    {
+        var a = new Device("A", first);
+        var b = new Device("B", second);
+        a.Driver.Do(() => a.Runner.ServerAddresses = new[] { first, second });
+        b.Driver.Do(() => b.Runner.ServerAddresses = new[] { second, first });
+        var both = new[] { a, b };
+        Run.NamedPair(a, b, room);
+        a.Driver.Do(() => a.Runner.RequestSceneLoad(1));
+        Run.Until(both, () => a.Match is { IsAttached: true } && b.Match is { IsAttached: true }, "the match attaches on both devices");
+        a.Driver.Do(() => { a.Match!.MoveRPC(0, 6, 0, 5); a.Match.moveTime = 1; });
+        Run.Until(both, () => b.Match!.Calls.Contains("Move(0,6,0,5)") && b.Match.moveTime == 1, "the first move reaches B");
+        return (a, b);
+    }
+
+    /// <summary>Moves in turn, A then B, each checked on the other device with the time word A keeps, before the next.</summary>
+    private static void PlayOn(Device a, Device b, int moves)
+    {
+        var both = new[] { a, b };
+        for (int i = 1; i <= moves; i++)
+        {
+            var (mover, seer) = i % 2 == 1 ? (a, b) : (b, a);
+            string move = $"Move({i},1,{i},3)";
+            mover.Driver.Do(() => mover.Match!.MoveRPC(i, 1, i, 3));
+            if (mover == a) a.Driver.Do(() => a.Match!.moveTime = 10 + i);
+            Run.Until(both, () => seer.Match!.Calls.Contains(move), $"move {i} reaches {seer}", seconds: 30);
+            Run.Until(both, () => b.Match!.moveTime == a.Match!.moveTime, $"both devices agree on the time after move {i}");
+        }
+        foreach (var d in both)
+            Assert.Equal(moves + 1, d.Match!.Calls.Count(c => c.StartsWith("Move(", StringComparison.Ordinal)));
+    }
+
+    private static void AssertNobodyLeft(Device a, Device b)
+    {
+        foreach (var d in new[] { a, b })
+        {
+            Assert.Equal(new[] { 1, 2 }, d.Players);
+            Assert.DoesNotContain(d.Events.Lines, l => l.StartsWith("left", StringComparison.Ordinal) || l.StartsWith("shutdown", StringComparison.Ordinal));
+            Assert.True(d.Runner.IsRunning);
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using Pawnstorm.Server.Hosting;
+using Pawnstorm.Session.Tests.Fixtures;
+
+namespace Pawnstorm.Session.Tests;
+
+/// <summary>A device whose connection drops mid-match keeps its seat, comes back by itself and the match goes on.</summary>
+[Collection(ServerCollection.Name)]
+public class ReconnectTests(ServerFixture fixture)
+{
+    public static TheoryData<string> Cuts => new() { "reset", "black hole" };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void ConnectionCut_MidExchange_DeviceComesBack_MissesNothing_AndNobodyLeaves(string cut)
+    {
+        using var network = new FaultyNetwork();
+        var a = new Device("A", fixture.Address);
+        var b = new Device("B", fixture.Address);
+        var both = new[] { a, b };
+        a.UseNetwork(network);
+        // A black hole is noticed by its silence only; the server probes every 2 s.
+        a.Driver.Do(() => a.Runner.ServerSilenceTimeout = TimeSpan.FromSeconds(3));
+        Run.NamedPair(a, b, $"cut-{cut.Replace(' ', '-')}-{Guid.NewGuid().ToString("N")[..6]}");
+        a.Driver.Do(() => a.Runner.RequestSceneLoad(1));
+        Run.Until(both, () => a.Match is { IsAttached: true } && b.Match is { IsAttached: true }, "the match attaches on both devices");
+        a.Driver.Do(() => a.Match!.MoveRPC(6, 6, 6, 4));
+        Run.Until(both, () => b.Match!.Calls.Contains("Move(6,6,6,4)"), "A's first move reaches B");
+
+        // A moves and the network fails under it; B answers while A is away; A moves again before it is back.
+        a.Driver.Do(() => { a.Match!.MoveRPC(1, 6, 1, 4); a.Match.moveTime = 42; });
+        if (cut == "reset") network.Reset(); else network.BlackHole();
+        b.Driver.Do(() => b.Match!.SelectRPC(3, 3));
+        b.Driver.Do(() => b.Match!.MoveRPC(3, 1, 3, 3));
+        a.Driver.Do(() => a.Match!.SelectRPC(4, 4));
+        Run.Until(both, () => a.Events.Lines.Contains("reconnected"), "A takes its seat back", seconds: 20);
+        Run.Until(both, () => a.Match!.Calls.Contains("Move(3,1,3,3)") && b.Match!.Calls.Contains("Select(4,4)") && b.Match.moveTime == 42,
+            "what each side sent meanwhile reaches the other");
+        Run.Marker(both, a, b);
+        Run.Marker(both, b, a);
+
+        // Each call arrived once, in the order sent.
+        Assert.Equal(new[] { "Move(6,6,6,4)", "Move(1,6,1,4)", "Select(4,4)" }, RemoteCalls(b));
+        Assert.Equal(new[] { "Select(3,3)", "Move(3,1,3,3)" }, RemoteCalls(a));
+        Assert.All(both, d => Assert.Equal(new[] { 1, 2 }, d.Players));
+        Assert.All(both, d => Assert.DoesNotContain(d.Events.Lines, l => l.StartsWith("left", StringComparison.Ordinal) || l.StartsWith("shutdown", StringComparison.Ordinal)));
+        Assert.True(network.Opened >= 2, "A came back on a new connection");
+        if (b.Events.Lines.Contains("away 1")) Assert.Contains("back 1", b.Events.Lines);
+        Assert.Empty(b.Runner.AwayPlayers);
+    }
+
+    private static IEnumerable<string> RemoteCalls(Device device)
+        => device.Match!.Calls.Where((c, i) => device.Match.CallInfo[i].IsRemote && !c.StartsWith("Select(-1", StringComparison.Ordinal));
+
+    [Fact]
+    public async Task ConnectionCut_PastTheGrace_TheOthersAreToldThePlayerLeft_AndItsReturnIsRefused()
+    {
+        var time = new ManualTime();
+        await using var server = await SessionServer.StartAsync(new SessionServerOptions
+        {
+            Time = time,
+            LoggerProvider = new LogLines(),
+            // Only the seat's grace runs on this clock: no keep-alive fires while the test moves it on.
+            KeepAliveInterval = TimeSpan.FromHours(1),
+            KeepAliveTimeout = TimeSpan.FromHours(2),
+        });
+        using var network = new FaultyNetwork();
+        var a = new Device("A", server.WebSocketUri);
+        var b = new Device("B", server.WebSocketUri);
+        var both = new[] { a, b };
+        a.UseNetwork(network);
+        a.Driver.Do(() => a.Runner.ReconnectWindow = TimeSpan.FromMinutes(1));
+        Run.NamedPair(a, b, "past-the-grace");
+
+        network.RefusesConnections = true;
+        network.Reset();
+        Run.Until(both, () => b.Events.Lines.Contains("away 1") && a.Events.Lines.Contains("reconnecting"), "B hears that A's seat waits");
+        Assert.Equal(new[] { 1, 2 }, b.Players);
+        time.Advance(new SessionServerOptions().SeatGrace + TimeSpan.FromSeconds(1));
+        Run.Until(both, () => b.Events.Lines.Contains("left 1"), "B hears that A left once the grace is over");
+        network.RefusesConnections = false;
+        Run.Until(both, () => a.Events.Shutdowns.Count == 1, "A's return is refused and A shuts down", seconds: 20);
+
+        Assert.Equal(ShutdownReason.ServerClosedConnection, a.Events.Shutdowns[0]);
+        Assert.Contains(a.Driver.LogLines, l => l.Contains("the seat is not held", StringComparison.Ordinal));
+        Assert.Equal(new[] { 2 }, b.Players);
+        Assert.True(b.Runner.IsRunning);
+    }
+
+    [Fact]
+    public void LeaveOnPurpose_IsALeaveAtOnce()
+    {
+        var a = new Device("A", fixture.Address);
+        var b = new Device("B", fixture.Address);
+        var both = new[] { a, b };
+        Run.NamedPair(a, b, $"on-purpose-{Guid.NewGuid().ToString("N")[..6]}");
+
+        a.Driver.Do(() => a.Runner.ShutdownAsync());
+        Run.Until(both, () => b.Events.Lines.Contains("left 1"), "B hears that A left");
+
+        Assert.DoesNotContain("away 1", b.Events.Lines);
+    }
+}
