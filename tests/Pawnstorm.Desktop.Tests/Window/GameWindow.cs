@@ -102,6 +102,21 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>Waits for a line of the game's report after the mark that satisfies the condition; fails naming it after the limit.</summary>
+    public string WaitForReport(Func<string, bool> condition, int mark, string description, double seconds = 15)
+    {
+        var end = Stopwatch.StartNew();
+        while (true)
+        {
+            lock (output)
+                for (int i = mark; i < output.Count; i++)
+                    if (condition(output[i])) return output[i];
+            if (process.HasExited) throw new InvalidOperationException($"The game ended ({process.ExitCode}) while waiting for: {description}. {Diagnostics()}");
+            if (end.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"Waited {seconds} s for: {description}. {Diagnostics()}");
+            Thread.Sleep(20);
+        }
+    }
+
     private Layout? LatestLayout()
     {
         List<string> lines;
