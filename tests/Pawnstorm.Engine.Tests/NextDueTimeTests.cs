@@ -17,6 +17,14 @@ public class NextDueTimeTests
         protected override void OnAfterAnimations() { }
     }
 
+    // Its per-frame callback only passes on what other work changed.
+    private sealed class Relay : Behaviour
+    {
+        public bool HasSomethingToSend;
+        protected override void OnFrame() => HasSomethingToSend = false;
+        protected override bool NeedsEveryFrame => HasSomethingToSend;
+    }
+
     private sealed class Quiet : Behaviour
     {
         protected override void OnFirstFrame() { }
@@ -59,6 +67,20 @@ public class NextDueTimeTests
         double expected = dueFromNow == 0 ? d.App.Time : d.App.Time + dueFromNow - 2 * AppDriver.FrameStep;
         double due = d.App.NextDueTime();
         Assert.True(due == expected || Math.Abs(due - expected) < 1e-6, $"{situation}: due at {due}, expected {expected}");
+    }
+
+    [Fact]
+    public void NextDueTime_ABehaviourThatSaysWhenItNeedsFrames_IsDueOnlyThen()
+    {
+        var d = new AppDriver();
+        var relay = d.Get(() => new Entity("relay").AddComponent<Relay>());
+        d.Step(2);
+        Assert.Equal(double.PositiveInfinity, d.App.NextDueTime());
+
+        relay.HasSomethingToSend = true;
+        Assert.Equal(d.App.Time, d.App.NextDueTime());
+        d.Step();
+        Assert.Equal(double.PositiveInfinity, d.App.NextDueTime());
     }
 
     [Fact]

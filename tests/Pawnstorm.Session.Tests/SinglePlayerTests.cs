@@ -31,6 +31,17 @@ public class SinglePlayerTests
     }
 
     [Fact]
+    public void SinglePlayer_RunningWithNothingToSend_LeavesTheAppStill()
+    {
+        var device = Started();
+        device.SpawnRecord("Ann");
+        device.Driver.Step(2);
+
+        // The runner's per-frame callbacks only send changed state, which a single-player session never does.
+        Assert.Equal(double.PositiveInfinity, device.Driver.App.NextDueTime());
+    }
+
+    [Fact]
     public void SinglePlayer_SpawnedRecord_IsRegisteredAndPublishesWithoutANumber()
     {
         var device = Started();

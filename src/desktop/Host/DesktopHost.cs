@@ -25,7 +25,7 @@ public sealed class DesktopHost
     private readonly Stopwatch clock = Stopwatch.StartNew();
 
     /// <summary>Seconds after which an unchanged picture is drawn again anyway.</summary>
-    private const double RefreshSeconds = 3;
+    private const double RefreshSeconds = 10;
 
     /// <param name="install">Gives the App its scenes and loads the first one; returns null or a problem to report.</param>
     public DesktopHost(DesktopOptions options, AppOptions appOptions, Func<App, string?> install)
@@ -76,6 +76,7 @@ public sealed class DesktopHost
             return 1;
         }
         WindowIcon.Set(game.Icons);
+        WindowWatch.Open();
 
         var renderer = new Renderer(game.Fonts, game.Images);
         var reporter = options.Report ? new Reporter(Console.Out) : null;
@@ -91,6 +92,7 @@ public sealed class DesktopHost
             // GPU and audio resources go before the window, or the process crashes on its way out.
             renderer.Dispose();
             game.Audio.Dispose();
+            WindowWatch.Close();
             Raylib.CloseWindow();
         }
     }
@@ -178,10 +180,14 @@ public sealed class DesktopHost
                 // The window's picture is redrawn on any change, when the window comes back into view, and every few
                 // seconds in case the system lost it; a still board otherwise costs no drawing at all.
                 bool draw = options.AlwaysRedraw || changed || window.TakeExposed() || now - lastDrawn >= RefreshSeconds || drawn < 2;
+                // Drawing to a window destroyed from outside crashes the software renderer: the watch is asked last
+                // thing before drawing and before the swap.
+                if (draw && WindowWatch.IsDestroyed()) break;
                 if (draw)
                 {
                     Raylib.BeginDrawing();
                     renderer.Draw(frame, layout);
+                    if (WindowWatch.IsDestroyed()) break;
                     if (options.ScreenshotPath is not null && screenshotDue is double due && now >= due)
                     {
                         bool saved = SaveScreenshot(options.ScreenshotPath, app.Log);
@@ -198,6 +204,7 @@ public sealed class DesktopHost
                         reporter?.FirstFrame((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
                         // Making the art left large scratch buffers behind: give their memory back once the window shows.
                         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                        NativeSettings.ReleaseFreedMemory();
                         audio.Open();
                     }
                 }
@@ -222,13 +229,13 @@ public sealed class DesktopHost
         {
             app.WorkPosted -= wait.Wake;
         }
-        if (XErrors.IsWindowLost || wait.IsWindowGone) app.Log.Info("The window was closed from outside");
+        if (XErrors.IsWindowLost || wait.IsWindowGone || WindowWatch.IsDestroyed()) app.Log.Info("The window was closed from outside");
         else if (XErrors.Summary is { } summary) app.Log.Warning(summary);
         return 0;
     }
 
     private static bool ShouldEnd(InputLatch input, EventWait wait)
-        => Raylib.WindowShouldClose() || input.IsQuitRequested || XErrors.IsWindowLost || wait.IsWindowGone;
+        => Raylib.WindowShouldClose() || input.IsQuitRequested || XErrors.IsWindowLost || wait.IsWindowGone || WindowWatch.IsDestroyed();
 
     // What the host itself must redraw for while the App is still: the caret's next blink, the periodic redraw.
     private static double NextHostDue(App app, double now, double lastDrawn)

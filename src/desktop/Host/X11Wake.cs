@@ -38,10 +38,8 @@ internal sealed unsafe partial class X11Wake : IDisposable
         {
             var display = XOpenDisplay(null);
             if (display == 0) return null;
-            var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
-            var root = XDefaultRootWindow(display);
-            var window = pidAtom == 0 ? 0 : FindOwnWindow(display, root, pidAtom, (uint)Environment.ProcessId, depth: 0);
-            var helper = window == 0 ? 0 : FindHelperWindow(display, root, window);
+            var window = OwnWindow(display);
+            var helper = window == 0 ? 0 : FindHelperWindow(display, XDefaultRootWindow(display), window);
             if (helper == 0)
             {
                 XCloseDisplay(display);
@@ -53,6 +51,13 @@ internal sealed unsafe partial class X11Wake : IDisposable
         {
             return null;
         }
+    }
+
+    /// <summary>The window this process opened on the display, found by the process id it carries; 0 when there is none.</summary>
+    internal static nuint OwnWindow(nint display)
+    {
+        var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
+        return pidAtom == 0 ? 0 : FindOwnWindow(display, XDefaultRootWindow(display), pidAtom, (uint)Environment.ProcessId, depth: 0);
     }
 
     /// <summary>Sends the event; the main thread's wait ends once it arrives.</summary>
@@ -101,7 +106,7 @@ internal sealed unsafe partial class X11Wake : IDisposable
         }
     }
 
-    private const int WindowAttributesSize = 136; // XWindowAttributes on 64-bit systems
+    internal const int WindowAttributesSize = 136; // XWindowAttributes on 64-bit systems
     private const int WindowClassOffset = 40;      // its int class field
 
     // Top-level windows and, under a window manager, their frames' children: the first that carries this process's id.

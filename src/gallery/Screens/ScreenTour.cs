@@ -43,17 +43,26 @@ public static class ScreenTour
         ("match-white", MiddleGame, t =>
         {
             Match(t);
-            t.PressCell(3, 6);
-            t.PressCell(3, 5);
+            t.PressCell(7, 6);
+            t.PressCell(7, 5);
             t.Until(() => Board.Instance.cells.Any(c => c.piece is { pieceColor: Piece.PieceColor.BLACK, hasMoved: true }), "the computer's reply");
-            t.Seconds(0.4);
+            t.Seconds(2.2); // a message the reply brings has closed again
             t.PressCell(5, 5);
         }),
-        ("check", CheckInOne, t => { Match(t); t.PressCell(3, 7); t.PressCell(3, 0); t.Seconds(0.7); }),
+        ("check", QueenTakesWithCheck, t =>
+        {
+            // The computer's reply takes the rook and checks; the board then waits for the player.
+            Match(t);
+            t.PressCell(7, 6);
+            t.PressCell(7, 5);
+            t.Until(() => Board.Instance.GetCell(4, 5).piece is { pieceColor: Piece.PieceColor.BLACK }, "the computer's check");
+            t.WaitFor("MessageScreen");
+            t.Seconds(0.5);
+        }),
         ("picker", PromotionNext, t => { Match(t); t.PressCell(0, 1); t.PressCell(0, 0); t.WaitFor("SelectPieceScreen"); t.Settle(); }),
         ("win-message", MateInOne, t => { Match(t); t.PressCell(0, 6); t.PressCell(0, 7); t.Seconds(0.8); }),
         ("result", MateInOne, t => { Match(t); t.PressCell(0, 6); t.PressCell(0, 7); t.WaitFor("FinishScreen"); t.Seconds(1.0); }),
-        ("pause", MiddleGame, t => { Match(t); t.Click("PauseBtn"); t.Settle(); }),
+        ("pause", MiddleGame, t => { Match(t); t.Click("PauseBtn"); t.Seconds(0.5); }),
         ("interstitial", MateInOne, t =>
         {
             Match(t);
@@ -117,7 +126,8 @@ public static class ScreenTour
         t.Click("HomePlayWithComputerBtn");
         t.WaitFor("Board");
         t.Until(() => Pawnstorm.Game.Match.GameController.Instance.isGameReady, "the match to start");
-        t.Settle(2);
+        // Not settled: the mover's countdown is an animation too, and it runs until the turn is over.
+        t.Seconds(0.5);
     }
 
     private const string MiddleGame = """
@@ -131,15 +141,15 @@ public static class ScreenTour
         R . B Q K B . R
         """;
 
-    private const string CheckInOne = """
-        . . . . k . . .
-        p p p . . . p p
+    private const string QueenTakesWithCheck = """
+        k . . . q . . .
+        p p . . . . . .
         . . . . . . . .
         . . . . . . . .
         . . . . . . . .
-        . . . . . . . .
-        P P P . . P P P
-        . . . Q K . . .
+        . . . . R . . .
+        P . . . . . . P
+        . . . . K . . .
         """;
 
     private const string PromotionNext = """

@@ -24,6 +24,7 @@ internal static class WidgetArt
         ("panel-dialog", 880, 640, Panel),
         ("panel-row", 960, 200, (c, w, h) => Card(c, w, h, Palette.SurfaceRaised)),
         ("bar", 1080, 220, Bar),
+        ("band", 1080, 220, Band),
         ("field", 720, 128, Field),
         ("pill", 360, 96, (c, w, h) => Card(c, w, h, Palette.Surface, radius: h / 2f)),
         ("bar-track", 600, 28, (c, w, h) => Plain(c, w, h, Palette.Shadow.WithAlpha(0.55f), h / 2f)),
@@ -83,6 +84,14 @@ internal static class WidgetArt
         var body = Shape.Union(Shape.RoundedRect(0, 8, w, h, Palette.RadiusLarge), Shape.RoundedRect(0, h / 2f, w, h + 60));
         c.Fill(body, Palette.Border);
         c.Fill(body.Translate(0, 3), Paint.Vertical(0, Palette.SurfaceRaised, h, Palette.Surface));
+    }
+
+    // Across the whole screen, the same above and below: a raised surface between two gold rules.
+    private static void Band(Canvas c, int w, int h)
+    {
+        c.Fill(Shape.RoundedRect(-1, 0, w + 1, h), Paint.Vertical(0, Palette.SurfaceRaised, h, Palette.Surface));
+        c.Fill(Shape.RoundedRect(-1, 10, w + 1, 16), Palette.Gold, 0.9f);
+        c.Fill(Shape.RoundedRect(-1, h - 16, w + 1, h - 10), Palette.Gold, 0.9f);
     }
 
     private static void Field(Canvas c, int w, int h)

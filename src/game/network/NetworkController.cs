@@ -264,7 +264,8 @@ public sealed class NetworkController : SharedComponent, ISessionListener
     /// <summary>
     /// Updates the list for a player who joined or left, then rebuilds it in ascending order of session number and,
     /// in the "Menu" scene, updates the versus screen. A join waits, a frame at a time, until the player's record is
-    /// known on this device; it gives up when the player leaves or the session ends first.
+    /// known on this device with what its device published in it; it gives up when the player leaves or the session
+    /// ends first.
     /// </summary>
     private async Task RefreshPlayerList(PlayerId playerId, bool leave, bool myPlayer)
     {
@@ -278,14 +279,13 @@ public sealed class NetworkController : SharedComponent, ISessionListener
             else if (!playerList.ContainsKey(playerId))
             {
                 var runner = myNetworkRunner;
-                SharedObject? found = null;
-                while (runner is not null && !runner.TryGetPlayerObject(playerId, out found))
+                Player? record = null;
+                while (runner is not null && !IsPublished(runner, playerId, out record))
                 {
                     await App.NextFrameAsync();
                     if (!IsAlive) return;
                     if (!IsWaitWorthwhile(runner, playerId)) return;
                 }
-                var record = found?.GetComponent<Player>();
                 if (record is null) return;
                 playerList[playerId] = record;
             }
@@ -296,6 +296,17 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         {
             App.Log.Error($"The player list could not be refreshed: {e.GetType().Name}: {e.Message}");
         }
+    }
+
+    // A record arrives with the state it was spawned with; its device publishes the name, colour and session number
+    // just after, and they can come a frame or more later. The list is ordered by that number, so it waits for them:
+    // true once the wait is over: the record is there with its number, or the player's object is no record at all.
+    private static bool IsPublished(SessionRunner runner, PlayerId player, out Player? record)
+    {
+        record = null;
+        if (!runner.TryGetPlayerObject(player, out var found)) return false;
+        record = found.GetComponent<Player>();
+        return record is null || record.index == runner.GetSessionNumber(player);
     }
 
     // A join refresh waits only while its player is still in the session of the runner it started on.

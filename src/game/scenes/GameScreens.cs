@@ -156,7 +156,7 @@ public static class GameScreens
 
     private static void BuildMessageBand(GameController match, Transform canvas)
     {
-        var band = Image("MessageScreen", canvas, "bar", new Vector2(1080f, 220f));
+        var band = Image("MessageScreen", canvas, "band", new Vector2(1080f, 220f));
         // The band only tells; presses go through it.
         band.IsHitTarget = false;
         match.messageText = Label("MessageText", band.Transform, "", Palette.HeadingSize, new Vector2(1000f, 180f), bold: true);

@@ -214,7 +214,7 @@ public sealed class App
     /// <summary>
     /// When the App next has work that no input starts, on its clock: <see cref="Time"/> when the next frame has
     /// work (an animation running, a next-frame wait, queued work, a component to start, a scene to load, a live
-    /// component that overrides <see cref="Behaviour.OnFrame"/> or <see cref="Behaviour.OnAfterAnimations"/>), otherwise the
+    /// component that needs every frame: see <see cref="Behaviour.NeedsEveryFrame"/>), otherwise the
     /// due time of the earliest timed wait, otherwise positive infinity. Between now and then a host may leave the
     /// App unstepped, as long as it steps as soon as input arrives or <see cref="WorkPosted"/> is raised; the next
     /// step then advances the clock by the whole time that passed. Call it on the main thread between frames.

@@ -124,6 +124,14 @@ public sealed partial class SessionRunner
     }
 
     /// <summary>Sends the words of every object this device holds the state authority of that changed since last sent.</summary>
+    private bool HasUnsentState()
+    {
+        if (state != RunnerState.Running || Mode != SessionMode.Shared || connection is null) return false;
+        foreach (var o in objects.Values)
+            if (o.HasStateAuthority && !(o.LastSent is { } last && last.AsSpan().SequenceEqual(o.Words))) return true;
+        return false;
+    }
+
     private void FlushState()
     {
         if (state != RunnerState.Running || Mode != SessionMode.Shared || connection is null) return;

@@ -136,6 +136,10 @@ public sealed partial class SessionRunner : Behaviour
 
     protected override void OnAfterAnimations() => FlushState();
 
+    // Both callbacks only send what other work changed, and what arrives is posted to the App: a frame is needed
+    // only while changed state is still unsent.
+    protected override bool NeedsEveryFrame => HasUnsentState();
+
     protected override void OnDestroyed()
     {
         if (app is not null) app.Scenes.SceneLoaded -= OnSceneLoaded;

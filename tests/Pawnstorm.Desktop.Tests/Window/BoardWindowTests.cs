@@ -24,7 +24,7 @@ public class BoardWindowTests
 
         // White's side faces the White player: row 7 at the bottom of the window, row 0 at the top.
         Assert.True(layout[7, 0].Top > layout[0, 0].Bottom, "White's rows are at the bottom");
-        var start = game.WaitForPicture(p => p.DistinctColours() >= 8, "the board drawn");
+        var start = game.WaitForStill(layout.BoardBox, "the board drawn and at rest");
 
         // The d-pawn (row 6, column 3) shows its two targets; a press on an empty cell that is no target clears them.
         game.Click(layout[6, 3].Centre);

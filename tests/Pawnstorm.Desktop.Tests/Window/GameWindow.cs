@@ -102,6 +102,21 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>Waits for a line of the game's report after the mark that satisfies the condition; fails naming it after the limit.</summary>
+    public string WaitForReport(Func<string, bool> condition, int mark, string description, double seconds = 15)
+    {
+        var end = Stopwatch.StartNew();
+        while (true)
+        {
+            lock (output)
+                for (int i = mark; i < output.Count; i++)
+                    if (condition(output[i])) return output[i];
+            if (process.HasExited) throw new InvalidOperationException($"The game ended ({process.ExitCode}) while waiting for: {description}. {Diagnostics()}");
+            if (end.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"Waited {seconds} s for: {description}. {Diagnostics()}");
+            Thread.Sleep(20);
+        }
+    }
+
     private Layout? LatestLayout()
     {
         List<string> lines;
@@ -230,15 +245,15 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// Takes screenshots until two in a row show the same picture inside the box, so that what moved there has come
-    /// to rest; fails naming it after the limit.
+    /// Takes screenshots until two in a row show the same drawn picture inside the box, so that what moved or faded
+    /// in there has come to rest; fails naming it after the limit.
     /// </summary>
     public Picture WaitForStill(Box box, string description, double seconds = 10)
     {
         var previous = Screenshot();
         return WaitForPicture(p =>
         {
-            bool still = p.DifferenceIn(previous, box) == 0;
+            bool still = p.DistinctColours() >= 8 && p.DifferenceIn(previous, box) == 0;
             previous = p;
             return still;
         }, description, seconds);

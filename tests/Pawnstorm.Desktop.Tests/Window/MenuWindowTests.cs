@@ -20,7 +20,7 @@ public class MenuWindowTests
 
         // The name, the home screen, a game against the computer with one move played.
         var layout = game.PlayAgainstComputer("Tester");
-        var start = game.WaitForPicture(p => p.DistinctColours() >= 8, "the board drawn");
+        var start = game.WaitForStill(layout.BoardBox, "the board drawn and at rest");
         game.Click(layout[6, 4].Centre);
         game.WaitForPicture(p => p.DifferenceIn(start, layout[4, 4].Shrink(0.7)) > 0.02, "the pawn's targets");
         game.Click(layout[4, 4].Centre);

@@ -44,6 +44,7 @@ public class OnlineWindowTests
             var firstBoard = first.WaitForLayout(l => l.Scene == "Game" && l.HasBoard, "the first window's board", 30);
             var secondBoard = second.WaitForLayout(l => l.Scene == "Game" && l.HasBoard, "the second window's board", 30);
             Assert.Single(SessionServerProcesses.Serving(port));
+            Assert.Contains(first.ErrorLines.Concat(second.ErrorLines), l => l.Contains($"Session server on this machine answers on 127.0.0.1:{port}"));
 
             // One plays White with row 7 at the bottom, the other Black on the board turned round.
             bool firstIsWhite = IsWhitesView(firstBoard);
@@ -52,8 +53,8 @@ public class OnlineWindowTests
                 ? (first, firstBoard, second, secondBoard)
                 : (second, secondBoard, first, firstBoard);
 
-            var whiteStart = white.WaitForPicture(p => p.DistinctColours() >= 8, "White's board drawn");
-            var blackStart = black.WaitForPicture(p => p.DistinctColours() >= 8, "Black's board drawn");
+            var whiteStart = white.WaitForStill(whiteBoard.BoardBox, "White's board drawn and at rest");
+            var blackStart = black.WaitForStill(blackBoard.BoardBox, "Black's board drawn and at rest");
             Assert.Empty(Disagreeing(whiteStart, whiteBoard, blackStart, blackBoard));
 
             // White's e-pawn two cells forward; Black's window shows it arrive, and the boards agree.
@@ -83,6 +84,7 @@ public class OnlineWindowTests
             var blackBeforeLeave = black.Screenshot();
             white.ClickWidgetUntil("PauseBtn", 140, l => l.Widgets.ContainsKey("PauseLeaveBtn"), "the pause screen");
             white.ClickWidgetUntil("PauseLeaveBtn", 720, l => l.Scene == "Menu", "the menu after leaving");
+            CloseInterstitialAndWaitForHome(white);
             var result = black.WaitForWidget("FinishMenuBtn", 720, 20);
             Assert.Equal("Game", result.Scene);
             Assert.False(result.HasBoard, "the board gives way to the result screen");
@@ -90,7 +92,11 @@ public class OnlineWindowTests
                 "the result screen over the board");
             Assert.True(finish.DifferenceIn(blackMoved, blackBoard.BoardBox) > 0.3);
 
-            // Closed as players close them: the result screen is still counting.
+            // Black goes home through the result screen's menu button.
+            black.ClickWidgetUntil("FinishMenuBtn", 720, l => l.Scene == "Menu", "Black's menu after the result");
+            CloseInterstitialAndWaitForHome(black);
+
+            // Closed as players close them.
             white.PressCloseButton();
             black.PressCloseButton();
             Assert.Equal(0, white.WaitForExit());
@@ -100,13 +106,25 @@ public class OnlineWindowTests
             var (whiteName, blackName) = firstIsWhite ? ("Alice", "Bruno") : ("Bruno", "Alice");
             Assert.Equal((whiteName, 750), Stored(white));
             Assert.Equal((blackName, 1250), Stored(black));
-            foreach (var game in new[] { white, black }) Assert.DoesNotContain(game.ErrorLines, l => l.Contains("ERROR"));
+            foreach (var game in new[] { white, black })
+                Assert.DoesNotContain(game.ErrorLines, l => l.Contains("ERROR") || l.Contains("refused"));
         }
         finally
         {
             // The server a window started stops by itself once idle; nothing of this test outlives it.
             SessionServerProcesses.StopAll(port);
         }
+    }
+
+    // The interstitial shows over the menu on a return from a game and closes by itself after a few seconds: it is
+    // closed at once, as a player would, and the home screen shows again.
+    private static void CloseInterstitialAndWaitForHome(GameWindow game)
+    {
+        var ad = game.WaitForLayout(l => l.Scene == "Menu" && l.Widgets.ContainsKey("AdCloseBtn"), "the interstitial over the menu", 20);
+        game.Click(ad.Widgets["AdCloseBtn"].Box.Centre);
+        game.WaitForLayout(l => l.Scene == "Menu" && !l.Widgets.ContainsKey("AdCloseBtn") && l.Widgets.ContainsKey("HomePlayWithFriendBtn"),
+            "the home screen again");
+        game.WaitForPicture(p => p.DistinctColours() >= 8, "the home screen drawn");
     }
 
     private static bool IsWhitesView(Layout board) => board[7, 0].Top > board[0, 0].Bottom;

@@ -40,7 +40,7 @@ public class SoundWindowTests
         var nowhere = new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:/nonexistent/pawnstorm/native" };
         using var game = new GameWindow(fixture.Display, nowhere, "--window", "540x960");
         var layout = game.PlayAgainstComputer();
-        var start = game.WaitForPicture(p => p.DistinctColours() >= 8, "the board drawn");
+        var start = game.WaitForStill(layout.BoardBox, "the board drawn and at rest");
 
         game.Click(layout[6, 4].Centre);
         game.WaitForPicture(p => p.DifferenceIn(start, layout[4, 4].Shrink(0.7)) > 0.02, "the pawn's targets");

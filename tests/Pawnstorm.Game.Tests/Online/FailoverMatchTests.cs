@@ -34,7 +34,6 @@ public sealed class FailoverMatchTests
         doomed.Kill();
         pair.Move(alice, 3, 7, 7, 3);
         pair.Move(bob, 0, 2, 0, 3);
-        int coinsBefore = alice.Coins;
         pair.Move(alice, 7, 3, 5, 1);
 
         pair.RunUntil(() => pair.Both.All(d => d.Match!.lastMessage == "White Win!"), "White's win on both devices");
@@ -43,9 +42,7 @@ public sealed class FailoverMatchTests
         Assert.True(alice.Driver.Logged("Seat taken back"), "Alice took her seat back on the surviving server");
         Assert.All(pair.Both, d => Assert.False(d.Driver.Logged("OnPlayerLeft"), $"nobody left on {d}'s device"));
         pair.RunUntil(() => pair.Both.All(d => d.Shows("FinishScreen")), "the result screens");
-        pair.RunUntil(() => alice.Coins != coinsBefore, "the winner paid");
-        pair.StepSeconds(1.0);
-        Assert.Equal(coinsBefore + 500, alice.Coins);
+        Assert.Equal(GameDevice.AfterEntry + 500, alice.Coins);
     }
 
     private static async Task WaitForTwoServers(SessionServerHandle server)

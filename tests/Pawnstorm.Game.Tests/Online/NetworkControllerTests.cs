@@ -3,6 +3,7 @@ using Pawnstorm.Game.Network;
 using Pawnstorm.Game.Scenes;
 using Pawnstorm.Game.Tests.Fixtures;
 using Pawnstorm.Session;
+using Pawnstorm.Protocol;
 using static Pawnstorm.Game.Chess.Piece;
 
 namespace Pawnstorm.Game.Tests.Online;
@@ -121,6 +122,35 @@ public sealed class NetworkControllerTests
         device.Driver.Do(() => _ = network.LoadGameScene());
         device.Driver.RunUntil(() => device.InMatch, "the second match");
         Assert.Equal(2, device.Driver.LogLines.Count(l => l == "Scene \"Game\" loaded"));
+    }
+
+    [Fact]
+    public void JoinRefresh_ForARecordWhoseNameAndNumberComeAfterIt_ListsItByItsPublishedNumber()
+    {
+        var alice = new GameDevice("Alice", 2, server.Address);
+        alice.Driver.Do(() => _ = alice.Network.PlayFriends("late-record"));
+        alice.Driver.RunUntil(() => alice.Network.GetPlayerCountInRoom() == 1, "Alice listed");
+        using var late = new ForgedDevice(server.Address);
+        void Step() => alice.Driver.Step();
+        int me = late.Join("late-record", Step);
+        var aliceRecord = Frames.ReadObject(late.WaitFor(FrameType.ObjectSpawned, Step));
+
+        // As a device spawns its record: with the defaults, no name and no number; what it publishes comes later.
+        var words = new int[Player.StateWords];
+        words[20] = -1;
+        uint id = SceneObjectIds.ForSpawn(me, 1);
+        late.Send(Frames.Spawn(new ObjectFrame(id, aliceRecord.TemplateHash, me, me, ObjectFlags.None, 0, 0, 0, 0, words)));
+        alice.Driver.RunUntil(() => alice.Network.myNetworkRunner!.TryGetPlayerObject(new PlayerId(me), out _), "the record on Alice's device");
+        alice.Driver.Step(5);
+        NetworkText.Write(words.AsSpan(0, Player.UsernameCapacity + 2), Player.UsernameCapacity, "Bob");
+        words[19] = (int)PieceColor.BLACK;
+        words[20] = me;
+        late.Send(Frames.State(id, words));
+        alice.Driver.RunUntil(() => alice.Network.GetPlayerCountInRoom() == 2 && alice.Network.playerList.Values.Any(p => p.username == "Bob"),
+            "Alice listing both players, Bob by his name");
+
+        var listed = alice.Driver.Get(() => alice.Network.playerList.Values.Select(p => (p.username, p.index)).ToList());
+        Assert.Equal(new[] { ("Alice", 1), ("Bob", me) }, listed);
     }
 
     [Fact]

@@ -35,6 +35,21 @@ public class TouchTargetTests
     }
 
     [Fact]
+    public void AdvertisementOverlay_ItsCloseButtonIsAtLeast44PixelsAcross()
+    {
+        var walk = SceneWalk.Start(SceneList.Menu);
+        var driver = walk.Driver;
+        driver.Click("BottomBarStoreBtn");
+        driver.RunUntil(() => driver.App.Tweens.RunningCount == 0, "the store to open");
+        driver.Click("StoreItemBtn");
+        driver.RunUntil(() => Entity.FindActive("AdCloseBtn") is not null, "the advertisement's close button");
+
+        var size = driver.Get(() => Entity.FindActive("AdCloseBtn")!.UiRect.Size * driver.App.Ui.CanvasScale);
+
+        Assert.True(MathF.Min(size.X, size.Y) >= MinimumPixels, $"the close button is {size.X:0}x{size.Y:0} px");
+    }
+
+    [Fact]
     public void BoardCells_AreAtLeast44PixelsAcross()
     {
         var walk = SceneWalk.Start(SceneList.Game);

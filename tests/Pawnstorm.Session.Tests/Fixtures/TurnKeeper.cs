@@ -4,8 +4,8 @@ namespace Pawnstorm.Session.Tests.Fixtures;
 
 /// <summary>
 /// The turn hand-over as a match runs it: every device flips the side to move when the state authority moves, the
-/// holder hands over by a call that only it may send, and the receiver asks for the authority. Each rendered frame
-/// the change detector's reports are written down.
+/// holder hands over by a call that only it may send, and the receiver asks for the authority. The side at
+/// attachment and, each rendered frame, the change detector's reports are written down.
 /// </summary>
 public sealed class TurnKeeper : SharedComponent
 {
@@ -25,8 +25,11 @@ public sealed class TurnKeeper : SharedComponent
 
     public override void OnAttached()
     {
-        detector = GetChangeDetector();
+        // The side at attachment is written down here, not left to the detector: a device that joins late attaches
+        // with the holder's words already in place, and then there is no change to detect.
         currentPlayerColor = White;
+        detector = GetChangeDetector();
+        TurnsSeen.Add(currentPlayerColor);
     }
 
     protected override void OnAfterAnimations()

@@ -13,11 +13,15 @@ public sealed class WireClient : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
     private readonly TcpClient tcp = new();
-    private readonly NetworkStream stream;
+    // Null when the server reset the connection before the connect returned.
+    private readonly NetworkStream? stream;
 
     private WireClient(Uri address)
     {
-        tcp.Connect(address.Host, address.Port);
+        // A server that turns a connection away accepts and resets it. On a busy machine that can happen before this
+        // thread returns from its connect, which then fails with the reset: the connection was made and closed.
+        try { tcp.Connect(address.Host, address.Port); }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset) { return; }
         stream = tcp.GetStream();
         stream.ReadTimeout = (int)Limit.TotalMilliseconds;
     }
@@ -66,6 +70,7 @@ public sealed class WireClient : IDisposable
     /// <summary>Writes bytes as they are; false once the server has closed or reset the connection.</summary>
     public bool SendRaw(byte[] bytes)
     {
+        if (stream is null) return false;
         try { stream.Write(bytes); return true; }
         catch (IOException) { return false; }
     }
@@ -76,6 +81,7 @@ public sealed class WireClient : IDisposable
     /// </summary>
     public string? ClosedReason()
     {
+        if (stream is null) return "";
         var deadline = DateTime.UtcNow + Limit;
         try
         {
@@ -98,6 +104,7 @@ public sealed class WireClient : IDisposable
     /// <summary>Reads and discards until the server ends the connection; false when it is still open after the wait.</summary>
     public bool WaitUntilClosed()
     {
+        if (stream is null) return true;
         var buffer = new byte[4096];
         var deadline = DateTime.UtcNow + Limit;
         try
@@ -113,6 +120,7 @@ public sealed class WireClient : IDisposable
     private string ReadHeaders()
     {
         var text = new StringBuilder();
+        if (stream is null) return "";
         while (!text.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
         {
             int b = stream.ReadByte();
@@ -124,6 +132,7 @@ public sealed class WireClient : IDisposable
 
     private byte[]? ReadExactly(int count)
     {
+        if (stream is null) return null;
         var buffer = new byte[count];
         int read = 0;
         while (read < count)

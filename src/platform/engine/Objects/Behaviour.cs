@@ -50,8 +50,8 @@ public abstract class Behaviour : Component
         }
     }
 
-    /// <summary>Whether its kind overrides <see cref="OnFrame"/> or <see cref="OnAfterAnimations"/>: while it lives, every frame has work.</summary>
-    internal bool HasFrameCallbacks
+    /// <summary>Whether its kind overrides <see cref="OnFrame"/> or <see cref="OnAfterAnimations"/>.</summary>
+    protected bool HasFrameCallbacks
     {
         get
         {
@@ -59,6 +59,15 @@ public abstract class Behaviour : Component
             return frameCallbacks == 2;
         }
     }
+
+    /// <summary>
+    /// Whether every frame has work while this behaviour lives, so that a host must keep stepping the App: by
+    /// default, when its kind overrides <see cref="OnFrame"/> or <see cref="OnAfterAnimations"/>. A behaviour
+    /// whose per-frame callbacks only pass on what other work changed says when it has something left to do.
+    /// </summary>
+    protected virtual bool NeedsEveryFrame => HasFrameCallbacks;
+
+    internal bool WantsEveryFrame => NeedsEveryFrame;
 
     /// <summary>Enabled, on an active object, and not destroyed.</summary>
     public bool IsActiveAndEnabled => Live;

@@ -155,7 +155,7 @@ internal sealed class ObjectRegistry
         for (int i = 0; i < behaviours.Count; i++)
         {
             var b = behaviours[i];
-            if (b is not null && b.Live && b.HasFrameCallbacks) return true;
+            if (b is not null && b.Live && b.WantsEveryFrame) return true;
         }
         return false;
     }
