@@ -97,6 +97,8 @@ public static class SessionServer
                         o.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(redis);
                         // A session whose devices all went away without a leave is not kept for ever.
                         o.EntryExpiry = TimeSpan.FromDays(1);
+                        // A session that ended leaves nothing behind.
+                        o.DeleteStateOnClear = true;
                         // Written after every change: the binary form costs a fraction of the default JSON.
                         o.GrainStorageSerializer = new Orleans.Storage.OrleansGrainStorageSerializer(serializer);
                     }));
