@@ -163,8 +163,10 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     public Layout EnterName(string name)
     {
-        ClickWidget("SetUsernameInput", 720);
-        WaitForLayout(l => l.Widgets.TryGetValue("SetUsernameInput", out var w) && w.Kind == "field-focused", "the name field focused");
+        // The first press comes while the game is still starting, when a poll of the window can come later than the
+        // press is held (a busy machine): raylib then sees the press and the release in one poll and no press at all.
+        ClickWidgetUntil("SetUsernameInput", 720, l => l.Widgets.TryGetValue("SetUsernameInput", out var w) && w.Kind == "field-focused",
+            "the name field focused");
         Type(name);
         WaitForLayout(l => l.Widgets.TryGetValue("SetUsernameInput", out var w) && w.Text == name, "the name in its field");
         return ClickWidgetUntil("SetUsernameSaveBtn", 720, l => !l.Widgets.ContainsKey("SetUsernameInput"), "the name screen closed");
