@@ -85,7 +85,7 @@ try
         Console.WriteLine(FormattableString.Invariant($"  {v.Name,-20} {homeMemory,6:0.0} MiB  (+{homeMemory - floorMemory:0.0})  idle {idle:0.00} % of a core, on {screen}"));
         if (home is not null && home.Any(l => l.Contains("name=\"HomePlayWithComputerBtn\"")))
         {
-            run.Click(home, "HomePlayWithComputerBtn");
+            ClickUntil(run, "HomePlayWithComputerBtn", 720, l => !l.Any(x => x.Contains("name=\"HomePlayWithComputerBtn\"")), "the home screen giving way");
             run.WaitForLayout(l => l.Count(x => x.StartsWith("pawnstorm target ", StringComparison.Ordinal)) >= 64, "the board");
             Thread.Sleep(5000);
             double match = run.ResidentMiB();
@@ -112,18 +112,44 @@ finally
 }
 
 // The name screen of a fresh profile is passed with a name; the home screen's layout, or null when the game opens elsewhere.
+// Screens animate in and refuse presses meanwhile, so a widget is pressed once it stands at its full width, and again
+// until its effect shows.
 static List<string>? ReachHome(WindowRun run)
 {
     var first = run.WaitForLayout(_ => true, "a first layout");
-    if (first.Any(l => l.Contains("name=\"SetUsernameSaveBtn\"")))
+    if (first.Any(l => l.Contains("name=\"SetUsernameInput\"")))
     {
-        var field = first.FirstOrDefault(l => l.Contains(" kind=field"));
-        if (field is not null) run.Click(first, field.Split('"')[1]);
+        ClickUntil(run, "SetUsernameInput", 720, l => l.Any(x => x.Contains("name=\"SetUsernameInput\" kind=field-focused")), "the name field focused");
         run.Type("Bench");
-        run.Click(first, "SetUsernameSaveBtn");
+        run.WaitForLayout(l => l.Any(x => x.Contains("name=\"SetUsernameInput\"") && x.Contains("text=\"Bench\"")), "the name typed");
+        ClickUntil(run, "SetUsernameSaveBtn", 720, l => !l.Any(x => x.Contains("name=\"SetUsernameInput\"")), "the name screen closed");
         return run.WaitForLayout(l => l.Any(x => x.Contains("name=\"HomePlayWithComputerBtn\"")), "the home screen");
     }
     return first.Any(l => l.Contains("name=\"HomePlayWithComputerBtn\"")) ? first : null;
+}
+
+static List<string> ClickUntil(WindowRun run, string widget, double canvasWidth, Func<List<string>, bool> effect, string what)
+{
+    for (int attempt = 1; ; attempt++)
+    {
+        var layout = run.WaitForLayout(l => FullWidth(l, widget, canvasWidth), $"\"{widget}\" at its full size");
+        run.Click(layout, widget);
+        try { return run.WaitForLayout(effect, what, 4); }
+        catch (TimeoutException) when (attempt < 5) { }
+    }
+}
+
+// Whether the widget's box is as wide as its canvas width makes it in this view (1080 canvas units across).
+static bool FullWidth(List<string> layout, string widget, double canvasWidth)
+{
+    var line = layout.FirstOrDefault(l => l.Contains($" name=\"{widget}\" "));
+    if (line is null) return false;
+    static double[] Numbers(string line, string key)
+        => line.Split(' ').First(p => p.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..]
+            .Split(',').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+    var box = Numbers(line, "box");
+    var view = Numbers(layout[0], "view");
+    return Math.Abs(box[2] - box[0] - canvasWidth * view[2] / 1080.0) <= 1.5;
 }
 
 static void Settle(Stopwatch started)

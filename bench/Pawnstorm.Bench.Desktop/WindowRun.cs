@@ -90,13 +90,18 @@ public sealed class WindowRun : IDisposable
     {
         var line = layout.First(l => l.Contains($" name=\"{widget}\" "));
         string Value(string key) => line.Split(' ').First(p => p.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..];
-        var window = Xdotool("search", "--sync", "--pid", process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-        Xdotool("mousemove", "--window", window, ((int)double.Parse(Value("x"), CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture),
+        Xdotool("mousemove", "--window", Window(), ((int)double.Parse(Value("x"), CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture),
             ((int)double.Parse(Value("y"), CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.03", "mouseup", "1");
     }
 
-    /// <summary>Types text into the focused window.</summary>
-    public void Type(string text) => Xdotool("type", "--delay", "40", text);
+    /// <summary>Focuses the window and types the text into it.</summary>
+    public void Type(string text)
+    {
+        Xdotool("windowfocus", "--sync", Window());
+        Xdotool("type", "--delay", "40", text);
+    }
+
+    private string Window() => Xdotool("search", "--sync", "--pid", process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
 
     private string Xdotool(params string[] args)
     {

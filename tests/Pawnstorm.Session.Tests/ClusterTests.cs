@@ -7,6 +7,7 @@ using Pawnstorm.Session.Tests.Fixtures;
 namespace Pawnstorm.Session.Tests;
 
 /// <summary>Two server processes' worth of silos in one test, clustered through a local Redis: devices on different servers meet.</summary>
+[Collection(ClusterCollection.Name)]
 public class ClusterTests
 {
     [Fact]

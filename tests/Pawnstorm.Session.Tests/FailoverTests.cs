@@ -7,6 +7,7 @@ namespace Pawnstorm.Session.Tests;
 /// A session kept in the cluster's Redis outlives the server process that holds it: when that process stops or is
 /// killed, the session starts again on the other from what was stored, and both devices take their seats back there.
 /// </summary>
+[Collection(ClusterCollection.Name)]
 public class FailoverTests
 {
     [Fact]

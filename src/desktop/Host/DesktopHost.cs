@@ -25,7 +25,7 @@ public sealed class DesktopHost
     private readonly Stopwatch clock = Stopwatch.StartNew();
 
     /// <summary>Seconds after which an unchanged picture is drawn again anyway.</summary>
-    private const double RefreshSeconds = 3;
+    private const double RefreshSeconds = 10;
 
     /// <param name="install">Gives the App its scenes and loads the first one; returns null or a problem to report.</param>
     public DesktopHost(DesktopOptions options, AppOptions appOptions, Func<App, string?> install)

@@ -120,8 +120,8 @@ internal sealed unsafe partial class EventWait : IDisposable
     private void Arm(double seconds)
     {
         long ns = seconds <= 0 ? 0 : Math.Max(1, (long)(seconds * 1e9));
-        var spec = new TimerSpec { ValueSeconds = ns / 1_000_000_000, ValueNanoseconds = ns % 1_000_000_000 };
-        timerfd_settime(timer, 0, &spec, null);
+        var setting = new TimerSpec { ValueSeconds = ns / 1_000_000_000, ValueNanoseconds = ns % 1_000_000_000 };
+        timerfd_settime(timer, 0, &setting, null);
     }
 
     private static void Signal(int fd)

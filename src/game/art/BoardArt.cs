@@ -51,10 +51,10 @@ internal static class BoardArt
     public static Sprite CaptureMarker()
     {
         var canvas = new Canvas(CapturePixels, CapturePixels, CapturePixels);
-        var corners = Shape.RoundedRect(0, 0, 1, 1).Minus(Shape.Circle(0.5f, 0.5f, 0.6f));
+        var corners = Shape.RoundedRect(0, 0, 1, 1).Minus(Shape.Circle(0.5f, 0.5f, 0.54f));
         canvas.Fill(corners, Palette.CaptureMarker, 0.85f);
         // The same pale rim as the quiet marker, along the inner edge only.
-        canvas.Fill(Shape.Intersect(Shape.Circle(0.5f, 0.5f, 0.6f).Edge(0.03f), Shape.RoundedRect(0, 0, 1, 1)), Color.White, 0.45f);
+        canvas.Fill(Shape.Intersect(Shape.Circle(0.5f, 0.5f, 0.54f).Edge(0.03f), Shape.RoundedRect(0, 0, 1, 1)), Color.White, 0.45f);
         return new Sprite("capture-marker", canvas.ToTexture(), CapturePixels / (CellSize / MarkerScale));
     }
 

@@ -58,8 +58,13 @@ public sealed partial class Piece : Behaviour
     /// <summary>The renderer that draws the piece's image.</summary>
     public SpriteView? spriteRenderer => GetComponent<SpriteView>();
 
-    protected override void OnFirstFrame()
+    protected override void OnFirstFrame() => Link();
+
+    // A remote call can reach a piece in the frame its scene has just loaded, before that frame starts the piece: the
+    // first use links it then, and its first frame leaves the links (and any selection made) as they are.
+    private void Link()
     {
+        if (board is not null) return;
         board = Board.Instance;
         availableRoads = new List<AvailableRoad>();
         myCell = board.GetCellFromName(Transform.Parent!.GetSiblingIndex());
@@ -68,6 +73,7 @@ public sealed partial class Piece : Behaviour
     /// <summary>Replaces <see cref="availableRoads"/> with the cells this piece reaches on the board as it stands.</summary>
     public void FindRoads()
     {
+        Link();
         availableRoads.Clear();
         generated.Clear();
         GenerateTargets(generated);
@@ -156,6 +162,7 @@ public sealed partial class Piece : Behaviour
     /// </summary>
     public void MoveToTarget(Cell targetCell)
     {
+        Link();
         GameController.Instance.TimerStop(false);
         var from = myCell;
         bool enPassant = false;

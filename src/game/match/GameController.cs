@@ -321,7 +321,8 @@ public sealed partial class GameController : SharedComponent
             ChangeTurn();
             return;
         }
-        if (IsOnline && piece.pieceColor != SideToMove) return;
+        // The device that replayed the move holds no authority to hand over; only the mover's device sends it.
+        if (IsOnline && (piece.pieceColor != SideToMove || !HasStateAuthority)) return;
         TransferStateAuthority();
     }
 

@@ -21,7 +21,11 @@ public sealed class HowToPlay : Behaviour
     public Entity[] pages = Array.Empty<Entity>();
     public Label pageNumberText = null!;
     public Entity backButton = null!;
+    public UiRect nextButton = null!;
     public Label nextText = null!;
+
+    /// <summary>Where the Next button stands beside Back; alone on the first page it stands in the middle.</summary>
+    public const float NextButtonX = 210f;
 
     private bool closing;
 
@@ -90,6 +94,7 @@ public sealed class HowToPlay : Behaviour
         for (int i = 0; i < pages.Length; i++) pages[i].SetActive(i == index);
         pageNumberText.Text = $"{index + 1} / {pages.Length}";
         backButton.SetActive(index > 0);
+        nextButton.AnchoredPosition = nextButton.AnchoredPosition with { X = index > 0 ? NextButtonX : 0f };
         nextText.Text = index == pages.Length - 1 ? "Got it" : "Next";
     }
 

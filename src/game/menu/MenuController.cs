@@ -96,6 +96,10 @@ public sealed partial class MenuController : Behaviour
         else SetUsernameShow();
     }
 
+    // Keys and presses come with input, which steps the App; the reachability check runs with every step, and a
+    // still window is stepped every few seconds. Only a shown message needs each frame, to be hidden on time.
+    protected override bool NeedsEveryFrame => messageText.Entity.IsActiveSelf;
+
     protected override void OnFrame()
     {
         if (!noInternetDismissed && !App.Platform.IsInternetReachable && !noInternetScreen.IsActiveSelf)

@@ -49,7 +49,8 @@ public static class HowToPlayScreen
         var size = new Vector2(360f, 128f);
         howToPlay.backButton = Button("HowToPlayBackBtn", p, "button-small-secondary", size, new Vector2(-210f, -515f),
             howToPlay.HowToPlayBackBtn, "Back").Entity;
-        var next = Button("HowToPlayNextBtn", p, "button-small", size, new Vector2(210f, -515f), howToPlay.HowToPlayNextBtn, "Next");
+        var next = Button("HowToPlayNextBtn", p, "button-small", size, new Vector2(HowToPlay.NextButtonX, -515f), howToPlay.HowToPlayNextBtn, "Next");
+        howToPlay.nextButton = next.Entity.UiRect;
         howToPlay.nextText = next.Transform.FindChild("HowToPlayNextBtnText")!.GetComponent<Label>()!;
 
         howToPlay.screen = screen;

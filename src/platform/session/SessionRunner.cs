@@ -31,8 +31,12 @@ namespace Pawnstorm.Session;
 /// state authority moved reaches every device before anything the new holder writes afterwards. A device writes
 /// an object's words locally whether or not it holds the state authority, but only the holder's words are sent,
 /// and they overwrite the others' copies.</para>
-/// <para>Shared sessions need a server address: <see cref="ServerAddress"/>, or the App's
-/// <see cref="SessionDefaults.ServerAddress"/>.</para>
+/// <para>Shared sessions need a server address: <see cref="ServerAddress"/> (or several, <see cref="ServerAddresses"/>),
+/// or the App's <see cref="SessionDefaults.ServerAddress"/>.</para>
+/// <para>A dropped connection is not the end of the session: the runner keeps running, reconnects by itself with its
+/// seat's token (<see cref="ReconnectWindow"/>, <see cref="ISessionListener.OnReconnecting"/>), takes in what it
+/// missed and sends what the session did not get. Other devices hear <see cref="ISessionListener.OnPlayerAway"/>
+/// meanwhile, and <see cref="ISessionListener.OnPlayerLeft"/> only if the player does not come back in time.</para>
 /// </remarks>
 public sealed partial class SessionRunner : Behaviour
 {
@@ -116,7 +120,11 @@ public sealed partial class SessionRunner : Behaviour
     }
 
     /// <summary>How long the server may stay silent before the session counts as lost (the server probes every few seconds).</summary>
-    public TimeSpan ServerSilenceTimeout { get; set; } = TimeSpan.FromSeconds(15);
+    /// <remarks>
+    /// Three of the server's probes (every 2 s) may go missing first. A connection that goes silent without breaking
+    /// is taken up again on a new one (see <see cref="ReconnectWindow"/>), so noticing it soon costs little.
+    /// </remarks>
+    public TimeSpan ServerSilenceTimeout { get; set; } = TimeSpan.FromSeconds(7);
 
     protected override void OnCreated()
     {

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
+using Pawnstorm.Testing;
 
 namespace Pawnstorm.Desktop.Tests.Window;
 
@@ -23,7 +22,7 @@ public class OnlineWindowTests
     [Fact]
     public void TwoProfiles_StartOneServer_MeetByRoomName_BoardsAgreeAfterAMoveEach_AndWhoStaysWinsWhenTheOtherLeaves()
     {
-        int port = FreePort();
+        int port = ChildProcess.FreePort();
         var environment = new Dictionary<string, string> { ["PAWNSTORM_SERVER"] = $"ws://127.0.0.1:{port}/session" };
         try
         {
@@ -34,7 +33,7 @@ public class OnlineWindowTests
             second.MoveTo(560, 0);
 
             // Both windows found nothing on the port; whichever servers they started, one is left serving it.
-            Assert.True(WaitUntil(() => SessionServerProcesses.Serving(port).Count == 1),
+            Assert.True(ChildProcess.WaitUntil(() => SessionServerProcesses.Serving(port).Count == 1),
                 $"one session server on port {port}, found {SessionServerProcesses.Serving(port).Count}");
 
             first.EnterName("Alice");
@@ -84,6 +83,7 @@ public class OnlineWindowTests
             var blackBeforeLeave = black.Screenshot();
             white.ClickWidgetUntil("PauseBtn", 140, l => l.Widgets.ContainsKey("PauseLeaveBtn"), "the pause screen");
             white.ClickWidgetUntil("PauseLeaveBtn", 720, l => l.Scene == "Menu", "the menu after leaving");
+            CloseInterstitialAndWaitForHome(white);
             var result = black.WaitForWidget("FinishMenuBtn", 720, 20);
             Assert.Equal("Game", result.Scene);
             Assert.False(result.HasBoard, "the board gives way to the result screen");
@@ -91,7 +91,11 @@ public class OnlineWindowTests
                 "the result screen over the board");
             Assert.True(finish.DifferenceIn(blackMoved, blackBoard.BoardBox) > 0.3);
 
-            // Closed as players close them: the result screen is still counting.
+            // Black goes home through the result screen's menu button.
+            black.ClickWidgetUntil("FinishMenuBtn", 720, l => l.Scene == "Menu", "Black's menu after the result");
+            CloseInterstitialAndWaitForHome(black);
+
+            // Closed as players close them.
             white.PressCloseButton();
             black.PressCloseButton();
             Assert.Equal(0, white.WaitForExit());
@@ -101,13 +105,25 @@ public class OnlineWindowTests
             var (whiteName, blackName) = firstIsWhite ? ("Alice", "Bruno") : ("Bruno", "Alice");
             Assert.Equal((whiteName, 750), Stored(white));
             Assert.Equal((blackName, 1250), Stored(black));
-            foreach (var game in new[] { white, black }) Assert.DoesNotContain(game.ErrorLines, l => l.Contains("ERROR"));
+            foreach (var game in new[] { white, black })
+                Assert.DoesNotContain(game.ErrorLines, l => l.Contains("ERROR") || l.Contains("refused"));
         }
         finally
         {
             // The server a window started stops by itself once idle; nothing of this test outlives it.
             SessionServerProcesses.StopAll(port);
         }
+    }
+
+    // The interstitial shows over the menu on a return from a game and closes by itself after a few seconds: it is
+    // closed at once, as a player would, and the home screen shows again.
+    private static void CloseInterstitialAndWaitForHome(GameWindow game)
+    {
+        var ad = game.WaitForLayout(l => l.Scene == "Menu" && l.Widgets.ContainsKey("AdCloseBtn"), "the interstitial over the menu", 20);
+        game.Click(ad.Widgets["AdCloseBtn"].Box.Centre);
+        game.WaitForLayout(l => l.Scene == "Menu" && !l.Widgets.ContainsKey("AdCloseBtn") && l.Widgets.ContainsKey("HomePlayWithFriendBtn"),
+            "the home screen again");
+        game.WaitForPicture(p => p.DistinctColours() >= 8, "the home screen drawn");
     }
 
     private static bool IsWhitesView(Layout board) => board[7, 0].Top > board[0, 0].Bottom;
@@ -135,25 +151,5 @@ public class OnlineWindowTests
         using var stored = JsonDocument.Parse(File.ReadAllText(file));
         var root = stored.RootElement;
         return (root.TryGetProperty("username", out var name) ? name.GetString() : null, root.GetProperty("money").GetInt32());
-    }
-
-    // Polls a condition of other processes, which send this test no event, up to a bound.
-    private static bool WaitUntil(Func<bool> condition, int seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
-        {
-            if (condition()) return true;
-            Thread.Sleep(50);
-        }
-        return condition();
-    }
-
-    // The server must listen at the address the windows are given, so the test picks a free port for it.
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -105,6 +105,22 @@ public sealed class OnlineMatchTests : IDisposable
     }
 
     [Fact]
+    public void MovesReplayedOnTheOtherDevice_HandNothingOverFromThere_SoNeitherLogNamesARefusedCall()
+    {
+        var pair = OnlinePair.Meet(server.Address, "quiet-log");
+        var (alice, bob) = (pair.White, pair.Black);
+
+        pair.Move(alice, 4, 6, 4, 4);
+        pair.Move(bob, 3, 1, 3, 3);
+        pair.Move(alice, 3, 6, 3, 4);
+        pair.StepSeconds(1.0); // every replayed move has landed
+
+        Assert.All(pair.Both, d => Assert.Equal(PieceColor.BLACK, d.SideToMove));
+        Assert.Equal(alice.Diagram(), bob.Diagram());
+        Assert.All(pair.Both, d => Assert.False(d.Driver.Logged("refused"), $"{d}'s log names a refused call"));
+    }
+
+    [Fact]
     public void Selection_ShowsMarkersOnTheMoversDeviceOnly_AndAHandOverFromTheOtherDeviceChangesNothing()
     {
         var pair = OnlinePair.Meet(server.Address, "markers");
