@@ -120,11 +120,7 @@ public sealed class DesktopHost
         var frame = new FrameBuilder();
         if (problem is null)
         {
-            // The first scene's components start on the step after it loads and only then pick the screen they
-            // show (the name screen on a fresh profile): step until nothing is due at once, so the pictures readied
-            // here are those of the screen the first frame shows.
             app.Step(0f);
-            for (int i = 0; i < 3 && app.NextDueTime() <= app.Time; i++) app.Step(0f);
             app.Run(() => frame.Build(app, layout, caretOn: false));
         }
         var located = fontsLookup.GetAwaiter().GetResult();
