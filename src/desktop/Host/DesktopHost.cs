@@ -75,6 +75,8 @@ public sealed class DesktopHost
             Console.Error.WriteLine($"Pawnstorm: {game.Problem}");
             return 1;
         }
+        // The board's pieces are painted while the first screen shows, not when the first match opens.
+        _ = Game.Art.ArtSet.Shared.PaintPiecesInBackground();
         WindowIcon.Set(game.Icons);
         WindowWatch.Open();
 

@@ -98,6 +98,13 @@ public sealed class ArtSet
         _ => null,
     };
 
+    /// <summary>
+    /// Paints the pieces on a background thread, ahead of the first match, so entering one does not paint them on the
+    /// thread that draws. Pictures already painted or uploaded are left as they are.
+    /// </summary>
+    public Task PaintPiecesInBackground()
+        => Task.Run(() => Parallel.ForEach(WhitePieces.Concat(BlackPieces), p => p.Texture.Paint()));
+
     /// <summary>The names of the pictures drawn on demand so far, in no particular order.</summary>
     internal IReadOnlyList<string> MadeOnDemand =>
         avatarSlots.Concat(sprites.Slots).Where(s => s.IsMade).Select(s => s.Name).ToList();

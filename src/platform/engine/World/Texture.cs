@@ -51,6 +51,14 @@ public sealed class Texture
     /// <summary>Whether the pixels exist or existed: false only for a texture made to be painted and not read yet.</summary>
     public bool IsPainted => Volatile.Read(ref paint) is null;
 
+    /// <summary>Paints the pixels now if they are still to be painted (ahead of their first read); else does nothing.</summary>
+    public void Paint()
+    {
+        if (paintGate is null) return;
+        lock (paintGate)
+            if (paint is not null) _ = PaintOrThrow();
+    }
+
     private byte[] PaintOrThrow()
     {
         if (paintGate is not null)
