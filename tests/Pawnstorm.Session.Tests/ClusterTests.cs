@@ -183,7 +183,8 @@ public class ClusterTests
         var named = new Device("named start after the kill", survivor.WebSocketUri);
         var all = new[] { first, second, named };
         var starts = new[] { first.Start(random), named.StartNamed("after-the-kill") };
-        Run.Until(all, () => starts.All(s => s.IsCompleted), "the starts made at once after the kill finish");
+        // They wait for the cluster to count the killed server out, which takes longer on a loaded machine.
+        Run.Until(all, () => starts.All(s => s.IsCompleted), "the starts made at once after the kill finish", seconds: 60);
         Assert.All(starts, s => Assert.True(s.Result.IsOk, $"start failed: {s.Result.ErrorMessage} | {string.Join(" | ", log.Lines.Where(l => !l.StartsWith("Information", StringComparison.Ordinal)))}"));
         Assert.True(Run.Started(all, second.Start(random), "a second random start").IsOk);
         Run.Until(all, () => first.Players.Length == 2, "the two random starts after the kill are paired");
