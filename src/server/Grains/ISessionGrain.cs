@@ -41,6 +41,8 @@ public interface ISessionGrain : IGrainWithStringKey
     Task AcknowledgeAsync(int player, int connection, long received);
 
     /// <summary>Takes a kept seat back on a new connection and replays what the device missed.</summary>
+    /// <remarks>Like a start, bounded by the gateway: it may wait on the cluster counting the session's old server out.</remarks>
+    [ResponseTimeout("00:01:00")]
     Task<ResumeResult> ResumeAsync(ResumeRequest request);
 
     /// <summary>The seat's grace period is over; called by the session's own timer.</summary>
