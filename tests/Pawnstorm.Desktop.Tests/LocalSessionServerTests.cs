@@ -1,8 +1,7 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Pawnstorm.Desktop.CommandLine;
 using Pawnstorm.Desktop.Session;
+using Pawnstorm.Testing;
 
 namespace Pawnstorm.Desktop.Tests;
 
@@ -48,7 +47,7 @@ public class LocalSessionServerTests
     [Fact]
     public async Task TwoWindowsAtOnce_EndWithOneServer_WhichStopsByItselfOnceIdle()
     {
-        int port = FreePort();
+        int port = ChildProcess.FreePort();
         var address = new Uri($"ws://127.0.0.1:{port}/session");
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var started = new List<int>();
@@ -61,11 +60,11 @@ public class LocalSessionServerTests
             Assert.True(await LocalSessionServer.AnswersAsync(port), string.Join(" | ", lines));
 
             // A second server cannot take the port and ends; one stays and serves both windows.
-            Assert.True(WaitUntil(() => started.Count(IsRunning) == 1), $"one server left of {started.Count}");
+            Assert.True(ChildProcess.WaitUntil(() => started.Count(IsRunning) == 1), $"one server left of {started.Count}");
             Assert.True(await LocalSessionServer.AnswersAsync(port));
 
             // Nobody connects: it stops by itself.
-            Assert.True(WaitUntil(() => !started.Any(IsRunning), seconds: 30), "the idle server stopped");
+            Assert.True(ChildProcess.WaitUntil(() => !started.Any(IsRunning), seconds: 30), "the idle server stopped");
             Assert.False(await LocalSessionServer.AnswersAsync(port));
         }
         finally
@@ -78,24 +77,5 @@ public class LocalSessionServerTests
     {
         try { return !Process.GetProcessById(pid).HasExited; }
         catch (ArgumentException) { return false; }
-    }
-
-    // Polls a condition of other processes, which send this test no event, up to a bound.
-    private static bool WaitUntil(Func<bool> condition, int seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
-        {
-            if (condition()) return true;
-            Thread.Sleep(50);
-        }
-        return condition();
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

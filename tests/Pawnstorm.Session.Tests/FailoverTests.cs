@@ -68,6 +68,12 @@ public class FailoverTests
         Assert.Contains(stored, v => Forms(hash).Any(f => v.AsSpan().IndexOf(f) >= 0));
         Assert.DoesNotContain(stored, v => Forms(seat.Token).Any(f => v.AsSpan().IndexOf(f) >= 0));
 
+        // Once its last player leaves, nothing of the session is kept: only the cluster's membership stays.
+        Assert.NotEmpty(StoredKeysBesidesMembership(redis.ConnectionString, cluster));
+        client.Send(Protocol.Frames.Empty(Protocol.FrameType.Leave));
+        Assert.Equal(Protocol.CloseReasons.Left, client.ClosedReason());
+        await Wait.Until(() => StoredKeysBesidesMembership(redis.ConnectionString, cluster).Count == 0, "the ended session's record is deleted");
+
         // The bytes themselves and the text forms a serializer writes them in.
         static byte[][] Forms(byte[] bytes) => new[]
         {
@@ -76,6 +82,13 @@ public class FailoverTests
             System.Text.Encoding.ASCII.GetBytes(Convert.ToHexString(bytes)),
             System.Text.Encoding.ASCII.GetBytes(Convert.ToHexString(bytes).ToLowerInvariant()),
         };
+    }
+
+    private static List<string> StoredKeysBesidesMembership(string redis, string serviceId)
+    {
+        using var connection = StackExchange.Redis.ConnectionMultiplexer.Connect(redis);
+        return connection.GetServer(connection.GetEndPoints()[0]).Keys(pattern: $"*{serviceId}*")
+            .Select(k => k.ToString()).Where(k => !k.Contains("/members/", StringComparison.Ordinal)).ToList();
     }
 
     /// <summary>

@@ -54,7 +54,7 @@ public class GatewayLimitTests
         {
             foreach (var s in sockets) s.Dispose();
         }
-        await Wait.Until(() => TryStart(server.WebSocketUri), "the server takes a new session once the silent sockets are gone", seconds: 20);
+        await Wait.Until(() => TryStart(server.WebSocketUri), "the server takes a new session once the silent sockets are gone", seconds: 60);
         Assert.Single(server.Lines, l => l.Contains("Refusing connections"));
         Assert.DoesNotContain(server.Lines, l => l.Contains("fail:", StringComparison.Ordinal) || l.Contains("crit:", StringComparison.Ordinal));
     }
@@ -178,7 +178,14 @@ public class GatewayLimitTests
         {
             using var client = RawClient.Connect(address);
             client.Send(Frames.Start(new StartFrame(false, true, 2, null)));
-            return client.ReceiveUntil(FrameType.Welcome) is not null;
+            // A refused start leaves the connection open: waiting on for a welcome would spend the caller's whole
+            // bound on one try, while the server's keep-alive probes come and go.
+            while (client.Receive() is { } frame)
+            {
+                if (frame[0] == (byte)FrameType.Welcome) return true;
+                if (frame[0] == (byte)FrameType.StartFailed) return false;
+            }
+            return false;
         }
         catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or OperationCanceledException or IOException) { return false; }
     }

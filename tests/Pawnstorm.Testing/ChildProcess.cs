@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Pawnstorm.Testing;
 
@@ -33,5 +35,31 @@ public static class ChildProcess
         catch (InvalidOperationException) { }
         catch (System.ComponentModel.Win32Exception) { }
         process.Dispose();
+    }
+
+    /// <summary>
+    /// Polls a condition of other processes, which send the test no event, until it holds or the bound passes;
+    /// answers whether it held. The bound only limits a failure.
+    /// </summary>
+    public static bool WaitUntil(Func<bool> condition, int seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
+        {
+            if (condition()) return true;
+            Thread.Sleep(50);
+        }
+        return condition();
+    }
+
+    /// <summary>
+    /// A port free on 127.0.0.1 at the moment of asking, for a program that must listen at an address the test
+    /// hands to others before it starts.
+    /// </summary>
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

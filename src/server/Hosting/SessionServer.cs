@@ -27,6 +27,23 @@ public static class SessionServer
     public static async Task<SessionServerHandle> StartAsync(SessionServerOptions? options = null, CancellationToken cancellationToken = default)
     {
         options ??= new SessionServerOptions();
+        // A silo port picked here was free a moment ago; another process may take it before the silo binds it.
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return await StartOnceAsync(options, cancellationToken); }
+            catch (Exception e) when (options.SiloPort == 0 && attempt < 3 && IsAddressInUse(e)) { }
+        }
+    }
+
+    private static bool IsAddressInUse(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+            if (x is AddressInUseException or SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }) return true;
+        return false;
+    }
+
+    private static async Task<SessionServerHandle> StartOnceAsync(SessionServerOptions options, CancellationToken cancellationToken)
+    {
         var address = IPAddress.Parse(options.Host);
         var builder = WebApplication.CreateSlimBuilder();
 
@@ -88,6 +105,8 @@ public static class SessionServer
                         o.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(redis);
                         // A session whose devices all went away without a leave is not kept for ever.
                         o.EntryExpiry = TimeSpan.FromDays(1);
+                        // A session that ended leaves nothing behind.
+                        o.DeleteStateOnClear = true;
                         // Written after every change: the binary form costs a fraction of the default JSON.
                         o.GrainStorageSerializer = new Orleans.Storage.OrleansGrainStorageSerializer(serializer);
                     }));
@@ -136,7 +155,14 @@ public static class SessionServer
             await new Connection(socket, metered.Stream!, client, grains, limits, options, logger).RunAsync(lifetime.ApplicationStopping);
         });
 
-        await app.StartAsync(cancellationToken);
+        try { await app.StartAsync(cancellationToken); }
+        catch
+        {
+            // What did start (Kestrel, parts of the silo) is let go before the caller tries again or gives up.
+            try { await app.DisposeAsync().AsTask().WaitAsync(options.StopTimeout); }
+            catch (Exception) { }
+            throw;
+        }
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var url = new Uri(bound.Replace("[::]", "127.0.0.1"));
         logger.LogInformation("Session server listening on {Url} ({Clustering} clustering{Storage})", url,

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
+using Pawnstorm.Testing;
 
 namespace Pawnstorm.Desktop.Tests.Window;
 
@@ -23,7 +22,7 @@ public class OnlineWindowTests
     [Fact]
     public void TwoProfiles_StartOneServer_MeetByRoomName_BoardsAgreeAfterAMoveEach_AndWhoStaysWinsWhenTheOtherLeaves()
     {
-        int port = FreePort();
+        int port = ChildProcess.FreePort();
         var environment = new Dictionary<string, string> { ["PAWNSTORM_SERVER"] = $"ws://127.0.0.1:{port}/session" };
         try
         {
@@ -34,7 +33,7 @@ public class OnlineWindowTests
             second.MoveTo(560, 0);
 
             // Both windows found nothing on the port; whichever servers they started, one is left serving it.
-            Assert.True(WaitUntil(() => SessionServerProcesses.Serving(port).Count == 1),
+            Assert.True(ChildProcess.WaitUntil(() => SessionServerProcesses.Serving(port).Count == 1),
                 $"one session server on port {port}, found {SessionServerProcesses.Serving(port).Count}");
 
             first.EnterName("Alice");
@@ -152,25 +151,5 @@ public class OnlineWindowTests
         using var stored = JsonDocument.Parse(File.ReadAllText(file));
         var root = stored.RootElement;
         return (root.TryGetProperty("username", out var name) ? name.GetString() : null, root.GetProperty("money").GetInt32());
-    }
-
-    // Polls a condition of other processes, which send this test no event, up to a bound.
-    private static bool WaitUntil(Func<bool> condition, int seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
-        {
-            if (condition()) return true;
-            Thread.Sleep(50);
-        }
-        return condition();
-    }
-
-    // The server must listen at the address the windows are given, so the test picks a free port for it.
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }
