@@ -6,11 +6,7 @@ namespace Pawnstorm.Server.Grains;
 /// </summary>
 public interface IEntryGrain : IGrainWithIntegerKey
 {
-    /// <remarks>
-    /// While a lost server is not yet counted out, even reaching this grain can wait on the cluster; the gateway bounds
-    /// the whole start itself, so the call's own timeout must not cut it short.
-    /// </remarks>
-    [ResponseTimeout("00:01:00")]
+    [ResponseTimeout(StartCallTimeout.Value)]
     Task<Entry> EnterAsync(EntryRequest request);
 }
 

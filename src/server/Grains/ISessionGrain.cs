@@ -14,6 +14,7 @@ namespace Pawnstorm.Server.Grains;
 /// </remarks>
 public interface ISessionGrain : IGrainWithStringKey
 {
+    [ResponseTimeout(StartCallTimeout.Value)]
     Task<JoinResult> JoinAsync(JoinRequest request);
 
     /// <summary>
@@ -41,8 +42,7 @@ public interface ISessionGrain : IGrainWithStringKey
     Task AcknowledgeAsync(int player, int connection, long received);
 
     /// <summary>Takes a kept seat back on a new connection and replays what the device missed.</summary>
-    /// <remarks>Like a start, bounded by the gateway: it may wait on the cluster counting the session's old server out.</remarks>
-    [ResponseTimeout("00:01:00")]
+    [ResponseTimeout(StartCallTimeout.Value)]
     Task<ResumeResult> ResumeAsync(ResumeRequest request);
 
     /// <summary>The seat's grace period is over; called by the session's own timer.</summary>
