@@ -134,8 +134,11 @@ public sealed class DesktopHost
                 foreach (var c in frame.Commands) if (c.Kind is DrawKind.Text or DrawKind.Caret && c.Text is not null) fonts.Cover(c.Text);
                 fonts.Rasterize(frame.Commands.Where(c => c.Kind is DrawKind.Text or DrawKind.Caret).Select(c => (c.IsBold, c.FontPixels)));
             });
-            foreach (var c in frame.Commands)
-                if (c.Texture is { } t && !images.ContainsKey(t.Id)) images[t.Id] = MipmappedImage.From(t);
+            // Only what the first frame shows is painted here; the pictures of screens not shown yet wait for theirs.
+            var shown = frame.Commands.Where(c => c.Texture is not null).Select(c => c.Texture!).DistinctBy(t => t.Id).ToArray();
+            var levels = new MipmappedImage[shown.Length];
+            Parallel.For(0, shown.Length, i => levels[i] = MipmappedImage.From(shown[i]));
+            for (int i = 0; i < shown.Length; i++) images[shown[i].Id] = levels[i];
             type.GetAwaiter().GetResult();
         }
         return new Prepared(app, audio, frame, fonts, images, icons.GetAwaiter().GetResult(), problem);

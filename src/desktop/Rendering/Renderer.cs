@@ -34,6 +34,7 @@ public sealed class Renderer : IDisposable
     public void Draw(FrameBuilder frame, ViewLayout layout)
     {
         textures.BeginFrame();
+        textures.Prepare(frame.Commands);
         var background = frame.Background with { A = 1 };
         // A software renderer pays for every pixel it fills: clear to the view's colour, then fill only the bars.
         Raylib.ClearBackground(ToRaylib(background));

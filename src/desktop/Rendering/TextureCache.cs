@@ -16,12 +16,30 @@ public sealed class TextureCache : IDisposable
     private readonly Dictionary<int, (Texture2D Texture, bool Opaque, WeakReference<EngineTexture> Source)> uploaded = new();
     private readonly List<int> gone = new();
     private readonly Dictionary<int, MipmappedImage> made = new();
+    private readonly List<EngineTexture> fresh = new();
     private long frame;
 
     /// <summary>Takes pictures whose levels were made ahead of time (off the main thread, before the window opened).</summary>
     public void Adopt(IReadOnlyDictionary<int, MipmappedImage> images)
     {
         foreach (var (id, image) in images) made[id] = image;
+    }
+
+    /// <summary>
+    /// Paints and levels, side by side, the pictures a frame shows for the first time (a screen shown for the first
+    /// time brings several), so they are not made one after another on the main thread as they are drawn.
+    /// </summary>
+    public void Prepare(List<DrawCommand> commands)
+    {
+        foreach (var c in commands)
+            if (c.Texture is { } t && !uploaded.ContainsKey(t.Id) && !made.ContainsKey(t.Id) && !fresh.Contains(t)) fresh.Add(t);
+        if (fresh.Count > 1)
+        {
+            var images = new MipmappedImage[fresh.Count];
+            Parallel.For(0, fresh.Count, i => images[i] = MipmappedImage.From(fresh[i]));
+            for (int i = 0; i < fresh.Count; i++) made[fresh[i].Id] = images[i];
+        }
+        fresh.Clear();
     }
 
     /// <summary>Called once per drawn frame; now and then unloads the pictures of textures that no longer exist.</summary>

@@ -4,8 +4,9 @@ using Pawnstorm.Engine.World;
 namespace Pawnstorm.Game.Art;
 
 /// <summary>
-/// Makes the art set from the drawing and sound code: the board's pictures and the sounds at once, side by side;
-/// every other picture is drawn on its first use. Each picture is drawn at most once per set.
+/// Makes the art set from the drawing and sound code: the board's small pictures and the sounds at once, side by
+/// side; the pieces and every other picture are painted when their pixels are first read. Each picture is drawn at
+/// most once per set.
 /// </summary>
 internal static class ArtFactory
 {
@@ -24,8 +25,8 @@ internal static class ArtFactory
         for (int i = 0; i < 6; i++)
         {
             int k = i;
-            jobs.Add(() => white[k] = PieceArt.Draw(k, white: true));
-            jobs.Add(() => black[k] = PieceArt.Draw(k, white: false));
+            white[k] = Piece(k, white: true);
+            black[k] = Piece(k, white: false);
         }
         jobs.Add(() => click = SoundArt.Click());
         jobs.Add(() => marker = BoardArt.Marker());
@@ -37,11 +38,19 @@ internal static class ArtFactory
         Parallel.For(0, jobs.Count, i => jobs[i]());
 
         var avatars = new OnDemandSprite[AvatarArt.Count];
-        for (int i = 0; i < avatars.Length; i++) { int k = i; avatars[k] = new OnDemandSprite(AvatarArt.Name(k), () => AvatarArt.Draw(k)); }
+        for (int i = 0; i < avatars.Length; i++) { int k = i; avatars[k] = new OnDemandSprite(AvatarArt.Name(k),
+            () => OnDemandSprite.Deferred(AvatarArt.Name(k), AvatarArt.Size, AvatarArt.Size, 100f, () => AvatarArt.Draw(k))); }
         var named = new List<OnDemandSprite>();
-        for (int i = 0; i < WidgetArt.All.Length; i++) { int k = i; named.Add(new OnDemandSprite(WidgetArt.All[k].Name, () => WidgetArt.Draw(k))); }
-        for (int i = 0; i < IconArt.All.Length; i++) { int k = i; named.Add(new OnDemandSprite(IconArt.All[k].Name, () => IconArt.Draw(k))); }
+        for (int i = 0; i < WidgetArt.All.Length; i++) { int k = i; var (name, w, h, _) = WidgetArt.All[k];
+            named.Add(new OnDemandSprite(name, () => OnDemandSprite.Deferred(name, w, h, 100f, () => WidgetArt.Draw(k)))); }
+        for (int i = 0; i < IconArt.All.Length; i++) { int k = i; var name = IconArt.All[k].Name;
+            named.Add(new OnDemandSprite(name, () => OnDemandSprite.Deferred(name, IconArt.Size, IconArt.Size, 100f, () => IconArt.Draw(k)))); }
 
         return new ArtSet(white, black, light, dark, marker, (tint, capture, glow), (click, tock, jingle), avatars, named);
     }
+
+    // The pieces' sprites exist at once (scenes hold them); their pixels are painted when first read.
+    private static Sprite Piece(int type, bool white)
+        => OnDemandSprite.Deferred($"{(white ? "white" : "black")}-{PieceArt.TypeName(type)}", PieceArt.Size, PieceArt.Size,
+            PieceArt.Size / PieceArt.WorldSize, () => PieceArt.Draw(type, white));
 }

@@ -57,6 +57,53 @@ public sealed class OnDemandArtTests : IDisposable
     }
 
     [Fact]
+    public void MenuSceneStart_PaintsNoPicture_UntilItsPixelsAreRead()
+    {
+        var art = ArtFactory.Create();
+        using (ArtSet.StandIn(art))
+        {
+            var driver = new AppDriver();
+            driver.Do(() =>
+            {
+                PawnstormGame.Configure(driver.App, OwnConfiguration());
+                driver.App.Scenes.RequestLoad(SceneList.Menu);
+            });
+            driver.RunUntil(() => Pawnstorm.Engine.App.Current.Instances.Get<Pawnstorm.Game.Menu.MenuController>() is not null, "the menu built");
+            driver.Step(2);
+            Assert.Empty(driver.Errors);
+        }
+        // The menu holds the sprites of all its screens, the home screen's king among them, but paints none of them
+        // until a frame shows it: a host reads the pixels of what it draws, screen by screen.
+        Assert.Contains("background", art.MadeOnDemand);
+        Assert.Contains("icon-store", art.MadeOnDemand);
+        Assert.DoesNotContain(art.MadeOnDemand, n => art.FindSprite(n)!.Texture.IsPainted);
+        Assert.All(art.WhitePieces.Concat(art.BlackPieces), p => Assert.False(p.Texture.IsPainted));
+
+        var king = art.WhitePieces[(int)Piece.PieceType.KING];
+        Assert.Contains(king.Texture.Pixels, b => b != 0);
+        Assert.Equal((PieceArt.Size, PieceArt.Size), (king.Texture.Width, king.Texture.Height));
+        Assert.Equal([king], art.WhitePieces.Concat(art.BlackPieces).Where(p => p.Texture.IsPainted));
+        Assert.DoesNotContain(art.MadeOnDemand, n => art.FindSprite(n)!.Texture.IsPainted);
+    }
+
+    [Theory]
+    [InlineData("avatar-3")]
+    [InlineData("button-primary")]
+    [InlineData("icon-help")]
+    [InlineData("background")]
+    public void DeferredPicture_HasTheSizeAndPixelsOfTheDrawnOne(string name)
+    {
+        var deferred = ArtFactory.Create().FindSprite(name)!;
+        var drawn = name.StartsWith("avatar-", StringComparison.Ordinal) ? AvatarArt.Draw(int.Parse(name.AsSpan(7)))
+            : WidgetArt.All.Any(w => w.Name == name) ? WidgetArt.Draw(Array.FindIndex(WidgetArt.All, w => w.Name == name))
+            : IconArt.Draw(Array.FindIndex(IconArt.All, i => i.Name == name));
+
+        Assert.False(deferred.Texture.IsPainted);
+        Assert.Equal(drawn.Size, deferred.Size);
+        Assert.Equal(drawn.Texture.Pixels, deferred.Texture.Pixels);
+    }
+
+    [Fact]
     public void Lookups_DrawOnlyWhatTheyName()
     {
         var art = ArtFactory.Create();
