@@ -157,8 +157,15 @@ public class ClusterTests
         }
     }
 
-    [Fact]
-    public async Task ServerHoldingTheMatchmakerIsKilled_StartsOnTheOtherServerStillSucceed()
+    /// <summary>
+    /// The surviving server's probe period sets how long the cluster takes to count the killed one out; the longer
+    /// period stands for a loaded machine, where each probe is stretched and counting out takes longer than a few grain
+    /// calls: the starts must wait for it rather than fail.
+    /// </summary>
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(2.5)]
+    public async Task ServerHoldingTheMatchmakerIsKilled_StartsOnTheOtherServerStillSucceed(double survivorProbeSeconds)
     {
         using var redis = RedisServer.Start();
         var log = new LogLines();
@@ -167,6 +174,7 @@ public class ClusterTests
         {
             RedisConnectionString = redis.ConnectionString,
             ClusterId = cluster,
+            ServerProbePeriod = TimeSpan.FromSeconds(survivorProbeSeconds),
             LoggerProvider = log,
         });
         using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster);
@@ -183,7 +191,8 @@ public class ClusterTests
         var named = new Device("named start after the kill", survivor.WebSocketUri);
         var all = new[] { first, second, named };
         var starts = new[] { first.Start(random), named.StartNamed("after-the-kill") };
-        Run.Until(all, () => starts.All(s => s.IsCompleted), "the starts made at once after the kill finish");
+        // They wait for the cluster to count the killed server out, which takes longer on a loaded machine.
+        Run.Until(all, () => starts.All(s => s.IsCompleted), "the starts made at once after the kill finish", seconds: 90);
         Assert.All(starts, s => Assert.True(s.Result.IsOk, $"start failed: {s.Result.ErrorMessage} | {string.Join(" | ", log.Lines.Where(l => !l.StartsWith("Information", StringComparison.Ordinal)))}"));
         Assert.True(Run.Started(all, second.Start(random), "a second random start").IsOk);
         Run.Until(all, () => first.Players.Length == 2, "the two random starts after the kill are paired");

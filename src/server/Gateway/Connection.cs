@@ -164,7 +164,7 @@ internal sealed class Connection
                 Volatile.Write(ref starting, 1);
                 bool resumed;
                 try { resumed = await ResumeSessionAsync(frame); }
-                finally { Volatile.Write(ref starting, 0); }
+                finally { EndStarting(); }
                 if (!resumed) return false;
                 if (session is null && Volatile.Read(ref startOverdue) != 0)
                 {
@@ -177,7 +177,7 @@ internal sealed class Connection
                 Volatile.Write(ref starting, 1);
                 bool goesOn;
                 try { goesOn = await StartSessionAsync(frame); }
-                finally { Volatile.Write(ref starting, 0); }
+                finally { EndStarting(); }
                 if (!goesOn) return false;
                 if (session is null && Volatile.Read(ref startOverdue) != 0)
                 {
@@ -195,6 +195,13 @@ internal sealed class Connection
         // the observer, so no frame waits for the one before it to be answered.
         _ = session.PushAsync(player, seatConnection, nextPush++, new Immutable<byte[]>(frame));
         return true;
+    }
+
+    /// <summary>A start or resume is answered: what the device sent meanwhile waits unread, so its silence counts from now.</summary>
+    private void EndStarting()
+    {
+        Volatile.Write(ref lastReceived, time.GetTimestamp());
+        Volatile.Write(ref starting, 0);
     }
 
     /// <summary>Starts or joins the session the frame asks for, or tells the device why not; false when the connection is to close.</summary>
@@ -228,7 +235,7 @@ internal sealed class Connection
         });
         try
         {
-            var entry = await entering.WaitAsync(options.GrainCallTimeout * 2);
+            var entry = await entering.WaitAsync(options.LongestCountOut + options.GrainCallTimeout);
             if (entry.Result.Status == JoinStatus.Joined)
             {
                 session = grains.GetGrain<ISessionGrain>(entry.SessionKey);
@@ -304,7 +311,7 @@ internal sealed class Connection
         try
         {
             var request = new ResumeRequest(observerReference!, resume.Player, SHA256.HashData(resume.Token), resume.Received);
-            var result = await WhileUnreachableAsync(() => target.ResumeAsync(request), "resume").WaitAsync(options.GrainCallTimeout * 2);
+            var result = await WhileUnreachableAsync(() => target.ResumeAsync(request), "resume").WaitAsync(options.LongestCountOut + options.GrainCallTimeout);
             if (result.Status == ResumeStatus.Resumed)
             {
                 session = target;
@@ -336,11 +343,12 @@ internal sealed class Connection
 
     /// <summary>
     /// Calls again while the cluster cannot reach the server that held the grain: a call rejected undelivered changed
-    /// nothing, and once the cluster counts that server out (a few seconds) the grain starts on a live one.
+    /// nothing, and once the cluster counts that server out (a few seconds, longer on a loaded machine) the grain
+    /// starts on a live one.
     /// </summary>
     private async Task<T> WhileUnreachableAsync<T>(Func<Task<T>> call, string what)
     {
-        long deadline = Environment.TickCount64 + (long)(options.GrainCallTimeout * 2).TotalMilliseconds;
+        long deadline = Environment.TickCount64 + (long)options.LongestCountOut.TotalMilliseconds;
         for (int attempt = 1; ; attempt++)
         {
             try { return await call(); }
@@ -478,7 +486,8 @@ internal sealed class Connection
         while (await timer.WaitForNextTickAsync(abort.Token))
         {
             var silent = time.GetElapsedTime(Volatile.Read(ref lastReceived));
-            if (silent > options.KeepAliveTimeout)
+            // While a start waits for the cluster nothing the device sends is read, its answers to these pings neither.
+            if (silent > options.KeepAliveTimeout && Volatile.Read(ref starting) == 0)
             {
                 // A silent peer will not answer a close handshake either.
                 SetReason(WebSocketCloseStatus.PolicyViolation, CloseReasons.KeepAliveTimeout);

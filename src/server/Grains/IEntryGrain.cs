@@ -6,6 +6,7 @@ namespace Pawnstorm.Server.Grains;
 /// </summary>
 public interface IEntryGrain : IGrainWithIntegerKey
 {
+    [ResponseTimeout(StartCallTimeout.Value)]
     Task<Entry> EnterAsync(EntryRequest request);
 }
 

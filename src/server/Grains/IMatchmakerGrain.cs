@@ -9,6 +9,7 @@ namespace Pawnstorm.Server.Grains;
 public interface IMatchmakerGrain : IGrainWithIntegerKey
 {
     /// <summary>A listed session with a free place for this size, or a new session key the caller creates (and that lists itself).</summary>
+    [ResponseTimeout(StartCallTimeout.Value)]
     Task<MatchTicket> FindOrCreateAsync(int maxPlayers);
 
     /// <summary>A session whose creator is in offers its other places; a session already listed is left as it is.</summary>
@@ -17,6 +18,7 @@ public interface IMatchmakerGrain : IGrainWithIntegerKey
     /// <summary>One place of a listed session is free again; a session no longer listed is left alone.</summary>
     Task ReturnAsync(string sessionKey);
 
+    [ResponseTimeout(StartCallTimeout.Value)]
     Task WithdrawAsync(string sessionKey);
 }
 

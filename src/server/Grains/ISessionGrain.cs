@@ -14,6 +14,7 @@ namespace Pawnstorm.Server.Grains;
 /// </remarks>
 public interface ISessionGrain : IGrainWithStringKey
 {
+    [ResponseTimeout(StartCallTimeout.Value)]
     Task<JoinResult> JoinAsync(JoinRequest request);
 
     /// <summary>
@@ -41,6 +42,7 @@ public interface ISessionGrain : IGrainWithStringKey
     Task AcknowledgeAsync(int player, int connection, long received);
 
     /// <summary>Takes a kept seat back on a new connection and replays what the device missed.</summary>
+    [ResponseTimeout(StartCallTimeout.Value)]
     Task<ResumeResult> ResumeAsync(ResumeRequest request);
 
     /// <summary>The seat's grace period is over; called by the session's own timer.</summary>

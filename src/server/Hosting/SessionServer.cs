@@ -84,8 +84,16 @@ public static class SessionServer
                 silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, gatewayPort, listenOnAnyHostAddress: false);
                 silo.Configure<ClusterOptions>(c => { c.ClusterId = options.ClusterId; c.ServiceId = options.ServiceId; });
                 // A killed server answers nothing; until the others count it out, calls to what it held fail (and its
-                // sessions' devices cannot take their seats back elsewhere). Three missed probes at this period count it out.
-                silo.Configure<ClusterMembershipOptions>(m => m.ProbeTimeout = options.ServerProbePeriod);
+                // sessions' devices cannot take their seats back elsewhere). Three missed probes at this period count it out;
+                // a survivor that runs late itself waits longer for each probe (up to four periods).
+                silo.Configure<ClusterMembershipOptions>(m =>
+                {
+                    m.ProbeTimeout = options.ServerProbePeriod;
+                    m.NumMissedProbesLimit = SessionServerOptions.MissedProbesToCountOut;
+                    // Set here, not left to the library's default: the gateway's wait for a lost server is made from it.
+                    m.ExtendProbeTimeoutDuringDegradation = true;
+                    m.MaxProbeTimeout = options.ServerProbePeriod * SessionServerOptions.ProbeTimeoutStretch;
+                });
                 // After a server is counted out, the directory would by default refuse new registrations in its
                 // share for a while more, in case it still runs cut off from the rest: every start whose session or
                 // matchmaker hashed there failed for seconds after each crash. A server that is cut off learns it was

@@ -76,6 +76,21 @@ public sealed class SessionServerOptions
     /// </summary>
     public TimeSpan ServerProbePeriod { get; init; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>Missed probes in a row that count a server out.</summary>
+    internal const int MissedProbesToCountOut = 3;
+
+    /// <summary>
+    /// How far a server that runs late itself (a loaded machine) stretches its probe timeout before it counts another
+    /// out: it must not count out others for its own slowness.
+    /// </summary>
+    internal const int ProbeTimeoutStretch = 4;
+
+    /// <summary>
+    /// The longest the cluster takes to count a server that stopped answering out, with every probe stretched: until
+    /// then the grains it held cannot start elsewhere, so a start or a resume waits this long before it gives up.
+    /// </summary>
+    internal TimeSpan LongestCountOut => ServerProbePeriod * (ProbeTimeoutStretch * MissedProbesToCountOut) + GrainCallTimeout;
+
     /// <summary>The longest a stop takes: what has not finished by then (a silo that cannot reach its cluster) is cut short.</summary>
     public TimeSpan StopTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
