@@ -203,16 +203,25 @@ public sealed class GameWindow : IDisposable
     /// <summary>
     /// Presses and releases the primary button there. The button is held until the game has read the press: within
     /// one read of the window system only the button's end state is known, so a short click on a busy machine could
-    /// otherwise pass unseen.
+    /// otherwise pass unseen. A game that reads nothing for a long while (it is loading, or gone) gets the release
+    /// anyway; the caller's wait for the click's effect tells what came of it.
     /// </summary>
     public void Click((double X, double Y) at)
     {
         int mark;
         lock (output) mark = output.Count;
         Tools.Run(display.Name, "xdotool", "mousemove", "--window", WindowId, Px(at.X), Px(at.Y), "mousedown", "1");
-        try { WaitForReport(l => l == "pawnstorm pressed", mark, "the game reads the press", 20); }
-        finally { Tools.Run(display.Name, "xdotool", "mouseup", "1"); }
+        var held = Stopwatch.StartNew();
+        while (held.Elapsed.TotalSeconds < PressReadSeconds && !process.HasExited)
+        {
+            lock (output)
+                if (output.Skip(mark).Contains("pawnstorm pressed")) break;
+            Thread.Sleep(10);
+        }
+        Tools.Run(display.Name, "xdotool", "mouseup", "1");
     }
+
+    private const double PressReadSeconds = 5;
 
     public void Type(string text)
     {
