@@ -49,6 +49,29 @@ public class FailoverTests
     }
 
     [Fact]
+    public async Task ServerProcessHoldingTheSession_IsKilled_WhatTheDeviceOnTheOtherSendsMeanwhile_StillArrives()
+    {
+        using var redis = RedisServer.Start();
+        var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
+        await using var survivor = await SessionServer.StartAsync(new SessionServerOptions
+        {
+            RedisConnectionString = redis.ConnectionString, ClusterId = cluster, LoggerProvider = new LogLines(),
+        });
+        using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster);
+        await ClusterTests.WaitForSilos(survivor, 2);
+        // B's connection is on the surviving process and never drops: its frames sent while the session's process is
+        // gone do not reach the session, and everything B sends after them must still get through.
+        var (a, b) = MatchAcross(doomed.WebSocketUri, survivor.WebSocketUri, "killed-holder-busy");
+
+        doomed.Kill();
+        b.Driver.Do(() => b.Match!.MoveRPC(7, 6, 7, 5));
+        Run.Until(new[] { a, b }, () => a.Match!.Calls.Contains("Move(7,6,7,5)"), "B's move made during the outage reaches A", seconds: 60);
+        PlayOn(a, b, moves: 4, alreadyMade: 1);
+
+        AssertNobodyLeft(a, b);
+    }
+
+    [Fact]
     public async Task StoredSession_HoldsTheSeatsTokenHash_NeverTheToken()
     {
         using var redis = RedisServer.Start();
@@ -111,7 +134,7 @@ public class FailoverTests
     }
 
     /// <summary>Moves in turn, A then B, each checked on the other device with the time word A keeps, before the next.</summary>
-    private static void PlayOn(Device a, Device b, int moves)
+    private static void PlayOn(Device a, Device b, int moves, int alreadyMade = 0)
     {
         var both = new[] { a, b };
         for (int i = 1; i <= moves; i++)
@@ -124,7 +147,7 @@ public class FailoverTests
             Run.Until(both, () => b.Match!.moveTime == a.Match!.moveTime, $"both devices agree on the time after move {i}");
         }
         foreach (var d in both)
-            Assert.Equal(moves + 1, d.Match!.Calls.Count(c => c.StartsWith("Move(", StringComparison.Ordinal)));
+            Assert.Equal(moves + 1 + alreadyMade, d.Match!.Calls.Count(c => c.StartsWith("Move(", StringComparison.Ordinal)));
     }
 
     private static void AssertNobodyLeft(Device a, Device b)

@@ -48,6 +48,32 @@ public class ReconnectTests(ServerFixture fixture)
         Assert.Empty(b.Runner.AwayPlayers);
     }
 
+    [Fact]
+    public void CallsMadeBetweenReconnectAttempts_ReachTheOthers_InOrder()
+    {
+        using var network = new FaultyNetwork();
+        var a = new Device("A", fixture.Address);
+        var b = new Device("B", fixture.Address);
+        var both = new[] { a, b };
+        a.UseNetwork(network);
+        Run.NamedPair(a, b, $"between-attempts-{Guid.NewGuid().ToString("N")[..6]}");
+        a.Driver.Do(() => a.Runner.RequestSceneLoad(1));
+        Run.Until(both, () => a.Match is { IsAttached: true } && b.Match is { IsAttached: true }, "the match attaches on both devices");
+
+        // While A's attempts are refused it waits between them with no connection at all; what it does then must
+        // still be sent once the seat is back.
+        network.RefusesConnections = true;
+        network.Reset();
+        Run.Until(both, () => a.Driver.Logged("Reconnect attempt 1 failed"), "A's first attempt is refused");
+        a.Driver.Do(() => { a.Match!.SelectRPC(6, 6); a.Match.MoveRPC(6, 6, 6, 4); a.Match.moveTime = 17; });
+        network.RefusesConnections = false;
+        Run.Until(both, () => a.Events.Lines.Contains("reconnected"), "A takes its seat back", seconds: 20);
+        Run.Until(both, () => b.Match!.Calls.Contains("Move(6,6,6,4)") && b.Match.moveTime == 17, "what A did while away reaches B");
+        Run.Marker(both, a, b);
+
+        Assert.Equal(new[] { "Select(6,6)", "Move(6,6,6,4)" }, RemoteCalls(b));
+    }
+
     private static IEnumerable<string> RemoteCalls(Device device)
         => device.Match!.Calls.Where((c, i) => device.Match.CallInfo[i].IsRemote && !c.StartsWith("Select(-1", StringComparison.Ordinal));
 

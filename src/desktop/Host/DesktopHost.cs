@@ -150,6 +150,7 @@ public sealed class DesktopHost
     {
         var source = new RaylibInputSource();
         var input = new InputLatch();
+        if (reporter is not null) input.PointerPressed += reporter.PointerPressed;
         var turn = new HostFrame(app, frame);
         var window = new WindowState(app.CanvasReferenceSize);
         int lastSignature = 0;

@@ -12,7 +12,8 @@ namespace Pawnstorm.Desktop.Host;
 /// Machine-readable lines on standard output, for the tools that drive or measure the window from outside:
 /// the first presented frame, the window layout with every pointer target's place in window pixels (the world's
 /// colliders, the interface's buttons and text fields with their text; printed again whenever any of it changes),
-/// the first frame presented at each window size, and frame counts once a second. Every line starts with "pawnstorm ".
+/// the first frame presented at each window size, each press of the pointer as it is read, and frame counts once a
+/// second. Every line starts with "pawnstorm ".
 /// </summary>
 public sealed class Reporter
 {
@@ -35,6 +36,9 @@ public sealed class Reporter
         lastPresented = (windowWidth, windowHeight);
         Write(FormattableString.Invariant($"pawnstorm drawn window={windowWidth}x{windowHeight}"));
     }
+
+    /// <summary>A press of the pointer was read: a driver that holds the button until then knows it was not missed.</summary>
+    public void PointerPressed() => Write("pawnstorm pressed");
 
     public void Frame(bool drawn, double now)
     {

@@ -31,6 +31,9 @@ public sealed class InputLatch
     /// <summary>Set once the player asked to quit with Ctrl+Q.</summary>
     public bool IsQuitRequested { get; private set; }
 
+    /// <summary>Raised as a press of the pointer is read from the window system, before any step receives it.</summary>
+    public event Action? PointerPressed;
+
     /// <summary>Whether input arrived that the next step has not received yet.</summary>
     public bool HasPending => events.Count > 0;
 
@@ -39,7 +42,11 @@ public sealed class InputLatch
     {
         bool down = source.IsPointerDown;
         var at = source.PointerPosition;
-        if (down != pointerDown) events.Add(new Event(down ? Kind.Press : Kind.Release, at));
+        if (down != pointerDown)
+        {
+            events.Add(new Event(down ? Kind.Press : Kind.Release, at));
+            if (down) PointerPressed?.Invoke();
+        }
         else if (at != pointerAt)
         {
             // Only the latest position between two presses matters.

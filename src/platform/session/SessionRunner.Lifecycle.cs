@@ -195,6 +195,12 @@ public sealed partial class SessionRunner
         else owner.Post(Finish);
     }
 
+    /// <summary>
+    /// Whether what this device sends reaches the session: over the connection, or, while the seat is being taken
+    /// back (between attempts there is no connection at all), kept and sent once it is.
+    /// </summary>
+    private bool IsLinked => connection is not null || reconnecting;
+
     /// <summary>Sends a frame to the session; one the session numbers is kept until a resume no longer needs it.</summary>
     internal void Send(byte[] frame)
     {

@@ -126,7 +126,7 @@ public sealed partial class SessionRunner
     /// <summary>Sends the words of every object this device holds the state authority of that changed since last sent.</summary>
     private bool HasUnsentState()
     {
-        if (state != RunnerState.Running || Mode != SessionMode.Shared || connection is null) return false;
+        if (state != RunnerState.Running || Mode != SessionMode.Shared || !IsLinked) return false;
         foreach (var o in objects.Values)
             if (o.HasStateAuthority && !(o.LastSent is { } last && last.AsSpan().SequenceEqual(o.Words))) return true;
         return false;
@@ -134,7 +134,7 @@ public sealed partial class SessionRunner
 
     private void FlushState()
     {
-        if (state != RunnerState.Running || Mode != SessionMode.Shared || connection is null) return;
+        if (state != RunnerState.Running || Mode != SessionMode.Shared || !IsLinked) return;
         foreach (var o in objects.Values)
         {
             if (!o.HasStateAuthority) continue;
@@ -160,7 +160,7 @@ public sealed partial class SessionRunner
             return -1;
         }
         var message = new RpcMessage(o.Id, (ushort)behaviour.BehaviourIndex, (byte)entry.Index, role.Value, args);
-        if (Mode == SessionMode.Shared && players.Count > 1 && connection is not null)
+        if (Mode == SessionMode.Shared && players.Count > 1 && IsLinked)
         {
             FlushState();
             Send(Frames.Rpc(message));

@@ -493,24 +493,49 @@ public sealed class SessionGrain(
         Objects = objects.Values.Select(o => o.Store()).ToList(),
     };
 
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
-        if (!storage.IsDurable || !stored.RecordExists || !stored.State.Created) return Task.CompletedTask;
+        if (!storage.IsDurable || !stored.RecordExists || !stored.State.Created) return;
         var s = stored.State;
         created = true;
         (matchmade, open, visible, maxPlayers, name, sceneIndex, sceneSeq) = (s.Matchmade, s.Open, s.Visible, s.MaxPlayers, s.Name, s.SceneIndex, s.SceneSeq);
         foreach (var o in s.Objects) AddObject(SessionObject.Restore(o));
         var now = clock.Time.GetUtcNow();
+        var connected = new List<Participant>();
         foreach (var seat in s.Seats)
         {
             var p = Participant.Restore(seat, clock.Time);
             participants[p.Number] = p;
             // A seat that waited goes on waiting for what was left of its grace.
             if (p.AwaySince is { } since) WaitForSeat(p, limits.SeatGrace - (now - since));
+            else connected.Add(p);
+        }
+        // No connection of the session that went down can be trusted: what it sent while the session was gone is
+        // lost, and what the session sent it last may never have arrived. Each is taken for lost, and its device
+        // takes the seat back, which sends again whatever either side missed.
+        // One that keeps no seat cannot come back, and leaves.
+        foreach (var p in connected)
+        {
+            if (p.KeepsSeat) SeatLost(p);
+            else LeaveNow(p.Number);
         }
         StartProbing();
         logger.LogInformation("Session {Session} started again from storage with {Count} players", LogKey, participants.Count);
-        return Task.CompletedTask;
+        if (connected.Count > 0) await CommitAsync();
+    }
+
+    /// <summary>
+    /// The seat's connection is taken for lost: later calls from it are ignored, its gateway learns so on its next
+    /// check (or at once, when the close reaches it), and the seat waits for its device as after a drop.
+    /// </summary>
+    private void SeatLost(Participant p)
+    {
+        if (p.Observer is { } lost) outbox.Add(new Outgoing(lost, p.NextSequence++, null, null, CloseReasons.SessionUnavailable));
+        p.Connection++;
+        p.Observer = null;
+        p.AwaySince = clock.Time.GetUtcNow();
+        WaitForSeat(p, limits.SeatGrace);
+        Broadcast(Frames.PlayerAway(p.Number), except: p.Number);
     }
 
     private void StartProbing()

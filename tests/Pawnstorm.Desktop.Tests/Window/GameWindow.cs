@@ -200,9 +200,28 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Presses the primary button at a window point, holds it briefly as a finger or hand does, and lets go.</summary>
+    /// <summary>
+    /// Presses and releases the primary button there. The button is held until the game has read the press: within
+    /// one read of the window system only the button's end state is known, so a short click on a busy machine could
+    /// otherwise pass unseen. A game that reads nothing for a long while (it is loading, or gone) gets the release
+    /// anyway; the caller's wait for the click's effect tells what came of it.
+    /// </summary>
     public void Click((double X, double Y) at)
-        => Tools.Run(display.Name, "xdotool", "mousemove", "--window", WindowId, Px(at.X), Px(at.Y),
-            "mousedown", "1", "sleep", "0.03", "mouseup", "1");
+    {
+        int mark;
+        lock (output) mark = output.Count;
+        Tools.Run(display.Name, "xdotool", "mousemove", "--window", WindowId, Px(at.X), Px(at.Y), "mousedown", "1");
+        var held = Stopwatch.StartNew();
+        while (held.Elapsed.TotalSeconds < PressReadSeconds && !process.HasExited)
+        {
+            lock (output)
+                if (output.Skip(mark).Contains("pawnstorm pressed")) break;
+            Thread.Sleep(10);
+        }
+        Tools.Run(display.Name, "xdotool", "mouseup", "1");
+    }
+
+    private const double PressReadSeconds = 5;
 
     public void Type(string text)
     {

@@ -12,7 +12,7 @@ namespace Pawnstorm.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public class OnlineWindowTests
 {
-    private const double Changed = 0.02;   // share of a cell's pixels that must differ to count as a change
+    internal const double Changed = 0.02;   // share of a cell's pixels that must differ to count as a change
     private const double Agreeing = 0.02;  // share of a cell's sample points that may differ between the two windows
 
     private readonly DisplayFixture fixture;
@@ -126,16 +126,16 @@ public class OnlineWindowTests
         game.WaitForPicture(p => p.DistinctColours() >= 8, "the home screen drawn");
     }
 
-    private static bool IsWhitesView(Layout board) => board[7, 0].Top > board[0, 0].Bottom;
+    internal static bool IsWhitesView(Layout board) => board[7, 0].Top > board[0, 0].Bottom;
 
-    private static Box Middle(Layout layout, int row, int column) => layout[row, column].Shrink(0.7);
+    internal static Box Middle(Layout layout, int row, int column) => layout[row, column].Shrink(0.7);
 
-    private static bool Moved(Picture now, Picture before, Layout board, (int Row, int Column) from, (int Row, int Column) to)
+    internal static bool Moved(Picture now, Picture before, Layout board, (int Row, int Column) from, (int Row, int Column) to)
         => now.DifferenceIn(before, Middle(board, from.Row, from.Column)) > Changed
            && now.DifferenceIn(before, Middle(board, to.Row, to.Column)) > Changed;
 
     // The cells whose pictures differ between White's window and Black's, each cell looked up by its own name.
-    private static List<(int, int)> Disagreeing(Picture white, Layout whiteBoard, Picture black, Layout blackBoard)
+    internal static List<(int, int)> Disagreeing(Picture white, Layout whiteBoard, Picture black, Layout blackBoard)
     {
         var cells = new List<(int, int)>();
         for (int r = 0; r < 8; r++)

@@ -12,9 +12,11 @@ public static class SessionServerProcesses
     private const string ServerAssembly = "Pawnstorm.Server.dll";
 
     /// <summary>Ids of the running server processes that serve the port.</summary>
-    public static IReadOnlyList<int> Serving(int port)
+    public static IReadOnlyList<int> Serving(int port) => WithArgument($"http://127.0.0.1:{port}");
+
+    /// <summary>Ids of the running server processes whose command line holds the argument (a cluster's id).</summary>
+    public static IReadOnlyList<int> WithArgument(string argument)
     {
-        var url = $"http://127.0.0.1:{port}";
         var found = new List<int>();
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
         {
@@ -22,7 +24,7 @@ public static class SessionServerProcesses
             string[] args;
             try { args = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0'); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
-            if (args.Any(a => a.EndsWith(ServerAssembly, StringComparison.Ordinal)) && args.Contains(url) && IsRunning(pid))
+            if (args.Any(a => a.EndsWith(ServerAssembly, StringComparison.Ordinal)) && args.Contains(argument) && IsRunning(pid))
                 found.Add(pid);
         }
         return found;

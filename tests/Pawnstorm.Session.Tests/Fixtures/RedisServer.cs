@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.Sockets;
-using Pawnstorm.Server.Hosting;
 using Pawnstorm.Testing;
 
 namespace Pawnstorm.Session.Tests.Fixtures;
@@ -30,7 +29,7 @@ public sealed class RedisServer : IDisposable
             throw new InvalidOperationException("redis-server is not installed; run scripts/setup test (it installs the redis-server package).");
         for (int attempt = 1; ; attempt++)
         {
-            int port = SessionServer.FreePort();
+            int port = ChildProcess.FreePort();
             var redis = new RedisServer(Launch(executable, port), port);
             if (redis.WaitUntilListening()) return redis;
             bool portTaken = redis.process.HasExited;

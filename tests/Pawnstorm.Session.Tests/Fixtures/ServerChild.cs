@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 
@@ -10,14 +11,19 @@ namespace Pawnstorm.Session.Tests.Fixtures;
 public sealed partial class ServerChild : IDisposable
 {
     private readonly Process process;
+    private readonly ConcurrentQueue<string> lines;
 
-    private ServerChild(Process process, Uri webSocketUri)
+    private ServerChild(Process process, Uri webSocketUri, ConcurrentQueue<string> lines)
     {
         this.process = process;
+        this.lines = lines;
         WebSocketUri = webSocketUri;
     }
 
     public Uri WebSocketUri { get; }
+
+    /// <summary>What the process has written so far, both streams as they came.</summary>
+    public IReadOnlyList<string> Lines => lines.ToArray();
 
     /// <summary>Starts a server that joins the cluster through Redis and waits until it says where it listens.</summary>
     public static ServerChild StartInCluster(string redis, string clusterId, params string[] moreArguments)
@@ -27,9 +33,11 @@ public sealed partial class ServerChild : IDisposable
         foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--redis", redis, "--cluster-id", clusterId }.Concat(moreArguments))
             info.ArgumentList.Add(arg);
         var process = Process.Start(info) ?? throw new InvalidOperationException("The server process did not start.");
+        var lines = new ConcurrentQueue<string>();
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         void Read(object _, DataReceivedEventArgs e)
         {
+            if (e.Data is not null) lines.Enqueue(e.Data);
             if (e.Data is not null && ListeningLine().Match(e.Data) is { Success: true } m)
                 listening.TrySetResult(new Uri($"ws://127.0.0.1:{m.Groups[1].Value}/session"));
         }
@@ -41,7 +49,7 @@ public sealed partial class ServerChild : IDisposable
         process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException("The server process exited at start."));
         try
         {
-            return new ServerChild(process, listening.Task.WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult());
+            return new ServerChild(process, listening.Task.WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult(), lines);
         }
         catch
         {
