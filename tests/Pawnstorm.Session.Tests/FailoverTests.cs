@@ -72,6 +72,32 @@ public class FailoverTests
     }
 
     [Fact]
+    public async Task RandomSessionWaitingForAnOpponent_HolderKilled_IsOfferedAgainOnceItsCreatorIsBack()
+    {
+        using var redis = RedisServer.Start();
+        var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
+        await using var survivor = await SessionServer.StartAsync(new SessionServerOptions
+        {
+            RedisConnectionString = redis.ConnectionString, ClusterId = cluster, LoggerProvider = new LogLines(),
+        });
+        using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster);
+        await ClusterTests.WaitForSilos(survivor, 2);
+        var random = new SessionOptions { Mode = SessionMode.Shared, PlayerCount = 2 };
+        // The creator's session and the matchmaker that lists it both live on the process to be killed.
+        var a = new Device("A", doomed.WebSocketUri);
+        a.Driver.Do(() => a.Runner.ServerAddresses = new[] { doomed.WebSocketUri, survivor.WebSocketUri });
+        Assert.True(Run.Started(new[] { a }, a.Start(random), "A's random start on the process to be killed").IsOk);
+
+        doomed.Kill();
+        Run.Until(new[] { a }, () => a.Events.Lines.Contains("reconnected"), "A takes its seat back on the other process", seconds: 60);
+        var b = new Device("B", survivor.WebSocketUri);
+        var both = new[] { a, b };
+        Assert.True(Run.Started(both, b.Start(random), "B's random start").IsOk);
+
+        Run.Until(both, () => a.Players.Length == 2 && b.Players.Length == 2, "B is paired with the waiting A");
+    }
+
+    [Fact]
     public async Task StoredSession_HoldsTheSeatsTokenHash_NeverTheToken()
     {
         using var redis = RedisServer.Start();

@@ -83,7 +83,7 @@ public class MatchmakingTests
         await using var server = await SessionServer.StartAsync(ServerFixture.TestOptions(new LogLines()));
         var matchmaker = server.Services.GetRequiredService<IGrainFactory>().GetGrain<IMatchmakerGrain>(0);
         string gone = "r:" + Guid.NewGuid().ToString("N");
-        await matchmaker.ListAsync(gone, 2);
+        await matchmaker.ListAsync(gone, 2, 1);
 
         using var b = RawClient.Connect(server.WebSocketUri);
         b.Send(RandomStart);

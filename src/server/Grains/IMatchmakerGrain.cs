@@ -12,8 +12,11 @@ public interface IMatchmakerGrain : IGrainWithIntegerKey
     [ResponseTimeout(StartCallTimeout.Value)]
     Task<MatchTicket> FindOrCreateAsync(int maxPlayers);
 
-    /// <summary>A session whose creator is in offers its other places; a session already listed is left as it is.</summary>
-    Task ListAsync(string sessionKey, int maxPlayers);
+    /// <summary>
+    /// A session offers the places its <paramref name="players"/> do not take: once its creator is in, and again when
+    /// it starts on another server while it still has places. A session already listed is left as it is.
+    /// </summary>
+    Task ListAsync(string sessionKey, int maxPlayers, int players);
 
     /// <summary>One place of a listed session is free again; a session no longer listed is left alone.</summary>
     Task ReturnAsync(string sessionKey);

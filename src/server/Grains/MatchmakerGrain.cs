@@ -76,10 +76,10 @@ public sealed class MatchmakerGrain(ServerClock clock) : Grain, IMatchmakerGrain
         }
     }
 
-    public Task ListAsync(string sessionKey, int maxPlayers)
+    public Task ListAsync(string sessionKey, int maxPlayers, int players)
     {
-        if (maxPlayers <= 1 || listed.ContainsKey(sessionKey)) return Task.CompletedTask;
-        int free = maxPlayers - 1;
+        int free = maxPlayers - players;
+        if (free <= 0 || listed.ContainsKey(sessionKey)) return Task.CompletedTask;
         if (pending.Remove(sessionKey, out var session))
         {
             StopFilling(session);

@@ -30,6 +30,9 @@ public sealed class SessionGrain(
     private IGrainTimer? probeTimer;
     private readonly List<Outgoing> outbox = new();
     private bool storageFailing;
+    // Started again from storage: the session's free places are offered again once a player is back to take the
+    // newcomers in, not before, since none may come back.
+    private bool offerAgain;
 
     /// <summary>What waits to go to a connection until the change that made it is stored: a frame, a snapshot, or a cut-off.</summary>
     private readonly record struct Outgoing(IConnectionObserver To, long Sequence, byte[]? Frame, byte[][]? Frames, string? CloseReason);
@@ -171,6 +174,11 @@ public sealed class SessionGrain(
         logger.LogInformation("Player {Player} of session {Session} is back ({Missed} frames replayed)", p.Number, LogKey, missed.Length);
         if (wasAway) Broadcast(Frames.PlayerBack(p.Number), except: p.Number);
         await CommitAsync();
+        if (offerAgain && matchmade && open && visible && participants.Count < maxPlayers)
+        {
+            offerAgain = false;
+            await ListWithMatchmakerAsync();
+        }
         return new ResumeResult(ResumeStatus.Resumed, p.Connection, p.NextIn);
 
         ResumeResult Refused(ResumeStatus status, string why)
@@ -407,7 +415,7 @@ public sealed class SessionGrain(
     /// <summary>Offers the session's free places to random starts; a session the matchmaker does not hear of simply waits for none.</summary>
     private async Task ListWithMatchmakerAsync()
     {
-        try { await GrainFactory.GetGrain<IMatchmakerGrain>(0).ListAsync(Key, maxPlayers); }
+        try { await GrainFactory.GetGrain<IMatchmakerGrain>(0).ListAsync(Key, maxPlayers, participants.Count); }
         catch (Exception e)
         {
             matchmade = false;
@@ -519,6 +527,8 @@ public sealed class SessionGrain(
             if (p.KeepsSeat) SeatLost(p);
             else LeaveNow(p.Number);
         }
+        // The matchmaker may have gone with the server, and its listings with it.
+        offerAgain = matchmade;
         StartProbing();
         logger.LogInformation("Session {Session} started again from storage with {Count} players", LogKey, participants.Count);
         if (connected.Count > 0) await CommitAsync();
