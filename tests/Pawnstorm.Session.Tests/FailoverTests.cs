@@ -30,14 +30,8 @@ public class FailoverTests
     [Fact]
     public async Task ServerProcessHoldingTheSession_IsKilled_BothDevicesGoOnOnTheOther_AndAgreeAfterEveryMove()
     {
-        using var redis = RedisServer.Start();
-        var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
-        await using var survivor = await SessionServer.StartAsync(new SessionServerOptions
-        {
-            RedisConnectionString = redis.ConnectionString, ClusterId = cluster, LoggerProvider = new LogLines(),
-        });
-        using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster);
-        await ClusterTests.WaitForSilos(survivor, 2);
+        await using var cluster = await KillableCluster.StartAsync(new LogLines());
+        var (survivor, doomed) = (cluster.Survivor, cluster.Doomed);
         // The session lives where its creator connected: on the process to be killed.
         var (a, b) = MatchAcross(doomed.WebSocketUri, survivor.WebSocketUri, "killed-holder");
 
@@ -51,14 +45,8 @@ public class FailoverTests
     [Fact]
     public async Task ServerProcessHoldingTheSession_IsKilled_WhatTheDeviceOnTheOtherSendsMeanwhile_StillArrives()
     {
-        using var redis = RedisServer.Start();
-        var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
-        await using var survivor = await SessionServer.StartAsync(new SessionServerOptions
-        {
-            RedisConnectionString = redis.ConnectionString, ClusterId = cluster, LoggerProvider = new LogLines(),
-        });
-        using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster);
-        await ClusterTests.WaitForSilos(survivor, 2);
+        await using var cluster = await KillableCluster.StartAsync(new LogLines());
+        var (survivor, doomed) = (cluster.Survivor, cluster.Doomed);
         // B's connection is on the surviving process and never drops: its frames sent while the session's process is
         // gone do not reach the session, and everything B sends after them must still get through.
         var (a, b) = MatchAcross(doomed.WebSocketUri, survivor.WebSocketUri, "killed-holder-busy");
@@ -74,14 +62,8 @@ public class FailoverTests
     [Fact]
     public async Task RandomSessionWaitingForAnOpponent_HolderKilled_IsOfferedAgainOnceItsCreatorIsBack()
     {
-        using var redis = RedisServer.Start();
-        var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
-        await using var survivor = await SessionServer.StartAsync(new SessionServerOptions
-        {
-            RedisConnectionString = redis.ConnectionString, ClusterId = cluster, LoggerProvider = new LogLines(),
-        });
-        using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster);
-        await ClusterTests.WaitForSilos(survivor, 2);
+        await using var cluster = await KillableCluster.StartAsync(new LogLines());
+        var (survivor, doomed) = (cluster.Survivor, cluster.Doomed);
         var random = new SessionOptions { Mode = SessionMode.Shared, PlayerCount = 2 };
         // The creator's session and the matchmaker that lists it both live on the process to be killed.
         var a = new Device("A", doomed.WebSocketUri);

@@ -1,9 +1,5 @@
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
-using Orleans;
-using Orleans.Runtime;
 using Pawnstorm.Game.Tests.Fixtures;
-using Pawnstorm.Server.Hosting;
 using Pawnstorm.Session.Tests.Fixtures;
 using static Pawnstorm.Game.Chess.Piece;
 
@@ -15,14 +11,8 @@ public sealed class FailoverMatchTests
     [Fact]
     public async Task ServerProcessHoldingTheMatch_IsKilled_TheGameGoesOnOnTheOther_ToMate_BoardsAgreeingAfterEveryMove()
     {
-        using var redis = RedisServer.Start();
-        var cluster = $"test-{Guid.NewGuid().ToString("N")[..8]}";
-        await using var survivor = await SessionServer.StartAsync(new SessionServerOptions
-        {
-            RedisConnectionString = redis.ConnectionString, ClusterId = cluster, LoggerProvider = NullLoggerProvider.Instance,
-        });
-        using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster);
-        await WaitForTwoServers(survivor);
+        await using var cluster = await KillableCluster.StartAsync(NullLoggerProvider.Instance);
+        var (survivor, doomed) = (cluster.Survivor, cluster.Doomed);
         // Alice creates the session, so it lives on the process to be killed; each device knows both addresses.
         var pair = OnlinePair.Meet(doomed.WebSocketUri, "failover-mate",
             alicesAddresses: new[] { doomed.WebSocketUri, survivor.WebSocketUri },
@@ -43,16 +33,5 @@ public sealed class FailoverMatchTests
         Assert.All(pair.Both, d => Assert.False(d.Driver.Logged("OnPlayerLeft"), $"nobody left on {d}'s device"));
         pair.RunUntil(() => pair.Both.All(d => d.Shows("FinishScreen")), "the result screens");
         Assert.Equal(GameDevice.AfterEntry + 500, alice.Coins);
-    }
-
-    private static async Task WaitForTwoServers(SessionServerHandle server)
-    {
-        var management = server.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while ((await management.GetHosts(onlyActive: true)).Count < 2)
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The cluster did not reach two active servers.");
-            await Task.Delay(100);
-        }
     }
 }
