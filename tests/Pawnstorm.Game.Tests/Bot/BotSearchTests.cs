@@ -176,10 +176,18 @@ public class BotSearchTests
         using var game = NamedPositions.Get(NamedPositions.CrowdedMiddleGame).Load();
         game.Bot.searchDepth = 3;
         var first = game.Bot.FindBestMove();
+        for (int i = 0; i < 2; i++) game.Bot.FindBestMove();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var again = game.Bot.FindBestMove();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The least of a few searches: the runtime's own first-time work (a method compiled again once it runs hot)
+        // may land in one of them, while anything the search itself allocates shows in every one.
+        long bytes = long.MaxValue;
+        BotController.BotMove again = default;
+        for (int i = 0; i < 3; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            again = game.Bot.FindBestMove();
+            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.NotNull(first.piece);
         Assert.True(game.Bot.positionsVisited > 1000);
