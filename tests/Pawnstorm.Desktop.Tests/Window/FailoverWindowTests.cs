@@ -48,14 +48,7 @@ public class FailoverWindowTests
             // A list of addresses is a cluster someone runs: no window starts a server of its own.
             Assert.Equal(2, SessionServerProcesses.WithArgument(cluster).Count);
 
-            bool firstIsWhite = IsWhitesView(firstBoard);
-            Assert.NotEqual(firstIsWhite, IsWhitesView(secondBoard));
-            var (white, whiteBoard, black, blackBoard) = firstIsWhite
-                ? (first, firstBoard, second, secondBoard)
-                : (second, secondBoard, first, firstBoard);
-            var whitePicture = white.WaitForStill(whiteBoard.BoardBox, "White's board drawn and at rest");
-            var blackPicture = black.WaitForStill(blackBoard.BoardBox, "Black's board drawn and at rest");
-            Assert.Empty(Disagreeing(whitePicture, whiteBoard, blackPicture, blackBoard));
+            var (white, whiteBoard, whitePicture, black, blackBoard, blackPicture) = BySide(first, firstBoard, second, secondBoard);
 
             // e2-e4 and d7-d5 on the process that holds the session.
             (whitePicture, blackPicture) = Play(white, whiteBoard, whitePicture, black, blackBoard, blackPicture, (6, 4), (4, 4), 20);

@@ -45,16 +45,7 @@ public class OnlineWindowTests
             Assert.Single(SessionServerProcesses.Serving(port));
             Assert.Contains(first.ErrorLines.Concat(second.ErrorLines), l => l.Contains($"Session server on this machine answers on 127.0.0.1:{port}"));
 
-            // One plays White with row 7 at the bottom, the other Black on the board turned round.
-            bool firstIsWhite = IsWhitesView(firstBoard);
-            Assert.NotEqual(firstIsWhite, IsWhitesView(secondBoard));
-            var (white, whiteBoard, black, blackBoard) = firstIsWhite
-                ? (first, firstBoard, second, secondBoard)
-                : (second, secondBoard, first, firstBoard);
-
-            var whiteStart = white.WaitForStill(whiteBoard.BoardBox, "White's board drawn and at rest");
-            var blackStart = black.WaitForStill(blackBoard.BoardBox, "Black's board drawn and at rest");
-            Assert.Empty(Disagreeing(whiteStart, whiteBoard, blackStart, blackBoard));
+            var (white, whiteBoard, whiteStart, black, blackBoard, blackStart) = BySide(first, firstBoard, second, secondBoard);
 
             // White's e-pawn two cells forward; Black's window shows it arrive, and the boards agree.
             white.Click(whiteBoard[6, 4].Centre);
@@ -102,7 +93,7 @@ public class OnlineWindowTests
             Assert.Equal(0, black.WaitForExit());
 
             // Both paid the entry price of 250 out of 1000; the one who stayed won twice the price.
-            var (whiteName, blackName) = firstIsWhite ? ("Alice", "Bruno") : ("Bruno", "Alice");
+            var (whiteName, blackName) = white == first ? ("Alice", "Bruno") : ("Bruno", "Alice");
             Assert.Equal((whiteName, 750), Stored(white));
             Assert.Equal((blackName, 1250), Stored(black));
             foreach (var game in new[] { white, black })
@@ -126,7 +117,25 @@ public class OnlineWindowTests
         game.WaitForPicture(p => p.DistinctColours() >= 8, "the home screen drawn");
     }
 
-    internal static bool IsWhitesView(Layout board) => board[7, 0].Top > board[0, 0].Bottom;
+    /// <summary>
+    /// The two windows of a match by the side each plays: White with row 7 at the bottom, Black on the board turned
+    /// round. Each board is drawn and at rest, and the two agree cell by cell.
+    /// </summary>
+    internal static (GameWindow White, Layout WhiteBoard, Picture WhiteStart, GameWindow Black, Layout BlackBoard, Picture BlackStart)
+        BySide(GameWindow first, Layout firstBoard, GameWindow second, Layout secondBoard)
+    {
+        bool firstIsWhite = IsWhitesView(firstBoard);
+        Assert.NotEqual(firstIsWhite, IsWhitesView(secondBoard));
+        var (white, whiteBoard, black, blackBoard) = firstIsWhite
+            ? (first, firstBoard, second, secondBoard)
+            : (second, secondBoard, first, firstBoard);
+        var whiteStart = white.WaitForStill(whiteBoard.BoardBox, "White's board drawn and at rest");
+        var blackStart = black.WaitForStill(blackBoard.BoardBox, "Black's board drawn and at rest");
+        Assert.Empty(Disagreeing(whiteStart, whiteBoard, blackStart, blackBoard));
+        return (white, whiteBoard, whiteStart, black, blackBoard, blackStart);
+    }
+
+    private static bool IsWhitesView(Layout board) => board[7, 0].Top > board[0, 0].Bottom;
 
     internal static Box Middle(Layout layout, int row, int column) => layout[row, column].Shrink(0.7);
 
