@@ -179,7 +179,12 @@ public class ClusterTests
         });
         using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster);
         await WaitForSilos(survivor, 2);
-        var random = new SessionOptions { Mode = SessionMode.Shared, PlayerCount = 2 };
+        // The devices wait as long as the servers may: what is tested is that the servers wait for the cluster.
+        var random = new SessionOptions { Mode = SessionMode.Shared, PlayerCount = 2, Timeout = TimeSpan.FromSeconds(90) };
+        var namedAfterTheKill = new SessionOptions
+        {
+            Mode = SessionMode.Shared, SessionName = "after-the-kill", IsVisible = false, PlayerCount = 2, Timeout = TimeSpan.FromSeconds(90),
+        };
 
         // The matchmaker lives where it was first asked for.
         var early = new Device("early bird on the killed server", doomed.WebSocketUri);
@@ -190,7 +195,7 @@ public class ClusterTests
         var second = new Device("second random start after the kill", survivor.WebSocketUri);
         var named = new Device("named start after the kill", survivor.WebSocketUri);
         var all = new[] { first, second, named };
-        var starts = new[] { first.Start(random), named.StartNamed("after-the-kill") };
+        var starts = new[] { first.Start(random), named.Start(namedAfterTheKill) };
         // They wait for the cluster to count the killed server out, which takes longer on a loaded machine.
         Run.Until(all, () => starts.All(s => s.IsCompleted), "the starts made at once after the kill finish", seconds: 90);
         Assert.All(starts, s => Assert.True(s.Result.IsOk, $"start failed: {s.Result.ErrorMessage} | {string.Join(" | ", log.Lines.Where(l => !l.StartsWith("Information", StringComparison.Ordinal)))}"));
