@@ -67,7 +67,11 @@ public class FailoverTests
         var random = new SessionOptions { Mode = SessionMode.Shared, PlayerCount = 2 };
         // The creator's session and the matchmaker that lists it both live on the process to be killed.
         var a = new Device("A", doomed.WebSocketUri);
-        a.Driver.Do(() => a.Runner.ServerAddresses = new[] { doomed.WebSocketUri, survivor.WebSocketUri });
+        a.Driver.Do(() =>
+        {
+            a.Runner.ServerAddresses = new[] { doomed.WebSocketUri, survivor.WebSocketUri };
+            a.Runner.ReconnectWindow = ReconnectWindowUnderLoad;
+        });
         Assert.True(Run.Started(new[] { a }, a.Start(random), "A's random start on the process to be killed").IsOk);
 
         doomed.Kill();
@@ -123,6 +127,12 @@ public class FailoverTests
     }
 
     /// <summary>
+    /// How long the devices try to take their seats back: on a loaded machine the cluster may take longer than a
+    /// player's default window to count the killed process out, and these tests are about what happens after.
+    /// </summary>
+    private static readonly TimeSpan ReconnectWindowUnderLoad = TimeSpan.FromSeconds(60);
+
+    /// <summary>
     /// A on the first address, B on the second, each with both in its list (its own first), in a named session
     /// created by A; the match loaded and a first move made.
     /// </summary>
@@ -130,8 +140,8 @@ public class FailoverTests
     {
         var a = new Device("A", first);
         var b = new Device("B", second);
-        a.Driver.Do(() => a.Runner.ServerAddresses = new[] { first, second });
-        b.Driver.Do(() => b.Runner.ServerAddresses = new[] { second, first });
+        a.Driver.Do(() => { a.Runner.ServerAddresses = new[] { first, second }; a.Runner.ReconnectWindow = ReconnectWindowUnderLoad; });
+        b.Driver.Do(() => { b.Runner.ServerAddresses = new[] { second, first }; b.Runner.ReconnectWindow = ReconnectWindowUnderLoad; });
         var both = new[] { a, b };
         Run.NamedPair(a, b, room);
         a.Driver.Do(() => a.Runner.RequestSceneLoad(1));
