@@ -15,8 +15,13 @@ public class FailoverWindowTests
 
     public FailoverWindowTests(DisplayFixture fixture) => this.fixture = fixture;
 
-    [Fact]
-    public void TwoWindowsOnATwoProcessCluster_HolderKilledMidGame_BothPlayOnWithBoardsAgreeing_AndNobodyWins()
+    // The first window creates the room on the process to be killed, so the session lives there. The second reaches
+    // it through the same process, whose death drops both connections, or through the survivor, whose connection
+    // does not go down with it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TwoWindowsOnATwoProcessCluster_HolderKilledMidGame_BothPlayOnWithBoardsAgreeing_AndNobodyWins(bool secondOnTheSurvivor)
     {
         var cluster = $"window-{Guid.NewGuid().ToString("N")[..8]}";
         GameWindow[] windows = [];
@@ -27,14 +32,12 @@ public class FailoverWindowTests
             using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster);
             using var survivor = ServerChild.StartInCluster(redis.ConnectionString, cluster);
             other = survivor;
-            // Both windows try the doomed process first: the room is created there, so the session lives there, and
-            // both reach it through the same process. The survivor is the next address of both.
-            var environment = new Dictionary<string, string>
-            {
-                ["PAWNSTORM_SERVER"] = $"{doomed.WebSocketUri},{survivor.WebSocketUri}",
-            };
-            using var first = new GameWindow(fixture.Display, environment, "--profile", "a", "--window", "540x960");
-            using var second = new GameWindow(fixture.Display, environment, "--profile", "b", "--window", "540x960");
+            // Each window is given both addresses; the first of its list is where it connects.
+            string doomedFirst = $"{doomed.WebSocketUri},{survivor.WebSocketUri}", survivorFirst = $"{survivor.WebSocketUri},{doomed.WebSocketUri}";
+            using var first = new GameWindow(fixture.Display, new Dictionary<string, string> { ["PAWNSTORM_SERVER"] = doomedFirst },
+                "--profile", "a", "--window", "540x960");
+            using var second = new GameWindow(fixture.Display, new Dictionary<string, string> { ["PAWNSTORM_SERVER"] = secondOnTheSurvivor ? survivorFirst : doomedFirst },
+                "--profile", "b", "--window", "540x960");
             windows = [first, second];
             first.MoveTo(0, 0);
             second.MoveTo(560, 0);
@@ -69,6 +72,10 @@ public class FailoverWindowTests
                 Assert.False(layout.Widgets.ContainsKey("FinishMenuBtn"), $"no result screen on {name}'s window");
             }
             Assert.Single(SessionServerProcesses.WithArgument(cluster));
+            // Both took their seats back, also one whose connection did not go down with the killed process: the
+            // session it was in is gone, and the one started again from storage trusts none of the old connections.
+            foreach (var game in windows)
+                Assert.Contains(game.ErrorLines, l => l.Contains("Seat taken back", StringComparison.Ordinal));
 
             white.PressCloseButton();
             black.PressCloseButton();
