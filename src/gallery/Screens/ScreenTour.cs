@@ -63,6 +63,8 @@ public static class ScreenTour
         ("win-message", MateInOne, t => { Match(t); t.PressCell(0, 6); t.PressCell(0, 7); t.Seconds(0.8); }),
         ("result", MateInOne, t => { Match(t); t.PressCell(0, 6); t.PressCell(0, 7); t.WaitFor("FinishScreen"); t.Seconds(1.0); }),
         ("pause", MiddleGame, t => { Match(t); t.Click("PauseBtn"); t.Seconds(0.5); }),
+        // The band an online game holds open while the opponent's seat waits for it; the board stays in view.
+        ("opponent-reconnecting", MiddleGame, t => { Match(t); t.App.Run(() => Pawnstorm.Game.Match.GameController.Instance.OpponentAway()); t.Seconds(0.5); }),
         ("interstitial", MateInOne, t =>
         {
             Match(t);

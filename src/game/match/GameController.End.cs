@@ -42,6 +42,7 @@ public sealed partial class GameController
         var band = messageScreen;
         // A message still on screen gives way (only one that does not end the game can be: nothing follows an end).
         App.Tweens.Cancel(band);
+        GameScreens.PlaceMessageBand(band.UiRect, held: false);
         band.Transform.LocalScale = new Vector3(1f, 0f, 1f);
         band.SetActive(true);
         band.Transform.AnimateScaleY(1f, MessageOpenSeconds).WhenDone(() =>
@@ -78,6 +79,7 @@ public sealed partial class GameController
         if (messageText is not null) messageText.Text = msg;
         if (messageScreen is not { } band) return;
         App.Tweens.Cancel(band);
+        GameScreens.PlaceMessageBand(band.UiRect, held: true);
         band.Transform.LocalScale = new Vector3(1f, 0f, 1f);
         band.SetActive(true);
         band.Transform.AnimateScaleY(1f, MessageOpenSeconds);

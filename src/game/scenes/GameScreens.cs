@@ -138,6 +138,19 @@ public static class GameScreens
         return (panel.UiRect, avatar, label, money);
     }
 
+    /// <summary>
+    /// A message that comes and goes shows across the middle of the board. One held open while a connection is being
+    /// taken back may stay for many seconds, during which the game goes on: it shows over the top panel instead, so
+    /// that the whole board stays in view.
+    /// </summary>
+    public static void PlaceMessageBand(UiRect band, bool held)
+    {
+        // Centred on its place either way, so that it opens from its middle line.
+        band.SetAnchors(held ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0.5f));
+        band.Pivot = new Vector2(0.5f, 0.5f);
+        band.AnchoredPosition = held ? new Vector2(0f, -(PanelInset + PanelSize.Y / 2f)) : Vector2.Zero;
+    }
+
     private static void BuildPauseScreen(GameController match, Transform canvas)
     {
         var screen = Fill("PauseScreen", canvas);
@@ -157,6 +170,7 @@ public static class GameScreens
     private static void BuildMessageBand(GameController match, Transform canvas)
     {
         var band = Image("MessageScreen", canvas, "band", new Vector2(1080f, 220f));
+        PlaceMessageBand(band.UiRect, held: false);
         // The band only tells; presses go through it.
         band.IsHitTarget = false;
         match.messageText = Label("MessageText", band.Transform, "", Palette.HeadingSize, new Vector2(1000f, 180f), bold: true);

@@ -228,6 +228,8 @@ public sealed class OnlineMatchTests : IDisposable
             "Alice's band says the opponent reconnects, Bob's that he does");
         pair.StepSeconds(MessageBandSeconds + 0.5);
         Assert.All(pair.Both, d => Assert.True(d.Shows("MessageScreen"), $"{d}'s band stays open while the seat waits"));
+        // The game goes on meanwhile: the band that waits leaves the whole board in view.
+        Assert.All(pair.Both, d => Assert.False(d.MessageBandCoversTheBoard(), $"{d}'s waiting band hides part of the board"));
         Assert.Equal(PieceColor.NONE, alice.Match!.winnerColor);
         network.RefusesConnections = false;
         pair.RunUntil(() => !alice.Shows("MessageScreen") && !bob.Shows("MessageScreen"), "the bands close once Bob is back");
