@@ -21,7 +21,7 @@ public static class Program
                                 or which screen of the game: {string.Join(", ", ScreenTour.Names)}
           --window WIDTHxHEIGHT the window's size in pixels (default 540x960)
           --screenshot FILE     save the window's picture as a PNG once it has drawn, then quit
-          --report              print machine-readable lines: first frame, pointer targets, frame counts
+          --report              print machine-readable lines: first frame, pointer targets, presses, frame counts
           --always-redraw       draw every frame even when nothing changed
         Usage: pawnstorm-gallery --list-screens   prints the screens' names, one a line
         """;

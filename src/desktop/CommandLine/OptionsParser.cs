@@ -21,7 +21,7 @@ public static class OptionsParser
                                 several addresses of one cluster are tried in turn when the connection drops
           --window WIDTHxHEIGHT the window's size in pixels (default 540x960)
           --screenshot FILE     save the window's picture as a PNG once it has drawn, then quit
-          --report              print machine-readable lines: first frame, pointer targets, frame counts
+          --report              print machine-readable lines: first frame, pointer targets, presses, frame counts
           --always-redraw       draw every frame even when nothing changed
           --write-icons FOLDER  write the game's icon as PNG files, one per standard size, and quit
           --help                show this help
