@@ -1,6 +1,3 @@
-using Microsoft.Extensions.DependencyInjection;
-using Orleans;
-using Orleans.Runtime;
 using Pawnstorm.Server.Hosting;
 using Pawnstorm.Session.Tests.Fixtures;
 
@@ -25,7 +22,7 @@ public class ClusterTests
         };
         await using var first = await SessionServer.StartAsync(Options());
         await using var second = await SessionServer.StartAsync(Options());
-        await WaitForSilos(first, 2);
+        await KillableCluster.WaitForActiveServersAsync(first, 2);
 
         var a = new Device("A on the first server", first.WebSocketUri);
         var b = new Device("B on the second server", second.WebSocketUri);
@@ -67,7 +64,7 @@ public class ClusterTests
         };
         var first = await SessionServer.StartAsync(Options());
         await using var second = await SessionServer.StartAsync(Options());
-        await WaitForSilos(first, 2);
+        await KillableCluster.WaitForActiveServersAsync(first, 2);
         var a = new Device("A on the first server", first.WebSocketUri);
         var b = new Device("B on the second server", second.WebSocketUri);
         Run.NamedPair(a, b, "lost-silo");
@@ -108,7 +105,7 @@ public class ClusterTests
             LoggerProvider = log,
         });
         using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster, "--persist-sessions", "false");
-        await WaitForSilos(survivor, 2);
+        await KillableCluster.WaitForActiveServersAsync(survivor, 2);
 
         var creators = new List<Device>();
         var joiners = new List<Device>();
@@ -143,7 +140,7 @@ public class ClusterTests
 
         // Each session lives on, also once the cluster has counted the killed server out: its device stays in and a
         // newcomer finds it, with its creator still there.
-        await WaitForSilos(survivor, 1, exactly: true);
+        await KillableCluster.WaitForActiveServersAsync(survivor, 1, exactly: true);
         for (int i = 0; i < sessions; i++)
         {
             var creator = creators[i];
@@ -178,7 +175,7 @@ public class ClusterTests
             LoggerProvider = log,
         });
         using var doomed = ServerChild.StartInCluster(redis.ConnectionString, cluster);
-        await WaitForSilos(survivor, 2);
+        await KillableCluster.WaitForActiveServersAsync(survivor, 2);
         // The devices wait as long as the servers may: what is tested is that the servers wait for the cluster.
         var random = new SessionOptions { Mode = SessionMode.Shared, PlayerCount = 2, Timeout = TimeSpan.FromSeconds(90) };
         var namedAfterTheKill = new SessionOptions
@@ -225,16 +222,5 @@ public class ClusterTests
         var ceiling = options.StopTimeout * 2 + TimeSpan.FromSeconds(10);
         Assert.True(await Task.WhenAny(stopping, Task.Delay(ceiling)) == stopping, $"the stop did not end within {ceiling.TotalSeconds} s");
         await stopping;
-    }
-
-    internal static async Task WaitForSilos(SessionServerHandle server, int count, bool exactly = false)
-    {
-        var management = server.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while ((await management.GetHosts(onlyActive: true)).Count is var active && (active < count || (exactly && active != count)))
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The cluster did not reach {count} active silos.");
-            await Task.Delay(100);
-        }
     }
 }

@@ -18,7 +18,7 @@ public class FailoverTests
         SessionServerOptions Options() => new() { RedisConnectionString = redis.ConnectionString, ClusterId = cluster, ServiceId = cluster, LoggerProvider = new LogLines() };
         var holder = await SessionServer.StartAsync(Options());
         await using var other = await SessionServer.StartAsync(Options());
-        await ClusterTests.WaitForSilos(holder, 2);
+        await KillableCluster.WaitForActiveServersAsync(holder, 2);
         var (a, b) = MatchAcross(holder.WebSocketUri, other.WebSocketUri, "stopped-holder");
 
         await holder.StopAsync();

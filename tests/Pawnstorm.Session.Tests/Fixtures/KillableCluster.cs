@@ -33,7 +33,7 @@ public sealed class KillableCluster : IAsyncDisposable
             });
             var doomed = ServerChild.StartInCluster(redis.ConnectionString, id);
             var cluster = new KillableCluster(redis, id, survivor, doomed);
-            try { await cluster.WaitForActiveAsync(2); }
+            try { await WaitForActiveServersAsync(survivor, 2); }
             catch
             {
                 await cluster.DisposeAsync();
@@ -48,11 +48,12 @@ public sealed class KillableCluster : IAsyncDisposable
         }
     }
 
-    private async Task WaitForActiveAsync(int count)
+    /// <summary>Waits until the cluster counts this many servers as active (or, when exactly, no more either).</summary>
+    public static async Task WaitForActiveServersAsync(SessionServerHandle server, int count, bool exactly = false)
     {
-        var management = Survivor.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
+        var management = server.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while ((await management.GetHosts(onlyActive: true)).Count < count)
+        while ((await management.GetHosts(onlyActive: true)).Count is var active && (active < count || (exactly && active != count)))
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"The cluster did not reach {count} active servers.");
             await Task.Delay(100);
