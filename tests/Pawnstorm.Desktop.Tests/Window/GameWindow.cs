@@ -211,14 +211,9 @@ public sealed class GameWindow : IDisposable
         int mark;
         lock (output) mark = output.Count;
         Tools.Run(display.Name, "xdotool", "mousemove", "--window", WindowId, Px(at.X), Px(at.Y), "mousedown", "1");
-        var held = Stopwatch.StartNew();
-        while (held.Elapsed.TotalSeconds < PressReadSeconds && !process.HasExited)
-        {
-            lock (output)
-                if (output.Skip(mark).Contains("pawnstorm pressed")) break;
-            Thread.Sleep(10);
-        }
-        Tools.Run(display.Name, "xdotool", "mouseup", "1");
+        try { WaitForReport(l => l == "pawnstorm pressed", mark, "the game reads the press", PressReadSeconds); }
+        catch (Exception e) when (e is TimeoutException or InvalidOperationException) { }
+        finally { Tools.Run(display.Name, "xdotool", "mouseup", "1"); }
     }
 
     private const double PressReadSeconds = 5;
