@@ -251,7 +251,7 @@ public sealed partial class MenuController : Behaviour
     }
 
     /// <summary>The line shown when the store's advertisement is pressed and none is loaded yet.</summary>
-    public const string AdNotReadyMessage = "No advertisement is ready yet. Please try again in a moment.";
+    public const string AdNotReadyMessage = "No advertisement is ready yet. Try again soon.";
 
     /// <summary>The line shown when the store's advertisement is pressed without an internet connection.</summary>
     public const string AdNeedsInternetMessage = "Advertisements need an internet connection.";
