@@ -22,7 +22,7 @@ public class GalleryArgumentsTests
     [Theory]
     [InlineData("", "name a gallery first: board, pieces, avatars, widgets")]
     [InlineData("everything", "name a gallery first")]
-    [InlineData("how-to-play-9", "or a screen: name, home, settings")]
+    [InlineData("how-to-play-9", "or a screen: name, name-too-short, name-full, home, settings")]
     [InlineData("--window 540x960 board", "name a gallery first")]
     [InlineData("board --window 0x960", "--window")]
     [InlineData("board --fullscreen", "unknown argument \"--fullscreen\"")]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pawnstorm.Engine.Input;
 using Pawnstorm.Engine.UI;
+using Pawnstorm.Engine.World;
 using Pawnstorm.Testing;
 
 namespace Pawnstorm.Engine.Tests;
@@ -201,8 +202,80 @@ public class UiTests
     {
         var (d, field) = FieldScreen(limit);
         d.Click("NameField");
-        d.Paste(typed);
+        d.Type(typed);
         Assert.Equal(expected, field.Text);
+    }
+
+    [Theory]
+    // limit, what the field holds, what is typed, what it holds after, what is refused ("" for nothing)
+    [InlineData(12, "Bishop's", " Gambit 7", "Bishop's Gam", "bit 7")]
+    [InlineData(12, "", "Bishop's Gamble", "Bishop's Gam", "ble")]
+    [InlineData(12, "abcdefghijkl", "m", "abcdefghijkl", "m")]
+    [InlineData(12, "abcdefghijk", "l", "abcdefghijkl", "")]
+    // A letter and its combining accent, a flag (two regional indicators) and a family joined by zero-width joiners
+    // are one character each: taken whole or not at all.
+    [InlineData(4, "abc", "e\u0301", "abc", "e\u0301")]
+    [InlineData(5, "abc", "e\u0301", "abce\u0301", "")]
+    [InlineData(5, "a", "🇫🇷🇩🇪", "a🇫🇷", "🇩🇪")]
+    [InlineData(12, "abcde", "👨‍👩‍👧", "abcde", "👨‍👩‍👧")]
+    [InlineData(12, "abcd", "👨‍👩‍👧", "abcd👨‍👩‍👧", "")]
+    // Typing goes on in order: after a character that does not fit nothing later is taken.
+    [InlineData(12, "abcdefghijk", "😀x", "abcdefghijk", "😀x")]
+    public void InputField_Typing_StopsAtTheLimit_OnWholeCharacters_AndReportsWhatItRefused(int limit, string before, string typed,
+        string after, string refused)
+    {
+        var (d, field) = FieldScreen(limit);
+        var refusals = new List<string>();
+        field.Refused += refusals.Add;
+        d.Click("NameField");
+        d.Do(() => field.Text = before);
+        d.Type(typed);
+        Assert.Equal(after, field.Text);
+        Assert.Equal(refused.Length == 0 ? [] : new[] { refused }, refusals);
+    }
+
+    [Theory]
+    // limit, what the field holds, what is pasted, what it holds after: a paste goes in whole or not at all
+    [InlineData(12, "", "Bishop's Gambit 7", "")]
+    [InlineData(12, "Bishop's ", "Gambit 7", "Bishop's ")]
+    [InlineData(12, "", "Bishop's Gam", "Bishop's Gam")]
+    [InlineData(12, "", "room\n", "room")]
+    [InlineData(3, "a", "😀", "a😀")]
+    [InlineData(2, "a", "😀", "a")]
+    [InlineData(0, "", "no limit at all, however long", "no limit at all, however long")]
+    public void InputField_Paste_GoesInWholeOrIsRefused(int limit, string before, string pasted, string after)
+    {
+        var (d, field) = FieldScreen(limit);
+        var refusals = new List<string>();
+        field.Refused += refusals.Add;
+        d.Click("NameField");
+        d.Do(() => field.Text = before);
+        d.Paste(pasted);
+        Assert.Equal(after, field.Text);
+        Assert.Equal(after == before ? new[] { pasted.Replace("\n", "") } : [], refusals);
+    }
+
+    [Fact]
+    public void InputField_Counter_ShowsUnitsUsed_AndTurnsToItsFullColourAtTheLimit()
+    {
+        var (d, field) = FieldScreen(4);
+        var counter = d.Get(() =>
+        {
+            var label = Entity.CreateUi("Counter", field.Transform).AddComponent<Label>();
+            field.CounterColor = Color.Rgb(1, 2, 3);
+            field.FullCounterColor = Color.Rgb(200, 100, 0);
+            field.CounterLabel = label;
+            field.Text = "";
+            return label;
+        });
+        Assert.Equal(("0/4", Color.Rgb(1, 2, 3)), (counter.Text, counter.Color));
+        d.Click("NameField");
+        d.Type("ab😀");
+        Assert.True(field.IsFull);
+        Assert.Equal(("4/4", Color.Rgb(200, 100, 0)), (counter.Text, counter.Color));
+        d.PressKey(Key.Backspace);
+        Assert.False(field.IsFull);
+        Assert.Equal(("2/4", Color.Rgb(1, 2, 3)), (counter.Text, counter.Color));
     }
 
     [Fact]

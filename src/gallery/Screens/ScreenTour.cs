@@ -20,12 +20,19 @@ public static class ScreenTour
     private static readonly (string Name, string? Board, Action<TourDriver> Go)[] Screens =
     [
         ("name", null, t => { t.WaitFor("SetUsernameScreen"); t.Settle(); t.Click("SetUsernameInput"); t.Type("Ann"); }),
+        // The lines that say why a press was refused, each on the screen where it shows.
+        ("name-too-short", null, t => { t.WaitFor("SetUsernameScreen"); t.Settle(); t.Click("SetUsernameInput"); t.Type("Al"); t.Click("SetUsernameSaveBtn"); }),
+        ("name-full", null, t => { t.WaitFor("SetUsernameScreen"); t.Settle(); t.Click("SetUsernameInput"); t.Type("Maximilianus Rex"); }),
         ("home", null, Home),
         ("settings", null, t => { Home(t); t.Click("BottomBarSettingsBtn"); t.Settle(); }),
         ("store", null, t => { Home(t); t.Click("BottomBarStoreBtn"); t.Settle(); }),
         ("rewarded-ad", null, t => { Home(t); t.Click("BottomBarStoreBtn"); t.Settle(); t.Click("StoreItemBtn"); t.WaitFor("AdCloseBtn"); t.Seconds(1.2); }),
+        ("ad-not-ready", null, AdNotReady),
+        ("too-few-coins", null, t => { Home(t); SetCoins(t, 120); t.Click("HomePlayOnlineBtn"); t.Settle(); }),
         .. Enumerable.Range(1, 7).Select(page => ($"how-to-play-{page}", (string?)null, (Action<TourDriver>)(t => HowToPlay(t, page)))),
         ("room", null, t => { Home(t); t.Click("HomePlayWithFriendBtn"); t.Settle(); t.Click("CreateOrJoinInput"); t.Type("chess-club"); }),
+        ("room-too-short", null, t => { Home(t); t.Click("HomePlayWithFriendBtn"); t.Settle(); t.Click("CreateOrJoinInput"); t.Type("ab"); t.Click("CreateOrJoinCreateBtn"); }),
+        ("room-full", null, t => { Home(t); t.Click("HomePlayWithFriendBtn"); t.Settle(); t.Click("CreateOrJoinInput"); t.Type("Bishop's Gambit 7"); }),
         ("connecting", null, t => { Home(t); t.Click("HomePlayWithComputerBtn"); t.WaitFor("ConnectingScreen"); t.Seconds(0.3); }),
         ("versus", null, t => { Home(t); t.Click("HomePlayWithComputerBtn"); t.WaitFor("VersusScreen"); t.Seconds(1.0); }),
         ("searching", null, t =>
@@ -89,7 +96,8 @@ public static class ScreenTour
         // A profile of the tour's own, fresh for every screen, and a machine whose reachability is a switch.
         app.Preferences = new MemoryPreferences();
         app.Platform = new HeadlessPlatform();
-        if (screen != "name")
+        // The name screens start as a fresh install does, with no name stored.
+        if (!screen.StartsWith("name", StringComparison.Ordinal))
         {
             app.Preferences.SetInt("firstTime", 1);
             app.Preferences.SetString("username", PlayerName);
@@ -111,6 +119,25 @@ public static class ScreenTour
     {
         t.WaitFor("HomeScreen");
         t.Settle();
+    }
+
+    // A balance below the entry price, shown as the coin label shows it.
+    private static void SetCoins(TourDriver t, int coins) => t.App.Run(() =>
+    {
+        t.App.Preferences.SetInt("money", coins);
+        Pawnstorm.Game.Menu.MenuController.Instance.UpdateCoinText();
+    });
+
+    // The store's advertisement pressed once more after one was closed early: the next one has not loaded yet.
+    private static void AdNotReady(TourDriver t)
+    {
+        Home(t);
+        t.Click("BottomBarStoreBtn");
+        t.Settle();
+        t.Click("StoreItemBtn");
+        t.WaitFor("AdCloseBtn");
+        t.Click("AdCloseBtn");
+        t.Click("StoreItemBtn");
     }
 
     private static void HowToPlay(TourDriver t, int page)

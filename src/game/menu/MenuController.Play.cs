@@ -4,6 +4,7 @@ using Pawnstorm.Engine.Tweens;
 using Pawnstorm.Engine.UI;
 using Pawnstorm.Engine.World;
 using Pawnstorm.Game.Network;
+using Pawnstorm.Session;
 
 namespace Pawnstorm.Game.Menu;
 
@@ -77,10 +78,16 @@ public sealed partial class MenuController
         _ = Network.PlayOffline();
     }
 
-    // A balance below the price opens the store instead, as the bottom bar's store button does.
+    /// <summary>The line shown when a play button is pressed with fewer coins than a game costs.</summary>
+    public static string NotEnoughCoinsMessage(int price, int balance)
+        => $"A game costs {CoinText.Format(price)} coins; you have {CoinText.Format(balance)}.";
+
+    // A balance below the price says so and opens the store, as the bottom bar's store button does.
     private bool CanPay()
     {
-        if (Coins.Balance(App.Preferences) >= Settings.gameEntryPrice) return true;
+        int balance = Coins.Balance(App.Preferences);
+        if (balance >= Settings.gameEntryPrice) return true;
+        ShowMessage(NotEnoughCoinsMessage(Settings.gameEntryPrice, balance));
         if (!storeScreen.IsActiveSelf)
         {
             BottomBarIndicatorRefresh(bottomBarStoreIndicator);
@@ -140,17 +147,45 @@ public sealed partial class MenuController
 
     public void CreateOrJoinJoinBtn() => CreateOrJoinPress();
 
+    /// <summary>The line shown when a room name too short is pressed on.</summary>
+    public const string RoomNameTooShortMessage = "A room name needs at least 3 characters.";
+
+    /// <summary>The line shown when a room name would pass its limit.</summary>
+    public const string RoomNameTooLongMessage = "A room name has 12 characters at most.";
+
+    /// <summary>The line shown when a room name starts or ends with a space, which the server does not take.</summary>
+    public const string RoomNameSpaceAtEndMessage = "A room name cannot start or end with a space.";
+
+    /// <summary>The line shown when a room name holds a character the server does not take (an invisible one, say).</summary>
+    public const string RoomNameCharacterMessage = "This room name holds a character rooms cannot use.";
+
+    /// <summary>Why a room name cannot be used, as the line that says so; null when it can.</summary>
+    public static string? RoomNameRefusal(string room)
+    {
+        if (room.Length < NameLength.Min) return RoomNameTooShortMessage;
+        if (room.Length > NameLength.Max) return RoomNameTooLongMessage;
+        if (SessionOptions.IsValidSessionName(room)) return null;
+        return room[0] == ' ' || room[^1] == ' ' ? RoomNameSpaceAtEndMessage : RoomNameCharacterMessage;
+    }
+
     // Whether the room is created or joined is the session's business: both buttons pass the name alike.
     private void CreateOrJoinPress()
     {
         Audio.PlayButtonSound();
         if (AnimationsRunning) return;
         var room = createOrJoinInput.Text;
-        if (!IsAllowedName(room)) return;
+        if (RoomNameRefusal(room) is { } refusal)
+        {
+            ShowMessage(refusal);
+            return;
+        }
         createOrJoinScreen.SetActive(false);
         _ = Network.PlayFriends(room);
         ConnectingShow();
     }
+
+    // The field stops at its limit rather than cut the name: a room name is never changed into another one.
+    private void OnRoomFieldRefused(string refused) => ShowMessage(RoomNameTooLongMessage);
 
     public void CreateOrJoinCloseBtn()
     {

@@ -52,8 +52,11 @@ public sealed partial class MenuController : Behaviour
     public Entity storeScreen = null!;
     public Entity storePanel = null!;
 
-    /// <summary>The one-line message under the coins: why a game did not start.</summary>
+    /// <summary>The one-line message above the bottom bar: why a press did not do what it asked.</summary>
     public Label messageText = null!;
+
+    /// <summary>The message's box, switched on while it shows.</summary>
+    public Entity messageBox = null!;
 
     private float messageHideAt;
 
@@ -85,6 +88,8 @@ public sealed partial class MenuController : Behaviour
         }
         Entity.KeepAcrossScenes(persistent);
         NetworkController.Instance.StartFailed += OnStartFailed;
+        setUsernameInput.Refused += OnNameFieldRefused;
+        createOrJoinInput.Refused += OnRoomFieldRefused;
         tessaro = Tessaro.Load(App);
         StoredPreferences.InitialiseFirstStart(App.Preferences, tessaro, App.Random);
         UpdateCoinText();
@@ -98,13 +103,13 @@ public sealed partial class MenuController : Behaviour
 
     // Keys and presses come with input, which steps the App; the reachability check runs with every step, and a
     // still window is stepped every few seconds. Only a shown message needs each frame, to be hidden on time.
-    protected override bool NeedsEveryFrame => messageText.Entity.IsActiveSelf;
+    protected override bool NeedsEveryFrame => messageBox.IsActiveSelf;
 
     protected override void OnFrame()
     {
         if (!noInternetDismissed && !App.Platform.IsInternetReachable && !noInternetScreen.IsActiveSelf)
             noInternetScreen.SetActive(true);
-        if (messageText.Entity.IsActiveSelf && App.Time >= messageHideAt) messageText.Entity.SetActive(false);
+        if (messageBox.IsActiveSelf && App.Time >= messageHideAt) messageBox.SetActive(false);
         ReadKeys();
     }
 
@@ -112,6 +117,8 @@ public sealed partial class MenuController : Behaviour
     {
         App.Tweens.CancelAll();
         if (App.Instances.Get<NetworkController>() is { } network) network.StartFailed -= OnStartFailed;
+        setUsernameInput.Refused -= OnNameFieldRefused;
+        createOrJoinInput.Refused -= OnRoomFieldRefused;
     }
 
     private void OnStartFailed(string reason) => SessionStartFailed();
@@ -243,11 +250,23 @@ public sealed partial class MenuController : Behaviour
         StoreClose();
     }
 
-    /// <summary>The store's items; item 0, the only one, plays a rewarded advertisement.</summary>
+    /// <summary>The line shown when the store's advertisement is pressed and none is loaded yet.</summary>
+    public const string AdNotReadyMessage = "No advertisement is ready yet. Try again soon.";
+
+    /// <summary>The line shown when the store's advertisement is pressed without an internet connection.</summary>
+    public const string AdNeedsInternetMessage = "Advertisements need an internet connection.";
+
+    /// <summary>
+    /// The store's items; item 0, the only one, plays a rewarded advertisement. When none can play yet, one line
+    /// says why while the next one loads.
+    /// </summary>
     public void StoreItemBtn(int id)
     {
         Audio.PlayButtonSound();
-        if (id == 0) AdsManager.Instance.ShowRewardedAd();
+        if (id != 0) return;
+        var ads = AdsManager.Instance;
+        if (!ads.IsRewardedAdReady) ShowMessage(App.Platform.IsInternetReachable ? AdNotReadyMessage : AdNeedsInternetMessage);
+        ads.ShowRewardedAd();
     }
 
     // Name screen.
@@ -259,17 +278,27 @@ public sealed partial class MenuController : Behaviour
         setUsernamePanel.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
     }
 
+    /// <summary>The line shown when a name too short is saved.</summary>
+    public const string NameTooShortMessage = "Your name needs at least 3 characters.";
+
+    /// <summary>The line shown when a name would pass its limit.</summary>
+    public const string NameTooLongMessage = "A name has 12 characters at most.";
+
     public void SetUsernameSaveBtn()
     {
         Audio.PlayButtonSound();
         var name = setUsernameInput.Text;
-        if (!IsAllowedName(name)) return;
+        if (!NameLength.IsAllowed(name))
+        {
+            ShowMessage(name.Length < NameLength.Min ? NameTooShortMessage : NameTooLongMessage);
+            return;
+        }
         StoredPreferences.SaveUsername(App.Preferences, name);
         SetUsernameClose();
     }
 
-    /// <summary>Whether a name or room name has an allowed length: 3 to 12 UTF-16 code units, as typed.</summary>
-    public static bool IsAllowedName(string text) => text.Length is >= 3 and <= 12;
+    // The field stops at its limit; what the player typed or pasted past it is refused, and the line says why.
+    private void OnNameFieldRefused(string refused) => ShowMessage(NameTooLongMessage);
 
     public void SetUsernameClose()
     {
@@ -331,11 +360,11 @@ public sealed partial class MenuController : Behaviour
 
     // One line on screen.
 
-    /// <summary>Shows a one-line message for a few seconds.</summary>
+    /// <summary>Shows a one-line message for a few seconds; a new one takes the place of the last.</summary>
     public void ShowMessage(string message)
     {
         messageText.Text = message;
-        messageText.Entity.SetActive(true);
+        messageBox.SetActive(true);
         messageHideAt = (float)App.Time + MessageSeconds;
     }
 

@@ -13,15 +13,12 @@ namespace Pawnstorm.Game.Scenes;
 
 /// <summary>
 /// Builds the "Menu" scene: the camera and the background picture, and on one canvas the home, settings and store
-/// screens, the coin display, the bottom bar, the name, room, connecting, versus and no-internet screens, and the
-/// menu controller with every part handed to it. Objects carry the names the controller's fields and operations
-/// have ("HomeScreen", "HomePlayOnlineBtn"). Later screens draw over earlier ones.
+/// screens, the coin display, the bottom bar, the name, room, connecting, versus and no-internet screens, the one-line
+/// message over them all, and the menu controller with every part handed to it. Objects carry the names the
+/// controller's fields and operations have ("HomeScreen", "HomePlayOnlineBtn"). Later screens draw over earlier ones.
 /// </summary>
 public static class MenuScene
 {
-    /// <summary>Largest number of UTF-16 units the name and room fields hold; a character that does not fit whole is not added.</summary>
-    public const int FieldLimit = 12;
-
     public static void Build(App app)
     {
         MainCamera.Create();
@@ -39,13 +36,12 @@ public static class MenuScene
         Store(canvas, menu, tessaro);
         Coins(canvas, menu);
         BottomBar(canvas, menu);
-        menu.messageText = Label("MessageText", canvas, "", Palette.BodySize, new Vector2(1000f, 80f), new Vector2(0f, 700f), color: Palette.Gold);
-        menu.messageText.Entity.SetActive(false);
         Versus(canvas, menu);
         Room(canvas, menu);
         Name(canvas, menu);
         Connecting(canvas, menu);
         NoInternet(canvas, menu);
+        Message(canvas, menu);
         HowToPlayScreen.Build(tessaro.gameSettings.moveTime);
     }
 
@@ -187,9 +183,9 @@ public static class MenuScene
         var screen = DimScreen("CreateOrJoinScreen", canvas);
         var panel = Dialog(screen, "CreateOrJoinPanel");
         Label("CreateOrJoinTitle", panel.Transform, "Play with a Friend", Palette.HeadingSize, new Vector2(700f, 100f), new Vector2(0f, 220f), bold: true);
-        Label("CreateOrJoinCaption", panel.Transform, "You and your friend type the same room name", Palette.CaptionSize,
+        Label("CreateOrJoinCaption", panel.Transform, "3 to 12 characters; your friend types the same", Palette.CaptionSize,
             new Vector2(800f, 60f), new Vector2(0f, 130f), color: Palette.TextMuted);
-        menu.createOrJoinInput = Field("CreateOrJoinInput", panel.Transform, new Vector2(0f, 20f), "Room name", FieldLimit);
+        menu.createOrJoinInput = Field("CreateOrJoinInput", panel.Transform, new Vector2(0f, 20f), "Room name", NameLength.Max);
         var size = new Vector2(340f, 128f);
         Button("CreateOrJoinCreateBtn", panel.Transform, "button-small", size, new Vector2(-185f, -170f), menu.CreateOrJoinCreateBtn, "Create");
         Button("CreateOrJoinJoinBtn", panel.Transform, "button-small", size, new Vector2(185f, -170f), menu.CreateOrJoinJoinBtn, "Join");
@@ -206,7 +202,7 @@ public static class MenuScene
         Label("SetUsernameTitle", panel.Transform, "Choose your name", Palette.HeadingSize, new Vector2(760f, 100f), new Vector2(0f, 210f), bold: true);
         Label("SetUsernameCaption", panel.Transform, "3 to 12 characters; your opponents will see it", Palette.CaptionSize,
             new Vector2(800f, 60f), new Vector2(0f, 120f), color: Palette.TextMuted);
-        menu.setUsernameInput = Field("SetUsernameInput", panel.Transform, new Vector2(0f, 10f), "Your name", FieldLimit);
+        menu.setUsernameInput = Field("SetUsernameInput", panel.Transform, new Vector2(0f, 10f), "Your name", NameLength.Max);
         Button("SetUsernameSaveBtn", panel.Transform, "button-primary", new Vector2(720f, 150f), new Vector2(0f, -180f), menu.SetUsernameSaveBtn, "Save");
         menu.setUsernameScreen = screen;
         menu.setUsernamePanel = panel;
@@ -220,6 +216,15 @@ public static class MenuScene
         Label("ConnectingText", panel.Transform, "Connecting...", Palette.HeadingSize, new Vector2(760f, 120f), bold: true);
         menu.connectingScreen = screen;
         screen.SetActive(false);
+    }
+
+    // Over every screen of the menu, in the free place above the bottom bar; presses go through it.
+    private static void Message(Transform canvas, MenuController menu)
+    {
+        var box = Picture("MessageBox", canvas, "toast", new Vector2(960f, 112f), new Vector2(0f, -620f)).Entity;
+        menu.messageText = Label("MessageText", box.Transform, "", Palette.BodySize, new Vector2(900f, 112f), color: Palette.Gold);
+        menu.messageBox = box;
+        box.SetActive(false);
     }
 
     private static void NoInternet(Transform canvas, MenuController menu)

@@ -40,15 +40,24 @@ public static class MenuWidgets
         return label;
     }
 
-    /// <summary>A one-line text field with a placeholder, holding at most <paramref name="limit"/> UTF-16 units.</summary>
+    /// <summary>
+    /// A one-line text field with a placeholder, holding at most <paramref name="limit"/> UTF-16 units, with a counter
+    /// at its right end that turns gold when the field is full.
+    /// </summary>
     public static InputField Field(string name, Transform parent, Vector2 position, string placeholder, int limit)
     {
         var face = Image(name, parent, "field", new Vector2(720f, 128f), position);
         var field = face.Entity.AddComponent<InputField>();
         field.CharacterLimit = limit;
-        field.TextLabel = Label(name + "Text", face.Transform, "", Palette.BodySize, new Vector2(660f, 128f));
-        field.Placeholder = Label(name + "Placeholder", face.Transform, placeholder, Palette.BodySize, new Vector2(660f, 128f),
+        // The text keeps clear of the counter on both sides, so it stays centred in the field.
+        field.TextLabel = Label(name + "Text", face.Transform, "", Palette.BodySize, new Vector2(480f, 128f), overflow: TextOverflow.Ellipsis);
+        field.Placeholder = Label(name + "Placeholder", face.Transform, placeholder, Palette.BodySize, new Vector2(480f, 128f),
             color: Palette.TextMuted);
+        field.CounterLabel = Label(name + "Counter", face.Transform, "", Palette.CaptionSize, new Vector2(110f, 128f), new Vector2(290f, 0f),
+            TextAlignment.MiddleRight);
+        field.CounterColor = Palette.TextMuted;
+        field.FullCounterColor = Palette.Gold;
+        field.Text = "";
         return field;
     }
 

@@ -60,6 +60,9 @@ public sealed class AdsManager : Behaviour
         if (interstitialAd is not null && interstitialAd.CanShow) interstitialAd.Show();
     }
 
+    /// <summary>Whether <see cref="ShowRewardedAd"/> would play an advertisement now (on the web: grant at once).</summary>
+    public bool IsRewardedAdReady => App.Platform.IsWebPlatform || rewardedAd is { CanShow: true };
+
     /// <summary>The store's item: shows the rewarded advertisement, or starts loading one when none can show.</summary>
     public void ShowRewardedAd()
     {
@@ -68,12 +71,12 @@ public sealed class AdsManager : Behaviour
             GiveReward();
             return;
         }
-        if (rewardedAd is null || !rewardedAd.CanShow)
+        if (rewardedAd is not { CanShow: true } ad)
         {
             RequestRewardedAd();
             return;
         }
-        rewardedAd.Show(() =>
+        ad.Show(() =>
         {
             GiveReward();
             RequestRewardedAd();

@@ -22,4 +22,10 @@ public sealed class SessionOptions
 
     /// <summary>How long a shared start may take before it fails.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Whether a shared start accepts the name: printable text of 1 to 32 characters, plain spaces only and none at
+    /// either end. Names are compared as their normalised form, so one name typed two ways meets in one session.
+    /// </summary>
+    public static bool IsValidSessionName(string name) => Protocol.SessionName.Normalize(name, out _) is not null;
 }

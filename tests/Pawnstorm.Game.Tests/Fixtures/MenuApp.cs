@@ -72,7 +72,12 @@ public sealed class MenuApp
 
     public string FieldText(string field) => Driver.Get(() => Entity.FindActive(field)!.GetComponent<InputField>()!.Text);
 
-    public string LabelText(string name) => Driver.Get(() => Entity.FindActive(name)!.GetComponent<Label>()!.Text);
+    public string LabelText(string name) => Driver.Get(() => Label(name).Text);
+
+    public Label Label(string name) => Driver.Get(() => Entity.FindActive(name)!.GetComponent<Label>()!);
+
+    /// <summary>The one-line message the menu shows now, or null while none shows.</summary>
+    public string? Line => IsShown("MessageText") ? LabelText("MessageText") : null;
 
     /// <summary>The stored balance, read from whatever store the App uses.</summary>
     public int Coins => App.Preferences.GetInt("money");

@@ -1,4 +1,6 @@
 using Pawnstorm.Engine.Input;
+using Pawnstorm.Game.Art;
+using Pawnstorm.Game.Menu;
 using Pawnstorm.Game.Services;
 using Pawnstorm.Game.Tests.Fixtures;
 
@@ -16,24 +18,49 @@ public class NameAndSettingsTests
         return m;
     }
 
+    private const string TooShort = MenuController.NameTooShortMessage;
+    private const string TooLong = MenuController.NameTooLongMessage;
+
     [Theory]
-    [InlineData("Al", null)]
-    [InlineData("Ann", "Ann")]
-    [InlineData("   ", "   ")]
-    [InlineData("abcdefghijkl", "abcdefghijkl")]
-    [InlineData("abcdefghijklm", "abcdefghijkl")]
-    [InlineData("Ωμέγα", "Ωμέγα")]
-    [InlineData("日本語", "日本語")]
-    [InlineData("a😀", "a😀")]
-    public void Save_StoresNamesOf3To12Units_AndRefusesTheRest(string typed, string? stored)
+    // how the name goes in, what is typed or pasted, what the field then holds, the line that shows then (null: none),
+    // what the save press stores (null: nothing) and the line it shows
+    [InlineData("type", "", "", null, null, TooShort)]
+    [InlineData("type", "Al", "Al", null, null, TooShort)]
+    [InlineData("paste", "Al", "Al", null, null, TooShort)]
+    [InlineData("type", "Ann", "Ann", null, "Ann", null)]
+    [InlineData("type", "   ", "   ", null, "   ", null)]
+    [InlineData("type", " Jo ", " Jo ", null, " Jo ", null)]
+    [InlineData("type", "Ωμέγα", "Ωμέγα", null, "Ωμέγα", null)]
+    [InlineData("type", "日本語", "日本語", null, "日本語", null)]
+    [InlineData("type", "a😀", "a😀", null, "a😀", null)]
+    [InlineData("type", "abcdefghijkl", "abcdefghijkl", null, "abcdefghijkl", null)]
+    [InlineData("paste", "Zoë the 12th", "Zoë the 12th", null, "Zoë the 12th", null)]
+    // Typed past the limit: the field stops, says so, and keeps what it showed.
+    [InlineData("type", "abcdefghijklm", "abcdefghijkl", TooLong, "abcdefghijkl", null)]
+    [InlineData("type", "Zoë the 13th!", "Zoë the 13th", TooLong, "Zoë the 13th", null)]
+    [InlineData("type", "😀😀😀😀😀😀😀", "😀😀😀😀😀😀", TooLong, "😀😀😀😀😀😀", null)]
+    // Pasted past the limit: nothing of it goes in, so nothing cut short is saved.
+    [InlineData("paste", "abcdefghijklm", "", TooLong, null, TooShort)]
+    [InlineData("paste", "Bishop's Gambit 7", "", TooLong, null, TooShort)]
+    public void NameField_TakesNamesOf3To12Units_AndEachRefusalSaysWhy(string how, string entered, string holds, string? entryLine,
+        string? stored, string? saveLine)
     {
         var m = Fresh();
-        m.TypeInto("SetUsernameInput", typed);
+        m.Click("SetUsernameInput");
+        if (how == "paste") m.Driver.Paste(entered); else m.Driver.Type(entered);
+        Assert.Equal(holds, m.FieldText("SetUsernameInput"));
+        Assert.Equal(entryLine, m.Line);
+        // The counter shows what the limit counts, and turns gold when the field is full.
+        Assert.Equal($"{holds.Length}/12", m.LabelText("SetUsernameInputCounter"));
+        Assert.Equal(holds.Length == 12 ? Palette.Gold : Palette.TextMuted, m.Driver.Get(() => m.Label("SetUsernameInputCounter").Color));
+
+        m.Driver.StepSeconds(MenuController.MessageSeconds);
+        Assert.Null(m.Line);
         int clicks = m.Clicks;
         m.Click("SetUsernameSaveBtn");
-        m.Settle();
-
         Assert.Equal(clicks + 1, m.Clicks);
+        Assert.Equal(saveLine, m.Line);
+        m.Settle();
         if (stored is null)
         {
             Assert.False(m.Preferences.HasKey("username"));
@@ -49,25 +76,30 @@ public class NameAndSettingsTests
     }
 
     [Theory]
-    // What the field holds before, what is typed or pasted, what it holds after: a character is added whole or not at all.
-    [InlineData("abcdefghijk", "😀", "abcdefghijk")]
-    [InlineData("abcdefghij", "x😀", "abcdefghijx")]
-    [InlineData("abcdefghij", "😀x", "abcdefghij😀")]
-    [InlineData("", "😀😀😀😀😀😀😀", "😀😀😀😀😀😀")]
-    public void Field_NeverKeepsHalfACharacter(string before, string added, string after)
+    // What the field holds before, what is added, what it holds after typing it and after pasting it: a character
+    // is added whole or not at all, and a paste all of it or nothing.
+    [InlineData("abcdefghijk", "😀", "abcdefghijk", "abcdefghijk")]
+    [InlineData("abcdefghij", "x😀", "abcdefghijx", "abcdefghij")]
+    [InlineData("abcdefghij", "😀x", "abcdefghij😀", "abcdefghij")]
+    [InlineData("abcdefghij", "😀", "abcdefghij😀", "abcdefghij😀")]
+    [InlineData("", "😀😀😀😀😀😀😀", "😀😀😀😀😀😀", "")]
+    public void Field_NeverKeepsHalfACharacter(string before, string added, string afterTyping, string afterPasting)
     {
         foreach (bool paste in new[] { false, true })
         {
+            var after = paste ? afterPasting : afterTyping;
             var m = Fresh();
             m.TypeInto("SetUsernameInput", before);
             if (paste) m.Driver.Paste(added); else m.Driver.Type(added);
             var text = m.FieldText("SetUsernameInput");
             Assert.Equal(after, text);
             Assert.False(text.Length > 0 && char.IsHighSurrogate(text[^1]), "no lone half of a character at the end");
+            Assert.Equal(before.Length + added.Length > 12 ? TooLong : null, m.Line);
 
             m.Click("SetUsernameSaveBtn");
             m.Settle();
-            Assert.Equal(after, m.Preferences.Saved["username"]);
+            if (after.Length >= 3) Assert.Equal(after, m.Preferences.Saved["username"]);
+            else Assert.False(m.Preferences.HasKey("username"));
         }
     }
 

@@ -100,4 +100,35 @@ public sealed class OnlineMenuTests : IAsyncLifetime
         Assert.Equal("Menu", bob.Scene);
         Assert.Equal("Menu", ann.Scene);
     }
+
+    private static void EnterRoom(MenuApp m, string room, bool paste)
+    {
+        m.Click("HomePlayWithFriendBtn");
+        m.Until(() => m.IsShown("CreateOrJoinInput") && m.RunningAnimations == 0, "the room screen");
+        m.Click("CreateOrJoinInput");
+        if (paste) m.Driver.Paste(room); else m.Driver.Type(room);
+    }
+
+    [Theory]
+    // Names that were good before the field stopped at its limit meet as they did: at the limit, with inner
+    // spaces and punctuation, outside ASCII, typed or pasted.
+    [InlineData("Bishop's Gam", false, true)]
+    [InlineData("Ωμέγα 7", true, false)]
+    [InlineData("棋局の部屋", true, true)]
+    public void FriendsWhoTypeTheSameRoomName_Meet_InARoomOfThatName(string room, bool annPastes, bool bobPastes)
+    {
+        var ann = Device("Ann");
+        var bob = Device("Bob");
+        EnterRoom(ann, room, annPastes);
+        ann.Click("CreateOrJoinCreateBtn");
+        Both(ann, bob, () => ann.IsShown("VersusScreen"), "Ann's versus screen");
+        EnterRoom(bob, room, bobPastes);
+        bob.Click("CreateOrJoinJoinBtn");
+
+        Both(ann, bob, () => Cards(ann) == ("Ann", "Bob") && Cards(bob) == ("Ann", "Bob"), "both cards filled on both devices");
+        Assert.Equal(room, ann.Driver.Get(() => Network.NetworkController.Instance.myNetworkRunner!.SessionInfo!.Name));
+        Assert.Equal(room, bob.Driver.Get(() => Network.NetworkController.Instance.myNetworkRunner!.SessionInfo!.Name));
+        Assert.Null(ann.Line);
+        Assert.Null(bob.Line);
+    }
 }

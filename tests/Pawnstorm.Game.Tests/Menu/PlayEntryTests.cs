@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Pawnstorm.Engine.Input;
+using Pawnstorm.Game.Art;
 using Pawnstorm.Game.Menu;
 using Pawnstorm.Game.Network;
 using Pawnstorm.Game.Tests.Fixtures;
@@ -30,13 +31,18 @@ public class PlayEntryTests
     }
 
     [Theory]
-    [InlineData("HomePlayWithComputerBtn")]
-    [InlineData("HomePlayOnlineBtn")]
-    [InlineData("HomePlayWithFriendBtn")]
-    public void OneCoinShort_OpensTheStore_WithItsMark_AndChargesNothing(string button)
+    // the button, the balance, the line that says why the store opens instead
+    [InlineData("HomePlayWithComputerBtn", 249, "A game costs 250 coins; you have 249.")]
+    [InlineData("HomePlayOnlineBtn", 249, "A game costs 250 coins; you have 249.")]
+    [InlineData("HomePlayWithFriendBtn", 249, "A game costs 250 coins; you have 249.")]
+    [InlineData("HomePlayWithComputerBtn", 0, "A game costs 250 coins; you have 0.")]
+    [InlineData("HomePlayOnlineBtn", 0, "A game costs 250 coins; you have 0.")]
+    [InlineData("HomePlayWithFriendBtn", -250, "A game costs 250 coins; you have -250.")]
+    public void TooFewCoins_SayWhy_ThenOpenTheStore_WithItsMark_AndChargeNothing(string button, int coins, string line)
     {
-        var m = Home(coins: 249);
+        var m = Home(coins: coins);
         m.Click(button);
+        Assert.Equal(line, m.Line);
         var seen = m.Watch(1.2, "StoreScreen", "HomeScreen");
         Assert.InRange(seen["StoreScreen"].On!.Value, 0.65, 0.75);
         m.Settle();
@@ -45,7 +51,8 @@ public class PlayEntryTests
         Assert.False(m.IsShown("BottomBarHomeIndicator"));
         Assert.False(m.IsShown("ConnectingScreen"));
         Assert.False(m.IsShown("CreateOrJoinScreen"));
-        Assert.Equal(249, m.Coins);
+        Assert.Equal(line, m.Line);
+        Assert.Equal(coins, m.Coins);
     }
 
     [Fact]
@@ -136,6 +143,87 @@ public class PlayEntryTests
         m.Settle();
         Assert.True(m.IsShown("HomeScreen"), "Escape closes the room screen");
         Assert.False(m.IsShown("CreateOrJoinScreen"));
+    }
+
+    private const string TooShort = MenuController.RoomNameTooShortMessage;
+    private const string TooLong = MenuController.RoomNameTooLongMessage;
+    private const string SpaceAtEnd = MenuController.RoomNameSpaceAtEndMessage;
+    private const string NoSuchCharacter = MenuController.RoomNameCharacterMessage;
+
+    [Theory]
+    // how the room name goes in, what is typed or pasted, what the field then holds, the line that shows then
+    // (null: none), and the line a press of Create or Join shows (null: the game starts with the name as it stands)
+    [InlineData("type", "", "", null, TooShort)]
+    [InlineData("type", "ab", "ab", null, TooShort)]
+    [InlineData("type", "abc", "abc", null, null)]
+    [InlineData("type", "Bishop's Gam", "Bishop's Gam", null, null)]
+    [InlineData("paste", "Bishop's Gam", "Bishop's Gam", null, null)]
+    [InlineData("type", "chess club", "chess club", null, null)]
+    [InlineData("type", "Ωμέγα", "Ωμέγα", null, null)]
+    [InlineData("type", "棋局 7", "棋局 7", null, null)]
+    [InlineData("type", "e\u0301quipe", "e\u0301quipe", null, null)]
+    [InlineData("type", "ab😀", "ab😀", null, null)]
+    // Typed past the limit: the field stops at 12 and says so, and those 12 are the room's name.
+    [InlineData("type", "Bishop's Gambit 7", "Bishop's Gam", TooLong, null)]
+    // Pasted past the limit: nothing goes in, so two long names are never cut into one room.
+    [InlineData("paste", "Bishop's Gambit 7", "", TooLong, TooShort)]
+    [InlineData("paste", "Bishop's Gamble", "", TooLong, TooShort)]
+    [InlineData("paste", "日本語の部屋の名前は長すぎる", "", TooLong, TooShort)]
+    // What the server does not take as a session's name is refused here, with its reason.
+    [InlineData("type", " club", " club", null, SpaceAtEnd)]
+    [InlineData("type", "club ", "club ", null, SpaceAtEnd)]
+    [InlineData("type", "   ", "   ", null, SpaceAtEnd)]
+    [InlineData("type", "no\u00A0break", "no\u00A0break", null, NoSuchCharacter)]
+    [InlineData("type", "👨‍👩‍👧", "👨‍👩‍👧", null, NoSuchCharacter)]
+    public void RoomField_TakesNamesOf3To12Units_AndEachRefusalSaysWhy(string how, string entered, string holds, string? entryLine,
+        string? pressLine)
+    {
+        var m = Home(before: d => SessionDefaults.SetServerAddress(d.App, Nowhere()));
+        m.Click("HomePlayWithFriendBtn");
+        m.Settle();
+        m.Click("CreateOrJoinInput");
+        if (how == "paste") m.Driver.Paste(entered); else m.Driver.Type(entered);
+        Assert.Equal(holds, m.FieldText("CreateOrJoinInput"));
+        Assert.Equal(entryLine, m.Line);
+        Assert.Equal($"{holds.Length}/12", m.LabelText("CreateOrJoinInputCounter"));
+        Assert.Equal(holds.Length == 12 ? Palette.Gold : Palette.TextMuted, m.Label("CreateOrJoinInputCounter").Color);
+
+        m.Driver.StepSeconds(MenuController.MessageSeconds);
+        int clicks = m.Clicks;
+        m.Click("CreateOrJoinJoinBtn");
+        Assert.Equal(clicks + 1, m.Clicks);
+        Assert.Equal(pressLine, m.Line);
+        Assert.Equal(pressLine is null, m.IsShown("ConnectingScreen"));
+        Assert.Equal(pressLine is not null, m.IsShown("CreateOrJoinScreen"));
+        if (pressLine is null) Assert.Equal(NetworkController.GameType.ONLINE, m.Driver.Get(() => NetworkController.Instance.gameType));
+    }
+
+    [Fact]
+    public void RoomScreen_ShowsItsLimit_AsTheNameScreenDoes()
+    {
+        var m = Home();
+        m.Click("HomePlayWithFriendBtn");
+        m.Settle();
+        Assert.StartsWith("3 to 12 characters", m.LabelText("CreateOrJoinCaption"));
+        Assert.Equal("0/12", m.LabelText("CreateOrJoinInputCounter"));
+    }
+
+    [Theory]
+    [InlineData("HomePlayWithFriendBtn", "CreateOrJoinScreen")]
+    [InlineData(null, "SetUsernameScreen")]
+    public void TheLine_DrawsOverTheDialogs_AndTheirDimmedBackdrop(string? button, string dialog)
+    {
+        var m = button is null ? MenuApp.Start() : Home();
+        if (button is not null) m.Click(button);
+        m.Settle();
+        m.Driver.Do(() => m.Menu.ShowMessage("a line"));
+        var (line, backdrop) = m.Driver.Get(() =>
+        {
+            var order = new List<Engine.UI.Graphic>();
+            m.App.Ui.CollectDrawOrder(order);
+            return (order.FindIndex(g => g.Entity.Name == "MessageText"), order.FindIndex(g => g.Entity.Name == dialog));
+        });
+        Assert.True(backdrop >= 0 && line > backdrop, $"the line draws at {line}, the dialog's backdrop at {backdrop}");
     }
 
     [Theory]

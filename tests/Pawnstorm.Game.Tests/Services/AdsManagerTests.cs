@@ -1,4 +1,5 @@
 using Pawnstorm.Engine;
+using Pawnstorm.Game.Menu;
 using Pawnstorm.Game.Services;
 using Pawnstorm.Game.Tests.Fixtures;
 using Pawnstorm.Testing;
@@ -81,13 +82,37 @@ public class AdsManagerTests
         Assert.Equal(300, m.Coins);
         Assert.Equal("300", m.LabelText("CoinText"));
 
-        // The closed one cannot show again: the press loads a new one without showing anything...
+        // The closed one cannot show again: the press says so and loads a new one without showing anything...
+        Assert.Null(m.Line);
         m.Click("StoreItemBtn");
         Assert.False(AdShown(m));
+        Assert.Equal(MenuController.AdNotReadyMessage, m.Line);
         m.Driver.RunUntil(() => Ads(m).rewardedAd is { CanShow: true }, "a new rewarded advertisement", 2);
-        // ...and the press after that shows it.
+        // ...and the press after that shows it, with no line of its own.
+        m.Driver.StepSeconds(MenuController.MessageSeconds);
         m.Click("StoreItemBtn");
         Assert.True(AdShown(m));
+        Assert.Null(m.Line);
+    }
+
+    [Fact]
+    public void StoreItem_WithNoAdvertisementLoaded_SaysWhy_AndPaysNothing()
+    {
+        var m = Home(coins: 300);
+        OpenStore(m);
+        // Nothing is loaded: the one loaded at the start has gone, as after a failed load.
+        m.Driver.Do(() =>
+        {
+            Ads(m).rewardedAd!.Destroy();
+            Ads(m).rewardedAd = null;
+        });
+        m.Click("StoreItemBtn");
+        Assert.False(AdShown(m));
+        Assert.Equal(MenuController.AdNotReadyMessage, m.Line);
+        Assert.True(m.IsShown("StoreScreen"), "the store stays open under the line");
+        m.Driver.StepSeconds(1);
+        Assert.Equal(300, m.Coins);
+        Assert.NotNull(Ads(m).rewardedAd);
     }
 
     [Fact]
@@ -97,6 +122,7 @@ public class AdsManagerTests
         Assert.Null(Ads(m).interstitialAd);
         Assert.Null(Ads(m).rewardedAd);
         m.Driver.Do(() => m.Menu.StoreItemBtn(0));
+        Assert.Equal(MenuController.AdNeedsInternetMessage, m.Line);
         m.Driver.StepSeconds(1);
         Assert.False(AdShown(m));
         Assert.Null(Ads(m).rewardedAd);
@@ -115,6 +141,7 @@ public class AdsManagerTests
         m.Click("StoreItemBtn");
         Assert.Equal(2000, m.Coins);
         Assert.False(AdShown(m));
+        Assert.Null(m.Line);
     }
 
     [Fact]

@@ -149,7 +149,7 @@ public sealed class UiSystem
         if (field2 is not null)
         {
             if (input.HasTypedText) field2.Insert(input.TypedText);
-            if (input.PastedText.Length > 0) field2.Insert(input.PastedText);
+            if (input.PastedText.Length > 0) field2.Paste(input.PastedText);
             if (input.WasKeyPressed(Key.Backspace)) field2.Backspace();
             if (input.WasKeyPressed(Key.Enter)) Focus(null);
         }
