@@ -14,6 +14,15 @@ public readonly struct Move : IEquatable<Move>
         this.to = (byte)to;
     }
 
+    // For cells the generator has already found on the board.
+    private Move(byte from, byte to)
+    {
+        this.from = from;
+        this.to = to;
+    }
+
+    internal static Move Between(int from, int to) => new((byte)from, (byte)to);
+
     /// <summary>The cell the piece leaves.</summary>
     public int From => from;
 

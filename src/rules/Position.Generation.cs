@@ -55,7 +55,7 @@ public sealed partial class Position
                 int to = CellIndex.Of(x, y);
                 var other = cells[to];
                 if (!other.IsEmpty && other.Side == side) break;
-                into[count++] = new Move(from, to);
+                into[count++] = Move.Between(from, to);
                 if (!other.IsEmpty) break;
             }
         }
@@ -72,7 +72,7 @@ public sealed partial class Position
             if (!CellIndex.IsOnBoard(x, y)) continue;
             int to = CellIndex.Of(x, y);
             var other = cells[to];
-            if (other.IsEmpty || other.Side != side) into[count++] = new Move(from, to);
+            if (other.IsEmpty || other.Side != side) into[count++] = Move.Between(from, to);
         }
         return count;
     }
@@ -87,7 +87,7 @@ public sealed partial class Position
             int x = x0 + steps[d], y = y0 + steps[d + 1];
             if (!CellIndex.IsOnBoard(x, y)) continue;
             int to = CellIndex.Of(x, y);
-            if (cells[to].IsEmpty) into[count++] = new Move(from, to);
+            if (cells[to].IsEmpty) into[count++] = Move.Between(from, to);
         }
         return count;
     }
@@ -107,10 +107,10 @@ public sealed partial class Position
             var other = cells[to];
             if (other.IsEmpty)
             {
-                into[count++] = new Move(from, to);
+                into[count++] = Move.Between(from, to);
                 continue;
             }
-            if (other.Side != side && other.Kind != PieceKind.King) into[count++] = new Move(from, to);
+            if (other.Side != side && other.Kind != PieceKind.King) into[count++] = Move.Between(from, to);
             break;
         }
 
@@ -124,7 +124,7 @@ public sealed partial class Position
             int landingY = y + forward;
             if (!CellIndex.IsOnBoard(nx, landingY)) continue;
             int landing = CellIndex.Of(nx, landingY);
-            if (cells[landing].IsEmpty) into[count++] = new Move(from, landing);
+            if (cells[landing].IsEmpty) into[count++] = Move.Between(from, landing);
         }
         return count;
     }
