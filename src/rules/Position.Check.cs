@@ -83,7 +83,7 @@ public sealed partial class Position
     /// <summary>Whether <paramref name="mover"/>, standing on <paramref name="from"/>, is permitted to move to <paramref name="to"/>.</summary>
     public bool IsPermitted(int from, int to, Occupant mover)
     {
-        if ((uint)to >= CellIndex.Count || !mover.CanMoveOnto(cells[to])) return false;
+        if ((uint)from >= CellIndex.Count || (uint)to >= CellIndex.Count || !mover.CanMoveOnto(cells[to])) return false;
         Span<Move> targets = stackalloc Move[MaxTargetsPerPiece];
         int n = Targets(from, mover, targets);
         bool listed = false;

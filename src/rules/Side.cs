@@ -8,8 +8,10 @@ public enum Side : byte
     Black = 2,
 }
 
-/// <summary>Where each side's pawns start, go and promote. White's pawns start on row 6 and move toward row 0.</summary>
-public static class SideRows
+/// <summary>
+/// The other side, and where each side's pawns start, go and promote: White's start on row 6 and move toward row 0.
+/// </summary>
+public static class SideExtensions
 {
     /// <summary>The other side: Black for White, White for anything else (as the turn passes).</summary>
     public static Side Opponent(this Side side) => side == Side.White ? Side.Black : Side.White;
