@@ -6,6 +6,7 @@ using Pawnstorm.Game.Match;
 using Pawnstorm.Game.Match.Aids;
 using Pawnstorm.Game.Network;
 using Pawnstorm.Game.Services;
+using Pawnstorm.Rules;
 
 namespace Pawnstorm.Game.Chess;
 
@@ -16,9 +17,10 @@ namespace Pawnstorm.Game.Chess;
 /// <remarks>
 /// The movement rules are the game's own: a pawn captures only straight ahead (diagonally only en passant), a king
 /// steps only onto empty cells, there is no castling, and a pawn that made a two-row step stays open to en passant
-/// until it moves again. Generation knows nothing of check; <see cref="Board"/> answers that.
+/// until it moves again. The rules themselves are the rules library's, asked of the board's position; generation
+/// knows nothing of check, and <see cref="Board"/> answers that.
 /// </remarks>
-public sealed partial class Piece : Behaviour
+public sealed class Piece : Behaviour
 {
     /// <summary>Colour of a piece, a player or the side to move.</summary>
     public enum PieceColor { NONE = 0, WHITE = 1, BLACK = 2 }
@@ -35,8 +37,23 @@ public sealed partial class Piece : Behaviour
     /// <summary>Seconds a move takes on screen.</summary>
     public const float MoveDuration = 0.2f;
 
-    public PieceColor pieceColor;
-    public PieceType pieceType;
+    private PieceColor color;
+    private PieceType type;
+    private bool moved;
+    private bool doubled;
+
+    // Colour, type and marks are part of the board's position while the piece stands on its cell: a change writes through.
+    public PieceColor pieceColor
+    {
+        get => color;
+        set { color = value; Republish(); }
+    }
+
+    public PieceType pieceType
+    {
+        get => type;
+        set { type = value; Republish(); }
+    }
 
     /// <summary>The cell the piece stands on; set when the piece starts.</summary>
     public Cell myCell = null!;
@@ -47,27 +64,47 @@ public sealed partial class Piece : Behaviour
     /// <summary>The target markers of the last <see cref="ShowPath"/>.</summary>
     public List<Entity> indicators = new();
 
-    public bool hasMoved;
+    public bool hasMoved
+    {
+        get => moved;
+        set { moved = value; Republish(); }
+    }
 
     /// <summary>For a pawn: whether its last move was a two-row step. En passant reads it.</summary>
-    public bool justDoubleMoved;
+    public bool justDoubleMoved
+    {
+        get => doubled;
+        set { doubled = value; Republish(); }
+    }
 
     private Board board = null!;
-    private readonly List<Cell> generated = new(28);
 
     /// <summary>The renderer that draws the piece's image.</summary>
     public SpriteView? spriteRenderer => GetComponent<SpriteView>();
 
+    /// <summary>The piece as the rules see it; a type the rules do not know reaches no cell.</summary>
+    internal Occupant Occupant => new(
+        (uint)color <= (uint)Side.Black ? color.ToSide() : (Side)3,
+        (uint)type <= (uint)PieceType.KING ? type.ToKind() : (PieceKind)7,
+        moved, doubled);
+
+    private void Republish()
+    {
+        if (myCell is { } cell && cell.piece == this) cell.board?.CellChanged(cell);
+    }
+
     protected override void OnFirstFrame() => Link();
 
     // A remote call can reach a piece in the frame its scene has just loaded, before that frame starts the piece: the
-    // first use links it then, and its first frame leaves the links (and any selection made) as they are.
+    // first use links it then, and its first frame leaves the links (and any selection made) as they are. Once linked,
+    // the piece's colour, type and marks as they are now stand on the board's position.
     private void Link()
     {
         if (board is not null) return;
         board = Board.Instance;
         availableRoads = new List<AvailableRoad>();
         myCell = board.GetCellFromName(Transform.Parent!.GetSiblingIndex());
+        Republish();
     }
 
     /// <summary>Replaces <see cref="availableRoads"/> with the cells this piece reaches on the board as it stands.</summary>
@@ -75,9 +112,9 @@ public sealed partial class Piece : Behaviour
     {
         Link();
         availableRoads.Clear();
-        generated.Clear();
-        GenerateTargets(generated);
-        foreach (var cell in generated) AddAvailableRoad(cell);
+        Span<Move> targets = stackalloc Move[Position.MaxTargetsPerPiece];
+        int n = board.Position.Targets(myCell.Index, Occupant, targets);
+        for (int i = 0; i < n; i++) AddAvailableRoad(board.cells[targets[i].To]);
     }
 
     private void AddAvailableRoad(Cell cell)
@@ -98,11 +135,7 @@ public sealed partial class Piece : Behaviour
     }
 
     /// <summary>The second half of <see cref="CanMoveToTargetCell"/>: the cell is empty or holds a non-king opponent.</summary>
-    internal bool IsTakeable(Cell targetCell)
-    {
-        var other = targetCell.piece;
-        return other is null || (other.pieceColor != pieceColor && other.pieceType != PieceType.KING);
-    }
+    internal bool IsTakeable(Cell targetCell) => Occupant.CanMoveOnto(targetCell.piece?.Occupant ?? Occupant.Empty);
 
     /// <summary>Cuts <see cref="availableRoads"/> down to the cells after which the own king is not attacked.</summary>
     private void FilterMovesThatDontResolveCheck()
@@ -169,11 +202,11 @@ public sealed partial class Piece : Behaviour
         Cell? victimCell = null;
         if (pieceType == PieceType.PAWN)
         {
-            justDoubleMoved = Math.Abs(targetCell.y - from.y) == 2;
-            if (Math.Abs(targetCell.x - from.x) == 1 && targetCell.y != from.y && targetCell.piece is null)
+            justDoubleMoved = Position.IsTwoRowStep(from.Index, targetCell.Index);
+            if (board.Position.IsEnPassant(from.Index, targetCell.Index, Occupant))
             {
                 enPassant = true;
-                victimCell = board.GetCell(targetCell.x, from.y);
+                victimCell = board.cells[Position.PassedCell(from.Index, targetCell.Index)];
             }
         }
 
@@ -204,11 +237,11 @@ public sealed partial class Piece : Behaviour
         BoardAids.Find()?.ShowCheck(board);
 
         var match = GameController.Instance;
-        if (pieceType != PieceType.PAWN)
+        if (!Position.Promotes(Occupant, targetCell.Index))
             match.HandOverAfterMove(this);
-        else if (pieceColor == PieceColor.WHITE && targetCell.y == 0)
+        else if (pieceColor == PieceColor.WHITE)
             match.SelectPieceShow(PieceColor.WHITE);
-        else if (pieceColor == PieceColor.BLACK && targetCell.y == 7)
+        else
         {
             if (NetworkController.Instance.gameType == NetworkController.GameType.OFFLINE)
             {
@@ -218,7 +251,6 @@ public sealed partial class Piece : Behaviour
             }
             else match.SelectPieceShow(PieceColor.BLACK);
         }
-        else match.HandOverAfterMove(this);
     }
 
     /// <summary>Turns the piece into another type (promotion) and shows that type's image.</summary>

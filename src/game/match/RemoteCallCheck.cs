@@ -1,11 +1,13 @@
 using Pawnstorm.Game.Chess;
+using Pawnstorm.Rules;
 
 namespace Pawnstorm.Game.Match;
 
 /// <summary>
 /// Checks the arguments of a call received from the other device against this device's board before the call's
 /// body runs: cells on the board, a piece of the sender's colour whose turn it is, a move among that piece's
-/// permitted moves here, a promotion of a pawn on its last row to a type a pawn may become.
+/// permitted moves here (asked of the rules on the board's position), a promotion of a pawn on its last row to a
+/// type a pawn may become.
 /// </summary>
 internal static class RemoteCallCheck
 {
@@ -17,17 +19,10 @@ internal static class RemoteCallCheck
         if (!SendersPiece(match, x, y, out var piece, out why)) return false;
         if (!OnBoard(toX, toY)) return Fail($"the target ({toX}, {toY}) is off the board", out why);
         if (moveMadeThisTurn) return Fail("a move was already made this turn", out why);
-        var target = Board.Instance.GetCell(toX, toY);
-        // The permitted targets as this device computes them; the selection's own list is left as it was.
-        var kept = piece!.availableRoads;
-        piece.availableRoads = new List<Piece.AvailableRoad>();
-        try
-        {
-            piece.FindPermittedRoads();
-            if (!piece.CanMoveToTargetCell(target))
-                return Fail($"the {piece.pieceType} on ({x}, {y}) may not move to ({toX}, {toY})", out why);
-        }
-        finally { piece.availableRoads = kept; }
+        // The permitted moves as this device's rules give them; the selection's own list is left as it is.
+        var board = Board.Instance;
+        if (!board.IsPermitted(piece!, board.GetCell(toX, toY)))
+            return Fail($"the {piece!.pieceType} on ({x}, {y}) may not move to ({toX}, {toY})", out why);
         return true;
     }
 
@@ -36,7 +31,7 @@ internal static class RemoteCallCheck
         if (!SendersPiece(match, x, y, out var piece, out why)) return false;
         if (type < (int)Piece.PieceType.QUEEN || type > (int)Piece.PieceType.ROOK)
             return Fail($"{type} is not a type a pawn may become", out why);
-        int lastRow = piece!.pieceColor == Piece.PieceColor.WHITE ? 0 : 7;
+        int lastRow = piece!.pieceColor.ToSide().PromotionRow();
         if (piece.pieceType != Piece.PieceType.PAWN || y != lastRow)
             return Fail($"the {piece.pieceType} on ({x}, {y}) is no pawn on its last row", out why);
         return true;

@@ -1,10 +1,12 @@
+using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Tests.Fixtures;
 
 namespace Pawnstorm.Game.Tests.Chess;
 
 /// <summary>
 /// Pins the move generator by counts: for every named position, the leaves of the permitted-move tree after each
-/// ply, and how many are captures, en passant captures, promotions, checks and mates, as reviewed in Positions.txt.
+/// ply, and how many are captures, en passant captures, promotions, checks and mates, as reviewed in Positions.txt:
+/// on the board of the game, and on the rules library's position by itself.
 /// </summary>
 public class MoveCountTests
 {
@@ -22,6 +24,24 @@ public class MoveCountTests
 
         Assert.True(position.Counts.SequenceEqual(counts), Mismatch(position, counts));
         Assert.Equal(before, BoardLinks.Of(game.Board));
+    }
+
+    [Theory]
+    [MemberData(nameof(Positions))]
+    public void Rules_CountEveryPlyAsTheReviewedTable_OnTheFilesPositionAndOnTheBoards(string name)
+    {
+        var position = NamedPositions.Get(name);
+        var rules = position.ToPosition();
+        using var game = position.Load();
+        var boards = game.Board.Position.Clone();
+        Assert.True(rules.HasSameCells(boards), $"{name}: the board's position\n{boards}\nis not the file's\n{rules}");
+
+        var counts = MoveCounter.OnRules(rules, position.ToMove.ToSide(), position.Counts.Count);
+        var countsOnTheBoards = MoveCounter.OnRules(boards, position.ToMove.ToSide(), position.Counts.Count);
+
+        Assert.True(position.Counts.SequenceEqual(counts), Mismatch(position, counts));
+        Assert.True(position.Counts.SequenceEqual(countsOnTheBoards), Mismatch(position, countsOnTheBoards));
+        Assert.True(rules.HasSameCells(position.ToPosition()), $"{name}: the walk did not take every move back");
     }
 
     // The table is the plain statement's output; this keeps the two from drifting apart unnoticed. Three plies

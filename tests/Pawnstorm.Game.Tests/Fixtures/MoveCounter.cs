@@ -1,16 +1,18 @@
 using Pawnstorm.Game.Bot;
 using Pawnstorm.Game.Chess;
+using Pawnstorm.Rules;
 using static Pawnstorm.Game.Chess.Piece;
 
 namespace Pawnstorm.Game.Tests.Fixtures;
 
 /// <summary>
-/// Walks the tree of permitted moves to a number of plies and counts each ply's leaves (<see cref="PlyCounts"/>),
-/// once on the plain statement of the rules and once on the real board.
+/// Walks the tree of permitted moves to a number of plies and counts each ply's leaves (<see cref="PlyCounts"/>):
+/// on the plain statement of the rules, on a position of the rules library, and on the real board.
 /// </summary>
 public static class MoveCounter
 {
     private static readonly int[] PromotionChoices = { PlainRules.Queen, PlainRules.Bishop, PlainRules.Knight, PlainRules.Rook };
+    private static readonly int[] NoChoice = { -1 };
 
     /// <summary>The counts of plies 1 to <paramref name="plies"/> on the plain statement of the rules.</summary>
     public static PlyCounts[] OnPlainRules(PlainRules model, Piece.PieceColor toMove, int plies)
@@ -37,6 +39,39 @@ public static class MoveCounter
                 if (ply + 1 < totals.Length) WalkPlain(model, 3 - colour, ply + 1, totals);
                 model.Squares = squares;
                 model.DoubleStepped = doubled;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The counts of plies 1 to <paramref name="plies"/> on a position of the rules library: its permitted moves,
+    /// check and mate, each move made with <see cref="Position.Make"/> and taken back with <see cref="Position.Unmake"/>.
+    /// The position is left as it was.
+    /// </summary>
+    public static PlyCounts[] OnRules(Position position, Side toMove, int plies)
+    {
+        var totals = new Tally[plies];
+        var buffers = Enumerable.Range(0, plies).Select(_ => new Move[Position.MaxMovesPerSide]).ToArray();
+        WalkRules(position, toMove, 0, totals, buffers);
+        return totals.Select(t => t.ToCounts()).ToArray();
+    }
+
+    private static void WalkRules(Position position, Side side, int ply, Tally[] totals, Move[][] buffers)
+    {
+        var moves = buffers[ply];
+        int count = position.PermittedMoves(side, moves);
+        var other = side.Opponent();
+        for (int i = 0; i < count; i++)
+        {
+            var move = moves[i];
+            bool promotes = Position.Promotes(position[move.From], move.To);
+            foreach (int choice in promotes ? PromotionChoices : NoChoice)
+            {
+                var undo = position.Make(move, choice < 0 ? PieceKind.Queen : (PieceKind)choice);
+                bool check = position.IsCheck(other);
+                totals[ply].Add(undo.IsCapture, undo.PassedCell >= 0, promotes, check, check && position.IsCheckMate(other));
+                if (ply + 1 < totals.Length) WalkRules(position, other, ply + 1, totals, buffers);
+                position.Unmake(undo);
             }
         }
     }

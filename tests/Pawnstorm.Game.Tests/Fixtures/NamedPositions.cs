@@ -1,5 +1,6 @@
 using System.Reflection;
 using Pawnstorm.Game.Chess;
+using Pawnstorm.Rules;
 
 namespace Pawnstorm.Game.Tests.Fixtures;
 
@@ -31,6 +32,15 @@ public sealed record NamedPosition(
             if (layout[i] is { } p) model.Squares[i] = PlainRules.Encode((int)p.Color, (int)p.Type);
         foreach (var (x, y) in DoubleStepped) model.DoubleStepped[x + 8 * y] = true;
         return model;
+    }
+
+    /// <summary>The position of the rules library set up on this position, the two-row marks included.</summary>
+    public Position ToPosition()
+    {
+        var position = BoardLayout.Parse(Diagram).ToPosition();
+        foreach (var (x, y) in DoubleStepped) position[x, y] = position[x, y].WithMarks(hasMoved: false, justDoubleMoved: true);
+        position.SideToMove = ToMove.ToSide();
+        return position;
     }
 
     /// <summary>The real "Game" scene on this position, the bot kept from answering.</summary>
