@@ -50,7 +50,8 @@ public class LeaveOnCloseWindowTests
         output.WriteLine($"{how}: the stayer was told {told.TotalMilliseconds:0} ms after the close, its result screen showed after {shown.TotalMilliseconds:0} ms");
 
         Assert.Contains(closer.ErrorLines, l => l.Contains("Leaving the session as the program closes", StringComparison.Ordinal));
-        Assert.Contains(closer.ErrorLines, l => l.Contains("The leave went out in", StringComparison.Ordinal));
+        var leaveLine = Assert.Single(closer.ErrorLines, l => l.Contains("The leave went out in", StringComparison.Ordinal));
+        output.WriteLine($"{how}: the closing window's log: {leaveLine}");
         // A leave, not a dropped connection whose seat then ran out.
         Assert.DoesNotContain(stayer.ErrorLines, l => l.Contains("OnPlayerAway", StringComparison.Ordinal));
         Assert.False(result.HasBoard, "the board gives way to the result screen");
