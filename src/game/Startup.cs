@@ -34,9 +34,8 @@ public static class PawnstormGame
 
     /// <summary>
     /// The program is about to end: a game still in a session leaves it on purpose, so that the opponent wins at
-    /// once. The task completes once the leave has gone out, or could not; a host bounds its wait for it. Call it
-    /// with the App current.
+    /// once. The task completes once the leave has gone out, or could not; a host bounds its wait for it. Null when
+    /// there was no session to leave. Call it with the App current.
     /// </summary>
-    public static Task LeaveBeforeClosing(App app)
-        => app.Instances.Get<NetworkController>() is { } network ? network.LeaveBeforeClosing() : Task.CompletedTask;
+    public static Task? LeaveBeforeClosing(App app) => app.Instances.Get<NetworkController>()?.LeaveBeforeClosing();
 }

@@ -17,15 +17,15 @@ public static class ClosingLeave
     /// <summary>Leaves the session, if any, and waits for the leave to go out, at most <see cref="Limit"/>.</summary>
     public static void Send(App app)
     {
-        Task sent;
+        var clock = Stopwatch.StartNew();
+        Task? sent;
         try { sent = app.Run(() => PawnstormGame.LeaveBeforeClosing(app)); }
         catch (Exception e)
         {
             app.Log.Error("The session could not be left as the window closed", e);
             return;
         }
-        if (sent.IsCompleted) return;
-        var clock = Stopwatch.StartNew();
+        if (sent is null) return;
         bool done;
         try { done = sent.Wait(Limit); }
         catch (AggregateException) { done = true; }

@@ -189,13 +189,13 @@ public sealed class NetworkController : SharedComponent, ISessionListener
     /// The program is about to end (its window closed, Ctrl+Q): a session still running or starting is left on
     /// purpose, the same leave as the pause screen's, so that the opponent wins at once instead of waiting out the
     /// seat's grace. The task completes once the leave has gone out to the server, or could not; the caller bounds
-    /// its wait, as a server that is gone never answers.
+    /// its wait, as a server that is gone never answers. Null when there was no session to leave.
     /// </summary>
-    public Task LeaveBeforeClosing()
+    public Task? LeaveBeforeClosing()
     {
         var runner = myNetworkRunner;
         // A game against the computer has nobody to tell.
-        if (runner is null || !runner.IsAlive || runner.IsShutdown || runner.Mode != SessionMode.Shared) return Task.CompletedTask;
+        if (runner is null || !runner.IsAlive || runner.IsShutdown || runner.Mode != SessionMode.Shared) return null;
         App.Log.Info("Leaving the session as the program closes");
         if (IsSessionRunning) LeaveRoom();
         else _ = runner.ShutdownAsync(destroyEntity: false);

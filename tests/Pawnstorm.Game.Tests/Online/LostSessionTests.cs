@@ -156,6 +156,7 @@ public sealed class LostSessionTests
             Assert.Equal(whileReconnecting, bob.Network.myNetworkRunner!.IsReconnecting);
             return PawnstormGame.LeaveBeforeClosing(bob.App);
         });
+        Assert.NotNull(sent);
         await sent.WaitAsync(TimeSpan.FromSeconds(10));
 
         alice.Driver.RunUntil(() => alice.Match!.lastMessage == OpponentLeft, "Alice told that Bob left", 10);
