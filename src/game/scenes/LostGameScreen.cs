@@ -26,9 +26,9 @@ public static class LostGameScreen
         var screen = DimScreen("LostGameScreen", canvas);
         var panel = Image("LostGamePanel", screen.Transform, "panel-dialog", new Vector2(900f, 1040f));
 
-        // A globe with a cross on it: the connection that was lost.
+        // The trophy greyed out and crossed: a game that nobody won.
         var badge = Group("LostGameIcon", panel.Transform, new Vector2(240f, 240f), new Vector2(0f, 330f));
-        Picture("LostGameIconGlobe", badge.Transform, "icon-online", new Vector2(240f, 240f), color: Palette.TextMuted);
+        Picture("LostGameIconTrophy", badge.Transform, "icon-trophy", new Vector2(240f, 240f), color: Palette.TextMuted);
         var cross = Picture("LostGameIconBadge", badge.Transform, "shape-circle", new Vector2(110f, 110f), new Vector2(80f, -80f), Palette.Danger);
         Picture("LostGameIconCross", cross.Transform, "icon-close", new Vector2(72f, 72f), color: Palette.Text);
 
