@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pawnstorm.Engine;
+using Pawnstorm.Game.Network;
 using Pawnstorm.Game.Scenes;
 using Pawnstorm.Game.Services;
 
@@ -30,4 +31,11 @@ public static class PawnstormGame
         Tessaro.Load(app);
         app.Scenes.RequestLoad(firstScene);
     }
+
+    /// <summary>
+    /// The program is about to end: a game still in a session leaves it on purpose, so that the opponent wins at
+    /// once. The task completes once the leave has gone out, or could not; a host bounds its wait for it. Null when
+    /// there was no session to leave. Call it with the App current.
+    /// </summary>
+    public static Task? LeaveBeforeClosing(App app) => app.Instances.Get<NetworkController>()?.LeaveBeforeClosing();
 }

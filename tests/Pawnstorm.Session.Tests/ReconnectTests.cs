@@ -106,7 +106,8 @@ public class ReconnectTests(ServerFixture fixture)
         network.RefusesConnections = false;
         Run.Until(both, () => a.Events.Shutdowns.Count == 1, "A's return is refused and A shuts down", seconds: 20);
 
-        Assert.Equal(ShutdownReason.ServerClosedConnection, a.Events.Shutdowns[0]);
+        // The session went on without A: its runner says so, apart from a server that is gone.
+        Assert.Equal(ShutdownReason.SeatGivenUp, a.Events.Shutdowns[0]);
         Assert.Contains(a.Driver.LogLines, l => l.Contains("the seat is not held", StringComparison.Ordinal));
         Assert.Equal(new[] { 2 }, b.Players);
         Assert.True(b.Runner.IsRunning);

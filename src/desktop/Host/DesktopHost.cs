@@ -89,6 +89,8 @@ public sealed class DesktopHost
         }
         finally
         {
+            // A game in a session is left on purpose before the window goes, so the opponent need not wait for it.
+            ClosingLeave.Send(game.App);
             // Leaving waits for the last preferences write; the window stays until it is on disk.
             (game.App.Preferences as IDisposable)?.Dispose();
             // GPU and audio resources go before the window, or the process crashes on its way out.

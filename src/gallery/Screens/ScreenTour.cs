@@ -72,6 +72,8 @@ public static class ScreenTour
         ("pause", MiddleGame, t => { Match(t); t.Click("PauseBtn"); t.Seconds(0.5); }),
         // The band an online game holds open while the opponent's seat waits for it; the board stays in view.
         ("opponent-reconnecting", MiddleGame, t => { Match(t); t.App.Run(() => Pawnstorm.Game.Match.GameController.Instance.OpponentAway()); t.Seconds(0.5); }),
+        // The end of a game whose session was lost for good: nobody wins, and the entry comes back.
+        ("game-lost", MiddleGame, t => { Match(t); t.App.Run(() => Pawnstorm.Game.Match.GameController.Instance.ConnectionLost()); t.Settle(); }),
         ("interstitial", MateInOne, t =>
         {
             Match(t);

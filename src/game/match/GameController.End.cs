@@ -103,20 +103,6 @@ public sealed partial class GameController
         MessageShow("The Opponent left the game!", true);
     }
 
-    /// <summary>
-    /// The session ended under the match without being asked to: the board stops, the player is told in one line,
-    /// and the pause screen offers the way back to the menu.
-    /// </summary>
-    public void ConnectionLost()
-    {
-        App.Log.Warning("The match lost its session; the pause screen leads back to the menu.");
-        if (winnerColor != Piece.PieceColor.NONE) return;
-        TimerStop(false);
-        isGameReady = false;
-        MessageShow(ConnectionLostMessage, false);
-        if (pauseScreen is not { IsActiveSelf: true }) PauseShow();
-    }
-
     // The result screen: both players, the reward counted over to the winner's side, and the winner's payment.
     /// <summary>The result screen's title on the winner's device and on the other.</summary>
     public const string WinTitle = "You win!", LossTitle = "You lose";

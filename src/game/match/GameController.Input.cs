@@ -28,7 +28,7 @@ public sealed partial class GameController
 
     protected override void OnFrame()
     {
-        if (App.Input.WasKeyPressed(Key.Escape)) TogglePause();
+        if (App.Input.WasKeyPressed(Key.Escape) && !LostGameTakesEscape()) TogglePause();
         if (isGameReady) DetectClick();
     }
 

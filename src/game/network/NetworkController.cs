@@ -185,6 +185,23 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         _ = myNetworkRunner.ShutdownAsync(destroyEntity: false);
     }
 
+    /// <summary>
+    /// The program is about to end (its window closed, Ctrl+Q): a session still running or starting is left on
+    /// purpose, the same leave as the pause screen's, so that the opponent wins at once instead of waiting out the
+    /// seat's grace. The task completes once the leave has gone out to the server, or could not; the caller bounds
+    /// its wait, as a server that is gone never answers. Null when there was no session to leave.
+    /// </summary>
+    public Task? LeaveBeforeClosing()
+    {
+        var runner = myNetworkRunner;
+        // A game against the computer has nobody to tell.
+        if (runner is null || !runner.IsAlive || runner.IsShutdown || runner.Mode != SessionMode.Shared) return null;
+        App.Log.Info("Leaving the session as the program closes");
+        if (IsSessionRunning) LeaveRoom();
+        else _ = runner.ShutdownAsync(destroyEntity: false);
+        return runner.LeaveSent;
+    }
+
     /// <summary>Whether this device is the master client of the shared session now.</summary>
     public bool IsMasterClient() => RunnerAlive && myNetworkRunner!.IsMasterClient;
 
@@ -213,6 +230,9 @@ public sealed class NetworkController : SharedComponent, ISessionListener
     {
         App.Log.Info("OnPlayerLeft");
         _ = RefreshPlayerList(player, leave: true, myPlayer: false);
+        // While this device takes its seat back it hears nothing from the session; a leave reported then means that
+        // the session itself has ended under it (its server lost it), which ends the match as lost, not as won.
+        if (runner.IsReconnecting) return;
         if (ActiveSceneIs(SceneList.Game) && player != runner.LocalPlayer) Match()?.EndGame();
     }
 
@@ -243,6 +263,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         // A runner replaced since (a new game started) tells nothing about the current one.
         bool current = runner == myNetworkRunner;
         if (current && reason == ShutdownReason.Ok) AfterNormalShutdown();
+        else if (current && ActiveSceneIs(SceneList.Game) && reason == ShutdownReason.SeatGivenUp) Match()?.SeatGivenUp();
         else if (current && ActiveSceneIs(SceneList.Game)) Match()?.ConnectionLost();
         if (runner.IsAlive) Entity.Destroy(runner.Entity);
     }

@@ -33,6 +33,7 @@ public static class GameScreens
         PromotionPicker.Build(match, canvas);
         BuildFinishScreen(match, canvas);
         BuildPauseScreen(match, canvas);
+        LostGameScreen.Build(match, canvas);
         BuildMessageBand(match, canvas);
     }
 

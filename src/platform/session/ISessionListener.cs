@@ -9,7 +9,11 @@ public interface ISessionListener
     /// <summary>A participant is in the session: once for every participant, this device's own and those present before it joined included.</summary>
     void OnPlayerJoined(SessionRunner runner, PlayerId player) { }
 
-    /// <summary>A participant left the session (or went silent and was dropped by the server).</summary>
+    /// <summary>
+    /// A participant left the session (or went silent and was dropped by the server). While this device takes its
+    /// seat back (<see cref="SessionRunner.IsReconnecting"/>), it means instead that the session has ended under it:
+    /// the others are reported gone, and the shutdown follows.
+    /// </summary>
     void OnPlayerLeft(SessionRunner runner, PlayerId player) { }
 
     /// <summary>

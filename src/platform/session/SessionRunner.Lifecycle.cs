@@ -161,17 +161,15 @@ public sealed partial class SessionRunner
         connection = null;
         if (was == RunnerState.Running && reconnecting)
         {
-            LeaveKeptSeat();
+            leaveSent = LeaveKeptSeat();
             if (conn is not null) _ = Task.Run(async () => await conn.DisposeAsync().ConfigureAwait(false));
         }
         else if (conn is not null)
         {
             if (was == RunnerState.Running) conn.Send(Frames.Empty(FrameType.Leave));
-            _ = Task.Run(async () =>
-            {
-                await conn.CloseAsync(CloseReasons.Left).ConfigureAwait(false);
-                await conn.DisposeAsync().ConfigureAwait(false);
-            });
+            var closed = Task.Run(() => conn.CloseAsync(CloseReasons.Left));
+            leaveSent = closed;
+            _ = closed.ContinueWith(_ => conn.DisposeAsync().AsTask(), TaskScheduler.Default).Unwrap();
         }
 
         foreach (var o in objects.Values.ToArray()) Detach(o, destroy: !o.IsSceneObject);

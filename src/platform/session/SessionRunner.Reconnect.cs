@@ -151,7 +151,8 @@ public sealed partial class SessionRunner
             // A busy or failing server may do better on the next try; a seat that is gone stays gone.
             // A session that ended took everyone with it: the others are reported as gone, as if each had left.
             if (code == StartFailure.SessionEnded) ReportOthersLeft();
-            if (code is StartFailure.SeatNotHeld or StartFailure.SessionEnded or StartFailure.VersionMismatch)
+            if (code == StartFailure.SeatNotHeld) GiveUp(ShutdownReason.SeatGivenUp, $"the seat could not be taken back: {reason}");
+            else if (code is StartFailure.SessionEnded or StartFailure.VersionMismatch)
                 GiveUp(ShutdownReason.ServerClosedConnection, $"the seat could not be taken back: {reason}");
             else AttemptFailed(reason);
             return;
@@ -208,17 +209,18 @@ public sealed partial class SessionRunner
     /// <summary>
     /// A shutdown while the seat waits: the seat is taken back and left on purpose at once, so that the others need
     /// not wait for the grace period to end. Best effort; a server that cannot be reached ends the seat by itself.
+    /// The task ends once the leave has gone out or could not.
     /// </summary>
-    private void LeaveKeptSeat()
+    private Task LeaveKeptSeat()
     {
         reconnecting = false;
         reconnectRound++;
         var addresses = ServerAddresses;
-        if (seat is not { } held || addresses.Count == 0) return;
+        if (seat is not { } held || addresses.Count == 0) return Task.CompletedTask;
         var address = addresses[addressInUse % addresses.Count];
         var resume = Frames.Resume(new ResumeFrame(held.SessionKey, held.Player, held.Token, receivedFrames));
         var conn = new ServerConnection(ServerSilenceTimeout, null, ConnectInvoker);
-        _ = Task.Run(async () =>
+        return Task.Run(async () =>
         {
             try
             {

@@ -204,6 +204,17 @@ public sealed partial class SessionRunner : Behaviour
         return shutdownSource.Task;
     }
 
+    /// <summary>
+    /// Completes once the leave of the shutdown has gone out to the session server: queued frames and the leave
+    /// written, and the connection closed (or the seat that was being taken back left on a connection of its own).
+    /// It also completes when that could not be done, and at once when there was nothing to tell the server. A
+    /// program that ends right after a shutdown waits for it, briefly, so that the others hear of the leave at once
+    /// instead of after the seat's grace.
+    /// </summary>
+    public Task LeaveSent => leaveSent;
+
+    private Task leaveSent = Task.CompletedTask;
+
     /// <summary>The participant's session number: its number in a shared session, −1 in a single-player session or for someone not present.</summary>
     public int GetSessionNumber(PlayerId player)
         => Mode == SessionMode.Shared && players.Contains(player.Value) ? player.Value : -1;

@@ -14,4 +14,10 @@ public enum ShutdownReason
     SessionClosed,
     VersionMismatch,
     RunnerDestroyed,
+
+    /// <summary>
+    /// The server no longer holds this device's seat: it came back after the seat's grace, or missed more than the
+    /// seat keeps, and the session went on without it (the others were told that it left).
+    /// </summary>
+    SeatGivenUp,
 }

@@ -11,8 +11,10 @@ public sealed class GameServer : IAsyncLifetime
     public Uri Address => Server.WebSocketUri;
 
     /// <param name="seatGrace">How long a dropped device's seat waits; the server's default when not given.</param>
-    public static Task<SessionServerHandle> StartAsync(TimeSpan? seatGrace = null) => SessionServer.StartAsync(new SessionServerOptions
+    /// <param name="port">The port to serve; a free one when not given.</param>
+    public static Task<SessionServerHandle> StartAsync(TimeSpan? seatGrace = null, int port = 0) => SessionServer.StartAsync(new SessionServerOptions
     {
+        Port = port,
         SeatGrace = seatGrace ?? new SessionServerOptions().SeatGrace,
         KeepAliveInterval = TimeSpan.FromMilliseconds(250),
         KeepAliveTimeout = TimeSpan.FromSeconds(3),

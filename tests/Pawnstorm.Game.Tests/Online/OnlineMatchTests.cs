@@ -243,7 +243,7 @@ public sealed class OnlineMatchTests : IDisposable
     }
 
     [Fact]
-    public async Task OpponentsConnectionCut_PastTheGrace_TheDeviceThatStaysWins_AndTheOtherIsToldItsConnectionWasLost()
+    public async Task OpponentsConnectionCut_PastTheGrace_TheDeviceThatStaysWins_AndTheOtherIsToldItsConnectionWasLostAndLoses()
     {
         await using var own = await GameServer.StartAsync(seatGrace: TimeSpan.FromSeconds(1));
         using var network = new Pawnstorm.Session.Tests.Fixtures.FaultyNetwork();
@@ -257,10 +257,18 @@ public sealed class OnlineMatchTests : IDisposable
         pair.RunUntil(() => alice.Match!.lastMessage == "The Opponent left the game!", "Alice told the opponent left once the grace is over");
         Assert.Equal(PieceColor.WHITE, alice.Match!.winnerColor);
         network.RefusesConnections = false;
-        pair.RunUntil(() => bob.Match!.lastMessage == GameController.ConnectionLostMessage && bob.Shows("PauseScreen"),
-            "Bob, back too late, is told his connection was lost");
-        pair.RunUntil(() => alice.Shows("FinishScreen"), "Alice's result screen");
-        Assert.Equal(PieceColor.NONE, bob.Match!.winnerColor);
+        pair.RunUntil(() => bob.Match!.lastMessage == GameController.ConnectionLostMessage, "Bob, back too late, is told his connection was lost");
+        // The game went on without him and Alice has won it: Bob's ends as lost, on the result screen, and nothing
+        // comes back to him.
+        Assert.Equal(PieceColor.WHITE, bob.Match!.winnerColor);
+        pair.RunUntil(() => alice.Shows("FinishScreen") && bob.Shows("FinishScreen"), "both result screens");
+        Assert.Equal(GameController.LossTitle, bob.Text("FinishLogoText"));
+        Assert.False(bob.Shows("LostGameScreen"));
+        pair.StepSeconds(2.5);
+        Assert.Equal(GameDevice.AfterEntry + 500, alice.Coins);
+        Assert.Equal(GameDevice.AfterEntry, bob.Coins);
+        bob.Click("FinishMenuBtn");
+        pair.RunUntil(() => bob.Scene == SceneList.Menu, "Bob back in the menu");
     }
 
     private const double MessageBandSeconds = GameController.MessageOpenSeconds * 2 + GameController.MessageHoldSeconds;
@@ -286,7 +294,7 @@ public sealed class OnlineMatchTests : IDisposable
     }
 
     [Fact]
-    public async Task ServerStopping_MidGame_TellsBothPlayersAndTheirPauseScreensLeadBackToTheMenu()
+    public async Task ServerStopping_MidGame_TellsBothPlayersOnTheLostGameScreen_WhoseOnlyButtonLeadsBackToTheMenu()
     {
         await using var own = await GameServer.StartAsync();
         var pair = OnlinePair.Meet(own.WebSocketUri, "doomed");
@@ -294,13 +302,14 @@ public sealed class OnlineMatchTests : IDisposable
         pair.Move(alice, 4, 6, 4, 4);
 
         await own.StopAsync();
-        pair.RunUntil(() => pair.Both.All(d => d.Match!.lastMessage == GameController.ConnectionLostMessage && d.Shows("PauseScreen")),
-            "both told that the connection was lost");
+        pair.RunUntil(() => pair.Both.All(d => d.Shows("LostGameScreen")), "both told that the game is lost with its server");
         Assert.All(pair.Both, d => Assert.Equal(PieceColor.NONE, d.Match!.winnerColor));
         Assert.All(pair.Both, d => Assert.False(d.Match!.isGameReady));
+        Assert.All(pair.Both, d => Assert.False(d.Shows("PauseScreen")));
         pair.StepSeconds(0.3);
 
-        foreach (var d in pair.Both) d.Click("PauseLeaveBtn");
+        alice.Click("LostGameMenuBtn");
+        bob.Click("LostGameMenuBtn");
         pair.RunUntil(() => pair.Both.All(d => d.Scene == SceneList.Menu), "both back in the menu");
         Assert.All(pair.Both, d => Assert.Empty(d.Driver.Errors));
     }

@@ -27,10 +27,17 @@ public sealed partial class ServerChild : IDisposable
 
     /// <summary>Starts a server that joins the cluster through Redis and waits until it says where it listens.</summary>
     public static ServerChild StartInCluster(string redis, string clusterId, params string[] moreArguments)
+        => Start(["--redis", redis, "--cluster-id", clusterId, .. moreArguments]);
+
+    /// <summary>
+    /// Starts a server on its own, with in-memory clustering (so its sessions end with it), and waits until it says
+    /// where it listens.
+    /// </summary>
+    public static ServerChild Start(params string[] moreArguments)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Pawnstorm.Server.dll");
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--redis", redis, "--cluster-id", clusterId }.Concat(moreArguments))
+        foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0" }.Concat(moreArguments))
             info.ArgumentList.Add(arg);
         var process = Process.Start(info) ?? throw new InvalidOperationException("The server process did not start.");
         var lines = new ConcurrentQueue<string>();
