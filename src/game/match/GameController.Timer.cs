@@ -34,6 +34,8 @@ public sealed partial class GameController
     {
         countdown = 1f;
         clockRunning = true;
+        // The full turn shows at once, even while a pause holds the count back.
+        if (IsAttached) moveTime = countdown;
         RunCountdown();
     }
 
@@ -87,15 +89,12 @@ public sealed partial class GameController
         int whole = (int)MathF.Ceiling(left * tessaro.gameSettings.moveTime - 1e-3f);
         bool warning = whole <= WarningSeconds;
         if (pie is not null) pie.Color = warning ? Palette.Danger : Palette.Gold;
-        if (seconds is not null)
-        {
-            seconds.Text = whole.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            seconds.Color = warning ? Palette.Danger : Palette.Text;
-        }
+        if (seconds is not null) seconds.Text = whole.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (whole == shown) return;
         shown = whole;
         if (!warning || whole <= 0) return;
-        // Each warning second shows: its number swells and settles; on the mover's own device it also sounds.
+        // Each warning second shows (its number swells and settles, readable on either box) and, on the mover's own
+        // device, sounds.
         if (seconds is not null)
         {
             seconds.Transform.LocalScale = new System.Numerics.Vector3(1.4f);
