@@ -115,6 +115,7 @@ public sealed partial class GameController
     {
         if (winnerColor != Piece.PieceColor.NONE) return;
         App.Tweens.CancelAll();
+        clockRunning = false;
         isGameReady = false;
         winnerColor = Network.GetMyPieceColor();
         MessageShow(OpponentLeftMessage, true);
