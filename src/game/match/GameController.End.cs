@@ -184,8 +184,12 @@ public sealed partial class GameController
 
         // The prize counts up from 0 to what the winner was paid, and the winner's card with it; both end on it.
         int reward = Reward;
-        var winner = winnerColor;
-        var winnersCard = winner == Piece.PieceColor.WHITE ? finishPlayerMoneyText : winner == Piece.PieceColor.BLACK ? finishOpponentMoneyText : null;
+        var winnersCard = winnerColor switch
+        {
+            Piece.PieceColor.WHITE => finishPlayerMoneyText,
+            Piece.PieceColor.BLACK => finishOpponentMoneyText,
+            _ => null,
+        };
         float counted = 0f;
         void Show(int value)
         {
