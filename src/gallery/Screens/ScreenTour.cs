@@ -59,7 +59,8 @@ public static class ScreenTour
             t.WaitFor("MessageScreen");
             t.Seconds(0.5);
         }),
-        ("picker", PromotionNext, t => { Match(t); t.PressCell(0, 1); t.PressCell(0, 0); t.WaitFor("SelectPieceScreen"); t.Settle(); }),
+        // Not settled: the mover's clock runs on while the picker is open.
+        ("picker", PromotionNext, t => { Match(t); t.PressCell(0, 1); t.PressCell(0, 0); t.WaitFor("SelectPieceScreen"); t.Seconds(0.3); }),
         ("win-message", MateInOne, t => { Match(t); t.PressCell(0, 6); t.PressCell(0, 7); t.Seconds(0.8); }),
         ("result", MateInOne, t => { Match(t); t.PressCell(0, 6); t.PressCell(0, 7); t.WaitFor("FinishScreen"); t.Seconds(2.2); }),
         // The computer mates: the toppled king, and the prize on the computer's card.
