@@ -84,6 +84,16 @@ public static class OnlineTour
         TourDriver.Until(both, () => you.App.Tweens.RunningCount <= 1, "the move to land", 5);
     }
 
+    /// <summary>The opponent leaves the game; the player's result screen opens and counts its prize.</summary>
+    public static void OpponentLeaves(TourDriver player)
+    {
+        var them = new TourDriver(opponent!, paced: true);
+        var you = new TourDriver(player.App, paced: true);
+        them.App.Run(() => Pawnstorm.Game.Network.NetworkController.Instance.LeaveRoom());
+        TourDriver.Until([them, you], () => you.IsShown("FinishScreen"), "the player's result screen");
+        you.Seconds(GameController.RewardCountSeconds + 0.2);
+    }
+
     private static bool InMatch(TourDriver device) => device.App.Run(() =>
         device.App.Scenes.ActiveScene.Name == SceneList.Game
         && device.App.Instances.Get<GameController>() is { isSpawned: true, isGameReady: true });

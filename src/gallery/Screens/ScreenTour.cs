@@ -66,10 +66,43 @@ public static class ScreenTour
             t.WaitFor("MessageScreen");
             t.Seconds(0.5);
         }),
-        ("picker", PromotionNext, t => { Match(t); t.PressCell(0, 1); t.PressCell(0, 0); t.WaitFor("SelectPieceScreen"); t.Settle(); }),
+        // Not settled: the mover's clock runs on while the picker is open.
+        ("picker", PromotionNext, t => { Match(t); t.PressCell(0, 1); t.PressCell(0, 0); t.WaitFor("SelectPieceScreen"); t.Seconds(0.3); }),
         ("win-message", MateInOne, t => { Match(t); t.PressCell(0, 6); t.PressCell(0, 7); t.Seconds(0.8); }),
-        ("result", MateInOne, t => { Match(t); t.PressCell(0, 6); t.PressCell(0, 7); t.WaitFor("FinishScreen"); t.Seconds(1.0); }),
+        ("result", MateInOne, t => { Match(t); t.PressCell(0, 6); t.PressCell(0, 7); t.WaitFor("FinishScreen"); t.Seconds(2.2); }),
+        // The computer mates: the toppled king, and the prize on the computer's card.
+        ("result-loss", BotMatesNext, t => { Match(t); t.PressCell(7, 3); t.PressCell(5, 4); t.WaitFor("FinishScreen"); t.Seconds(2.2); }),
+        ("result-opponent-left", null, t =>
+        {
+            OnlineTour.Connect(t.App);
+            OnlineTour.MeetInRoom(t);
+            OnlineTour.PlayFirstMove(t);
+            OnlineTour.OpponentLeaves(t);
+        }),
+        // The mover's last seconds: the clock and its seconds turn red.
+        ("clock-warning", MiddleGame, t => { Match(t); t.Seconds(8.0); }),
+        ("times-up", MiddleGame, t => { Match(t); t.Until(() => Pawnstorm.Game.Match.GameController.Instance.lastMessage is not null, "the timeout", 12); t.Seconds(0.25); }),
+        // The clock runs out while the picker is open: the pawn becomes a queen and the turn passes.
+        ("picker-times-up", PromotionWithoutCheck, t =>
+        {
+            Match(t);
+            t.PressCell(0, 1);
+            t.PressCell(0, 0);
+            t.WaitFor("SelectPieceScreen");
+            t.Until(() => Pawnstorm.Game.Match.GameController.Instance.lastMessage is not null, "the timeout", 12);
+            t.Seconds(0.25);
+        }),
         ("pause", MiddleGame, t => { Match(t); t.Click("PauseBtn"); t.Seconds(0.5); }),
+        // Online the pause screen says that the clock keeps running.
+        ("pause-online", null, t =>
+        {
+            OnlineTour.Connect(t.App);
+            OnlineTour.MeetInRoom(t);
+            OnlineTour.PlayFirstMove(t);
+            var p = t.Paced();
+            p.Click("PauseBtn");
+            p.Seconds(0.5);
+        }),
         // The band an online game holds open while the opponent's seat waits for it; the board stays in view.
         ("opponent-reconnecting", MiddleGame, t => { Match(t); t.App.Run(() => Pawnstorm.Game.Match.GameController.Instance.OpponentAway()); t.Seconds(0.5); }),
         // The end of a game whose session was lost for good: nobody wins, and the entry comes back.
@@ -192,6 +225,30 @@ public static class ScreenTour
         . . . . . . . .
         . . . . . P P P
         . . . . K . . .
+        """;
+
+    // The new queen on row 0 gives no check, so the band says why the turn passed.
+    private const string PromotionWithoutCheck = """
+        . . . . . . . .
+        P . . . . p p p
+        . . . . k . . .
+        . . . . . . . .
+        . . . . . . . .
+        . . . . . . . .
+        . . . . . P P P
+        . . . . K . . .
+        """;
+
+    // White's knight steps away and opens the last row to the computer's rook.
+    private const string BotMatesNext = """
+        . . . . k . r .
+        . . . . . . . .
+        . . . . . . . .
+        . . . . . . . N
+        . . . . . . . .
+        . . . . . . . .
+        P P . . . . . .
+        K . . . . . . .
         """;
 
     private const string MateInOne = """

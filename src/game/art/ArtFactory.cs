@@ -15,7 +15,7 @@ internal static class ArtFactory
         var white = new Sprite[6];
         var black = new Sprite[6];
         Sprite light = null!, dark = null!, marker = null!, tint = null!, capture = null!, glow = null!;
-        AudioClip click = null!, tock = null!, jingle = null!;
+        AudioClip click = null!, tock = null!, jingle = null!, tick = null!;
         // Independent of each other, so made side by side; the longest go first.
         var jobs = new List<Action>
         {
@@ -29,6 +29,7 @@ internal static class ArtFactory
             black[k] = Piece(k, white: false);
         }
         jobs.Add(() => click = SoundArt.Click());
+        jobs.Add(() => tick = SoundArt.Tick());
         jobs.Add(() => marker = BoardArt.Marker());
         jobs.Add(() => light = BoardArt.Square("light-square", Palette.LightSquare));
         jobs.Add(() => dark = BoardArt.Square("dark-square", Palette.DarkSquare));
@@ -46,7 +47,7 @@ internal static class ArtFactory
         for (int i = 0; i < IconArt.All.Length; i++) { int k = i; var name = IconArt.All[k].Name;
             named.Add(new OnDemandSprite(name, () => OnDemandSprite.Deferred(name, IconArt.Size, IconArt.Size, 100f, () => IconArt.Draw(k)))); }
 
-        return new ArtSet(white, black, light, dark, marker, (tint, capture, glow), (click, tock, jingle), avatars, named);
+        return new ArtSet(white, black, light, dark, marker, (tint, capture, glow), (click, tock, jingle, tick), avatars, named);
     }
 
     // The pieces' sprites exist at once (scenes hold them); their pixels are painted when first read.

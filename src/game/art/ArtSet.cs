@@ -22,7 +22,7 @@ public sealed class ArtSet
     private readonly OnDemandSpriteTable sprites;
 
     internal ArtSet(Sprite[] whitePieces, Sprite[] blackPieces, Sprite lightSquare, Sprite darkSquare, Sprite targetMarker,
-        (Sprite CellTint, Sprite CaptureMarker, Sprite CheckGlow) aids, (AudioClip Button, AudioClip Piece, AudioClip Finish) clips, OnDemandSprite[] avatarSlots, IReadOnlyList<OnDemandSprite> named)
+        (Sprite CellTint, Sprite CaptureMarker, Sprite CheckGlow) aids, (AudioClip Button, AudioClip Piece, AudioClip Finish, AudioClip Tick) clips, OnDemandSprite[] avatarSlots, IReadOnlyList<OnDemandSprite> named)
     {
         WhitePieces = whitePieces;
         BlackPieces = blackPieces;
@@ -30,7 +30,7 @@ public sealed class ArtSet
         DarkSquare = darkSquare;
         TargetMarker = targetMarker;
         (CellTint, CaptureMarker, CheckGlow) = aids;
-        (ButtonClip, PieceClip, FinishClip) = clips;
+        (ButtonClip, PieceClip, FinishClip, TickClip) = clips;
         this.avatarSlots = avatarSlots;
         avatars = new(() => OnDemandSprite.MakeAll(avatarSlots), LazyThreadSafetyMode.ExecutionAndPublication);
         sprites = new OnDemandSpriteTable(named);
@@ -77,6 +77,9 @@ public sealed class ArtSet
     public AudioClip PieceClip { get; }
     public AudioClip FinishClip { get; }
 
+    /// <summary>The pip of each of the mover's last seconds.</summary>
+    public AudioClip TickClip { get; }
+
     /// <summary>
     /// Further named pictures (coin, widget kit, icons), by name. Looking one up draws that one; the names and the
     /// count draw nothing; going through the values draws them all.
@@ -89,12 +92,13 @@ public sealed class ArtSet
     /// <summary>Whether <see cref="FindSprite"/> finds a picture by that name; draws nothing.</summary>
     public bool HasSprite(string name) => Slot(name) is not null;
 
-    /// <summary>A clip by name: "button", "piece" or "finish"; null otherwise.</summary>
+    /// <summary>A clip by name: "button", "piece", "finish" or "tick"; null otherwise.</summary>
     public AudioClip? FindClip(string name) => name switch
     {
         "button" => ButtonClip,
         "piece" => PieceClip,
         "finish" => FinishClip,
+        "tick" => TickClip,
         _ => null,
     };
 

@@ -29,6 +29,7 @@ internal static class IconArt
         ("icon-online", Online),
         ("icon-friends", Friends),
         ("icon-trophy", Trophy),
+        ("icon-fallen-king", FallenKing),
         ("icon-help", Help),
         ("icon-next", Next),
     ];
@@ -145,6 +146,12 @@ internal static class IconArt
         return Shape.Union(cup, handles, Shape.RoundedRect(0.45f, 0.58f, 0.55f, 0.74f),
             Shape.RoundedRect(0.32f, 0.74f, 0.68f, 0.86f, 0.03f));
     }
+
+    // A king lying on its side on the ground: the game is lost. Tipped a little past level, so that its base rim
+    // and its crown both rest on the ground.
+    private static Shape FallenKing() => Shape.Union(
+        PieceArt.Flat(5, Line * 0.55f).Rotate(96f, 0.5f, 0.5f).Scale(0.86f, 0.5f, 0.5f).Translate(0f, 0.07f),
+        Shape.RoundedRect(0.06f, 0.785f, 0.94f, 0.785f + Line * 0.8f, Line * 0.4f));
 
     // A question mark: a hook drawn as a stroke along a circle's upper part and down its middle, and a dot.
     private static Shape Help()

@@ -59,6 +59,18 @@ internal static class PieceArt
         foreach (var d in details) canvas.Fill(At(d), detail);
     }
 
+    /// <summary>
+    /// The piece as one flat shape in its unit box, for an icon: the silhouette with a thin seam cut where a part
+    /// lies over the parts behind it, and the details cut out.
+    /// </summary>
+    public static Shape Flat(int type, float seam)
+    {
+        var (parts, details) = Parts(type);
+        var cuts = new List<Shape>(details);
+        for (int i = 1; i < parts.Length; i++) cuts.Add(Shape.Intersect(parts[i].Edge(seam), Shape.Union(parts[..i])));
+        return Shape.Union(parts).Minus([.. cuts]);
+    }
+
     private static (Shape[] Parts, Shape[] Details) Parts(int type) => type switch
     {
         0 => Pawn(),

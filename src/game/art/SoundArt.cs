@@ -4,7 +4,7 @@ using Pawnstorm.Engine.Audio;
 namespace Pawnstorm.Game.Art;
 
 /// <summary>
-/// Synthesises the game's three sounds: a short click, a wooden "tock" and a finish jingle. Mono 16-bit at
+/// Synthesises the game's sounds: a short click, a wooden "tock", a finish jingle and the clock's warning pip. Mono 16-bit at
 /// 44.1 kHz, scaled to a fixed peak well below full scale, with fades at both ends so nothing pops.
 /// </summary>
 internal static class SoundArt
@@ -110,6 +110,23 @@ internal static class SoundArt
         }
         AddRoom(s);
         return Finish("finish", s, attack: 0.002f, release: 0.25f);
+    }
+
+    /// <summary>The pip of each of the mover's last seconds: a bright, short tone that cuts through without alarm.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static AudioClip Tick()
+    {
+        var s = new float[Samples(0.14f)];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float tone = MathF.Sin(MathF.Tau * 1318.5f * t) * MathF.Exp(-t / 0.035f);
+            float overtone = 0.3f * MathF.Sin(MathF.Tau * 2637f * t) * MathF.Exp(-t / 0.018f);
+            // A soft knock under the tone's start, like the tick of a clock.
+            float knock = 0.45f * MathF.Sin(MathF.Tau * 740f * t) * MathF.Exp(-t / 0.005f);
+            s[i] = tone + overtone + knock;
+        }
+        return Finish("tick", s, attack: 0.001f, release: 0.04f);
     }
 
     private static int Samples(float seconds) => (int)MathF.Round(seconds * Rate);

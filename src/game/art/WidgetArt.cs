@@ -28,6 +28,7 @@ internal static class WidgetArt
         ("field", 720, 128, Field),
         ("pill", 360, 96, (c, w, h) => Card(c, w, h, Palette.Surface, radius: h / 2f)),
         ("toast", 960, 112, (c, w, h) => Card(c, w, h, Palette.SurfaceRaised, radius: h / 2f)),
+        ("pill-wide", 560, 120, (c, w, h) => Card(c, w, h, Palette.Surface, radius: h / 2f)),
         ("bar-track", 600, 28, (c, w, h) => Plain(c, w, h, Palette.Shadow.WithAlpha(0.55f), h / 2f)),
         ("bar-fill", 600, 28, BarFill),
         ("shape-rounded", 256, 256, (c, w, h) => Plain(c, w, h, Color.White, Palette.RadiusLarge)),

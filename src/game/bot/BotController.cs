@@ -56,6 +56,12 @@ public sealed class BotController : Behaviour
         try
         {
             await App.WaitSecondsAsync(moveDelay);
+            // A paused game holds the move; once it goes on, the bot takes its moment again before moving.
+            while (IsAlive && App.Instances.Get<Match.GameController>() is { IsPaused: true } match)
+            {
+                await match.WhenResumedAsync();
+                await App.WaitSecondsAsync(moveDelay);
+            }
             if (!IsAlive) return;
             var move = FindBestMove();
             if (move.piece is not null) move.piece.MoveToTarget(move.target!);

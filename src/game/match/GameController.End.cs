@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pawnstorm.Engine.Tweens;
+using Pawnstorm.Game.Art;
 using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Menu;
 using Pawnstorm.Game.Network;
@@ -17,6 +18,12 @@ public sealed partial class GameController
     /// <summary>Seconds the message band stays open between its opening and its closing.</summary>
     public const float MessageHoldSeconds = 1.5f;
 
+    /// <summary>The lines that end the game: a mate, or the opponent gone.</summary>
+    public const string WhiteWinsMessage = "White wins!", BlackWinsMessage = "Black wins!", OpponentLeftMessage = "Your opponent left the game";
+
+    /// <summary>The lines shown after a turn change that leaves a king in check.</summary>
+    public const string WhiteInCheckMessage = "White King is under threat!", BlackInCheckMessage = "Black King is under threat!";
+
     /// <summary>The line shown when the session is lost during the match.</summary>
     public const string ConnectionLostMessage = "Connection to the game server lost!";
 
@@ -28,11 +35,21 @@ public sealed partial class GameController
 
     private bool finishShown;
 
-    /// <summary>Shows the message band for 0.2 + 1.5 + 0.2 seconds; at a game end the result screen follows.</summary>
+    // The line that announced the end of the game; the result screen repeats it under its title.
+    private string? endMessage;
+
+    // Set once the way back to the menu is taken, so a second press (or Escape) does not take it again.
+    private bool leavingToMenu;
+
+    /// <summary>
+    /// Shows the message band for 0.2 + 1.5 + 0.2 seconds; at a game end the result screen follows. While the game
+    /// goes on the band shows over the top panel, so the board stays in view for the answer.
+    /// </summary>
     public void MessageShow(string msg, bool isGameEnd)
     {
         lastMessage = msg;
         lastMessageEndsGame = isGameEnd;
+        if (isGameEnd) endMessage = msg;
         if (messageText is not null) messageText.Text = msg;
         if (messageScreen is null)
         {
@@ -42,7 +59,7 @@ public sealed partial class GameController
         var band = messageScreen;
         // A message still on screen gives way (only one that does not end the game can be: nothing follows an end).
         App.Tweens.Cancel(band);
-        GameScreens.PlaceMessageBand(band.UiRect, held: false);
+        GameScreens.PlaceMessageBand(band.UiRect, overTopPanel: !isGameEnd);
         band.Transform.LocalScale = new Vector3(1f, 0f, 1f);
         band.SetActive(true);
         band.Transform.AnimateScaleY(1f, MessageOpenSeconds).WhenDone(() =>
@@ -79,7 +96,7 @@ public sealed partial class GameController
         if (messageText is not null) messageText.Text = msg;
         if (messageScreen is not { } band) return;
         App.Tweens.Cancel(band);
-        GameScreens.PlaceMessageBand(band.UiRect, held: true);
+        GameScreens.PlaceMessageBand(band.UiRect, overTopPanel: true);
         band.Transform.LocalScale = new Vector3(1f, 0f, 1f);
         band.SetActive(true);
         band.Transform.AnimateScaleY(1f, MessageOpenSeconds);
@@ -98,23 +115,33 @@ public sealed partial class GameController
     {
         if (winnerColor != Piece.PieceColor.NONE) return;
         App.Tweens.CancelAll();
+        clockRunning = false;
         isGameReady = false;
         winnerColor = Network.GetMyPieceColor();
-        MessageShow("The Opponent left the game!", true);
+        MessageShow(OpponentLeftMessage, true);
     }
 
     // The result screen: both players, the reward counted over to the winner's side, and the winner's payment.
     /// <summary>The result screen's title on the winner's device and on the other.</summary>
     public const string WinTitle = "You win!", LossTitle = "You lose";
 
+    // The result screen: how the game ended for this device's player, both players, the reward counted up on the
+    // winner's card, and the winner's payment.
     private void FinishShow()
     {
         if (finishShown) return;
         finishShown = true;
         AudioController()?.PlayFinishSound();
+        bool won = winnerColor == Network.GetMyPieceColor();
         int half = App.Screen.Width / 2;
         if (finishLogo is not null) finishLogo.Transform.LocalScale = Vector3.Zero;
-        if (finishLogoText is not null) finishLogoText.Text = winnerColor == Network.GetMyPieceColor() ? WinTitle : LossTitle;
+        if (finishLogoText is not null) finishLogoText.Text = won ? WinTitle : LossTitle;
+        if (finishLogoImg is not null)
+        {
+            finishLogoImg.Sprite = won ? finishWinSprite : finishLossSprite;
+            finishLogoImg.Color = won ? Palette.Gold : Palette.TextMuted;
+        }
+        if (finishReasonText is not null) finishReasonText.Text = endMessage ?? "";
         if (finishReward is not null) finishReward.Transform.LocalScale = Vector3.Zero;
         if (finishPlayer is not null)
             finishPlayer.AnchoredPosition = new Vector2(-half - finishPlayer.SizeOffset.X / 2f, finishPlayer.AnchoredPosition.Y);
@@ -125,6 +152,7 @@ public sealed partial class GameController
             finishMenu.Entity.SetActive(true);
             finishMenu.AnchoredPosition = new Vector2(finishMenu.AnchoredPosition.X, -finishMenu.SizeOffset.Y);
         }
+        if (finishRewardText is not null) finishRewardText.Text = "0";
         if (finishPlayerMoneyText is not null) finishPlayerMoneyText.Text = "0";
         if (finishOpponentMoneyText is not null) finishOpponentMoneyText.Text = "0";
         if (finishPlayerAvatarImg is not null) finishPlayerAvatarImg.Sprite = whitePlayerAvatarImg?.Sprite;
@@ -141,36 +169,56 @@ public sealed partial class GameController
         finishOpponent?.AnimateAnchoredPosition(new Vector2(260f, finishOpponent.AnchoredPosition.Y), 0.2f).SetEase(Ease.OutBack).SetDelay(0.2f);
         finishMenu?.AnimateAnchoredPosition(new Vector2(finishMenu.AnchoredPosition.X, 105f), 0.2f).SetEase(Ease.OutBack).SetDelay(0.4f);
 
+        // The prize counts up from 0 to what the winner was paid, and the winner's card with it; both end on it.
         int reward = Reward;
-        var winner = winnerColor;
-        float left = reward;
-        App.Tweens.To(() => left, v => left = v, 0f, 2f).SetEase(Ease.Linear)
-            .WithStep(() =>
-            {
-                int v = (int)left;
-                if (finishRewardText is not null) finishRewardText.Text = CountText(v);
-                var counted = CountText(reward - v);
-                if (winner == Piece.PieceColor.WHITE && finishPlayerMoneyText is not null) finishPlayerMoneyText.Text = counted;
-                if (winner == Piece.PieceColor.BLACK && finishOpponentMoneyText is not null) finishOpponentMoneyText.Text = counted;
-            })
-            .WhenDone(() => { if (finishRewardText is not null) finishRewardText.Text = "0"; });
+        var winnersCard = winnerColor switch
+        {
+            Piece.PieceColor.WHITE => finishPlayerMoneyText,
+            Piece.PieceColor.BLACK => finishOpponentMoneyText,
+            _ => null,
+        };
+        float counted = 0f;
+        void Show(int value)
+        {
+            var text = CoinText.Format(value);
+            if (finishRewardText is not null) finishRewardText.Text = text;
+            if (winnersCard is not null) winnersCard.Text = text;
+        }
+        App.Tweens.To(() => counted, v => counted = v, reward, RewardCountSeconds).SetEase(Ease.Linear)
+            .WithStep(() => Show((int)counted))
+            .WhenDone(() => Show(reward));
 
-        if (winnerColor == Network.GetMyPieceColor()) Coins.Change(App.Preferences, reward);
+        if (won) Coins.Change(App.Preferences, reward);
     }
+
+    /// <summary>Seconds the result screen takes to count the reward up.</summary>
+    public const float RewardCountSeconds = 2f;
 
     /// <summary>What the winner is paid: twice the entry price.</summary>
     public int Reward => 2 * tessaro.gameSettings.gameEntryPrice;
 
-    // The count's numbers: grouped by three, and an empty text for zero.
-    private static string CountText(int value) => value == 0 ? "" : CoinText.Format(value);
-
     /// <summary>Leaves the session and goes back to the menu.</summary>
     public void FinishMenuBtn()
     {
+        if (leavingToMenu) return;
+        leavingToMenu = true;
         Network.LeaveRoom();
         AudioController()?.PlayButtonSound();
         App.Scenes.RequestLoad(SceneList.Menu);
     }
+
+    /// <summary>The pause screen's note: whether the clock waits for the player.</summary>
+    public const string OfflinePauseNote = "The clock is stopped.", OnlinePauseNote = "Online, the clock keeps running.";
+
+    // Set while the pause screen holds an offline game: its clock and the computer wait until Continue.
+    private bool pausedOffline;
+    private TaskCompletionSource? resumed;
+
+    /// <summary>Whether an offline game is paused: no clock runs and the computer does not move.</summary>
+    public bool IsPaused => pausedOffline;
+
+    /// <summary>Completes once the game is no longer paused (at once when it is not).</summary>
+    public Task WhenResumedAsync() => resumed?.Task ?? Task.CompletedTask;
 
     /// <summary>Opens the pause screen unless it is shown.</summary>
     public void PauseBtn()
@@ -181,15 +229,41 @@ public sealed partial class GameController
     public void PauseShow()
     {
         if (pausePanel is not null) pausePanel.Transform.LocalScale = Vector3.Zero;
+        if (pauseNoteText is not null) pauseNoteText.Text = IsOnline ? OnlinePauseNote : OfflinePauseNote;
         pauseScreen?.SetActive(true);
         pausePanel?.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
+        // Online the other player's game goes on, so this one does too.
+        if (!IsOnline) HoldOfflineGame();
     }
 
     public void PauseClose()
     {
         if (pausePanel is null) return;
         var screen = pauseScreen;
-        pausePanel.Transform.AnimateScale(0f, 0.2f).SetEase(Ease.OutBack).WhenDone(() => screen?.SetActive(false));
+        pausePanel.Transform.AnimateScale(0f, 0.2f).SetEase(Ease.OutBack).WhenDone(() =>
+        {
+            screen?.SetActive(false);
+            ReleaseOfflineGame();
+        });
+    }
+
+    private void HoldOfflineGame()
+    {
+        if (pausedOffline) return;
+        pausedOffline = true;
+        resumed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        RunCountdown();
+    }
+
+    // The game goes on from where it stood: the clock from the time it had left, the computer after its moment.
+    private void ReleaseOfflineGame()
+    {
+        if (!pausedOffline) return;
+        pausedOffline = false;
+        RunCountdown();
+        var waiting = resumed;
+        resumed = null;
+        waiting?.TrySetResult();
     }
 
     public void PauseContinueBtn()
@@ -205,10 +279,16 @@ public sealed partial class GameController
         Network.LeaveRoom();
     }
 
-    // Escape opens the pause screen, and closes it again, while the match runs.
-    private void TogglePause()
+    // Escape does what the screen shown asks: on the result screen it goes to the menu, as its button does; during
+    // the match it opens the pause screen, and closes it again.
+    private void OnEscape()
     {
-        if (pauseScreen is null || finishScreen is { IsActiveSelf: true }) return;
+        if (finishScreen is { IsActiveSelf: true })
+        {
+            FinishMenuBtn();
+            return;
+        }
+        if (pauseScreen is null) return;
         if (!pauseScreen.IsActiveSelf) PauseBtn();
         else if (pausePanel is null || !App.Tweens.IsAnimating(pausePanel)) PauseContinueBtn();
     }
@@ -217,6 +297,9 @@ public sealed partial class GameController
     {
         base.OnDisabled();
         App.Tweens.CancelAll();
+        // Nothing waits on a game that is gone, and no clock starts again for it.
+        clockRunning = false;
+        ReleaseOfflineGame();
     }
 
     private AudioController? AudioController() => App.Instances.Get<AudioController>();

@@ -15,6 +15,9 @@ public sealed partial class GameController
     // Set when a move has been made this turn, cleared by the hand-over: no second move may start meanwhile.
     private bool moveIssued;
 
+    // Set while the mover's pawn waits on the picker: a timeout then makes it a queen.
+    private bool choosingPromotion;
+
     // The piece the last move call moved: until its animation ends, its target cell does not name it yet.
     private Piece? lastMovedPiece;
 
@@ -28,7 +31,7 @@ public sealed partial class GameController
 
     protected override void OnFrame()
     {
-        if (App.Input.WasKeyPressed(Key.Escape) && !LostGameTakesEscape()) TogglePause();
+        if (App.Input.WasKeyPressed(Key.Escape) && !LostGameTakesEscape()) OnEscape();
         if (isGameReady) DetectClick();
     }
 
@@ -113,7 +116,8 @@ public sealed partial class GameController
         }
         if (PieceOn(currentX, currentY) is not { } piece) return;
         piece.ChangeType(targetTypeIndex);
-        TransferStateAuthority();
+        // Only the mover's device holds the authority to hand the turn over; the other would be refused.
+        if (HasStateAuthority) TransferStateAuthority();
     }
 
     private void Refuse(string call, string why)
@@ -142,6 +146,9 @@ public sealed partial class GameController
         selectPieceBlackParent?.SetActive(pieceColor == Piece.PieceColor.BLACK);
         selectPieceScreen?.SetActive(true);
         selectPiecePanel?.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
+        // The choice is part of the move: the mover's clock goes on while the picker is open.
+        choosingPromotion = true;
+        TimerResume();
     }
 
     /// <summary>Applies a promotion choice (a <see cref="Piece.PieceType"/> value) to the pawn that has just moved.</summary>
@@ -149,6 +156,8 @@ public sealed partial class GameController
     {
         // A late second choice, after the first has handed the turn over, finds no pawn and changes nothing.
         if (currentPiece is null) return;
+        choosingPromotion = false;
+        TimerStop(false);
         SelectPieceClose();
         if (IsOnline)
         {

@@ -5,6 +5,7 @@ using Pawnstorm.Game.Bot;
 using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Menu;
 using Pawnstorm.Game.Network;
+using Pawnstorm.Game.Scenes;
 using Pawnstorm.Game.Services;
 using Pawnstorm.Session;
 
@@ -78,6 +79,10 @@ public sealed partial class GameController : SharedComponent
     public Label? whitePlayerNicknameText;
     public Image? whitePlayerAvatarImg;
 
+    /// <summary>The seconds left to the side to move, beside its time image; empty while that side waits.</summary>
+    public Label? whitePlayerSecondsText;
+    public Label? blackPlayerSecondsText;
+
     public Entity? selectPieceScreen;
     public Entity? selectPiecePanel;
     public Entity? selectPieceWhiteParent;
@@ -88,6 +93,14 @@ public sealed partial class GameController : SharedComponent
 
     /// <summary>The result screen's title: how the game ended for this device's player.</summary>
     public Label? finishLogoText;
+
+    /// <summary>The result screen's picture: <see cref="finishWinSprite"/> on the winner's device, <see cref="finishLossSprite"/> on the other.</summary>
+    public Image? finishLogoImg;
+    public Sprite? finishWinSprite;
+    public Sprite? finishLossSprite;
+
+    /// <summary>The line under the title: the message that ended the game.</summary>
+    public Label? finishReasonText;
     public Entity? finishReward;
     public Label? finishRewardText;
     public UiRect? finishPlayer;
@@ -102,6 +115,9 @@ public sealed partial class GameController : SharedComponent
 
     public Entity? pauseScreen;
     public Entity? pausePanel;
+
+    /// <summary>The pause screen's note: whether the clock waits while it is shown.</summary>
+    public Label? pauseNoteText;
 
     /// <summary>The side to move; NONE until the object is attached.</summary>
     public Piece.PieceColor currentPlayerColor
@@ -234,6 +250,9 @@ public sealed partial class GameController : SharedComponent
         w.AnchorMin = bMin;
         whiteHolder.AnchoredPosition = p;
         blackHolder.AnchoredPosition = new System.Numerics.Vector2(-p.X, p.Y);
+        // Each panel's avatar, name and seconds follow the side its clock has moved to.
+        GameScreens.LayOutPanel(whiteHolder, whitePlayerAvatarImg?.UiRect, whitePlayerNicknameText?.UiRect, whitePlayerSecondsText?.UiRect);
+        GameScreens.LayOutPanel(blackHolder, blackPlayerAvatarImg?.UiRect, blackPlayerNicknameText?.UiRect, blackPlayerSecondsText?.UiRect);
     }
 
     protected override void OnAfterAnimations() => HandleChanges();
@@ -253,6 +272,7 @@ public sealed partial class GameController : SharedComponent
         bool white = currentPlayerColor == Piece.PieceColor.WHITE;
         if (whitePlayerBoxImg is not null) whitePlayerBoxImg.Sprite = white ? playerBoxActive : playerBoxPassive;
         if (blackPlayerBoxImg is not null) blackPlayerBoxImg.Sprite = white ? playerBoxPassive : playerBoxActive;
+        ClearTimeLeft(white ? Piece.PieceColor.BLACK : Piece.PieceColor.WHITE);
         if (currentPlayerColor == Network.GetMyPieceColor() && winnerColor == Piece.PieceColor.NONE) TimerStart();
     }
 
@@ -285,6 +305,8 @@ public sealed partial class GameController : SharedComponent
     public void TransferStateAuthorityRPC()
     {
         if (!SendRpc(1)) return;
+        // The mover publishes its time left before its calls: a hand-over at zero is a timeout on both devices.
+        if (LastRpc.IsRemote && moveTime <= 0f) turnTimedOut = true;
         DropSelection();
         isGameReady = false;
         if (!HasStateAuthority) SharedObject!.RequestStateAuthority();
@@ -296,6 +318,7 @@ public sealed partial class GameController : SharedComponent
         currentPiece?.ClearPath();
         currentPiece = null;
         moveIssued = false;
+        choosingPromotion = false;
     }
 
     public override void OnStateAuthorityChanged()
@@ -341,20 +364,28 @@ public sealed partial class GameController : SharedComponent
         bool blackMated = chess.IsCheckMate(Piece.PieceColor.BLACK);
         bool whiteInCheck = chess.IsCheck(Piece.PieceColor.WHITE);
         bool blackInCheck = chess.IsCheck(Piece.PieceColor.BLACK);
+        bool timedOut = turnTimedOut;
+        turnTimedOut = false;
         if (whiteMated)
         {
             winnerColor = Piece.PieceColor.BLACK;
-            MessageShow("Black Win!", true);
+            MessageShow(BlackWinsMessage, true);
             return;
         }
         if (blackMated)
         {
             winnerColor = Piece.PieceColor.WHITE;
-            MessageShow("White Win!", true);
+            MessageShow(WhiteWinsMessage, true);
             return;
         }
-        if (whiteInCheck || blackInCheck)
-            MessageShow(whiteInCheck ? "White King is under threat!" : "Black King is under threat!", false);
+        string? message = whiteInCheck ? WhiteInCheckMessage : blackInCheck ? BlackInCheckMessage : null;
+        // After a timeout the band says so, unless the side now to move must first answer a check.
+        if (timedOut)
+        {
+            bool moverInCheck = side == Piece.PieceColor.WHITE ? whiteInCheck : blackInCheck;
+            message = !moverInCheck ? TimesUpMessage : side == Piece.PieceColor.WHITE ? WhiteInCheckMessage : BlackInCheckMessage;
+        }
+        if (message is not null) MessageShow(message, false);
         isGameReady = true;
         if (Network.gameType == NetworkController.GameType.OFFLINE && side == Piece.PieceColor.BLACK)
             BotController.Instance.TryMakeMove();

@@ -23,6 +23,9 @@ public static class GameScreens
     /// <summary>Horizontal place of a time image's holder within its panel: Black's on the right, White's on the left.</summary>
     public const float TimeHolderX = 390f;
 
+    // Sizes within a panel: the clock, the avatar, the seconds beside the clock, and the gap between them.
+    private const float ClockSize = 140f, AvatarSize = 140f, SecondsWidth = 90f, PanelGap = 12f;
+
     /// <summary>Builds the screens and hands their parts to the match controller.</summary>
     public static void Build(GameController match)
     {
@@ -42,16 +45,18 @@ public static class GameScreens
         var screen = Fill("GameScreen", canvas);
         match.gameScreen = screen;
 
-        var (blackBox, blackTime, blackName, blackAvatar) = PlayerPanel(screen.Transform, "Black", match.playerBoxPassive!, top: true);
+        var (blackBox, blackTime, blackName, blackAvatar, blackSeconds) = PlayerPanel(screen.Transform, "Black", match.playerBoxPassive!, top: true);
         match.blackPlayerBoxImg = blackBox;
         match.blackPlayerTimeImg = blackTime;
         match.blackPlayerNicknameText = blackName;
         match.blackPlayerAvatarImg = blackAvatar;
-        var (whiteBox, whiteTime, whiteName, whiteAvatar) = PlayerPanel(screen.Transform, "White", match.playerBoxActive!, top: false);
+        match.blackPlayerSecondsText = blackSeconds;
+        var (whiteBox, whiteTime, whiteName, whiteAvatar, whiteSeconds) = PlayerPanel(screen.Transform, "White", match.playerBoxActive!, top: false);
         match.whitePlayerBoxImg = whiteBox;
         match.whitePlayerTimeImg = whiteTime;
         match.whitePlayerNicknameText = whiteName;
         match.whitePlayerAvatarImg = whiteAvatar;
+        match.whitePlayerSecondsText = whiteSeconds;
 
         var coins = Image("CoinBox", screen.Transform, "pill", new Vector2(400f, 96f));
         Pin(coins.UiRect, new Vector2(0f, 1f));
@@ -67,8 +72,9 @@ public static class GameScreens
         pause.Entity.UiRect.AnchoredPosition = new Vector2(-40f, -28f);
     }
 
-    // One panel: box, avatar, nickname and the time image inside a holder of its own. Black's sits at the top.
-    private static (Image Box, Image Time, Label Name, Image Avatar) PlayerPanel(Transform parent, string color, Sprite box, bool top)
+    // One panel: box, avatar, nickname, the time image inside a holder of its own and the seconds beside it.
+    // Black's sits at the top.
+    private static (Image Box, Image Time, Label Name, Image Avatar, Label Seconds) PlayerPanel(Transform parent, string color, Sprite box, bool top)
     {
         var image = Image($"{color}PlayerBoxImg", parent, null, PanelSize);
         image.Sprite = box;
@@ -76,12 +82,13 @@ public static class GameScreens
         Pin(image.UiRect, new Vector2(0.5f, top ? 1f : 0f));
         image.UiRect.AnchoredPosition = new Vector2(0f, top ? -PanelInset : PanelInset);
 
-        var avatar = Image($"{color}PlayerAvatarImg", image.Transform, null, new Vector2(140f, 140f), new Vector2(-230f, 0f));
+        var avatar = Image($"{color}PlayerAvatarImg", image.Transform, null, new Vector2(AvatarSize, AvatarSize));
         avatar.IsHitTarget = false;
         var name = Label($"{color}PlayerNicknameText", image.Transform, "", Palette.HeadingSize, new Vector2(420f, 100f),
-            new Vector2(80f, 0f), TextAlignment.MiddleLeft, bold: true, overflow: TextOverflow.Ellipsis);
+            alignment: TextAlignment.MiddleLeft, bold: true, overflow: TextOverflow.Ellipsis);
+        var seconds = Label($"{color}PlayerSecondsText", image.Transform, "", Palette.HeadingSize, new Vector2(SecondsWidth, 100f), bold: true);
 
-        var holder = Group($"{color}PlayerTimeHolder", image.Transform, new Vector2(140f, 140f), new Vector2(top ? TimeHolderX : -TimeHolderX, 0f));
+        var holder = Group($"{color}PlayerTimeHolder", image.Transform, new Vector2(ClockSize, ClockSize), new Vector2(top ? TimeHolderX : -TimeHolderX, 0f));
         Image($"{color}PlayerTimeTrack", holder.Transform, "shape-circle", new Vector2(140f, 140f), color: Palette.Shadow.WithAlpha(0.55f))
             .IsHitTarget = false;
         var time = Image($"{color}PlayerTimeImg", holder.Transform, "shape-circle", new Vector2(120f, 120f), color: Palette.Gold);
@@ -89,7 +96,29 @@ public static class GameScreens
         time.FillMethod = FillMethod.Radial360;
         time.FillAmount = 1f;
         Image($"{color}PlayerTimeFace", holder.Transform, "clock-face", new Vector2(140f, 140f)).IsHitTarget = false;
-        return (image, time, name, avatar);
+        LayOutPanel(holder.UiRect, avatar.UiRect, name.UiRect, seconds.UiRect);
+        return (image, time, name, avatar, seconds);
+    }
+
+    /// <summary>
+    /// Lays a panel out from the end its clock sits at: the clock with its seconds on the inside at that end, and the
+    /// avatar with the name from the other end (after the seconds when the clock is on the left).
+    /// </summary>
+    public static void LayOutPanel(UiRect clockHolder, UiRect? avatar, UiRect? name, UiRect? seconds)
+    {
+        float side = clockHolder.AnchoredPosition.X >= 0f ? 1f : -1f;
+        float clockInner = MathF.Abs(clockHolder.AnchoredPosition.X) - ClockSize / 2f;
+        float blockInner = clockInner - PanelGap - SecondsWidth - PanelGap;
+        float outer = PanelSize.X / 2f - (PanelSize.Y - AvatarSize) / 2f;
+        if (seconds is not null) seconds.AnchoredPosition = new Vector2(side * (clockInner - PanelGap - SecondsWidth / 2f), 0f);
+        // Avatar then name, left to right, in the part of the panel the clock leaves free.
+        float left = side > 0 ? -outer : -blockInner;
+        float right = side > 0 ? blockInner : outer;
+        if (avatar is not null) avatar.AnchoredPosition = new Vector2(left + AvatarSize / 2f, 0f);
+        if (name is null) return;
+        float nameLeft = left + AvatarSize + 2 * PanelGap;
+        name.SizeOffset = new Vector2(right - nameLeft, name.SizeOffset.Y);
+        name.AnchoredPosition = new Vector2((nameLeft + right) / 2f, 0f);
     }
 
     private static void BuildFinishScreen(GameController match, Transform canvas)
@@ -98,27 +127,40 @@ public static class GameScreens
         screen.AddComponent<Image>().Sprite = Kit("dim");
         match.finishScreen = screen;
 
-        var logo = Group("FinishLogo", screen.Transform, new Vector2(700f, 320f), new Vector2(0f, 620f));
-        Image("FinishLogoIcon", logo.Transform, "icon-trophy", new Vector2(200f, 200f), new Vector2(0f, 60f), Palette.Gold).IsHitTarget = false;
-        match.finishLogoText = Label("FinishLogoText", logo.Transform, "Game Over", Palette.TitleSize, new Vector2(700f, 100f), new Vector2(0f, -110f),
+        var logo = Group("FinishLogo", screen.Transform, new Vector2(900f, 420f), new Vector2(0f, 530f));
+        // The trophy on the winner's device, a king toppled on the other's.
+        match.finishWinSprite = Kit("icon-trophy");
+        match.finishLossSprite = Kit("icon-fallen-king");
+        var picture = Image("FinishLogoIcon", logo.Transform, null, new Vector2(200f, 200f), new Vector2(0f, 100f), Palette.Gold);
+        picture.Sprite = match.finishWinSprite;
+        picture.IsHitTarget = false;
+        match.finishLogoImg = picture;
+        match.finishLogoText = Label("FinishLogoText", logo.Transform, "Game Over", Palette.TitleSize, new Vector2(900f, 100f), new Vector2(0f, -50f),
             bold: true);
+        match.finishReasonText = Label("FinishReasonText", logo.Transform, "", Palette.BodySize, new Vector2(900f, 64f), new Vector2(0f, -140f),
+            color: Palette.TextMuted);
         match.finishLogo = logo;
 
-        var reward = Image("FinishReward", screen.Transform, "pill", new Vector2(420f, 120f), new Vector2(0f, 330f));
+        // The prize of the game: what its winner is paid, counted up to the full amount.
+        var reward = Image("FinishReward", screen.Transform, "pill-wide", new Vector2(560f, 120f), new Vector2(0f, 260f));
         reward.IsHitTarget = false;
-        Image("FinishRewardIcon", reward.Transform, "coin", new Vector2(88f, 88f), new Vector2(-140f, 0f)).IsHitTarget = false;
-        match.finishRewardText = Label("FinishRewardText", reward.Transform, "0", Palette.HeadingSize, new Vector2(260f, 100f),
-            new Vector2(40f, 0f), TextAlignment.MiddleLeft, Palette.Gold, bold: true);
+        Label("FinishRewardCaption", reward.Transform, "Prize", Palette.BodySize, new Vector2(150f, 64f), new Vector2(-170f, 0f),
+            TextAlignment.MiddleRight, Palette.TextMuted);
+        Image("FinishRewardIcon", reward.Transform, "coin", new Vector2(88f, 88f), new Vector2(-40f, 0f)).IsHitTarget = false;
+        match.finishRewardText = Label("FinishRewardText", reward.Transform, "0", Palette.HeadingSize, new Vector2(220f, 100f),
+            new Vector2(130f, 0f), TextAlignment.MiddleLeft, Palette.Gold, bold: true);
         match.finishReward = reward.Entity;
 
         (match.finishPlayer, match.finishPlayerAvatarImg, match.finishPlayerNameText, match.finishPlayerMoneyText)
-            = ResultPanel(screen.Transform, "FinishPlayer", -260f);
+            = ResultPanel(screen.Transform, "FinishPlayer", -260f, -140f);
         (match.finishOpponent, match.finishOpponentAvatarImg, match.finishOpponentNameText, match.finishOpponentMoneyText)
-            = ResultPanel(screen.Transform, "FinishOpponent", 260f);
+            = ResultPanel(screen.Transform, "FinishOpponent", 260f, -140f);
 
         var menu = Image("FinishMenu", screen.Transform, "bar", new Vector2(1080f, 220f));
         menu.IsHitTarget = false;
+        // Held at the bottom edge by its middle: at rest (105 up) it reaches the edge, and from below its height it is out of sight.
         Pin(menu.UiRect, new Vector2(0.5f, 0f));
+        menu.UiRect.Pivot = new Vector2(0.5f, 0.5f);
         menu.UiRect.AnchoredPosition = new Vector2(0f, 105f);
         Button("FinishMenuBtn", menu.Transform, "button-primary", new Vector2(720f, 168f), Vector2.Zero,
             () => GameController.Instance.FinishMenuBtn(), caption: "Menu");
@@ -126,30 +168,32 @@ public static class GameScreens
         screen.SetActive(false);
     }
 
-    private static (UiRect Panel, Image Avatar, Label Name, Label Money) ResultPanel(Transform parent, string name, float x)
+    private static (UiRect Panel, Image Avatar, Label Name, Label Money) ResultPanel(Transform parent, string name, float x, float y)
     {
-        var panel = Image(name, parent, "panel-dialog", new Vector2(460f, 560f), new Vector2(x, -80f));
+        var panel = Image(name, parent, "panel-dialog", new Vector2(460f, 560f), new Vector2(x, y));
         panel.IsHitTarget = false;
         var avatar = Image(name + "AvatarImg", panel.Transform, null, new Vector2(240f, 240f), new Vector2(0f, 110f));
         avatar.IsHitTarget = false;
-        var label = Label(name + "NameText", panel.Transform, "", Palette.HeadingSize, new Vector2(420f, 90f), new Vector2(0f, -70f), bold: true,
+        var label = Label(name + "NameText", panel.Transform, "", Palette.HeadingSize, new Vector2(420f, 90f), new Vector2(0f, -50f), bold: true,
             overflow: TextOverflow.Ellipsis);
-        var money = Label(name + "MoneyText", panel.Transform, "0", Palette.HeadingSize, new Vector2(420f, 90f), new Vector2(0f, -180f),
+        Label(name + "MoneyCaption", panel.Transform, "Coins won", Palette.CaptionSize, new Vector2(420f, 56f), new Vector2(0f, -130f),
+            color: Palette.TextMuted);
+        var money = Label(name + "MoneyText", panel.Transform, "0", Palette.HeadingSize, new Vector2(420f, 80f), new Vector2(0f, -195f),
             color: Palette.Gold, bold: true);
         return (panel.UiRect, avatar, label, money);
     }
 
     /// <summary>
-    /// A message that comes and goes shows across the middle of the board. One held open while a connection is being
-    /// taken back may stay for many seconds, during which the game goes on: it shows over the top panel instead, so
-    /// that the whole board stays in view.
+    /// A message shown while the game goes on (a check, a timeout, a connection being taken back) shows over the top
+    /// panel, so that the whole board stays in view for the answer; the one that ends the game shows across the
+    /// middle of the board.
     /// </summary>
-    public static void PlaceMessageBand(UiRect band, bool held)
+    public static void PlaceMessageBand(UiRect band, bool overTopPanel)
     {
         // Centred on its place either way, so that it opens from its middle line.
-        band.SetAnchors(held ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0.5f));
+        band.SetAnchors(overTopPanel ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0.5f));
         band.Pivot = new Vector2(0.5f, 0.5f);
-        band.AnchoredPosition = held ? new Vector2(0f, -(PanelInset + PanelSize.Y / 2f)) : Vector2.Zero;
+        band.AnchoredPosition = overTopPanel ? new Vector2(0f, -(PanelInset + PanelSize.Y / 2f)) : Vector2.Zero;
     }
 
     private static void BuildPauseScreen(GameController match, Transform canvas)
@@ -158,10 +202,12 @@ public static class GameScreens
         // The dimmed backdrop takes every press, so the board gets none while the game is paused.
         screen.AddComponent<Image>().Sprite = Kit("dim");
         var panel = Image("PausePanel", screen.Transform, "panel-dialog", new Vector2(880f, 640f));
-        Label("PauseTitle", panel.Transform, "Paused", Palette.TitleSize, new Vector2(800f, 120f), new Vector2(0f, 210f), bold: true);
-        Button("PauseContinueBtn", panel.Transform, "button-primary", new Vector2(720f, 168f), new Vector2(0f, 30f),
+        Label("PauseTitle", panel.Transform, "Paused", Palette.TitleSize, new Vector2(800f, 100f), new Vector2(0f, 226f), bold: true);
+        match.pauseNoteText = Label("PauseNoteText", panel.Transform, "", Palette.CaptionSize, new Vector2(800f, 56f), new Vector2(0f, 150f),
+            color: Palette.TextMuted);
+        Button("PauseContinueBtn", panel.Transform, "button-primary", new Vector2(720f, 168f), new Vector2(0f, 6f),
             () => GameController.Instance.PauseContinueBtn(), caption: "Continue");
-        Button("PauseLeaveBtn", panel.Transform, "button-danger", new Vector2(720f, 168f), new Vector2(0f, -170f),
+        Button("PauseLeaveBtn", panel.Transform, "button-danger", new Vector2(720f, 168f), new Vector2(0f, -188f),
             () => GameController.Instance.PauseLeaveBtn(), caption: "Leave");
         match.pauseScreen = screen;
         match.pausePanel = panel.Entity;
@@ -171,7 +217,7 @@ public static class GameScreens
     private static void BuildMessageBand(GameController match, Transform canvas)
     {
         var band = Image("MessageScreen", canvas, "band", new Vector2(1080f, 220f));
-        PlaceMessageBand(band.UiRect, held: false);
+        PlaceMessageBand(band.UiRect, overTopPanel: false);
         // The band only tells; presses go through it.
         band.IsHitTarget = false;
         match.messageText = Label("MessageText", band.Transform, "", Palette.HeadingSize, new Vector2(1000f, 180f), bold: true);

@@ -7,7 +7,7 @@ namespace Pawnstorm.Game.Scenes;
 
 /// <summary>
 /// The object that lives for the whole process, named "DontDestroy": the network session controller, the sound
-/// controller with its three sources, and the advertising controller. The menu makes it from
+/// controller with its sources, and the advertising controller. The menu makes it from
 /// <see cref="Template"/> on its first entry; the "Game" scene makes it when it is loaded without one (started
 /// straight into a game against the computer).
 /// </summary>
@@ -26,6 +26,7 @@ public static class PersistentObject
         audio.buttonAudioSource = Source(root, "ButtonAudio");
         audio.pieceAudioSource = Source(root, "PieceAudio");
         audio.finishAudioSource = Source(root, "FinishAudio");
+        audio.tickAudioSource = Source(root, "TickAudio");
         root.AddComponent<AdsManager>();
         return root;
     });

@@ -14,6 +14,7 @@ public sealed class AudioController : Behaviour
     public AudioSource? buttonAudioSource;
     public AudioSource? pieceAudioSource;
     public AudioSource? finishAudioSource;
+    public AudioSource? tickAudioSource;
 
     /// <summary>The sound controller of this device.</summary>
     public static AudioController Instance => App.Current.Instances.Get<AudioController>()
@@ -28,6 +29,7 @@ public sealed class AudioController : Behaviour
         if (buttonAudioSource is not null) buttonAudioSource.Clip = settings.buttonClip;
         if (pieceAudioSource is not null) pieceAudioSource.Clip = settings.pieceClip;
         if (finishAudioSource is not null) finishAudioSource.Clip = settings.finishClip;
+        if (tickAudioSource is not null) tickAudioSource.Clip = settings.tickClip;
     }
 
     public void PlayButtonSound() => Play(buttonAudioSource);
@@ -35,6 +37,9 @@ public sealed class AudioController : Behaviour
     public void PlayPieceSound() => Play(pieceAudioSource);
 
     public void PlayFinishSound() => Play(finishAudioSource);
+
+    /// <summary>The pip of one of the mover's last seconds.</summary>
+    public void PlayTickSound() => Play(tickAudioSource);
 
     private void Play(AudioSource? source)
     {

@@ -54,6 +54,9 @@ public sealed class Tessaro
         /// <summary>Sound of the result screen opening.</summary>
         public required AudioClip finishClip { get; init; }
 
+        /// <summary>Sound of each of the mover's last seconds; the game's own pip when the file leaves it out.</summary>
+        public AudioClip? tickClip { get; init; }
+
         /// <summary>Seconds allowed for one move.</summary>
         public float moveTime { get; init; } = DefaultMoveTime;
 

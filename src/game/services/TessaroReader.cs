@@ -70,7 +70,7 @@ public sealed class TessaroReader
     private Tessaro.GameSettings ReadGameSettings(JsonElement e)
     {
         const string at = "gameSettings";
-        Known(e, at, "avatars", "buttonClip", "pieceClip", "finishClip", "moveTime", "startMoney", "gameEntryPrice", "privacyPolicyUrl");
+        Known(e, at, "avatars", "buttonClip", "pieceClip", "finishClip", "tickClip", "moveTime", "startMoney", "gameEntryPrice", "privacyPolicyUrl");
 
         var avatarsField = $"{at}.avatars";
         var avatarList = Required(e, "avatars", at);
@@ -95,6 +95,7 @@ public sealed class TessaroReader
             buttonClip = Clip(e, "buttonClip", at),
             pieceClip = Clip(e, "pieceClip", at),
             finishClip = Clip(e, "finishClip", at),
+            tickClip = e.TryGetProperty("tickClip", out _) ? Clip(e, "tickClip", at) : findClip(DefaultTickClip),
             moveTime = moveTime,
             startMoney = Coins(e, "startMoney", at, Tessaro.GameSettings.DefaultStartMoney),
             gameEntryPrice = Coins(e, "gameEntryPrice", at, Tessaro.GameSettings.DefaultGameEntryPrice),
@@ -125,6 +126,9 @@ public sealed class TessaroReader
             rewardAmount = Coins(e, "rewardAmount", at, d.rewardAmount),
         };
     }
+
+    /// <summary>The sound of the clock's last seconds when the file names none.</summary>
+    public const string DefaultTickClip = "tick";
 
     private AudioClip Clip(JsonElement parent, string name, string at)
     {

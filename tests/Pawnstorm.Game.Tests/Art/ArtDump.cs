@@ -39,21 +39,21 @@ public class ArtDump(ITestOutputHelper output)
         Time("avatars", () => { for (int i = 0; i < AvatarArt.Count; i++) AvatarArt.Draw(i); });
         for (int i = 0; i < WidgetArt.All.Length; i++) { int k = i; Time(WidgetArt.All[k].Name, () => WidgetArt.Draw(k)); }
         Time("icons", () => { for (int i = 0; i < IconArt.All.Length; i++) IconArt.Draw(i); });
-        Time("sounds", () => { SoundArt.Click(); SoundArt.Tock(); SoundArt.Jingle(); });
+        Time("sounds", () => { SoundArt.Click(); SoundArt.Tock(); SoundArt.Jingle(); SoundArt.Tick(); });
 
         long board = art.WhitePieces.Concat(art.BlackPieces).Append(art.LightSquare).Append(art.DarkSquare).Append(art.TargetMarker)
             .Sum(s => (long)s.Texture.Pixels.Length);
         output.WriteLine($"a start on the board draws {board / 1024.0 / 1024.0:F1} MiB of pictures; the rest is drawn on first use");
         long bytes = art.WhitePieces.Concat(art.BlackPieces).Concat(art.Avatars).Concat(art.Sprites.Values)
             .Append(art.LightSquare).Append(art.DarkSquare).Append(art.TargetMarker).Sum(s => (long)s.Texture.Pixels.Length);
-        long samples = art.ButtonClip.Samples.Length + art.PieceClip.Samples.Length + art.FinishClip.Samples.Length;
+        long samples = art.ButtonClip.Samples.Length + art.PieceClip.Samples.Length + art.FinishClip.Samples.Length + art.TickClip.Samples.Length;
         output.WriteLine($"pictures hold {bytes / 1024.0 / 1024.0:F1} MiB, sounds {samples * 2 / 1024.0:F0} KiB");
 
         foreach (var s in art.WhitePieces.Concat(art.BlackPieces).Concat(art.Avatars).Concat(art.Sprites.Values)
                      .Append(art.LightSquare).Append(art.DarkSquare).Append(art.TargetMarker))
             PngWriter.Write(Path.Combine(dir, s.Name + ".png"), s.Texture);
 
-        foreach (var clip in new[] { art.ButtonClip, art.PieceClip, art.FinishClip })
+        foreach (var clip in new[] { art.ButtonClip, art.PieceClip, art.FinishClip, art.TickClip })
             WriteWav(Path.Combine(dir, clip.Name + ".wav"), clip);
         PngWriter.Write(Path.Combine(dir, "sheet-pieces.png"), PieceSheet(art, 120));
         PngWriter.Write(Path.Combine(dir, "sheet-pieces-small.png"), PieceSheet(art, 60));

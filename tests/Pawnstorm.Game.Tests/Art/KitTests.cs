@@ -54,6 +54,9 @@ public class KitTests
     [InlineData("icon-sound-off")]
     [InlineData("icon-privacy")]
     [InlineData("icon-close")]
+    [InlineData("icon-trophy")]
+    [InlineData("icon-fallen-king")]
+    [InlineData("pill-wide")]
     public void FindSprite_KitPicture_IsDrawnUnderItsName(string name)
     {
         var sprite = Art.FindSprite(name);

@@ -11,6 +11,7 @@ public class SoundTests
     [InlineData("button", 0.02, 0.1)]
     [InlineData("piece", 0.05, 0.3)]
     [InlineData("finish", 0.8, 2.5)]
+    [InlineData("tick", 0.05, 0.25)]
     public void Clip_IsMono16BitAt44kWithASensibleLength(string name, double shortest, double longest)
     {
         var clip = Clip(name);
@@ -24,6 +25,7 @@ public class SoundTests
     [InlineData("button")]
     [InlineData("piece")]
     [InlineData("finish")]
+    [InlineData("tick")]
     public void Clip_IsAudibleAndNeverClips(string name)
     {
         var s = Clip(name).Samples;
@@ -39,6 +41,7 @@ public class SoundTests
     [InlineData("button")]
     [InlineData("piece")]
     [InlineData("finish")]
+    [InlineData("tick")]
     public void Clip_StartsAndEndsAtSilence_SoItDoesNotClick(string name)
     {
         var s = Clip(name).Samples;
@@ -52,12 +55,13 @@ public class SoundTests
     }
 
     [Fact]
-    public void FindClip_KnowsTheThreeSoundsOnly()
+    public void FindClip_KnowsTheGamesSoundsOnly()
     {
         var art = ArtSet.Shared;
         Assert.Same(art.ButtonClip, art.FindClip("button"));
         Assert.Same(art.PieceClip, art.FindClip("piece"));
         Assert.Same(art.FinishClip, art.FindClip("finish"));
+        Assert.Same(art.TickClip, art.FindClip("tick"));
         Assert.Null(art.FindClip("Button"));
         Assert.Null(art.FindClip(""));
     }

@@ -9,7 +9,7 @@ namespace Pawnstorm.Game.Tests.Chess;
 public class TurnChangeTests
 {
     [Theory]
-    [InlineData(0, 6, 0, 7, "White Win!", PieceColor.WHITE)] // the rook closes the last row
+    [InlineData(0, 6, 0, 7, "White wins!", PieceColor.WHITE)] // the rook closes the last row
     [InlineData(0, 6, 0, 5, null, PieceColor.NONE)]           // a quiet move
     [InlineData(3, 6, 7, 6, "Black King is under threat!", PieceColor.NONE)] // the king can still step aside
     public void TurnChange_AfterWhitesMove_TestsMateAndCheckThenTheBotAnswersOnce(

@@ -34,13 +34,14 @@ public sealed class ChessGame : IDisposable
     public NetworkController Network => NetworkController.Instance;
 
     /// <summary>Loads the "Game" scene with the diagram's pieces (the starting position without one) and starts it.</summary>
-    public static ChessGame Load(string? diagram = null, int seed = 12345, MemoryPreferences? preferences = null)
+    /// <param name="configuration">A configuration file to use instead of the shipped one.</param>
+    public static ChessGame Load(string? diagram = null, int seed = 12345, MemoryPreferences? preferences = null, string? configuration = null)
     {
         var layout = diagram is null ? BoardLayout.Standard : BoardLayout.Parse(diagram);
         var driver = new AppDriver(seed, preferences: preferences);
         driver.Do(() =>
         {
-            GameResources.Install(driver.App);
+            GameResources.Install(driver.App, configuration);
             driver.App.Scenes.SetBuildList(
                 new SceneDefinition(SceneList.Menu, MenuScene.Build),
                 new SceneDefinition(SceneList.Game, app => GameScene.Build(app, layout)));
@@ -62,6 +63,12 @@ public sealed class ChessGame : IDisposable
 
     /// <summary>Steps until no animation or wait is running, the bot's move included.</summary>
     public void Settle(double seconds = 1.0) => Driver.StepSeconds(seconds);
+
+    /// <summary>Whether the message band, open at its full height, hides any part of the board's rows.</summary>
+    public bool MessageBandCoversTheBoard() => Driver.Get(BoardView.MessageBandCoversTheBoard);
+
+    /// <summary>Whether the object is active in the loaded scenes.</summary>
+    public bool Shows(string name) => Driver.Get(() => Entity.FindActive(name) is not null);
 
     /// <summary>The board as a diagram, in the form the fixture reads.</summary>
     public string Diagram()

@@ -90,17 +90,7 @@ public sealed class GameDevice
     });
 
     /// <summary>Whether the message band, open at its full height, hides any part of the board's rows on the screen.</summary>
-    public bool MessageBandCoversTheBoard() => Driver.Get(() =>
-    {
-        var band = Entity.FindActive("MessageScreen")!.UiRect;
-        float bandMiddle = App.Ui.ScreenPointOf(band).Y, bandHalf = band.Size.Y * App.Ui.CanvasScale / 2f;
-        var camera = Pawnstorm.Engine.World.Camera.Main!;
-        float first = camera.WorldToScreen(Board!.GetCell(0, 0).cellObject.WorldPosition).Y;
-        float last = camera.WorldToScreen(Board.GetCell(0, 7).cellObject.WorldPosition).Y;
-        float halfCell = MathF.Abs(last - first) / 14f;
-        float boardTop = MathF.Min(first, last) - halfCell, boardBottom = MathF.Max(first, last) + halfCell;
-        return bandMiddle - bandHalf < boardBottom && bandMiddle + bandHalf > boardTop;
-    });
+    public bool MessageBandCoversTheBoard() => Driver.Get(BoardView.MessageBandCoversTheBoard);
 
     /// <summary>Whether the object is active in the loaded scenes.</summary>
     public bool Shows(string name) => Driver.Get(() => Entity.FindActive(name) is not null);

@@ -3,6 +3,7 @@ using Pawnstorm.Engine.Storage;
 using Pawnstorm.Game.Menu;
 using Pawnstorm.Game.Scenes;
 using Pawnstorm.Game.Services;
+using Pawnstorm.Game.Match;
 using Pawnstorm.Game.Tests.Fixtures;
 using static Pawnstorm.Game.Chess.Piece;
 
@@ -73,7 +74,7 @@ public class OfflineMatchTests
         // The knight mates: the message, then the result screen 1.9 s after it.
         game.Press(4, 3);
         game.Press(6, 2);
-        game.Driver.RunUntil(() => match.lastMessage == "White Win!", "White's win announced");
+        game.Driver.RunUntil(() => match.lastMessage == GameController.WhiteWinsMessage, "White's win announced");
         double announced = game.App.Time;
         Assert.Equal(PieceColor.WHITE, match.winnerColor);
         Assert.False(match.isGameReady);
@@ -87,13 +88,13 @@ public class OfflineMatchTests
         Assert.Equal("Bot", match.finishOpponentNameText!.Text);
         Assert.Equal(1, ((Pawnstorm.Engine.Audio.RecordingAudio)game.App.Audio).CountOf(Tessaro.Load().gameSettings.finishClip.Name));
 
-        // The count: the reward goes down to 0 over 2 s while White's money label goes up to 500.
+        // The count: the prize and White's money label go up together to 500 over 2 s, and stay there.
         game.Driver.StepSeconds(1.0);
-        int left = int.Parse(match.finishRewardText!.Text.Replace(",", ""));
-        Assert.InRange(left, 200, 300);
-        Assert.Equal(500 - left, int.Parse(match.finishPlayerMoneyText!.Text.Replace(",", "")));
+        int counted = int.Parse(match.finishRewardText!.Text.Replace(",", ""));
+        Assert.InRange(counted, 200, 300);
+        Assert.Equal(counted, int.Parse(match.finishPlayerMoneyText!.Text.Replace(",", "")));
         game.Driver.StepSeconds(1.1);
-        Assert.Equal("0", match.finishRewardText.Text);
+        Assert.Equal("500", match.finishRewardText.Text);
         Assert.Equal("500", match.finishPlayerMoneyText.Text);
         Assert.Equal("0", match.finishOpponentMoneyText!.Text);
         Assert.Equal(-260f, match.finishPlayer!.AnchoredPosition.X, 3);
@@ -135,7 +136,7 @@ public class OfflineMatchTests
 
         game.Press(7, 3);
         game.Press(5, 4);
-        game.Driver.RunUntil(() => game.Match.lastMessage == "Black Win!", "the bot's mate", timeoutSeconds: 10);
+        game.Driver.RunUntil(() => game.Match.lastMessage == GameController.BlackWinsMessage, "the bot's mate", timeoutSeconds: 10);
         Assert.Equal(PieceColor.BLACK, game.Match.winnerColor);
         game.Driver.RunUntil(() => game.Match.finishScreen!.IsActiveSelf, "the result screen");
         game.Driver.StepSeconds(2.1);
@@ -230,7 +231,7 @@ public class OfflineMatchTests
 
     [Theory]
     [InlineData(3, 6, 7, 6, "Black King is under threat!")]
-    [InlineData(0, 6, 0, 7, "White Win!")]
+    [InlineData(0, 6, 0, 7, "White wins!")]
     public void Message_IsOnScreenFor0Point2Plus1Point5Plus0Point2Seconds(int x, int y, int toX, int toY, string text)
     {
         using var game = ChessGame.Load("""
@@ -257,6 +258,6 @@ public class OfflineMatchTests
         Assert.Equal(1f, band.Transform.LocalScale.Y, 3);
         game.Driver.RunUntil(() => !band.IsActiveSelf, "the band closed");
         Assert.InRange(game.App.Time - shown, 1.9 - Frame, 1.9 + 2 * Frame);
-        Assert.Equal(text.EndsWith("Win!"), game.Match.finishScreen!.IsActiveSelf);
+        Assert.Equal(text.EndsWith("wins!"), game.Match.finishScreen!.IsActiveSelf);
     }
 }

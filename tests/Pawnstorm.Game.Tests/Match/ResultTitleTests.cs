@@ -44,7 +44,7 @@ public class ResultTitleTests
         game.Driver.Do(() =>
         {
             game.Match.winnerColor = PieceColor.BLACK;
-            game.Match.MessageShow("Black Win!", true);
+            game.Match.MessageShow(GameController.BlackWinsMessage, true);
         });
 
         Assert.Equal(GameController.LossTitle, Title(game));

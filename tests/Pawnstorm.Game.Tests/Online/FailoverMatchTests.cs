@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging.Abstractions;
+using Pawnstorm.Game.Match;
 using Pawnstorm.Game.Tests.Fixtures;
 using Pawnstorm.Session.Tests.Fixtures;
 using static Pawnstorm.Game.Chess.Piece;
@@ -26,7 +27,7 @@ public sealed class FailoverMatchTests
         pair.Move(bob, 0, 2, 0, 3);
         pair.Move(alice, 7, 3, 5, 1);
 
-        pair.RunUntil(() => pair.Both.All(d => d.Match!.lastMessage == "White Win!"), "White's win on both devices");
+        pair.RunUntil(() => pair.Both.All(d => d.Match!.lastMessage == GameController.WhiteWinsMessage), "White's win on both devices");
         Assert.All(pair.Both, d => Assert.Equal(PieceColor.WHITE, d.Match!.winnerColor));
         Assert.Equal(alice.Diagram(), bob.Diagram());
         Assert.True(alice.Driver.Logged("Seat taken back"), "Alice took her seat back on the surviving server");

@@ -1,6 +1,7 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Input;
 using Pawnstorm.Engine.UI;
+using Pawnstorm.Game.Match;
 using Pawnstorm.Game.Scenes;
 using Pawnstorm.Game.Tests.Fixtures;
 using Pawnstorm.Session.Tests.Fixtures;
@@ -15,7 +16,7 @@ namespace Pawnstorm.Game.Tests.Online;
 /// </summary>
 public sealed class LostSessionTests
 {
-    private const string OpponentLeft = "The Opponent left the game!";
+    private const string OpponentLeft = GameController.OpponentLeftMessage;
 
     // Each device gives up taking its seat back soon, so the test need not wait the 20 s a player waits.
     private static void GiveUpSoon(OnlinePair pair)

@@ -84,7 +84,7 @@ public sealed class OnlineMatchTests : IDisposable
         pair.Move(bob, 0, 2, 0, 3);
         pair.Move(alice, 7, 3, 5, 1);
 
-        pair.RunUntil(() => pair.Both.All(d => d.Match!.lastMessage == "White Win!"), "White's win on both devices");
+        pair.RunUntil(() => pair.Both.All(d => d.Match!.lastMessage == GameController.WhiteWinsMessage), "White's win on both devices");
         Assert.All(pair.Both, d => Assert.Equal(PieceColor.WHITE, d.Match!.winnerColor));
         pair.RunUntil(() => pair.Both.All(d => d.Shows("FinishScreen")), "the result screens");
         Assert.Equal(GameDevice.AfterEntry + 500, alice.Coins);
@@ -204,7 +204,7 @@ public sealed class OnlineMatchTests : IDisposable
         pair.Move(alice, 4, 6, 4, 4);
 
         bob.Driver.Do(() => bob.Network.LeaveRoom());
-        pair.RunUntil(() => alice.Match!.lastMessage == "The Opponent left the game!", "the opponent-left message");
+        pair.RunUntil(() => alice.Match!.lastMessage == GameController.OpponentLeftMessage, "the opponent-left message");
         Assert.Equal(PieceColor.WHITE, alice.Match!.winnerColor);
         Assert.True(alice.Driver.Logged("OnPlayerLeft"));
         pair.RunUntil(() => alice.Shows("FinishScreen"), "the result screen");
@@ -254,7 +254,7 @@ public sealed class OnlineMatchTests : IDisposable
         network.RefusesConnections = true;
         network.Reset();
         pair.RunUntil(() => alice.Match!.lastMessage == GameController.OpponentReconnectingMessage, "Alice's band says the opponent reconnects");
-        pair.RunUntil(() => alice.Match!.lastMessage == "The Opponent left the game!", "Alice told the opponent left once the grace is over");
+        pair.RunUntil(() => alice.Match!.lastMessage == GameController.OpponentLeftMessage, "Alice told the opponent left once the grace is over");
         Assert.Equal(PieceColor.WHITE, alice.Match!.winnerColor);
         network.RefusesConnections = false;
         pair.RunUntil(() => bob.Match!.lastMessage == GameController.ConnectionLostMessage, "Bob, back too late, is told his connection was lost");
@@ -284,7 +284,7 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.True(bob.Shows("PauseScreen"));
         Assert.False(alice.Shows("PauseScreen"));
         bob.Click("PauseLeaveBtn");
-        pair.RunUntil(() => bob.Scene == SceneList.Menu && alice.Match!.lastMessage == "The Opponent left the game!",
+        pair.RunUntil(() => bob.Scene == SceneList.Menu && alice.Match!.lastMessage == GameController.OpponentLeftMessage,
             "Bob in the menu and Alice told");
         pair.RunUntil(() => alice.Shows("FinishScreen"), "Alice's result screen");
         Assert.Equal(GameDevice.AfterEntry + 500, alice.Coins);

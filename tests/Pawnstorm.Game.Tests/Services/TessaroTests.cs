@@ -61,6 +61,7 @@ public sealed class TessaroTests : IDisposable
         Assert.Same(ArtSet.Shared.ButtonClip, game.buttonClip);
         Assert.Same(ArtSet.Shared.PieceClip, game.pieceClip);
         Assert.Same(ArtSet.Shared.FinishClip, game.finishClip);
+        Assert.Same(ArtSet.Shared.TickClip, game.tickClip);
         Assert.StartsWith("https://", game.privacyPolicyUrl);
         Assert.Equal(Tessaro.AdSettings.TestInterstitial, tessaro.adSettings.interstitialAndroidID);
         Assert.Equal(Tessaro.AdSettings.TestRewarded, tessaro.adSettings.rewardedAndroidID);
@@ -72,10 +73,12 @@ public sealed class TessaroTests : IDisposable
     [InlineData("gameSettings.gameEntryPrice")]
     [InlineData("adSettings.rewardAmount")]
     [InlineData("adSettings.interstitialAndroidID")]
+    [InlineData("gameSettings.tickClip")]
     public void FieldWithADefault_MayBeLeftOut(string field)
     {
         var tessaro = Reader.Read(ShippedWith(field, null), "EditorSO.json");
         var fresh = new Tessaro.AdSettings();
+        Assert.Same(ArtSet.Shared.TickClip, tessaro.gameSettings.tickClip);
         Assert.Equal(10f, tessaro.gameSettings.moveTime);
         Assert.Equal(1000, tessaro.gameSettings.startMoney);
         Assert.Equal(250, tessaro.gameSettings.gameEntryPrice);
@@ -103,6 +106,7 @@ public sealed class TessaroTests : IDisposable
         { "gameSettings.avatars[0]", "7", "must be a text" },
         { "gameSettings.buttonClip", "\"trumpet\"", "trumpet" },
         { "gameSettings.finishClip", null, "missing" },
+        { "gameSettings.tickClip", "\"gong\"", "gong" },
         { "gameSettings.privacyPolicyUrl", "\"file:///etc/passwd\"", "http" },
         { "gameSettings.privacyPolicyUrl", "\"not an address\"", "http" },
         { "adSettings.rewardedAndroidID", "\"\"", "empty" },

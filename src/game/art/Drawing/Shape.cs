@@ -65,6 +65,9 @@ public abstract class Shape
     public Shape Rotate(float degrees, float cx, float cy) =>
         new TransformShape(this, Matrix3x2.CreateRotation(degrees * MathF.PI / 180f, new Vector2(cx, cy)));
 
+    /// <summary>Grown or shrunk by <paramref name="factor"/> about (cx, cy), the same in both directions.</summary>
+    public Shape Scale(float factor, float cx, float cy) => new ScaledShape(this, factor, new Vector2(cx, cy));
+
     /// <summary>Mirrored left to right about the vertical line x = <paramref name="axis"/>.</summary>
     public Shape MirrorX(float axis) =>
         new TransformShape(this, Matrix3x2.CreateScale(-1f, 1f) * Matrix3x2.CreateTranslation(2 * axis, 0));
@@ -260,6 +263,15 @@ public abstract class Shape
         public override float Distance(Vector2 p) => inner.Distance(p) - amount;
         public override Vector2 Min => inner.Min - new Vector2(MathF.Max(amount, 0));
         public override Vector2 Max => inner.Max + new Vector2(MathF.Max(amount, 0));
+    }
+
+    // Distances scale with the shape, so the field stays a true distance.
+    private sealed class ScaledShape(Shape inner, float factor, Vector2 centre) : Shape
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public override float Distance(Vector2 p) => inner.Distance(centre + (p - centre) / factor) * factor;
+        public override Vector2 Min => Vector2.Min(centre + (inner.Min - centre) * factor, centre + (inner.Max - centre) * factor);
+        public override Vector2 Max => Vector2.Max(centre + (inner.Min - centre) * factor, centre + (inner.Max - centre) * factor);
     }
 
     private sealed class EdgeShape(Shape inner, float half) : Shape
