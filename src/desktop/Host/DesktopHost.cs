@@ -184,8 +184,10 @@ public sealed class DesktopHost
                     lastLayoutReport = now;
                 }
                 // The window's picture is redrawn on any change, when the window comes back into view, and every few
-                // seconds in case the system lost it; a still board otherwise costs no drawing at all.
-                bool draw = options.AlwaysRedraw || changed || window.TakeExposed() || now - lastDrawn >= RefreshSeconds || drawn < 2;
+                // seconds in case the system lost it; a still board otherwise costs no drawing at all. A screenshot that
+                // has fallen due is drawn for, however still the screen.
+                bool shotDue = screenshotDue is double due && now >= due;
+                bool draw = options.AlwaysRedraw || changed || shotDue || window.TakeExposed() || now - lastDrawn >= RefreshSeconds || drawn < 2;
                 // Drawing to a window destroyed from outside crashes the software renderer: the watch is asked last
                 // thing before drawing and before the swap.
                 if (draw && WindowWatch.IsDestroyed()) break;
@@ -194,7 +196,7 @@ public sealed class DesktopHost
                     Raylib.BeginDrawing();
                     renderer.Draw(frame, layout);
                     if (WindowWatch.IsDestroyed()) break;
-                    if (options.ScreenshotPath is not null && screenshotDue is double due && now >= due)
+                    if (options.ScreenshotPath is not null && shotDue)
                     {
                         bool saved = SaveScreenshot(options.ScreenshotPath, app.Log);
                         Raylib.EndDrawing();
