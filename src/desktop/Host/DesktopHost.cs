@@ -27,6 +27,8 @@ public sealed class DesktopHost
     /// <summary>Seconds after which an unchanged picture is drawn again anyway.</summary>
     private const double RefreshSeconds = 10;
 
+    private volatile bool closeRequested;
+
     /// <param name="install">Gives the App its scenes and loads the first one; returns null or a problem to report.</param>
     public DesktopHost(DesktopOptions options, AppOptions appOptions, Func<App, string?> install)
     {
@@ -36,6 +38,9 @@ public sealed class DesktopHost
         this.appOptions = appOptions;
         this.install = install;
     }
+
+    /// <summary>Ends the frame loop after the current step, as the window's close button does.</summary>
+    public void RequestClose() => closeRequested = true;
 
     /// <summary>Runs until the window closes; the process's exit code.</summary>
     public int Run()
@@ -109,12 +114,13 @@ public sealed class DesktopHost
         var icons = Task.Run(WindowIcon.Draw);
         var app = new App(appOptions with { ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight });
         app.Log.Sink = entry => Console.Error.WriteLine(entry.ToText());
-        app.Preferences = FilePreferences.ForProfile(app.ConfigurationFolder!, options.Profile, app.Log);
+        // Preferences given with the App's options are kept: a window that must not touch the profile brings its own.
+        if (appOptions.Preferences is null) app.Preferences = FilePreferences.ForProfile(app.ConfigurationFolder!, options.Profile, app.Log);
         var audio = new RaylibAudio(app.Log);
         app.Audio = audio;
         app.Platform = new DesktopPlatform(app.Log);
         SessionDefaults.SetServerAddresses(app, options.Server.WebSocketAddresses);
-        app.Log.Info($"Profile \"{options.Profile}\", session server {string.Join(", ", options.Server.WebSocketAddresses)}");
+        app.Log.Info($"Profile \"{options.Profile}\", session server {string.Join(", ", options.Server.WebSocketAddresses)}, random seed {app.Random.Seed}");
 
         var layout = ViewLayout.Fit(options.WindowWidth, options.WindowHeight, app.CanvasReferenceSize);
         app.Screen.Resize(layout.ViewWidth, layout.ViewHeight);
@@ -242,8 +248,8 @@ public sealed class DesktopHost
         return 0;
     }
 
-    private static bool ShouldEnd(InputLatch input, EventWait wait)
-        => Raylib.WindowShouldClose() || input.IsQuitRequested || XErrors.IsWindowLost || wait.IsWindowGone || WindowWatch.IsDestroyed();
+    private bool ShouldEnd(InputLatch input, EventWait wait)
+        => closeRequested || Raylib.WindowShouldClose() || input.IsQuitRequested || XErrors.IsWindowLost || wait.IsWindowGone || WindowWatch.IsDestroyed();
 
     // What the host itself must redraw for while the App is still: the caret's next blink, the periodic redraw.
     private static double NextHostDue(App app, double now, double lastDrawn)
