@@ -74,7 +74,11 @@ public sealed partial class SessionRunner
             }
             owner.Post(() =>
             {
-                if (serverWait != wait || state != RunnerState.Starting) return;
+                if (serverWait != wait || state != RunnerState.Starting)
+                {
+                    owner.Log.Info($"The wait for a session server at {address} ended after the start was given up");
+                    return;
+                }
                 serverWait = null;
                 if (up)
                 {
