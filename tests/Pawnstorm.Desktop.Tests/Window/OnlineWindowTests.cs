@@ -108,7 +108,7 @@ public class OnlineWindowTests
 
     // The interstitial shows over the menu on a return from a game and closes by itself after a few seconds: it is
     // closed at once, as a player would, and the home screen shows again.
-    private static void CloseInterstitialAndWaitForHome(GameWindow game)
+    internal static void CloseInterstitialAndWaitForHome(GameWindow game)
     {
         var ad = game.WaitForLayout(l => l.Scene == "Menu" && l.Widgets.ContainsKey("AdCloseBtn"), "the interstitial over the menu", 20);
         game.Click(ad.Widgets["AdCloseBtn"].Box.Centre);
