@@ -15,7 +15,8 @@ public static class OptionsParser
         """
         Usage: pawnstorm [options]
           --profile NAME        whose preferences to use (letters, digits, '-' and '_'; default "default");
-                                two windows with two profiles are two players on one machine
+                                two windows with two profiles are two players on one machine; a profile
+                                plays in one window at a time
           --server URL[,URL...] the session server (http, https, ws or wss; default ws://127.0.0.1:7350/session,
                                 or the PAWNSTORM_SERVER environment variable); one on this machine that does
                                 not answer is started when a game needs it, and stops once no player has
