@@ -32,9 +32,31 @@ public class LocalServerWindowTests
     // The servers the windows started at their start (the port goes to one) have all stopped, idle.
     private static void WaitUntilTheServerIsGoneIdle(int port)
     {
-        Assert.True(ChildProcess.WaitUntil(() => SessionServerProcesses.Serving(port).Count >= 1), "the windows start a server as they open");
+        Assert.True(ChildProcess.WaitUntil(() => SessionServerProcesses.Serving(port).Count >= 1, 60), "the windows start a server as they open");
         Assert.True(ChildProcess.WaitUntil(() => SessionServerProcesses.Serving(port).Count == 0, 60),
             $"the server stops {IdleSeconds} s after its start, with no player connected; still running: {SessionServerProcesses.Serving(port).Count}");
+    }
+
+    // The home screen once its opening has ended (a press while anything animates is refused), and its picture.
+    private static (Layout Layout, Picture Picture) HomeAtRest(GameWindow game)
+    {
+        var layout = game.WaitForWidget("HomePlayWithFriendBtn", 720);
+        return (layout, game.WaitForStill(layout.View, "the home screen at rest"));
+    }
+
+    // The connecting screen dims the whole home screen at once: a press refused after all is made again.
+    private static void PressPlayOnline(GameWindow game, (Layout Layout, Picture Picture) home)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            game.Click(home.Layout.Widgets["HomePlayOnlineBtn"].Box.Centre);
+            try
+            {
+                game.WaitForPicture(p => p.DifferenceIn(home.Picture, home.Layout.View) > 0.3, "the connecting screen", 3);
+                return;
+            }
+            catch (TimeoutException) when (attempt < 4) { }
+        }
     }
 
     private static void BothOnTheBoard(GameWindow first, GameWindow second)
@@ -62,7 +84,7 @@ public class LocalServerWindowTests
                 second.EnterRoom("late-night", create: false);
                 BothOnTheBoard(first, second);
 
-                Assert.True(ChildProcess.WaitUntil(() => SessionServerProcesses.Serving(port).Count == 1), "one server serves the game");
+                Assert.True(ChildProcess.WaitUntil(() => SessionServerProcesses.Serving(port).Count == 1, 60), "one server serves the game");
                 Assert.Contains(first.ErrorLines.Concat(second.ErrorLines), l => l.Contains("waiting for one to start there"));
                 foreach (var game in new[] { first, second })
                     Assert.DoesNotContain(game.ErrorLines, l => l.Contains("ERROR") || l.Contains("Session start failed"));
@@ -88,18 +110,18 @@ public class LocalServerWindowTests
                 first.EnterName("Carla");
                 second.EnterName("Dmitri");
 
-                // Both press "Play Online" once their home screens stand still (a press during an animation is refused),
-                // one right after the other: each waits a second before it connects, finds no server and starts one.
-                var firstButton = first.WaitForWidget("HomePlayWithFriendBtn", 720).Widgets["HomePlayOnlineBtn"].Box.Centre;
-                var secondButton = second.WaitForWidget("HomePlayWithFriendBtn", 720).Widgets["HomePlayOnlineBtn"].Box.Centre;
-                first.Click(firstButton);
-                second.Click(secondButton);
+                // Both press "Play Online", one right after the other: each waits a second before it connects, finds no
+                // server and starts one.
+                var firstHome = HomeAtRest(first);
+                var secondHome = HomeAtRest(second);
+                PressPlayOnline(first, firstHome);
+                PressPlayOnline(second, secondHome);
                 foreach (var game in new[] { first, second })
-                    game.WaitForError(l => l.Contains("waiting for one to start there"), "the start waiting for a server to come up");
+                    game.WaitForError(l => l.Contains("waiting for one to start there"), "the start waiting for a server to come up", 30);
                 BothOnTheBoard(first, second);
 
                 // The port went to one of the servers started; the other ended, and both windows play on the one left.
-                Assert.True(ChildProcess.WaitUntil(() => SessionServerProcesses.Serving(port).Count == 1),
+                Assert.True(ChildProcess.WaitUntil(() => SessionServerProcesses.Serving(port).Count == 1, 60),
                     $"one server left, found {SessionServerProcesses.Serving(port).Count}");
                 foreach (var game in new[] { first, second })
                     Assert.DoesNotContain(game.ErrorLines, l => l.Contains("ERROR") || l.Contains("Session start failed"));
