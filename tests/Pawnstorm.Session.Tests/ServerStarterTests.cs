@@ -1,3 +1,8 @@
+using System.Net.WebSockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Pawnstorm.Protocol;
 using Pawnstorm.Server.Hosting;
 using Pawnstorm.Session.Tests.Fixtures;
 using Pawnstorm.Testing;
@@ -13,6 +18,9 @@ public sealed class ServerStarterTests
     /// <summary>Brings up an in-process server on its port when asked, once it is let go.</summary>
     private sealed class InProcessStarter(int port, bool bringsUp) : ISessionServerStarter, IAsyncDisposable
     {
+        /// <summary>Runs before the server is brought up: what was on the port goes first.</summary>
+        public Func<Task> BeforeStart { get; init; } = () => Task.CompletedTask;
+
         private readonly SemaphoreSlim gate = new(1, 1);
         private int calls;
 
@@ -27,6 +35,7 @@ public sealed class ServerStarterTests
             Assert.Equal(port, address.Port);
             await LetGo.Task.WaitAsync(cancellationToken);
             if (!bringsUp) return false;
+            await BeforeStart();
             await gate.WaitAsync(cancellationToken);
             try { Server ??= await SessionServer.StartAsync(new SessionServerOptions { Port = port, LoggerProvider = Log }); }
             finally { gate.Release(); }
@@ -69,6 +78,32 @@ public sealed class ServerStarterTests
         // B found the server answering: nothing more was started.
         Assert.Equal(1, starter.Calls);
         Assert.Contains("connected", a.Events.Lines);
+    }
+
+    [Fact]
+    public async Task Start_ReachingAServerAsItStops_WaitsForTheStarter_ThenPlaysOnTheServerItBroughtUp()
+    {
+        int port = ChildProcess.FreePort();
+        // A server at its idle limit: it takes the connection, then closes it as it stops, before any answer.
+        var stopping = WebApplication.CreateSlimBuilder();
+        stopping.WebHost.UseUrls($"http://127.0.0.1:{port}");
+        var app = stopping.Build();
+        app.UseWebSockets();
+        app.Map(Wire.Path, async (HttpContext context) =>
+        {
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            await socket.CloseAsync(WebSocketCloseStatus.EndpointUnavailable, CloseReasons.ServerStopping, CancellationToken.None);
+        });
+        await app.StartAsync();
+        await using var starter = new InProcessStarter(port, bringsUp: true) { BeforeStart = () => app.StopAsync() };
+        starter.LetGo.SetResult();
+        var a = DeviceWith("A", AddressOn(port), starter);
+
+        var result = Run.Started(new[] { a }, a.StartNamed("at-the-limit"), "A's start ends");
+
+        Assert.True(result.IsOk, result.ErrorMessage);
+        Assert.Equal(1, starter.Calls);
+        await app.DisposeAsync();
     }
 
     [Fact]
