@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Pawnstorm.Desktop.CommandLine;
 
 namespace Pawnstorm.Desktop.Session;
 
@@ -13,7 +14,7 @@ namespace Pawnstorm.Desktop.Session;
 public static class LocalSessionServer
 {
     /// <summary>Seconds without a connected device after which a server started here stops, unless told otherwise.</summary>
-    public const int IdleSeconds = Desktop.CommandLine.DesktopOptions.DefaultServerIdleSeconds;
+    public const int IdleSeconds = DesktopOptions.DefaultServerIdleSeconds;
 
     /// <summary>How long the window waits in the background for a server it started to answer.</summary>
     public static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(20);
