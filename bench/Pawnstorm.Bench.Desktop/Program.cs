@@ -10,16 +10,27 @@ using Pawnstorm.Bench.Desktop;
 // The software renderer draws on two threads for every program (LP_NUM_THREADS=2, what the game picks itself).
 // Figures are taken with the game's --report lines on: while nothing moves they print nothing, and each frame
 // that moves costs one hash of the layout and a line a second.
+const string Usage =
+    """
+    Usage: dotnet run -c Release --project bench/Pawnstorm.Bench.Desktop [-- OPTIONS]
+      --runs N             rounds of each start measured (default 5), after one that warms the caches
+      --installed PROGRAM  the installed game to measure (default: installed by scripts/install into a temporary home)
+      --play PROGRAM       the script that starts the game from source (default: scripts/play)
+      --help               show this help
+    Measures the game's window beside a bare raylib window on a private virtual display: time to the first frame,
+    resident memory on the home screen and in a match, and CPU while nothing moves.
+    """;
 int runs = 5;
 string? installed = null, play = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
+        case "--help" or "-h": Console.WriteLine(Usage); return 0;
         case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: runs = n; i++; break;
         case "--installed" when i + 1 < args.Length: installed = Path.GetFullPath(args[++i]); break;
         case "--play" when i + 1 < args.Length: play = Path.GetFullPath(args[++i]); break;
-        default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 2;
+        default: Console.Error.WriteLine($"unknown argument {args[i]} (try --help)"); return 2;
     }
 }
 var repository = FindRepository();

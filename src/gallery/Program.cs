@@ -14,11 +14,15 @@ namespace Pawnstorm.Gallery;
 /// </summary>
 public static class Program
 {
+    /// <summary>The window's own screens, shown instead of the game: the one for a profile that another window holds.</summary>
+    public static readonly IReadOnlyList<string> WindowScreens = ["profile-in-use"];
+
     public static readonly string Usage =
         $"""
         Usage: pawnstorm-gallery NAME [options]
           NAME                  which gallery: {string.Join(", ", GalleryScene.Names)}
                                 or which screen of the game: {string.Join(", ", ScreenTour.Names)}
+                                or which screen of the window: {string.Join(", ", WindowScreens)}
           --window WIDTHxHEIGHT the window's size in pixels (default 540x960)
           --screenshot FILE     save the window's picture as a PNG once it has drawn, then quit
           --report              print machine-readable lines: first frame, pointer targets, presses, frame counts
@@ -30,7 +34,7 @@ public static class Program
     {
         if (args is ["--list-screens"])
         {
-            foreach (var name in ScreenTour.Names) Console.WriteLine(name);
+            foreach (var name in ScreenTour.Names.Concat(WindowScreens)) Console.WriteLine(name);
             return 0;
         }
         var parsed = Parse(args, out var error);
@@ -50,7 +54,9 @@ public static class Program
 
         try
         {
-            try { return new DesktopHost(p.Options, PawnstormGame.AppOptions, app => Install(app, p.Gallery)).Run(); }
+            DesktopHost? host = null;
+            host = new DesktopHost(p.Options, PawnstormGame.AppOptions, app => Install(app, p.Gallery, () => host!.RequestClose()));
+            try { return host.Run(); }
             finally { OnlineTour.Stop(); }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -63,9 +69,9 @@ public static class Program
     /// <summary>The gallery's name (the first argument) and the window options after it; null with the reason otherwise.</summary>
     public static (string Gallery, DesktopOptions Options)? Parse(IReadOnlyList<string> args, out string error)
     {
-        if (args.Count == 0 || !GalleryScene.Names.Contains(args[0]) && !ScreenTour.Names.Contains(args[0]))
+        if (args.Count == 0 || !GalleryScene.Names.Contains(args[0]) && !ScreenTour.Names.Contains(args[0]) && !WindowScreens.Contains(args[0]))
         {
-            error = $"name a gallery first: {string.Join(", ", GalleryScene.Names)}; or a screen: {string.Join(", ", ScreenTour.Names)}";
+            error = $"name a gallery first: {string.Join(", ", GalleryScene.Names)}; or a screen: {string.Join(", ", ScreenTour.Names.Concat(WindowScreens))}";
             return null;
         }
         var options = OptionsParser.Parse(args.Skip(1).ToList(), out error);
@@ -73,10 +79,11 @@ public static class Program
         return (args[0], options);
     }
 
-    /// <summary>Gives the App the gallery's scene and asks for it; null, as nothing can stop it.</summary>
-    public static string? Install(App app, string gallery)
+    /// <summary>Gives the App the gallery's scene and asks for it; null, as nothing can stop it. A window's screen's button runs <paramref name="close"/>.</summary>
+    public static string? Install(App app, string gallery, Action? close = null)
     {
         if (ScreenTour.Names.Contains(gallery)) return ScreenTour.Install(app, gallery);
+        if (gallery == "profile-in-use") return ProfileInUseScreen.Install(app, DesktopOptions.DefaultProfile, close ?? (() => { }));
         app.Scenes.SetBuildList(GalleryScene.Definition(gallery, ArtSet.Shared));
         app.Scenes.RequestLoad(0);
         return null;

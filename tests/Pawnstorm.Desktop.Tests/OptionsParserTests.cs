@@ -14,7 +14,27 @@ public class OptionsParserTests
         Assert.Equal("default", options.Profile);
         Assert.Equal((540, 960), (options.WindowWidth, options.WindowHeight));
         Assert.Equal(ServerSettings.Default, options.Server);
+        Assert.Equal(60, options.ServerIdleSeconds);
+        Assert.Null(options.Seed);
         Assert.False(options.ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("--seed 42", 42, 60)]
+    [InlineData("--seed=-7", -7, 60)]
+    [InlineData("--seed 0", 0, 60)]
+    [InlineData("--seed 2147483647", int.MaxValue, 60)]
+    [InlineData("--seed -2147483648", int.MinValue, 60)]
+    [InlineData("--server-idle 2", null, 2)]
+    [InlineData("--server-idle=86400 --seed 5", 5, 86400)]
+    [InlineData("--server-idle 1", null, 1)]
+    public void Parse_SeedAndServerIdle_AreKept(string line, int? seed, int idle)
+    {
+        var options = OptionsParser.Parse(line.Split(' '), out var error);
+
+        Assert.True(options is not null, error);
+        Assert.Equal(seed, options.Seed);
+        Assert.Equal(idle, options.ServerIdleSeconds);
     }
 
     [Theory]
@@ -60,6 +80,17 @@ public class OptionsParserTests
     [InlineData("--showcase widgets", "unknown argument \"--showcase\"")] // galleries are a program of their own
     [InlineData("--screenshot out.txt", "--screenshot")]
     [InlineData("--fullscreen", "unknown argument \"--fullscreen\"")]
+    [InlineData("--seed", "--seed needs a whole number")]
+    [InlineData("--seed 1.5", "--seed needs a whole number")]
+    [InlineData("--seed 2147483648", "--seed needs a whole number")]
+    [InlineData("--seed 12a", "--seed needs a whole number")]
+    [InlineData("--seed= 3", "--seed needs a whole number")]
+    [InlineData("--server-idle", "--server-idle needs a number of seconds")]
+    [InlineData("--server-idle 0", "--server-idle needs a number of seconds")]
+    [InlineData("--server-idle -5", "--server-idle needs a number of seconds")]
+    [InlineData("--server-idle 86401", "--server-idle needs a number of seconds")]
+    [InlineData("--server-idle 2.5", "--server-idle needs a number of seconds")]
+    [InlineData("--server-idle soon", "--server-idle needs a number of seconds")]
     public void Parse_BadArgument_GivesOneClearLine(string line, string expected)
     {
         var options = OptionsParser.Parse(line.Split(' '), out var error);
@@ -79,6 +110,8 @@ public class OptionsParserTests
         Assert.Contains("--profile NAME", OptionsParser.Usage);
         Assert.Contains("--server URL", OptionsParser.Usage);
         Assert.Contains("--window WIDTHxHEIGHT", OptionsParser.Usage);
+        Assert.Contains("--seed N", OptionsParser.Usage);
+        Assert.Contains("--server-idle SECONDS", OptionsParser.Usage);
     }
 }
 

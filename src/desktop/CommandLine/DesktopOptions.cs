@@ -6,12 +6,21 @@ public sealed record DesktopOptions
     public const string DefaultProfile = "default";
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
+    public const int DefaultServerIdleSeconds = 60;
 
     /// <summary>Whose preferences this window uses; two profiles on one machine are two players.</summary>
     public string Profile { get; init; } = DefaultProfile;
 
     /// <summary>The session server, as settings for the online game.</summary>
     public ServerSettings Server { get; init; } = ServerSettings.Default;
+
+    /// <summary>
+    /// Seconds a session server started by this window waits without a connected device before it stops by itself.
+    /// </summary>
+    public int ServerIdleSeconds { get; init; } = DefaultServerIdleSeconds;
+
+    /// <summary>The seed of the game's random numbers, to replay a game as it went; null for a new one at each start.</summary>
+    public int? Seed { get; init; }
 
     public int WindowWidth { get; init; } = DefaultWidth;
     public int WindowHeight { get; init; } = DefaultHeight;

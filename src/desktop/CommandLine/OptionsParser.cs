@@ -9,16 +9,23 @@ public static class OptionsParser
     public const int MinimumWidth = 90;
     public const int MinimumHeight = 160;
     public const int MaximumSide = 16384;
+    public const int MaximumServerIdleSeconds = 86400;
 
     public const string Usage =
         """
         Usage: pawnstorm [options]
           --profile NAME        whose preferences to use (letters, digits, '-' and '_'; default "default");
-                                two windows with two profiles are two players on one machine
+                                two windows with two profiles are two players on one machine; a profile
+                                plays in one window at a time
           --server URL[,URL...] the session server (http, https, ws or wss; default ws://127.0.0.1:7350/session,
                                 or the PAWNSTORM_SERVER environment variable); one on this machine that does
-                                not answer is started, and stops a minute after its last player has gone;
-                                several addresses of one cluster are tried in turn when the connection drops
+                                not answer is started when a game needs it, and stops once no player has
+                                been connected for --server-idle seconds; several addresses of one cluster
+                                are tried in turn when the connection drops
+          --server-idle SECONDS how long a server started here waits without players before it stops
+                                (1 to 86400; default 60)
+          --seed N              seed the game's random numbers with N (an integer), to play a game again as
+                                it went; without it every start draws a new seed, which the log names
           --window WIDTHxHEIGHT the window's size in pixels (default 540x960)
           --screenshot FILE     save the window's picture as a PNG once it has drawn, then quit
           --report              print machine-readable lines: first frame, pointer targets, presses, frame counts
@@ -91,6 +98,23 @@ public static class OptionsParser
                     if (v is null) return Fail("--server needs a URL", out error);
                     if (!ServerSettings.TryParse(v, out var server, out error)) return null;
                     options = options with { Server = server! };
+                    break;
+                }
+                case "--server-idle":
+                {
+                    var v = Value();
+                    if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int seconds)
+                        || seconds is < 1 or > MaximumServerIdleSeconds)
+                        return Fail($"--server-idle needs a number of seconds from 1 to {MaximumServerIdleSeconds}", out error);
+                    options = options with { ServerIdleSeconds = seconds };
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (v is null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return Fail($"--seed needs a whole number from {int.MinValue} to {int.MaxValue}", out error);
+                    options = options with { Seed = seed };
                     break;
                 }
                 case "--window":

@@ -27,6 +27,8 @@ public sealed class DesktopHost
     /// <summary>Seconds after which an unchanged picture is drawn again anyway.</summary>
     private const double RefreshSeconds = 10;
 
+    private volatile bool closeRequested;
+
     /// <param name="install">Gives the App its scenes and loads the first one; returns null or a problem to report.</param>
     public DesktopHost(DesktopOptions options, AppOptions appOptions, Func<App, string?> install)
     {
@@ -36,6 +38,9 @@ public sealed class DesktopHost
         this.appOptions = appOptions;
         this.install = install;
     }
+
+    /// <summary>Ends the frame loop after the current step, as the window's close button does.</summary>
+    public void RequestClose() => closeRequested = true;
 
     /// <summary>Runs until the window closes; the process's exit code.</summary>
     public int Run()
@@ -111,12 +116,13 @@ public sealed class DesktopHost
         var icons = Task.Run(WindowIcon.Draw);
         var app = new App(appOptions with { ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight });
         app.Log.Sink = entry => Console.Error.WriteLine(entry.ToText());
-        app.Preferences = FilePreferences.ForProfile(app.ConfigurationFolder!, options.Profile, app.Log);
+        // Preferences given with the App's options are kept: a window that must not touch the profile brings its own.
+        if (appOptions.Preferences is null) app.Preferences = FilePreferences.ForProfile(app.ConfigurationFolder!, options.Profile, app.Log);
         var audio = new RaylibAudio(app.Log);
         app.Audio = audio;
         app.Platform = new DesktopPlatform(app.Log);
         SessionDefaults.SetServerAddresses(app, options.Server.WebSocketAddresses);
-        app.Log.Info($"Profile \"{options.Profile}\", session server {string.Join(", ", options.Server.WebSocketAddresses)}");
+        app.Log.Info($"Profile \"{options.Profile}\", session server {string.Join(", ", options.Server.WebSocketAddresses)}, random seed {app.Random.Seed}");
 
         var layout = ViewLayout.Fit(options.WindowWidth, options.WindowHeight, app.CanvasReferenceSize);
         app.Screen.Resize(layout.ViewWidth, layout.ViewHeight);
@@ -186,8 +192,10 @@ public sealed class DesktopHost
                     lastLayoutReport = now;
                 }
                 // The window's picture is redrawn on any change, when the window comes back into view, and every few
-                // seconds in case the system lost it; a still board otherwise costs no drawing at all.
-                bool draw = options.AlwaysRedraw || changed || window.TakeExposed() || now - lastDrawn >= RefreshSeconds || drawn < 2;
+                // seconds in case the system lost it; a still board otherwise costs no drawing at all. A screenshot that
+                // has fallen due is drawn for, however still the screen.
+                bool shotDue = screenshotDue is double due && now >= due;
+                bool draw = options.AlwaysRedraw || changed || shotDue || window.TakeExposed() || now - lastDrawn >= RefreshSeconds || drawn < 2;
                 // Drawing to a window destroyed from outside crashes the software renderer: the watch is asked last
                 // thing before drawing and before the swap.
                 if (draw && WindowWatch.IsDestroyed()) break;
@@ -196,7 +204,7 @@ public sealed class DesktopHost
                     Raylib.BeginDrawing();
                     renderer.Draw(frame, layout);
                     if (WindowWatch.IsDestroyed()) break;
-                    if (options.ScreenshotPath is not null && screenshotDue is double due && now >= due)
+                    if (options.ScreenshotPath is not null && shotDue)
                     {
                         bool saved = SaveScreenshot(options.ScreenshotPath, app.Log);
                         Raylib.EndDrawing();
@@ -242,8 +250,8 @@ public sealed class DesktopHost
         return 0;
     }
 
-    private static bool ShouldEnd(InputLatch input, EventWait wait)
-        => Raylib.WindowShouldClose() || input.IsQuitRequested || XErrors.IsWindowLost || wait.IsWindowGone || WindowWatch.IsDestroyed();
+    private bool ShouldEnd(InputLatch input, EventWait wait)
+        => closeRequested || Raylib.WindowShouldClose() || input.IsQuitRequested || XErrors.IsWindowLost || wait.IsWindowGone || WindowWatch.IsDestroyed();
 
     // What the host itself must redraw for while the App is still: the caret's next blink, the periodic redraw.
     private static double NextHostDue(App app, double now, double lastDrawn)

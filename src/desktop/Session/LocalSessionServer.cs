@@ -1,19 +1,20 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Pawnstorm.Desktop.CommandLine;
 
 namespace Pawnstorm.Desktop.Session;
 
 /// <summary>
 /// Starts the session server on this machine when the game's server address is on this machine and nothing answers
 /// there: a process of its own (the server's executable), detached from the window, which stops by itself once no
-/// device has been connected for <see cref="IdleSeconds"/>. Two windows that start at once may both start one; the
-/// second cannot take the port and ends, and both windows reach the first.
+/// device has been connected for the idle time it is given. Two windows that start at once may both start one; the
+/// port goes to one of them, the other cannot take it and ends, and both windows reach the one that serves.
 /// </summary>
 public static class LocalSessionServer
 {
-    /// <summary>Seconds without a connected device after which a server started here stops.</summary>
-    public const int IdleSeconds = 60;
+    /// <summary>Seconds without a connected device after which a server started here stops, unless told otherwise.</summary>
+    public const int IdleSeconds = DesktopOptions.DefaultServerIdleSeconds;
 
     /// <summary>How long the window waits in the background for a server it started to answer.</summary>
     public static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(20);
@@ -26,17 +27,19 @@ public static class LocalSessionServer
 
     /// <summary>
     /// Checks the address in the background and starts the server there if nothing answers; reports one line on the
-    /// outcome. Does nothing for an address on another machine. The task ends when a server answers or the attempt
-    /// has failed, with the process id of the server this call started, if it started one.
+    /// outcome. Does nothing for an address on another machine. The task ends when a server answers, the attempt has
+    /// failed or the token is cancelled, with the process id of the server this call started, if it started one.
     /// </summary>
-    public static Task<int?> StartIfAbsentAsync(Uri address, Action<string> report, int idleSeconds = IdleSeconds)
+    public static Task<int?> StartIfAbsentAsync(Uri address, Action<string> report, int idleSeconds = IdleSeconds,
+        CancellationToken cancellationToken = default)
     {
         if (!IsOnThisMachine(address)) return Task.FromResult<int?>(null);
         return Task.Run(async () =>
         {
+            int? started = null;
+            int port = address.Port;
             try
             {
-                int port = address.Port;
                 if (await AnswersAsync(port)) return null;
                 var server = FindServer();
                 if (server is null)
@@ -44,7 +47,7 @@ public static class LocalSessionServer
                     report($"No session server answers on 127.0.0.1:{port}, and none was found beside the game to start.");
                     return null;
                 }
-                int started = Start(server, port, idleSeconds);
+                started = Start(server, port, idleSeconds);
                 var clock = Stopwatch.StartNew();
                 while (clock.Elapsed < StartLimit)
                 {
@@ -53,15 +56,20 @@ public static class LocalSessionServer
                         report($"Session server on this machine answers on 127.0.0.1:{port}.");
                         return started;
                     }
-                    await Task.Delay(100);
+                    await Task.Delay(100, cancellationToken);
                 }
                 report($"The session server started on this machine did not answer on 127.0.0.1:{port} within {StartLimit.TotalSeconds:0} s.");
+                return started;
+            }
+            catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+            {
+                report($"Stopped waiting for the session server on 127.0.0.1:{port} to answer.");
                 return started;
             }
             catch (Exception e)
             {
                 report($"The session server on this machine could not be started: {e.GetType().Name}: {e.Message}");
-                return (int?)null;
+                return started;
             }
         });
     }

@@ -9,16 +9,26 @@ public static class StoredPreferences
 {
     /// <summary>
     /// On the very first start (no first-start marker yet): the starting coins, an avatar drawn uniformly from the
-    /// configuration's avatars, the marker, then a save. Any later start changes nothing.
+    /// configuration's avatars but the computer's, the marker, then a save. Any later start changes nothing.
     /// </summary>
     public static void InitialiseFirstStart(IPreferences preferences, Tessaro tessaro, RandomSource random)
     {
         if (preferences.GetInt(PreferenceKeys.FirstTime) != 0) return;
         preferences.SetInt(PreferenceKeys.Money, tessaro.gameSettings.startMoney);
-        preferences.SetInt(PreferenceKeys.Avatar, random.NextInt(0, tessaro.gameSettings.avatars.Length));
+        preferences.SetInt(PreferenceKeys.Avatar, DrawAvatar(tessaro.gameSettings.avatars.Length, random));
         preferences.SetInt(PreferenceKeys.FirstTime, 1);
         preferences.Save();
     }
+
+    /// <summary>
+    /// A player's avatar, uniformly among all but the first, which is the computer's picture (shown for "Bot"): a
+    /// player never looks like the computer, unless the configuration has no other picture.
+    /// </summary>
+    public static int DrawAvatar(int avatarCount, RandomSource random)
+        => avatarCount > ComputerAvatar + 1 ? random.NextInt(ComputerAvatar + 1, avatarCount) : ComputerAvatar;
+
+    /// <summary>The computer's avatar among the configuration's avatars.</summary>
+    public const int ComputerAvatar = 0;
 
     /// <summary>Whether the player has chosen a name.</summary>
     public static bool HasUsername(IPreferences preferences) => preferences.HasKey(PreferenceKeys.Username);

@@ -4,13 +4,24 @@ using Pawnstorm.Engine;
 namespace Pawnstorm.Session;
 
 /// <summary>
-/// Per-App defaults of the library: the session server a shared start connects to when its runner names none.
-/// The host sets it once for its App; a test sets it for each device.
+/// Per-App defaults of the library: the session server a shared start connects to when its runner names none, and
+/// what brings that server up when nothing answers there. The host sets them once for its App; a test sets them
+/// for each device.
 /// </summary>
 public static class SessionDefaults
 {
     private static readonly ConditionalWeakTable<App, IReadOnlyList<Uri>> addresses = new();
     private static readonly ConditionalWeakTable<App, HttpMessageInvoker> invokers = new();
+    private static readonly ConditionalWeakTable<App, ISessionServerStarter> starters = new();
+
+    /// <summary>
+    /// Sets what the App's runners ask to bring the session server up when a shared start reaches none of its
+    /// addresses; without one, such a start fails at once.
+    /// </summary>
+    public static void SetServerStarter(App app, ISessionServerStarter starter) => starters.AddOrUpdate(app, starter);
+
+    /// <summary>The App's server starter, or null when none was set.</summary>
+    public static ISessionServerStarter? ServerStarter(App app) => starters.TryGetValue(app, out var starter) ? starter : null;
 
     /// <summary>Opens the sockets of the App's runners; tests put a faulty network in between.</summary>
     internal static void SetConnectInvoker(App app, HttpMessageInvoker invoker) => invokers.AddOrUpdate(app, invoker);

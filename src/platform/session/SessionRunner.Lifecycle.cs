@@ -34,6 +34,7 @@ public sealed partial class SessionRunner
         if (address is null) { FailStart(ShutdownReason.InvalidArguments, "no session server address is set"); return; }
 
         var start = Frames.Start(new StartFrame(args.IsVisible, args.IsOpen, args.PlayerCount, name) { KeepsSeat = ReconnectWindow > TimeSpan.Zero });
+        KeepStart(start, args.Timeout);
         StartOn(0, start, args.Timeout);
     }
 
@@ -74,6 +75,7 @@ public sealed partial class SessionRunner
                         StartOn(index + 1, start, timeout);
                         return;
                     }
+                    if (TryBringServerUp(conn, reason)) return;
                     Notify(nameof(ISessionListener.OnConnectFailed), c => c.OnConnectFailed(this, reason));
                     // The log keeps the exception itself; the player's message only its text.
                     bool withCause = e is not OperationCanceledException;
@@ -130,6 +132,7 @@ public sealed partial class SessionRunner
     {
         if (state == RunnerState.Starting)
         {
+            if (MayStartServerAfter(reason) && connection is { } closed && TryBringServerUp(closed, reason)) return;
             FailStart(ShutdownReason.ServerClosedConnection, $"the session server closed the connection: {reason}");
             return;
         }

@@ -27,12 +27,30 @@ public static class SessionServer
     public static async Task<SessionServerHandle> StartAsync(SessionServerOptions? options = null, CancellationToken cancellationToken = default)
     {
         options ??= new SessionServerOptions();
-        // A silo port picked here was free a moment ago; another process may take it before the silo binds it.
+        // A silo port picked here was free a moment ago; another process may take it before the silo binds it. A
+        // WebSocket port that another server answers on is no such accident: that one serves, and this one gives way.
         for (int attempt = 1; ; attempt++)
         {
             try { return await StartOnceAsync(options, cancellationToken); }
-            catch (Exception e) when (options.SiloPort == 0 && attempt < 3 && IsAddressInUse(e)) { }
+            catch (Exception e) when (options.SiloPort == 0 && attempt < 3 && IsAddressInUse(e))
+            {
+                if (await AnswersAsync(options)) throw;
+            }
         }
+    }
+
+    // Whether something accepts connections on the WebSocket port given to this server.
+    private static async Task<bool> AnswersAsync(SessionServerOptions options)
+    {
+        if (options.Port == 0) return false;
+        using var client = new TcpClient();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+        try
+        {
+            await client.ConnectAsync(IPAddress.Parse(options.Host), options.Port, timeout.Token);
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException) { return false; }
     }
 
     private static bool IsAddressInUse(Exception e)

@@ -15,6 +15,7 @@ public sealed class GameWindow : IDisposable
     private readonly List<string> output = new();
     private readonly List<string> errors = new();
     private readonly string home;
+    private readonly bool ownsHome;
 
     public GameWindow(VirtualDisplay display, params string[] args) : this(display, null, args) { }
 
@@ -26,18 +27,32 @@ public sealed class GameWindow : IDisposable
     public static GameWindow Gallery(VirtualDisplay display, string gallery, params string[] args)
         => new("Pawnstorm.Gallery.dll", display, null, [gallery, .. args]);
 
-    private GameWindow(string program, VirtualDisplay display, IReadOnlyDictionary<string, string>? environment, string[] args)
+    /// <summary>
+    /// The game on the home folder (and so the profiles) of another window, as a second start on one machine is;
+    /// the folder stays when this window goes.
+    /// </summary>
+    public static GameWindow OnHomeOf(GameWindow other, IReadOnlyDictionary<string, string>? environment, params string[] args)
+        => new("Pawnstorm.Desktop.dll", other.display, environment, args, other.home);
+
+    /// <summary>An installed game, started through its launcher (an executable) rather than from the build.</summary>
+    public static GameWindow Launched(VirtualDisplay display, string launcher, IReadOnlyDictionary<string, string>? environment, params string[] args)
+        => new(launcher, display, environment, args);
+
+    private GameWindow(string program, VirtualDisplay display, IReadOnlyDictionary<string, string>? environment, string[] args, string? sharedHome = null)
     {
         this.display = display;
-        home = Directory.CreateTempSubdirectory("pawnstorm-window-").FullName;
-        var exe = Path.Combine(AppContext.BaseDirectory, program);
-        var info = new ProcessStartInfo(Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet")
+        ownsHome = sharedHome is null;
+        home = sharedHome ?? Directory.CreateTempSubdirectory("pawnstorm-window-").FullName;
+        // A program named by its full path is an executable of its own (a launcher); a bare name is an assembly of this build.
+        bool executable = Path.IsPathRooted(program);
+        var info = new ProcessStartInfo(executable ? program
+            : Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        info.ArgumentList.Add(exe);
+        if (!executable) info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (var a in args) info.ArgumentList.Add(a);
         info.ArgumentList.Add("--report");
         info.Environment["DISPLAY"] = display.Name;
@@ -61,8 +76,14 @@ public sealed class GameWindow : IDisposable
 
     public string WindowId { get; }
 
+    /// <summary>The game's process id.</summary>
+    public int ProcessId => process.Id;
+
     /// <summary>Where the game keeps its preferences for this run.</summary>
     public string ConfigFolder => Path.Combine(home, "config");
+
+    /// <summary>The file of a profile's preferences (which may not exist yet).</summary>
+    public string PreferencesFile(string profile = "default") => Path.Combine(ConfigFolder, "pawnstorm", profile, "preferences.json");
 
     public IReadOnlyList<string> ErrorLines { get { lock (errors) return errors.ToList(); } }
 
@@ -104,14 +125,27 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Waits for a line of the game's report after the mark that satisfies the condition; fails naming it after the limit.</summary>
     public string WaitForReport(Func<string, bool> condition, int mark, string description, double seconds = 15)
+        => WaitForLine(output, condition, mark, description, seconds);
+
+    /// <summary>
+    /// Waits for a line on the game's standard error (its log) that satisfies the condition; one written before the
+    /// game ended counts. Fails naming it after the limit.
+    /// </summary>
+    public string WaitForError(Func<string, bool> condition, string description, double seconds = 15)
+        => WaitForLine(errors, condition, 0, description, seconds);
+
+    // A line the game wrote before it ended counts: its output is read to the end first.
+    private string WaitForLine(List<string> lines, Func<string, bool> condition, int mark, string description, double seconds)
     {
         var end = Stopwatch.StartNew();
         while (true)
         {
-            lock (output)
-                for (int i = mark; i < output.Count; i++)
-                    if (condition(output[i])) return output[i];
-            if (process.HasExited) throw new InvalidOperationException($"The game ended ({process.ExitCode}) while waiting for: {description}. {Diagnostics()}");
+            bool ended = process.HasExited;
+            if (ended) process.WaitForExit();
+            lock (lines)
+                for (int i = mark; i < lines.Count; i++)
+                    if (condition(lines[i])) return lines[i];
+            if (ended) throw new InvalidOperationException($"The game ended ({process.ExitCode}) while waiting for: {description}. {Diagnostics()}");
             if (end.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"Waited {seconds} s for: {description}. {Diagnostics()}");
             Thread.Sleep(20);
         }
@@ -284,6 +318,13 @@ public sealed class GameWindow : IDisposable
     /// <summary>Asks the window to close as its close button does.</summary>
     public void PressCloseButton() => WindowManager.PressCloseButton(display.Name, WindowId);
 
+    /// <summary>Ends the game at once (SIGKILL), as a crash would: it writes, sends and closes nothing more.</summary>
+    public void Kill()
+    {
+        process.Kill();
+        process.WaitForExit();
+    }
+
     /// <summary>The exit code, once the process has ended; fails when it does not end within the limit.</summary>
     public int WaitForExit(double seconds = 10)
     {
@@ -300,6 +341,7 @@ public sealed class GameWindow : IDisposable
     public void Dispose()
     {
         ChildProcess.StopAndDispose(process);
-        try { Directory.Delete(home, recursive: true); } catch (IOException) { }
+        if (ownsHome)
+            try { Directory.Delete(home, recursive: true); } catch (IOException) { }
     }
 }

@@ -28,14 +28,14 @@ public class StoredPreferencesTests
             Assert.Equal(1, d.Preferences.SaveCount);
             Assert.Equal(1, saved[PreferenceKeys.FirstTime]);
             Assert.Equal(1000, saved[PreferenceKeys.Money]);
-            Assert.InRange((int)saved[PreferenceKeys.Avatar], 0, tessaro.gameSettings.avatars.Length - 1);
+            Assert.InRange((int)saved[PreferenceKeys.Avatar], 1, tessaro.gameSettings.avatars.Length - 1);
             Assert.False(StoredPreferences.HasUsername(d.Preferences));
             Assert.Equal("1,000", CoinText.Format(Coins.Balance(d.Preferences), CultureInfo.GetCultureInfo("en-US")));
         }
     }
 
     [Fact]
-    public void FirstStart_DrawsEveryAvatarSometimes()
+    public void FirstStart_DrawsEveryAvatarButTheComputersSometimes()
     {
         var drawn = new HashSet<int>();
         Tessaro? tessaro = null;
@@ -46,7 +46,18 @@ public class StoredPreferencesTests
             StoredPreferences.InitialiseFirstStart(d.Preferences, tessaro, d.App.Random);
             drawn.Add(StoredPreferences.Avatar(d.Preferences));
         }
-        Assert.Equal(Enumerable.Range(0, tessaro!.gameSettings.avatars.Length), drawn.Order());
+        Assert.Equal(Enumerable.Range(1, tessaro!.gameSettings.avatars.Length - 1), drawn.Order());
+    }
+
+    [Theory]
+    [InlineData(1, new[] { 0 })]
+    [InlineData(2, new[] { 1 })]
+    [InlineData(3, new[] { 1, 2 })]
+    public void DrawAvatar_NeverTheComputersPicture_UnlessItIsTheOnlyOne(int avatarCount, int[] possible)
+    {
+        var random = new RandomSource(7);
+        var drawn = Enumerable.Range(0, 200).Select(_ => StoredPreferences.DrawAvatar(avatarCount, random)).ToHashSet();
+        Assert.Equal(possible, drawn.Order());
     }
 
     [Theory]
