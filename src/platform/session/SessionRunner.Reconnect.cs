@@ -1,3 +1,4 @@
+using Pawnstorm.Engine;
 using Pawnstorm.Protocol;
 using Pawnstorm.Session.Transport;
 
@@ -219,6 +220,7 @@ public sealed partial class SessionRunner
         var address = addresses[addressInUse % addresses.Count];
         var resume = Frames.Resume(new ResumeFrame(held.SessionKey, held.Player, held.Token, receivedFrames));
         var conn = new ServerConnection(ServerSilenceTimeout, null, ConnectInvoker);
+        var owner = app;
         return Task.Run(async () =>
         {
             try
@@ -229,7 +231,11 @@ public sealed partial class SessionRunner
                 conn.Send(Frames.Empty(FrameType.Leave));
                 await conn.CloseAsync(CloseReasons.Left).ConfigureAwait(false);
             }
-            catch (Exception) { }
+            catch (Exception e)
+            {
+                // Nothing is lost: the server gives the seat up by itself once its grace period ends.
+                owner?.Log.Write(LogLevel.Info, $"The kept seat could not be left at {address}; the server gives it up by itself", e);
+            }
             finally { await conn.DisposeAsync().ConfigureAwait(false); }
         });
     }
