@@ -329,7 +329,8 @@ public sealed partial class GameController : SharedComponent
         // The mover publishes its time left before its calls: a hand-over at zero is a timeout on both devices.
         if (LastRpc.IsRemote && moveTime <= 0f) turnTimedOut = true;
         DropSelection();
-        StopForHandOver();
+        // A hand-over that reaches a game already ended here leaves it ended: its board takes no input either way.
+        if (MatchLifecycle.IsUnderway(State)) StopForHandOver();
         if (!HasStateAuthority) SharedObject!.RequestStateAuthority();
     }
 
