@@ -71,7 +71,9 @@ public sealed class DesktopHost
         catch (Exception e)
         {
             Raylib.CloseWindow();
+            // One line that names the cause, then the cause itself with its stack and inner causes.
             Console.Error.WriteLine($"Pawnstorm could not start the game: {e.GetType().Name}: {e.Message}");
+            foreach (var line in e.ToString().Split('\n')) Console.Error.WriteLine("    " + line.TrimEnd('\r'));
             return 1;
         }
         if (game.Problem is not null)

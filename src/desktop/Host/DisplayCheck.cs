@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Pawnstorm.Desktop.Host.Xlib;
 
 namespace Pawnstorm.Desktop.Host;
 
@@ -50,13 +51,4 @@ public static partial class DisplayCheck
 
     // What loads stays loaded: the window needs these libraries next, and loading them again would cost the start.
     private static bool CanLoad(string library) => NativeLibrary.TryLoad(library, out _);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string? name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Pawnstorm.Desktop.Host.Xlib;
 
 namespace Pawnstorm.Desktop.Host;
 
@@ -63,24 +64,4 @@ public static unsafe partial class WindowWatch
 
     private const int EventSize = 192;             // XEvent
     private const int DestroyedWindowOffset = 40;  // XDestroyWindowEvent.window on 64-bit systems
-
-    private const string X11 = "libX11.so.6";
-
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string? name);
-
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport(X11)]
-    private static partial int XSelectInput(nint display, nuint window, nint mask);
-
-    [LibraryImport(X11)]
-    private static partial int XPending(nint display);
-
-    [LibraryImport(X11)]
-    private static partial int XNextEvent(nint display, byte* message);
-
-    [LibraryImport(X11)]
-    private static partial int XGetWindowAttributes(nint display, nuint window, byte* attributes);
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Pawnstorm.Desktop.Host.Xlib;
 
 namespace Pawnstorm.Desktop.Host;
 
@@ -136,56 +137,10 @@ internal sealed unsafe partial class X11Wake : IDisposable
         }
     }
 
-    // XClientMessageEvent inside the 192 bytes of an XEvent.
-    [StructLayout(LayoutKind.Explicit, Size = 192)]
-    private struct ClientMessageEvent
-    {
-        [FieldOffset(0)] public int Type;
-        [FieldOffset(8)] public nuint Serial;
-        [FieldOffset(16)] public int SendEvent;
-        [FieldOffset(24)] public nint Display;
-        [FieldOffset(32)] public nuint Window;
-        [FieldOffset(40)] public nuint MessageType;
-        [FieldOffset(48)] public int Format;
-    }
-
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
         XCloseDisplay(display);
     }
-
-    private const string X11 = "libX11.so.6";
-
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string? name);
-
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport(X11)]
-    private static partial nuint XDefaultRootWindow(nint display);
-
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
-
-    [LibraryImport(X11)]
-    private static partial int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
-
-    [LibraryImport(X11)]
-    private static partial int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete,
-        nuint requestedType, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out nint data);
-
-    [LibraryImport(X11)]
-    private static partial int XSendEvent(nint display, nuint window, int propagate, nint eventMask, ClientMessageEvent* message);
-
-    [LibraryImport(X11)]
-    private static partial int XFlush(nint display);
-
-    [LibraryImport(X11)]
-    private static partial int XFree(nint data);
-
-    [LibraryImport(X11)]
-    private static partial int XGetWindowAttributes(nint display, nuint window, byte* attributes);
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Pawnstorm.Desktop.Host.Xlib;
 
 namespace Pawnstorm.Desktop.Host;
 
@@ -29,18 +30,6 @@ public static unsafe partial class XErrors
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct XErrorEvent
-    {
-        public int Type;
-        public nint Display;
-        public nuint ResourceId;
-        public nuint Serial;
-        public byte ErrorCode;
-        public byte RequestCode;
-        public byte MinorCode;
-    }
-
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     private static int OnError(nint display, XErrorEvent* error)
     {
@@ -53,7 +42,4 @@ public static unsafe partial class XErrors
         }
         return 0;
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, XErrorEvent*, int> handler);
 }

@@ -1,6 +1,5 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.World;
-using Pawnstorm.Game.Network;
 using Pawnstorm.Rules;
 
 namespace Pawnstorm.Game.Chess;
@@ -23,6 +22,12 @@ public sealed class Board : Behaviour
     /// <summary>The 64 cells in cell-index order.</summary>
     public List<Cell> cells = new();
 
+    /// <summary>The match the board is played in; set by the scene that builds them. Without one the board only answers.</summary>
+    public IBoardHost? host;
+
+    /// <summary>The aids on the board; set by the scene that builds them.</summary>
+    public IBoardAids? aids;
+
     /// <summary>
     /// What stands on each cell, as the rules see it. Read it, never write it: it follows the cells. The side to
     /// move is the match's (a turn also passes when its time runs out), so the board asks every question of a
@@ -38,7 +43,7 @@ public sealed class Board : Behaviour
 
     protected override void OnEnabled()
     {
-        if (NetworkController.Instance.GetMyPieceColor() == Piece.PieceColor.BLACK) RotateBoard();
+        if (host?.LocalColor == Piece.PieceColor.BLACK) RotateBoard();
         cells = new List<Cell>();
         GetCells();
     }

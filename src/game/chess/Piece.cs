@@ -2,9 +2,6 @@ using System.Numerics;
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Tweens;
 using Pawnstorm.Engine.World;
-using Pawnstorm.Game.Match;
-using Pawnstorm.Game.Match.Aids;
-using Pawnstorm.Game.Network;
 using Pawnstorm.Game.Services;
 using Pawnstorm.Rules;
 
@@ -165,11 +162,11 @@ public sealed class Piece : Behaviour
     /// <summary>Puts a target marker on every cell of <see cref="availableRoads"/>, on the mover's device only.</summary>
     public void ShowPath()
     {
-        var network = NetworkController.Instance;
-        if (network.gameType == NetworkController.GameType.ONLINE && pieceColor != network.GetMyPieceColor()) return;
+        Link();
+        if (board.host is not { } host || !host.ShowsTargetsOf(this)) return;
         indicators = new List<Entity>();
-        var template = GameController.Instance.indicatorTemplate;
-        var aids = BoardAids.Find();
+        if (host.TargetMarker is not { } template) return;
+        var aids = board.aids;
         foreach (var road in availableRoads)
             foreach (var cell in road.cells)
             {
@@ -186,7 +183,7 @@ public sealed class Piece : Behaviour
     public void ClearPath()
     {
         foreach (var marker in indicators) Entity.Destroy(marker);
-        BoardAids.Find()?.ClearSelection();
+        (board ?? Board.Instance).aids?.ClearSelection();
     }
 
     /// <summary>
@@ -196,7 +193,7 @@ public sealed class Piece : Behaviour
     public void MoveToTarget(Cell targetCell)
     {
         Link();
-        GameController.Instance.TimerStop(false);
+        board.host?.MoveStarted(this);
         var from = myCell;
         bool enPassant = false;
         Cell? victimCell = null;
@@ -213,7 +210,7 @@ public sealed class Piece : Behaviour
         from.piece = null;
         myCell = targetCell;
         hasMoved = true;
-        BoardAids.Find()?.ShowMove(this, from, targetCell);
+        board.aids?.ShowMove(this, from, targetCell);
         // The target keeps naming the captured piece (or none) until the animation ends.
         Transform.AnimatePosition(targetCell.cellObject.WorldPosition, MoveDuration)
             .SetEase(Ease.Linear)
@@ -234,23 +231,10 @@ public sealed class Piece : Behaviour
             victimCell.piece = null;
         }
         targetCell.piece = this;
-        BoardAids.Find()?.ShowCheck(board);
+        board.aids?.ShowCheck(board);
 
-        var match = GameController.Instance;
-        if (!Position.Promotes(Occupant, targetCell.Index))
-            match.HandOverAfterMove(this);
-        else if (pieceColor == PieceColor.WHITE)
-            match.SelectPieceShow(PieceColor.WHITE);
-        else
-        {
-            if (NetworkController.Instance.gameType == NetworkController.GameType.OFFLINE)
-            {
-                // The bot's pawn becomes a queen without the picker.
-                match.currentPiece = this;
-                match.SelectPieceSelected((int)PieceType.QUEEN);
-            }
-            else match.SelectPieceShow(PieceColor.BLACK);
-        }
+        if (!Position.Promotes(Occupant, targetCell.Index)) board.host?.MoveLanded(this);
+        else board.host?.PromotionDue(this);
     }
 
     /// <summary>Turns the piece into another type (promotion) and shows that type's image.</summary>
@@ -259,6 +243,7 @@ public sealed class Piece : Behaviour
         pieceType = (PieceType)pieceIndex;
         var renderer = spriteRenderer;
         if (renderer is not null) renderer.Sprite = Board.Instance.GetPieceSprite(pieceIndex, pieceColor);
-        BoardAids.Find()?.ShowCheck(Board.Instance);
+        var onBoard = board ?? Board.Instance;
+        onBoard.aids?.ShowCheck(onBoard);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pawnstorm.Engine;
 using Pawnstorm.Engine.Tweens;
 using Pawnstorm.Game.Art;
 using Pawnstorm.Game.Chess;
@@ -33,13 +34,8 @@ public sealed partial class GameController
     /// <summary>The line shown while this device's own connection has dropped and it takes its seat back.</summary>
     public const string ReconnectingMessage = "Reconnecting to the game server…";
 
-    private bool finishShown;
-
     // The line that announced the end of the game; the result screen repeats it under its title.
     private string? endMessage;
-
-    // Set once the way back to the menu is taken, so a second press (or Escape) does not take it again.
-    private bool leavingToMenu;
 
     /// <summary>
     /// Shows the message band for 0.2 + 1.5 + 0.2 seconds; at a game end the result screen follows. While the game
@@ -50,6 +46,8 @@ public sealed partial class GameController
         lastMessage = msg;
         lastMessageEndsGame = isGameEnd;
         if (isGameEnd) endMessage = msg;
+        // The line that ends the game decides it, whoever announced the end.
+        if (isGameEnd && MatchLifecycle.IsUnderway(State)) Lifecycle.MoveTo(MatchState.Decided);
         if (messageText is not null) messageText.Text = msg;
         if (messageScreen is null)
         {
@@ -113,10 +111,10 @@ public sealed partial class GameController
     /// <summary>Ends the game because the opponent left: the player who stayed wins.</summary>
     public void EndGame()
     {
-        if (winnerColor != Piece.PieceColor.NONE) return;
+        if (!Undecided) return;
         App.Tweens.CancelAll();
         clockRunning = false;
-        isGameReady = false;
+        Lifecycle.MoveTo(MatchState.Decided);
         winnerColor = Network.GetMyPieceColor();
         MessageShow(OpponentLeftMessage, true);
     }
@@ -129,8 +127,7 @@ public sealed partial class GameController
     // winner's card, and the winner's payment.
     private void FinishShow()
     {
-        if (finishShown) return;
-        finishShown = true;
+        if (State is MatchState.ResultShown or MatchState.LeavingToMenu || !Lifecycle.MoveTo(MatchState.ResultShown)) return;
         AudioController()?.PlayFinishSound();
         bool won = winnerColor == Network.GetMyPieceColor();
         int half = App.Screen.Width / 2;
@@ -200,8 +197,8 @@ public sealed partial class GameController
     /// <summary>Leaves the session and goes back to the menu.</summary>
     public void FinishMenuBtn()
     {
-        if (leavingToMenu) return;
-        leavingToMenu = true;
+        // Once only: a second press (or Escape) does not take the way back again.
+        if (Lifecycle.Is(MatchState.LeavingToMenu) || !Lifecycle.MoveTo(MatchState.LeavingToMenu)) return;
         Network.LeaveRoom();
         AudioController()?.PlayButtonSound();
         App.Scenes.RequestLoad(SceneList.Menu);
@@ -210,12 +207,14 @@ public sealed partial class GameController
     /// <summary>The pause screen's note: whether the clock waits for the player.</summary>
     public const string OfflinePauseNote = "The clock is stopped.", OnlinePauseNote = "Online, the clock keeps running.";
 
-    // Set while the pause screen holds an offline game: its clock and the computer wait until Continue.
-    private bool pausedOffline;
+    // Paused while the pause screen holds an offline game: its clock and the computer wait until Continue.
+    private CheckedState<PauseState>? pause;
     private TaskCompletionSource? resumed;
 
+    internal CheckedState<PauseState> Pause => pause ??= PauseLifecycle.Start(App);
+
     /// <summary>Whether an offline game is paused: no clock runs and the computer does not move.</summary>
-    public bool IsPaused => pausedOffline;
+    public bool IsPaused => Pause.Is(PauseState.Paused);
 
     /// <summary>Completes once the game is no longer paused (at once when it is not).</summary>
     public Task WhenResumedAsync() => resumed?.Task ?? Task.CompletedTask;
@@ -249,8 +248,8 @@ public sealed partial class GameController
 
     private void HoldOfflineGame()
     {
-        if (pausedOffline) return;
-        pausedOffline = true;
+        if (IsPaused) return;
+        Pause.MoveTo(PauseState.Paused);
         resumed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         RunCountdown();
     }
@@ -258,8 +257,8 @@ public sealed partial class GameController
     // The game goes on from where it stood: the clock from the time it had left, the computer after its moment.
     private void ReleaseOfflineGame()
     {
-        if (!pausedOffline) return;
-        pausedOffline = false;
+        if (!IsPaused) return;
+        Pause.MoveTo(PauseState.Running);
         RunCountdown();
         var waiting = resumed;
         resumed = null;

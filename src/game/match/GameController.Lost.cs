@@ -21,10 +21,8 @@ public sealed partial class GameController
     /// <summary>The coins given back, on the screen.</summary>
     public Label? lostGameRefundText;
 
-    private bool lostGameShown;
-
     /// <summary>Whether the match ended because its session was lost for good.</summary>
-    public bool IsSessionLost => lostGameShown;
+    public bool IsSessionLost => Lifecycle.Is(MatchState.SessionLost);
 
     /// <summary>
     /// The session ended under the match and no seat is left to take back: the board stops, and the lost-game screen
@@ -32,18 +30,17 @@ public sealed partial class GameController
     /// </summary>
     public void ConnectionLost()
     {
-        if (winnerColor != Piece.PieceColor.NONE || lostGameShown)
+        if (winnerColor != Piece.PieceColor.NONE || !MatchLifecycle.IsUnderway(State))
         {
             App.Log.Info("The session ended after the game was decided");
             return;
         }
-        lostGameShown = true;
+        Lifecycle.MoveTo(MatchState.SessionLost);
         int refund = tessaro.gameSettings.gameEntryPrice;
         App.Log.Warning($"The match lost its session: nobody wins, and the entry price of {refund} goes back");
         // The move timer, a move on its way and a band held open for the reconnect all stop where they are.
         App.Tweens.CancelAll();
         clockRunning = false;
-        isGameReady = false;
         DropSelection();
         messageScreen?.SetActive(false);
         pauseScreen?.SetActive(false);
@@ -63,11 +60,11 @@ public sealed partial class GameController
     /// </summary>
     public void SeatGivenUp()
     {
-        if (winnerColor != Piece.PieceColor.NONE || lostGameShown) return;
+        if (winnerColor != Piece.PieceColor.NONE || !MatchLifecycle.IsUnderway(State)) return;
         App.Log.Warning("This device's seat was given up while it was away: the opponent has won");
         App.Tweens.CancelAll();
         clockRunning = false;
-        isGameReady = false;
+        Lifecycle.MoveTo(MatchState.Decided);
         DropSelection();
         pauseScreen?.SetActive(false);
         selectPieceScreen?.SetActive(false);

@@ -59,11 +59,33 @@ public sealed partial class GameController : SharedComponent
     /// <summary>The last hit of the board's ray cast.</summary>
     public BoxCollider? hit2D;
 
-    /// <summary>True once the object has been attached to the session.</summary>
-    public bool isSpawned;
+    /// <summary>True once the object has been attached to the session (its change detector is made then).</summary>
+    public bool isSpawned => changeDetector is not null;
 
     /// <summary>True while the board accepts input.</summary>
-    public bool isGameReady;
+    public bool isGameReady => Lifecycle.Is(MatchState.Playing);
+
+    private CheckedState<MatchState>? lifecycle;
+
+    internal CheckedState<MatchState> Lifecycle => lifecycle ??= MatchLifecycle.Start(App);
+
+    /// <summary>Where the match is in its life on this device.</summary>
+    public MatchState State => Lifecycle.Current;
+
+    // Nothing has ended the game yet: no winner, and the session not lost.
+    private bool Undecided => winnerColor == Piece.PieceColor.NONE && MatchLifecycle.IsUnderway(State);
+
+    // The board stops for the hand-over; both devices run it, and a device may run it while already waiting.
+    private void StopForHandOver()
+    {
+        if (!Lifecycle.Is(MatchState.HandingOver)) Lifecycle.MoveTo(MatchState.HandingOver);
+    }
+
+    // The board takes input again: the match has attached, or the turn has changed.
+    private void ResumePlay()
+    {
+        if (!Lifecycle.Is(MatchState.Playing)) Lifecycle.MoveTo(MatchState.Playing);
+    }
 
     public Entity? messageScreen;
     public Label? messageText;
@@ -224,10 +246,9 @@ public sealed partial class GameController : SharedComponent
     public override void OnAttached()
     {
         if (Network.GetMyPieceColor() == Piece.PieceColor.BLACK) RepositionPlayerInfo();
-        isSpawned = true;
         changeDetector = GetChangeDetector();
         currentPlayerColor = Piece.PieceColor.WHITE;
-        isGameReady = winnerColor == Piece.PieceColor.NONE;
+        if (winnerColor == Piece.PieceColor.NONE && MatchLifecycle.IsUnderway(State)) ResumePlay();
     }
 
     // Exchanges the places of the two panels on the Black player's device; the Black time holder is mirrored.
@@ -279,14 +300,14 @@ public sealed partial class GameController : SharedComponent
     /// <summary>Ends the mover's turn: online by the hand-over call, offline by the turn change at once.</summary>
     public void TransferStateAuthority()
     {
-        if (winnerColor != Piece.PieceColor.NONE) return;
+        if (!Undecided) return;
         if (IsOnline)
         {
             if (IsAttached) TransferStateAuthorityRPC();
             return;
         }
         DropSelection();
-        isGameReady = false;
+        StopForHandOver();
         // The last time left belongs to the side that was moving: show it before the turn flips in this frame.
         HandleChanges();
         ChangeTurn();
@@ -308,7 +329,8 @@ public sealed partial class GameController : SharedComponent
         // The mover publishes its time left before its calls: a hand-over at zero is a timeout on both devices.
         if (LastRpc.IsRemote && moveTime <= 0f) turnTimedOut = true;
         DropSelection();
-        isGameReady = false;
+        // A hand-over that reaches a game already ended here leaves it ended: its board takes no input either way.
+        if (MatchLifecycle.IsUnderway(State)) StopForHandOver();
         if (!HasStateAuthority) SharedObject!.RequestStateAuthority();
     }
 
@@ -354,8 +376,8 @@ public sealed partial class GameController : SharedComponent
     // Flips the side to move, tests both sides for mate and check, and lets the bot answer as Black offline.
     private void ChangeTurn()
     {
-        // A decided game stays decided: a late hand-over or an authority change after a leave changes nothing.
-        if (winnerColor != Piece.PieceColor.NONE) return;
+        // A decided game stays decided, and a lost one lost: a late hand-over or an authority change after a leave changes nothing.
+        if (!Undecided) return;
         var side = SideToMove == Piece.PieceColor.WHITE ? Piece.PieceColor.BLACK : Piece.PieceColor.WHITE;
         if (IsAttached) currentPlayerColor = side;
         else _currentPlayerColor = side;
@@ -368,12 +390,14 @@ public sealed partial class GameController : SharedComponent
         turnTimedOut = false;
         if (whiteMated)
         {
+            Lifecycle.MoveTo(MatchState.Decided);
             winnerColor = Piece.PieceColor.BLACK;
             MessageShow(BlackWinsMessage, true);
             return;
         }
         if (blackMated)
         {
+            Lifecycle.MoveTo(MatchState.Decided);
             winnerColor = Piece.PieceColor.WHITE;
             MessageShow(WhiteWinsMessage, true);
             return;
@@ -386,7 +410,7 @@ public sealed partial class GameController : SharedComponent
             message = !moverInCheck ? TimesUpMessage : side == Piece.PieceColor.WHITE ? WhiteInCheckMessage : BlackInCheckMessage;
         }
         if (message is not null) MessageShow(message, false);
-        isGameReady = true;
+        ResumePlay();
         if (Network.gameType == NetworkController.GameType.OFFLINE && side == Piece.PieceColor.BLACK)
             BotController.Instance.TryMakeMove();
     }

@@ -40,11 +40,15 @@ public sealed partial class MenuController
 
     // One charge and one request for the match per visit to the menu, however often the player list is refreshed
     // with two players and whether the intro's end also finds them.
-    private bool entryPriceTaken;
-    private bool gameSceneRequested;
+    private CheckedState<PlayFlowState>? playFlow;
 
-    // Set once the opponent's card has been filled in this game.
-    private bool opponentShown;
+    internal CheckedState<PlayFlowState> Flow => playFlow ??= PlayFlow.Start(App);
+
+    /// <summary>Where the road into a game stands.</summary>
+    public PlayFlowState PlayState => Flow.Current;
+
+    // Whether the opponent's card has been filled in this game: only an online game has one, and only from its arrival on.
+    private bool opponentShown => Network.gameType == NetworkController.GameType.ONLINE && !Flow.Is(PlayFlowState.Idle);
 
     private static NetworkController Network => NetworkController.Instance;
 
@@ -99,16 +103,16 @@ public sealed partial class MenuController
 
     private void TakeEntryPrice()
     {
-        if (entryPriceTaken) return;
-        entryPriceTaken = true;
+        if (Flow.Current is PlayFlowState.EntryPriceTaken or PlayFlowState.GameSceneRequested) return;
+        if (!Flow.MoveTo(PlayFlowState.EntryPriceTaken)) return;
         Coins.Change(App.Preferences, -Settings.gameEntryPrice);
         UpdateCoinText();
     }
 
     private void RequestGameScene()
     {
-        if (gameSceneRequested) return;
-        gameSceneRequested = true;
+        if (Flow.Is(PlayFlowState.GameSceneRequested)) return;
+        if (!Flow.MoveTo(PlayFlowState.GameSceneRequested)) return;
         _ = Network.LoadGameScene();
     }
 
@@ -281,7 +285,7 @@ public sealed partial class MenuController
                 ShowPlayer(players[1], versusOpponentNameText, versusOpponentAvatarImg);
                 versusCancel.Entity.SetActive(false);
                 versusInfoText.Text = "Get ready!";
-                opponentShown = true;
+                if (Flow.Is(PlayFlowState.Idle)) Flow.MoveTo(PlayFlowState.OpponentShown);
                 TakeEntryPrice();
                 RequestGameScene();
                 break;
@@ -326,9 +330,7 @@ public sealed partial class MenuController
             versusScreen.SetActive(false);
             bottomBarParent.Entity.SetActive(true);
             coinObj.SetActive(true);
-            entryPriceTaken = false;
-            gameSceneRequested = false;
-            opponentShown = false;
+            if (!Flow.Is(PlayFlowState.Idle)) Flow.MoveTo(PlayFlowState.Idle);
             HomeShow();
         });
     }

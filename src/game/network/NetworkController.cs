@@ -91,7 +91,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         catch (Exception e)
         {
             // Callers do not wait for the start: the failure is logged and reported here.
-            App.Log.Error($"The game could not start: {e.GetType().Name}: {e.Message}");
+            App.Log.Error("The game could not start", e);
             StartFailed?.Invoke(e.Message);
         }
     }
@@ -145,7 +145,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
             return;
         }
         try { runner.RequestSceneLoad(App.Scenes.IndexOf(SceneList.Game)); }
-        catch (InvalidOperationException e) { App.Log.Error($"The \"Game\" scene was not loaded: {e.Message}"); }
+        catch (InvalidOperationException e) { App.Log.Error("The \"Game\" scene was not loaded", e); }
     }
 
     /// <summary>
@@ -315,7 +315,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         }
         catch (Exception e)
         {
-            App.Log.Error($"The player list could not be refreshed: {e.GetType().Name}: {e.Message}");
+            App.Log.Error("The player list could not be refreshed", e);
         }
     }
 

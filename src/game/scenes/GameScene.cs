@@ -42,7 +42,7 @@ public static class GameScene
         board.whitePieceSprites = art.WhitePieces;
         board.blackPieceSprites = art.BlackPieces;
         for (int index = 0; index < 64; index++) BuildCell(boardObject.Transform, index, layout[index], art);
-        BoardAids.Create(boardObject, AidOrder);
+        board.aids = BoardAids.Create(boardObject, AidOrder);
 
         var matchObject = new Entity("GameController");
         matchObject.AddComponent<Session.SharedObject>().AllowStateAuthorityRequest = true;
@@ -50,6 +50,7 @@ public static class GameScene
         match.layerMask = Colliders.LayerMask(BoardLayer);
         match.indicatorTemplate = Templates.Indicator;
         match.board = boardObject;
+        board.host = match;
         GameScreens.Build(match);
 
         var bot = new Entity("Bot").AddComponent<BotController>();

@@ -9,14 +9,14 @@ public sealed partial class SessionRunner
 {
     private void StartSinglePlayer(SessionOptions args)
     {
-        state = RunnerState.Running;
+        MoveTo(RunnerState.Running);
         LocalPlayer = new PlayerId(1);
         AddPlayer(1);
         SessionInfo = new SessionInfo(this, string.IsNullOrEmpty(args.SessionName) ? null : args.SessionName, args.IsOpen, args.IsVisible, args.PlayerCount);
         app!.Log.Info("Single-player session started");
         app.Post(() =>
         {
-            if (state != RunnerState.Running) return;
+            if (!InSession) return;
             Notify(nameof(ISessionListener.OnPlayerJoined), c => c.OnPlayerJoined(this, LocalPlayer));
             startSource?.TrySetResult(StartResult.Success);
         });
@@ -53,12 +53,12 @@ public sealed partial class SessionRunner
             {
                 using var cts = new CancellationTokenSource(timeout);
                 await conn.ConnectAsync(address, cts.Token).ConfigureAwait(false);
-                owner.Post(() => { if (connection == conn && state == RunnerState.Starting) Connected(); });
+                owner.Post(() => { if (connection == conn && State == RunnerState.Starting) Connected(); });
                 conn.Send(start);
                 await Task.Delay(timeout).ConfigureAwait(false);
                 owner.Post(() =>
                 {
-                    if (connection == conn && state == RunnerState.Starting)
+                    if (connection == conn && State == RunnerState.Starting)
                         FailStart(ShutdownReason.ConnectionTimeout, $"the session server did not answer within {timeout.TotalSeconds:0.#} s");
                 });
             }
@@ -67,7 +67,7 @@ public sealed partial class SessionRunner
                 string reason = e is OperationCanceledException ? "timed out" : e.Message;
                 owner.Post(() =>
                 {
-                    if (connection != conn || state != RunnerState.Starting) return;
+                    if (connection != conn || State != RunnerState.Starting) return;
                     if (!isLast)
                     {
                         app!.Log.Info($"The session server at {address} cannot be reached ({reason}); trying the next address");
@@ -104,8 +104,8 @@ public sealed partial class SessionRunner
 
     private void Welcome(WelcomeFrame welcome)
     {
-        if (state != RunnerState.Starting) return;
-        state = RunnerState.Running;
+        if (State != RunnerState.Starting) return;
+        MoveTo(RunnerState.Running);
         LocalPlayer = new PlayerId(welcome.LocalPlayer);
         ClearPlayers();
         foreach (int p in welcome.Players) AddPlayer(p);
@@ -130,14 +130,14 @@ public sealed partial class SessionRunner
 
     private void ConnectionClosed(string reason)
     {
-        if (state == RunnerState.Starting)
+        if (State == RunnerState.Starting)
         {
             if (MayStartServerAfter(reason) && connection is { } closed && TryBringServerUp(closed, reason)) return;
             FailStart(ShutdownReason.ServerClosedConnection, $"the session server closed the connection: {reason}");
             return;
         }
-        if (state != RunnerState.Running) return;
-        if (reconnecting)
+        if (!InSession) return;
+        if (State == RunnerState.Reconnecting)
         {
             AttemptFailed(reason);
             return;
@@ -155,14 +155,14 @@ public sealed partial class SessionRunner
 
     private void ShutdownCore(ShutdownReason reason, bool destroyEntity)
     {
-        var was = state;
-        state = RunnerState.ShutDown;
+        var was = State;
+        MoveTo(RunnerState.ShutDown);
         startSource?.TrySetResult(StartResult.Failed(reason == ShutdownReason.Ok ? ShutdownReason.Error : reason,
             "the runner shut down before the start finished"));
 
         var conn = connection;
         connection = null;
-        if (was == RunnerState.Running && reconnecting)
+        if (was == RunnerState.Reconnecting)
         {
             leaveSent = LeaveKeptSeat();
             if (conn is not null) _ = Task.Run(async () => await conn.DisposeAsync().ConfigureAwait(false));
@@ -200,18 +200,18 @@ public sealed partial class SessionRunner
     /// Whether what this device sends reaches the session: over the connection, or, while the seat is being taken
     /// back (between attempts there is no connection at all), kept and sent once it is.
     /// </summary>
-    private bool IsLinked => connection is not null || reconnecting;
+    private bool IsLinked => connection is not null || State == RunnerState.Reconnecting;
 
     /// <summary>Sends a frame to the session; one the session numbers is kept until a resume no longer needs it.</summary>
     internal void Send(byte[] frame)
     {
         if (Frames.IsSessionFrame((FrameType)frame[0])) KeepSent(frame);
-        if (!reconnecting) connection?.Send(frame);
+        if (State != RunnerState.Reconnecting) connection?.Send(frame);
     }
 
     internal void SendSessionProperties(bool open, bool visible)
     {
-        if (state == RunnerState.Running && Mode == SessionMode.Shared)
+        if (InSession && Mode == SessionMode.Shared)
         {
             FlushState();
             Send(Frames.SetProperties(open, visible));

@@ -85,7 +85,7 @@ public sealed partial class SessionRunner
     /// <summary>An attached object's engine object is being destroyed on this device.</summary>
     internal void ObjectDestroyed(SharedObject sharedObject)
     {
-        if (state == RunnerState.Running && Mode == SessionMode.Shared && sharedObject.HasStateAuthority && !sharedObject.IsSceneObject)
+        if (InSession && Mode == SessionMode.Shared && sharedObject.HasStateAuthority && !sharedObject.IsSceneObject)
         {
             FlushState();
             Send(Frames.Despawn(sharedObject.Id));
@@ -126,7 +126,7 @@ public sealed partial class SessionRunner
     /// <summary>Sends the words of every object this device holds the state authority of that changed since last sent.</summary>
     private bool HasUnsentState()
     {
-        if (state != RunnerState.Running || Mode != SessionMode.Shared || !IsLinked) return false;
+        if (!InSession || Mode != SessionMode.Shared || !IsLinked) return false;
         foreach (var o in objects.Values)
             if (o.HasStateAuthority && !(o.LastSent is { } last && last.AsSpan().SequenceEqual(o.Words))) return true;
         return false;
@@ -134,7 +134,7 @@ public sealed partial class SessionRunner
 
     private void FlushState()
     {
-        if (state != RunnerState.Running || Mode != SessionMode.Shared || !IsLinked) return;
+        if (!InSession || Mode != SessionMode.Shared || !IsLinked) return;
         foreach (var o in objects.Values)
         {
             if (!o.HasStateAuthority) continue;
@@ -222,7 +222,7 @@ public sealed partial class SessionRunner
 
     private void OnSceneLoaded(Scene scene)
     {
-        if (state != RunnerState.Running || awaitingSceneSeq == 0) return;
+        if (!InSession || awaitingSceneSeq == 0) return;
         int seq = awaitingSceneSeq;
         awaitingSceneSeq = 0;
         awaitingSceneIndex = -1;

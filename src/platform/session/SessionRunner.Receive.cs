@@ -7,7 +7,7 @@ public sealed partial class SessionRunner
 {
     private void HandleFrame(byte[] frame)
     {
-        if (state is not (RunnerState.Starting or RunnerState.Running) || frame.Length == 0) return;
+        if (State is RunnerState.Idle or RunnerState.ShutDown || frame.Length == 0) return;
         var type = (FrameType)frame[0];
         if (Frames.IsSessionDelivery(type)) Volatile.Write(ref receivedFrames, receivedFrames + 1);
         try
@@ -17,12 +17,12 @@ public sealed partial class SessionRunner
                 seat = Frames.ReadSeat(frame);
                 return;
             }
-            if (reconnecting && type is FrameType.Resumed or FrameType.StartFailed)
+            if (State == RunnerState.Reconnecting && type is FrameType.Resumed or FrameType.StartFailed)
             {
                 ResumeAnswered(frame);
                 return;
             }
-            if (state == RunnerState.Starting)
+            if (State == RunnerState.Starting)
             {
                 if (type == FrameType.Welcome) Welcome(Frames.ReadWelcome(frame));
                 else if (type == FrameType.StartFailed)

@@ -1,3 +1,4 @@
+using Pawnstorm.Engine;
 using Pawnstorm.Protocol;
 using Pawnstorm.Session.Transport;
 
@@ -23,7 +24,6 @@ public sealed partial class SessionRunner
     private SeatFrame? seat;
     private long receivedFrames, keptSentFrom;
     private int keptSentBytes, addressInUse, attempt, reconnectRound;
-    private bool reconnecting;
     private long reconnectStarted;
     private string? dropReason;
 
@@ -34,7 +34,7 @@ public sealed partial class SessionRunner
     public TimeSpan ReconnectWindow { get; set; } = TimeSpan.FromSeconds(20);
 
     /// <summary>Whether the connection dropped and the runner is taking its seat back.</summary>
-    public bool IsReconnecting => reconnecting;
+    public bool IsReconnecting => State == RunnerState.Reconnecting;
 
     /// <summary>Participants whose connection dropped and whose seat waits for them.</summary>
     public IReadOnlyCollection<PlayerId> AwayPlayers => awayPlayers.Select(p => new PlayerId(p)).ToArray();
@@ -69,7 +69,7 @@ public sealed partial class SessionRunner
     private void BeginReconnect(string reason)
     {
         app!.Log.Warning($"Connection to the session server lost ({reason}); taking the seat back");
-        reconnecting = true;
+        MoveTo(RunnerState.Reconnecting);
         dropReason = reason;
         attempt = 0;
         reconnectStarted = Environment.TickCount64;
@@ -105,12 +105,12 @@ public sealed partial class SessionRunner
                 conn.Send(resume);
                 owner.Post(() => { if (connection == conn) addressInUse = index; });
                 await Task.Delay(AttemptTimeout).ConfigureAwait(false);
-                owner.Post(() => { if (connection == conn && reconnecting && round == reconnectRound) AttemptFailed("the session server did not answer"); });
+                owner.Post(() => { if (connection == conn && IsReconnecting && round == reconnectRound) AttemptFailed("the session server did not answer"); });
             }
             catch (Exception e)
             {
                 string why = e is OperationCanceledException ? "timed out" : e.Message;
-                owner.Post(() => { if (connection == conn && reconnecting) AttemptFailed($"cannot reach {address}: {why}"); });
+                owner.Post(() => { if (connection == conn && IsReconnecting) AttemptFailed($"cannot reach {address}: {why}"); });
             }
         });
     }
@@ -138,7 +138,7 @@ public sealed partial class SessionRunner
         _ = Task.Run(async () =>
         {
             await Task.Delay(pause).ConfigureAwait(false);
-            owner.Post(() => { if (reconnecting && state == RunnerState.Running && round == reconnectRound) TryResume(); });
+            owner.Post(() => { if (IsReconnecting && round == reconnectRound) TryResume(); });
         });
     }
 
@@ -169,7 +169,7 @@ public sealed partial class SessionRunner
             keptSentBytes -= keptSent.Dequeue().Length;
             keptSentFrom++;
         }
-        reconnecting = false;
+        MoveTo(RunnerState.Running);
         reconnectRound++;
         foreach (var again in keptSent) connection!.Send(again);
         app!.Log.Info($"Seat taken back after {attempt} attempt(s); {keptSent.Count} frame(s) sent again");
@@ -190,12 +190,13 @@ public sealed partial class SessionRunner
 
     private void GiveUp(ShutdownReason reason, string message)
     {
-        reconnecting = false;
         reconnectRound++;
         DropConnection();
         string cause = dropReason ?? message;
         app!.Log.Warning($"Disconnected from the session server: {cause}; {message}");
         Notify(nameof(ISessionListener.OnDisconnectedFromServer), c => c.OnDisconnectedFromServer(this, cause));
+        // The seat is not to be had: the shutdown has none to leave.
+        ForgetSeat();
         ShutdownCore(reason, destroyEntity: false);
     }
 
@@ -213,13 +214,13 @@ public sealed partial class SessionRunner
     /// </summary>
     private Task LeaveKeptSeat()
     {
-        reconnecting = false;
         reconnectRound++;
         var addresses = ServerAddresses;
         if (seat is not { } held || addresses.Count == 0) return Task.CompletedTask;
         var address = addresses[addressInUse % addresses.Count];
         var resume = Frames.Resume(new ResumeFrame(held.SessionKey, held.Player, held.Token, receivedFrames));
         var conn = new ServerConnection(ServerSilenceTimeout, null, ConnectInvoker);
+        var owner = app;
         return Task.Run(async () =>
         {
             try
@@ -230,7 +231,11 @@ public sealed partial class SessionRunner
                 conn.Send(Frames.Empty(FrameType.Leave));
                 await conn.CloseAsync(CloseReasons.Left).ConfigureAwait(false);
             }
-            catch (Exception) { }
+            catch (Exception e)
+            {
+                // Nothing is lost: the server gives the seat up by itself once its grace period ends.
+                owner?.Log.Write(LogLevel.Info, $"The kept seat could not be left at {address}; the server gives it up by itself", e);
+            }
             finally { await conn.DisposeAsync().ConfigureAwait(false); }
         });
     }

@@ -49,6 +49,7 @@ public sealed partial class SessionRunner
         var addresses = ServerAddresses;
         if (starter is null || startFrame is not { } start || addresses.Count == 0 || serverStarts >= MaxServerStartsPerStart) return false;
         serverStarts++;
+        MoveTo(RunnerState.AwaitingServer);
         var address = addresses[0];
         app!.Log.Info($"No session server answers at {address} ({reason}); waiting for one to start there");
         // No connection while the server comes up: the failed one's timers then have nothing to act on.
@@ -74,7 +75,7 @@ public sealed partial class SessionRunner
             }
             owner.Post(() =>
             {
-                if (serverWait != wait || state != RunnerState.Starting)
+                if (serverWait != wait || State != RunnerState.AwaitingServer)
                 {
                     owner.Log.Info($"The wait for a session server at {address} ended after the start was given up");
                     return;
@@ -82,6 +83,7 @@ public sealed partial class SessionRunner
                 serverWait = null;
                 if (up)
                 {
+                    MoveTo(RunnerState.Starting);
                     StartOn(0, start, startTimeout);
                     return;
                 }

@@ -40,14 +40,11 @@ namespace Pawnstorm.Session;
 /// </remarks>
 public sealed partial class SessionRunner : Behaviour
 {
-    private enum RunnerState { Idle, Starting, Running, ShutDown }
-
     private readonly List<ISessionListener> callbacks = new();
     private readonly Dictionary<uint, Template> templates = new();
     private readonly Dictionary<uint, SharedObject> objects = new();
     private readonly Dictionary<PlayerId, SharedObject> playerObjects = new();
     private readonly SortedSet<int> players = new();
-    private RunnerState state;
     private App? app;
     private IReadOnlyList<Uri>? serverAddresses;
     private ServerConnection? connection;
@@ -59,10 +56,10 @@ public sealed partial class SessionRunner : Behaviour
     public SessionMode? Mode { get; private set; }
 
     /// <summary>Whether a session is running (started and not shut down).</summary>
-    public bool IsRunning => state == RunnerState.Running;
+    public bool IsRunning => InSession;
 
     /// <summary>Whether the runner has shut down; it cannot start again.</summary>
-    public bool IsShutdown => state == RunnerState.ShutDown;
+    public bool IsShutdown => State == RunnerState.ShutDown;
 
     /// <summary>This device's participant; <see cref="PlayerId.None"/> before the start succeeds.</summary>
     public PlayerId LocalPlayer { get; private set; }
@@ -137,13 +134,13 @@ public sealed partial class SessionRunner : Behaviour
     protected override void OnAfterAnimations() => FlushState();
 
     // Both callbacks only send what other work changed, and what arrives is posted to the App: a frame is needed
-    // only while changed state is still unsent.
+    // only while changed State is still unsent.
     protected override bool NeedsEveryFrame => HasUnsentState();
 
     protected override void OnDestroyed()
     {
         if (app is not null) app.Scenes.SceneLoaded -= OnSceneLoaded;
-        if (state != RunnerState.ShutDown) ShutdownCore(ShutdownReason.RunnerDestroyed, destroyEntity: false);
+        if (State != RunnerState.ShutDown) ShutdownCore(ShutdownReason.RunnerDestroyed, destroyEntity: false);
     }
 
     /// <summary>Registers receivers of this runner's notifications.</summary>
@@ -176,12 +173,12 @@ public sealed partial class SessionRunner : Behaviour
     /// </summary>
     public Task<StartResult> StartAsync(SessionOptions args)
     {
-        if (state != RunnerState.Idle)
+        if (State != RunnerState.Idle)
             return Task.FromResult(StartResult.Failed(ShutdownReason.AlreadyRunning, "This runner has already started a session."));
         app ??= App;
         startSource = new TaskCompletionSource<StartResult>(TaskCreationOptions.RunContinuationsAsynchronously);
         Mode = args.Mode;
-        state = RunnerState.Starting;
+        MoveTo(RunnerState.Starting);
         var result = startSource.Task;
 
         if (args.PlayerCount is < 1 or > Wire.MaxPlayersLimit)
@@ -200,7 +197,7 @@ public sealed partial class SessionRunner : Behaviour
     /// </summary>
     public Task ShutdownAsync(bool destroyEntity = true)
     {
-        if (state != RunnerState.ShutDown) ShutdownCore(ShutdownReason.Ok, destroyEntity);
+        if (State != RunnerState.ShutDown) ShutdownCore(ShutdownReason.Ok, destroyEntity);
         return shutdownSource.Task;
     }
 
@@ -322,7 +319,7 @@ public sealed partial class SessionRunner : Behaviour
 
     private void RequireRunning(string what)
     {
-        if (state != RunnerState.Running) throw new InvalidOperationException($"The runner cannot {what}: no session is running.");
+        if (!InSession) throw new InvalidOperationException($"The runner cannot {what}: no session is running.");
     }
 
     private void Notify(string what, Action<ISessionListener> call)

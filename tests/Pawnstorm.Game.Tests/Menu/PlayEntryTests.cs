@@ -73,6 +73,40 @@ public class PlayEntryTests
     }
 
     [Fact]
+    public void PlayFlow_ComputerGame_ChargesThenAsksForTheMatch_AndRefusesAndLogsAMoveOutOfOrder()
+    {
+        var m = Home();
+        Assert.Equal(PlayFlowState.Idle, m.Driver.Get(() => m.Menu.PlayState));
+        m.Click("HomePlayWithComputerBtn");
+        m.Until(() => m.Driver.Get(() => m.Menu.PlayState) == PlayFlowState.GameSceneRequested, "the match asked for");
+        Assert.Equal(750, m.Coins);
+        Assert.Empty(m.Driver.Errors);
+
+        // A second charge after the match was asked for is not a move of the flow: refused, logged, nothing changed.
+        bool moved = m.Driver.Get(() => m.Menu.Flow.MoveTo(PlayFlowState.EntryPriceTaken));
+
+        Assert.False(moved);
+        Assert.Equal(PlayFlowState.GameSceneRequested, m.Driver.Get(() => m.Menu.PlayState));
+        var line = Assert.Single(m.Driver.Log.Entries, e => e.Level == Pawnstorm.Engine.LogLevel.Error);
+        Assert.Contains("cannot go from GameSceneRequested to EntryPriceTaken", line.Message);
+        Assert.Contains(nameof(PlayFlow_ComputerGame_ChargesThenAsksForTheMatch_AndRefusesAndLogsAMoveOutOfOrder), line.ToText());
+        Assert.Equal(750, m.Coins);
+    }
+
+    [Theory]
+    [InlineData(PlayFlowState.Idle, PlayFlowState.EntryPriceTaken, true)]
+    [InlineData(PlayFlowState.Idle, PlayFlowState.OpponentShown, true)]
+    [InlineData(PlayFlowState.OpponentShown, PlayFlowState.EntryPriceTaken, true)]
+    [InlineData(PlayFlowState.EntryPriceTaken, PlayFlowState.GameSceneRequested, true)]
+    [InlineData(PlayFlowState.GameSceneRequested, PlayFlowState.Idle, true)]
+    [InlineData(PlayFlowState.Idle, PlayFlowState.GameSceneRequested, false)]
+    [InlineData(PlayFlowState.OpponentShown, PlayFlowState.GameSceneRequested, false)]
+    [InlineData(PlayFlowState.GameSceneRequested, PlayFlowState.EntryPriceTaken, false)]
+    [InlineData(PlayFlowState.Idle, PlayFlowState.Idle, false)]
+    public void PlayFlow_Table_ChargesOnceAndAsksForTheMatchOnlyAfterTheCharge(PlayFlowState from, PlayFlowState to, bool allowed)
+        => Assert.Equal(allowed, PlayFlow.Allows(from, to));
+
+    [Fact]
     public void OfflineVersus_ShowsTheEmptyPlace_UntilTheIntroEnds_ThenTheBot()
     {
         var m = Home();

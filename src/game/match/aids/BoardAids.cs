@@ -16,7 +16,7 @@ namespace Pawnstorm.Game.Match.Aids;
 /// pieces call in (a selection shown or cleared, a move started or finished, a promotion), so every device that
 /// plays the same moves shows the same last move and the same check.
 /// </remarks>
-public sealed class BoardAids : Behaviour
+public sealed class BoardAids : Behaviour, IBoardAids
 {
     /// <summary>The name of the aids' object in the "Game" scene.</summary>
     public const string ObjectName = "BoardAids";

@@ -120,6 +120,7 @@ internal sealed class ServerConnection : IAsyncDisposable
         // A connect still under way sees the cancellation and starts no loops; its outcome is observed here.
         if (running[0] is { } connect)
         {
+            // Its failure has already reached the caller of ConnectAsync, which awaits the same task: nothing is lost here.
             try { await connect.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); }
             catch (Exception) { }
             lock (gate) running = new[] { connect, receiveLoop, sendLoop, watchLoop };

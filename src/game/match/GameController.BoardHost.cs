@@ -1,0 +1,31 @@
+using Pawnstorm.Engine;
+using Pawnstorm.Game.Chess;
+using Pawnstorm.Game.Network;
+
+namespace Pawnstorm.Game.Match;
+
+// What the board and its pieces ask of the match: the board is given the match by its scene and never looks it up.
+public sealed partial class GameController : IBoardHost
+{
+    Piece.PieceColor IBoardHost.LocalColor => Network.GetMyPieceColor();
+
+    bool IBoardHost.ShowsTargetsOf(Piece piece) => !IsOnline || piece.pieceColor == Network.GetMyPieceColor();
+
+    Template? IBoardHost.TargetMarker => indicatorTemplate;
+
+    void IBoardHost.MoveStarted(Piece piece) => TimerStop(false);
+
+    void IBoardHost.MoveLanded(Piece piece) => HandOverAfterMove(piece);
+
+    void IBoardHost.PromotionDue(Piece piece)
+    {
+        if (piece.pieceColor == Piece.PieceColor.WHITE) SelectPieceShow(Piece.PieceColor.WHITE);
+        else if (Network.gameType == NetworkController.GameType.OFFLINE)
+        {
+            // The bot's pawn becomes a queen without the picker.
+            currentPiece = piece;
+            SelectPieceSelected((int)Piece.PieceType.QUEEN);
+        }
+        else SelectPieceShow(Piece.PieceColor.BLACK);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Text.RegularExpressions;
+
+namespace Pawnstorm.Game.Tests.Layers;
+
+/// <summary>
+/// The game's namespaces, read from the sources under src/game: each file's namespace and what it imports (its
+/// usings, static ones included, and names written out in full). The layers run from art and services at the
+/// bottom through chess, bot, network, match and menu to the scenes; a lower one never imports a higher one.
+/// </summary>
+public partial class GameLayeringTests
+{
+    private static readonly string[] Order =
+        { "Art", "Services", "Chess", "Bot", "Network", "Match", "Menu", "Scenes", "" };
+
+    /// <summary>
+    /// Imports that still run upward, each to be turned round (the lower one given what it needs). The list only
+    /// shrinks: an entry that no longer holds fails the test, so that it is taken off.
+    /// </summary>
+    private static readonly (string From, string To)[] StillUpward =
+    {
+        ("Services", "Menu"), ("Services", "Scenes"),
+        ("Network", "Match"), ("Network", "Menu"), ("Network", "Scenes"),
+        ("Match", "Menu"), ("Match", "Scenes"),
+        ("Menu", "Scenes"),
+    };
+
+    [Fact]
+    public void GameNamespaces_NoLowerLayerImportsAHigherOne_BeyondTheNamedOnes()
+    {
+        var imports = Imports();
+        var upward = imports.Where(e => Rank(e.To) > Rank(e.From)).ToHashSet();
+
+        Assert.Empty(upward.Except(StillUpward).Select(e => $"{e.From} imports {e.To}"));
+        Assert.Empty(StillUpward.Except(upward).Select(e => $"{e.From} no longer imports {e.To}: take it off the list"));
+    }
+
+    [Fact]
+    public void ChessAndBot_ImportNothingAboveThem()
+    {
+        var imports = Imports();
+
+        Assert.Empty(imports.Where(e => e.From is "Chess" or "Bot" && Rank(e.To) > Rank(e.From)).Select(e => $"{e.From} imports {e.To}"));
+    }
+
+    [Fact]
+    public void GameNamespaces_NoTwoImportEachOther_BeyondTheNamedOnes()
+    {
+        var imports = Imports();
+        var both = imports.Where(e => string.CompareOrdinal(e.From, e.To) < 0 && imports.Contains((e.To, e.From)))
+            .Where(e => !StillUpward.Contains(e) && !StillUpward.Contains((e.To, e.From)))
+            .Select(e => $"{e.From} <-> {e.To}");
+
+        Assert.Empty(both);
+    }
+
+    private static int Rank(string layer)
+    {
+        int rank = Array.IndexOf(Order, layer);
+        Assert.True(rank >= 0, $"the namespace Pawnstorm.Game.{layer} has no place in the layers");
+        return rank;
+    }
+
+    // Each import between two of the game's layers; a sub-namespace (Match.Aids) belongs to its layer.
+    private static HashSet<(string From, string To)> Imports()
+    {
+        var edges = new HashSet<(string, string)>();
+        var files = Directory.EnumerateFiles(Path.Combine(RepositoryRoot(), "src", "game"), "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")
+                        && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))
+            .ToList();
+        Assert.True(files.Count > 50, "the game's sources are found");
+        foreach (var file in files)
+        {
+            var text = File.ReadAllText(file);
+            var declared = NamespaceLine().Match(text);
+            if (!declared.Success) continue; // assembly attributes only
+            var from = Layer(declared.Groups[1].Value);
+            foreach (System.Text.RegularExpressions.Match used in GameName().Matches(text))
+            {
+                var to = Layer(used.Value);
+                if (to != from) edges.Add((from, to));
+            }
+        }
+        return edges;
+    }
+
+    private static string Layer(string name)
+    {
+        var parts = name.Split('.');
+        return parts.Length > 2 ? parts[2] : "";
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Pawnstorm.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("Pawnstorm.sln is not above the test's folder.");
+    }
+
+    [GeneratedRegex(@"^namespace\s+(Pawnstorm\.Game(?:\.\w+)*)\s*;", RegexOptions.Multiline)]
+    private static partial Regex NamespaceLine();
+
+    // A using or a written-out name of one of the game's namespaces; the layer is the third part.
+    [GeneratedRegex(@"(?<![\w.])Pawnstorm\.Game\.(?:Art|Services|Chess|Bot|Network|Match|Menu|Scenes)\b")]
+    private static partial Regex GameName();
+}
