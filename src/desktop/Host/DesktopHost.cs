@@ -29,6 +29,9 @@ public sealed class DesktopHost
 
     private volatile bool closeRequested;
 
+    // Each press and release of the window's primary button, where the display gives them; otherwise held state is read.
+    private IPointerButtonEvents? buttons;
+
     /// <param name="install">Gives the App its scenes and loads the first one; returns null or a problem to report.</param>
     public DesktopHost(DesktopOptions options, AppOptions appOptions, Func<App, string?> install)
     {
@@ -158,6 +161,8 @@ public sealed class DesktopHost
     {
         var source = new RaylibInputSource();
         var input = new InputLatch();
+        using var xButtons = StartButtonEvents(wait, app.Log);
+        buttons = xButtons;
         if (reporter is not null) input.PointerPressed += reporter.PointerPressed;
         var turn = new HostFrame(app, frame);
         var window = new WindowState(app.CanvasReferenceSize);
@@ -211,7 +216,7 @@ public sealed class DesktopHost
                         return saved ? 0 : 1;
                     }
                     Raylib.EndDrawing(); // polls the window system too
-                    input.Collect(source);
+                    input.Collect(source, buttons);
                     reporter?.Presented(layout.WindowWidth, layout.WindowHeight);
                     lastSignature = signature;
                     lastDrawn = now;
@@ -250,6 +255,13 @@ public sealed class DesktopHost
         return 0;
     }
 
+    private static XInputButtons? StartButtonEvents(EventWait wait, Log log)
+    {
+        var started = XInputButtons.TryStart(wait.Wake, out var problem);
+        if (started is null) log.Warning($"Pointer buttons are read once per poll, so a very short click can be missed: {problem}");
+        return started;
+    }
+
     private bool ShouldEnd(InputLatch input, EventWait wait)
         => closeRequested || Raylib.WindowShouldClose() || input.IsQuitRequested || XErrors.IsWindowLost || wait.IsWindowGone || WindowWatch.IsDestroyed();
 
@@ -276,7 +288,7 @@ public sealed class DesktopHost
             double until = busy || !news ? wake : nextFrame;
             if (clock.Elapsed.TotalSeconds >= until) return;
             wait.Until(until);
-            input.Collect(source);
+            input.Collect(source, buttons);
         }
     }
 

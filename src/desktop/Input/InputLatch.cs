@@ -25,7 +25,7 @@ public sealed class InputLatch
 
     private readonly List<Event> events = new();
     private bool pointerDown;
-    private Vector2 pointerAt;
+    private Vector2 pointerAt, sourceAt;
     private bool controlHeld;
 
     /// <summary>Set once the player asked to quit with Ctrl+Q.</summary>
@@ -37,24 +37,36 @@ public sealed class InputLatch
     /// <summary>Whether input arrived that the next step has not received yet.</summary>
     public bool HasPending => events.Count > 0;
 
-    /// <summary>Reads what one poll brought. Call after every poll of the window system.</summary>
-    public void Collect(IInputSource source)
+    /// <summary>
+    /// Reads what one poll brought. Call after every poll of the window system. With <paramref name="buttons"/>, the
+    /// pointer's presses and releases are taken from those events, each one; without, from the held state the poll left.
+    /// </summary>
+    public void Collect(IInputSource source, IPointerButtonEvents? buttons = null)
     {
-        bool down = source.IsPointerDown;
         var at = source.PointerPosition;
-        if (down != pointerDown)
+        if (buttons is null)
         {
-            events.Add(new Event(down ? Kind.Press : Kind.Release, at));
-            if (down) PointerPressed?.Invoke();
+            bool down = source.IsPointerDown;
+            if (down != pointerDown) AddButton(down, at);
+            else if (at != pointerAt) AddMove(at);
+            pointerAt = at;
         }
-        else if (at != pointerAt)
+        else
         {
-            // Only the latest position between two presses matters.
-            if (events.Count > 0 && events[^1].Kind == Kind.Move) events[^1] = new Event(Kind.Move, at);
-            else events.Add(new Event(Kind.Move, at));
+            // The window system's pointer position lags behind a press the extension reported; only its own changes count.
+            if (at != sourceAt)
+            {
+                AddMove(at);
+                pointerAt = at;
+            }
+            while (buttons.TryTake(out var button))
+                if (button.IsDown != pointerDown)
+                {
+                    AddButton(button.IsDown, button.At);
+                    pointerAt = button.At;
+                }
         }
-        pointerDown = down;
-        pointerAt = at;
+        sourceAt = at;
 
         for (int c = source.NextTypedCharacter(); c != 0; c = source.NextTypedCharacter())
             if (c >= 0x20 && c <= 0x10FFFF && !(c >= 0xD800 && c <= 0xDFFF) && c != 0x7F)
@@ -76,6 +88,20 @@ public sealed class InputLatch
         controlHeld = source.IsControlDown;
         // Held Backspace repeats; its first press came through the queue above.
         if (source.IsBackspaceRepeating) events.Add(new Event(Kind.Key, at, Key: Key.Backspace));
+    }
+
+    private void AddButton(bool down, Vector2 at)
+    {
+        events.Add(new Event(down ? Kind.Press : Kind.Release, at));
+        pointerDown = down;
+        if (down) PointerPressed?.Invoke();
+    }
+
+    // Only the latest position between two presses matters.
+    private void AddMove(Vector2 at)
+    {
+        if (events.Count > 0 && events[^1].Kind == Kind.Move) events[^1] = new Event(Kind.Move, at);
+        else events.Add(new Event(Kind.Move, at));
     }
 
     /// <summary>Gives the engine's input what one step can take, in order; the rest waits for the next step.</summary>

@@ -252,6 +252,19 @@ public sealed class GameWindow : IDisposable
 
     private const double PressReadSeconds = 5;
 
+    /// <summary>
+    /// A click as a touchpad tap makes it: press and release sent at once, with no hold, so both arrive between two
+    /// reads of the window.
+    /// </summary>
+    public void Tap((double X, double Y) at)
+        => Tools.Run(display.Name, "xdotool", "mousemove", "--window", WindowId, Px(at.X), Px(at.Y), "click", "1");
+
+    /// <summary>How many presses the game has reported reading since the mark.</summary>
+    public int PressesSince(int mark)
+    {
+        lock (output) return output.Skip(mark).Count(l => l == "pawnstorm pressed");
+    }
+
     public void Type(string text)
     {
         Tools.Run(display.Name, "xdotool", "windowfocus", "--sync", WindowId);
