@@ -26,7 +26,7 @@ public static class OptionsParser
                                 (1 to 86400; default 60)
           --seed N              seed the game's random numbers with N (an integer), to play a game again as
                                 it went; without it every start draws a new seed, which the log names
-          --window WIDTHxHEIGHT the window's size in pixels (default 540x960)
+          --window WIDTHxHEIGHT the window's size in pixels (default: as the profile's window was last left, else 540x960)
           --screenshot FILE     save the window's picture as a PNG once it has drawn, then quit
           --report              print machine-readable lines: first frame, pointer targets, presses, frame counts
           --always-redraw       draw every frame even when nothing changed
@@ -123,7 +123,7 @@ public static class OptionsParser
                     if (v is null) return Fail("--window needs a size such as 540x960", out error);
                     if (!TryParseSize(v, out int w, out int h))
                         return Fail($"--window \"{v}\": give WIDTHxHEIGHT, from {MinimumWidth}x{MinimumHeight} to {MaximumSide}x{MaximumSide}", out error);
-                    options = options with { WindowWidth = w, WindowHeight = h };
+                    options = options with { WindowWidth = w, WindowHeight = h, IsWindowSizeGiven = true };
                     break;
                 }
                 case "--screenshot":

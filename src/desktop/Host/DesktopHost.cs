@@ -19,7 +19,7 @@ namespace Pawnstorm.Desktop.Host;
 /// </summary>
 public sealed class DesktopHost
 {
-    private readonly DesktopOptions options;
+    private DesktopOptions options;
     private readonly AppOptions appOptions;
     private readonly Func<App, string?> install;
     private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -53,6 +53,13 @@ public sealed class DesktopHost
         // The game is made and stepped once, and its first frame's pictures and type readied, while raylib opens the
         // window, which takes the longest part of the start. raylib's log goes where it belongs before either starts.
         RaylibLog.Install();
+        // The profile's window opens where and as large as it was left, unless a size was asked for.
+        string? placementFile = appOptions.Preferences is null
+            ? WindowPlacement.PathBeside(FilePreferences.PathForProfile(appOptions.ConfigurationFolder!, options.Profile))
+            : null;
+        var saved = placementFile is null || options.IsWindowSizeGiven ? null
+            : WindowPlacement.Load(placementFile, OptionsParser.MinimumWidth, OptionsParser.MinimumHeight, OptionsParser.MaximumSide);
+        if (saved is not null) options = options with { WindowWidth = saved.Width, WindowHeight = saved.Height };
         var prepared = Task.Run(Prepare);
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -67,6 +74,8 @@ public sealed class DesktopHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(OptionsParser.MinimumWidth, OptionsParser.MinimumHeight);
+        var placement = new WindowPlacing(saved);
+        if (!options.IsWindowSizeGiven) placement.FitScreen();
         Raylib.SetTargetFPS(0); // paced below by sleeping: raylib's own wait spins for part of every frame
 
         Prepared game;
@@ -93,10 +102,12 @@ public sealed class DesktopHost
         try
         {
             using var wait = new EventWait(clock);
-            return Loop(game.App, renderer, game.Frame, wait, game.Audio, reporter);
+            return Loop(game.App, renderer, game.Frame, wait, game.Audio, reporter, placement);
         }
         finally
         {
+            if (placementFile is not null && !XErrors.IsWindowLost && !WindowWatch.IsDestroyed())
+                placement.Current().Save(placementFile, game.App.Log);
             // A game in a session is left on purpose before the window goes, so the opponent need not wait for it.
             ClosingLeave.Send(game.App);
             // Leaving waits for the last preferences write; the window stays until it is on disk.
@@ -157,7 +168,7 @@ public sealed class DesktopHost
         return new Prepared(app, audio, frame, fonts, images, icons.GetAwaiter().GetResult(), problem);
     }
 
-    private int Loop(App app, Renderer renderer, FrameBuilder frame, EventWait wait, RaylibAudio audio, Reporter? reporter)
+    private int Loop(App app, Renderer renderer, FrameBuilder frame, EventWait wait, RaylibAudio audio, Reporter? reporter, WindowPlacing placement)
     {
         var source = new RaylibInputSource();
         var input = new InputLatch();
@@ -177,7 +188,9 @@ public sealed class DesktopHost
         {
             while (!ShouldEnd(input, wait))
             {
+                if (input.TakeFullScreenToggle()) placement.ToggleFullScreen();
                 bool resized = window.Refresh();
+                if (resized) placement.Resized();
                 var layout = window.Layout;
                 if (resized) app.Screen.Resize(layout.ViewWidth, layout.ViewHeight);
 

@@ -31,6 +31,16 @@ public sealed class InputLatch
     /// <summary>Set once the player asked to quit with Ctrl+Q.</summary>
     public bool IsQuitRequested { get; private set; }
 
+    private int fullScreenToggles;
+
+    /// <summary>Whether F11 was pressed since this was last asked (each press once): the window's full screen toggles.</summary>
+    public bool TakeFullScreenToggle()
+    {
+        if (fullScreenToggles == 0) return false;
+        fullScreenToggles--;
+        return true;
+    }
+
     /// <summary>Raised as a press of the pointer is read from the window system, before any step receives it.</summary>
     public event Action? PointerPressed;
 
@@ -83,6 +93,7 @@ public sealed class InputLatch
                 case KeyboardKey.Escape: events.Add(new Event(Kind.Key, at, Key: Key.Escape)); break;
                 case KeyboardKey.V when control: events.Add(new Event(Kind.Paste, at, source.ClipboardText())); break;
                 case KeyboardKey.Q when control: IsQuitRequested = true; break;
+                case KeyboardKey.F11: fullScreenToggles++; break;
             }
         }
         controlHeld = source.IsControlDown;

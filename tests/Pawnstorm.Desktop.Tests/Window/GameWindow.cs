@@ -283,6 +283,15 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     public void MoveTo(int x, int y) => Tools.Run(display.Name, "xdotool", "windowmove", "--sync", WindowId, $"{x}", $"{y}");
 
+    /// <summary>The window's position on the display, as the X server reports it.</summary>
+    public (int X, int Y) Position()
+    {
+        var text = Tools.RunText(display.Name, "xdotool", "getwindowgeometry", "--shell", WindowId);
+        int Value(string key) => int.Parse(text.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..].Trim(),
+            System.Globalization.CultureInfo.InvariantCulture);
+        return (Value("X"), Value("Y"));
+    }
+
     public void Resize(int width, int height) => Tools.Run(display.Name, "xdotool", "windowsize", WindowId, $"{width}", $"{height}");
 
     /// <summary>The window's picture as the X server holds it.</summary>
