@@ -1,0 +1,93 @@
+using Pawnstorm.Engine.Input;
+using Pawnstorm.Game.Match;
+using Pawnstorm.Game.Tests.Fixtures;
+using static Pawnstorm.Game.Chess.Piece;
+
+namespace Pawnstorm.Game.Tests.Match;
+
+/// <summary>The board played from the keyboard: moves typed as their two cells, the picker's letters, Escape.</summary>
+public class KeyboardPlayTests
+{
+    [Theory]
+    [InlineData("g1f3", 6, 7, 5, 5)]   // knight
+    [InlineData("E2E4", 4, 6, 4, 4)]   // capitals count
+    [InlineData("x g1f3", 6, 7, 5, 5)] // stray keys before it are forgotten
+    public void TypedMove_PlaysIt_AndHandsTheTurnToTheBot(string typed, int x, int y, int toX, int toY)
+    {
+        using var game = ChessGame.Load();
+        var piece = game.PieceAt(x, y);
+        // Typed a few letters at a time, as keys come in between frames.
+        foreach (var chunk in typed.Chunk(2)) game.Driver.Type(new string(chunk));
+
+        game.Driver.RunUntil(() => game.Match.currentPlayerColor == PieceColor.BLACK, "the typed move handed over");
+        Assert.Same(piece, game.PieceAt(toX, toY));
+        Assert.Null(game.Cell(x, y).piece);
+    }
+
+    [Theory]
+    [InlineData("g1g3")] // not a target of the knight
+    [InlineData("e7e5")] // the opponent's pawn
+    [InlineData("e3e4")] // an empty cell
+    public void TypedMoveThatIsNotLegal_ChangesNothing(string typed)
+    {
+        using var game = ChessGame.Load();
+        var before = game.Diagram();
+        game.Driver.Type(typed);
+        game.Settle();
+
+        Assert.Equal(before, game.Diagram());
+        Assert.Equal(PieceColor.WHITE, game.Match.currentPlayerColor);
+        Assert.Null(game.Match.currentPiece);
+    }
+
+    [Fact]
+    public void TypedMove_DuringTheBotsTurn_IsIgnored()
+    {
+        using var game = ChessGame.Load();
+        game.Driver.Type("g1f3");
+        game.Driver.RunUntil(() => game.Match.currentPlayerColor == PieceColor.BLACK, "the bot's turn");
+        var during = game.Diagram();
+        game.Driver.Type("f3g1");
+        Assert.Equal(during, game.Diagram());
+    }
+
+    [Theory]
+    [InlineData("q", PieceType.QUEEN)]
+    [InlineData("R", PieceType.ROOK)]
+    [InlineData("b", PieceType.BISHOP)]
+    [InlineData("n", PieceType.KNIGHT)]
+    public void PromotionPicker_TakesItsLetter(string letter, PieceType chosen)
+    {
+        using var game = ChessGame.Load("""
+            . . . . . . . k
+            . . P . . . . .
+            . . . . . . . .
+            . . . . . . . .
+            . . . . . . . .
+            . . . . . . . .
+            . . . . . . . .
+            K . . . . . . .
+            """);
+        game.Driver.Type("c7c8");
+        game.Driver.RunUntil(() => game.Match.IsPickerOpen, "the picker");
+        game.Driver.Type("x" + letter);
+
+        Assert.Equal(chosen, game.PieceAt(2, 0).pieceType);
+        game.Driver.RunUntil(() => game.Match.currentPlayerColor == PieceColor.BLACK, "the turn handed over after the choice");
+    }
+
+    [Fact]
+    public void Escape_DropsTheSelectionFirst_ThenPauses()
+    {
+        using var game = ChessGame.Load();
+        game.Press(6, 7);
+        Assert.NotNull(game.Match.currentPiece);
+
+        game.Driver.PressKey(Key.Escape);
+        Assert.Null(game.Match.currentPiece);
+        Assert.False(game.Match.IsPaused, "the first Escape only drops the selection");
+
+        game.Driver.PressKey(Key.Escape);
+        Assert.True(game.Match.IsPaused);
+    }
+}
