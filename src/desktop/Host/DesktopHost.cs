@@ -138,7 +138,7 @@ public sealed class DesktopHost
         SessionDefaults.SetServerAddresses(app, options.Server.WebSocketAddresses);
         app.Log.Info($"Profile \"{options.Profile}\", session server {string.Join(", ", options.Server.WebSocketAddresses)}, random seed {app.Random.Seed}");
 
-        var layout = ViewLayout.Fit(options.WindowWidth, options.WindowHeight, app.CanvasReferenceSize);
+        var layout = ViewLayout.Fit(options.WindowWidth, options.WindowHeight, app.CanvasSizeFor(options.WindowWidth, options.WindowHeight));
         app.Screen.Resize(layout.ViewWidth, layout.ViewHeight);
         var problem = app.Run(() => install(app));
         var frame = new FrameBuilder();
@@ -176,7 +176,7 @@ public sealed class DesktopHost
         buttons = xButtons;
         if (reporter is not null) input.PointerPressed += reporter.PointerPressed;
         var turn = new HostFrame(app, frame);
-        var window = new WindowState(app.CanvasReferenceSize);
+        var window = new WindowState(app.CanvasSizeFor);
         int lastSignature = 0;
         long drawn = 0;
         double last = clock.Elapsed.TotalSeconds;
