@@ -29,13 +29,31 @@ internal sealed class WindowPlacing
         (normalX, normalY) = ((int)at.X, (int)at.Y);
     }
 
-    /// <summary>Shrinks a window larger than its screen to fit it, keeping its proportions.</summary>
-    public void FitScreen()
+    /// <summary>The size a first window opens at on a screen wider than tall, before it is shrunk to fit.</summary>
+    public const int WideWidth = 1280, WideHeight = 720;
+
+    /// <summary>
+    /// Fits the window to its screen: a first one (nothing kept) on a wide screen opens wide, centred; any window
+    /// larger than the screen is shrunk to fit, keeping its proportions.
+    /// </summary>
+    public void FitScreen(bool firstWindow)
     {
         int monitor = Raylib.GetCurrentMonitor();
         int screenW = Raylib.GetMonitorWidth(monitor), screenH = Raylib.GetMonitorHeight(monitor);
         if (screenW <= 0 || screenH <= 0) return;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (firstWindow && screenW > screenH)
+        {
+            (w, h) = (WideWidth, WideHeight);
+            double fit = Math.Min(1, Math.Min((screenW - ScreenMargin) / (double)w, (screenH - ScreenMargin) / (double)h));
+            (w, h) = (Math.Max(1, (int)(w * fit)), Math.Max(1, (int)(h * fit)));
+            Raylib.SetWindowSize(w, h);
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (screenW - w) / 2, (int)origin.Y + (screenH - h) / 2);
+            Resized();
+            Remember();
+            return;
+        }
         double scale = Math.Min(1, Math.Min((screenW - ScreenMargin) / (double)w, (screenH - ScreenMargin) / (double)h));
         if (scale >= 1) return;
         Raylib.SetWindowSize(Math.Max(1, (int)(w * scale)), Math.Max(1, (int)(h * scale)));

@@ -14,10 +14,14 @@ public class WindowPlacementWindowTests
     public WindowPlacementWindowTests(DisplayFixture fixture) => this.fixture = fixture;
 
     [Fact]
-    public void WindowMovedAndResized_IsOpenedThereAgain_AfterARestart()
+    public void FirstWindowOnAWideScreen_OpensWide_AndMovedAndResized_IsOpenedThereAgain_AfterARestart()
     {
-        using var first = new GameWindow(fixture.Display);
-        first.WaitForLayout(l => l.Widgets.ContainsKey("SetUsernameInput"), "the name screen");
+        using var first = GameWindow.AtItsOwnSize(fixture.Display);
+        // The display is 1600x1200: wider than tall, so the first window is too, and centred.
+        var opened = first.WaitForLayout(l => l.Widgets.ContainsKey("SetUsernameInput") && l.WindowWidth == 1280 && l.WindowHeight == 720,
+            "the name screen in a wide first window");
+        Assert.Equal((1280.0, 720.0), (opened.View.Width, opened.View.Height));
+        Assert.Equal((160, 240), first.Position());
         first.MoveTo(210, 120);
         int mark = first.Mark();
         first.Resize(700, 520);
