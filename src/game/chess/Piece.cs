@@ -210,6 +210,7 @@ public sealed class Piece : Behaviour
             }
         }
 
+        Match.Aids.MoveList.Find()?.Moved(from, targetCell, enPassant || targetCell.piece is { } taken && taken != this);
         from.piece = null;
         myCell = targetCell;
         hasMoved = true;
@@ -257,6 +258,7 @@ public sealed class Piece : Behaviour
     public void ChangeType(int pieceIndex)
     {
         pieceType = (PieceType)pieceIndex;
+        Match.Aids.MoveList.Find()?.Promoted(pieceType);
         var renderer = spriteRenderer;
         if (renderer is not null) renderer.Sprite = Board.Instance.GetPieceSprite(pieceIndex, pieceColor);
         BoardAids.Find()?.ShowCheck(Board.Instance);

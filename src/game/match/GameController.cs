@@ -356,6 +356,7 @@ public sealed partial class GameController : SharedComponent
     {
         // A decided game stays decided: a late hand-over or an authority change after a leave changes nothing.
         if (winnerColor != Piece.PieceColor.NONE) return;
+        Aids.MoveList.Find()?.TurnEnded();
         var side = SideToMove == Piece.PieceColor.WHITE ? Piece.PieceColor.BLACK : Piece.PieceColor.WHITE;
         if (IsAttached) currentPlayerColor = side;
         else _currentPlayerColor = side;

@@ -47,6 +47,7 @@ public static class GameScene
         var matchObject = new Entity("GameController");
         matchObject.AddComponent<Session.SharedObject>().AllowStateAuthorityRequest = true;
         var match = matchObject.AddComponent<GameController>();
+        matchObject.AddComponent<MoveList>();
         match.layerMask = Colliders.LayerMask(BoardLayer);
         match.indicatorTemplate = Templates.Indicator;
         match.board = boardObject;
