@@ -80,6 +80,7 @@ public static class GameScreens
             () => GameController.Instance.PauseBtn(), icon: "icon-pause");
         Pin(pause.Entity.UiRect, new Vector2(1f, 1f));
         pause.Entity.UiRect.AnchoredPosition = PausePosition;
+        MoveListView.Build(screen.Transform);
         return (coins.UiRect, pause.Entity.UiRect);
     }
 
@@ -166,6 +167,10 @@ public static class GameScreens
             = ResultPanel(screen.Transform, "FinishPlayer", -260f, -140f);
         (match.finishOpponent, match.finishOpponentAvatarImg, match.finishOpponentNameText, match.finishOpponentMoneyText)
             = ResultPanel(screen.Transform, "FinishOpponent", 260f, -140f);
+
+        // Between the result panels and the menu bar.
+        Button("FinishCopyMovesBtn", screen.Transform, "button-secondary", new Vector2(560f, 120f), new Vector2(0f, -560f),
+            () => GameController.Instance.FinishCopyMovesBtn(), caption: "Copy moves");
 
         var menu = Image("FinishMenu", screen.Transform, "bar", new Vector2(1080f, 220f));
         menu.IsHitTarget = false;

@@ -59,4 +59,29 @@ public class MoveListTests
         Assert.Equal("g1-f3", list.Turns[2]);
         Assert.Contains("2. g1-f3", list.Text());
     }
+
+    [Fact]
+    public void ResultScreen_CopyMoves_PutsTheGamesMovesOnTheClipboard()
+    {
+        using var game = ChessGame.Load("""
+            . . . . k . r .
+            . . . . . . . .
+            . . . . . . . .
+            . . . . . . . N
+            . . . . . . . .
+            . . . . . . . .
+            P P . . . . . .
+            K . . . . . . .
+            """);
+        game.Press(7, 3);
+        game.Press(5, 4);
+        game.Driver.RunUntil(() => game.Match.finishScreen!.IsActiveSelf, "the result of the bot's mate", timeoutSeconds: 10);
+        game.Driver.StepSeconds(1);
+
+        game.Driver.Click("FinishCopyMovesBtn");
+        var copied = game.Driver.Platform.Clipboard;
+        Assert.NotNull(copied);
+        Assert.StartsWith("1. h5-f4  g8-", copied);
+        Assert.Equal(List(game).Text(), copied);
+    }
 }
