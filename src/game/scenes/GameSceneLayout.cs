@@ -53,7 +53,8 @@ public sealed class GameSceneLayout : Behaviour
 
     private Vector2 laidOutFor;
 
-    protected override void OnFirstFrame() => LayOut();
+    // Laid out as the scene starts, so that its very first frame shows (and reports) the board where it belongs.
+    protected override void OnEnabled() => LayOut();
 
     protected override void OnFrame()
     {

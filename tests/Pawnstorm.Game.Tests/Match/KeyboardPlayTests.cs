@@ -24,6 +24,19 @@ public class KeyboardPlayTests
         Assert.Null(game.Cell(x, y).piece);
     }
 
+    [Fact]
+    public void TypedMoves_OneAfterAnother_AcrossTheBotsAnswers()
+    {
+        using var game = ChessGame.Load();
+        foreach (var (typed, toX, toY) in new[] { ("g1f3", 5, 5), ("b1c3", 2, 5), ("f3g1", 6, 7) })
+        {
+            game.Driver.RunUntil(() => game.Match.currentPlayerColor == PieceColor.WHITE && game.Match.isGameReady, "White's turn");
+            foreach (char c in typed) game.Driver.Type(c.ToString());
+            game.Driver.RunUntil(() => game.Match.currentPlayerColor == PieceColor.BLACK, $"{typed} handed over");
+            Assert.Equal(PieceType.KNIGHT, game.PieceAt(toX, toY).pieceType);
+        }
+    }
+
     [Theory]
     [InlineData("g1g3")] // not a target of the knight
     [InlineData("e7e5")] // the opponent's pawn

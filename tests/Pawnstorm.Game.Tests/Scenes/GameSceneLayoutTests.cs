@@ -72,6 +72,24 @@ public class GameSceneLayoutTests
     }
 
     [Fact]
+    public void WideScreen_TheSceneIsLaidOutBeforeItsFirstFrame()
+    {
+        var driver = new Pawnstorm.Testing.AppDriver(screenWidth: 1280, screenHeight: 720, landscapeFromAspect: PawnstormGame.AppOptions.LandscapeFromAspect);
+        driver.Do(() =>
+        {
+            Pawnstorm.Game.Services.GameResources.Install(driver.App, null);
+            driver.App.Scenes.SetBuildList(
+                new Pawnstorm.Engine.Scenes.SceneDefinition(Pawnstorm.Game.Scenes.SceneList.Menu, Pawnstorm.Game.Scenes.MenuScene.Build),
+                new Pawnstorm.Engine.Scenes.SceneDefinition(Pawnstorm.Game.Scenes.SceneList.Game, Pawnstorm.Game.Scenes.GameScene.Build));
+            driver.App.Scenes.RequestLoad(Pawnstorm.Game.Scenes.SceneList.Game);
+        });
+        // The frame that loads the scene ends with it built and started: its camera already frames the wide board.
+        driver.RunUntil(() => Camera.MainOf(driver.App) is not null, "the scene's camera");
+        float half = driver.Get(() => Camera.MainOf(driver.App)!.HalfHeight);
+        Assert.True(half < Pawnstorm.Game.Scenes.MainCamera.OrthographicSize * 0.7f, $"the camera shows the board at the screen's height (half height {half})");
+    }
+
+    [Fact]
     public void ScreenTurnedMidGame_KeepsTheSelectionAndTheBoard_AndPressesLandAfterEachTurn()
     {
         using var game = ChessGame.Load(screen: (540, 960));
