@@ -91,6 +91,12 @@ public sealed class InputLatch
                 case KeyboardKey.Backspace: events.Add(new Event(Kind.Key, at, Key: Key.Backspace)); break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: events.Add(new Event(Kind.Key, at, Key: Key.Enter)); break;
                 case KeyboardKey.Escape: events.Add(new Event(Kind.Key, at, Key: Key.Escape)); break;
+                case KeyboardKey.Up: events.Add(new Event(Kind.Key, at, Key: Key.Up)); break;
+                case KeyboardKey.Down: events.Add(new Event(Kind.Key, at, Key: Key.Down)); break;
+                case KeyboardKey.Left: events.Add(new Event(Kind.Key, at, Key: Key.Left)); break;
+                case KeyboardKey.Right: events.Add(new Event(Kind.Key, at, Key: Key.Right)); break;
+                case KeyboardKey.Space: events.Add(new Event(Kind.Key, at, Key: Key.Space)); break;
+                case KeyboardKey.Tab: events.Add(new Event(Kind.Key, at, Key: Key.Tab)); break;
                 case KeyboardKey.V when control: events.Add(new Event(Kind.Paste, at, source.ClipboardText())); break;
                 case KeyboardKey.Q when control: IsQuitRequested = true; break;
                 case KeyboardKey.F11: fullScreenToggles++; break;

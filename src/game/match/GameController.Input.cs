@@ -4,6 +4,7 @@ using Pawnstorm.Engine.Input;
 using Pawnstorm.Engine.Tweens;
 using Pawnstorm.Engine.World;
 using Pawnstorm.Game.Chess;
+using Pawnstorm.Game.Match.Aids;
 using Pawnstorm.Game.Network;
 using Pawnstorm.Session;
 
@@ -37,8 +38,49 @@ public sealed partial class GameController
             if (!DropPendingSelection()) OnEscape();
         }
         if (App.Input.HasTypedText) OnTyped(App.Input.TypedText);
+        OnCursorKeys();
         if (isGameReady) DetectClick();
     }
+
+    // The keyboard's cursor on the board, where the arrow keys move it and Enter or Space presses.
+    private (int X, int Y)? cursor;
+
+    /// <summary>
+    /// How an arrow key moves the cursor in board coordinates: up the screen is toward row 0 on a board that faces
+    /// White, toward row 7 on a turned one.
+    /// </summary>
+    public static (int Dx, int Dy) CursorStep(Key key, bool turned)
+    {
+        var (dx, dy) = key switch
+        {
+            Key.Up => (0, -1),
+            Key.Down => (0, 1),
+            Key.Left => (-1, 0),
+            Key.Right => (1, 0),
+            _ => (0, 0),
+        };
+        return turned ? (-dx, -dy) : (dx, dy);
+    }
+
+    private void OnCursorKeys()
+    {
+        var input = App.Input;
+        if (!isGameReady || pauseScreen is { IsActiveSelf: true } || choosingPromotion) return;
+        bool turned = Network.GetMyPieceColor() == Piece.PieceColor.BLACK;
+        foreach (var key in CursorKeys)
+        {
+            if (!input.WasKeyPressed(key)) continue;
+            // The first press shows the cursor on the king's pawn of the own side; later ones move it.
+            var (dx, dy) = CursorStep(key, turned);
+            var at = cursor is { } c ? (Math.Clamp(c.X + dx, 0, 7), Math.Clamp(c.Y + dy, 0, 7)) : (4, turned ? 1 : 6);
+            cursor = at;
+            BoardAids.Find()?.ShowCursor(Board.Instance.GetCell(at.Item1, at.Item2));
+        }
+        if (cursor is { } here && (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space)) && MayActOnBoard())
+            ActOnCell(Board.Instance.GetCell(here.X, here.Y));
+    }
+
+    private static readonly Key[] CursorKeys = { Key.Up, Key.Down, Key.Left, Key.Right };
 
     private void DetectClick()
     {

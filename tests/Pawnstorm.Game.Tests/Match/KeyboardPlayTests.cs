@@ -37,6 +37,38 @@ public class KeyboardPlayTests
         }
     }
 
+    [Fact]
+    public void ArrowKeys_MoveAVisibleCursor_AndEnterOrSpace_SelectAndMove()
+    {
+        using var game = ChessGame.Load();
+        var aids = game.Driver.Get(() => Pawnstorm.Game.Match.Aids.BoardAids.Find()!);
+        Assert.Null(aids.CursorCell);
+
+        game.Driver.PressKey(Key.Up); // shows the cursor on e2
+        Assert.Equal((4, 6), (aids.CursorCell!.x, aids.CursorCell.y));
+        Assert.True(game.Shows("Cursor"), "the cursor is drawn on the board");
+        foreach (var key in new[] { Key.Right, Key.Right, Key.Down, Key.Down }) game.Driver.PressKey(key); // g1; the edge holds it
+        Assert.Equal((6, 7), (aids.CursorCell.x, aids.CursorCell.y));
+
+        game.Driver.PressKey(Key.Enter);
+        Assert.Same(game.PieceAt(6, 7), game.Match.currentPiece);
+        foreach (var key in new[] { Key.Up, Key.Up, Key.Left }) game.Driver.PressKey(key); // f3
+        game.Driver.PressKey(Key.Space);
+
+        game.Driver.RunUntil(() => game.Match.currentPlayerColor == PieceColor.BLACK, "the knight's move by the keyboard");
+        Assert.Equal(PieceType.KNIGHT, game.PieceAt(5, 5).pieceType);
+    }
+
+    [Theory]
+    [InlineData(Key.Up, false, 0, -1)]
+    [InlineData(Key.Down, false, 0, 1)]
+    [InlineData(Key.Left, false, -1, 0)]
+    [InlineData(Key.Right, false, 1, 0)]
+    [InlineData(Key.Up, true, 0, 1)]    // the Black player's board is turned: up the screen is toward row 7
+    [InlineData(Key.Left, true, 1, 0)]
+    public void CursorStep_FollowsThePlayersView(Key key, bool turned, int dx, int dy)
+        => Assert.Equal((dx, dy), GameController.CursorStep(key, turned));
+
     [Theory]
     [InlineData("g1g3")] // not a target of the knight
     [InlineData("e7e5")] // the opponent's pawn
