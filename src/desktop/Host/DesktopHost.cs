@@ -75,7 +75,7 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(OptionsParser.MinimumWidth, OptionsParser.MinimumHeight);
         var placement = new WindowPlacing(saved);
-        if (!options.IsWindowSizeGiven) placement.FitScreen(firstWindow: saved is null);
+        if (!options.IsWindowSizeGiven) placement.FitScreen(firstWindow: saved is null, DisplayScale.OfThisDesktop(options.Scale));
         Raylib.SetTargetFPS(0); // paced below by sleeping: raylib's own wait spins for part of every frame
 
         Prepared game;

@@ -33,18 +33,19 @@ internal sealed class WindowPlacing
     public const int WideWidth = 1280, WideHeight = 720;
 
     /// <summary>
-    /// Fits the window to its screen: a first one (nothing kept) on a wide screen opens wide, centred; any window
-    /// larger than the screen is shrunk to fit, keeping its proportions.
+    /// Fits the window to its screen: a first one (nothing kept) opens wide on a wide screen and tall on a tall one,
+    /// times the display's scale, centred; any window larger than the screen is shrunk to fit, keeping its proportions.
     /// </summary>
-    public void FitScreen(bool firstWindow)
+    public void FitScreen(bool firstWindow, double scale)
     {
         int monitor = Raylib.GetCurrentMonitor();
         int screenW = Raylib.GetMonitorWidth(monitor), screenH = Raylib.GetMonitorHeight(monitor);
         if (screenW <= 0 || screenH <= 0) return;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (firstWindow && screenW > screenH)
+        if (firstWindow)
         {
-            (w, h) = (WideWidth, WideHeight);
+            (w, h) = screenW > screenH ? (WideWidth, WideHeight) : (w, h);
+            (w, h) = ((int)Math.Round(w * scale), (int)Math.Round(h * scale));
             double fit = Math.Min(1, Math.Min((screenW - ScreenMargin) / (double)w, (screenH - ScreenMargin) / (double)h));
             (w, h) = (Math.Max(1, (int)(w * fit)), Math.Max(1, (int)(h * fit)));
             Raylib.SetWindowSize(w, h);
@@ -54,9 +55,9 @@ internal sealed class WindowPlacing
             Remember();
             return;
         }
-        double scale = Math.Min(1, Math.Min((screenW - ScreenMargin) / (double)w, (screenH - ScreenMargin) / (double)h));
-        if (scale >= 1) return;
-        Raylib.SetWindowSize(Math.Max(1, (int)(w * scale)), Math.Max(1, (int)(h * scale)));
+        double shrink = Math.Min(1, Math.Min((screenW - ScreenMargin) / (double)w, (screenH - ScreenMargin) / (double)h));
+        if (shrink >= 1) return;
+        Raylib.SetWindowSize(Math.Max(1, (int)(w * shrink)), Math.Max(1, (int)(h * shrink)));
         Resized();
     }
 
