@@ -10,12 +10,14 @@ namespace Pawnstorm.Game;
 public static class PawnstormGame
 {
     /// <summary>
-    /// What the game's App is made with: a portrait canvas of 1080 by 1920 units and the "pawnstorm" folder for
+    /// What the game's App is made with: a portrait canvas of 1080 by 1920 units (as tall and as wide as the screen on
+    /// a screen at least 1.1 times wider than tall), and the "pawnstorm" folder for
     /// stored preferences. A host adds its screen and back ends.
     /// </summary>
     public static AppOptions AppOptions { get; } = new()
     {
         CanvasReferenceSize = new Vector2(1080f, 1920f),
+        LandscapeFromAspect = 1.1f,
         ConfigurationFolder = "pawnstorm",
     };
 

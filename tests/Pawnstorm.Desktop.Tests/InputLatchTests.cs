@@ -36,6 +36,20 @@ public class InputLatchTests
         public string ClipboardText() => Clipboard;
     }
 
+    /// <summary>Presses and releases as the display's input extension delivers them, each one.</summary>
+    private sealed class ScriptedButtons : IPointerButtonEvents
+    {
+        private readonly Queue<PointerButtonEvent> queued = new();
+
+        public void Tap(Vector2 at)
+        {
+            queued.Enqueue(new PointerButtonEvent(true, at));
+            queued.Enqueue(new PointerButtonEvent(false, at));
+        }
+
+        public bool TryTake(out PointerButtonEvent next) => queued.TryDequeue(out next);
+    }
+
     /// <summary>An App with one button, and the latch between it and a scripted window.</summary>
     private sealed class ButtonFixture
     {
@@ -104,6 +118,44 @@ public class InputLatchTests
         Assert.True(f.Latch.HasPending, "the second click waits for the next step");
         f.Step();
         Assert.Equal(2, f.Clicks);
+    }
+
+    [Fact]
+    public void InputLatch_ButtonEvents_TwoTapsInOnePoll_AreTwoClicks_WhileHeldStateSaysUp()
+    {
+        var f = new ButtonFixture();
+        var buttons = new ScriptedButtons();
+        // The window system's position lags behind (it does not see presses the extension takes); the taps carry their own.
+        f.Window.PointerPosition = new Vector2(5, 5);
+        buttons.Tap(f.OnButton);
+        buttons.Tap(f.OnButton);
+        f.Latch.Collect(f.Window, buttons);
+        f.Latch.Collect(f.Window, buttons);
+
+        f.Step();
+        Assert.Equal(1, f.Clicks);
+        f.Step();
+        Assert.Equal(2, f.Clicks);
+        f.Step();
+        Assert.Equal(2, f.Clicks);
+        Assert.False(f.Latch.HasPending);
+    }
+
+    [Fact]
+    public void InputLatch_ButtonEvents_TapAwayFromTheButton_IsNoClick_AndAMoveLaterStillCounts()
+    {
+        var f = new ButtonFixture();
+        var buttons = new ScriptedButtons();
+        f.Window.PointerPosition = f.OnButton;
+        buttons.Tap(new Vector2(5, 5));
+        f.Latch.Collect(f.Window, buttons);
+        f.Step();
+        Assert.Equal(0, f.Clicks);
+
+        f.Window.PointerPosition = new Vector2(100, 860);
+        f.Latch.Collect(f.Window, buttons);
+        f.Step();
+        Assert.Equal(new Vector2(100, 100), f.App.Input.PointerPosition);
     }
 
     [Fact]

@@ -22,7 +22,8 @@ public sealed class AppDriver
 
     private readonly Stopwatch realTime = Stopwatch.StartNew();
 
-    public AppDriver(int seed = 12345, int screenWidth = 1080, int screenHeight = 1920, MemoryPreferences? preferences = null)
+    /// <param name="landscapeFromAspect">As the game's own App has it, so a wide screen gets a wide canvas; null keeps the portrait one.</param>
+    public AppDriver(int seed = 12345, int screenWidth = 1080, int screenHeight = 1920, MemoryPreferences? preferences = null, float? landscapeFromAspect = null)
     {
         Preferences = preferences ?? new MemoryPreferences();
         Platform = new HeadlessPlatform();
@@ -34,6 +35,7 @@ public sealed class AppDriver
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             CanvasReferenceSize = CanvasReferenceSize,
+            LandscapeFromAspect = landscapeFromAspect,
             // Every test checks that main-thread work stays on the main thread, whatever the build.
             ChecksThreads = true,
         });

@@ -25,6 +25,12 @@ public sealed record DesktopOptions
     public int WindowWidth { get; init; } = DefaultWidth;
     public int WindowHeight { get; init; } = DefaultHeight;
 
+    /// <summary>The display's scale given on the command line, or null to read it from the desktop's settings.</summary>
+    public double? Scale { get; init; }
+
+    /// <summary>Whether the size was given on the command line; otherwise the profile's last window is opened again.</summary>
+    public bool IsWindowSizeGiven { get; init; }
+
     /// <summary>Saves the window's picture to this PNG file once everything has drawn, then quits; or null.</summary>
     public string? ScreenshotPath { get; init; }
 

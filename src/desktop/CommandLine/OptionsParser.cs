@@ -9,6 +9,7 @@ public static class OptionsParser
     public const int MinimumWidth = 90;
     public const int MinimumHeight = 160;
     public const int MaximumSide = 16384;
+    public const double MinimumScale = 0.5, MaximumScale = 4;
     public const int MaximumServerIdleSeconds = 86400;
 
     public const string Usage =
@@ -26,7 +27,9 @@ public static class OptionsParser
                                 (1 to 86400; default 60)
           --seed N              seed the game's random numbers with N (an integer), to play a game again as
                                 it went; without it every start draws a new seed, which the log names
-          --window WIDTHxHEIGHT the window's size in pixels (default 540x960)
+          --window WIDTHxHEIGHT the window's size in pixels (default: as the profile's window was last left, else
+                                1280x720 on a wide screen and 540x960 on a tall one, times the display's scale)
+          --scale FACTOR        the display's scale (0.5 to 4), instead of GDK_SCALE or the X resource Xft.dpi
           --screenshot FILE     save the window's picture as a PNG once it has drawn, then quit
           --report              print machine-readable lines: first frame, pointer targets, presses, frame counts
           --always-redraw       draw every frame even when nothing changed
@@ -109,6 +112,15 @@ public static class OptionsParser
                     options = options with { ServerIdleSeconds = seconds };
                     break;
                 }
+                case "--scale":
+                {
+                    var v = Value();
+                    if (v is null || !double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double scale)
+                        || scale is < MinimumScale or > MaximumScale)
+                        return Fail($"--scale needs a factor from {MinimumScale} to {MaximumScale}, such as 1.5", out error);
+                    options = options with { Scale = scale };
+                    break;
+                }
                 case "--seed":
                 {
                     var v = Value();
@@ -123,7 +135,7 @@ public static class OptionsParser
                     if (v is null) return Fail("--window needs a size such as 540x960", out error);
                     if (!TryParseSize(v, out int w, out int h))
                         return Fail($"--window \"{v}\": give WIDTHxHEIGHT, from {MinimumWidth}x{MinimumHeight} to {MaximumSide}x{MaximumSide}", out error);
-                    options = options with { WindowWidth = w, WindowHeight = h };
+                    options = options with { WindowWidth = w, WindowHeight = h, IsWindowSizeGiven = true };
                     break;
                 }
                 case "--screenshot":

@@ -19,7 +19,7 @@ namespace Pawnstorm.Desktop.Host;
 /// </summary>
 public sealed class DesktopHost
 {
-    private readonly DesktopOptions options;
+    private DesktopOptions options;
     private readonly AppOptions appOptions;
     private readonly Func<App, string?> install;
     private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -28,6 +28,9 @@ public sealed class DesktopHost
     private const double RefreshSeconds = 10;
 
     private volatile bool closeRequested;
+
+    // Each press and release of the window's primary button, where the display gives them; otherwise held state is read.
+    private IPointerButtonEvents? buttons;
 
     /// <param name="install">Gives the App its scenes and loads the first one; returns null or a problem to report.</param>
     public DesktopHost(DesktopOptions options, AppOptions appOptions, Func<App, string?> install)
@@ -50,6 +53,13 @@ public sealed class DesktopHost
         // The game is made and stepped once, and its first frame's pictures and type readied, while raylib opens the
         // window, which takes the longest part of the start. raylib's log goes where it belongs before either starts.
         RaylibLog.Install();
+        // The profile's window opens where and as large as it was left, unless a size was asked for.
+        string? placementFile = appOptions.Preferences is null
+            ? WindowPlacement.PathBeside(FilePreferences.PathForProfile(appOptions.ConfigurationFolder!, options.Profile))
+            : null;
+        var saved = placementFile is null || options.IsWindowSizeGiven ? null
+            : WindowPlacement.Load(placementFile, OptionsParser.MinimumWidth, OptionsParser.MinimumHeight, OptionsParser.MaximumSide);
+        if (saved is not null) options = options with { WindowWidth = saved.Width, WindowHeight = saved.Height };
         var prepared = Task.Run(Prepare);
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -64,6 +74,8 @@ public sealed class DesktopHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(OptionsParser.MinimumWidth, OptionsParser.MinimumHeight);
+        var placement = new WindowPlacing(saved);
+        if (!options.IsWindowSizeGiven) placement.FitScreen(firstWindow: saved is null, DisplayScale.OfThisDesktop(options.Scale));
         Raylib.SetTargetFPS(0); // paced below by sleeping: raylib's own wait spins for part of every frame
 
         Prepared game;
@@ -92,10 +104,12 @@ public sealed class DesktopHost
         try
         {
             using var wait = new EventWait(clock);
-            return Loop(game.App, renderer, game.Frame, wait, game.Audio, reporter);
+            return Loop(game.App, renderer, game.Frame, wait, game.Audio, reporter, placement);
         }
         finally
         {
+            if (placementFile is not null && !XErrors.IsWindowLost && !WindowWatch.IsDestroyed())
+                placement.Current().Save(placementFile, game.App.Log);
             // A game in a session is left on purpose before the window goes, so the opponent need not wait for it.
             ClosingLeave.Send(game.App);
             // Leaving waits for the last preferences write; the window stays until it is on disk.
@@ -126,7 +140,7 @@ public sealed class DesktopHost
         SessionDefaults.SetServerAddresses(app, options.Server.WebSocketAddresses);
         app.Log.Info($"Profile \"{options.Profile}\", session server {string.Join(", ", options.Server.WebSocketAddresses)}, random seed {app.Random.Seed}");
 
-        var layout = ViewLayout.Fit(options.WindowWidth, options.WindowHeight, app.CanvasReferenceSize);
+        var layout = ViewLayout.Fit(options.WindowWidth, options.WindowHeight, app.CanvasSizeFor(options.WindowWidth, options.WindowHeight));
         app.Screen.Resize(layout.ViewWidth, layout.ViewHeight);
         var problem = app.Run(() => install(app));
         var frame = new FrameBuilder();
@@ -156,13 +170,15 @@ public sealed class DesktopHost
         return new Prepared(app, audio, frame, fonts, images, icons.GetAwaiter().GetResult(), problem);
     }
 
-    private int Loop(App app, Renderer renderer, FrameBuilder frame, EventWait wait, RaylibAudio audio, Reporter? reporter)
+    private int Loop(App app, Renderer renderer, FrameBuilder frame, EventWait wait, RaylibAudio audio, Reporter? reporter, WindowPlacing placement)
     {
         var source = new RaylibInputSource();
         var input = new InputLatch();
+        using var xButtons = StartButtonEvents(wait, app.Log);
+        buttons = xButtons;
         if (reporter is not null) input.PointerPressed += reporter.PointerPressed;
         var turn = new HostFrame(app, frame);
-        var window = new WindowState(app.CanvasReferenceSize);
+        var window = new WindowState(app.CanvasSizeFor);
         int lastSignature = 0;
         long drawn = 0;
         double last = clock.Elapsed.TotalSeconds;
@@ -174,7 +190,9 @@ public sealed class DesktopHost
         {
             while (!ShouldEnd(input, wait))
             {
+                if (input.TakeFullScreenToggle()) placement.ToggleFullScreen();
                 bool resized = window.Refresh();
+                if (resized) placement.Resized();
                 var layout = window.Layout;
                 if (resized) app.Screen.Resize(layout.ViewWidth, layout.ViewHeight);
 
@@ -213,7 +231,7 @@ public sealed class DesktopHost
                         return saved ? 0 : 1;
                     }
                     Raylib.EndDrawing(); // polls the window system too
-                    input.Collect(source);
+                    input.Collect(source, buttons);
                     reporter?.Presented(layout.WindowWidth, layout.WindowHeight);
                     lastSignature = signature;
                     lastDrawn = now;
@@ -252,6 +270,13 @@ public sealed class DesktopHost
         return 0;
     }
 
+    private static XInputButtons? StartButtonEvents(EventWait wait, Log log)
+    {
+        var started = XInputButtons.TryStart(wait.Wake, out var problem);
+        if (started is null) log.Warning($"Pointer buttons are read once per poll, so a very short click can be missed: {problem}");
+        return started;
+    }
+
     private bool ShouldEnd(InputLatch input, EventWait wait)
         => closeRequested || Raylib.WindowShouldClose() || input.IsQuitRequested || XErrors.IsWindowLost || wait.IsWindowGone || WindowWatch.IsDestroyed();
 
@@ -278,7 +303,7 @@ public sealed class DesktopHost
             double until = busy || !news ? wake : nextFrame;
             if (clock.Elapsed.TotalSeconds >= until) return;
             wait.Until(until);
-            input.Collect(source);
+            input.Collect(source, buttons);
         }
     }
 

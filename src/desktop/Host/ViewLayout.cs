@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Pawnstorm.Desktop.Host;
 
 /// <summary>
-/// Where the game's portrait view sits in the window: the largest area of the reference canvas's proportions
-/// that fits, centred, in whole pixels. Window pixels have their origin at the top left, y down; the game's screen
+/// Where the game's view sits in the window: the largest area of the canvas's proportions that fits, centred, in
+/// whole pixels (the whole window when the canvas takes the window's shape). Window pixels have their origin at the top left, y down; the game's screen
 /// pixels have theirs at the view's bottom left, y up.
 /// </summary>
 public readonly record struct ViewLayout(int WindowWidth, int WindowHeight, int ViewX, int ViewY, int ViewWidth, int ViewHeight)

@@ -6,11 +6,11 @@ namespace Pawnstorm.Desktop.Host;
 /// <summary>The window's size, focus and visibility as the loop last saw them, and whether they changed since.</summary>
 internal sealed class WindowState
 {
-    private readonly Vector2 canvasReference;
+    private readonly Func<int, int, Vector2> canvasFor;
     private bool focused, shown = true, exposed;
 
-    /// <param name="canvasReference">The size of the App's reference canvas, whose shape the view keeps.</param>
-    public WindowState(Vector2 canvasReference) => this.canvasReference = canvasReference;
+    /// <param name="canvasFor">The App's canvas for a window of a size, whose shape the view keeps.</param>
+    public WindowState(Func<int, int, Vector2> canvasFor) => this.canvasFor = canvasFor;
 
     /// <summary>The view fitted into the window at its size as last seen.</summary>
     public ViewLayout Layout { get; private set; }
@@ -18,7 +18,8 @@ internal sealed class WindowState
     /// <summary>Reads the window again; returns whether its size changed. A change of focus or visibility counts as exposure.</summary>
     public bool Refresh()
     {
-        var fitted = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvasReference);
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        var fitted = ViewLayout.Fit(width, height, canvasFor(width, height));
         bool resized = fitted != Layout;
         Layout = fitted;
         bool nowFocused = Raylib.IsWindowFocused();

@@ -25,11 +25,21 @@ public sealed class InputLatch
 
     private readonly List<Event> events = new();
     private bool pointerDown;
-    private Vector2 pointerAt;
+    private Vector2 pointerAt, sourceAt;
     private bool controlHeld;
 
     /// <summary>Set once the player asked to quit with Ctrl+Q.</summary>
     public bool IsQuitRequested { get; private set; }
+
+    private int fullScreenToggles;
+
+    /// <summary>Whether F11 was pressed since this was last asked (each press once): the window's full screen toggles.</summary>
+    public bool TakeFullScreenToggle()
+    {
+        if (fullScreenToggles == 0) return false;
+        fullScreenToggles--;
+        return true;
+    }
 
     /// <summary>Raised as a press of the pointer is read from the window system, before any step receives it.</summary>
     public event Action? PointerPressed;
@@ -37,24 +47,36 @@ public sealed class InputLatch
     /// <summary>Whether input arrived that the next step has not received yet.</summary>
     public bool HasPending => events.Count > 0;
 
-    /// <summary>Reads what one poll brought. Call after every poll of the window system.</summary>
-    public void Collect(IInputSource source)
+    /// <summary>
+    /// Reads what one poll brought. Call after every poll of the window system. With <paramref name="buttons"/>, the
+    /// pointer's presses and releases are taken from those events, each one; without, from the held state the poll left.
+    /// </summary>
+    public void Collect(IInputSource source, IPointerButtonEvents? buttons = null)
     {
-        bool down = source.IsPointerDown;
         var at = source.PointerPosition;
-        if (down != pointerDown)
+        if (buttons is null)
         {
-            events.Add(new Event(down ? Kind.Press : Kind.Release, at));
-            if (down) PointerPressed?.Invoke();
+            bool down = source.IsPointerDown;
+            if (down != pointerDown) AddButton(down, at);
+            else if (at != pointerAt) AddMove(at);
+            pointerAt = at;
         }
-        else if (at != pointerAt)
+        else
         {
-            // Only the latest position between two presses matters.
-            if (events.Count > 0 && events[^1].Kind == Kind.Move) events[^1] = new Event(Kind.Move, at);
-            else events.Add(new Event(Kind.Move, at));
+            // The window system's pointer position lags behind a press the extension reported; only its own changes count.
+            if (at != sourceAt)
+            {
+                AddMove(at);
+                pointerAt = at;
+            }
+            while (buttons.TryTake(out var button))
+                if (button.IsDown != pointerDown)
+                {
+                    AddButton(button.IsDown, button.At);
+                    pointerAt = button.At;
+                }
         }
-        pointerDown = down;
-        pointerAt = at;
+        sourceAt = at;
 
         for (int c = source.NextTypedCharacter(); c != 0; c = source.NextTypedCharacter())
             if (c >= 0x20 && c <= 0x10FFFF && !(c >= 0xD800 && c <= 0xDFFF) && c != 0x7F)
@@ -69,13 +91,34 @@ public sealed class InputLatch
                 case KeyboardKey.Backspace: events.Add(new Event(Kind.Key, at, Key: Key.Backspace)); break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: events.Add(new Event(Kind.Key, at, Key: Key.Enter)); break;
                 case KeyboardKey.Escape: events.Add(new Event(Kind.Key, at, Key: Key.Escape)); break;
+                case KeyboardKey.Up: events.Add(new Event(Kind.Key, at, Key: Key.Up)); break;
+                case KeyboardKey.Down: events.Add(new Event(Kind.Key, at, Key: Key.Down)); break;
+                case KeyboardKey.Left: events.Add(new Event(Kind.Key, at, Key: Key.Left)); break;
+                case KeyboardKey.Right: events.Add(new Event(Kind.Key, at, Key: Key.Right)); break;
+                case KeyboardKey.Space: events.Add(new Event(Kind.Key, at, Key: Key.Space)); break;
+                case KeyboardKey.Tab: events.Add(new Event(Kind.Key, at, Key: Key.Tab)); break;
                 case KeyboardKey.V when control: events.Add(new Event(Kind.Paste, at, source.ClipboardText())); break;
                 case KeyboardKey.Q when control: IsQuitRequested = true; break;
+                case KeyboardKey.F11: fullScreenToggles++; break;
             }
         }
         controlHeld = source.IsControlDown;
         // Held Backspace repeats; its first press came through the queue above.
         if (source.IsBackspaceRepeating) events.Add(new Event(Kind.Key, at, Key: Key.Backspace));
+    }
+
+    private void AddButton(bool down, Vector2 at)
+    {
+        events.Add(new Event(down ? Kind.Press : Kind.Release, at));
+        pointerDown = down;
+        if (down) PointerPressed?.Invoke();
+    }
+
+    // Only the latest position between two presses matters.
+    private void AddMove(Vector2 at)
+    {
+        if (events.Count > 0 && events[^1].Kind == Kind.Move) events[^1] = new Event(Kind.Move, at);
+        else events.Add(new Event(Kind.Move, at));
     }
 
     /// <summary>Gives the engine's input what one step can take, in order; the rest waits for the next step.</summary>

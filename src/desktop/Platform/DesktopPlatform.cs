@@ -27,6 +27,9 @@ public sealed class DesktopPlatform : IPlatform
 
     public bool IsWebPlatform => false;
 
+    // The window system library keeps the text and serves it to other programs while the window is open.
+    public void CopyToClipboard(string text) => Raylib_cs.Raylib.SetClipboardText(text);
+
     public void OpenUrl(string url)
     {
         var uri = WebAddress.Check(url, out var reason);

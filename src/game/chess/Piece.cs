@@ -207,6 +207,7 @@ public sealed class Piece : Behaviour
             }
         }
 
+        Match.Aids.MoveList.Find()?.Moved(from, targetCell, enPassant || targetCell.piece is { } taken && taken != this);
         from.piece = null;
         myCell = targetCell;
         hasMoved = true;
@@ -241,6 +242,7 @@ public sealed class Piece : Behaviour
     public void ChangeType(int pieceIndex)
     {
         pieceType = (PieceType)pieceIndex;
+        Match.Aids.MoveList.Find()?.Promoted(pieceType);
         var renderer = spriteRenderer;
         if (renderer is not null) renderer.Sprite = Board.Instance.GetPieceSprite(pieceIndex, pieceColor);
         var onBoard = board ?? Board.Instance;

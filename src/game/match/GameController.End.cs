@@ -194,6 +194,13 @@ public sealed partial class GameController
     /// <summary>What the winner is paid: twice the entry price.</summary>
     public int Reward => 2 * tessaro.gameSettings.gameEntryPrice;
 
+    /// <summary>Puts the game's moves on the clipboard as text, one move to a line.</summary>
+    public void FinishCopyMovesBtn()
+    {
+        AudioController()?.PlayButtonSound();
+        if (Aids.MoveList.Find() is { } list) App.Platform.CopyToClipboard(list.Text());
+    }
+
     /// <summary>Leaves the session and goes back to the menu.</summary>
     public void FinishMenuBtn()
     {

@@ -4,6 +4,7 @@ using Pawnstorm.Engine.Input;
 using Pawnstorm.Engine.Tweens;
 using Pawnstorm.Engine.World;
 using Pawnstorm.Game.Chess;
+using Pawnstorm.Game.Match.Aids;
 using Pawnstorm.Game.Network;
 using Pawnstorm.Session;
 
@@ -31,27 +32,94 @@ public sealed partial class GameController
 
     protected override void OnFrame()
     {
-        if (App.Input.WasKeyPressed(Key.Escape) && !LostGameTakesEscape()) OnEscape();
+        if (App.Input.WasKeyPressed(Key.Escape) && !LostGameTakesEscape())
+        {
+            // A selection is dropped first; the next Escape pauses.
+            if (!DropPendingSelection()) OnEscape();
+        }
+        if (App.Input.HasTypedText) OnTyped(App.Input.TypedText);
+        OnCursorKeys();
         if (isGameReady) DetectClick();
     }
 
+    // The keyboard's cursor on the board, where the arrow keys move it and Enter or Space presses.
+    private (int X, int Y)? cursor;
+
+    /// <summary>
+    /// How an arrow key moves the cursor in board coordinates: up the screen is toward row 0 on a board that faces
+    /// White, toward row 7 on a turned one.
+    /// </summary>
+    public static (int Dx, int Dy) CursorStep(Key key, bool turned)
+    {
+        var (dx, dy) = key switch
+        {
+            Key.Up => (0, -1),
+            Key.Down => (0, 1),
+            Key.Left => (-1, 0),
+            Key.Right => (1, 0),
+            _ => (0, 0),
+        };
+        return turned ? (-dx, -dy) : (dx, dy);
+    }
+
+    private void OnCursorKeys()
+    {
+        var input = App.Input;
+        if (!isGameReady || pauseScreen is { IsActiveSelf: true } || choosingPromotion) return;
+        bool turned = Network.GetMyPieceColor() == Piece.PieceColor.BLACK;
+        foreach (var key in CursorKeys)
+        {
+            if (!input.WasKeyPressed(key)) continue;
+            // The first press shows the cursor on the king's pawn of the own side; later ones move it.
+            var (dx, dy) = CursorStep(key, turned);
+            var at = cursor is { } c ? (Math.Clamp(c.X + dx, 0, 7), Math.Clamp(c.Y + dy, 0, 7)) : (4, turned ? 1 : 6);
+            cursor = at;
+            BoardAids.Find()?.ShowCursor(Board.Instance.GetCell(at.Item1, at.Item2));
+        }
+        if (cursor is { } here && (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space)) && MayActOnBoard())
+            ActOnCell(Board.Instance.GetCell(here.X, here.Y));
+    }
+
+    private static readonly Key[] CursorKeys = { Key.Up, Key.Down, Key.Left, Key.Right };
+
     private void DetectClick()
     {
-        var network = Network;
-        bool online = network.gameType == NetworkController.GameType.ONLINE;
-        if (online && !IsAttached) return;
-        if (isSpawned && network.GetMyPieceColor() != SideToMove) return;
         var input = App.Input;
         if (!input.WasPrimaryPressed || App.Ui.IsPointerOverUI()) return;
-        if (moveIssued) return;
+        if (!MayActOnBoard()) return;
         var camera = Camera.Main;
         if (camera is null) return;
         var world = camera.ScreenToWorld(input.PointerPosition);
         hit2D = App.Colliders.HitTest(new Vector2(world.X, world.Y), layerMask);
         if (hit2D is null) return;
+        ActOnCell(Board.Instance.GetCellFromName(hit2D.Transform.GetSiblingIndex()));
+    }
 
+    // Whether the local player may select or move now: their turn, the object attached online, no move under way.
+    private bool MayActOnBoard()
+    {
+        var network = Network;
+        bool online = network.gameType == NetworkController.GameType.ONLINE;
+        if (online && !IsAttached) return false;
+        if (isSpawned && network.GetMyPieceColor() != SideToMove) return false;
+        return !moveIssued;
+    }
+
+    /// <summary>Drops a selection made this turn, before any move; false when there was none to drop.</summary>
+    private bool DropPendingSelection()
+    {
+        if (currentPiece is null || moveIssued || choosingPromotion || !isGameReady) return false;
+        currentPiece.ClearPath();
+        currentPiece = null;
+        return true;
+    }
+
+    // What a press on the cell does: select an own piece, move the selected one, or end the selection.
+    private void ActOnCell(Cell cell)
+    {
+        var network = Network;
+        bool online = network.gameType == NetworkController.GameType.ONLINE;
         var chess = Board.Instance;
-        var cell = chess.GetCellFromName(hit2D.Transform.GetSiblingIndex());
         if (currentPiece is null)
         {
             if (chess.IsCellEmpty(cell) || cell.piece!.pieceColor != network.GetMyPieceColor()) return;
@@ -79,6 +147,58 @@ public sealed partial class GameController
         }
         currentPiece.ClearPath();
         currentPiece = null;
+    }
+
+    // Letters typed since the last complete move: "g1f3" plays as two presses, on g1 and on f3.
+    private readonly System.Text.StringBuilder typedMove = new();
+
+    private void OnTyped(string text)
+    {
+        foreach (char typed in text)
+        {
+            char c = char.ToLowerInvariant(typed);
+            if (choosingPromotion)
+            {
+                if (PromotionChoice(c) is int index) SelectPieceSelected(index);
+                continue;
+            }
+            if (!isGameReady) continue;
+            bool file = c is >= 'a' and <= 'h', rank = c is >= '1' and <= '8';
+            // A move is file, rank, file, rank; anything else starts the next one afresh.
+            bool fits = typedMove.Length % 2 == 0 ? file : rank;
+            if (!fits)
+            {
+                typedMove.Clear();
+                if (!file) continue;
+            }
+            typedMove.Append(c);
+            if (typedMove.Length < 4) continue;
+            var from = CellOf(typedMove[0], typedMove[1]);
+            var to = CellOf(typedMove[2], typedMove[3]);
+            typedMove.Clear();
+            PlayTypedMove(from, to);
+        }
+    }
+
+    private static int? PromotionChoice(char c) => c switch
+    {
+        'q' => (int)Piece.PieceType.QUEEN,
+        'r' => (int)Piece.PieceType.ROOK,
+        'b' => (int)Piece.PieceType.BISHOP,
+        'n' => (int)Piece.PieceType.KNIGHT,
+        _ => null,
+    };
+
+    // Files a to h are columns 0 to 7; rank 1 is White's back row, row 7.
+    private static Cell CellOf(char file, char rank) => Board.Instance.GetCell(file - 'a', 8 - (rank - '0'));
+
+    private void PlayTypedMove(Cell from, Cell to)
+    {
+        if (!MayActOnBoard()) return;
+        if (currentPiece is not null && currentPiece.myCell != from) DropPendingSelection();
+        if (currentPiece is null) ActOnCell(from);
+        // Online the selection arrives through its call, which runs at once on the sending device.
+        if (currentPiece is not null && currentPiece.myCell == from) ActOnCell(to);
     }
 
     /// <summary>Selects the piece on the cell on every device; its markers show on its owner's device only.</summary>

@@ -378,6 +378,7 @@ public sealed partial class GameController : SharedComponent
     {
         // A decided game stays decided, and a lost one lost: a late hand-over or an authority change after a leave changes nothing.
         if (!Undecided) return;
+        Aids.MoveList.Find()?.TurnEnded();
         var side = SideToMove == Piece.PieceColor.WHITE ? Piece.PieceColor.BLACK : Piece.PieceColor.WHITE;
         if (IsAttached) currentPlayerColor = side;
         else _currentPlayerColor = side;

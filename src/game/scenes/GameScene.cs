@@ -34,7 +34,7 @@ public static class GameScene
         // Started straight into the "Game" scene, the game is one against the computer.
         PersistentObject.Ensure()?.GetComponent<Network.NetworkController>()!.SetGameType(Network.NetworkController.GameType.OFFLINE);
 
-        MainCamera.Create();
+        var camera = MainCamera.Create();
 
         var art = ArtSet.Shared;
         var boardObject = new Entity("Board") { Layer = BoardLayer };
@@ -47,11 +47,12 @@ public static class GameScene
         var matchObject = new Entity("GameController");
         matchObject.AddComponent<Session.SharedObject>().AllowStateAuthorityRequest = true;
         var match = matchObject.AddComponent<GameController>();
+        matchObject.AddComponent<MoveList>();
         match.layerMask = Colliders.LayerMask(BoardLayer);
         match.indicatorTemplate = Templates.Indicator;
         match.board = boardObject;
         board.host = match;
-        GameScreens.Build(match);
+        GameScreens.Build(match).camera = camera;
 
         var bot = new Entity("Bot").AddComponent<BotController>();
         bot.botColor = Piece.PieceColor.BLACK;

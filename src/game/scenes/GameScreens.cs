@@ -26,21 +26,31 @@ public static class GameScreens
     // Sizes within a panel: the clock, the avatar, the seconds beside the clock, and the gap between them.
     private const float ClockSize = 140f, AvatarSize = 140f, SecondsWidth = 90f, PanelGap = 12f;
 
-    /// <summary>Builds the screens and hands their parts to the match controller.</summary>
-    public static void Build(GameController match)
+    /// <summary>Where the coins and the pause button sit on the portrait canvas, from their top corners.</summary>
+    public static readonly Vector2 CoinsPosition = new(40f, -50f), PausePosition = new(-40f, -28f);
+
+    /// <summary>Builds the screens and hands their parts to the match controller; returns what lays them out.</summary>
+    public static GameSceneLayout Build(GameController match)
     {
         var canvas = Canvas.Create("GameCanvas", sortingOrder: 10).Transform;
         match.playerBoxActive = Kit("button-primary");
         match.playerBoxPassive = Kit("panel-row");
-        BuildGameScreen(match, canvas);
+        var (coins, pause) = BuildGameScreen(match, canvas);
         PromotionPicker.Build(match, canvas);
         BuildFinishScreen(match, canvas);
         BuildPauseScreen(match, canvas);
         LostGameScreen.Build(match, canvas);
         BuildMessageBand(match, canvas);
+        var layout = match.Entity.AddComponent<GameSceneLayout>();
+        layout.blackPanel = match.blackPlayerBoxImg!.UiRect;
+        layout.whitePanel = match.whitePlayerBoxImg!.UiRect;
+        layout.coins = coins;
+        layout.pause = pause;
+        layout.messageBand = match.messageScreen!.UiRect;
+        return layout;
     }
 
-    private static void BuildGameScreen(GameController match, Transform canvas)
+    private static (UiRect Coins, UiRect Pause) BuildGameScreen(GameController match, Transform canvas)
     {
         var screen = Fill("GameScreen", canvas);
         match.gameScreen = screen;
@@ -60,7 +70,7 @@ public static class GameScreens
 
         var coins = Image("CoinBox", screen.Transform, "pill", new Vector2(400f, 96f));
         Pin(coins.UiRect, new Vector2(0f, 1f));
-        coins.UiRect.AnchoredPosition = new Vector2(40f, -50f);
+        coins.UiRect.AnchoredPosition = CoinsPosition;
         coins.IsHitTarget = false;
         Image("CoinIcon", coins.Transform, "coin", new Vector2(72f, 72f), new Vector2(-150f, 0f)).IsHitTarget = false;
         match.coinText = Label("CoinText", coins.Transform, "0", Palette.BodySize, new Vector2(280f, 80f), new Vector2(30f, 0f),
@@ -69,7 +79,9 @@ public static class GameScreens
         var pause = Button("PauseBtn", screen.Transform, "button-round", new Vector2(140f, 140f), Vector2.Zero,
             () => GameController.Instance.PauseBtn(), icon: "icon-pause");
         Pin(pause.Entity.UiRect, new Vector2(1f, 1f));
-        pause.Entity.UiRect.AnchoredPosition = new Vector2(-40f, -28f);
+        pause.Entity.UiRect.AnchoredPosition = PausePosition;
+        MoveListView.Build(screen.Transform);
+        return (coins.UiRect, pause.Entity.UiRect);
     }
 
     // One panel: box, avatar, nickname, the time image inside a holder of its own and the seconds beside it.
@@ -156,6 +168,10 @@ public static class GameScreens
         (match.finishOpponent, match.finishOpponentAvatarImg, match.finishOpponentNameText, match.finishOpponentMoneyText)
             = ResultPanel(screen.Transform, "FinishOpponent", 260f, -140f);
 
+        // Between the result panels and the menu bar.
+        Button("FinishCopyMovesBtn", screen.Transform, "button-secondary", new Vector2(560f, 120f), new Vector2(0f, -560f),
+            () => GameController.Instance.FinishCopyMovesBtn(), caption: "Copy moves");
+
         var menu = Image("FinishMenu", screen.Transform, "bar", new Vector2(1080f, 220f));
         menu.IsHitTarget = false;
         // Held at the bottom edge by its middle: at rest (105 up) it reaches the edge, and from below its height it is out of sight.
@@ -191,8 +207,18 @@ public static class GameScreens
     public static void PlaceMessageBand(UiRect band, bool overTopPanel)
     {
         // Centred on its place either way, so that it opens from its middle line.
-        band.SetAnchors(overTopPanel ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0.5f));
         band.Pivot = new Vector2(0.5f, 0.5f);
+        if (band.App.IsLandscape)
+        {
+            // In the column beside the board: over the top panel, or between the two panels.
+            var g = GameSceneGeometry.Wide(band.App.CanvasReferenceSize);
+            band.SetAnchors(overTopPanel ? new Vector2(0f, 1f) : new Vector2(0f, 0.5f));
+            band.AnchoredPosition = overTopPanel
+                ? new Vector2(g.ColumnCentreX, g.TopPanelY - g.Canvas.Y)
+                : new Vector2(g.ColumnCentreX, (g.TopPanelY + g.BottomPanelY) / 2f - g.Canvas.Y / 2f);
+            return;
+        }
+        band.SetAnchors(overTopPanel ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0.5f));
         band.AnchoredPosition = overTopPanel ? new Vector2(0f, -(PanelInset + PanelSize.Y / 2f)) : Vector2.Zero;
     }
 

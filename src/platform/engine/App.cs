@@ -62,9 +62,11 @@ public sealed class App
         Platform = options.Platform ?? new HeadlessPlatform();
         Input = new InputState();
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
-        CanvasReferenceSize = options.CanvasReferenceSize ?? new Vector2(options.ScreenWidth, options.ScreenHeight);
-        if (CanvasReferenceSize.X <= 0 || CanvasReferenceSize.Y <= 0)
-            throw new ArgumentOutOfRangeException(nameof(options), $"A canvas needs a positive size, not {CanvasReferenceSize}.");
+        portraitCanvas = options.CanvasReferenceSize ?? new Vector2(options.ScreenWidth, options.ScreenHeight);
+        if (portraitCanvas.X <= 0 || portraitCanvas.Y <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), $"A canvas needs a positive size, not {portraitCanvas}.");
+        landscapeFromAspect = options.LandscapeFromAspect;
+        CanvasReferenceSize = CanvasSizeFor(options.ScreenWidth, options.ScreenHeight);
         ConfigurationFolder = options.ConfigurationFolder;
         SynchronizationContext = new AppSynchronizationContext(this);
         Instances = new InstanceRegistry();
@@ -74,13 +76,41 @@ public sealed class App
         Objects = new ObjectRegistry(this);
         Ui = new UiSystem(this);
         Colliders = new Colliders(this);
+        Screen.Resized = FitCanvasToScreen;
+    }
+
+    private readonly Vector2 portraitCanvas;
+    private readonly float? landscapeFromAspect;
+
+    /// <summary>
+    /// The canvas for a screen of that size: the reference canvas, or, for a screen at least
+    /// <see cref="AppOptions.LandscapeFromAspect"/> times wider than tall, one as tall as the reference and of the
+    /// screen's shape, so that the whole screen is canvas.
+    /// </summary>
+    public Vector2 CanvasSizeFor(int width, int height)
+    {
+        if (landscapeFromAspect is not float least || height <= 0 || width < height * least) return portraitCanvas;
+        return new Vector2(MathF.Round(portraitCanvas.Y * width / height), portraitCanvas.Y);
+    }
+
+    /// <summary>Whether the canvas is the wide one of a landscape screen.</summary>
+    public bool IsLandscape => CanvasReferenceSize != portraitCanvas;
+
+    // Every root canvas takes the new size; the anchors of what is on it do the rest.
+    private void FitCanvasToScreen()
+    {
+        var size = CanvasSizeFor(Screen.Width, Screen.Height);
+        if (size == CanvasReferenceSize) return;
+        CanvasReferenceSize = size;
+        foreach (var canvas in Ui.Canvases)
+            if (canvas.Transform is UI.UiRect rect) rect.SizeOffset = size;
     }
 
     /// <summary>What diagnostics call this App (see <see cref="AppOptions.Name"/>).</summary>
     public string Name { get; }
 
     /// <summary>The size of every canvas, in canvas units (see <see cref="AppOptions.CanvasReferenceSize"/>).</summary>
-    public Vector2 CanvasReferenceSize { get; }
+    public Vector2 CanvasReferenceSize { get; private set; }
 
     /// <summary>The program's folder under the user's configuration directory, or null if it has none.</summary>
     public string? ConfigurationFolder { get; }
@@ -315,6 +345,12 @@ public sealed record AppOptions
 
     /// <summary>The size of every canvas, in canvas units; the screen size when not given.</summary>
     public Vector2? CanvasReferenceSize { get; init; }
+
+    /// <summary>
+    /// From how many times wider than tall a screen gets a wide canvas of its own shape (see
+    /// <see cref="App.CanvasSizeFor"/>); null keeps the reference canvas for every screen.
+    /// </summary>
+    public float? LandscapeFromAspect { get; init; }
 
     /// <summary>The program's folder under the user's configuration directory, for its stored files; none when not given.</summary>
     public string? ConfigurationFolder { get; init; }

@@ -11,6 +11,9 @@ public interface IPlatform
 
     /// <summary>Opens a web address in the user's browser.</summary>
     void OpenUrl(string url);
+
+    /// <summary>Puts text on the system clipboard, for the player to paste elsewhere.</summary>
+    void CopyToClipboard(string text);
 }
 
 /// <summary>A platform for tests and headless runs: reachability is a switch, opened addresses are recorded.</summary>
@@ -23,4 +26,9 @@ public sealed class HeadlessPlatform : IPlatform
     public IReadOnlyList<string> OpenedUrls => openedUrls;
 
     public void OpenUrl(string url) => openedUrls.Add(url);
+
+    /// <summary>The last text put on the clipboard, or null.</summary>
+    public string? Clipboard { get; private set; }
+
+    public void CopyToClipboard(string text) => Clipboard = text;
 }

@@ -14,7 +14,12 @@ public sealed class Screen
     public void Resize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The screen needs a positive size.");
+        bool changed = width != Width || height != Height;
         Width = width;
         Height = height;
+        if (changed) Resized?.Invoke();
     }
+
+    /// <summary>Told of every change of size, after it.</summary>
+    internal Action? Resized { get; set; }
 }

@@ -73,7 +73,8 @@ public class BoardWindowTests
                 Assert.True(cell.Inside(layout.View), $"cell {name} at {cell} lies inside the view {layout.View} at {w}x{h}");
             double side = layout[0, 0].Width;
             Assert.True(side > 8, "the cells stay big enough to press");
-            Assert.Equal(side * 8, layout[0, 7].Right - layout[0, 0].Left, 0);
+            // Eight cells across, each reported to a tenth of a pixel: a wide window's cells need not be whole pixels.
+            Assert.InRange(layout[0, 7].Right - layout[0, 0].Left - side * 8, -1, 1);
 
             // What is drawn follows: the corner cells show the board, not the window's background.
             var picture = game.Screenshot();

@@ -34,11 +34,19 @@ public sealed class GameWindow : IDisposable
     public static GameWindow OnHomeOf(GameWindow other, IReadOnlyDictionary<string, string>? environment, params string[] args)
         => new("Pawnstorm.Desktop.dll", other.display, environment, args, other.home);
 
+    /// <summary>
+    /// The game left to choose its window's size as a player's start does (the profile's last window, or one that fits
+    /// the screen); other windows of these tests open at 540x960 unless told a size.
+    /// </summary>
+    public static GameWindow AtItsOwnSize(VirtualDisplay display, params string[] args)
+        => new("Pawnstorm.Desktop.dll", display, null, args, ownSize: true);
+
     /// <summary>An installed game, started through its launcher (an executable) rather than from the build.</summary>
     public static GameWindow Launched(VirtualDisplay display, string launcher, IReadOnlyDictionary<string, string>? environment, params string[] args)
         => new(launcher, display, environment, args);
 
-    private GameWindow(string program, VirtualDisplay display, IReadOnlyDictionary<string, string>? environment, string[] args, string? sharedHome = null)
+    private GameWindow(string program, VirtualDisplay display, IReadOnlyDictionary<string, string>? environment, string[] args, string? sharedHome = null,
+        bool ownSize = false)
     {
         this.display = display;
         ownsHome = sharedHome is null;
@@ -54,6 +62,11 @@ public sealed class GameWindow : IDisposable
         };
         if (!executable) info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (var a in args) info.ArgumentList.Add(a);
+        if (!ownSize && sharedHome is null && !args.Contains("--window") && !executable)
+        {
+            info.ArgumentList.Add("--window");
+            info.ArgumentList.Add("540x960");
+        }
         info.ArgumentList.Add("--report");
         info.Environment["DISPLAY"] = display.Name;
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
@@ -162,12 +175,12 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// The newest layout in which the named button or field stands at its full width (canvas units, 1080 across the
-    /// view), so that its opening animation has ended; fails naming it after the limit.
+    /// The newest layout in which the named button or field stands at its full width (canvas units, 1920 from the
+    /// view's top to its bottom), so that its opening animation has ended; fails naming it after the limit.
     /// </summary>
     public Layout WaitForWidget(string name, double canvasWidth, double seconds = 15)
         => WaitForLayout(l => l.Widgets.TryGetValue(name, out var w)
-            && Math.Abs(w.Box.Width - canvasWidth * l.View.Width / 1080.0) <= 1.5, $"\"{name}\" at its full size", seconds);
+            && Math.Abs(w.Box.Width - canvasWidth * l.View.Height / 1920.0) <= 1.5, $"\"{name}\" at its full size", seconds);
 
     /// <summary>Clicks the named button or field once it stands at its full width.</summary>
     public Layout ClickWidget(string name, double canvasWidth)
@@ -252,6 +265,19 @@ public sealed class GameWindow : IDisposable
 
     private const double PressReadSeconds = 5;
 
+    /// <summary>
+    /// A click as a touchpad tap makes it: press and release sent at once, with no hold, so both arrive between two
+    /// reads of the window.
+    /// </summary>
+    public void Tap((double X, double Y) at)
+        => Tools.Run(display.Name, "xdotool", "mousemove", "--window", WindowId, Px(at.X), Px(at.Y), "click", "1");
+
+    /// <summary>How many presses the game has reported reading since the mark.</summary>
+    public int PressesSince(int mark)
+    {
+        lock (output) return output.Skip(mark).Count(l => l == "pawnstorm pressed");
+    }
+
     public void Type(string text)
     {
         Tools.Run(display.Name, "xdotool", "windowfocus", "--sync", WindowId);
@@ -269,6 +295,15 @@ public sealed class GameWindow : IDisposable
     /// are played side by side must not overlap.
     /// </summary>
     public void MoveTo(int x, int y) => Tools.Run(display.Name, "xdotool", "windowmove", "--sync", WindowId, $"{x}", $"{y}");
+
+    /// <summary>The window's position on the display, as the X server reports it.</summary>
+    public (int X, int Y) Position()
+    {
+        var text = Tools.RunText(display.Name, "xdotool", "getwindowgeometry", "--shell", WindowId);
+        int Value(string key) => int.Parse(text.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..].Trim(),
+            System.Globalization.CultureInfo.InvariantCulture);
+        return (Value("X"), Value("Y"));
+    }
 
     public void Resize(int width, int height) => Tools.Run(display.Name, "xdotool", "windowsize", WindowId, $"{width}", $"{height}");
 

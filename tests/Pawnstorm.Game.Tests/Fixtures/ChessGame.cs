@@ -35,10 +35,14 @@ public sealed class ChessGame : IDisposable
 
     /// <summary>Loads the "Game" scene with the diagram's pieces (the starting position without one) and starts it.</summary>
     /// <param name="configuration">A configuration file to use instead of the shipped one.</param>
-    public static ChessGame Load(string? diagram = null, int seed = 12345, MemoryPreferences? preferences = null, string? configuration = null)
+    /// <param name="screen">The screen's size; given, the canvas follows its shape as the game's own App does.</param>
+    public static ChessGame Load(string? diagram = null, int seed = 12345, MemoryPreferences? preferences = null, string? configuration = null,
+        (int Width, int Height)? screen = null)
     {
         var layout = diagram is null ? BoardLayout.Standard : BoardLayout.Parse(diagram);
-        var driver = new AppDriver(seed, preferences: preferences);
+        var driver = screen is { } s
+            ? new AppDriver(seed, s.Width, s.Height, preferences, PawnstormGame.AppOptions.LandscapeFromAspect)
+            : new AppDriver(seed, preferences: preferences);
         driver.Do(() =>
         {
             GameResources.Install(driver.App, configuration);

@@ -21,7 +21,13 @@ public sealed class BoardAids : Behaviour, IBoardAids
     /// <summary>The name of the aids' object in the "Game" scene.</summary>
     public const string ObjectName = "BoardAids";
 
-    private SpriteView lastFrom = null!, lastTo = null!, selected = null!, whiteCheck = null!, blackCheck = null!;
+    private SpriteView lastFrom = null!, lastTo = null!, selected = null!, whiteCheck = null!, blackCheck = null!, cursor = null!;
+
+    // The keyboard's cursor: a cool tint apart from the warm ones of the selection and the last move.
+    private static readonly Color CursorTint = Color.Rgb(0x5C, 0xB8, 0xF7, 0xA0);
+
+    /// <summary>The cell under the keyboard's cursor; null until an arrow key is pressed.</summary>
+    public Cell? CursorCell { get; private set; }
 
     /// <summary>The cell marked as the selected piece's; null when nothing is selected.</summary>
     public Cell? SelectedCell { get; private set; }
@@ -56,6 +62,7 @@ public sealed class BoardAids : Behaviour, IBoardAids
         aids.selected = Tile(root, "Selected", art.CellTint, Palette.SelectedTint, sortingOrder);
         aids.whiteCheck = Tile(root, "WhiteCheck", art.CheckGlow, Color.White, sortingOrder);
         aids.blackCheck = Tile(root, "BlackCheck", art.CheckGlow, Color.White, sortingOrder);
+        aids.cursor = Tile(root, "Cursor", art.CellTint, CursorTint, sortingOrder);
         return aids;
     }
 
@@ -103,6 +110,13 @@ public sealed class BoardAids : Behaviour, IBoardAids
     {
         SelectedCell = cell;
         Place(selected, cell);
+    }
+
+    /// <summary>Puts the keyboard's cursor on the cell.</summary>
+    public void ShowCursor(Cell cell)
+    {
+        CursorCell = cell;
+        Place(cursor, cell);
     }
 
     /// <summary>Takes the selection mark away.</summary>

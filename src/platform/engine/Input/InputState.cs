@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Pawnstorm.Engine.Input;
 
 /// <summary>Keys the game reads.</summary>
-public enum Key { Escape, Enter, Backspace }
+public enum Key { Escape, Enter, Backspace, Up, Down, Left, Right, Space, Tab }
 
 /// <summary>
 /// The input of one App. The host (or a test) feeds it before a frame; the game reads it during the frame; the
