@@ -48,6 +48,11 @@ internal sealed class Connection
     private long queuedBytes;
     private ConnectionObserver? observer;
     private IConnectionObserver? observerReference;
+    // The seat frame follows the welcome: the join's answer and the session's welcome come by different ways, and
+    // whichever is second sends it.
+    private readonly object seatGate = new();
+    private byte[]? seatFrame;
+    private bool welcomed;
 
     /// <summary>What waits for the writer: one frame, or a join snapshot that is written as the device drains it.</summary>
     private readonly record struct Outgoing(byte[]? Frame, byte[][]? Snapshot);
@@ -85,7 +90,9 @@ internal sealed class Connection
             await LeaveSessionAsync(onPurpose: !KeepsSeatAfter(closeReason));
             outgoing.Writer.TryComplete();
             try { await writer.WaitAsync(TimeSpan.FromSeconds(3)); } catch (TimeoutException) { }
-            await AwaitCloseHandshakeAsync();
+            stream.Release();
+            if (Volatile.Read(ref cutOff)) await stream.DrainAsync(CutOffDrainBytes, TimeSpan.FromSeconds(2));
+            else await AwaitCloseHandshakeAsync();
             abort.Cancel();
             try { await keepAlive; } catch (OperationCanceledException) { }
             socket.Abort();
@@ -243,7 +250,7 @@ internal sealed class Connection
                 // Logs never carry a session's name: it is the players' own text.
                 sessionKey = name is null ? entry.SessionKey : "a named session";
                 player = entry.Result.Player;
-                if (token is not null) Write(Frames.Seat(new SeatFrame(entry.SessionKey, player, token)));
+                if (token is not null) SeatAfterWelcome(Frames.Seat(new SeatFrame(entry.SessionKey, player, token)));
                 return true;
             }
             DropObserver();
@@ -281,11 +288,43 @@ internal sealed class Connection
         }
     }
 
+    /// <summary>Sends the seat frame once the welcome has gone before it.</summary>
+    private void SeatAfterWelcome(byte[] seat)
+    {
+        lock (seatGate)
+        {
+            if (!welcomed)
+            {
+                seatFrame = seat;
+                return;
+            }
+        }
+        Write(seat);
+    }
+
+    /// <summary>Queues the join's snapshot (its welcome first) and, if the seat frame waits for it, the seat frame after it.</summary>
+    private bool WriteWelcome(byte[][] frames)
+    {
+        lock (seatGate)
+        {
+            bool written = WriteSnapshot(frames);
+            welcomed = true;
+            if (seatFrame is { } seat && written) written = Write(seat);
+            seatFrame = null;
+            return written;
+        }
+    }
+
     private void MakeObserver()
     {
         observer = new ConnectionObserver(
             frame => { roster.Observe(frame); return Write(frame); },
-            frames => { if (frames.Length > 0) roster.Observe(frames[0]); return WriteSnapshot(frames); },
+            frames =>
+            {
+                if (frames.Length == 0) return true;
+                roster.Observe(frames[0]);
+                return frames[0][0] == (byte)FrameType.Welcome ? WriteWelcome(frames) : WriteSnapshot(frames);
+            },
             reason => Close(reason == CloseReasons.DeliveryGap ? WebSocketCloseStatus.InternalServerError : WebSocketCloseStatus.PolicyViolation, reason),
             options.DeliveryGapTimeout, time);
         observerReference = grains.CreateObjectReference<IConnectionObserver>(observer);
@@ -308,9 +347,14 @@ internal sealed class Connection
 
         MakeObserver();
         var target = grains.GetGrain<ISessionGrain>(resume.SessionKey);
+        // Used only if this resume takes the seat from a connection the session still counts as live.
+        var freshToken = RandomNumberGenerator.GetBytes(Wire.SeatTokenBytes);
         try
         {
-            var request = new ResumeRequest(observerReference!, resume.Player, SHA256.HashData(resume.Token), resume.Received);
+            var request = new ResumeRequest(observerReference!, resume.Player, SHA256.HashData(resume.Token), resume.Received)
+            {
+                NewSeatTokenHash = SHA256.HashData(freshToken),
+            };
             var result = await WhileUnreachableAsync(() => target.ResumeAsync(request), "resume").WaitAsync(options.LongestCountOut + options.GrainCallTimeout);
             if (result.Status == ResumeStatus.Resumed)
             {
@@ -322,16 +366,23 @@ internal sealed class Connection
                 nextPush = result.Handled;
                 keepsSeat = true;
                 Write(Frames.Resumed(result.Handled));
+                // The older connection's token no longer takes the seat: the device keeps this one from now on.
+                if (result.TokenRenewed) Write(Frames.Seat(new SeatFrame(resume.SessionKey, player, freshToken)));
                 logger.LogInformation("Connection {Connection}: player {Player} of session {Session} resumed", id, player, sessionKey);
                 return true;
             }
             DropObserver();
-            return result.Status switch
+            switch (result.Status)
             {
-                ResumeStatus.Ended => StartFailed(StartFailure.SessionEnded, "the session has ended"),
-                ResumeStatus.TooMany => StartFailed(StartFailure.ServerError, "too many reconnects to this seat; try again later"),
-                _ => StartFailed(StartFailure.SeatNotHeld, "the seat is not held for this device"),
-            };
+                case ResumeStatus.Ended: return StartFailed(StartFailure.SessionEnded, "the session has ended");
+                case ResumeStatus.WrongToken:
+                    // Told as any seat not held, and the connection is closed: each guess costs its sender a connection
+                    // and a start from its address's budget, and the seat nothing.
+                    StartFailed(StartFailure.SeatNotHeld, "the seat is not held for this device");
+                    Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.WrongSeatToken);
+                    return false;
+                default: return StartFailed(StartFailure.SeatNotHeld, "the seat is not held for this device");
+            }
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -348,19 +399,22 @@ internal sealed class Connection
     /// </summary>
     private async Task<T> WhileUnreachableAsync<T>(Func<Task<T>> call, string what)
     {
-        long deadline = Environment.TickCount64 + (long)options.LongestCountOut.TotalMilliseconds;
+        long started = time.GetTimestamp();
         for (int attempt = 1; ; attempt++)
         {
             try { return await call(); }
-            catch (OrleansMessageRejectionException) when (Environment.TickCount64 + UnreachableRetryDelay.TotalMilliseconds < deadline)
+            catch (OrleansMessageRejectionException) when (time.GetElapsedTime(started) + UnreachableRetryDelay < options.LongestCountOut)
             {
                 if (attempt == 1) logger.LogInformation("Connection {Connection}: {What} waits for the cluster: a server cannot be reached", id, what);
-                await Task.Delay(UnreachableRetryDelay);
+                await Task.Delay(UnreachableRetryDelay, time);
             }
         }
     }
 
     private static readonly TimeSpan UnreachableRetryDelay = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>Most bytes read and dropped after the frame meter refused the device (a millisecond of a flood on loopback).</summary>
+    private const int CutOffDrainBytes = 1 << 20;
 
     /// <summary>Keys of sessions as the entry grain makes them: a device may not name any other grain.</summary>
     private static bool IsSessionKey(string key)
@@ -477,6 +531,7 @@ internal sealed class Connection
             }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
         }
+        stream.Release();
     }
 
     private async Task KeepAliveLoopAsync(PeriodicTimer timer)
@@ -524,6 +579,7 @@ internal sealed class Connection
     private void Refused(string reason)
     {
         Volatile.Write(ref cutOff, true);
+        if (reason == CloseReasons.RateLimit) limits.Flooded(client);
         Close(reason == CloseReasons.FrameTooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.PolicyViolation, reason);
     }
 

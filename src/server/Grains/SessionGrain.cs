@@ -150,8 +150,9 @@ public sealed class SessionGrain(
     {
         if (!created || ended) return new ResumeResult(ResumeStatus.Ended, 0, 0);
         if (!participants.TryGetValue(request.Player, out var p) || !p.KeepsSeat) return Refused(ResumeStatus.SeatNotHeld, "no seat is kept");
-        if (!p.Resumes.TryTake()) return Refused(ResumeStatus.TooMany, "too many attempts");
-        if (!CryptographicOperations.FixedTimeEquals(request.SeatTokenHash, p.SeatTokenHash)) return Refused(ResumeStatus.SeatNotHeld, "wrong token");
+        // Nothing about the seat is spent before the token is compared: a wrong claim costs its sender alone, so the
+        // right token always gets the seat back, whatever others sent.
+        if (!CryptographicOperations.FixedTimeEquals(request.SeatTokenHash, p.SeatTokenHash)) return Refused(ResumeStatus.WrongToken, "wrong token");
         if (!p.CanReplayFrom(request.Received))
         {
             // What the device missed is gone: it could never agree with the others again, so the seat is given up.
@@ -162,7 +163,17 @@ public sealed class SessionGrain(
         }
 
         // A connection the server still counted as live is replaced: it closes, and what it sends from now on is ignored.
-        if (p.Observer is { } replaced) outbox.Add(new Outgoing(replaced, p.NextSequence, null, null, CloseReasons.SeatTakenBack));
+        // Its token goes with it: the seat's token is now the one only the new connection was given.
+        bool renewed = false;
+        if (p.Observer is { } replaced)
+        {
+            outbox.Add(new Outgoing(replaced, p.NextSequence, null, null, CloseReasons.SeatTakenBack));
+            if (request.NewSeatTokenHash is { Length: > 0 } fresh)
+            {
+                p.SeatTokenHash = fresh;
+                renewed = true;
+            }
+        }
         bool wasAway = p.IsAway;
         p.StopGrace();
         p.Connection++;
@@ -179,7 +190,7 @@ public sealed class SessionGrain(
             offerAgain = false;
             await ListWithMatchmakerAsync();
         }
-        return new ResumeResult(ResumeStatus.Resumed, p.Connection, p.NextIn);
+        return new ResumeResult(ResumeStatus.Resumed, p.Connection, p.NextIn, renewed);
 
         ResumeResult Refused(ResumeStatus status, string why)
         {

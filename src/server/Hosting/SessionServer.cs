@@ -56,7 +56,7 @@ public static class SessionServer
         QuietLogging.Apply(builder.Services);
 
         var limits = new ClientLimits(options.EffectiveMaxConnections, options.MaxConnectionsPerAddress,
-            options.StartsPerMinute, options.StartBurst, options.LimitLoopbackClients, options.Time);
+            options.StartsPerMinute, options.StartBurst, options.LimitLoopbackClients, options.FloodRefusal, options.Time);
         ILogger? admissionLog = null;
         builder.WebHost.UseKestrel(k =>
         {
@@ -141,7 +141,7 @@ public static class SessionServer
             return next(context);
         });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
-        var idle = options.IdleShutdown is null ? null : new IdleWatch();
+        var idle = options.IdleShutdown is null ? null : new IdleWatch(options.Time);
         app.Map(Wire.Path, async (HttpContext context) =>
         {
             if (!context.WebSockets.IsWebSocketRequest || context.Features.Get<IHttpUpgradeFeature>() is not MeteredUpgrade metered)
@@ -181,7 +181,12 @@ public static class SessionServer
         {
             if (limits.ShouldWarn(out long refused))
                 log?.LogWarning("Refusing connections ({Refused} since the last warning): {Why}; {Open} open, at most {Max} in all and {PerAddress} per address",
-                    refused, admission == Admission.ServerFull ? "the server is at its connection limit" : "one address is at its connection limit",
+                    refused, admission switch
+                    {
+                        Admission.ServerFull => "the server is at its connection limit",
+                        Admission.AddressFlooded => "an address cut off for flooding is refused for a while",
+                        _ => "one address is at its connection limit",
+                    },
                     limits.Open, limits.MaxConnections, limits.MaxPerAddress);
             connection.Abort();
             return;
