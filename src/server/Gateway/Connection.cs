@@ -25,6 +25,7 @@ internal sealed class Connection
     private readonly MeteredStream stream;
     private readonly IPAddress client;
     private readonly IGrainFactory grains;
+    private readonly LocalObservers localObservers;
     private readonly ClientLimits limits;
     private readonly SessionServerOptions options;
     private readonly TimeProvider time;
@@ -45,6 +46,7 @@ internal sealed class Connection
     private int seatConnection = SeatConnection.First;
     private bool keepsSeat;
     private long nextPush;
+    private long acknowledged;
     private long queuedBytes;
     private ConnectionObserver? observer;
     private IConnectionObserver? observerReference;
@@ -57,13 +59,14 @@ internal sealed class Connection
     /// <summary>What waits for the writer: one frame, or a join snapshot that is written as the device drains it.</summary>
     private readonly record struct Outgoing(byte[]? Frame, byte[][]? Snapshot);
 
-    public Connection(WebSocket socket, MeteredStream stream, IPAddress client, IGrainFactory grains, ClientLimits limits,
-        SessionServerOptions options, ILogger logger)
+    public Connection(WebSocket socket, MeteredStream stream, IPAddress client, IGrainFactory grains, LocalObservers localObservers,
+        ClientLimits limits, SessionServerOptions options, ILogger logger)
     {
         this.socket = socket;
         this.stream = stream;
         this.client = client;
         this.grains = grains;
+        this.localObservers = localObservers;
         this.limits = limits;
         this.options = options;
         time = options.Time;
@@ -328,6 +331,7 @@ internal sealed class Connection
             reason => Close(reason == CloseReasons.DeliveryGap ? WebSocketCloseStatus.InternalServerError : WebSocketCloseStatus.PolicyViolation, reason),
             options.DeliveryGapTimeout, time);
         observerReference = grains.CreateObjectReference<IConnectionObserver>(observer);
+        localObservers.Add(observerReference, observer);
     }
 
     /// <summary>Takes a kept seat back for the device, or tells it why not; false when the connection is to close.</summary>
@@ -421,7 +425,7 @@ internal sealed class Connection
         => key.Length > 2 && (key.StartsWith("n:", StringComparison.Ordinal) && SessionName.Normalize(key[2..], out _) == key[2..]
             || key.StartsWith("r:", StringComparison.Ordinal) && key.Length == 34 && key.AsSpan(2).IndexOfAnyExcept("0123456789abcdef") < 0);
 
-    /// <summary>A keep-alive answer; one that counts what the device took in lets the session forget those frames.</summary>
+    /// <summary>A keep-alive answer; one that counts what the device took in lets the session forget those frames once it is told.</summary>
     private bool Acknowledge(byte[] frame)
     {
         long? received;
@@ -431,7 +435,8 @@ internal sealed class Connection
             Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.MalformedFrame);
             return false;
         }
-        if (received is long count && session is { } current) _ = current.AcknowledgeAsync(player, seatConnection, count);
+        // Told to the session with the next keep-alive.
+        if (received is long count) Volatile.Write(ref acknowledged, count);
         return true;
     }
 
@@ -473,7 +478,11 @@ internal sealed class Connection
     private void DropObserver()
     {
         observer?.Dispose();
-        if (observerReference is not null) grains.DeleteObjectReference<IConnectionObserver>(observerReference);
+        if (observerReference is not null)
+        {
+            localObservers.Remove(observerReference);
+            grains.DeleteObjectReference<IConnectionObserver>(observerReference);
+        }
         observerReference = null;
     }
 
@@ -564,10 +573,13 @@ internal sealed class Connection
         }
     }
 
-    /// <summary>Whether the session grain still counts this connection in; false when its silo is gone or it was dropped.</summary>
+    /// <summary>
+    /// Keeps the connection alive with its session and tells it what the device took in; false when the session no
+    /// longer counts this connection in (its silo is gone, or it was dropped).
+    /// </summary>
     private async Task<bool> StillInSessionAsync(ISessionGrain current)
     {
-        try { return await current.TouchAsync(player, seatConnection).WaitAsync(options.GrainCallTimeout, abort.Token); }
+        try { return await current.KeepAliveAsync(player, seatConnection, Volatile.Read(ref acknowledged)).WaitAsync(options.GrainCallTimeout, abort.Token); }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             logger.LogWarning("Connection {Connection}: session {Session} does not answer: {Error}", id, sessionKey, e.GetType().Name);

@@ -44,6 +44,9 @@ internal sealed class Participant(int number, IConnectionObserver? observer, byt
     public Dictionary<long, byte[]> Early { get; } = new();
     public RateLimiter Refusals { get; } = new(maxRefusalsPerMinute / 60.0, maxRefusalsPerMinute, time);
 
+    /// <summary>Whether the connection's gateway kept it alive since the session last probed its participants.</summary>
+    public bool HeardSinceProbe { get; set; }
+
     public long? LeaveAt { get; set; }
     public long LeaveAskedAt { get; set; }
 

@@ -10,7 +10,7 @@ namespace Pawnstorm.Server.Grains;
 /// <summary>One session; see <see cref="ISessionGrain"/>. It never touches a socket: it talks to connections through their observers.</summary>
 [PreferLocalPlacement]
 public sealed class SessionGrain(
-    ILogger<SessionGrain> logger, SessionLimits limits, ServerClock clock, SessionStorage storage,
+    ILogger<SessionGrain> logger, SessionLimits limits, ServerClock clock, SessionStorage storage, LocalObservers local,
     [PersistentState("session", SessionStorage.ProviderName)] IPersistentState<SessionState> stored)
     : Grain, ISessionGrain
 {
@@ -101,7 +101,13 @@ public sealed class SessionGrain(
         return CommitAsync();
     }
 
-    public Task<bool> TouchAsync(int player, int connection) => Task.FromResult(TryGetSeat(player, connection, out _));
+    public Task<bool> KeepAliveAsync(int player, int connection, long received)
+    {
+        if (!TryGetSeat(player, connection, out var p)) return Task.FromResult(false);
+        p.Acknowledge(received);
+        p.HeardSinceProbe = true;
+        return Task.FromResult(true);
+    }
 
     public Task LeaveAsync(int player, int connection, long sequence)
     {
@@ -138,12 +144,6 @@ public sealed class SessionGrain(
         int player = p.Number, connection = p.Connection;
         p.Grace?.Dispose();
         p.Grace = clock.Time.CreateTimer(_ => _ = self.EndGraceAsync(player, connection), null, grace < TimeSpan.Zero ? TimeSpan.Zero : grace, Timeout.InfiniteTimeSpan);
-    }
-
-    public Task AcknowledgeAsync(int player, int connection, long received)
-    {
-        if (TryGetSeat(player, connection, out var p)) p.Acknowledge(received);
-        return Task.CompletedTask;
     }
 
     public async Task<ResumeResult> ResumeAsync(ResumeRequest request)
@@ -497,9 +497,18 @@ public sealed class SessionGrain(
         }
         foreach (var o in outbox)
         {
-            if (o.CloseReason is { } reason) _ = o.To.CloseAsync(o.Sequence, reason);
-            else if (o.Frames is { } frames) _ = o.To.DeliverSnapshotAsync(o.Sequence, new Immutable<byte[][]>(frames));
-            else _ = o.To.DeliverAsync(o.Sequence, new Immutable<byte[]>(o.Frame!));
+            var to = local.Resolve(o.To);
+            try
+            {
+                if (o.CloseReason is { } reason) _ = to.CloseAsync(o.Sequence, reason);
+                else if (o.Frames is { } frames) _ = to.DeliverSnapshotAsync(o.Sequence, new Immutable<byte[][]>(frames));
+                else _ = to.DeliverAsync(o.Sequence, new Immutable<byte[]>(o.Frame!));
+            }
+            catch (Exception e) when (!ReferenceEquals(to, o.To))
+            {
+                // A connection of this process that fails to take a delivery is its own fault, not the session's.
+                logger.LogWarning("Session {Session}: a delivery to a connection failed: {Error}", LogKey, e.GetType().Name);
+            }
         }
         outbox.Clear();
     }
@@ -582,10 +591,16 @@ public sealed class SessionGrain(
                 _ = self.LeaveAsync(p.Number, p.Connection, 0);
                 continue;
             }
+            // A gateway that kept the connection alive since the last round is there: only a silent one is asked.
+            if (p.HeardSinceProbe)
+            {
+                p.HeardSinceProbe = false;
+                continue;
+            }
             bool alive;
             try
             {
-                await observer.ProbeAsync().WaitAsync(ProbeTimeout, cancellationToken);
+                await local.Resolve(observer).ProbeAsync().WaitAsync(ProbeTimeout, cancellationToken);
                 alive = true;
             }
             catch (Exception e) when (e is not OperationCanceledException || !cancellationToken.IsCancellationRequested)

@@ -74,6 +74,8 @@ public static class SessionServer
         int gatewayPort = options.GatewayPort;
         builder.Services.AddSingleton(new SessionLimits(options.MaxSessionObjects, options.MaxSessionWords, options.SeatGrace));
         builder.Services.AddSingleton(new ServerClock(options.Time));
+        var localObservers = new LocalObservers();
+        builder.Services.AddSingleton(localObservers);
         bool durable = options.RedisConnectionString is not null && options.PersistSessions != false;
         builder.Services.AddSingleton(new SessionStorage(durable));
         builder.UseOrleans(silo =>
@@ -152,7 +154,7 @@ public static class SessionServer
             using var connected = idle?.Enter();
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             var client = context.Connection.RemoteIpAddress ?? IPAddress.None;
-            await new Connection(socket, metered.Stream!, client, grains, limits, options, logger).RunAsync(lifetime.ApplicationStopping);
+            await new Connection(socket, metered.Stream!, client, grains, localObservers, limits, options, logger).RunAsync(lifetime.ApplicationStopping);
         });
 
         try { await app.StartAsync(cancellationToken); }
