@@ -14,7 +14,7 @@ namespace Pawnstorm.Server.Gateway;
 
 /// <summary>
 /// One device's WebSocket: its reader (checks every frame's size, type, layout and rate before a grain sees it),
-/// its single writer, its observer for the session grain, its keep-alive and the deadline for starting a session.
+/// its sender (one send at a time), its observer for the session grain, its keep-alive and the deadline for starting a session.
 /// A fault closes this connection only.
 /// </summary>
 internal sealed class Connection
@@ -47,6 +47,8 @@ internal sealed class Connection
     private bool keepsSeat;
     private long nextPush;
     private long acknowledged;
+    private int pumping, closeSent;
+    private readonly TaskCompletionSource written = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long queuedBytes;
     private ConnectionObserver? observer;
     private IConnectionObserver? observerReference;
@@ -83,7 +85,6 @@ internal sealed class Connection
         var keepAliveTimer = new PeriodicTimer(options.KeepAliveInterval, time);
         logger.LogInformation("Connection {Connection} opened", id);
         stream.OnRefused(Refused);
-        var writer = Task.Run(WriteLoopAsync);
         var keepAlive = Task.Run(() => KeepAliveLoopAsync(keepAliveTimer));
         try { await ReadLoopAsync(); }
         catch (OperationCanceledException) { }
@@ -92,7 +93,8 @@ internal sealed class Connection
         {
             await LeaveSessionAsync(onPurpose: !KeepsSeatAfter(closeReason));
             outgoing.Writer.TryComplete();
-            try { await writer.WaitAsync(TimeSpan.FromSeconds(3)); } catch (TimeoutException) { }
+            Pump();
+            try { await written.Task.WaitAsync(TimeSpan.FromSeconds(3)); } catch (TimeoutException) { }
             stream.Release();
             if (Volatile.Read(ref cutOff)) await stream.DrainAsync(CutOffDrainBytes, TimeSpan.FromSeconds(2));
             else await AwaitCloseHandshakeAsync();
@@ -488,7 +490,11 @@ internal sealed class Connection
 
     private bool Write(byte[] frame)
     {
-        if (Interlocked.Add(ref queuedBytes, frame.Length) <= options.SendQueueBytes && outgoing.Writer.TryWrite(new Outgoing(frame, null))) return true;
+        if (Interlocked.Add(ref queuedBytes, frame.Length) <= options.SendQueueBytes && outgoing.Writer.TryWrite(new Outgoing(frame, null)))
+        {
+            Pump();
+            return true;
+        }
         Interlocked.Add(ref queuedBytes, -frame.Length);
         return Overrun();
     }
@@ -498,7 +504,11 @@ internal sealed class Connection
     /// as fast as the device reads it, so it does not count against the send queue's bytes; what follows it does.
     /// </summary>
     private bool WriteSnapshot(byte[][] frames)
-        => outgoing.Writer.TryWrite(new Outgoing(null, frames)) || Overrun();
+    {
+        if (!outgoing.Writer.TryWrite(new Outgoing(null, frames))) return Overrun();
+        Pump();
+        return true;
+    }
 
     private bool Overrun()
     {
@@ -508,16 +518,27 @@ internal sealed class Connection
             logger.LogInformation("Connection {Connection} closing: {Reason}", id, CloseReasons.SendQueueFull);
             outgoing.Writer.TryComplete();
             // Off this thread: the caller may be the session's delivery, which must not run the reader's teardown.
-            ThreadPool.QueueUserWorkItem(_ => { try { abort.Cancel(); } catch (ObjectDisposedException) { } });
+            ThreadPool.QueueUserWorkItem(_ => { try { abort.Cancel(); } catch (ObjectDisposedException) { } Pump(); });
         }
         return false;
     }
 
-    private async Task WriteLoopAsync()
+    /// <summary>
+    /// Sends what is queued, on the thread that queued it while no send is under way: one send at a time, in queue
+    /// order, without a hop to another thread per frame. A send that has to wait for the socket goes on where it
+    /// resumes, and whatever is queued meanwhile goes with it. Once the queue is complete and empty, the close goes out.
+    /// </summary>
+    private void Pump()
+    {
+        if (Interlocked.CompareExchange(ref pumping, 1, 0) == 0) _ = PumpAsync();
+    }
+
+    private async Task PumpAsync()
     {
         try
         {
-            while (await outgoing.Reader.WaitToReadAsync(abort.Token))
+            while (true)
+            {
                 while (outgoing.Reader.TryRead(out var next))
                 {
                     if (next.Snapshot is { } snapshot)
@@ -529,8 +550,21 @@ internal sealed class Connection
                     await socket.SendAsync(single, WebSocketMessageType.Binary, true, abort.Token);
                     Interlocked.Add(ref queuedBytes, -single.Length);
                 }
+                if (outgoing.Reader.Completion.IsCompleted) break;
+                Volatile.Write(ref pumping, 0);
+                // A frame queued after the queue looked empty, and before the flag was down, is this pump's to send.
+                if (outgoing.Reader.Count == 0 && !outgoing.Reader.Completion.IsCompleted) return;
+                if (Interlocked.CompareExchange(ref pumping, 1, 0) != 0) return;
+            }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
+        await SendCloseAsync();
+    }
+
+    /// <summary>Sends the close with its reason, once, after everything queued before it; the reader may then finish.</summary>
+    private async Task SendCloseAsync()
+    {
+        if (Interlocked.Exchange(ref closeSent, 1) != 0) return;
         if (closeReason is not null && socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
         {
             try
@@ -541,6 +575,7 @@ internal sealed class Connection
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
         }
         stream.Release();
+        written.TrySetResult();
     }
 
     private async Task KeepAliveLoopAsync(PeriodicTimer timer)
@@ -609,6 +644,7 @@ internal sealed class Connection
         if (status != WebSocketCloseStatus.NormalClosure || reason != "closed by the device")
             logger.LogInformation("Connection {Connection} closing: {Reason}", id, reason);
         outgoing.Writer.TryComplete();
+        Pump();
         // A peer that does not finish the close handshake is cut off.
         try { abort.CancelAfter(TimeSpan.FromSeconds(2)); } catch (ObjectDisposedException) { }
     }

@@ -169,6 +169,7 @@ public static class SessionServer
         var url = new Uri(bound.Replace("[::]", "127.0.0.1"));
         logger.LogInformation("Session server listening on {Url} ({Clustering} clustering{Storage})", url,
             options.RedisConnectionString is null ? "in-memory" : "Redis", durable ? ", sessions kept in Redis" : "");
+        _ = new MemoryTrim(limits, options.Time, logger).RunAsync(lifetime.ApplicationStopping);
         if (idle is not null && options.IdleShutdown is { } after)
             _ = idle.RunAsync(after, lifetime.StopApplication, logger, lifetime.ApplicationStopping);
         return new SessionServerHandle(app, url, logger, options.StopTimeout);
