@@ -48,18 +48,21 @@ internal sealed class MeteredStream(Stream inner, FrameMeter meter) : Stream
 
     /// <summary>
     /// Reads and drops what the device still sends after a refusal, up to <paramref name="maxBytes"/> or for at most
-    /// <paramref name="limit"/>, whichever ends first, or until it closes its side. A device that sent a little past
-    /// the limit thus reads the close with its reason (a socket closed with bytes unread resets the connection, which
-    /// can lose the close before the device reads it); a flood is cut as soon as the bound is spent.
+    /// <paramref name="limit"/>, or until it closes its side. A device that sent a little past the limit thus reads the
+    /// close with its reason (a socket closed with bytes unread resets the connection, which can lose the close before
+    /// the device reads it). One that spends the bound is a flood: nothing more is read, and the socket is held for
+    /// <paramref name="linger"/> so that the close already sent leaves before the reset.
     /// </summary>
-    public async Task DrainAsync(int maxBytes, TimeSpan limit)
+    public async Task DrainAsync(int maxBytes, TimeSpan limit, TimeSpan linger)
     {
         var scratch = new byte[Math.Min(maxBytes, 16 * 1024)];
         using var timeout = new CancellationTokenSource(limit);
         try
         {
-            for (int drained = 0, read; drained < maxBytes; drained += read)
+            int drained = 0;
+            for (int read; drained < maxBytes; drained += read)
                 if ((read = await inner.ReadAsync(scratch, timeout.Token).ConfigureAwait(false)) == 0) return;
+            await Task.Delay(linger, timeout.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or InvalidOperationException) { }
     }
