@@ -54,11 +54,8 @@ internal sealed class Connection
     private long queuedBytes;
     private ConnectionObserver? observer;
     private IConnectionObserver? observerReference;
-    // The seat frame follows the welcome: the join's answer and the session's welcome come by different ways, and
-    // whichever is second sends it.
-    private readonly object seatGate = new();
-    private byte[]? seatFrame;
-    private bool welcomed;
+    // The seat's token, made before the join and sent in the seat frame queued right after the welcome, in one go.
+    private byte[]? seatToken;
 
     /// <summary>What waits for the writer: one frame, or a join snapshot that is written as the device drains it.</summary>
     private readonly record struct Outgoing(byte[]? Frame, byte[][]? Snapshot);
@@ -240,10 +237,11 @@ internal sealed class Connection
             if (name is null) return StartFailed(StartFailure.InvalidArguments, error!);
         }
 
-        MakeObserver();
         keepsSeat = start.KeepsSeat;
         // The token goes to the device alone; the session keeps only its hash, and neither is ever logged.
         var token = start.KeepsSeat ? RandomNumberGenerator.GetBytes(Wire.SeatTokenBytes) : null;
+        Volatile.Write(ref seatToken, token);
+        MakeObserver();
         var entering = EnterAsync(new EntryRequest(observerReference!, start.IsVisible, start.IsOpen, start.MaxPlayers, name, options.MaxRefusals)
         {
             SeatTokenHash = token is null ? null : SHA256.HashData(token),
@@ -258,7 +256,6 @@ internal sealed class Connection
                 // Logs never carry a session's name: it is the players' own text.
                 sessionKey = name is null ? entry.SessionKey : "a named session";
                 player = entry.Result.Player;
-                if (token is not null) SeatAfterWelcome(Frames.Seat(new SeatFrame(entry.SessionKey, player, token)));
                 return true;
             }
             DropObserver();
@@ -296,42 +293,26 @@ internal sealed class Connection
         }
     }
 
-    /// <summary>Sends the seat frame once the welcome has gone before it.</summary>
-    private void SeatAfterWelcome(byte[] seat)
+    /// <summary>
+    /// Queues the join's snapshot (its welcome first) and, for a device that keeps a seat, the seat frame right after
+    /// it in the same go: a device that has its welcome has its token, whatever happens to the server next.
+    /// </summary>
+    private bool WriteWelcome(string session, byte[][] frames)
     {
-        lock (seatGate)
-        {
-            if (!welcomed)
-            {
-                seatFrame = seat;
-                return;
-            }
-        }
-        Write(seat);
-    }
-
-    /// <summary>Queues the join's snapshot (its welcome first) and, if the seat frame waits for it, the seat frame after it.</summary>
-    private bool WriteWelcome(byte[][] frames)
-    {
-        lock (seatGate)
-        {
-            bool written = WriteSnapshot(frames);
-            welcomed = true;
-            if (seatFrame is { } seat && written) written = Write(seat);
-            seatFrame = null;
-            return written;
-        }
+        if (Interlocked.Exchange(ref seatToken, null) is not { } token) return WriteSnapshot(frames);
+        var seat = Frames.Seat(new SeatFrame(session, Frames.ReadWelcome(frames[0]).LocalPlayer, token));
+        return WriteSnapshot([.. frames, seat]);
     }
 
     private void MakeObserver()
     {
         observer = new ConnectionObserver(
             frame => { roster.Observe(frame); return Write(frame); },
-            frames =>
+            (session, frames) =>
             {
                 if (frames.Length == 0) return true;
                 roster.Observe(frames[0]);
-                return frames[0][0] == (byte)FrameType.Welcome ? WriteWelcome(frames) : WriteSnapshot(frames);
+                return frames[0][0] == (byte)FrameType.Welcome ? WriteWelcome(session, frames) : WriteSnapshot(frames);
             },
             reason => Close(reason == CloseReasons.DeliveryGap ? WebSocketCloseStatus.InternalServerError : WebSocketCloseStatus.PolicyViolation, reason),
             options.DeliveryGapTimeout, time);

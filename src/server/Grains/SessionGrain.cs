@@ -501,7 +501,7 @@ public sealed class SessionGrain(
             try
             {
                 if (o.CloseReason is { } reason) _ = to.CloseAsync(o.Sequence, reason);
-                else if (o.Frames is { } frames) _ = to.DeliverSnapshotAsync(o.Sequence, new Immutable<byte[][]>(frames));
+                else if (o.Frames is { } frames) _ = to.DeliverSnapshotAsync(o.Sequence, Key, new Immutable<byte[][]>(frames));
                 else _ = to.DeliverAsync(o.Sequence, new Immutable<byte[]>(o.Frame!));
             }
             catch (Exception e) when (!ReferenceEquals(to, o.To))
