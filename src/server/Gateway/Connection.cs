@@ -47,9 +47,7 @@ internal sealed class Connection
     private bool keepsSeat;
     private long nextPush;
     private long acknowledged;
-    private int pumping, closeSent, keepingAlive;
-    private long nextKeepAlive;
-    private readonly KeepAliveSweep keepAlive;
+    private int pumping, closeSent;
     private readonly TaskCompletionSource written = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long queuedBytes;
     private ConnectionObserver? observer;
@@ -61,9 +59,8 @@ internal sealed class Connection
     private readonly record struct Outgoing(byte[]? Frame, byte[][]? Snapshot);
 
     public Connection(WebSocket socket, MeteredStream stream, IPAddress client, IGrainFactory grains, LocalObservers localObservers,
-        ClientLimits limits, KeepAliveSweep keepAlive, SessionServerOptions options, ILogger logger)
+        ClientLimits limits, SessionServerOptions options, ILogger logger)
     {
-        this.keepAlive = keepAlive;
         this.socket = socket;
         this.stream = stream;
         this.client = client;
@@ -81,11 +78,11 @@ internal sealed class Connection
     {
         using var stopping = serverStopping.Register(() => Close(WebSocketCloseStatus.EndpointUnavailable, CloseReasons.ServerStopping));
         using var startDeadline = time.CreateTimer(_ => StartTimedOut(), null, options.SessionStartTimeout, Timeout.InfiniteTimeSpan);
-        // Set here, so that the connection's keep-alive is running once it is logged as open.
-        nextKeepAlive = time.GetTimestamp() + keepAlive.IntervalTicks;
-        keepAlive.Add(this);
+        // Made here, so that the connection's clock is running once it is logged as open.
+        var keepAliveTimer = new PeriodicTimer(options.KeepAliveInterval, time);
         logger.LogInformation("Connection {Connection} opened", id);
         stream.OnRefused(Refused);
+        var keepAlive = Task.Run(() => KeepAliveLoopAsync(keepAliveTimer));
         try { await ReadLoopAsync(); }
         catch (OperationCanceledException) { }
         catch (WebSocketException) { SetReason(WebSocketCloseStatus.NormalClosure, CloseReasons.ConnectionLost); }
@@ -99,7 +96,7 @@ internal sealed class Connection
             if (Volatile.Read(ref cutOff)) await stream.DrainAsync(CutOffDrainBytes, TimeSpan.FromSeconds(2), TimeSpan.FromMilliseconds(250));
             else await AwaitCloseHandshakeAsync();
             abort.Cancel();
-            keepAlive.Remove(this);
+            try { await keepAlive; } catch (OperationCanceledException) { }
             socket.Abort();
             logger.LogInformation("Connection {Connection} closed: {Reason}", id, closeReason ?? "closed");
         }
@@ -563,47 +560,42 @@ internal sealed class Connection
     }
 
     /// <summary>
-    /// The connection's turn in the keep-alive sweep: a device silent past the timeout is dropped; otherwise it gets a
-    /// probe, and the session is told the connection lives (and asked whether it still counts it in) once per
-    /// interval, one call at a time.
+    /// Each interval: a device silent past the timeout is dropped; otherwise it gets a probe, and the session is told
+    /// the connection lives (and asked whether it still counts it in).
     /// </summary>
-    internal void KeepAliveDue(long now)
+    private async Task KeepAliveLoopAsync(PeriodicTimer timer)
     {
-        if (now < nextKeepAlive) return;
-        nextKeepAlive += keepAlive.IntervalTicks;
-        if (nextKeepAlive <= now) nextKeepAlive = now + keepAlive.IntervalTicks;
-        var silent = time.GetElapsedTime(Volatile.Read(ref lastReceived), now);
-        // While a start waits for the cluster nothing the device sends is read, its answers to these pings neither.
-        if (silent > options.KeepAliveTimeout && Volatile.Read(ref starting) == 0)
+        using var owned = timer;
+        while (await timer.WaitForNextTickAsync(abort.Token))
         {
-            // A silent peer will not answer a close handshake either. Off the sweep: cancelling runs the reader's teardown.
-            if (!SetReason(WebSocketCloseStatus.PolicyViolation, CloseReasons.KeepAliveTimeout)) return;
-            ThreadPool.UnsafeQueueUserWorkItem(_ =>
+            var silent = time.GetElapsedTime(Volatile.Read(ref lastReceived));
+            // While a start waits for the cluster nothing the device sends is read, its answers to these pings neither.
+            if (silent > options.KeepAliveTimeout && Volatile.Read(ref starting) == 0)
             {
-                try { abort.Cancel(); } catch (ObjectDisposedException) { }
+                // A silent peer will not answer a close handshake either.
+                SetReason(WebSocketCloseStatus.PolicyViolation, CloseReasons.KeepAliveTimeout);
+                abort.Cancel();
                 socket.Abort();
-            }, null);
-            return;
+                return;
+            }
+            Write(Ping);
+            if (session is { } current && !await KeepAliveWithSessionAsync(current)) return;
         }
-        Write(Ping);
-        if (session is { } current && Interlocked.Exchange(ref keepingAlive, 1) == 0) _ = KeepAliveWithSessionAsync(current);
     }
 
     private static readonly byte[] Ping = Frames.Empty(FrameType.Ping);
 
-    private async Task KeepAliveWithSessionAsync(ISessionGrain current)
+    /// <summary>Keeps the connection alive with its session; false when the session is lost and the connection closes.</summary>
+    private async Task<bool> KeepAliveWithSessionAsync(ISessionGrain current)
     {
-        try
-        {
-            if (await StillInSessionAsync(current)) return;
-            // The session went with its server: the device hears that the others left, as it would have had they
-            // left one by one, and nothing the lost session still had on its way comes after. A device that keeps
-            // its seat is told nothing: it takes the seat back, and the session, if it was stored, is still there.
-            DropObserver();
-            if (!keepsSeat) foreach (var leave in roster.TakeLeaves()) Write(leave);
-            Close(WebSocketCloseStatus.InternalServerError, CloseReasons.SessionUnavailable);
-        }
-        finally { Volatile.Write(ref keepingAlive, 0); }
+        if (await StillInSessionAsync(current)) return true;
+        // The session went with its server: the device hears that the others left, as it would have had they
+        // left one by one, and nothing the lost session still had on its way comes after. A device that keeps
+        // its seat is told nothing: it takes the seat back, and the session, if it was stored, is still there.
+        DropObserver();
+        if (!keepsSeat) foreach (var leave in roster.TakeLeaves()) Write(leave);
+        Close(WebSocketCloseStatus.InternalServerError, CloseReasons.SessionUnavailable);
+        return false;
     }
 
     /// <summary>

@@ -58,6 +58,9 @@ public static class SessionServer
         var limits = new ClientLimits(options.EffectiveMaxConnections, options.MaxConnectionsPerAddress,
             options.StartsPerMinute, options.StartBurst, options.LimitLoopbackClients, options.FloodRefusal, options.Time);
         ILogger? admissionLog = null;
+        // The connections' code never blocks (it only queues frames and starts grain calls), so it runs where the
+        // socket's data arrives instead of taking another thread for each read and each send.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.WebHost.UseKestrel(k =>
         {
             // Partial headers and silent sockets cost a descriptor each: neither may outstay the handshake timeout.
@@ -144,7 +147,6 @@ public static class SessionServer
         });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         var idle = options.IdleShutdown is null ? null : new IdleWatch(options.Time);
-        var keepAlive = new KeepAliveSweep(options.Time, options.KeepAliveInterval, logger);
         app.Map(Wire.Path, async (HttpContext context) =>
         {
             if (!context.WebSockets.IsWebSocketRequest || context.Features.Get<IHttpUpgradeFeature>() is not MeteredUpgrade metered)
@@ -155,7 +157,7 @@ public static class SessionServer
             using var connected = idle?.Enter();
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             var client = context.Connection.RemoteIpAddress ?? IPAddress.None;
-            await new Connection(socket, metered.Stream!, client, grains, localObservers, limits, keepAlive, options, logger).RunAsync(lifetime.ApplicationStopping);
+            await new Connection(socket, metered.Stream!, client, grains, localObservers, limits, options, logger).RunAsync(lifetime.ApplicationStopping);
         });
 
         try { await app.StartAsync(cancellationToken); }
@@ -171,7 +173,6 @@ public static class SessionServer
         logger.LogInformation("Session server listening on {Url} ({Clustering} clustering{Storage})", url,
             options.RedisConnectionString is null ? "in-memory" : "Redis", durable ? ", sessions kept in Redis" : "");
         _ = new MemoryTrim(limits, options.Time, logger).RunAsync(lifetime.ApplicationStopping);
-        _ = keepAlive.RunAsync(lifetime.ApplicationStopping);
         if (idle is not null && options.IdleShutdown is { } after)
             _ = idle.RunAsync(after, lifetime.StopApplication, logger, lifetime.ApplicationStopping);
         return new SessionServerHandle(app, url, logger, options.StopTimeout);
