@@ -18,6 +18,7 @@ const string Usage = """
       --seconds S          measured time of those phases (default 5)
       --flood-seconds S    time of each flood (default 10)
       --server-dll PATH    measure another build of the server (Pawnstorm.Server.dll) under the same load
+      --server-env N=V,... environment variables for the server processes alone (runtime settings to compare)
       --help               this text
 
     Games: each device sends its move (a remote call) and its move timer's stop (a state write) every 2 s, and its
@@ -42,7 +43,10 @@ int pairs = Arg("--pairs", 500);
 double seconds = Arg("--seconds", 5.0);
 double floodSeconds = Arg("--flood-seconds", 10.0);
 string only = Arg("--only", "headline,flood,stress");
-var build = new ServerSettings(ServerDll: Arg<string?>("--server-dll", null));
+var build = new ServerSettings(ServerDll: Arg<string?>("--server-dll", null))
+{
+    Environment = Arg("--server-env", "").Split(',', StringSplitOptions.RemoveEmptyEntries),
+};
 var move = TimeSpan.FromSeconds(2);
 int descriptors = DescriptorLimit();
 

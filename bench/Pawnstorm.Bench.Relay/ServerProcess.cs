@@ -18,6 +18,9 @@ internal sealed record ServerSettings(double? Rate = null, int? MaxConnections =
 
     /// <summary>Whether clients on this machine are held to the per-address limits, as clients elsewhere are.</summary>
     public bool LimitLoopback { get; init; }
+
+    /// <summary>Environment variables for the server process alone (runtime settings to measure), as NAME=VALUE.</summary>
+    public IReadOnlyList<string> Environment { get; init; } = [];
 }
 
 /// <summary>The session server in a child process of its own, so that its memory is measured apart from the load.</summary>
@@ -75,6 +78,8 @@ internal sealed class ServerProcess : IAsyncDisposable
                 info.ArgumentList.Add(a);
         if (settings.LimitLoopback) foreach (var a in new[] { "--limit-loopback", "true" }) info.ArgumentList.Add(a);
         info.Environment["PAWNSTORM_LOGLEVEL"] = "Warning";
+        foreach (var pair in settings.Environment)
+            if (pair.Split('=', 2) is [var name, var value]) info.Environment[name] = value;
         var clock = Stopwatch.StartNew();
         var process = Process.Start(info)!;
         process.OutputDataReceived += (_, _) => { };
