@@ -3,40 +3,58 @@ using System.Globalization;
 
 namespace Pawnstorm.Bench.Relay;
 
-internal sealed record GamesResult(int Games, double P50, double P99, double Max, int Moves, double ServerCores, double ResidentMiB, double LoadCores);
+/// <param name="Relayed">Messages relayed in the measured window: moves and timer updates, each reaching the other device.</param>
+/// <param name="ServerCores">CPU of all the servers together, in cores.</param>
+/// <param name="ResidentMiB">Resident memory of each server at the end of the measured window.</param>
+/// <param name="IdleMiB">Resident memory of each server before the games opened.</param>
+/// <param name="AfterMiB">Resident memory of each server once its memory came back within twice its idle size, or a minute after the games ended.</param>
+/// <param name="SecondsToReturn">How long after the games ended the servers' memory took to come back within twice its idle size; null if it did not within a minute.</param>
+internal sealed record GamesResult(int Games, double P50, double P99, double Max, long Relayed, double Seconds, double ServerCores,
+    double[] ResidentMiB, double[] IdleMiB, double[] AfterMiB, double? SecondsToReturn, double LoadCores)
+{
+    public double RelayedPerSecond => Relayed / Seconds;
+    public double MicrosecondsPerMessage => ServerCores * 1e6 / RelayedPerSecond;
+}
 
 /// <summary>
 /// Concurrent games at a chess pace: <see cref="LoadWorker"/> processes open the games and play them; this process
-/// starts them together and measures the server's CPU and resident memory over the measured time.
+/// starts them together and measures the servers' CPU and resident memory over the measured time, and how soon their
+/// memory comes back once the games have ended. With several servers (a cluster), each takes an equal share of the
+/// games, both devices of a game on the same server.
 /// </summary>
 internal static class GameLoad
 {
     /// <summary>Games one load process plays: two sockets each, well inside a 20,000-descriptor limit.</summary>
     private const int GamesPerWorker = 3500;
 
-    public static async Task<GamesResult> RunAsync(ServerProcess server, int games, TimeSpan interval, double warmSeconds, double seconds)
+    public static async Task<GamesResult> RunAsync(IReadOnlyList<ServerProcess> servers, int games, TimeSpan interval, double warmSeconds, double seconds)
     {
         var workers = new List<(Process Process, string Output)>();
         try
         {
-            for (int left = games, index = 0; left > 0; left -= GamesPerWorker, index++)
+            var idle = servers.Select(s => s.ResidentMiB()).ToArray();
+            int index = 0;
+            for (int s = 0; s < servers.Count; s++)
             {
-                int share = Math.Min(GamesPerWorker, left);
-                string output = Path.Combine(Path.GetTempPath(), $"pawnstorm-bench-{Environment.ProcessId}-{index}.txt");
-                workers.Add((StartWorker(server.Address, share, interval, warmSeconds, seconds, output), output));
+                int share = games / servers.Count + (s < games % servers.Count ? 1 : 0);
+                for (int left = share; left > 0; left -= GamesPerWorker, index++)
+                {
+                    string output = Path.Combine(Path.GetTempPath(), $"pawnstorm-bench-{Environment.ProcessId}-{index}.txt");
+                    workers.Add((StartWorker(servers[s].Address, Math.Min(GamesPerWorker, left), interval, warmSeconds, seconds, output), output));
+                }
             }
             foreach (var (process, _) in workers) await Expect(process, "ready", TimeSpan.FromMinutes(5));
             foreach (var (process, _) in workers) process.StandardInput.WriteLine("go");
 
             await Task.Delay(TimeSpan.FromSeconds(warmSeconds));
-            double cpuBefore = server.CpuSeconds();
+            double cpuBefore = servers.Sum(s => s.CpuSeconds());
             double loadBefore = workers.Sum(w => ServerProcess.CpuSecondsOf(w.Process.Id));
             long started = Stopwatch.GetTimestamp();
             await Task.Delay(TimeSpan.FromSeconds(seconds));
             double elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
-            double cores = (server.CpuSeconds() - cpuBefore) / elapsed;
+            double cores = (servers.Sum(s => s.CpuSeconds()) - cpuBefore) / elapsed;
             double loadCores = (workers.Sum(w => ServerProcess.CpuSecondsOf(w.Process.Id)) - loadBefore) / elapsed;
-            double resident = server.ResidentMiB();
+            var resident = servers.Select(s => s.ResidentMiB()).ToArray();
 
             var times = new List<double>();
             foreach (var (process, output) in workers)
@@ -45,9 +63,11 @@ internal static class GameLoad
                 times.AddRange(File.ReadLines(output).Select(l => double.Parse(l, CultureInfo.InvariantCulture)));
             }
             foreach (var (process, _) in workers) await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+            var (after, back) = await MemoryAfterAsync(servers, idle);
             times.Sort();
             double At(double q) => times.Count == 0 ? double.NaN : times[Math.Min(times.Count - 1, (int)(q * times.Count))];
-            return new GamesResult(games, At(0.50), At(0.99), times.Count == 0 ? double.NaN : times[^1], times.Count, cores, resident, loadCores);
+            return new GamesResult(games, At(0.50), At(0.99), times.Count == 0 ? double.NaN : times[^1], times.Count, seconds, cores,
+                resident, idle, after, back, loadCores);
         }
         finally
         {
@@ -57,6 +77,20 @@ internal static class GameLoad
                 process.Dispose();
                 File.Delete(output);
             }
+        }
+    }
+
+    /// <summary>Watches the servers' memory once every game has ended, until each is within twice its idle size or a minute has passed.</summary>
+    private static async Task<(double[] After, double? Seconds)> MemoryAfterAsync(IReadOnlyList<ServerProcess> servers, double[] idle)
+    {
+        long ended = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            var now = servers.Select(s => s.ResidentMiB()).ToArray();
+            double waited = Stopwatch.GetElapsedTime(ended).TotalSeconds;
+            if (now.Zip(idle).All(m => m.First <= 2 * m.Second)) return (now, waited);
+            if (waited >= 60) return (now, null);
+            await Task.Delay(TimeSpan.FromSeconds(1));
         }
     }
 

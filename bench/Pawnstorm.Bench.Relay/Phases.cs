@@ -149,13 +149,13 @@ internal static class Phases
         return new Memory(before, after, (after - before) * 1024 / connections);
     }
 
-    public static async Task<List<(BenchClient First, BenchClient Second, uint FirstObject, uint SecondObject)>> OpenPairs(Uri address, int count)
+    public static async Task<List<(BenchClient First, BenchClient Second, uint FirstObject, uint SecondObject)>> OpenPairs(Uri address, int count, bool keepSeats = false)
     {
         var opening = Enumerable.Range(0, count).Select(async _ =>
         {
             string room = Room();
-            var first = await BenchClient.JoinAsync(address, room);
-            var second = await BenchClient.JoinAsync(address, room);
+            var first = await BenchClient.JoinAsync(address, room, keepSeats);
+            var second = await BenchClient.JoinAsync(address, room, keepSeats);
             first.SpawnObject();
             second.SpawnObject();
             uint secondObject = await first.PeerObject.WaitAsync(TimeSpan.FromSeconds(20));

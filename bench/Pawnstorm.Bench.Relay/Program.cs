@@ -3,12 +3,34 @@ using Pawnstorm.Bench.Relay;
 
 // Relay benchmark. The session server runs as a process of its own on 127.0.0.1; the load runs on the same machine.
 // The headline runs the server with its default settings: idle cost, memory per connection, set-up, one game, and
-// concurrent games at a chess pace (each device one move every 2 s, plus the server's keep-alive). The stress
-// phases are closed loops with the rate limit raised so that the loop is not cut off; they are not a real
-// server's settings. Every phase is bounded in count and time.
-//   dotnet run -c Release --project bench/Pawnstorm.Bench.Relay
-//     [-- --games 1000,5000,10000 --game-seconds 30 --pairs 500 --seconds 5 --only headline,stress,storage --server-dll PATH]
-// The storage phase (only when asked for) compares a Redis cluster whose sessions are not stored with one whose are.
+// concurrent games at a chess pace. The flood phase has flooders beside an honest pair. The stress phases are closed
+// loops with the rate limit raised so that the loop is not cut off; they are not a real server's settings. Every
+// phase is bounded in count and time.
+const string Usage = """
+    Pawnstorm.Bench.Relay: the session server's relay latency, CPU and memory, each phase against a fresh server process.
+      dotnet run -c Release --project bench/Pawnstorm.Bench.Relay [-- OPTIONS]
+
+      --only PHASES        comma-separated, from: headline (idle, memory and games), idle, memory, games, flood,
+                           stress, storage (default headline,flood,stress)
+      --games N,N,...      games of the games phase (default 1000,5000,10000)
+      --game-seconds S     measured time of each games level (default 30, after 10 s of warm-up)
+      --pairs N            pairs of the memory, storage and stress phases (default 500)
+      --seconds S          measured time of those phases (default 5)
+      --flood-seconds S    time of each flood (default 10)
+      --server-dll PATH    measure another build of the server (Pawnstorm.Server.dll) under the same load
+      --server-env N=V,... environment variables for the server processes alone (runtime settings to compare)
+      --help               this text
+
+    Games: each device sends its move (a remote call) and its move timer's stop (a state write) every 2 s, and its
+    timer's start half-way between, as the match does; it keeps a seat and answers the keep-alive with what it took
+    in. Levels that do not fit under one process's descriptor limit run on a cluster of two server processes through
+    a redis-server (scripts/setup test installs it), each with half the games, their sessions not stored.
+    """;
+if (Arg("--help", false) || Arg("-h", false))
+{
+    Console.WriteLine(Usage);
+    return 0;
+}
 if (Arg("--worker", false))
 {
     return await LoadWorker.RunAsync(new Uri(Arg("--address", "")), Arg("--games", 1), TimeSpan.FromMilliseconds(Arg("--interval-ms", 2000.0)),
@@ -19,8 +41,12 @@ var gameLevels = Arg("--games", "1000,5000,10000").Split(',').Select(int.Parse).
 double gameSeconds = Arg("--game-seconds", 30.0);
 int pairs = Arg("--pairs", 500);
 double seconds = Arg("--seconds", 5.0);
-string only = Arg("--only", "headline,stress");
-var build = new ServerSettings(ServerDll: Arg<string?>("--server-dll", null));
+double floodSeconds = Arg("--flood-seconds", 10.0);
+string only = Arg("--only", "headline,flood,stress");
+var build = new ServerSettings(ServerDll: Arg<string?>("--server-dll", null))
+{
+    Environment = Arg("--server-env", "").Split(',', StringSplitOptions.RemoveEmptyEntries),
+};
 var move = TimeSpan.FromSeconds(2);
 int descriptors = DescriptorLimit();
 
@@ -51,18 +77,53 @@ if (Runs("memory"))
 }
 if (Runs("games"))
 {
-    Console.WriteLine("  concurrent games, each device one move every 2 s plus the keep-alive (move relay = one device's move reaching the other):");
-    foreach (int asked in gameLevels)
+    Console.WriteLine($"  concurrent games, each device its move and its timer's stop every 2 s and its timer's start between, plus the keep-alive; relay = what one device sends reaching the other:");
+    foreach (int games in gameLevels)
     {
         // Each game holds two of the server's descriptors; the server holds about 220 of its own. The connection limit
-        // is raised past its default (an eighth of the descriptors kept free) to fit the most games this machine can.
-        int fits = (descriptors - 400) / 2;
-        int games = Math.Min(asked, fits);
-        await using var fresh = await ServerProcess.StartAsync(build with { MaxConnections = games * 2 + 50 });
-        var result = await GameLoad.RunAsync(fresh, games, move, warmSeconds: 10, gameSeconds);
-        string note = games < asked ? $" ({asked:N0} do not fit under {descriptors:N0} descriptors per process)" : "";
-        Console.WriteLine($"    {games,6:N0} games{note}: move relay p50 {result.P50:0.00} ms, p99 {result.P99:0.00} ms, max {result.Max:0.0} ms ({result.Moves:N0} moves); " +
-            $"server {result.ServerCores:0.00} cores, {result.ResidentMiB:0} MiB resident; load processes {result.LoadCores:0.00} cores, machine load average {LoadAverage()}");
+        // is raised past its default (an eighth of the descriptors kept free) to fit the most games this machine can;
+        // more than fit go to a cluster of two, each with its share.
+        int servers = (descriptors - 400) / 2 >= games ? 1 : 2;
+        using var redis = servers > 1 ? RedisProcess.Start() : null;
+        string cluster = $"bench-{Guid.NewGuid().ToString("N")[..8]}";
+        var settings = build with { MaxConnections = games / servers * 2 + 50, ClusterId = cluster, Redis = redis is null ? null : (redis.Address, false) };
+        var started = new List<ServerProcess>();
+        try
+        {
+            for (int i = 0; i < servers; i++) started.Add(await ServerProcess.StartAsync(settings));
+            // Start-up's own allocations settle before the idle size is taken.
+            await Task.Delay(TimeSpan.FromSeconds(5));
+            var r = await GameLoad.RunAsync(started, games, move, warmSeconds: 10, gameSeconds);
+            string where = servers > 1 ? $" (on 2 server processes with Redis clustering: {games * 2:N0} connections do not fit under {descriptors:N0} descriptors per process)" : "";
+            string back = r.SecondsToReturn is double s ? $"within twice its idle size {s:0} s after the games ended" : "not within twice its idle size a minute after the games ended";
+            Console.WriteLine($"    {games,6:N0} games{where}: relay p50 {r.P50:0.00} ms, p99 {r.P99:0.00} ms, max {r.Max:0.0} ms ({r.RelayedPerSecond:N0} relayed messages/s); " +
+                $"server {r.ServerCores:0.00} cores, {r.MicrosecondsPerMessage:0.0} µs per relayed message, {string.Join(" + ", r.ResidentMiB.Select(m => $"{m:0}"))} MiB resident " +
+                $"(idle {string.Join(" + ", r.IdleMiB.Select(m => $"{m:0}"))}; {string.Join(" + ", r.AfterMiB.Select(m => $"{m:0}"))} MiB {back}); " +
+                $"load processes {r.LoadCores:0.00} cores, machine load average {LoadAverage()}");
+        }
+        finally
+        {
+            foreach (var server in started) await server.DisposeAsync();
+        }
+    }
+}
+if (only.Contains("flood"))
+{
+    // Per-address limits hold for the flooders' loopback addresses as they would for remote ones.
+    Console.WriteLine($"flood (20 flooders of one kind at a time, each from an address of its own, beside an honest pair whose devices each send a call every 20 ms; {floodSeconds:0} s each):");
+    await using var server = await ServerProcess.StartAsync(build with { LimitLoopback = true });
+    var floods = new[]
+    {
+        ("pings", Array.Empty<byte>(), FloodLoad.Ping, 2),
+        ("empty fragments", FloodLoad.FirstEmptyFragment, FloodLoad.EmptyFragment, 22),
+    };
+    var calm = await FloodLoad.RunAsync(server, Array.Empty<byte>(), FloodLoad.Ping, 0, 2, floodSeconds);
+    Console.WriteLine($"  no flood: honest pair p50 {calm.HonestP50:0.00} ms, p99 {calm.HonestP99:0.00} ms; server {calm.ServerCores:0.00} cores");
+    foreach (var (kind, prelude, frame, firstAddress) in floods)
+    {
+        var f = await FloodLoad.RunAsync(server, prelude, frame, 20, firstAddress, floodSeconds);
+        Console.WriteLine($"  {kind}: honest pair p50 {f.HonestP50:0.00} ms, p99 {f.HonestP99:0.00} ms, max {f.HonestMax:0.0} ms ({f.HonestSamples} calls); server {f.ServerCores:0.00} cores; " +
+            $"flooders opened {f.Connections:N0} connections, {f.Upgraded:N0} upgraded, each took bytes for {f.MedianLifeMs:0} ms (median), {f.MaxLifeMs:0} ms at most; {f.FloodMiBPerSecond:0.0} MiB/s taken in all");
     }
 }
 

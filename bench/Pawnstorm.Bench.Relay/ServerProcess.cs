@@ -4,7 +4,6 @@ using Pawnstorm.Server.Hosting;
 
 namespace Pawnstorm.Bench.Relay;
 
-/// <summary>The session server in a child process of its own, so that its memory is measured apart from the load.</summary>
 /// <summary>What a benchmark server runs with; null keeps the server's default.</summary>
 /// <param name="Rate">Frames per second one device may send: raised only for the stress phases.</param>
 /// <param name="MaxConnections">Connections open at once, for a run that needs more than the default leaves.</param>
@@ -13,7 +12,18 @@ internal sealed record ServerSettings(double? Rate = null, int? MaxConnections =
 {
     /// <summary>A Redis server to cluster through, and whether sessions are stored there.</summary>
     public (string Address, bool StoreSessions)? Redis { get; init; }
+
+    /// <summary>The cluster the server joins through <see cref="Redis"/>; a fresh one when null.</summary>
+    public string? ClusterId { get; init; }
+
+    /// <summary>Whether clients on this machine are held to the per-address limits, as clients elsewhere are.</summary>
+    public bool LimitLoopback { get; init; }
+
+    /// <summary>Environment variables for the server process alone (runtime settings to measure), as NAME=VALUE.</summary>
+    public IReadOnlyList<string> Environment { get; init; } = [];
 }
+
+/// <summary>The session server in a child process of its own, so that its memory is measured apart from the load.</summary>
 
 internal sealed class ServerProcess : IAsyncDisposable
 {
@@ -64,9 +74,12 @@ internal sealed class ServerProcess : IAsyncDisposable
         if (settings.MaxConnections is { } max)
             foreach (var a in new[] { "--max-connections", max.ToString(System.Globalization.CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
         if (settings.Redis is { } redis)
-            foreach (var a in new[] { "--redis", redis.Address, "--cluster-id", $"bench-{Guid.NewGuid().ToString("N")[..8]}", "--persist-sessions", redis.StoreSessions ? "true" : "false" })
+            foreach (var a in new[] { "--redis", redis.Address, "--cluster-id", settings.ClusterId ?? $"bench-{Guid.NewGuid().ToString("N")[..8]}", "--persist-sessions", redis.StoreSessions ? "true" : "false" })
                 info.ArgumentList.Add(a);
+        if (settings.LimitLoopback) foreach (var a in new[] { "--limit-loopback", "true" }) info.ArgumentList.Add(a);
         info.Environment["PAWNSTORM_LOGLEVEL"] = "Warning";
+        foreach (var pair in settings.Environment)
+            if (pair.Split('=', 2) is [var name, var value]) info.Environment[name] = value;
         var clock = Stopwatch.StartNew();
         var process = Process.Start(info)!;
         process.OutputDataReceived += (_, _) => { };

@@ -9,6 +9,8 @@ using Pawnstorm.Server.Hosting;
 //   --rate N                         frames per second one device may send (default 200, bursts of twice that)
 //   --max-connections N              connections open at once (default: from the open-file limit)
 //   --max-per-address N              connections from one client address (default 64, 0 for no cap)
+//   --limit-loopback true            hold clients on this machine to the per-address limits too (they are not by default)
+//   --flood-refusal S                seconds an address cut off for flooding is refused (default 30, 0 for none)
 //   --persist-sessions false         in a Redis cluster, do not keep sessions in Redis (they are kept by default)
 //   --seat-grace S                   seconds a dropped device's seat waits for it to reconnect (default 20)
 //   --loglevel Warning               fewer log lines
@@ -28,6 +30,8 @@ var options = new SessionServerOptions
     FrameBurst = (int)Math.Min(int.MaxValue, Math.Max(400, config.GetValue("rate", 200.0) * 2)),
     MaxConnections = config.GetValue<int?>("max-connections"),
     MaxConnectionsPerAddress = config.GetValue("max-per-address", 64),
+    LimitLoopbackClients = config.GetValue("limit-loopback", false),
+    FloodRefusal = TimeSpan.FromSeconds(Math.Max(0, config.GetValue("flood-refusal", 30.0))),
     SeatGrace = TimeSpan.FromSeconds(Math.Max(0, config.GetValue("seat-grace", 20.0))),
     IdleShutdown = config.GetValue<double?>("idle-exit") is double idle && idle > 0 ? TimeSpan.FromSeconds(idle) : null,
     MinimumLogLevel = Enum.TryParse<Microsoft.Extensions.Logging.LogLevel>(config["loglevel"], true, out var level) ? level : Microsoft.Extensions.Logging.LogLevel.Information,

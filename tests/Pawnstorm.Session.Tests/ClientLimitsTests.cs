@@ -7,6 +7,8 @@ namespace Pawnstorm.Session.Tests;
 /// <summary>Connections and starts by client address: in all, per address, and for clients on the server's own machine.</summary>
 public class ClientLimitsTests
 {
+    private static readonly TimeSpan FloodRefusal = TimeSpan.FromSeconds(30);
+
     /// <summary>Connections from these addresses in turn (none closed), at most 3 in all and 2 per address, and what each is told.</summary>
     public static TheoryData<string, bool, string[], string[]> Openings => new()
     {
@@ -23,7 +25,7 @@ public class ClientLimitsTests
     [MemberData(nameof(Openings))]
     public void Connections_AreAdmittedUpToTheTotalAndThePerAddressLimit(string what, bool limitLoopback, string[] addresses, string[] expected)
     {
-        var limits = new ClientLimits(3, 2, 60, 10, limitLoopback, new ManualTime());
+        var limits = new ClientLimits(3, 2, 60, 10, limitLoopback, FloodRefusal, new ManualTime());
 
         var told = addresses.Select(a => limits.TryOpen(IPAddress.Parse(a)).ToString()).ToArray();
 
@@ -34,7 +36,7 @@ public class ClientLimitsTests
     public void ClosedConnection_MakesRoomAgain_AndRefusalsMakeOneWarningAMinute()
     {
         var time = new ManualTime();
-        var limits = new ClientLimits(1, 0, 60, 10, false, time);
+        var limits = new ClientLimits(1, 0, 60, 10, false, FloodRefusal, time);
         var first = IPAddress.Parse("10.0.0.1");
 
         limits.TryOpen(first);
@@ -57,7 +59,7 @@ public class ClientLimitsTests
     public void StartBudget_OfAnAddress_OutlivesItsConnections_AndRefills()
     {
         var time = new ManualTime();
-        var limits = new ClientLimits(10, 5, 60, 2, false, time);
+        var limits = new ClientLimits(10, 5, 60, 2, false, FloodRefusal, time);
         var client = IPAddress.Parse("10.0.0.1");
 
         limits.TryOpen(client);
@@ -72,5 +74,30 @@ public class ClientLimitsTests
         Assert.False(afterReconnecting, "reconnecting does not refill the budget");
         Assert.True(aSecondLater);
         Assert.True(limits.TryJoin(IPAddress.Loopback), "a local client is not held to the start budget");
+    }
+
+    [Fact]
+    public void AddressCutOffForFlooding_IsRefusedForAWhile_ThoughItsConnectionsClosed_AndOthersAreNot()
+    {
+        var time = new ManualTime();
+        var limits = new ClientLimits(10, 5, 60, 10, false, FloodRefusal, time);
+        var flooder = IPAddress.Parse("10.0.0.1");
+        limits.TryOpen(flooder);
+
+        limits.Flooded(flooder);
+        limits.Close(flooder);
+        var atOnce = limits.TryOpen(flooder);
+        var inAnotherNotation = limits.TryOpen(IPAddress.Parse("::ffff:10.0.0.1"));
+        var neighbour = limits.TryOpen(IPAddress.Parse("10.0.0.2"));
+        time.Advance(FloodRefusal - TimeSpan.FromSeconds(1));
+        var justBefore = limits.TryOpen(flooder);
+        time.Advance(TimeSpan.FromSeconds(1));
+        var after = limits.TryOpen(flooder);
+        limits.Flooded(IPAddress.Loopback);
+        var local = limits.TryOpen(IPAddress.Loopback);
+
+        Assert.Equal(new[] { Admission.AddressFlooded, Admission.AddressFlooded, Admission.Admitted, Admission.AddressFlooded, Admission.Admitted },
+            new[] { atOnce, inAnotherNotation, neighbour, justBefore, after });
+        Assert.Equal(Admission.Admitted, local);
     }
 }

@@ -27,7 +27,7 @@ public class ConnectionObserverTests
         var time = new ManualTime();
         var frames = new List<long>();
         var closes = new List<string>();
-        var observer = new ConnectionObserver(f => { frames.Add(f[0]); return true; }, _ => true, closes.Add, TimeSpan.FromSeconds(5), time);
+        var observer = new ConnectionObserver(f => { frames.Add(f[0]); return true; }, (_, _) => true, closes.Add, TimeSpan.FromSeconds(5), time);
 
         foreach (long n in arrivals) observer.DeliverAsync(n, new Immutable<byte[]>(new[] { (byte)n }));
         if (timeRunsOut) time.Elapse();
@@ -46,7 +46,7 @@ public class ConnectionObserverTests
         var time = new ManualTime();
         var frames = new List<long>();
         var closes = new List<string>();
-        var observer = new ConnectionObserver(f => { frames.Add(f[0]); return true; }, _ => true, closes.Add, TimeSpan.FromSeconds(5), time);
+        var observer = new ConnectionObserver(f => { frames.Add(f[0]); return true; }, (_, _) => true, closes.Add, TimeSpan.FromSeconds(5), time);
 
         observer.DeliverAsync(1, new Immutable<byte[]>(new byte[] { 1 }));
         Assert.Equal(1, time.Pending);

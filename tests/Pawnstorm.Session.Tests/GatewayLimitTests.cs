@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text;
 using Pawnstorm.Server.Hosting;
 using Pawnstorm.Server.Limits;
@@ -116,6 +117,48 @@ public class GatewayLimitTests
         using var fresh = RawClient.Connect(server.WebSocketUri);
         fresh.Send(Frames.Start(new StartFrame(false, true, 2, null)));
         Assert.NotNull(fresh.ReceiveUntil(FrameType.Welcome));
+    }
+
+    /// <summary>A flood that goes on after the server's close: what it sends first, and the frame it repeats.</summary>
+    public static TheoryData<string, byte[], byte[]> Floods => new()
+    {
+        { "pings", Array.Empty<byte>(), WireClient.Frame(9, true, ReadOnlySpan<byte>.Empty) },
+        { "empty fragments", WireClient.Frame(2, false, ReadOnlySpan<byte>.Empty), WireClient.Frame(0, false, ReadOnlySpan<byte>.Empty) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Floods))]
+    public async Task Flood_ThatIgnoresTheClose_IsCutWithinTheBurst_AndItsAddressIsRefusedForAWhile(string what, byte[] first, byte[] frame)
+    {
+        var time = new ManualTime();
+        var log = new LogLines();
+        var refusal = TimeSpan.FromSeconds(30);
+        await using var server = await SessionServer.StartAsync(new SessionServerOptions
+        {
+            Time = time, LimitLoopbackClients = true, FloodRefusal = refusal, SessionStartTimeout = Never, LoggerProvider = log,
+        });
+        var flooderAddress = IPAddress.Parse("127.0.0.2");
+        using var flooder = WireClient.Upgraded(server.WebSocketUri, flooderAddress);
+        var answers = flooder.AnswersAsync();
+        var block = Many(frame, 10_000);
+
+        long sent = flooder.FloodUntilCut(first, block, most: 4L << 30);
+        var (pongs, reason) = await answers;
+
+        // Past the burst the server reads at most a bounded drain more; what the flooder got rid of beyond that sits in
+        // the sockets' buffers. Without the cut it would have taken the whole 4 GiB.
+        Assert.True(sent < 64 << 20, $"{what}: the server took {sent:N0} bytes");
+        Assert.Equal(CloseReasons.RateLimit, reason);
+        // The clock stands still, so the budget does not refill: every ping the server answered was inside the burst.
+        Assert.InRange(pongs, 0, new SessionServerOptions().FrameBurst);
+        if (what == "pings") Assert.True(pongs > 0, "pings inside the burst are answered");
+
+        using var again = WireClient.Open(server.WebSocketUri, flooderAddress);
+        Assert.False(again.TryUpgrade(server.WebSocketUri), $"{what}: the flooder's address is refused when it comes back");
+        using var neighbour = WireClient.Upgraded(server.WebSocketUri, IPAddress.Parse("127.0.0.3"));
+        time.Advance(refusal);
+        using var later = WireClient.Upgraded(server.WebSocketUri, flooderAddress);
+        Assert.Contains(log.Lines, l => l.Contains("an address cut off for flooding is refused for a while"));
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public class PlayerNumberTests(ServerFixture fixture) : IClassFixture<ServerFixt
             return Task.CompletedTask;
         }
 
-        public Task DeliverSnapshotAsync(long sequence, Immutable<byte[][]> frames)
+        public Task DeliverSnapshotAsync(long sequence, string session, Immutable<byte[][]> frames)
         {
             foreach (var f in frames.Value) types.Enqueue(f[0]);
             return Task.CompletedTask;

@@ -74,6 +74,33 @@ public class ReconnectTests(ServerFixture fixture)
         Assert.Equal(new[] { "Select(6,6)", "Move(6,6,6,4)" }, RemoteCalls(b));
     }
 
+    [Fact]
+    public void SeatTakenOverFromAConnectionTheServerStillCountedLive_TwiceInARow_TheSecondTimeWithTheRenewedToken()
+    {
+        using var network = new FaultyNetwork();
+        var a = new Device("A", fixture.Address);
+        var b = new Device("B", fixture.Address);
+        var both = new[] { a, b };
+        a.UseNetwork(network);
+        // A notices the black hole by its silence long before the server stops counting the old connection as live.
+        a.Driver.Do(() => a.Runner.ServerSilenceTimeout = TimeSpan.FromSeconds(3));
+        Run.NamedPair(a, b, $"taken-over-{Guid.NewGuid().ToString("N")[..6]}");
+        a.Driver.Do(() => a.Runner.RequestSceneLoad(1));
+        Run.Until(both, () => a.Match is { IsAttached: true } && b.Match is { IsAttached: true }, "the match attaches on both devices");
+        int takenOver = fixture.Log.Lines.Count(l => l.Contains(Protocol.CloseReasons.SeatTakenBack));
+
+        for (int cut = 1; cut <= 2; cut++)
+        {
+            network.BlackHole();
+            Run.Until(both, () => a.Events.Lines.Count(l => l == "reconnected") == cut, $"A takes its seat back after cut {cut}", seconds: 20);
+            a.Driver.Do(() => a.Match!.MoveRPC(cut, 6, cut, 4));
+            Run.Until(both, () => b.Match!.Calls.Contains($"Move({cut},6,{cut},4)"), $"A's move after cut {cut} reaches B");
+        }
+
+        Assert.True(fixture.Log.Lines.Count(l => l.Contains(Protocol.CloseReasons.SeatTakenBack)) >= takenOver + 2, "both times the seat was taken from a connection the server counted as live");
+        Assert.All(both, d => Assert.DoesNotContain(d.Events.Lines, l => l.StartsWith("left", StringComparison.Ordinal) || l.StartsWith("shutdown", StringComparison.Ordinal)));
+    }
+
     private static IEnumerable<string> RemoteCalls(Device device)
         => device.Match!.Calls.Where((c, i) => device.Match.CallInfo[i].IsRemote && !c.StartsWith("Select(-1", StringComparison.Ordinal));
 

@@ -67,30 +67,111 @@ public partial class RobustnessTests
         Assert.DoesNotContain("Select(5,5)", live.OnA.Calls.Skip(callsOnA));
     }
 
-    [Fact]
-    public void FloodOfResumes_OnOneSeat_IsRefusedAsTooMany_AndTheLiveSessionGoesOn()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public async Task WrongTokens_FromOtherConnections_AtAnyRate_CostTheirSenders_AndTheDeviceResumesOnItsFirstTry(int guessers)
     {
-        string room = $"flood-{Guid.NewGuid().ToString("N")[..8]}";
+        string room = $"guessed-{Guid.NewGuid().ToString("N")[..8]}";
         var (holder, seat) = JoinWithSeat(room, players: 2);
         holder.Dispose();
-        using var flooder = RawClient.Connect(live.Address);
+        using var stop = new CancellationTokenSource();
+        int guesses = 0;
+        var answers = new System.Collections.Concurrent.ConcurrentQueue<(StartFailure? Code, string? Closed)>();
 
-        var answers = new List<(StartFailure Code, string Reason)>();
-        for (int i = 0; i < 20; i++)
+        // Each guesser sends wrong tokens back to back, one connection after another, and never stops until the end.
+        var guessing = Enumerable.Range(0, guessers).Select(_ => Task.Run(() =>
         {
-            flooder.Send(Resume(seat with { Token = Flipped(seat.Token) }));
-            var refused = flooder.ReceiveUntil(FrameType.StartFailed);
-            Assert.NotNull(refused);
-            answers.Add(Frames.ReadStartFailed(refused));
-        }
-        flooder.Send(Resume(seat));
-        var realClaim = flooder.ReceiveUntil(FrameType.StartFailed);
+            while (!stop.IsCancellationRequested)
+            {
+                using var guesser = RawClient.Connect(live.Address);
+                guesser.Send(Resume(seat with { Token = Flipped(seat.Token) }));
+                var refused = guesser.ReceiveUntil(FrameType.StartFailed);
+                answers.Enqueue((refused is null ? null : Frames.ReadStartFailed(refused).Code, guesser.ClosedReason()));
+                Interlocked.Increment(ref guesses);
+            }
+        })).ToArray();
+        await Wait.Until(() => Volatile.Read(ref guesses) >= 20, "the guessers have sent twenty wrong tokens");
+        using var owner = RawClient.Connect(live.Address);
+        owner.Send(Resume(seat));
+        var resumed = owner.ReceiveUntil(FrameType.Resumed);
+        await Wait.Until(() => Volatile.Read(ref guesses) >= 40, "the guessers went on while the device resumed");
+        await stop.CancelAsync();
+        await Task.WhenAll(guessing);
+        owner.Send(Frames.Empty(FrameType.Leave));
 
-        Assert.Contains(answers, a => a.Code == StartFailure.SeatNotHeld);
-        Assert.Contains(answers, a => a.Reason.Contains("too many reconnects", StringComparison.Ordinal));
-        Assert.NotNull(realClaim);
-        Assert.Contains("too many reconnects", Frames.ReadStartFailed(realClaim).Reason);
-        live.AssertStillWorks("a flood of resumes");
+        Assert.NotNull(resumed);
+        Assert.Equal(CloseReasons.Left, owner.ClosedReason());
+        Assert.All(answers, a => Assert.Equal((StartFailure.SeatNotHeld, CloseReasons.WrongSeatToken), (a.Code, a.Closed)));
+        live.AssertStillWorks("wrong tokens from other connections");
+    }
+
+    [Fact]
+    public void SeatTakenOver_ByAResume_GetsAFreshToken_AndTheOlderTokenIsRefusedAfterIt()
+    {
+        var (older, seat) = JoinWithSeat(live.Room, players: 3);
+        using var newer = RawClient.Connect(live.Address);
+
+        newer.Send(Resume(seat));
+        var resumed = newer.ReceiveUntil(FrameType.Resumed);
+        var renewed = newer.ReceiveUntil(FrameType.Seat);
+        string? olderClosed = older.ClosedReason();
+        older.Dispose();
+        using var withOldToken = RawClient.Connect(live.Address);
+        withOldToken.Send(Resume(seat));
+        var refused = withOldToken.ReceiveUntil(FrameType.StartFailed);
+        string? refusedClosed = withOldToken.ClosedReason();
+        var fresh = Frames.ReadSeat(renewed);
+        using var withNewToken = RawClient.Connect(live.Address);
+        withNewToken.Send(Resume(fresh));
+        var again = withNewToken.ReceiveUntil(FrameType.Resumed);
+        withNewToken.Send(Frames.Empty(FrameType.Leave));
+
+        Assert.NotNull(resumed);
+        Assert.Equal(CloseReasons.SeatTakenBack, olderClosed);
+        Assert.Equal((seat.SessionKey, seat.Player), (fresh.SessionKey, fresh.Player));
+        Assert.NotEqual(seat.Token, fresh.Token);
+        Assert.Equal(StartFailure.SeatNotHeld, Frames.ReadStartFailed(refused).Code);
+        Assert.Equal(CloseReasons.WrongSeatToken, refusedClosed);
+        Assert.NotNull(again);
+        Assert.Equal(CloseReasons.SeatTakenBack, newer.ClosedReason());
+        Assert.Equal(CloseReasons.Left, withNewToken.ClosedReason());
+        Run.Until(live.Both, () => live.A.Players.Length == 2, "the seat is left");
+        live.AssertStillWorks("a seat taken over twice");
+    }
+
+    [Fact]
+    public void SeatTakenBack_AfterADrop_KeepsItsToken()
+    {
+        var (holder, seat) = JoinWithSeat(live.Room, players: 3);
+        holder.Dispose();
+        Run.Until(live.Both, () => live.A.Runner.AwayPlayers.Contains(new PlayerId(seat.Player)), $"A hears that player {seat.Player}'s seat waits");
+        using var back = RawClient.Connect(live.Address);
+
+        back.Send(Resume(seat));
+        Assert.NotNull(back.ReceiveUntil(FrameType.Resumed));
+        back.Send(Frames.Empty(FrameType.Leave));
+        var after = new List<FrameType>();
+        while (back.Receive() is { } frame) after.Add((FrameType)frame[0]);
+
+        Assert.DoesNotContain(FrameType.Seat, after);
+        Run.Until(live.Both, () => live.A.Players.Length == 2, "the seat is left");
+    }
+
+    [Fact]
+    public void Seat_ComesAfterTheWelcome()
+    {
+        using var client = RawClient.Connect(live.Address);
+
+        client.Send(Frames.Start(new StartFrame(false, true, 3, live.Room) { KeepsSeat = true }));
+        var types = new List<FrameType>();
+        while ((types.Count == 0 || types[^1] != FrameType.Seat) && client.Receive() is { } frame) types.Add((FrameType)frame[0]);
+        client.Send(Frames.Empty(FrameType.Leave));
+
+        Assert.Equal(FrameType.Welcome, types[0]);
+        Assert.Equal(FrameType.Seat, types[^1]);
+        Assert.Equal(CloseReasons.Left, client.ClosedReason());
+        Run.Until(live.Both, () => live.A.Players.Length == 2, "the seat is left");
     }
 
     [Fact]

@@ -21,4 +21,5 @@ public static class CloseReasons
     public const string NoSessionStarted = "no session started in time";
     public const string ConnectionLost = "connection lost";
     public const string SeatTakenBack = "the seat was taken back by a newer connection";
+    public const string WrongSeatToken = "wrong seat token";
 }

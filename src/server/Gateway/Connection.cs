@@ -14,7 +14,7 @@ namespace Pawnstorm.Server.Gateway;
 
 /// <summary>
 /// One device's WebSocket: its reader (checks every frame's size, type, layout and rate before a grain sees it),
-/// its single writer, its observer for the session grain, its keep-alive and the deadline for starting a session.
+/// its sender (one send at a time), its observer for the session grain, its keep-alive and the deadline for starting a session.
 /// A fault closes this connection only.
 /// </summary>
 internal sealed class Connection
@@ -25,6 +25,7 @@ internal sealed class Connection
     private readonly MeteredStream stream;
     private readonly IPAddress client;
     private readonly IGrainFactory grains;
+    private readonly LocalObservers localObservers;
     private readonly ClientLimits limits;
     private readonly SessionServerOptions options;
     private readonly TimeProvider time;
@@ -45,20 +46,26 @@ internal sealed class Connection
     private int seatConnection = SeatConnection.First;
     private bool keepsSeat;
     private long nextPush;
+    private long acknowledged;
+    private int pumping, closeSent;
+    private readonly TaskCompletionSource written = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long queuedBytes;
     private ConnectionObserver? observer;
     private IConnectionObserver? observerReference;
+    // The seat's token, made before the join and sent in the seat frame queued right after the welcome, in one go.
+    private byte[]? seatToken;
 
     /// <summary>What waits for the writer: one frame, or a join snapshot that is written as the device drains it.</summary>
     private readonly record struct Outgoing(byte[]? Frame, byte[][]? Snapshot);
 
-    public Connection(WebSocket socket, MeteredStream stream, IPAddress client, IGrainFactory grains, ClientLimits limits,
-        SessionServerOptions options, ILogger logger)
+    public Connection(WebSocket socket, MeteredStream stream, IPAddress client, IGrainFactory grains, LocalObservers localObservers,
+        ClientLimits limits, SessionServerOptions options, ILogger logger)
     {
         this.socket = socket;
         this.stream = stream;
         this.client = client;
         this.grains = grains;
+        this.localObservers = localObservers;
         this.limits = limits;
         this.options = options;
         time = options.Time;
@@ -75,7 +82,6 @@ internal sealed class Connection
         var keepAliveTimer = new PeriodicTimer(options.KeepAliveInterval, time);
         logger.LogInformation("Connection {Connection} opened", id);
         stream.OnRefused(Refused);
-        var writer = Task.Run(WriteLoopAsync);
         var keepAlive = Task.Run(() => KeepAliveLoopAsync(keepAliveTimer));
         try { await ReadLoopAsync(); }
         catch (OperationCanceledException) { }
@@ -84,8 +90,11 @@ internal sealed class Connection
         {
             await LeaveSessionAsync(onPurpose: !KeepsSeatAfter(closeReason));
             outgoing.Writer.TryComplete();
-            try { await writer.WaitAsync(TimeSpan.FromSeconds(3)); } catch (TimeoutException) { }
-            await AwaitCloseHandshakeAsync();
+            Pump();
+            try { await written.Task.WaitAsync(TimeSpan.FromSeconds(3)); } catch (TimeoutException) { }
+            stream.Release();
+            if (Volatile.Read(ref cutOff)) await stream.DrainAsync(CutOffDrainBytes, TimeSpan.FromSeconds(2), TimeSpan.FromMilliseconds(250));
+            else await AwaitCloseHandshakeAsync();
             abort.Cancel();
             try { await keepAlive; } catch (OperationCanceledException) { }
             socket.Abort();
@@ -225,10 +234,11 @@ internal sealed class Connection
             if (name is null) return StartFailed(StartFailure.InvalidArguments, error!);
         }
 
-        MakeObserver();
         keepsSeat = start.KeepsSeat;
         // The token goes to the device alone; the session keeps only its hash, and neither is ever logged.
         var token = start.KeepsSeat ? RandomNumberGenerator.GetBytes(Wire.SeatTokenBytes) : null;
+        Volatile.Write(ref seatToken, token);
+        MakeObserver();
         var entering = EnterAsync(new EntryRequest(observerReference!, start.IsVisible, start.IsOpen, start.MaxPlayers, name, options.MaxRefusals)
         {
             SeatTokenHash = token is null ? null : SHA256.HashData(token),
@@ -243,7 +253,6 @@ internal sealed class Connection
                 // Logs never carry a session's name: it is the players' own text.
                 sessionKey = name is null ? entry.SessionKey : "a named session";
                 player = entry.Result.Player;
-                if (token is not null) Write(Frames.Seat(new SeatFrame(entry.SessionKey, player, token)));
                 return true;
             }
             DropObserver();
@@ -281,14 +290,31 @@ internal sealed class Connection
         }
     }
 
+    /// <summary>
+    /// Queues the join's snapshot (its welcome first) and, for a device that keeps a seat, the seat frame right after
+    /// it in the same go: a device that has its welcome has its token, whatever happens to the server next.
+    /// </summary>
+    private bool WriteWelcome(string session, byte[][] frames)
+    {
+        if (Interlocked.Exchange(ref seatToken, null) is not { } token) return WriteSnapshot(frames);
+        var seat = Frames.Seat(new SeatFrame(session, Frames.ReadWelcome(frames[0]).LocalPlayer, token));
+        return WriteSnapshot([.. frames, seat]);
+    }
+
     private void MakeObserver()
     {
         observer = new ConnectionObserver(
             frame => { roster.Observe(frame); return Write(frame); },
-            frames => { if (frames.Length > 0) roster.Observe(frames[0]); return WriteSnapshot(frames); },
+            (session, frames) =>
+            {
+                if (frames.Length == 0) return true;
+                roster.Observe(frames[0]);
+                return frames[0][0] == (byte)FrameType.Welcome ? WriteWelcome(session, frames) : WriteSnapshot(frames);
+            },
             reason => Close(reason == CloseReasons.DeliveryGap ? WebSocketCloseStatus.InternalServerError : WebSocketCloseStatus.PolicyViolation, reason),
             options.DeliveryGapTimeout, time);
         observerReference = grains.CreateObjectReference<IConnectionObserver>(observer);
+        localObservers.Add(observerReference, observer);
     }
 
     /// <summary>Takes a kept seat back for the device, or tells it why not; false when the connection is to close.</summary>
@@ -308,9 +334,14 @@ internal sealed class Connection
 
         MakeObserver();
         var target = grains.GetGrain<ISessionGrain>(resume.SessionKey);
+        // Used only if this resume takes the seat from a connection the session still counts as live.
+        var freshToken = RandomNumberGenerator.GetBytes(Wire.SeatTokenBytes);
         try
         {
-            var request = new ResumeRequest(observerReference!, resume.Player, SHA256.HashData(resume.Token), resume.Received);
+            var request = new ResumeRequest(observerReference!, resume.Player, SHA256.HashData(resume.Token), resume.Received)
+            {
+                NewSeatTokenHash = SHA256.HashData(freshToken),
+            };
             var result = await WhileUnreachableAsync(() => target.ResumeAsync(request), "resume").WaitAsync(options.LongestCountOut + options.GrainCallTimeout);
             if (result.Status == ResumeStatus.Resumed)
             {
@@ -322,16 +353,23 @@ internal sealed class Connection
                 nextPush = result.Handled;
                 keepsSeat = true;
                 Write(Frames.Resumed(result.Handled));
+                // The older connection's token no longer takes the seat: the device keeps this one from now on.
+                if (result.TokenRenewed) Write(Frames.Seat(new SeatFrame(resume.SessionKey, player, freshToken)));
                 logger.LogInformation("Connection {Connection}: player {Player} of session {Session} resumed", id, player, sessionKey);
                 return true;
             }
             DropObserver();
-            return result.Status switch
+            switch (result.Status)
             {
-                ResumeStatus.Ended => StartFailed(StartFailure.SessionEnded, "the session has ended"),
-                ResumeStatus.TooMany => StartFailed(StartFailure.ServerError, "too many reconnects to this seat; try again later"),
-                _ => StartFailed(StartFailure.SeatNotHeld, "the seat is not held for this device"),
-            };
+                case ResumeStatus.Ended: return StartFailed(StartFailure.SessionEnded, "the session has ended");
+                case ResumeStatus.WrongToken:
+                    // Told as any seat not held, and the connection is closed: each guess costs its sender a connection
+                    // and a start from its address's budget, and the seat nothing.
+                    StartFailed(StartFailure.SeatNotHeld, "the seat is not held for this device");
+                    Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.WrongSeatToken);
+                    return false;
+                default: return StartFailed(StartFailure.SeatNotHeld, "the seat is not held for this device");
+            }
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -348,26 +386,29 @@ internal sealed class Connection
     /// </summary>
     private async Task<T> WhileUnreachableAsync<T>(Func<Task<T>> call, string what)
     {
-        long deadline = Environment.TickCount64 + (long)options.LongestCountOut.TotalMilliseconds;
+        long started = time.GetTimestamp();
         for (int attempt = 1; ; attempt++)
         {
             try { return await call(); }
-            catch (OrleansMessageRejectionException) when (Environment.TickCount64 + UnreachableRetryDelay.TotalMilliseconds < deadline)
+            catch (OrleansMessageRejectionException) when (time.GetElapsedTime(started) + UnreachableRetryDelay < options.LongestCountOut)
             {
                 if (attempt == 1) logger.LogInformation("Connection {Connection}: {What} waits for the cluster: a server cannot be reached", id, what);
-                await Task.Delay(UnreachableRetryDelay);
+                await Task.Delay(UnreachableRetryDelay, time);
             }
         }
     }
 
     private static readonly TimeSpan UnreachableRetryDelay = TimeSpan.FromMilliseconds(200);
 
+    /// <summary>Most bytes read and dropped after the frame meter refused the device (a millisecond of a flood on loopback).</summary>
+    private const int CutOffDrainBytes = 1 << 20;
+
     /// <summary>Keys of sessions as the entry grain makes them: a device may not name any other grain.</summary>
     private static bool IsSessionKey(string key)
         => key.Length > 2 && (key.StartsWith("n:", StringComparison.Ordinal) && SessionName.Normalize(key[2..], out _) == key[2..]
             || key.StartsWith("r:", StringComparison.Ordinal) && key.Length == 34 && key.AsSpan(2).IndexOfAnyExcept("0123456789abcdef") < 0);
 
-    /// <summary>A keep-alive answer; one that counts what the device took in lets the session forget those frames.</summary>
+    /// <summary>A keep-alive answer; one that counts what the device took in lets the session forget those frames once it is told.</summary>
     private bool Acknowledge(byte[] frame)
     {
         long? received;
@@ -377,7 +418,8 @@ internal sealed class Connection
             Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.MalformedFrame);
             return false;
         }
-        if (received is long count && session is { } current) _ = current.AcknowledgeAsync(player, seatConnection, count);
+        // Told to the session with the next keep-alive.
+        if (received is long count) Volatile.Write(ref acknowledged, count);
         return true;
     }
 
@@ -419,13 +461,21 @@ internal sealed class Connection
     private void DropObserver()
     {
         observer?.Dispose();
-        if (observerReference is not null) grains.DeleteObjectReference<IConnectionObserver>(observerReference);
+        if (observerReference is not null)
+        {
+            localObservers.Remove(observerReference);
+            grains.DeleteObjectReference<IConnectionObserver>(observerReference);
+        }
         observerReference = null;
     }
 
     private bool Write(byte[] frame)
     {
-        if (Interlocked.Add(ref queuedBytes, frame.Length) <= options.SendQueueBytes && outgoing.Writer.TryWrite(new Outgoing(frame, null))) return true;
+        if (Interlocked.Add(ref queuedBytes, frame.Length) <= options.SendQueueBytes && outgoing.Writer.TryWrite(new Outgoing(frame, null)))
+        {
+            Pump();
+            return true;
+        }
         Interlocked.Add(ref queuedBytes, -frame.Length);
         return Overrun();
     }
@@ -435,7 +485,11 @@ internal sealed class Connection
     /// as fast as the device reads it, so it does not count against the send queue's bytes; what follows it does.
     /// </summary>
     private bool WriteSnapshot(byte[][] frames)
-        => outgoing.Writer.TryWrite(new Outgoing(null, frames)) || Overrun();
+    {
+        if (!outgoing.Writer.TryWrite(new Outgoing(null, frames))) return Overrun();
+        Pump();
+        return true;
+    }
 
     private bool Overrun()
     {
@@ -445,16 +499,27 @@ internal sealed class Connection
             logger.LogInformation("Connection {Connection} closing: {Reason}", id, CloseReasons.SendQueueFull);
             outgoing.Writer.TryComplete();
             // Off this thread: the caller may be the session's delivery, which must not run the reader's teardown.
-            ThreadPool.QueueUserWorkItem(_ => { try { abort.Cancel(); } catch (ObjectDisposedException) { } });
+            ThreadPool.QueueUserWorkItem(_ => { try { abort.Cancel(); } catch (ObjectDisposedException) { } Pump(); });
         }
         return false;
     }
 
-    private async Task WriteLoopAsync()
+    /// <summary>
+    /// Sends what is queued, on the thread that queued it while no send is under way: one send at a time, in queue
+    /// order, without a hop to another thread per frame. A send that has to wait for the socket goes on where it
+    /// resumes, and whatever is queued meanwhile goes with it. Once the queue is complete and empty, the close goes out.
+    /// </summary>
+    private void Pump()
+    {
+        if (Interlocked.CompareExchange(ref pumping, 1, 0) == 0) _ = PumpAsync();
+    }
+
+    private async Task PumpAsync()
     {
         try
         {
-            while (await outgoing.Reader.WaitToReadAsync(abort.Token))
+            while (true)
+            {
                 while (outgoing.Reader.TryRead(out var next))
                 {
                     if (next.Snapshot is { } snapshot)
@@ -466,8 +531,21 @@ internal sealed class Connection
                     await socket.SendAsync(single, WebSocketMessageType.Binary, true, abort.Token);
                     Interlocked.Add(ref queuedBytes, -single.Length);
                 }
+                if (outgoing.Reader.Completion.IsCompleted) break;
+                Volatile.Write(ref pumping, 0);
+                // A frame queued after the queue looked empty, and before the flag was down, is this pump's to send.
+                if (outgoing.Reader.Count == 0 && !outgoing.Reader.Completion.IsCompleted) return;
+                if (Interlocked.CompareExchange(ref pumping, 1, 0) != 0) return;
+            }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
+        await SendCloseAsync();
+    }
+
+    /// <summary>Sends the close with its reason, once, after everything queued before it; the reader may then finish.</summary>
+    private async Task SendCloseAsync()
+    {
+        if (Interlocked.Exchange(ref closeSent, 1) != 0) return;
         if (closeReason is not null && socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
         {
             try
@@ -477,12 +555,17 @@ internal sealed class Connection
             }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
         }
+        stream.Release();
+        written.TrySetResult();
     }
 
+    /// <summary>
+    /// Each interval: a device silent past the timeout is dropped; otherwise it gets a probe, and the session is told
+    /// the connection lives (and asked whether it still counts it in).
+    /// </summary>
     private async Task KeepAliveLoopAsync(PeriodicTimer timer)
     {
         using var owned = timer;
-        var ping = Frames.Empty(FrameType.Ping);
         while (await timer.WaitForNextTickAsync(abort.Token))
         {
             var silent = time.GetElapsedTime(Volatile.Read(ref lastReceived));
@@ -495,24 +578,33 @@ internal sealed class Connection
                 socket.Abort();
                 return;
             }
-            Write(ping);
-            if (session is { } current && !await StillInSessionAsync(current))
-            {
-                // The session went with its server: the device hears that the others left, as it would have had they
-                // left one by one, and nothing the lost session still had on its way comes after. A device that keeps
-                // its seat is told nothing: it takes the seat back, and the session, if it was stored, is still there.
-                DropObserver();
-                if (!keepsSeat) foreach (var leave in roster.TakeLeaves()) Write(leave);
-                Close(WebSocketCloseStatus.InternalServerError, CloseReasons.SessionUnavailable);
-                return;
-            }
+            Write(Ping);
+            if (session is { } current && !await KeepAliveWithSessionAsync(current)) return;
         }
     }
 
-    /// <summary>Whether the session grain still counts this connection in; false when its silo is gone or it was dropped.</summary>
+    private static readonly byte[] Ping = Frames.Empty(FrameType.Ping);
+
+    /// <summary>Keeps the connection alive with its session; false when the session is lost and the connection closes.</summary>
+    private async Task<bool> KeepAliveWithSessionAsync(ISessionGrain current)
+    {
+        if (await StillInSessionAsync(current)) return true;
+        // The session went with its server: the device hears that the others left, as it would have had they
+        // left one by one, and nothing the lost session still had on its way comes after. A device that keeps
+        // its seat is told nothing: it takes the seat back, and the session, if it was stored, is still there.
+        DropObserver();
+        if (!keepsSeat) foreach (var leave in roster.TakeLeaves()) Write(leave);
+        Close(WebSocketCloseStatus.InternalServerError, CloseReasons.SessionUnavailable);
+        return false;
+    }
+
+    /// <summary>
+    /// Keeps the connection alive with its session and tells it what the device took in; false when the session no
+    /// longer counts this connection in (its silo is gone, or it was dropped).
+    /// </summary>
     private async Task<bool> StillInSessionAsync(ISessionGrain current)
     {
-        try { return await current.TouchAsync(player, seatConnection).WaitAsync(options.GrainCallTimeout, abort.Token); }
+        try { return await current.KeepAliveAsync(player, seatConnection, Volatile.Read(ref acknowledged)).WaitAsync(options.GrainCallTimeout, abort.Token); }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             logger.LogWarning("Connection {Connection}: session {Session} does not answer: {Error}", id, sessionKey, e.GetType().Name);
@@ -524,6 +616,7 @@ internal sealed class Connection
     private void Refused(string reason)
     {
         Volatile.Write(ref cutOff, true);
+        if (reason == CloseReasons.RateLimit) limits.Flooded(client);
         Close(reason == CloseReasons.FrameTooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.PolicyViolation, reason);
     }
 
@@ -541,6 +634,7 @@ internal sealed class Connection
         if (status != WebSocketCloseStatus.NormalClosure || reason != "closed by the device")
             logger.LogInformation("Connection {Connection} closing: {Reason}", id, reason);
         outgoing.Writer.TryComplete();
+        Pump();
         // A peer that does not finish the close handshake is cut off.
         try { abort.CancelAfter(TimeSpan.FromSeconds(2)); } catch (ObjectDisposedException) { }
     }

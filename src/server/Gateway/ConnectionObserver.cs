@@ -10,7 +10,7 @@ namespace Pawnstorm.Server.Gateway;
 /// does not turn up within the gap timeout closes the connection too, rather than holding everything after it forever.
 /// </summary>
 internal sealed class ConnectionObserver(
-    Func<byte[], bool> write, Func<byte[][], bool> writeSnapshot, Action<string> close, TimeSpan gapTimeout, TimeProvider time)
+    Func<byte[], bool> write, Func<string, byte[][], bool> writeSnapshot, Action<string> close, TimeSpan gapTimeout, TimeProvider time)
     : IConnectionObserver, IDisposable
 {
     private const int MaxHeldBack = 4096;
@@ -21,8 +21,8 @@ internal sealed class ConnectionObserver(
     private ITimer? gapTimer;
     private long gapWatched = -1;
 
-    /// <summary>One numbered delivery: a frame, a join snapshot, or a cut-off.</summary>
-    private readonly record struct Delivery(byte[]? Frame, byte[][]? Snapshot, string? CloseReason);
+    /// <summary>One numbered delivery: a frame, a snapshot with its session's key, or a cut-off.</summary>
+    private readonly record struct Delivery(byte[]? Frame, byte[][]? Snapshot, string? Text);
 
     public Task DeliverAsync(long sequence, Immutable<byte[]> frame)
     {
@@ -30,9 +30,9 @@ internal sealed class ConnectionObserver(
         return Task.CompletedTask;
     }
 
-    public Task DeliverSnapshotAsync(long sequence, Immutable<byte[][]> frames)
+    public Task DeliverSnapshotAsync(long sequence, string session, Immutable<byte[][]> frames)
     {
-        Arrive(sequence, new Delivery(null, frames.Value, null));
+        Arrive(sequence, new Delivery(null, frames.Value, session));
         return Task.CompletedTask;
     }
 
@@ -100,8 +100,9 @@ internal sealed class ConnectionObserver(
     private void Act(Delivery item)
     {
         expected++;
-        if (item.CloseReason is { } reason) Stop(reason);
-        else if (!(item.Snapshot is { } snapshot ? writeSnapshot(snapshot) : write(item.Frame!))) closed = true;
+        if (item.Snapshot is { } snapshot) { if (!writeSnapshot(item.Text!, snapshot)) closed = true; }
+        else if (item.Text is { } reason) Stop(reason);
+        else if (!write(item.Frame!)) closed = true;
     }
 
     private void Stop(string reason)

@@ -5,13 +5,20 @@ namespace Pawnstorm.Server.Gateway;
 /// <summary>
 /// The upgraded connection's byte stream, with every byte the device sends shown to a <see cref="FrameMeter"/> before
 /// the WebSocket layer reads it. Once the meter refuses, the stream hands nothing more up: the connection is told the
-/// reason, so it can still send its close, and what the device sends after that is read and dropped until it closes
-/// its side (leaving it unread would reset the connection and could lose the close before the device reads it).
+/// reason, so it can still send its close, and ends at once. Only a bounded drain follows (see <see cref="DrainAsync"/>):
+/// however fast the device goes on sending, what it sends after the refusal costs the server next to nothing.
 /// </summary>
 internal sealed class MeteredStream(Stream inner, FrameMeter meter) : Stream
 {
     private readonly object gate = new();
+    private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Action<string>? refused;
+
+    /// <summary>
+    /// Lets the WebSocket layer's read that met the refusal end (as the end of the stream): held until then, so that
+    /// the layer does not give up on the socket before the connection has sent its close.
+    /// </summary>
+    public void Release() => released.TrySetResult();
 
     /// <summary>Sets what runs when the meter refuses; runs it at once if the meter already has.</summary>
     public void OnRefused(Action<string> handler)
@@ -35,13 +42,29 @@ internal sealed class MeteredStream(Stream inner, FrameMeter meter) : Stream
             lock (gate) handler = refused;
             handler?.Invoke(meter.Violation!);
         }
-        var scratch = new byte[1024];
+        await released.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
+        return 0;
+    }
+
+    /// <summary>
+    /// Reads and drops what the device still sends after a refusal, up to <paramref name="maxBytes"/> or for at most
+    /// <paramref name="limit"/>, or until it closes its side. A device that sent a little past the limit thus reads the
+    /// close with its reason (a socket closed with bytes unread resets the connection, which can lose the close before
+    /// the device reads it). One that spends the bound is a flood: nothing more is read, and the socket is held for
+    /// <paramref name="linger"/> so that the close already sent leaves before the reset.
+    /// </summary>
+    public async Task DrainAsync(int maxBytes, TimeSpan limit, TimeSpan linger)
+    {
+        var scratch = new byte[Math.Min(maxBytes, 16 * 1024)];
+        using var timeout = new CancellationTokenSource(limit);
         try
         {
-            while (await inner.ReadAsync(scratch, cancellationToken).ConfigureAwait(false) > 0) { }
+            int drained = 0;
+            for (int read; drained < maxBytes; drained += read)
+                if ((read = await inner.ReadAsync(scratch, timeout.Token).ConfigureAwait(false)) == 0) return;
+            await Task.Delay(linger, timeout.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
-        return 0;
+        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or InvalidOperationException) { }
     }
 
     public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)

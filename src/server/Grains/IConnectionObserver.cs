@@ -12,9 +12,12 @@ public interface IConnectionObserver : IGrainObserver
     [OneWay]
     Task DeliverAsync(long sequence, Immutable<byte[]> frame);
 
-    /// <summary>What a joiner is shown first, as one delivery: the welcome, then every object as it stands.</summary>
+    /// <summary>
+    /// What a joiner is shown first, as one delivery: the welcome, then every object as it stands (or, on a resume, what
+    /// the device missed). <paramref name="session"/> is the session's key, which the seat frame after a welcome names.
+    /// </summary>
     [OneWay]
-    Task DeliverSnapshotAsync(long sequence, Immutable<byte[][]> frames);
+    Task DeliverSnapshotAsync(long sequence, string session, Immutable<byte[][]> frames);
 
     /// <summary>The session cut the device off (it broke the rules); the connection closes with the reason, after what came before.</summary>
     [OneWay]

@@ -25,8 +25,12 @@ public interface ISessionGrain : IGrainWithStringKey
     [OneWay]
     Task PushAsync(int player, int connection, long sequence, Immutable<byte[]> frame);
 
-    /// <summary>Whether the player is still a participant on this connection; the gateway asks now and then to learn of a lost silo.</summary>
-    Task<bool> TouchAsync(int player, int connection);
+    /// <summary>
+    /// The connection's keep-alive, once per interval: the device has taken in <paramref name="received"/> of the
+    /// session's frames, which need not be kept for a resume any more. Answers whether the player is still a
+    /// participant on this connection: the gateway learns so of a lost silo, and the session that its gateway lives.
+    /// </summary>
+    Task<bool> KeepAliveAsync(int player, int connection, long received);
 
     /// <summary>The player leaves once every frame numbered below <paramref name="sequence"/> has been handled.</summary>
     Task LeaveAsync(int player, int connection, long sequence);
@@ -36,10 +40,6 @@ public interface ISessionGrain : IGrainWithStringKey
     /// period, and the others are told it is away; any other participant leaves at once.
     /// </summary>
     Task DisconnectedAsync(int player, int connection);
-
-    /// <summary>The device has taken in this many of the session's frames; they need not be kept for a resume any more.</summary>
-    [OneWay]
-    Task AcknowledgeAsync(int player, int connection, long received);
 
     /// <summary>Takes a kept seat back on a new connection and replays what the device missed.</summary>
     [ResponseTimeout(StartCallTimeout.Value)]

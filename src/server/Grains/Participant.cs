@@ -24,7 +24,8 @@ internal sealed class Participant(int number, IConnectionObserver? observer, byt
     /// <summary>Which of the seat's connections is the current one.</summary>
     public int Connection { get; set; } = SeatConnection.First;
 
-    public byte[]? SeatTokenHash { get; } = seatTokenHash;
+    /// <summary>The hash of the seat's token; a resume that takes the seat from a live connection renews it.</summary>
+    public byte[]? SeatTokenHash { get; set; } = seatTokenHash;
     public bool KeepsSeat => SeatTokenHash is not null;
     public bool IsAway => Observer is null;
 
@@ -43,8 +44,8 @@ internal sealed class Participant(int number, IConnectionObserver? observer, byt
     public Dictionary<long, byte[]> Early { get; } = new();
     public RateLimiter Refusals { get; } = new(maxRefusalsPerMinute / 60.0, maxRefusalsPerMinute, time);
 
-    /// <summary>Attempts to take the seat back: a few in a row, then one every five seconds.</summary>
-    public RateLimiter Resumes { get; } = new(0.2, 12, time);
+    /// <summary>Whether the connection's gateway kept it alive since the session last probed its participants.</summary>
+    public bool HeardSinceProbe { get; set; }
 
     public long? LeaveAt { get; set; }
     public long LeaveAskedAt { get; set; }

@@ -10,7 +10,7 @@ namespace Pawnstorm.Server.Grains;
 /// <summary>One session; see <see cref="ISessionGrain"/>. It never touches a socket: it talks to connections through their observers.</summary>
 [PreferLocalPlacement]
 public sealed class SessionGrain(
-    ILogger<SessionGrain> logger, SessionLimits limits, ServerClock clock, SessionStorage storage,
+    ILogger<SessionGrain> logger, SessionLimits limits, ServerClock clock, SessionStorage storage, LocalObservers local,
     [PersistentState("session", SessionStorage.ProviderName)] IPersistentState<SessionState> stored)
     : Grain, ISessionGrain
 {
@@ -101,7 +101,13 @@ public sealed class SessionGrain(
         return CommitAsync();
     }
 
-    public Task<bool> TouchAsync(int player, int connection) => Task.FromResult(TryGetSeat(player, connection, out _));
+    public Task<bool> KeepAliveAsync(int player, int connection, long received)
+    {
+        if (!TryGetSeat(player, connection, out var p)) return Task.FromResult(false);
+        p.Acknowledge(received);
+        p.HeardSinceProbe = true;
+        return Task.FromResult(true);
+    }
 
     public Task LeaveAsync(int player, int connection, long sequence)
     {
@@ -140,18 +146,13 @@ public sealed class SessionGrain(
         p.Grace = clock.Time.CreateTimer(_ => _ = self.EndGraceAsync(player, connection), null, grace < TimeSpan.Zero ? TimeSpan.Zero : grace, Timeout.InfiniteTimeSpan);
     }
 
-    public Task AcknowledgeAsync(int player, int connection, long received)
-    {
-        if (TryGetSeat(player, connection, out var p)) p.Acknowledge(received);
-        return Task.CompletedTask;
-    }
-
     public async Task<ResumeResult> ResumeAsync(ResumeRequest request)
     {
         if (!created || ended) return new ResumeResult(ResumeStatus.Ended, 0, 0);
         if (!participants.TryGetValue(request.Player, out var p) || !p.KeepsSeat) return Refused(ResumeStatus.SeatNotHeld, "no seat is kept");
-        if (!p.Resumes.TryTake()) return Refused(ResumeStatus.TooMany, "too many attempts");
-        if (!CryptographicOperations.FixedTimeEquals(request.SeatTokenHash, p.SeatTokenHash)) return Refused(ResumeStatus.SeatNotHeld, "wrong token");
+        // Nothing about the seat is spent before the token is compared: a wrong claim costs its sender alone, so the
+        // right token always gets the seat back, whatever others sent.
+        if (!CryptographicOperations.FixedTimeEquals(request.SeatTokenHash, p.SeatTokenHash)) return Refused(ResumeStatus.WrongToken, "wrong token");
         if (!p.CanReplayFrom(request.Received))
         {
             // What the device missed is gone: it could never agree with the others again, so the seat is given up.
@@ -162,7 +163,17 @@ public sealed class SessionGrain(
         }
 
         // A connection the server still counted as live is replaced: it closes, and what it sends from now on is ignored.
-        if (p.Observer is { } replaced) outbox.Add(new Outgoing(replaced, p.NextSequence, null, null, CloseReasons.SeatTakenBack));
+        // Its token goes with it: the seat's token is now the one only the new connection was given.
+        bool renewed = false;
+        if (p.Observer is { } replaced)
+        {
+            outbox.Add(new Outgoing(replaced, p.NextSequence, null, null, CloseReasons.SeatTakenBack));
+            if (request.NewSeatTokenHash is { Length: > 0 } fresh)
+            {
+                p.SeatTokenHash = fresh;
+                renewed = true;
+            }
+        }
         bool wasAway = p.IsAway;
         p.StopGrace();
         p.Connection++;
@@ -179,7 +190,7 @@ public sealed class SessionGrain(
             offerAgain = false;
             await ListWithMatchmakerAsync();
         }
-        return new ResumeResult(ResumeStatus.Resumed, p.Connection, p.NextIn);
+        return new ResumeResult(ResumeStatus.Resumed, p.Connection, p.NextIn, renewed);
 
         ResumeResult Refused(ResumeStatus status, string why)
         {
@@ -486,9 +497,18 @@ public sealed class SessionGrain(
         }
         foreach (var o in outbox)
         {
-            if (o.CloseReason is { } reason) _ = o.To.CloseAsync(o.Sequence, reason);
-            else if (o.Frames is { } frames) _ = o.To.DeliverSnapshotAsync(o.Sequence, new Immutable<byte[][]>(frames));
-            else _ = o.To.DeliverAsync(o.Sequence, new Immutable<byte[]>(o.Frame!));
+            var to = local.Resolve(o.To);
+            try
+            {
+                if (o.CloseReason is { } reason) _ = to.CloseAsync(o.Sequence, reason);
+                else if (o.Frames is { } frames) _ = to.DeliverSnapshotAsync(o.Sequence, Key, new Immutable<byte[][]>(frames));
+                else _ = to.DeliverAsync(o.Sequence, new Immutable<byte[]>(o.Frame!));
+            }
+            catch (Exception e) when (!ReferenceEquals(to, o.To))
+            {
+                // A connection of this process that fails to take a delivery is its own fault, not the session's.
+                logger.LogWarning("Session {Session}: a delivery to a connection failed: {Error}", LogKey, e.GetType().Name);
+            }
         }
         outbox.Clear();
     }
@@ -571,10 +591,16 @@ public sealed class SessionGrain(
                 _ = self.LeaveAsync(p.Number, p.Connection, 0);
                 continue;
             }
+            // A gateway that kept the connection alive since the last round is there: only a silent one is asked.
+            if (p.HeardSinceProbe)
+            {
+                p.HeardSinceProbe = false;
+                continue;
+            }
             bool alive;
             try
             {
-                await observer.ProbeAsync().WaitAsync(ProbeTimeout, cancellationToken);
+                await local.Resolve(observer).ProbeAsync().WaitAsync(ProbeTimeout, cancellationToken);
                 alive = true;
             }
             catch (Exception e) when (e is not OperationCanceledException || !cancellationToken.IsCancellationRequested)

@@ -47,22 +47,36 @@ public sealed record ResumeRequest(
     [property: Id(0)] IConnectionObserver Observer,
     [property: Id(1)] int Player,
     [property: Id(2)] byte[] SeatTokenHash,
-    [property: Id(3)] long Received);
+    [property: Id(3)] long Received)
+{
+    /// <summary>
+    /// SHA-256 of a fresh token for the seat: it replaces the seat's token when the resume takes the seat from a
+    /// connection the session still counted as live, so that the older connection's token cannot take it back.
+    /// </summary>
+    [Id(4)] public byte[]? NewSeatTokenHash { get; init; }
+}
 
 [GenerateSerializer]
 public enum ResumeStatus
 {
     Resumed = 1,
-    /// <summary>No seat with that number and token waits, or what the device missed is no longer kept.</summary>
+    /// <summary>No seat with that number is kept, or what the device missed is no longer kept.</summary>
     SeatNotHeld = 2,
     Ended = 3,
-    /// <summary>Too many attempts on the seat in a short time.</summary>
-    TooMany = 4,
+    /// <summary>The seat is kept, but not for this token: the claim counts against its sender, never against the seat.</summary>
+    WrongToken = 5,
 }
 
-/// <summary>A resume's outcome: the seat's connection number from now on, and how many of the device's session frames were handled.</summary>
+/// <summary>
+/// A resume's outcome: the seat's connection number from now on, how many of the device's session frames were
+/// handled, and whether the seat's token is now the request's fresh one.
+/// </summary>
 [GenerateSerializer, Immutable]
-public sealed record ResumeResult([property: Id(0)] ResumeStatus Status, [property: Id(1)] int Connection, [property: Id(2)] long Handled);
+public sealed record ResumeResult(
+    [property: Id(0)] ResumeStatus Status,
+    [property: Id(1)] int Connection,
+    [property: Id(2)] long Handled,
+    [property: Id(3)] bool TokenRenewed = false);
 
 /// <summary>What a session grain made of one frame: taken, refused (the device was told), or a breach that ends the connection.</summary>
 internal enum SubmitVerdict { Accepted = 1, Refused = 2, Violation = 3 }

@@ -2,17 +2,17 @@ using Microsoft.Extensions.Logging;
 
 namespace Pawnstorm.Server.Hosting;
 
-/// <summary>Counts the connected devices and stops the server once none has been connected for a given time.</summary>
-internal sealed class IdleWatch
+/// <summary>Counts the connected devices and stops the server once none has been connected for a given time, on the server's clock.</summary>
+internal sealed class IdleWatch(TimeProvider time)
 {
     private int connections;
-    private long lastChange = Environment.TickCount64;
+    private long lastChange = time.GetTimestamp();
 
     /// <summary>A device connected; disposing the result says it left.</summary>
     public IDisposable Enter()
     {
         Interlocked.Increment(ref connections);
-        Volatile.Write(ref lastChange, Environment.TickCount64);
+        Changed();
         return new Leaving(this);
     }
 
@@ -20,13 +20,13 @@ internal sealed class IdleWatch
     public async Task RunAsync(TimeSpan idle, Action stop, ILogger logger, CancellationToken cancellationToken)
     {
         var period = TimeSpan.FromMilliseconds(Math.Clamp(idle.TotalMilliseconds / 4, 50, 1000));
-        using var timer = new PeriodicTimer(period);
+        using var timer = new PeriodicTimer(period, time);
         try
         {
             while (await timer.WaitForNextTickAsync(cancellationToken))
             {
                 if (Volatile.Read(ref connections) > 0) continue;
-                if (Environment.TickCount64 - Volatile.Read(ref lastChange) < idle.TotalMilliseconds) continue;
+                if (time.GetElapsedTime(Volatile.Read(ref lastChange)) < idle) continue;
                 logger.LogInformation("No device connected for {Seconds} s; the session server stops", idle.TotalSeconds);
                 stop();
                 return;
@@ -34,6 +34,8 @@ internal sealed class IdleWatch
         }
         catch (OperationCanceledException) { }
     }
+
+    private void Changed() => Volatile.Write(ref lastChange, time.GetTimestamp());
 
     private sealed class Leaving(IdleWatch watch) : IDisposable
     {
@@ -43,7 +45,7 @@ internal sealed class IdleWatch
         {
             if (Interlocked.Exchange(ref done, 1) != 0) return;
             Interlocked.Decrement(ref watch.connections);
-            Volatile.Write(ref watch.lastChange, Environment.TickCount64);
+            watch.Changed();
         }
     }
 }

@@ -74,8 +74,11 @@ public static class SessionServer
         QuietLogging.Apply(builder.Services);
 
         var limits = new ClientLimits(options.EffectiveMaxConnections, options.MaxConnectionsPerAddress,
-            options.StartsPerMinute, options.StartBurst, options.LimitLoopbackClients, options.Time);
+            options.StartsPerMinute, options.StartBurst, options.LimitLoopbackClients, options.FloodRefusal, options.Time);
         ILogger? admissionLog = null;
+        // The connections' code never blocks (it only queues frames and starts grain calls), so it runs where the
+        // socket's data arrives instead of taking another thread for each read and each send.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.WebHost.UseKestrel(k =>
         {
             // Partial headers and silent sockets cost a descriptor each: neither may outstay the handshake timeout.
@@ -92,6 +95,8 @@ public static class SessionServer
         int gatewayPort = options.GatewayPort;
         builder.Services.AddSingleton(new SessionLimits(options.MaxSessionObjects, options.MaxSessionWords, options.SeatGrace));
         builder.Services.AddSingleton(new ServerClock(options.Time));
+        var localObservers = new LocalObservers();
+        builder.Services.AddSingleton(localObservers);
         bool durable = options.RedisConnectionString is not null && options.PersistSessions != false;
         builder.Services.AddSingleton(new SessionStorage(durable));
         builder.UseOrleans(silo =>
@@ -159,7 +164,7 @@ public static class SessionServer
             return next(context);
         });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
-        var idle = options.IdleShutdown is null ? null : new IdleWatch();
+        var idle = options.IdleShutdown is null ? null : new IdleWatch(options.Time);
         app.Map(Wire.Path, async (HttpContext context) =>
         {
             if (!context.WebSockets.IsWebSocketRequest || context.Features.Get<IHttpUpgradeFeature>() is not MeteredUpgrade metered)
@@ -170,7 +175,7 @@ public static class SessionServer
             using var connected = idle?.Enter();
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             var client = context.Connection.RemoteIpAddress ?? IPAddress.None;
-            await new Connection(socket, metered.Stream!, client, grains, limits, options, logger).RunAsync(lifetime.ApplicationStopping);
+            await new Connection(socket, metered.Stream!, client, grains, localObservers, limits, options, logger).RunAsync(lifetime.ApplicationStopping);
         });
 
         try { await app.StartAsync(cancellationToken); }
@@ -185,6 +190,7 @@ public static class SessionServer
         var url = new Uri(bound.Replace("[::]", "127.0.0.1"));
         logger.LogInformation("Session server listening on {Url} ({Clustering} clustering{Storage})", url,
             options.RedisConnectionString is null ? "in-memory" : "Redis", durable ? ", sessions kept in Redis" : "");
+        _ = new MemoryTrim(limits, options.Time, logger).RunAsync(lifetime.ApplicationStopping);
         if (idle is not null && options.IdleShutdown is { } after)
             _ = idle.RunAsync(after, lifetime.StopApplication, logger, lifetime.ApplicationStopping);
         return new SessionServerHandle(app, url, logger, options.StopTimeout);
@@ -199,7 +205,12 @@ public static class SessionServer
         {
             if (limits.ShouldWarn(out long refused))
                 log?.LogWarning("Refusing connections ({Refused} since the last warning): {Why}; {Open} open, at most {Max} in all and {PerAddress} per address",
-                    refused, admission == Admission.ServerFull ? "the server is at its connection limit" : "one address is at its connection limit",
+                    refused, admission switch
+                    {
+                        Admission.ServerFull => "the server is at its connection limit",
+                        Admission.AddressFlooded => "an address cut off for flooding is refused for a while",
+                        _ => "one address is at its connection limit",
+                    },
                     limits.Open, limits.MaxConnections, limits.MaxPerAddress);
             connection.Abort();
             return;

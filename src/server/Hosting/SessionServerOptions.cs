@@ -109,6 +109,12 @@ public sealed class SessionServerOptions
     /// </summary>
     public bool LimitLoopbackClients { get; init; }
 
+    /// <summary>
+    /// How long a client address is refused new connections after one of its connections was cut off for sending
+    /// frames faster than the limit; held to the same addresses as the other per-address limits. Zero: not refused.
+    /// </summary>
+    public TimeSpan FloodRefusal { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>How long a new connection may take to send its WebSocket handshake before it is closed.</summary>
     public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(5);
 

@@ -3,15 +3,17 @@ using System.Net;
 namespace Pawnstorm.Server.Limits;
 
 /// <summary>What the server says to a new connection.</summary>
-internal enum Admission { Admitted = 1, ServerFull = 2, AddressFull = 3 }
+internal enum Admission { Admitted = 1, ServerFull = 2, AddressFull = 3, AddressFlooded = 4 }
 
 /// <summary>
-/// The server's limits on its clients, by address: connections open in all and per address, and how often one address
-/// may start or join a session. An address's join budget outlives its connections (a client that reconnects for each
-/// join gains nothing) and is forgotten once it has refilled. Clients on this machine (loopback) count towards the
-/// total only, unless <c>limitLoopback</c>: a local proxy or tool speaks for many. Thread-safe.
+/// The server's limits on its clients, by address: connections open in all and per address, how often one address
+/// may start or join a session, and how long an address whose connection was cut off for flooding is refused. An
+/// address's join budget and its refusal outlive its connections (a client that reconnects gains nothing) and are
+/// forgotten once the budget has refilled and the refusal has passed. Clients on this machine (loopback) count towards
+/// the total only, unless <c>limitLoopback</c>: a local proxy or tool speaks for many. Thread-safe.
 /// </summary>
-internal sealed class ClientLimits(int maxConnections, int maxPerAddress, double joinsPerMinute, int joinBurst, bool limitLoopback, TimeProvider time)
+internal sealed class ClientLimits(int maxConnections, int maxPerAddress, double joinsPerMinute, int joinBurst, bool limitLoopback,
+    TimeSpan floodRefusal, TimeProvider time)
 {
     private static readonly TimeSpan WarningPeriod = TimeSpan.FromMinutes(1);
 
@@ -19,6 +21,9 @@ internal sealed class ClientLimits(int maxConnections, int maxPerAddress, double
     {
         public int Connections { get; set; }
         public RateLimiter Joins { get; } = joins;
+
+        /// <summary>Until when, on the limits' clock, new connections from the address are refused.</summary>
+        public long? RefusedUntil { get; set; }
     }
 
     private readonly object gate = new();
@@ -41,6 +46,7 @@ internal sealed class ClientLimits(int maxConnections, int maxPerAddress, double
         {
             if (open >= maxConnections) return Refused(Admission.ServerFull);
             var client = Find(address);
+            if (IsRefused(client)) return Refused(Admission.AddressFlooded);
             if (maxPerAddress > 0 && IsLimited(address) && client.Connections >= maxPerAddress) return Refused(Admission.AddressFull);
             client.Connections++;
             open++;
@@ -56,8 +62,19 @@ internal sealed class ClientLimits(int maxConnections, int maxPerAddress, double
             if (!clients.TryGetValue(address, out var client) || client.Connections == 0) return;
             client.Connections--;
             open--;
-            if (client.Connections == 0 && client.Joins.IsFull) clients.Remove(address);
+            if (IsForgettable(client)) clients.Remove(address);
         }
+    }
+
+    /// <summary>
+    /// An address's connection was cut off for sending faster than the frame limit: the address is refused new
+    /// connections for a while, so that reconnecting to flood again costs the server an accepted socket and no more.
+    /// </summary>
+    public void Flooded(IPAddress address)
+    {
+        address = Normalize(address);
+        if (!IsLimited(address) || floodRefusal <= TimeSpan.Zero) return;
+        lock (gate) Find(address).RefusedUntil = time.GetTimestamp() + (long)(floodRefusal.TotalSeconds * time.TimestampFrequency);
     }
 
     /// <summary>Takes one start from the address's budget; false when it has started too many of late.</summary>
@@ -101,8 +118,18 @@ internal sealed class ClientLimits(int maxConnections, int maxPerAddress, double
     private void Prune()
     {
         foreach (var (address, client) in clients.ToArray())
-            if (client.Connections == 0 && client.Joins.IsFull) clients.Remove(address);
+            if (IsForgettable(client)) clients.Remove(address);
     }
+
+    private bool IsRefused(Client client)
+    {
+        if (client.RefusedUntil is not long until) return false;
+        if (time.GetTimestamp() < until) return true;
+        client.RefusedUntil = null;
+        return false;
+    }
+
+    private bool IsForgettable(Client client) => client.Connections == 0 && client.Joins.IsFull && !IsRefused(client);
 
     private bool IsLimited(IPAddress address) => limitLoopback || !IPAddress.IsLoopback(address);
 

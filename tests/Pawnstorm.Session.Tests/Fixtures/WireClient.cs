@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
@@ -16,8 +17,10 @@ public sealed class WireClient : IDisposable
     // Null when the server reset the connection before the connect returned.
     private readonly NetworkStream? stream;
 
-    private WireClient(Uri address)
+    private WireClient(Uri address, IPAddress? from)
     {
+        // A loopback address of its own (127.0.0.2 and up) stands for another client machine.
+        if (from is not null) tcp.Client.Bind(new IPEndPoint(from, 0));
         // A server that turns a connection away accepts and resets it. On a busy machine that can happen before this
         // thread returns from its connect, which then fails with the reset: the connection was made and closed.
         try { tcp.Connect(address.Host, address.Port); }
@@ -26,13 +29,13 @@ public sealed class WireClient : IDisposable
         stream.ReadTimeout = (int)Limit.TotalMilliseconds;
     }
 
-    /// <summary>A TCP connection that has sent nothing yet.</summary>
-    public static WireClient Open(Uri address) => new(address);
+    /// <summary>A TCP connection that has sent nothing yet, from the given local address if any.</summary>
+    public static WireClient Open(Uri address, IPAddress? from = null) => new(address, from);
 
     /// <summary>A connection whose WebSocket handshake has been answered with 101.</summary>
-    public static WireClient Upgraded(Uri address)
+    public static WireClient Upgraded(Uri address, IPAddress? from = null)
     {
-        var client = new WireClient(address);
+        var client = new WireClient(address, from);
         client.SendRaw(Encoding.ASCII.GetBytes(HandshakeRequest(address)));
         string answer = client.ReadHeaders();
         if (!answer.StartsWith("HTTP/1.1 101", StringComparison.Ordinal))
@@ -74,6 +77,59 @@ public sealed class WireClient : IDisposable
         try { stream.Write(bytes); return true; }
         catch (IOException) { return false; }
     }
+
+    /// <summary>Sends the handshake and tells whether the server answered it with 101 (false when it closed or reset the connection).</summary>
+    public bool TryUpgrade(Uri address)
+    {
+        try { return SendRaw(Encoding.ASCII.GetBytes(HandshakeRequest(address))) && ReadHeaders().StartsWith("HTTP/1.1 101", StringComparison.Ordinal); }
+        catch (IOException) { return false; }
+    }
+
+    /// <summary>
+    /// Sends <paramref name="first"/> once, then <paramref name="block"/> over and over, heeding nothing the server
+    /// says, until the server stops taking the bytes (the connection is reset or the writes stall for the wait) or
+    /// <paramref name="most"/> bytes have gone; returns how many bytes went.
+    /// </summary>
+    public long FloodUntilCut(byte[] first, byte[] block, long most)
+    {
+        if (stream is null) return 0;
+        stream.WriteTimeout = (int)Limit.TotalMilliseconds;
+        long sent = 0;
+        try
+        {
+            stream.Write(first);
+            for (sent = first.Length; sent < most; sent += block.Length) stream.Write(block);
+        }
+        catch (IOException) { }
+        return sent;
+    }
+
+    /// <summary>
+    /// Reads what the server sends, on a thread of its own, until the connection ends: how many pongs came before the
+    /// close, and the close frame's reason (null when none came).
+    /// </summary>
+    public Task<(int Pongs, string? Reason)> AnswersAsync() => Task.Run(() =>
+    {
+        int pongs = 0;
+        var deadline = DateTime.UtcNow + Limit;
+        try
+        {
+            while (stream is not null && DateTime.UtcNow < deadline)
+            {
+                var header = ReadExactly(2);
+                if (header is null) break;
+                int length = header[1] & 0x7F;
+                if (length == 126) length = BinaryPrimitives.ReadUInt16BigEndian(ReadExactly(2));
+                else if (length == 127) length = (int)BinaryPrimitives.ReadUInt64BigEndian(ReadExactly(8));
+                var payload = ReadExactly(length) ?? Array.Empty<byte>();
+                int opcode = header[0] & 0x0F;
+                if (opcode == 10) pongs++;
+                if (opcode == 8) return (pongs, payload.Length > 2 ? Encoding.UTF8.GetString(payload, 2, payload.Length - 2) : "");
+            }
+        }
+        catch (IOException) { }
+        return (pongs, (string?)null);
+    });
 
     /// <summary>
     /// Reads what the server sends until it closes the connection; returns the close frame's reason, "" for a close
