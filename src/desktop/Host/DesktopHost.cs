@@ -237,7 +237,9 @@ public sealed class DesktopHost
                 if (nextFrame < now) nextFrame = now; // fell behind, or was still: count again from here rather than rush
                 double appDue = app.NextDueTime();
                 busy = appDue <= app.Time || drawn < 2 || options.AlwaysRedraw || options.ScreenshotPath is not null;
-                double wake = busy ? nextFrame : Math.Max(nextFrame, Math.Min(now + (appDue - app.Time), NextHostDue(app, now, lastDrawn)));
+                // A pie that empties by itself is drawn again when its next step of pixels falls due.
+                double nextChange = Math.Min(appDue, frame.NextChangeTime);
+                double wake = busy ? nextFrame : Math.Max(nextFrame, Math.Min(now + (nextChange - app.Time), NextHostDue(app, now, lastDrawn)));
                 WaitForNextStep(wake, nextFrame, busy, wait, input, source, window);
             }
         }

@@ -115,7 +115,7 @@ public sealed partial class GameController
     {
         if (winnerColor != Piece.PieceColor.NONE) return;
         App.Tweens.CancelAll();
-        clockRunning = false;
+        HoldClocks();
         isGameReady = false;
         winnerColor = Network.GetMyPieceColor();
         MessageShow(OpponentLeftMessage, true);
@@ -298,7 +298,7 @@ public sealed partial class GameController
         base.OnDisabled();
         App.Tweens.CancelAll();
         // Nothing waits on a game that is gone, and no clock starts again for it.
-        clockRunning = false;
+        HoldClocks();
         ReleaseOfflineGame();
     }
 

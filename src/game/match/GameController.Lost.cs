@@ -42,7 +42,7 @@ public sealed partial class GameController
         App.Log.Warning($"The match lost its session: nobody wins, and the entry price of {refund} goes back");
         // The move timer, a move on its way and a band held open for the reconnect all stop where they are.
         App.Tweens.CancelAll();
-        clockRunning = false;
+        HoldClocks();
         isGameReady = false;
         DropSelection();
         messageScreen?.SetActive(false);
@@ -66,7 +66,7 @@ public sealed partial class GameController
         if (winnerColor != Piece.PieceColor.NONE || lostGameShown) return;
         App.Log.Warning("This device's seat was given up while it was away: the opponent has won");
         App.Tweens.CancelAll();
-        clockRunning = false;
+        HoldClocks();
         isGameReady = false;
         DropSelection();
         pauseScreen?.SetActive(false);
