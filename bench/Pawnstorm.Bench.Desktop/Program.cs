@@ -18,6 +18,7 @@ const string Usage =
       --installed PROGRAM  the installed game to measure (default: installed by scripts/install into a temporary home)
       --play PROGRAM       the script that starts the game from source (default: scripts/play)
       --soak N             games against the computer in one process, memory after every tenth (default 50; 0: none)
+      --soak-only          run the soak alone
       --help               show this help
     Measures the game's window beside a bare raylib window on a private virtual display and prints a table with
     the bare window's figures, the game's and their ratios: time to the first frame, resident memory on the home
@@ -25,6 +26,7 @@ const string Usage =
     idle CPU on the home screen; then the soak's memory line.
     """;
 int runs = 5, soakGames = 50;
+bool soakOnly = false;
 string? installed = null, play = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -33,6 +35,7 @@ for (int i = 0; i < args.Length; i++)
         case "--help" or "-h": Console.WriteLine(Usage); return 0;
         case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: runs = n; i++; break;
         case "--soak" when i + 1 < args.Length && int.TryParse(args[i + 1], out var g) && g >= 0: soakGames = g; i++; break;
+        case "--soak-only": soakOnly = true; break;
         case "--installed" when i + 1 < args.Length: installed = Path.GetFullPath(args[++i]); break;
         case "--play" when i + 1 < args.Length: play = Path.GetFullPath(args[++i]); break;
         default: Console.Error.WriteLine($"unknown argument {args[i]} (try --help)"); return 2;
@@ -54,6 +57,11 @@ try
     Console.WriteLine($"  play:      {play}");
 
     string[] gameArgs = ["--report", "--window", "540x960", "--server", NoLocalServer];
+    if (soakOnly)
+    {
+        Soak(display.Name, installed, gameArgs, soakGames);
+        return 0;
+    }
     var variants = new Variant[]
     {
         new("bare window", bare, [raylib, "540", "960"], "bare first-frame", IsGame: false),
@@ -162,7 +170,9 @@ static void BackHome(WindowRun run)
         if (layout.Any(x => x.Contains("name=\"BottomBarHomeBtn\""))) run.Click(layout, "BottomBarHomeBtn");
         Thread.Sleep(600);
     }
-    run.WaitForLayout(l => l.Any(x => x.Contains("name=\"HomePlayWithComputerBtn\"")), "the home screen", 10);
+    var last = run.WaitForLayout(_ => true, "a layout");
+    if (!last.Any(x => x.Contains("name=\"HomePlayWithComputerBtn\"")))
+        throw new InvalidOperationException("the home screen did not come back; the last layout:\n" + string.Join("\n", last));
 }
 
 static void PrintTable(Variant[] variants, Dictionary<string, Figures> figures, Dictionary<string, List<double>> firstFrames)
@@ -208,8 +218,8 @@ static void Soak(string display, string program, string[] args, int games)
         Thread.Sleep(150);
         run.Click(board, "5-4");
         Thread.Sleep(1500); // the move, the computer's moment and its answer
-        run.Key("Escape");
-        ClickUntil(run, "PauseLeaveBtn", 0, l => !l.Any(x => x.Contains("name=\"PauseLeaveBtn\"")), "the pause screen left", anyWidth: true);
+        run.Click(board, "PauseBtn");
+        ClickUntil(run, "PauseLeaveBtn", 720, l => l[0].Contains("scene=\"Menu\""), "the menu after leaving");
         BackHome(run);
         if (game % 10 == 0 || game == 1)
         {
@@ -242,12 +252,11 @@ static List<string>? ReachHome(WindowRun run)
     return first.Any(l => l.Contains("name=\"HomePlayWithComputerBtn\"")) ? first : null;
 }
 
-static List<string> ClickUntil(WindowRun run, string widget, double canvasWidth, Func<List<string>, bool> effect, string what, bool anyWidth = false)
+static List<string> ClickUntil(WindowRun run, string widget, double canvasWidth, Func<List<string>, bool> effect, string what)
 {
     for (int attempt = 1; ; attempt++)
     {
-        var layout = run.WaitForLayout(l => anyWidth ? l.Any(x => x.Contains($" name=\"{widget}\" ")) : FullWidth(l, widget, canvasWidth), $"\"{widget}\" at its full size");
-        if (anyWidth) Thread.Sleep(300); // its panel grows in and takes no press meanwhile
+        var layout = run.WaitForLayout(l => FullWidth(l, widget, canvasWidth), $"\"{widget}\" at its full size");
         run.Click(layout, widget);
         try { return run.WaitForLayout(effect, what, 4); }
         catch (TimeoutException) when (attempt < 5) { }

@@ -25,7 +25,10 @@ public sealed class WindowRun : IDisposable
         {
             if (e.Data is not null) lock (lines) lines.Add((e.Data, sinceStart.Elapsed));
         };
-        process.ErrorDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null) lock (lines) lines.Add(("stderr: " + e.Data, sinceStart.Elapsed));
+        };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
@@ -114,6 +117,12 @@ public sealed class WindowRun : IDisposable
     {
         Xdotool("windowfocus", "--sync", Window());
         Xdotool("key", name);
+    }
+
+    /// <summary>The last lines the program printed.</summary>
+    public List<string> LastLines(int count)
+    {
+        lock (lines) return lines.Skip(Math.Max(0, lines.Count - count)).Select(l => l.Line).ToList();
     }
 
     /// <summary>The last line with the prefix, or null.</summary>
