@@ -81,7 +81,7 @@ public sealed class DesktopHost
             return 1;
         }
         // The board's pieces are painted while the first screen shows, not when the first match opens.
-        _ = Game.Art.ArtSet.Shared.PaintPiecesInBackground();
+        var painting = Game.Art.ArtSet.Shared.PaintPiecesInBackground();
         WindowIcon.Set(game.Icons);
         WindowWatch.Open();
 
@@ -90,7 +90,7 @@ public sealed class DesktopHost
         try
         {
             using var wait = new EventWait(clock);
-            return Loop(game.App, renderer, game.Frame, wait, game.Audio, reporter);
+            return Loop(game.App, renderer, game.Frame, wait, game.Audio, reporter, new MemoryUpkeep(painting));
         }
         finally
         {
@@ -154,7 +154,7 @@ public sealed class DesktopHost
         return new Prepared(app, audio, frame, fonts, images, icons.GetAwaiter().GetResult(), problem);
     }
 
-    private int Loop(App app, Renderer renderer, FrameBuilder frame, EventWait wait, RaylibAudio audio, Reporter? reporter)
+    private int Loop(App app, Renderer renderer, FrameBuilder frame, EventWait wait, RaylibAudio audio, Reporter? reporter, MemoryUpkeep upkeep)
     {
         var source = new RaylibInputSource();
         var input = new InputLatch();
@@ -167,6 +167,9 @@ public sealed class DesktopHost
         double nextFrame = last, lastDrawn = last, lastLayoutReport = double.NegativeInfinity;
         double? screenshotDue = null;
         bool busy = true;
+        // Where the window keeps its last picture, a frame redraws only the part of it that changed.
+        var dirty = new DirtyRegion();
+        bool partialRedraws = GraphicsDriver.KeepsBackBuffer();
         app.WorkPosted += wait.Wake;
         try
         {
@@ -183,7 +186,9 @@ public sealed class DesktopHost
                 float dt = (float)(busy ? Math.Min(elapsed, 0.25) : elapsed);
                 last = now;
                 bool caretOn = (long)(now * 2) % 2 == 0;
+                long stepStarted = Stopwatch.GetTimestamp();
                 int signature = turn.Advance(input, layout, dt, caretOn);
+                double stepCost = Stopwatch.GetElapsedTime(stepStarted).TotalSeconds, drawCost = 0, presentCost = 0;
                 bool changed = resized || signature != lastSignature;
                 if (reporter is not null && (changed || now - lastLayoutReport >= 0.5))
                 {
@@ -195,14 +200,18 @@ public sealed class DesktopHost
                 // seconds in case the system lost it; a still board otherwise costs no drawing at all. A screenshot that
                 // has fallen due is drawn for, however still the screen.
                 bool shotDue = screenshotDue is double due && now >= due;
-                bool draw = options.AlwaysRedraw || changed || shotDue || window.TakeExposed() || now - lastDrawn >= RefreshSeconds || drawn < 2;
+                bool exposed = window.TakeExposed();
+                bool whole = options.AlwaysRedraw || shotDue || exposed || resized || now - lastDrawn >= RefreshSeconds || drawn < 2 || !partialRedraws;
+                bool draw = whole || changed;
                 // Drawing to a window destroyed from outside crashes the software renderer: the watch is asked last
                 // thing before drawing and before the swap.
                 if (draw && WindowWatch.IsDestroyed()) break;
                 if (draw)
                 {
+                    long drawStarted = Stopwatch.GetTimestamp();
                     Raylib.BeginDrawing();
-                    renderer.Draw(frame, layout);
+                    renderer.Draw(frame, layout, dirty.Next(frame, layout.WindowWidth, layout.WindowHeight, whole));
+                    drawCost = Stopwatch.GetElapsedTime(drawStarted).TotalSeconds;
                     if (WindowWatch.IsDestroyed()) break;
                     if (options.ScreenshotPath is not null && shotDue)
                     {
@@ -210,7 +219,9 @@ public sealed class DesktopHost
                         Raylib.EndDrawing();
                         return saved ? 0 : 1;
                     }
+                    long presentStarted = Stopwatch.GetTimestamp();
                     Raylib.EndDrawing(); // polls the window system too
+                    presentCost = Stopwatch.GetElapsedTime(presentStarted).TotalSeconds;
                     input.Collect(source);
                     reporter?.Presented(layout.WindowWidth, layout.WindowHeight);
                     lastSignature = signature;
@@ -218,12 +229,11 @@ public sealed class DesktopHost
                     if (++drawn == 1)
                     {
                         reporter?.FirstFrame((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
-                        // Making the art left large scratch buffers behind: give their memory back once the window shows.
-                        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                        NativeSettings.ReleaseFreedMemory();
                         audio.Open();
                     }
+                    if (upkeep.IsDue(app)) MemoryUpkeep.Run(renderer);
                 }
+                reporter?.Cost(stepCost, drawCost, presentCost);
                 reporter?.Frame(draw, now);
 
                 // The picture is taken once the opening animations have settled, or after a few seconds whatever moves.
