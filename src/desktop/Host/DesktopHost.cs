@@ -65,6 +65,7 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(OptionsParser.MinimumWidth, OptionsParser.MinimumHeight);
         Raylib.SetTargetFPS(0); // paced below by sleeping: raylib's own wait spins for part of every frame
+        windowOpenedMs = SinceProcessStart();
 
         Prepared game;
         try { game = prepared.GetAwaiter().GetResult(); }
@@ -105,6 +106,11 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
     }
+
+    // When the start's two halves were done, in milliseconds since the process started: the window open, the game made.
+    private double windowOpenedMs, preparedMs;
+
+    private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     private sealed record Prepared(App App, RaylibAudio Audio, FrameBuilder Frame, FontLibrary Fonts, Dictionary<int, MipmappedImage> Images,
         Engine.World.Texture[] Icons, string? Problem);
@@ -151,7 +157,9 @@ public sealed class DesktopHost
             for (int i = 0; i < shown.Length; i++) images[shown[i].Id] = levels[i];
             type.GetAwaiter().GetResult();
         }
-        return new Prepared(app, audio, frame, fonts, images, icons.GetAwaiter().GetResult(), problem);
+        var prepared = new Prepared(app, audio, frame, fonts, images, icons.GetAwaiter().GetResult(), problem);
+        preparedMs = SinceProcessStart();
+        return prepared;
     }
 
     private int Loop(App app, Renderer renderer, FrameBuilder frame, EventWait wait, RaylibAudio audio, Reporter? reporter, MemoryUpkeep upkeep)
@@ -228,7 +236,7 @@ public sealed class DesktopHost
                     lastDrawn = now;
                     if (++drawn == 1)
                     {
-                        reporter?.FirstFrame((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+                        reporter?.FirstFrame(SinceProcessStart(), windowOpenedMs, preparedMs);
                         audio.Open();
                     }
                     if (upkeep.IsDue(app)) MemoryUpkeep.Run(renderer);

@@ -27,8 +27,9 @@ public sealed class Reporter
 
     public Reporter(TextWriter output) => this.output = output;
 
-    public void FirstFrame(double millisecondsSinceStart)
-        => Write(FormattableString.Invariant($"pawnstorm first-frame ms={millisecondsSinceStart:0.0}"));
+    /// <summary>The first frame was presented; with when the window had opened and when the game was made.</summary>
+    public void FirstFrame(double millisecondsSinceStart, double windowOpenedMs, double gamePreparedMs)
+        => Write(FormattableString.Invariant($"pawnstorm first-frame ms={millisecondsSinceStart:0.0} window-ms={windowOpenedMs:0.0} game-ms={gamePreparedMs:0.0}"));
 
     /// <summary>After a frame was presented: says so when the window's size differs from the last presented frame's.</summary>
     public void Presented(int windowWidth, int windowHeight)
