@@ -71,18 +71,28 @@ try
 
     // 1. Start to first presented frame, seen from here; the first round warms the disk cache and the shader cache.
     var firstFrames = variants.ToDictionary(v => v.Name, _ => new List<double>());
+    var startParts = new List<(string Name, string Line)>();
     for (int round = 0; round <= runs; round++)
         foreach (var v in variants)
         {
             using var run = WindowRun.Start(display.Name, freshHome: true, v.Program, v.Args);
-            var (_, at) = run.WaitFor(v.Ready);
+            var (line, at) = run.WaitFor(v.Ready);
             if (round > 0) firstFrames[v.Name].Add(at.TotalMilliseconds);
+            if (round > 0 && v.IsGame) startParts.Add((v.Name, line));
         }
 
     // 2. Memory and CPU, one run of each program.
     var figures = variants.ToDictionary(v => v.Name, v => Measure(display.Name, v));
     foreach (var v in variants) figures[v.Name] = figures[v.Name] with { FirstFrame = Median(firstFrames[v.Name]) };
     PrintTable(variants, figures, firstFrames);
+    // Where the game's start goes, as it reports it itself (the window opening and the game being made run side by side).
+    foreach (var v in variants.Where(v => v.IsGame))
+    {
+        var parts = startParts.Where(p => p.Name == v.Name).Select(p => p.Line.Split(' ').Skip(2).ToArray()).ToList();
+        if (parts.Count == 0 || parts[0].Length < 3) continue;
+        double Part(int i) => Median(parts.Select(p => double.Parse(p[i].Split('=')[1], CultureInfo.InvariantCulture)).ToList());
+        Console.WriteLine(Invariant($"  {v.Name}: start to window open {Part(1):0} ms, to game made {Part(2):0} ms, to first frame {Part(0):0} ms (its own clock, medians)"));
+    }
 
     // 3. The soak: games against the computer one after another in one installed game.
     if (soakGames > 0) Soak(display.Name, installed, gameArgs, soakGames);
