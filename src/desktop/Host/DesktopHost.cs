@@ -179,6 +179,7 @@ public sealed class DesktopHost
         var dirty = new DirtyRegion();
         bool partialRedraws = GraphicsDriver.KeepsBackBuffer();
         app.WorkPosted += wait.Wake;
+        upkeep.WakeWhenDue(wait.Wake);
         try
         {
             while (!ShouldEnd(input, wait))
@@ -239,8 +240,9 @@ public sealed class DesktopHost
                         reporter?.FirstFrame(SinceProcessStart(), windowOpenedMs, preparedMs);
                         audio.Open();
                     }
-                    if (upkeep.IsDue(app)) MemoryUpkeep.Run(renderer);
                 }
+                // After the first frame: a scene change has drawn its first frame by now, and the painting's end wakes the loop.
+                if (drawn > 0 && upkeep.IsDue(app)) MemoryUpkeep.Run(renderer);
                 reporter?.Cost(stepCost, drawCost, presentCost);
                 reporter?.Frame(draw, now);
 

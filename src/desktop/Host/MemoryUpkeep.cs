@@ -18,7 +18,10 @@ internal sealed class MemoryUpkeep(Task painting)
     private Scene? scene;
     private bool paintingSeen;
 
-    /// <summary>Whether a frame has just been drawn at one of those moments. Call after each drawn frame.</summary>
+    /// <summary>Calls the action (from any thread) when the painting ends, so a still window gets to it too.</summary>
+    public void WakeWhenDue(Action wake) => painting.ContinueWith(_ => wake(), TaskScheduler.Default);
+
+    /// <summary>Whether the loop has reached one of those moments. Call after each turn of the loop that may have drawn.</summary>
     public bool IsDue(App app)
     {
         bool due = false;
