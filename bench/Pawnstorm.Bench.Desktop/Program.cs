@@ -2,11 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using Pawnstorm.Bench.Desktop;
 
-// Measures the game's window beside the floor, a bare raylib window in C on the same library, all on one private
-// virtual display in one run: time from start to the first presented frame, resident memory on the home screen
-// and in a match, CPU while nothing moves on the home screen. The game runs as installed (compiled ahead of time
-// by scripts/install into a temporary home, unless --installed names one) and as scripts/play starts it.
-//   dotnet run -c Release --project bench/Pawnstorm.Bench.Desktop [-- --runs N] [--installed PROGRAM] [--play PROGRAM]
+// Measures the game's window beside the floor, a bare raylib window in C on the same library (built here with gcc),
+// all on one private virtual display in one run: time from start to the first presented frame, resident memory on
+// the home screen and in a match, CPU in a match while the player thinks, CPU while clicking through the menu's
+// screens, and CPU while nothing moves on the home screen; then a soak of games against the computer in one
+// process, with its memory after every tenth game. The game runs as installed (compiled ahead of time by
+// scripts/install into a temporary home, unless --installed names one) and as scripts/play starts it.
 // The software renderer draws on two threads for every program (LP_NUM_THREADS=2, what the game picks itself).
 // Figures are taken with the game's --report lines on: while nothing moves they print nothing, and each frame
 // that moves costs one hash of the layout and a line a second.
@@ -16,11 +17,16 @@ const string Usage =
       --runs N             rounds of each start measured (default 5), after one that warms the caches
       --installed PROGRAM  the installed game to measure (default: installed by scripts/install into a temporary home)
       --play PROGRAM       the script that starts the game from source (default: scripts/play)
+      --soak N             games against the computer in one process, memory after every tenth (default 50; 0: none)
+      --soak-only          run the soak alone
       --help               show this help
-    Measures the game's window beside a bare raylib window on a private virtual display: time to the first frame,
-    resident memory on the home screen and in a match, and CPU while nothing moves.
+    Measures the game's window beside a bare raylib window on a private virtual display and prints a table with
+    the bare window's figures, the game's and their ratios: time to the first frame, resident memory on the home
+    screen and in a match, CPU in a match waiting for the player's move, CPU while clicking through menu screens,
+    idle CPU on the home screen; then the soak's memory line.
     """;
-int runs = 5;
+int runs = 5, soakGames = 50;
+bool soakOnly = false;
 string? installed = null, play = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -28,6 +34,8 @@ for (int i = 0; i < args.Length; i++)
     {
         case "--help" or "-h": Console.WriteLine(Usage); return 0;
         case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: runs = n; i++; break;
+        case "--soak" when i + 1 < args.Length && int.TryParse(args[i + 1], out var g) && g >= 0: soakGames = g; i++; break;
+        case "--soak-only": soakOnly = true; break;
         case "--installed" when i + 1 < args.Length: installed = Path.GetFullPath(args[++i]); break;
         case "--play" when i + 1 < args.Length: play = Path.GetFullPath(args[++i]); break;
         default: Console.Error.WriteLine($"unknown argument {args[i]} (try --help)"); return 2;
@@ -48,78 +56,193 @@ try
     Console.WriteLine($"  installed: {installed}");
     Console.WriteLine($"  play:      {play}");
 
-    var variants = new (string Name, string Program, string[] Args, string Ready)[]
+    string[] gameArgs = ["--report", "--window", "540x960", "--server", NoLocalServer];
+    if (soakOnly)
     {
-        ("bare raylib window", bare, [raylib, "540", "960"], "bare first-frame"),
-        ("installed build", installed, ["--report", "--window", "540x960", "--server", NoLocalServer], "pawnstorm first-frame"),
-        ("scripts/play", play, ["--report", "--window", "540x960", "--server", NoLocalServer], "pawnstorm first-frame"),
+        Soak(display.Name, installed, gameArgs, soakGames);
+        return 0;
+    }
+    var variants = new Variant[]
+    {
+        new("bare window", bare, [raylib, "540", "960"], "bare first-frame", IsGame: false),
+        new("installed build", installed, gameArgs, "pawnstorm first-frame", IsGame: true),
+        new("scripts/play build", play, gameArgs, "pawnstorm first-frame", IsGame: true),
     };
 
     // 1. Start to first presented frame, seen from here; the first round warms the disk cache and the shader cache.
     var firstFrames = variants.ToDictionary(v => v.Name, _ => new List<double>());
+    var startParts = new List<(string Name, string Line)>();
     for (int round = 0; round <= runs; round++)
         foreach (var v in variants)
         {
             using var run = WindowRun.Start(display.Name, freshHome: true, v.Program, v.Args);
-            var (_, at) = run.WaitFor(v.Ready);
+            var (line, at) = run.WaitFor(v.Ready);
             if (round > 0) firstFrames[v.Name].Add(at.TotalMilliseconds);
+            if (round > 0 && v.IsGame) startParts.Add((v.Name, line));
         }
-    double floorFrame = Median(firstFrames[variants[0].Name]);
-    Console.WriteLine($"first frame, from start (median of {runs}; min..max):");
-    foreach (var v in variants)
+
+    // 2. Memory and CPU, one run of each program.
+    var figures = variants.ToDictionary(v => v.Name, v => Measure(display.Name, v));
+    foreach (var v in variants) figures[v.Name] = figures[v.Name] with { FirstFrame = Median(firstFrames[v.Name]) };
+    PrintTable(variants, figures, firstFrames);
+    // Where the game's start goes, as it reports it itself (the window opening and the game being made run side by side).
+    foreach (var v in variants.Where(v => v.IsGame))
     {
-        var ms = firstFrames[v.Name];
-        Console.WriteLine(FormattableString.Invariant($"  {v.Name,-20} {Median(ms),6:0} ms  ({ms.Min():0}..{ms.Max():0})  {Median(ms) / floorFrame:0.00} x the bare window"));
+        var parts = startParts.Where(p => p.Name == v.Name).Select(p => p.Line.Split(' ').Skip(2).ToArray()).ToList();
+        if (parts.Count == 0 || parts[0].Length < 3) continue;
+        double Part(int i) => Median(parts.Select(p => double.Parse(p[i].Split('=')[1], CultureInfo.InvariantCulture)).ToList());
+        Console.WriteLine(Invariant($"  {v.Name}: start to window open {Part(1):0} ms, to game made {Part(2):0} ms, to first frame {Part(0):0} ms (its own clock, medians)"));
     }
 
-    // 2. Memory and idle CPU on the home screen, then memory in a match.
-    Console.WriteLine("resident memory and idle CPU (10 s after the start, CPU over the next 10 s):");
-    double floorMemory = 0;
-    foreach (var v in variants)
-    {
-        using var run = WindowRun.Start(display.Name, freshHome: true, v.Program, v.Args);
-        var started = Stopwatch.StartNew();
-        run.WaitFor(v.Ready);
-        if (v.Program == bare)
-        {
-            Settle(started);
-            floorMemory = run.ResidentMiB();
-            double cpu = run.CpuPercent(TimeSpan.FromSeconds(10));
-            Console.WriteLine(FormattableString.Invariant($"  {v.Name,-20} {floorMemory,6:0.0} MiB  idle {cpu:0.00} % of a core"));
-            continue;
-        }
-        var home = ReachHome(run);
-        Settle(started);
-        double homeMemory = run.ResidentMiB();
-        double idle = run.CpuPercent(TimeSpan.FromSeconds(10));
-        string screen = home is null ? "the first screen (the board)" : "the home screen";
-        Console.WriteLine(FormattableString.Invariant($"  {v.Name,-20} {homeMemory,6:0.0} MiB  (+{homeMemory - floorMemory:0.0})  idle {idle:0.00} % of a core, on {screen}"));
-        if (home is not null && home.Any(l => l.Contains("name=\"HomePlayWithComputerBtn\"")))
-        {
-            ClickUntil(run, "HomePlayWithComputerBtn", 720, l => !l.Any(x => x.Contains("name=\"HomePlayWithComputerBtn\"")), "the home screen giving way");
-            run.WaitForLayout(l => l.Count(x => x.StartsWith("pawnstorm target ", StringComparison.Ordinal)) >= 64, "the board");
-            Thread.Sleep(5000);
-            double match = run.ResidentMiB();
-            Console.WriteLine(FormattableString.Invariant($"  {"",-20} {match,6:0.0} MiB  (+{match - floorMemory:0.0})  in a match against the computer"));
-        }
-    }
-    // 3. Idle where no component asks for every frame: until the game opens on its home screen, the gallery of its
-    //    widgets, in the same host.
-    {
-        var gallery = Path.Combine(AppContext.BaseDirectory, "Pawnstorm.Gallery.dll");
-        using var run = WindowRun.Start(display.Name, freshHome: true, "dotnet", gallery, "widgets", "--report", "--window", "540x960");
-        var started = Stopwatch.StartNew();
-        run.WaitFor("pawnstorm first-frame");
-        Settle(started);
-        double idle = run.CpuPercent(TimeSpan.FromSeconds(10));
-        Console.WriteLine(FormattableString.Invariant($"  {"widget gallery",-20} {run.ResidentMiB(),6:0.0} MiB  idle {idle:0.00} % of a core, a still screen in the same host (dotnet)"));
-    }
-    Console.WriteLine("goals: first frame within 1.2 x the bare window's; memory within 25 MiB of it; idle on the home screen under 0.3 %");
+    // 3. The soak: games against the computer one after another in one installed game.
+    if (soakGames > 0) Soak(display.Name, installed, gameArgs, soakGames);
     return 0;
 }
 finally
 {
     try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+}
+
+static Figures Measure(string display, Variant v)
+{
+    using var run = WindowRun.Start(display, freshHome: true, v.Program, v.Args);
+    var started = Stopwatch.StartNew();
+    run.WaitFor(v.Ready);
+    if (!v.IsGame)
+    {
+        Settle(started);
+        double memory = run.ResidentMiB();
+        double idle = run.CpuPercent(TimeSpan.FromSeconds(10));
+        // The same clicks the game gets on its menu, at the places its bottom bar has.
+        double clicking = CpuWhile(run, TimeSpan.FromSeconds(10), i => run.ClickAt(70 + 130 * (i % 4), 900));
+        return new Figures(0, memory, null, null, null, null, clicking, idle);
+    }
+    var home = ReachHome(run) ?? throw new InvalidOperationException($"{v.Name} did not open on its home screen");
+    Settle(started);
+    double homeMemory = run.ResidentMiB();
+    double homeManaged = Managed(run);
+    double idleCpu = run.CpuPercent(TimeSpan.FromSeconds(10));
+
+    // Four screens of the menu, a press a second: how to play (and its close), settings, the store, home.
+    string[] presses = ["HomeHowToPlayBtn", "HowToPlayCloseBtn", "BottomBarSettingsBtn", "BottomBarStoreBtn", "BottomBarHomeBtn"];
+    double menuCpu = CpuWhile(run, TimeSpan.FromSeconds(10), i =>
+    {
+        var widget = presses[i % presses.Length];
+        try { run.Click(run.WaitForLayout(l => l.Any(x => x.Contains($" name=\"{widget}\" ")), widget, 0.8), widget); }
+        catch (TimeoutException) { }
+    });
+
+    BackHome(run);
+    ClickUntil(run, "HomePlayWithComputerBtn", 720, l => !l.Any(x => x.Contains("name=\"HomePlayWithComputerBtn\"")), "the home screen giving way");
+    run.WaitForLayout(l => l.Count(x => x.StartsWith("pawnstorm target ", StringComparison.Ordinal)) >= 64, "the board");
+    Thread.Sleep(1000);
+    // White's first turn lasts 10 s: the player thinks, only the clock moves.
+    double matchCpu = run.CpuPercent(TimeSpan.FromSeconds(7));
+    double matchMemory = run.ResidentMiB();
+    double matchManaged = Managed(run);
+    return new Figures(0, homeMemory, homeManaged, matchMemory, matchManaged, matchCpu, menuCpu, idleCpu);
+}
+
+// CPU over a span of real time while an action runs once a second.
+static double CpuWhile(WindowRun run, TimeSpan span, Action<int> everySecond)
+{
+    double before = run.CpuSeconds();
+    var wall = Stopwatch.StartNew();
+    for (int i = 0; wall.Elapsed < span; i++)
+    {
+        var due = TimeSpan.FromSeconds(i);
+        if (due > wall.Elapsed) Thread.Sleep(due - wall.Elapsed);
+        if (wall.Elapsed >= span) break;
+        everySecond(i);
+    }
+    if (span > wall.Elapsed) Thread.Sleep(span - wall.Elapsed);
+    return 100 * (run.CpuSeconds() - before) / wall.Elapsed.TotalSeconds;
+}
+
+// The managed heap as the game's last frame report gave it.
+static double Managed(WindowRun run)
+{
+    var line = run.LastLine("pawnstorm frames ");
+    var part = line?.Split(' ').FirstOrDefault(p => p.StartsWith("managed-mib=", StringComparison.Ordinal));
+    return part is null ? double.NaN : double.Parse(part["managed-mib=".Length..], CultureInfo.InvariantCulture);
+}
+
+static void BackHome(WindowRun run)
+{
+    for (int attempt = 0; attempt < 5; attempt++)
+    {
+        var layout = run.WaitForLayout(_ => true, "a layout");
+        if (layout.Any(x => x.Contains("name=\"HomePlayWithComputerBtn\""))) return;
+        // An advertisement or a screen over the home screen: Escape closes it; the bottom bar's home goes back.
+        run.Key("Escape");
+        Thread.Sleep(600);
+        layout = run.WaitForLayout(_ => true, "a layout");
+        if (layout.Any(x => x.Contains("name=\"BottomBarHomeBtn\""))) run.Click(layout, "BottomBarHomeBtn");
+        Thread.Sleep(600);
+    }
+    var last = run.WaitForLayout(_ => true, "a layout");
+    if (!last.Any(x => x.Contains("name=\"HomePlayWithComputerBtn\"")))
+        throw new InvalidOperationException("the home screen did not come back; the last layout:\n" + string.Join("\n", last));
+}
+
+static void PrintTable(Variant[] variants, Dictionary<string, Figures> figures, Dictionary<string, List<double>> firstFrames)
+{
+    var floor = figures[variants[0].Name];
+    Console.WriteLine();
+    Console.WriteLine("| figure | " + string.Join(" | ", variants.Select(v => v.Name)) + " | goal |");
+    Console.WriteLine("|---|" + string.Concat(variants.Select(_ => "---|")) + "---|");
+    Row("first drawn frame (median)", f => Invariant($"{f.FirstFrame:0} ms"), (f, b) => Invariant($" ({f.FirstFrame / b.FirstFrame:0.00}x)"), "installed ≤ 1.2x, scripts/play ≤ 2x");
+    Row("resident memory on the home screen", f => Invariant($"{f.HomeMiB:0} MiB"), (f, b) => Invariant($" (+{f.HomeMiB - b.HomeMiB:0})"), "installed ≤ +25 MiB");
+    Row("managed heap on the home screen", f => f.HomeManaged is { } m ? Invariant($"{m:0.0} MiB") : "—", null, "small");
+    Row("resident memory in a match", f => f.MatchMiB is { } m ? Invariant($"{m:0} MiB") : "—", (f, b) => f.MatchMiB is { } m ? Invariant($" (+{m - b.HomeMiB:0})") : "", "installed ≤ +40 MiB");
+    Row("managed heap in a match", f => f.MatchManaged is { } m ? Invariant($"{m:0.0} MiB") : "—", null, "small");
+    Row("CPU in a match, waiting for the player's move", f => f.MatchCpu is { } c ? Invariant($"{c:0.0} %") : "—", null, "< 5 %");
+    Row("CPU while clicking through four menu screens (10 s)", f => Invariant($"{f.MenuCpu:0.0} %"), null, "< 10 %");
+    Row("idle CPU on the home screen", f => Invariant($"{f.IdleCpu:0.0} %"), null, "keep it");
+    Console.WriteLine(Invariant($"(first frames, min..max of {firstFrames[variants[0].Name].Count}: ") + string.Join(", ",
+        variants.Select(v => Invariant($"{v.Name} {firstFrames[v.Name].Min():0}..{firstFrames[v.Name].Max():0} ms"))) + ")");
+
+    void Row(string name, Func<Figures, string> value, Func<Figures, Figures, string>? ratio, string goal)
+    {
+        var cells = variants.Select((v, i) => value(figures[v.Name]) + (i > 0 && ratio is not null ? ratio(figures[v.Name], floor) : ""));
+        Console.WriteLine($"| {name} | " + string.Join(" | ", cells) + $" | {goal} |");
+    }
+}
+
+// Games against the computer in one process: each opens the match, plays one move, waits for the computer's
+// answer, leaves by the pause screen and comes back to the home screen (closing the advertisement on the way).
+static void Soak(string display, string program, string[] args, int games)
+{
+    const string Rich = """{ "firstTime": 1, "username": "Bench", "avatar": 0, "money": 100000000, "sound": 0 }""";
+    using var run = WindowRun.Start(display, freshHome: true, Rich, program, args);
+    run.WaitFor("pawnstorm first-frame");
+    run.WaitForLayout(l => l.Any(x => x.Contains("name=\"HomePlayWithComputerBtn\"")), "the home screen");
+    var line = new List<string>();
+    double? first = null;
+    for (int game = 1; game <= games; game++)
+    {
+        ClickUntil(run, "HomePlayWithComputerBtn", 720, l => !l.Any(x => x.Contains("name=\"HomePlayWithComputerBtn\"")), "the home screen giving way");
+        var board = run.WaitForLayout(l => l.Count(x => x.StartsWith("pawnstorm target ", StringComparison.Ordinal)) >= 64, "the board");
+        Thread.Sleep(400);
+        run.Click(board, "6-4");
+        Thread.Sleep(150);
+        run.Click(board, "5-4");
+        Thread.Sleep(1500); // the move, the computer's moment and its answer
+        run.Click(board, "PauseBtn");
+        ClickUntil(run, "PauseLeaveBtn", 720, l => l[0].Contains("scene=\"Menu\""), "the menu after leaving");
+        BackHome(run);
+        if (game % 10 == 0 || game == 1)
+        {
+            Thread.Sleep(1000);
+            double resident = run.ResidentMiB(), managed = Managed(run);
+            first ??= resident;
+            line.Add(Invariant($"game {game}: {resident:0.0} MiB (managed {managed:0.0})"));
+            Console.WriteLine(Invariant($"  soak after game {game,2}: resident {resident:0.0} MiB, managed heap {managed:0.0} MiB"));
+        }
+    }
+    double last = run.ResidentMiB();
+    Console.WriteLine(Invariant($"soak: {games} games against the computer in one process: ") + string.Join("; ", line)
+        + Invariant($"; the last ended {last - first!.Value:+0.0;-0.0} MiB from the first (goal: within 10 MiB)"));
 }
 
 // The name screen of a fresh profile is passed with a name; the home screen's layout, or null when the game opens elsewhere.
@@ -163,6 +286,8 @@ static bool FullWidth(List<string> layout, string widget, double canvasWidth)
     return Math.Abs(box[2] - box[0] - canvasWidth * view[2] / 1080.0) <= 1.5;
 }
 
+static string Invariant(FormattableString text) => FormattableString.Invariant(text);
+
 static void Settle(Stopwatch started)
 {
     var left = TimeSpan.FromSeconds(10) - started.Elapsed;
@@ -194,3 +319,8 @@ static double Median(List<double> values)
     var sorted = values.Order().ToList();
     return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
 }
+
+internal sealed record Variant(string Name, string Program, string[] Args, string Ready, bool IsGame);
+
+internal sealed record Figures(double FirstFrame, double HomeMiB, double? HomeManaged, double? MatchMiB, double? MatchManaged, double? MatchCpu,
+    double MenuCpu, double IdleCpu);

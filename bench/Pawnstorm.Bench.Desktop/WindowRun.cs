@@ -25,13 +25,20 @@ public sealed class WindowRun : IDisposable
         {
             if (e.Data is not null) lock (lines) lines.Add((e.Data, sinceStart.Elapsed));
         };
-        process.ErrorDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null) lock (lines) lines.Add(("stderr: " + e.Data, sinceStart.Elapsed));
+        };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
 
     /// <summary>Starts a program; a game gets a fresh profile in a temporary home.</summary>
     public static WindowRun Start(string display, bool freshHome, string program, params string[] args)
+        => Start(display, freshHome, null, program, args);
+
+    /// <summary>Starts a program with a fresh profile that holds the given preferences file (JSON) from the start.</summary>
+    public static WindowRun Start(string display, bool freshHome, string? preferences, string program, params string[] args)
     {
         var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -44,6 +51,12 @@ public sealed class WindowRun : IDisposable
         {
             home = Directory.CreateTempSubdirectory("pawnstorm-bench-").FullName;
             info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+            if (preferences is not null)
+            {
+                var profile = Path.Combine(home, "config", "pawnstorm", "default");
+                Directory.CreateDirectory(profile);
+                File.WriteAllText(Path.Combine(profile, "preferences.json"), preferences);
+            }
         }
         var clock = Stopwatch.StartNew();
         var process = Process.Start(info) ?? throw new InvalidOperationException($"{program} did not start");
@@ -92,6 +105,33 @@ public sealed class WindowRun : IDisposable
         string Value(string key) => line.Split(' ').First(p => p.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..];
         Xdotool("mousemove", "--window", Window(), ((int)double.Parse(Value("x"), CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture),
             ((int)double.Parse(Value("y"), CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.03", "mouseup", "1");
+    }
+
+    /// <summary>Presses the pointer at a window position.</summary>
+    public void ClickAt(int x, int y)
+        => Xdotool("mousemove", "--window", Window(), x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+            "mousedown", "1", "sleep", "0.03", "mouseup", "1");
+
+    /// <summary>Focuses the window and presses a key (an X key name such as Escape).</summary>
+    public void Key(string name)
+    {
+        Xdotool("windowfocus", "--sync", Window());
+        Xdotool("key", name);
+    }
+
+    /// <summary>The last lines the program printed.</summary>
+    public List<string> LastLines(int count)
+    {
+        lock (lines) return lines.Skip(Math.Max(0, lines.Count - count)).Select(l => l.Line).ToList();
+    }
+
+    /// <summary>The last line with the prefix, or null.</summary>
+    public string? LastLine(string prefix)
+    {
+        lock (lines)
+            for (int i = lines.Count - 1; i >= 0; i--)
+                if (lines[i].Line.StartsWith(prefix, StringComparison.Ordinal)) return lines[i].Line;
+        return null;
     }
 
     /// <summary>Focuses the window and types the text into it.</summary>

@@ -175,6 +175,42 @@ public class FrameBuilderTests
     }
 
     [Fact]
+    public void Interface_APieThatEmptiesByItself_ChangesTheFrameOnlyAtEachPixelOfItsRim_AndSaysWhenTheNextComes()
+    {
+        var f = new FrameFixture();
+        Image pie = null!;
+        f.App.Run(() =>
+        {
+            var canvas = Canvas.Create("Screen");
+            pie = Entity.CreateUi("Pie", canvas.Transform).AddComponent<Image>();
+            pie.UiRect.SizeOffset = new Vector2(120, 120); // 60 window pixels across at 540x960
+            pie.FillMethod = FillMethod.Radial360;
+            pie.MoveFill(1f, -0.1f);
+        });
+        int steps = (int)MathF.Ceiling(MathF.PI * 60f);
+
+        // A second at 60 frames: the picture changes at each step of the rim, about 19 times, not 60.
+        var signatures = new List<int>();
+        var fills = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            var c = Assert.Single(f.Build());
+            fills.Add(c.FillAmount);
+            signatures.Add(f.Frame.Signature());
+            double next = f.Frame.NextChangeTime;
+            Assert.InRange(next, f.App.Time, f.App.Time + 1.0 / (0.1 * steps) + 1e-6);
+        }
+        int changes = signatures.Zip(signatures.Skip(1)).Count(p => p.First != p.Second);
+        Assert.InRange(changes, steps / 10 - 2, steps / 10 + 2);
+        Assert.All(fills, a => Assert.Equal(Math.Round(a * steps), a * steps, 3));
+
+        // Standing still, nothing changes by itself.
+        f.App.Run(() => pie.FillAmount = 0.5f);
+        f.Build();
+        Assert.Equal(double.PositiveInfinity, f.Frame.NextChangeTime);
+    }
+
+    [Fact]
     public void Interface_FocusedField_ShowsACaretOnlyWhileItBlinksOn()
     {
         var f = new FrameFixture();

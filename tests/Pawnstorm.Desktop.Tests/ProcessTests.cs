@@ -86,16 +86,39 @@ public class ProcessTests
         using var display = new Window.VirtualDisplay();
         var folder = Directory.CreateTempSubdirectory("pawnstorm-nofont-").FullName;
         var shot = Path.Combine(folder, "widgets.png");
+        // A fontconfig that knows no font at all, for its library and its command alike.
+        var configuration = Path.Combine(folder, "fonts.conf");
+        File.WriteAllText(configuration, "<?xml version=\"1.0\"?><!DOCTYPE fontconfig SYSTEM \"fonts.dtd\"><fontconfig></fontconfig>");
 
         var (code, _, err) = RunProgram("Pawnstorm.Gallery.dll", new Dictionary<string, string?>
         {
             ["DISPLAY"] = display.Name,
             ["PATH"] = "/nonexistent", // fc-match cannot be found
+            ["FONTCONFIG_FILE"] = configuration,
             ["XDG_CONFIG_HOME"] = folder,
         }, "widgets", "--screenshot", shot);
 
         Assert.Equal(0, code);
-        Assert.Contains("Text uses the built-in font: fontconfig could not be asked", err);
+        Assert.Contains("Text uses the built-in font: no font file was found through fontconfig", err);
+        Assert.True(new FileInfo(shot).Length > 1000, "the gallery was drawn and saved");
+    }
+
+    [Fact]
+    public void Start_WithoutTheFcMatchCommand_FindsTheFontsThroughFontconfigsLibrary()
+    {
+        using var display = new Window.VirtualDisplay();
+        var folder = Directory.CreateTempSubdirectory("pawnstorm-nofcmatch-").FullName;
+        var shot = Path.Combine(folder, "widgets.png");
+
+        var (code, _, err) = RunProgram("Pawnstorm.Gallery.dll", new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display.Name,
+            ["PATH"] = "/nonexistent", // fc-match cannot be found, and is not needed
+            ["XDG_CONFIG_HOME"] = folder,
+        }, "widgets", "--screenshot", shot);
+
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("built-in font", err);
         Assert.True(new FileInfo(shot).Length > 1000, "the gallery was drawn and saved");
     }
 

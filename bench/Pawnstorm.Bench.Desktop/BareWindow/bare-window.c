@@ -1,5 +1,6 @@
-/* The floor the game is measured against: an empty raylib window on the same library, drawing a line of text at
- * 60 frames a second, as raylib's smallest program does. raylib's header is not needed: the few functions used
+/* The floor the game is measured against: an empty raylib window on the same library, drawing a line of text as
+ * raylib's smallest program does, at up to 60 frames a second, and only when the window system has news for it
+ * (raylib's event waiting), as a window that has nothing to show draws. raylib's header is not needed: the few functions used
  * are looked up in the library given on the command line. */
 #include <dlfcn.h>
 #include <stdio.h>
@@ -21,13 +22,15 @@ int main(int argc, char **argv)
     void (*ClearBackground)(Color) = dlsym(raylib, "ClearBackground");
     void (*DrawText)(const char *, int, int, int, Color) = dlsym(raylib, "DrawText");
     void (*CloseWindow)(void) = dlsym(raylib, "CloseWindow");
+    void (*EnableEventWaiting)(void) = dlsym(raylib, "EnableEventWaiting");
     if (!SetTraceLogLevel || !InitWindow || !SetTargetFPS || !WindowShouldClose || !BeginDrawing || !EndDrawing
-        || !ClearBackground || !DrawText || !CloseWindow) { fprintf(stderr, "bare-window: %s\n", dlerror()); return 1; }
+        || !ClearBackground || !DrawText || !CloseWindow || !EnableEventWaiting) { fprintf(stderr, "bare-window: %s\n", dlerror()); return 1; }
 
     int width = argc > 3 ? atoi(argv[2]) : 540, height = argc > 3 ? atoi(argv[3]) : 960;
     SetTraceLogLevel(5); /* errors only */
     InitWindow(width, height, "Bare raylib window");
     SetTargetFPS(60);
+    EnableEventWaiting();
     long frames = 0;
     while (!WindowShouldClose())
     {

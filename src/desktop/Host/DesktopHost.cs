@@ -77,6 +77,7 @@ public sealed class DesktopHost
         var placement = new WindowPlacing(saved);
         if (!options.IsWindowSizeGiven) placement.FitScreen(firstWindow: saved is null, DisplayScale.OfThisDesktop(options.Scale));
         Raylib.SetTargetFPS(0); // paced below by sleeping: raylib's own wait spins for part of every frame
+        windowOpenedMs = SinceProcessStart();
 
         Prepared game;
         try { game = prepared.GetAwaiter().GetResult(); }
@@ -95,7 +96,7 @@ public sealed class DesktopHost
             return 1;
         }
         // The board's pieces are painted while the first screen shows, not when the first match opens.
-        _ = Game.Art.ArtSet.Shared.PaintPiecesInBackground();
+        var painting = Game.Art.ArtSet.Shared.PaintPiecesInBackground();
         WindowIcon.Set(game.Icons);
         WindowWatch.Open();
 
@@ -104,7 +105,7 @@ public sealed class DesktopHost
         try
         {
             using var wait = new EventWait(clock);
-            return Loop(game.App, renderer, game.Frame, wait, game.Audio, reporter, placement);
+            return Loop(game.App, renderer, game.Frame, wait, game.Audio, reporter, placement, new MemoryUpkeep(painting));
         }
         finally
         {
@@ -121,6 +122,11 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
     }
+
+    // When the start's two halves were done, in milliseconds since the process started: the window open, the game made.
+    private double windowOpenedMs, preparedMs;
+
+    private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     private sealed record Prepared(App App, RaylibAudio Audio, FrameBuilder Frame, FontLibrary Fonts, Dictionary<int, MipmappedImage> Images,
         Engine.World.Texture[] Icons, string? Problem);
@@ -167,10 +173,12 @@ public sealed class DesktopHost
             for (int i = 0; i < shown.Length; i++) images[shown[i].Id] = levels[i];
             type.GetAwaiter().GetResult();
         }
-        return new Prepared(app, audio, frame, fonts, images, icons.GetAwaiter().GetResult(), problem);
+        var prepared = new Prepared(app, audio, frame, fonts, images, icons.GetAwaiter().GetResult(), problem);
+        preparedMs = SinceProcessStart();
+        return prepared;
     }
 
-    private int Loop(App app, Renderer renderer, FrameBuilder frame, EventWait wait, RaylibAudio audio, Reporter? reporter, WindowPlacing placement)
+    private int Loop(App app, Renderer renderer, FrameBuilder frame, EventWait wait, RaylibAudio audio, Reporter? reporter, WindowPlacing placement, MemoryUpkeep upkeep)
     {
         var source = new RaylibInputSource();
         var input = new InputLatch();
@@ -185,7 +193,11 @@ public sealed class DesktopHost
         double nextFrame = last, lastDrawn = last, lastLayoutReport = double.NegativeInfinity;
         double? screenshotDue = null;
         bool busy = true;
+        // Where the window keeps its last picture, a frame redraws only the part of it that changed.
+        var dirty = new DirtyRegion();
+        bool partialRedraws = GraphicsDriver.KeepsBackBuffer();
         app.WorkPosted += wait.Wake;
+        upkeep.WakeWhenDue(wait.Wake);
         try
         {
             while (!ShouldEnd(input, wait))
@@ -203,7 +215,9 @@ public sealed class DesktopHost
                 float dt = (float)(busy ? Math.Min(elapsed, 0.25) : elapsed);
                 last = now;
                 bool caretOn = (long)(now * 2) % 2 == 0;
+                long stepStarted = Stopwatch.GetTimestamp();
                 int signature = turn.Advance(input, layout, dt, caretOn);
+                double stepCost = Stopwatch.GetElapsedTime(stepStarted).TotalSeconds, drawCost = 0, presentCost = 0;
                 bool changed = resized || signature != lastSignature;
                 if (reporter is not null && (changed || now - lastLayoutReport >= 0.5))
                 {
@@ -215,14 +229,18 @@ public sealed class DesktopHost
                 // seconds in case the system lost it; a still board otherwise costs no drawing at all. A screenshot that
                 // has fallen due is drawn for, however still the screen.
                 bool shotDue = screenshotDue is double due && now >= due;
-                bool draw = options.AlwaysRedraw || changed || shotDue || window.TakeExposed() || now - lastDrawn >= RefreshSeconds || drawn < 2;
+                bool exposed = window.TakeExposed();
+                bool whole = options.AlwaysRedraw || shotDue || exposed || resized || now - lastDrawn >= RefreshSeconds || drawn < 2 || !partialRedraws;
+                bool draw = whole || changed;
                 // Drawing to a window destroyed from outside crashes the software renderer: the watch is asked last
                 // thing before drawing and before the swap.
                 if (draw && WindowWatch.IsDestroyed()) break;
                 if (draw)
                 {
+                    long drawStarted = Stopwatch.GetTimestamp();
                     Raylib.BeginDrawing();
-                    renderer.Draw(frame, layout);
+                    renderer.Draw(frame, layout, dirty.Next(frame, layout.WindowWidth, layout.WindowHeight, whole));
+                    drawCost = Stopwatch.GetElapsedTime(drawStarted).TotalSeconds;
                     if (WindowWatch.IsDestroyed()) break;
                     if (options.ScreenshotPath is not null && shotDue)
                     {
@@ -230,20 +248,22 @@ public sealed class DesktopHost
                         Raylib.EndDrawing();
                         return saved ? 0 : 1;
                     }
+                    long presentStarted = Stopwatch.GetTimestamp();
                     Raylib.EndDrawing(); // polls the window system too
+                    presentCost = Stopwatch.GetElapsedTime(presentStarted).TotalSeconds;
                     input.Collect(source, buttons);
                     reporter?.Presented(layout.WindowWidth, layout.WindowHeight);
                     lastSignature = signature;
                     lastDrawn = now;
                     if (++drawn == 1)
                     {
-                        reporter?.FirstFrame((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
-                        // Making the art left large scratch buffers behind: give their memory back once the window shows.
-                        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                        NativeSettings.ReleaseFreedMemory();
+                        reporter?.FirstFrame(SinceProcessStart(), windowOpenedMs, preparedMs);
                         audio.Open();
                     }
                 }
+                // After the first frame: a scene change has drawn its first frame by now, and the painting's end wakes the loop.
+                if (drawn > 0 && upkeep.IsDue(app)) MemoryUpkeep.Run(renderer);
+                reporter?.Cost(stepCost, drawCost, presentCost);
                 reporter?.Frame(draw, now);
 
                 // The picture is taken once the opening animations have settled, or after a few seconds whatever moves.
@@ -257,7 +277,9 @@ public sealed class DesktopHost
                 if (nextFrame < now) nextFrame = now; // fell behind, or was still: count again from here rather than rush
                 double appDue = app.NextDueTime();
                 busy = appDue <= app.Time || drawn < 2 || options.AlwaysRedraw || options.ScreenshotPath is not null;
-                double wake = busy ? nextFrame : Math.Max(nextFrame, Math.Min(now + (appDue - app.Time), NextHostDue(app, now, lastDrawn)));
+                // A pie that empties by itself is drawn again when its next step of pixels falls due.
+                double nextChange = Math.Min(appDue, frame.NextChangeTime);
+                double wake = busy ? nextFrame : Math.Max(nextFrame, Math.Min(now + (nextChange - app.Time), NextHostDue(app, now, lastDrawn)));
                 WaitForNextStep(wake, nextFrame, busy, wait, input, source, window);
             }
         }

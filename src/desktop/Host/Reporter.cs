@@ -22,12 +22,14 @@ public sealed class Reporter
     private (int Width, int Height) lastPresented;
     private long steppedSinceReport, drawnSinceReport;
     private double lastStats;
+    private double stepSeconds, drawSeconds, presentSeconds;
     private bool closed;
 
     public Reporter(TextWriter output) => this.output = output;
 
-    public void FirstFrame(double millisecondsSinceStart)
-        => Write(FormattableString.Invariant($"pawnstorm first-frame ms={millisecondsSinceStart:0.0}"));
+    /// <summary>The first frame was presented; with when the window had opened and when the game was made.</summary>
+    public void FirstFrame(double millisecondsSinceStart, double windowOpenedMs, double gamePreparedMs)
+        => Write(FormattableString.Invariant($"pawnstorm first-frame ms={millisecondsSinceStart:0.0} window-ms={windowOpenedMs:0.0} game-ms={gamePreparedMs:0.0}"));
 
     /// <summary>After a frame was presented: says so when the window's size differs from the last presented frame's.</summary>
     public void Presented(int windowWidth, int windowHeight)
@@ -40,6 +42,14 @@ public sealed class Reporter
     /// <summary>A press of the pointer was read: a driver that holds the button until then knows it was not missed.</summary>
     public void PointerPressed() => Write("pawnstorm pressed");
 
+    /// <summary>Where one turn of the loop spent its time: stepping and reading the App, drawing, presenting.</summary>
+    public void Cost(double step, double draw, double present)
+    {
+        stepSeconds += step;
+        drawSeconds += draw;
+        presentSeconds += present;
+    }
+
     public void Frame(bool drawn, double now)
     {
         steppedSinceReport++;
@@ -47,8 +57,9 @@ public sealed class Reporter
         if (now - lastStats < 1.0) return;
         var gc = GC.GetGCMemoryInfo();
         Write(FormattableString.Invariant(
-            $"pawnstorm frames stepped={steppedSinceReport} drawn={drawnSinceReport} seconds={now - lastStats:0.000} managed-mib={GC.GetTotalMemory(false) / 1048576.0:0.0} committed-mib={gc.TotalCommittedBytes / 1048576.0:0.0}"));
+            $"pawnstorm frames stepped={steppedSinceReport} drawn={drawnSinceReport} seconds={now - lastStats:0.000} managed-mib={GC.GetTotalMemory(false) / 1048576.0:0.0} committed-mib={gc.TotalCommittedBytes / 1048576.0:0.0} step-ms={stepSeconds * 1000:0.0} draw-ms={drawSeconds * 1000:0.0} present-ms={presentSeconds * 1000:0.0}"));
         steppedSinceReport = drawnSinceReport = 0;
+        stepSeconds = drawSeconds = presentSeconds = 0;
         lastStats = now;
     }
 

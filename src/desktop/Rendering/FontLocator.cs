@@ -2,7 +2,10 @@ using System.Diagnostics;
 
 namespace Pawnstorm.Desktop.Rendering;
 
-/// <summary>Finds the game's typefaces on the system through fontconfig: a sans-serif regular and bold.</summary>
+/// <summary>
+/// Finds the game's typefaces on the system through fontconfig: a sans-serif regular and bold. It asks fontconfig's
+/// library in this process; where that library cannot be loaded it runs <c>fc-match</c> instead.
+/// </summary>
 public static class FontLocator
 {
     /// <summary>The files found (either may be null) and, when none was found, why.</summary>
@@ -10,12 +13,14 @@ public static class FontLocator
 
     public static Result Locate()
     {
+        using var library = FontconfigLibrary.TryOpen();
+        Func<string, string?> match = library is null ? Match : pattern => Usable(library.MatchFile(pattern));
         try
         {
-            var regular = Match("DejaVu Sans:style=Book") ?? Match("sans-serif:style=Regular");
+            var regular = match("DejaVu Sans:style=Book") ?? match("sans-serif:style=Regular");
             if (regular is null)
                 return new Result(null, null, "no font file was found through fontconfig (install fonts-dejavu-core)");
-            var bold = Match("DejaVu Sans:style=Bold") ?? Match("sans-serif:style=Bold");
+            var bold = match("DejaVu Sans:style=Bold") ?? match("sans-serif:style=Bold");
             return new Result(regular, bold ?? regular, null);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
@@ -24,7 +29,8 @@ public static class FontLocator
         }
     }
 
-    // fc-match answers with the nearest font whatever the pattern; only an existing TrueType or OpenType file counts.
+    // fc-match (and the library) answer with the nearest font whatever the pattern; only an existing TrueType or
+    // OpenType file counts.
     private static string? Match(string pattern)
     {
         var start = new ProcessStartInfo("fc-match")
@@ -39,7 +45,12 @@ public static class FontLocator
         using var process = Process.Start(start) ?? throw new InvalidOperationException("fc-match did not start");
         string file = process.StandardOutput.ReadToEnd().Trim();
         process.WaitForExit(5000);
-        if (file.Length == 0 || !File.Exists(file)) return null;
+        return Usable(file);
+    }
+
+    private static string? Usable(string? file)
+    {
+        if (string.IsNullOrEmpty(file) || !File.Exists(file)) return null;
         var ext = Path.GetExtension(file).ToLowerInvariant();
         return ext is ".ttf" or ".otf" ? file : null;
     }

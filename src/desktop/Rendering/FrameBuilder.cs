@@ -22,10 +22,20 @@ public sealed class FrameBuilder
     /// <summary>The camera's background colour of the last frame built.</summary>
     public Color Background { get; private set; }
 
+    /// <summary>
+    /// When, on the App's clock, the last frame built would next look different by itself: an image whose fill runs
+    /// on its own (a clock's pie) reaches its next drawn step. Infinity when nothing moves by itself.
+    /// </summary>
+    public double NextChangeTime { get; private set; } = double.PositiveInfinity;
+
+    private double buildTime;
+
     /// <summary>Fills <see cref="Commands"/>; the caret shows when <paramref name="caretOn"/>. Call with the App current.</summary>
     public void Build(App app, ViewLayout layout, bool caretOn)
     {
         Commands.Clear();
+        NextChangeTime = double.PositiveInfinity;
+        buildTime = app.Time;
         var screenToWindow = layout.ScreenToWindowMatrix;
         var camera = Camera.MainOf(app);
         Background = camera?.BackgroundColor ?? Color.Black;
@@ -132,7 +142,8 @@ public sealed class FrameBuilder
     private void AddImage(Image image, RectF rect, Matrix3x2 toWindow)
     {
         if (image.Color.A <= 0) return;
-        if (image.FillMethod != FillMethod.None && image.FillAmount <= 0) return;
+        float fill = image.FillMethod == FillMethod.None ? 1f : DrawnFill(image, rect, toWindow);
+        if (image.FillMethod != FillMethod.None && fill <= 0) return;
         if (image.PreservesAspect && image.Sprite is { } s) rect = FitAspect(rect, s.Texture.Width / (float)s.Texture.Height);
         Commands.Add(new DrawCommand
         {
@@ -142,10 +153,32 @@ public sealed class FrameBuilder
             Texture = image.Sprite?.Texture,
             Color = image.Color,
             Fill = image.FillMethod,
-            FillAmount = image.FillAmount,
+            FillAmount = fill,
             FillOrigin = image.FillOrigin,
             IsFillClockwise = image.IsFillClockwise,
         });
+    }
+
+    /// <summary>
+    /// The fill as drawn now. A fill that runs on by itself is drawn in steps of one pixel along its edge (the rim
+    /// of a radial fill, the length of a straight one), so the frame changes only when its pixels do, and the next
+    /// step's time is noted for the host.
+    /// </summary>
+    private float DrawnFill(Image image, RectF rect, Matrix3x2 toWindow)
+    {
+        float rate = image.FillPerSecond;
+        float amount = image.FillAt(buildTime);
+        if (rate == 0f) return amount;
+        float scale = VerticalScale(toWindow);
+        float pixels = image.FillMethod switch
+        {
+            FillMethod.Radial360 => MathF.PI * MathF.Max(rect.Width, rect.Height) * scale,
+            FillMethod.Horizontal => rect.Width * new Vector2(toWindow.M11, toWindow.M12).Length(),
+            _ => rect.Height * scale,
+        };
+        int steps = Math.Max(1, (int)MathF.Ceiling(pixels));
+        NextChangeTime = Math.Min(NextChangeTime, image.NextFillStep(buildTime, steps));
+        return rate < 0f ? MathF.Ceiling(amount * steps - 1e-4f) / steps : MathF.Floor(amount * steps + 1e-4f) / steps;
     }
 
     private void AddText(Label text, RectF rect, Matrix3x2 toWindow, float canvasScale)

@@ -30,11 +30,15 @@ public sealed class Renderer : IDisposable
         measure = s => FontLibrary.Measure(measureFont, s, measureSize).X;
     }
 
-    /// <summary>Draws between raylib's BeginDrawing and EndDrawing.</summary>
-    public void Draw(FrameBuilder frame, ViewLayout layout)
+    /// <summary>
+    /// Draws between raylib's BeginDrawing and EndDrawing: the whole window, or only within the clip, leaving the
+    /// rest of the window's last picture as it is.
+    /// </summary>
+    public void Draw(FrameBuilder frame, ViewLayout layout, (int X, int Y, int Width, int Height)? clip = null)
     {
         textures.BeginFrame();
         textures.Prepare(frame.Commands);
+        if (clip is { } c) Raylib.BeginScissorMode(c.X, c.Y, c.Width, c.Height);
         var background = frame.Background with { A = 1 };
         // A software renderer pays for every pixel it fills: clear to the view's colour, then fill only the bars.
         Raylib.ClearBackground(ToRaylib(background));
@@ -49,7 +53,14 @@ public sealed class Renderer : IDisposable
             Raylib.DrawRectangle(0, 0, layout.WindowWidth, layout.ViewY, bars);
             Raylib.DrawRectangle(0, layout.ViewY + layout.ViewHeight, layout.WindowWidth, layout.WindowHeight - layout.ViewY - layout.ViewHeight, bars);
         }
-        Raylib.BeginScissorMode(layout.ViewX, layout.ViewY, layout.ViewWidth, layout.ViewHeight);
+        var view = (X: layout.ViewX, Y: layout.ViewY, Width: layout.ViewWidth, Height: layout.ViewHeight);
+        if (clip is { } part)
+        {
+            int x = Math.Max(view.X, part.X), y = Math.Max(view.Y, part.Y);
+            int right = Math.Min(view.X + view.Width, part.X + part.Width), bottom = Math.Min(view.Y + view.Height, part.Y + part.Height);
+            view = (x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+        }
+        Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
         Rlgl.DisableBackfaceCulling();
         blending = true;
         foreach (var command in frame.Commands)
@@ -202,6 +213,9 @@ public sealed class Renderer : IDisposable
         var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
         return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
+
+    /// <summary>Unloads the pictures whose textures the game no longer holds (after a collection has found them gone).</summary>
+    public void ReleaseUnusedTextures() => textures.ReleaseUnused();
 
     public static Color ToRaylib(EngineColor c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),

@@ -46,7 +46,12 @@ public sealed class TextureCache : IDisposable
     public void BeginFrame()
     {
         frame++;
-        if (frame % 120 != 0) return;
+        if (frame % 120 == 0) ReleaseUnused();
+    }
+
+    /// <summary>Unloads the pictures of textures that no longer exist.</summary>
+    public void ReleaseUnused()
+    {
         gone.Clear();
         foreach (var (id, entry) in uploaded)
             if (!entry.Source.TryGetTarget(out _)) gone.Add(id);

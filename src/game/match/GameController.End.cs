@@ -113,7 +113,7 @@ public sealed partial class GameController
     {
         if (!Undecided) return;
         App.Tweens.CancelAll();
-        clockRunning = false;
+        HoldClocks();
         Lifecycle.MoveTo(MatchState.Decided);
         winnerColor = Network.GetMyPieceColor();
         MessageShow(OpponentLeftMessage, true);
@@ -304,7 +304,7 @@ public sealed partial class GameController
         base.OnDisabled();
         App.Tweens.CancelAll();
         // Nothing waits on a game that is gone, and no clock starts again for it.
-        clockRunning = false;
+        HoldClocks();
         ReleaseOfflineGame();
     }
 

@@ -260,7 +260,12 @@ public sealed partial class GameController
     public void SelectPieceShow(Piece.PieceColor pieceColor)
     {
         var mine = Network.myPlayer?.LastKnownColor ?? Network.GetMyPieceColor();
-        if (SideToMove != mine) return;
+        if (SideToMove != mine)
+        {
+            // The mover's clock goes on under its picker.
+            WatchOpponentsClock();
+            return;
+        }
         if (selectPiecePanel is not null) selectPiecePanel.Transform.LocalScale = Vector3.Zero;
         selectPieceWhiteParent?.SetActive(pieceColor == Piece.PieceColor.WHITE);
         selectPieceBlackParent?.SetActive(pieceColor == Piece.PieceColor.BLACK);

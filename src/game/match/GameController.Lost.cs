@@ -40,7 +40,7 @@ public sealed partial class GameController
         App.Log.Warning($"The match lost its session: nobody wins, and the entry price of {refund} goes back");
         // The move timer, a move on its way and a band held open for the reconnect all stop where they are.
         App.Tweens.CancelAll();
-        clockRunning = false;
+        HoldClocks();
         DropSelection();
         messageScreen?.SetActive(false);
         pauseScreen?.SetActive(false);
@@ -63,7 +63,7 @@ public sealed partial class GameController
         if (winnerColor != Piece.PieceColor.NONE || !MatchLifecycle.IsUnderway(State)) return;
         App.Log.Warning("This device's seat was given up while it was away: the opponent has won");
         App.Tweens.CancelAll();
-        clockRunning = false;
+        HoldClocks();
         Lifecycle.MoveTo(MatchState.Decided);
         DropSelection();
         pauseScreen?.SetActive(false);

@@ -151,7 +151,8 @@ public sealed partial class GameController : SharedComponent
     /// <summary>The fraction of the move time still left to the side to move: 1 at the start of a turn, falling to 0.</summary>
     public float moveTime
     {
-        get => ReadSingle(MoveTimeProperty);
+        // The mover's own count is exact; the word carries it to the other device a few times a second.
+        get => ReadSingle(MoveTimeProperty) is var published && clockRunning ? countdown : published;
         set => WriteSingle(MoveTimeProperty, value);
     }
 
@@ -295,6 +296,7 @@ public sealed partial class GameController : SharedComponent
         if (blackPlayerBoxImg is not null) blackPlayerBoxImg.Sprite = white ? playerBoxPassive : playerBoxActive;
         ClearTimeLeft(white ? Piece.PieceColor.BLACK : Piece.PieceColor.WHITE);
         if (currentPlayerColor == Network.GetMyPieceColor() && winnerColor == Piece.PieceColor.NONE) TimerStart();
+        else WatchOpponentsClock();
     }
 
     /// <summary>Ends the mover's turn: online by the hand-over call, offline by the turn change at once.</summary>

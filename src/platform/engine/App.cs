@@ -243,9 +243,9 @@ public sealed class App
 
     /// <summary>
     /// When the App next has work that no input starts, on its clock: <see cref="Time"/> when the next frame has
-    /// work (an animation running, a next-frame wait, queued work, a component to start, a scene to load, a live
+    /// work (an animation moving, a next-frame wait, queued work, a component to start, a scene to load, a live
     /// component that needs every frame: see <see cref="Behaviour.NeedsEveryFrame"/>), otherwise the
-    /// due time of the earliest timed wait, otherwise positive infinity. Between now and then a host may leave the
+    /// due time of the earliest timed wait or animation step that matters (see <see cref="Tweens.Tween.StepsMatterEvery"/>), otherwise positive infinity. Between now and then a host may leave the
     /// App unstepped, as long as it steps as soon as input arrives or <see cref="WorkPosted"/> is raised; the next
     /// step then advances the clock by the whole time that passed. Call it on the main thread between frames.
     /// </summary>
@@ -253,8 +253,10 @@ public sealed class App
     {
         bool queued;
         lock (queueGate) queued = queue.Count > 0;
-        if (queued || nextFrameWaits.Count > 0 || Scenes.IsLoadPending || Tweens.RunningCount > 0 || Objects.HasFrameWork()) return Time;
-        return timedWaits.Count > 0 ? timedWaits[0].Due : double.PositiveInfinity;
+        if (queued || nextFrameWaits.Count > 0 || Scenes.IsLoadPending || Objects.HasFrameWork()) return Time;
+        double due = Tweens.NextDueTime();
+        if (due <= Time) return Time;
+        return timedWaits.Count > 0 ? Math.Min(due, timedWaits[0].Due) : due;
     }
 
     /// <summary>Runs one frame of the given length in seconds. See the class remarks for the order.</summary>

@@ -23,6 +23,9 @@ public sealed class ChangeDetector
         copy = behaviour.StateSpan.ToArray();
     }
 
+    /// <summary>Whether a property has changed since the last query, without taking the change.</summary>
+    public bool HasChanges => behaviour.IsAttached && !behaviour.StateSpan.SequenceEqual(copy);
+
     /// <summary>The properties changed since the last query. Empty once the behaviour is no longer attached.</summary>
     public IReadOnlyList<string> DetectChanges()
     {

@@ -48,6 +48,59 @@ public sealed class OnlineClockTests
         Assert.All(pair.Both, d => Assert.False(d.Driver.Logged("refused"), $"{d}'s log names a refused call"));
     }
 
+    // The published time left, as the session carries it (the mover's own reading is its exact count).
+    private static int PublishedWord(GameDevice device) => device.Driver.Get(() => device.Match!.SharedObject!.Words[1]);
+
+    private static float WhitePie(GameDevice device) => device.Driver.Get(() => device.Match!.whitePlayerTimeImg!.FillAmount);
+
+    [Fact]
+    public void Clock_TheWaitingDevicesPieFollowsTheMovers_WithinOneDrawnStep_FromAFewWordsASecond()
+    {
+        const int seconds = 4;
+        // One drawn step of the pie at the default window: 60 pixels across, one pixel along its rim.
+        const float drawnStep = 1f / (MathF.PI * 60f);
+        using var configuration = OwnConfiguration.With("moveTime", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var pair = OnlinePair.Meet(server.Address, Room("pie"), configuration.Path);
+        var (alice, bob) = (pair.White, pair.Black);
+        pair.RunUntil(() => alice.Driver.Get(() => alice.Match!.IsClockRunning), "White's clock running");
+
+        int updates = 0, last = PublishedWord(alice);
+        float worst = 0f;
+        double turnStart = alice.App.Time;
+        while (alice.SideToMove == PieceColor.WHITE)
+        {
+            Assert.True(alice.App.Time - turnStart < seconds + 1, "the turn did not pass");
+            alice.Driver.Step();
+            int word = PublishedWord(alice);
+            if (word != last)
+            {
+                updates++;
+                last = word;
+                // Whatever the network's delay, Black's device gets the word before its clock moves on.
+                var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+                while (PublishedWord(bob) != word)
+                {
+                    Assert.True(DateTime.UtcNow < deadline, "the published time did not reach Black's device");
+                    bob.App.Step(0f);
+                    if (PublishedWord(bob) != word) Thread.Sleep(1);
+                }
+            }
+            bob.Driver.Step();
+            if (alice.SideToMove != PieceColor.WHITE || bob.SideToMove != PieceColor.WHITE) continue;
+            Assert.False(bob.Driver.Get(() => bob.Match!.IsClockRunning), "only the mover counts");
+            worst = MathF.Max(worst, MathF.Abs(WhitePie(alice) - WhitePie(bob)));
+        }
+
+        Assert.InRange(worst, 0f, drawnStep);
+        // A word as each quarter second of the turn begins, the full turn at its start included: not one a frame.
+        Assert.InRange(updates, GameController.TimePublicationsPerSecond * seconds - 1, GameController.TimePublicationsPerSecond * seconds + 1);
+        pair.RunUntil(() => bob.SideToMove == PieceColor.BLACK && bob.Driver.Get(() => bob.Match!.IsClockRunning), "Black's turn on Black's device");
+        Assert.All(pair.Both, d => Assert.Equal(GameController.TimesUpMessage, d.Match!.lastMessage));
+        Assert.Equal(0f, WhitePie(bob), 3);
+        Assert.Equal(0f, WhitePie(alice), 3);
+        Assert.All(pair.Both, d => Assert.False(d.Driver.Logged("refused"), $"{d}'s log names a refused call"));
+    }
+
     [Fact]
     public void TimeRunsOut_WithThePickerOpen_BothBoardsShowTheQueen_AndTheTurnPasses()
     {

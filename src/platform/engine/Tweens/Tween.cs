@@ -37,6 +37,35 @@ public abstract class Tween
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
     public Tween SetTarget(object? target) { Target = target; return this; }
 
+    /// <summary>
+    /// Says that the animation's steps matter only every so many seconds (counted from its start, shifted by the
+    /// offset) and at its end, so that a host may leave the App unstepped in between: for an animation that shows
+    /// nothing by itself between those moments, such as a countdown or a wait. Its value still follows every frame
+    /// that does run.
+    /// </summary>
+    public Tween StepsMatterEvery(float seconds, float offset = 0f)
+    {
+        StepInterval = Math.Max(0f, seconds);
+        StepOffset = Math.Max(0f, offset);
+        return this;
+    }
+
+    internal float StepInterval { get; private set; }
+    internal float StepOffset { get; private set; }
+
+    /// <summary>When the next step that matters falls due, on the App's clock: now, unless it says otherwise.</summary>
+    internal double NextDue(double now)
+    {
+        double begin = CreatedAt + Delay;
+        if (now + 1e-9 < begin) return begin;
+        if (StepInterval <= 0f) return now;
+        double end = begin + Duration;
+        double first = begin + StepOffset;
+        if (now + 1e-9 < first) return Math.Min(first, end);
+        double next = first + (Math.Floor((now - first) / StepInterval + 1e-9) + 1) * StepInterval;
+        return Math.Min(next, end);
+    }
+
     /// <summary>Runs after every step of the animation, the last one included.</summary>
     public Tween WithStep(Action callback) { onUpdate += callback; return this; }
 

@@ -82,7 +82,23 @@ public sealed class TweenRunner
 
     /// <summary>A wait on the App's clock that counts as a running animation: it completes after the time.</summary>
     public Tween Wait(float seconds)
-        => Animate<object?>(null, null, static _ => Vector3.Zero, static (_, _) => { }, Vector3.Zero, seconds);
+        => Animate<object?>(null, null, static _ => Vector3.Zero, static (_, _) => { }, Vector3.Zero, seconds).StepsMatterEvery(seconds);
+
+    /// <summary>
+    /// When a running animation next has a step that matters, on the App's clock: the present time while any moves
+    /// on screen, a later time while all are waiting (a delay, a wait, a sparse countdown), infinity with none.
+    /// </summary>
+    public double NextDueTime()
+    {
+        double now = app.Time, due = double.PositiveInfinity;
+        foreach (var t in running)
+        {
+            if (!t.IsActive) continue;
+            due = Math.Min(due, t.NextDue(now));
+            if (due <= now) return now;
+        }
+        return due;
+    }
 
     internal void Advance()
     {

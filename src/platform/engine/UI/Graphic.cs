@@ -20,17 +20,60 @@ public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 public sealed class Image : Graphic
 {
     private float fill = 1f;
+    private float fillPerSecond;
+    private double fillSince;
 
     public Sprite? Sprite { get; set; }
 
     /// <summary>None draws the whole image; the others draw the part that <see cref="FillAmount"/> gives.</summary>
     public FillMethod FillMethod { get; set; } = FillMethod.None;
 
-    /// <summary>0 to 1; values outside are clamped.</summary>
+    /// <summary>
+    /// 0 to 1; values outside are clamped. While the fill moves (<see cref="MoveFill"/>) this is its value at the
+    /// App's present time; setting it stops the motion.
+    /// </summary>
     public float FillAmount
     {
-        get => fill;
-        set => fill = Math.Clamp(value, 0f, 1f);
+        get => FillAt(fillPerSecond == 0f ? fillSince : App.Time);
+        set
+        {
+            fill = Math.Clamp(value, 0f, 1f);
+            fillPerSecond = 0f;
+        }
+    }
+
+    /// <summary>How fast the fill moves on the App's clock, in fractions per second; 0 while it stands.</summary>
+    public float FillPerSecond => fillPerSecond;
+
+    /// <summary>
+    /// Sets the fill and lets it run on by itself at a steady rate on the App's clock (negative: it empties), until
+    /// it reaches 0 or 1. Nothing needs to step for it: whoever draws the image reads it at the time it draws.
+    /// </summary>
+    public void MoveFill(float amount, float perSecond)
+    {
+        fill = Math.Clamp(amount, 0f, 1f);
+        fillPerSecond = perSecond;
+        fillSince = App.Time;
+    }
+
+    /// <summary>The fill at a time on the App's clock.</summary>
+    public float FillAt(double time)
+        => fillPerSecond == 0f ? fill : Math.Clamp(fill + (float)(fillPerSecond * Math.Max(0, time - fillSince)), 0f, 1f);
+
+    /// <summary>
+    /// When a moving fill next crosses a multiple of 1/<paramref name="steps"/> after the time: the next moment its
+    /// drawing at that many steps changes. Infinity while it stands or once it has reached its end.
+    /// </summary>
+    public double NextFillStep(double time, int steps)
+    {
+        if (fillPerSecond == 0f || steps <= 0) return double.PositiveInfinity;
+        float now = FillAt(time);
+        if (fillPerSecond < 0f ? now <= 0f : now >= 1f) return double.PositiveInfinity;
+        double at = now * steps;
+        // A fill within a hair of a step has reached it: the drawing rounds the same way.
+        double next = fillPerSecond < 0f ? Math.Ceiling(at - 1e-4) - 1 : Math.Floor(at + 1e-4) + 1;
+        double target = Math.Clamp(next / steps, 0, 1);
+        return fillSince + (target - fill) / fillPerSecond;
     }
 
     /// <summary>Horizontal: 0 fills from the left, 1 from the right. Radial: 0 starts at the top, clockwise.</summary>
