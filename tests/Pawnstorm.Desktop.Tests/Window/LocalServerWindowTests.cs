@@ -116,8 +116,9 @@ public class LocalServerWindowTests
                 var secondHome = HomeAtRest(second);
                 PressPlayOnline(first, firstHome);
                 PressPlayOnline(second, secondHome);
-                foreach (var game in new[] { first, second })
-                    game.WaitForError(l => l.Contains("waiting for one to start there"), "the start waiting for a server to come up", 30);
+                // The first press always finds no server. On a loaded machine the second press may come only once the
+                // first window's server answers; then it simply connects to it.
+                first.WaitForError(l => l.Contains("waiting for one to start there"), "the start waiting for a server to come up", 30);
                 BothOnTheBoard(first, second);
 
                 // The port went to one of the servers started; the other ended, and both windows play on the one left.
