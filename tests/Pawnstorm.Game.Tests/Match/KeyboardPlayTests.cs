@@ -136,3 +136,55 @@ public class KeyboardPlayTests
         Assert.True(game.Match.IsPaused);
     }
 }
+
+/// <summary>The game's screens by keys: the board keeps its arrows until a screen covers it, then they move the focus.</summary>
+public class GameScreenFocusTests
+{
+    private static string? Focused(ChessGame game) => game.Driver.Get(() => game.App.Ui.ShownFocus?.Entity.Name);
+
+    [Fact]
+    public void ArrowKeys_MoveTheBoardsCursor_NotTheFocus_WhileNothingCoversTheBoard()
+    {
+        using var game = ChessGame.Load();
+        game.Driver.PressKey(Key.Up);
+        game.Driver.PressKey(Key.Left);
+        var aids = game.Driver.Get(() => Pawnstorm.Game.Match.Aids.BoardAids.Find()!);
+        Assert.Equal((3, 6), (aids.CursorCell!.x, aids.CursorCell.y));
+        Assert.Null(Focused(game));
+
+        // Tab reaches the pause button; the arrows stay the board's meanwhile.
+        game.Driver.PressKey(Key.Tab);
+        Assert.Equal("PauseBtn", Focused(game));
+        game.Driver.PressKey(Key.Right);
+        Assert.Equal((4, 6), (aids.CursorCell.x, aids.CursorCell.y));
+        Assert.Equal("PauseBtn", Focused(game));
+        game.Driver.PressKey(Key.Enter);
+        game.Settle();
+        Assert.True(game.Shows("PauseScreen"));
+        Assert.Null(game.Match.currentPiece); // the Enter pressed the button, not the cell under the cursor
+    }
+
+    [Fact]
+    public void PauseScreen_ArrowsMoveBetweenItsButtons_AndEnterContinues()
+    {
+        using var game = ChessGame.Load();
+        game.Driver.PressKey(Key.Escape);
+        game.Settle();
+        Assert.True(game.Shows("PauseScreen"));
+        var aids = game.Driver.Get(() => Pawnstorm.Game.Match.Aids.BoardAids.Find()!);
+
+        var seen = new List<string?>();
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Up })
+        {
+            game.Driver.PressKey(key);
+            seen.Add(Focused(game));
+        }
+        Assert.Equal(new[] { "PauseContinueBtn", "PauseLeaveBtn", "PauseContinueBtn" }, seen);
+        Assert.Null(aids.CursorCell); // the covered board's cursor did not move
+
+        game.Driver.PressKey(Key.Enter);
+        game.Settle();
+        Assert.False(game.Shows("PauseScreen"));
+        Assert.True(game.Match.isGameReady);
+    }
+}
