@@ -140,4 +140,24 @@ public class KeyboardFocusTests
         Assert.Null(m.Driver.Get(() => ring.Around));
         Assert.False(m.IsShown("FocusRingOutline"));
     }
+
+    [Fact]
+    public void AGameAgainstTheComputer_FromHomeToTheResultAndBack_ByKeysOnly()
+    {
+        var m = MenuApp.Start(name: "Ada", gameLayout: WholeLoopTests.MateInOne);
+        m.Settle();
+        FocusOn(m.Driver, "HomePlayWithComputerBtn");
+        m.Driver.PressKey(Key.Enter);
+        m.Until(() => m.Scene == "Game", "the match");
+        m.Until(() => m.Driver.Get(() => Pawnstorm.Game.Match.GameController.Instance.isGameReady
+            && Pawnstorm.Game.Match.GameController.Instance.currentPlayerColor == Pawnstorm.Game.Chess.Piece.PieceColor.WHITE), "White to move");
+        m.Driver.Type("g3g8");
+        m.Until(() => m.IsShown("FinishMenuBtn") && m.RunningAnimations == 0, "the result screen's button", 10);
+
+        // Only the result screen's buttons: the pause button lies under it.
+        Assert.Equal(new[] { "FinishCopyMovesBtn", "FinishMenuBtn", "FinishCopyMovesBtn" }, Visit(m.Driver, Key.Down, 3));
+        m.Driver.PressKey(Key.Down);
+        m.Driver.PressKey(Key.Enter);
+        m.Until(() => m.Scene == "Menu", "the menu");
+    }
 }
