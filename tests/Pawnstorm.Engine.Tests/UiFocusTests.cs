@@ -202,7 +202,7 @@ public class UiFocusTests
     }
 
     [Fact]
-    public void ArrowKeysClaimedByTheWorld_AreLeftAlone_WhileTabStillMovesTheFocus()
+    public void ArrowKeysClaimedByTheWorld_AreLeftAlone_AndHideTheFocus_WhileTabStillMovesIt()
     {
         var (d, _) = HomeLike();
         var seenByOthers = new List<bool>();
@@ -217,8 +217,10 @@ public class UiFocusTests
         d.PressKey(Key.Tab);
         Assert.Equal("Corner", Focused(d));
         d.PressKey(Key.Down);
-        Assert.Equal("Corner", Focused(d));
+        Assert.Null(Focused(d));
         Assert.Equal(new[] { true, false, true }, seenByOthers);
+        d.PressKey(Key.Tab);       // back where it was
+        Assert.Equal("Corner", Focused(d));
     }
 
     // Notes, each frame, whether the watched key reached the game's own code.

@@ -152,16 +152,37 @@ public class GameScreenFocusTests
         Assert.Equal((3, 6), (aids.CursorCell!.x, aids.CursorCell.y));
         Assert.Null(Focused(game));
 
-        // Tab reaches the pause button; the arrows stay the board's meanwhile.
+        // Tab reaches the pause button; an arrow goes back to the board, and Enter with it.
         game.Driver.PressKey(Key.Tab);
         Assert.Equal("PauseBtn", Focused(game));
         game.Driver.PressKey(Key.Right);
         Assert.Equal((4, 6), (aids.CursorCell.x, aids.CursorCell.y));
+        Assert.Null(Focused(game));
+        game.Driver.PressKey(Key.Enter);
+        Assert.Same(game.PieceAt(4, 6), game.Match.currentPiece);
+
+        game.Driver.PressKey(Key.Tab);
         Assert.Equal("PauseBtn", Focused(game));
         game.Driver.PressKey(Key.Enter);
         game.Settle();
         Assert.True(game.Shows("PauseScreen"));
-        Assert.Null(game.Match.currentPiece); // the Enter pressed the button, not the cell under the cursor
+        Assert.Same(game.PieceAt(4, 6), game.Match.currentPiece); // that Enter pressed the button, not the cell again
+    }
+
+    [Fact]
+    public void LostGameScreen_ItsOneButtonIsReached_AndTheBoardKeepsItsCursorStill()
+    {
+        using var game = ChessGame.Load();
+        game.Driver.Do(() => game.Match.ConnectionLost());
+        game.Settle();
+        Assert.True(game.Shows("LostGameScreen"));
+        var aids = game.Driver.Get(() => Pawnstorm.Game.Match.Aids.BoardAids.Find()!);
+        foreach (var key in new[] { Key.Down, Key.Tab, Key.Left })
+        {
+            game.Driver.PressKey(key);
+            Assert.Equal("LostGameMenuBtn", Focused(game));
+        }
+        Assert.Null(aids.CursorCell);
     }
 
     [Fact]

@@ -188,8 +188,8 @@ public sealed class UiSystem
     public Behaviour? ShownFocus => IsFocusShown && KeyboardFocus is { } k && IsReachable(k) ? k : null;
 
     /// <summary>
-    /// While this answers true the arrow keys are left to the world (the board's cursor) and do not move the
-    /// focus; Tab still does.
+    /// While this answers true the arrow keys are left to the world (the board's cursor): they hide the focus
+    /// instead of moving it, so Enter goes to the world too. Tab still shows and moves it.
     /// </summary>
     public Func<bool>? ArrowKeysGoToWorld { get; set; }
 
@@ -258,7 +258,13 @@ public sealed class UiSystem
         int step = 0;
         if (input.WasKeyPressed(Key.Tab)) step = 1;
         else if (input.WasKeyPressed(Key.ShiftTab)) step = -1;
-        else if (ArrowKeysGoToWorld?.Invoke() != true)
+        else if (ArrowKeysGoToWorld?.Invoke() == true)
+        {
+            // The player went back to the world: Enter is its own again, not the hidden button's.
+            foreach (var arrow in Arrows)
+                if (input.WasKeyPressed(arrow)) IsFocusShown = false;
+        }
+        else
         {
             if (input.WasKeyPressed(Key.Down) || input.WasKeyPressed(Key.Right)) step = 1;
             else if (input.WasKeyPressed(Key.Up) || input.WasKeyPressed(Key.Left)) step = -1;
