@@ -160,4 +160,32 @@ public class KeyboardFocusTests
         m.Driver.PressKey(Key.Enter);
         m.Until(() => m.Scene == "Menu", "the menu");
     }
+
+    public static TheoryData<string, string[]> ScreenOrders => new()
+    {
+        { "settings", new[] { "SettingsSoundBtn", "SettingsPrivacyPolicyBtn", "SettingsHowToPlayBtn", "BottomBarSettingsBtn", "BottomBarHomeBtn", "BottomBarStoreBtn" } },
+        { "store", new[] { "StoreCloseBtn", "StoreItemBtn", "BottomBarSettingsBtn", "BottomBarHomeBtn", "BottomBarStoreBtn" } },
+        { "how-to-play", new[] { "HowToPlayCloseBtn", "HowToPlayNextBtn" } },
+        { "no-internet", new[] { "NoInternetRetryBtn", "NoInternetPlayComputerBtn" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScreenOrders))]
+    public void EveryMenuScreen_TabVisitsOnlyWhatCanBePressedThere_InReadingOrder(string screen, string[] order)
+    {
+        var m = MenuApp.Start(name: "Ada");
+        m.Settle();
+        switch (screen)
+        {
+            case "settings": m.Click("BottomBarSettingsBtn"); break;
+            case "store": m.Click("BottomBarStoreBtn"); break;
+            case "how-to-play": m.Click("HomeHowToPlayBtn"); break;
+            case "no-internet": m.Platform.IsInternetReachable = false; m.Until(() => m.IsShown("NoInternetScreen"), "the no-internet screen"); break;
+        }
+        m.Settle();
+        // The first Tab shows the focus where a click left it (the bar's button); from there it goes round in order.
+        var seen = Visit(m.Driver, Key.Tab, order.Length + 1);
+        int start = Math.Max(Array.IndexOf(order, seen[0]), 0);
+        Assert.Equal(Enumerable.Range(0, order.Length + 1).Select(k => order[(start + k) % order.Length]), seen);
+    }
 }
