@@ -8,7 +8,8 @@ namespace Pawnstorm.Engine.UI;
 /// Canvases draw in ascending sorting order (ties in hierarchy order, the active scene before the kept objects);
 /// a canvas below a world object takes that object's transform, so such parents stay at the origin, unscaled.
 /// Inside a canvas, parents before children and earlier siblings before later ones. A press hits the last-drawn
-/// hit target under the pointer.
+/// hit target under the pointer. The keyboard's focus goes over the buttons and fields a click could reach
+/// (<see cref="CollectFocusable"/>) and presses them through the same click path.
 /// </summary>
 public sealed class UiSystem
 {
