@@ -21,6 +21,7 @@ public class HostFrameAllocationTests
         public bool IsPointerDown => false;
         public Vector2 PointerPosition => new(100 + Polls % 50, 700);
         public bool IsControlDown => false;
+        public bool IsShiftDown => false;
         public bool IsBackspaceRepeating => false;
         public KeyboardKey NextPressedKey() => KeyboardKey.Null;
         public int NextTypedCharacter() => 0;

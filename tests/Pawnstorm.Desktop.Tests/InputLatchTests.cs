@@ -25,6 +25,7 @@ public class InputLatchTests
         public bool IsPointerDown { get; set; }
         public Vector2 PointerPosition { get; set; }
         public bool IsControlDown { get; set; }
+        public bool IsShiftDown { get; set; }
         public bool IsBackspaceRepeating { get; set; }
         public string Clipboard { get; set; } = "";
 
@@ -252,6 +253,22 @@ public class InputLatchTests
         latch.Feed(app.Input, Layout);
         Assert.Equal("v", app.Input.TypedText);
         Assert.Equal("Ada", app.Input.PastedText);
+    }
+
+    [Theory]
+    [InlineData(false, Key.Tab)]
+    [InlineData(true, Key.ShiftTab)]
+    public void InputLatch_TabWithShiftHeld_MovesTheFocusBack(bool shift, Key expected)
+    {
+        var app = new App();
+        var latch = new InputLatch();
+        var window = new ScriptedSource { IsShiftDown = shift };
+        window.Pressed(KeyboardKey.Tab);
+        latch.Collect(window);
+
+        latch.Feed(app.Input, Layout);
+        Assert.True(app.Input.WasKeyPressed(expected));
+        Assert.False(app.Input.WasKeyPressed(expected == Key.Tab ? Key.ShiftTab : Key.Tab));
     }
 
     /// <summary>Typed text and keys between two steps reach the engine in their order, a step at a time where needed.</summary>

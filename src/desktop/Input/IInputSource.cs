@@ -19,6 +19,9 @@ public interface IInputSource
     /// <summary>Whether a Control key is held.</summary>
     bool IsControlDown { get; }
 
+    /// <summary>Whether a Shift key is held.</summary>
+    bool IsShiftDown { get; }
+
     /// <summary>Whether a held Backspace repeated during the poll.</summary>
     bool IsBackspaceRepeating { get; }
 

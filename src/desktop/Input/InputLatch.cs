@@ -96,7 +96,7 @@ public sealed class InputLatch
                 case KeyboardKey.Left: events.Add(new Event(Kind.Key, at, Key: Key.Left)); break;
                 case KeyboardKey.Right: events.Add(new Event(Kind.Key, at, Key: Key.Right)); break;
                 case KeyboardKey.Space: events.Add(new Event(Kind.Key, at, Key: Key.Space)); break;
-                case KeyboardKey.Tab: events.Add(new Event(Kind.Key, at, Key: Key.Tab)); break;
+                case KeyboardKey.Tab: events.Add(new Event(Kind.Key, at, Key: source.IsShiftDown ? Key.ShiftTab : Key.Tab)); break;
                 case KeyboardKey.V when control: events.Add(new Event(Kind.Paste, at, source.ClipboardText())); break;
                 case KeyboardKey.Q when control: IsQuitRequested = true; break;
                 case KeyboardKey.F11: fullScreenToggles++; break;

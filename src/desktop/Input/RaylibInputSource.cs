@@ -12,6 +12,8 @@ public sealed class RaylibInputSource : IInputSource
 
     public bool IsControlDown => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
 
+    public bool IsShiftDown => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+
     public bool IsBackspaceRepeating => Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
 
     public KeyboardKey NextPressedKey() => (KeyboardKey)Raylib.GetKeyPressed();

@@ -1,4 +1,5 @@
 using Pawnstorm.Engine;
+using Pawnstorm.Engine.Input;
 using Pawnstorm.Engine.Scenes;
 using Pawnstorm.Engine.Storage;
 using Pawnstorm.Game;
@@ -25,6 +26,16 @@ public static class ScreenTour
         ("name-full", null, t => { t.WaitFor("SetUsernameScreen"); t.Settle(); t.Click("SetUsernameInput"); t.Type("Maximilianus Rex"); }),
         ("home", null, Home),
         ("settings", null, t => { Home(t); t.Click("BottomBarSettingsBtn"); t.Settle(); }),
+        ("keyboard-focus", null, t => { Home(t); t.PressKey(Key.Tab); t.PressKey(Key.Tab); t.Settle(); }),
+        ("keyboard-focus-dialog", null, t =>
+        {
+            Home(t);
+            t.Click("HomePlayWithFriendBtn");
+            t.Settle();
+            foreach (var key in new[] { Key.Tab, Key.Tab, Key.Down }) t.PressKey(key);
+            t.Settle();
+        }),
+        ("keyboard-focus-pause", MiddleGame, t => { Match(t); t.PressKey(Key.Escape); t.Settle(); t.PressKey(Key.Down); t.PressKey(Key.Down); t.Settle(); }),
         ("store", null, t => { Home(t); t.Click("BottomBarStoreBtn"); t.Settle(); }),
         ("rewarded-ad", null, t => { Home(t); t.Click("BottomBarStoreBtn"); t.Settle(); t.Click("StoreItemBtn"); t.WaitFor("AdCloseBtn"); t.Seconds(1.2); }),
         ("ad-not-ready", null, AdNotReady),

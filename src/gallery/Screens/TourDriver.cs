@@ -90,6 +90,13 @@ public sealed class TourDriver
         Press(point);
     }
 
+    /// <summary>Presses a key for one frame, as the keyboard does.</summary>
+    public void PressKey(Pawnstorm.Engine.Input.Key key)
+    {
+        app.Input.PressKey(key);
+        Step();
+    }
+
     public void Type(string text)
     {
         app.Input.Type(text);

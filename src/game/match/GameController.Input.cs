@@ -65,7 +65,7 @@ public sealed partial class GameController
     private void OnCursorKeys()
     {
         var input = App.Input;
-        if (!isGameReady || pauseScreen is { IsActiveSelf: true } || choosingPromotion) return;
+        if (!BoardTakesArrowKeys) return;
         bool turned = Network.GetMyPieceColor() == Piece.PieceColor.BLACK;
         foreach (var key in CursorKeys)
         {
@@ -81,6 +81,13 @@ public sealed partial class GameController
     }
 
     private static readonly Key[] CursorKeys = { Key.Up, Key.Down, Key.Left, Key.Right };
+
+    // While the game is on and nothing covers the board, the arrow keys move its cursor; with the pause screen, the
+    // picker, the result or the lost-game screen open they move the focus between those screens' buttons.
+    private bool BoardTakesArrowKeys => isGameReady && pauseScreen is not { IsActiveSelf: true } && !choosingPromotion
+        && finishScreen is not { IsActiveSelf: true } && lostGameScreen is not { IsActiveSelf: true };
+
+    private bool ClaimArrowKeys() => IsAlive && IsActiveAndEnabled && BoardTakesArrowKeys;
 
     private void DetectClick()
     {

@@ -175,7 +175,16 @@ public sealed partial class GameController : SharedComponent
     /// <summary>Whether the last message announced the end of the game.</summary>
     public bool lastMessageEndsGame { get; private set; }
 
-    protected override void OnCreated() => App.Instances.TryRegister(this);
+    protected override void OnCreated()
+    {
+        App.Instances.TryRegister(this);
+        App.Ui.ArrowKeysGoToWorld = ClaimArrowKeys;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (App.Ui.ArrowKeysGoToWorld == ClaimArrowKeys) App.Ui.ArrowKeysGoToWorld = null;
+    }
 
     public override void WriteState()
     {

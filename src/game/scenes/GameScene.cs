@@ -53,6 +53,7 @@ public static class GameScene
         match.board = boardObject;
         board.host = match;
         GameScreens.Build(match).camera = camera;
+        FocusRing.Create();
 
         var bot = new Entity("Bot").AddComponent<BotController>();
         bot.botColor = Piece.PieceColor.BLACK;

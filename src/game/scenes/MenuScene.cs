@@ -43,6 +43,7 @@ public static class MenuScene
         NoInternet(canvas, menu);
         Message(canvas, menu);
         HowToPlayScreen.Build(tessaro.gameSettings.moveTime);
+        FocusRing.Create();
     }
 
     private static readonly Vector2 WideSize = new(720f, 168f);

@@ -136,3 +136,76 @@ public class KeyboardPlayTests
         Assert.True(game.Match.IsPaused);
     }
 }
+
+/// <summary>The game's screens by keys: the board keeps its arrows until a screen covers it, then they move the focus.</summary>
+public class GameScreenFocusTests
+{
+    private static string? Focused(ChessGame game) => game.Driver.Get(() => game.App.Ui.ShownFocus?.Entity.Name);
+
+    [Fact]
+    public void ArrowKeys_MoveTheBoardsCursor_NotTheFocus_WhileNothingCoversTheBoard()
+    {
+        using var game = ChessGame.Load();
+        game.Driver.PressKey(Key.Up);
+        game.Driver.PressKey(Key.Left);
+        var aids = game.Driver.Get(() => Pawnstorm.Game.Match.Aids.BoardAids.Find()!);
+        Assert.Equal((3, 6), (aids.CursorCell!.x, aids.CursorCell.y));
+        Assert.Null(Focused(game));
+
+        // Tab reaches the pause button; an arrow goes back to the board, and Enter with it.
+        game.Driver.PressKey(Key.Tab);
+        Assert.Equal("PauseBtn", Focused(game));
+        game.Driver.PressKey(Key.Right);
+        Assert.Equal((4, 6), (aids.CursorCell.x, aids.CursorCell.y));
+        Assert.Null(Focused(game));
+        game.Driver.PressKey(Key.Enter);
+        Assert.Same(game.PieceAt(4, 6), game.Match.currentPiece);
+
+        game.Driver.PressKey(Key.Tab);
+        Assert.Equal("PauseBtn", Focused(game));
+        game.Driver.PressKey(Key.Enter);
+        game.Settle();
+        Assert.True(game.Shows("PauseScreen"));
+        Assert.Same(game.PieceAt(4, 6), game.Match.currentPiece); // that Enter pressed the button, not the cell again
+    }
+
+    [Fact]
+    public void LostGameScreen_ItsOneButtonIsReached_AndTheBoardKeepsItsCursorStill()
+    {
+        using var game = ChessGame.Load();
+        game.Driver.Do(() => game.Match.ConnectionLost());
+        game.Settle();
+        Assert.True(game.Shows("LostGameScreen"));
+        var aids = game.Driver.Get(() => Pawnstorm.Game.Match.Aids.BoardAids.Find()!);
+        foreach (var key in new[] { Key.Down, Key.Tab, Key.Left })
+        {
+            game.Driver.PressKey(key);
+            Assert.Equal("LostGameMenuBtn", Focused(game));
+        }
+        Assert.Null(aids.CursorCell);
+    }
+
+    [Fact]
+    public void PauseScreen_ArrowsMoveBetweenItsButtons_AndEnterContinues()
+    {
+        using var game = ChessGame.Load();
+        game.Driver.PressKey(Key.Escape);
+        game.Settle();
+        Assert.True(game.Shows("PauseScreen"));
+        var aids = game.Driver.Get(() => Pawnstorm.Game.Match.Aids.BoardAids.Find()!);
+
+        var seen = new List<string?>();
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Up })
+        {
+            game.Driver.PressKey(key);
+            seen.Add(Focused(game));
+        }
+        Assert.Equal(new[] { "PauseContinueBtn", "PauseLeaveBtn", "PauseContinueBtn" }, seen);
+        Assert.Null(aids.CursorCell); // the covered board's cursor did not move
+
+        game.Driver.PressKey(Key.Enter);
+        game.Settle();
+        Assert.False(game.Shows("PauseScreen"));
+        Assert.True(game.Match.isGameReady);
+    }
+}

@@ -14,7 +14,7 @@ public sealed class WholeLoopTests : IDisposable
 
     // White mates at once: the rook on column 6 goes up to row 0 while the other rook holds row 1 (a king never
     // captures here, so it gives no cover of its own).
-    private static readonly BoardLayout MateInOne = BoardLayout.Parse("""
+    internal static readonly BoardLayout MateInOne = BoardLayout.Parse("""
         k . . . . . . .
         . . . . . . . R
         . . . . . . . .

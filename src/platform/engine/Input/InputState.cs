@@ -3,7 +3,13 @@ using System.Numerics;
 namespace Pawnstorm.Engine.Input;
 
 /// <summary>Keys the game reads.</summary>
-public enum Key { Escape, Enter, Backspace, Up, Down, Left, Right, Space, Tab }
+public enum Key
+{
+    Escape, Enter, Backspace, Up, Down, Left, Right, Space, Tab,
+
+    /// <summary>Tab pressed while Shift was held: the keyboard focus goes back.</summary>
+    ShiftTab,
+}
 
 /// <summary>
 /// The input of one App. The host (or a test) feeds it before a frame; the game reads it during the frame; the
@@ -55,6 +61,9 @@ public sealed class InputState
     public void Paste(string text) => PastedText += text;
 
     public void PressKey(Key key) => keysDown.Add(key);
+
+    // The user interface takes a key it acted on (a button pressed with Enter), so nothing else acts on it too.
+    internal void TakeKey(Key key) => keysDown.Remove(key);
 
     internal void EndFrame()
     {

@@ -8,7 +8,8 @@ namespace Pawnstorm.Engine.UI;
 /// Canvases draw in ascending sorting order (ties in hierarchy order, the active scene before the kept objects);
 /// a canvas below a world object takes that object's transform, so such parents stay at the origin, unscaled.
 /// Inside a canvas, parents before children and earlier siblings before later ones. A press hits the last-drawn
-/// hit target under the pointer.
+/// hit target under the pointer. The keyboard's focus goes over the buttons and fields a click could reach
+/// (<see cref="CollectFocusable"/>) and presses them through the same click path.
 /// </summary>
 public sealed class UiSystem
 {
@@ -21,6 +22,7 @@ public sealed class UiSystem
     internal int DrawOrderBuilds { get; private set; }
     private Behaviour? pressed;
     private InputField? focused;
+    private Behaviour? keyboardFocus;
 
     internal UiSystem(App app) => this.app = app;
 
@@ -128,6 +130,7 @@ public sealed class UiSystem
     /// <summary>Moves the keyboard focus to a field, or takes it away.</summary>
     public void Focus(InputField? field)
     {
+        if (field is not null) keyboardFocus = field;
         if (focused == field) return;
         var old = focused;
         focused = field;
@@ -143,7 +146,11 @@ public sealed class UiSystem
             pressed = HandlerAt(input.PointerPosition);
             if (pressed is InputField field && field.IsInteractable) Focus(field);
             else Focus(null);
+            // A player who clicks sees no ring; the keys go on from what was clicked.
+            IsFocusShown = false;
+            if (pressed is not null) keyboardFocus = pressed;
         }
+        else ProcessFocusKeys(input);
 
         var field2 = FocusedField;
         if (field2 is not null)
@@ -164,6 +171,139 @@ public sealed class UiSystem
                 catch (Exception e) { app.Log.Error($"Click on \"{button.Entity.Name}\" failed", e); }
             }
         }
+    }
+
+    /// <summary>
+    /// The button or field the keyboard acts on (Tab, Shift+Tab and the arrow keys move it; Enter or Space presses
+    /// a button), or null. Also set by a click, so the keys go on from there.
+    /// </summary>
+    public Behaviour? KeyboardFocus => keyboardFocus is { IsAlive: true, IsActiveAndEnabled: true } k ? k : null;
+
+    /// <summary>Whether a focus key was used since the last press of the pointer: only then is the focus shown.</summary>
+    public bool IsFocusShown { get; private set; }
+
+    /// <summary>
+    /// The widget whose focus ring shows now: the keyboard focus while it is shown and a click at its centre
+    /// would reach it (nothing on top covers it); otherwise null.
+    /// </summary>
+    public Behaviour? ShownFocus => IsFocusShown && KeyboardFocus is { } k && IsReachable(k) ? k : null;
+
+    /// <summary>
+    /// While this answers true the arrow keys are left to the world (the board's cursor): they hide the focus
+    /// instead of moving it, so Enter goes to the world too. Tab still shows and moves it.
+    /// </summary>
+    public Func<bool>? ArrowKeysGoToWorld { get; set; }
+
+    /// <summary>
+    /// Every button and field the keyboard can reach now, in reading order: top to bottom, and left to right within
+    /// a row. Reachable means active, interactable, drawn at a size and not covered where it would be clicked.
+    /// </summary>
+    public void CollectFocusable(List<Behaviour> into)
+    {
+        into.Clear();
+        var order = DrawOrder();
+        for (int i = 0; i < order.Count; i++)
+        {
+            var components = order[i].Entity.ComponentList;
+            for (int c = 0; c < components.Count; c++)
+                if (components[c] is Button or InputField && !into.Contains((Behaviour)components[c]) && IsReachable((Behaviour)components[c]))
+                    into.Add((Behaviour)components[c]);
+        }
+        SortInReadingOrder(into);
+    }
+
+    private bool IsReachable(Behaviour widget)
+    {
+        if (!widget.IsActiveAndEnabled) return false;
+        if (widget is Button { IsInteractable: false } or InputField { IsInteractable: false }) return false;
+        if (widget.Transform is not UiRect rect || rect.WorldScale.X == 0 || rect.WorldScale.Y == 0) return false;
+        return HandlerAt(ScreenPointOf(rect)) == widget;
+    }
+
+    /// <summary>A rectangle's bounds on the canvas, scales included.</summary>
+    public static RectF CanvasBounds(UiRect rect)
+    {
+        var r = rect.Rect;
+        var m = rect.LocalToWorld;
+        var a = Vector2.Transform(r.Min, m);
+        var b = Vector2.Transform(r.Max, m);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    // Rows are found from the top: a widget whose centre lies within the height of a row's first widget joins that
+    // row. Canvas y grows upward.
+    private static void SortInReadingOrder(List<Behaviour> widgets)
+    {
+        if (widgets.Count < 2) return;
+        var bounds = widgets.ToDictionary(w => w, w => CanvasBounds((UiRect)w.Transform));
+        var byTop = widgets.OrderByDescending(w => bounds[w].Max.Y).ThenBy(w => bounds[w].X).ToList();
+        widgets.Clear();
+        var row = new List<Behaviour>();
+        while (byTop.Count > 0)
+        {
+            var first = bounds[byTop[0]];
+            row.Clear();
+            row.AddRange(byTop.Where(w => bounds[w].Centre.Y >= first.Y && bounds[w].Centre.Y <= first.Max.Y));
+            if (row.Count == 0) row.Add(byTop[0]);
+            byTop.RemoveAll(row.Contains);
+            widgets.AddRange(row.OrderBy(w => bounds[w].X));
+        }
+    }
+
+    private readonly List<Behaviour> focusable = new();
+
+    private void ProcessFocusKeys(InputState input)
+    {
+        int step = 0;
+        if (input.WasKeyPressed(Key.Tab)) step = 1;
+        else if (input.WasKeyPressed(Key.ShiftTab)) step = -1;
+        else if (ArrowKeysGoToWorld?.Invoke() == true)
+        {
+            // The player went back to the world: Enter is its own again, not the hidden button's.
+            foreach (var arrow in Arrows)
+                if (input.WasKeyPressed(arrow)) IsFocusShown = false;
+        }
+        else
+        {
+            if (input.WasKeyPressed(Key.Down) || input.WasKeyPressed(Key.Right)) step = 1;
+            else if (input.WasKeyPressed(Key.Up) || input.WasKeyPressed(Key.Left)) step = -1;
+            if (step != 0) foreach (var arrow in Arrows) input.TakeKey(arrow);
+        }
+        if (step != 0)
+        {
+            MoveFocus(step);
+            return;
+        }
+
+        if (ShownFocus is Button button && (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space)))
+        {
+            input.TakeKey(Key.Enter);
+            input.TakeKey(Key.Space);
+            try { button.Click(); }
+            catch (Exception e) { app.Log.Error($"Click on \"{button.Entity.Name}\" failed", e); }
+        }
+    }
+
+    private static readonly Key[] Arrows = { Key.Up, Key.Down, Key.Left, Key.Right };
+
+    // The first key shows the focus where it is, or on the first widget; later keys move it, round the ends.
+    private void MoveFocus(int step)
+    {
+        CollectFocusable(focusable);
+        if (focusable.Count == 0) return;
+        var current = KeyboardFocus;
+        int at = current is null ? -1 : focusable.IndexOf(current);
+        Behaviour next;
+        if (at < 0) next = step > 0 ? focusable[0] : focusable[^1];
+        else if (!IsFocusShown) next = current!;
+        else next = focusable[(at + step + focusable.Count) % focusable.Count];
+        IsFocusShown = true;
+        keyboardFocus = next;
+        if (next is InputField field) Focus(field);
+        else Focus(null);
+        focusable.Clear();
     }
 
     // The handler is the nearest button or field on the hit object or its ancestors.
