@@ -19,8 +19,8 @@ namespace Pawnstorm.Game.Match;
 /// </summary>
 public sealed partial class GameController : SharedComponent
 {
-    public static readonly NetworkProperty CurrentPlayerColorProperty = NetworkProperty.Int32("currentPlayerColor", 0);
-    public static readonly NetworkProperty MoveTimeProperty = NetworkProperty.Single("moveTime", 1);
+    public static readonly NetworkProperty<Piece.PieceColor> CurrentPlayerColorProperty = NetworkProperty.Enum<Piece.PieceColor>("currentPlayerColor", 0);
+    public static readonly NetworkProperty<float> MoveTimeProperty = NetworkProperty.Single("moveTime", 1);
     private static readonly NetworkProperty[] properties = { CurrentPlayerColorProperty, MoveTimeProperty };
 
     /// <summary>The value of <see cref="currentPlayerColor"/> while the object is not attached.</summary>
@@ -142,18 +142,14 @@ public sealed partial class GameController : SharedComponent
     public Label? pauseNoteText;
 
     /// <summary>The side to move; NONE until the object is attached.</summary>
-    public Piece.PieceColor currentPlayerColor
-    {
-        get => (Piece.PieceColor)ReadInt32(CurrentPlayerColorProperty);
-        set => WriteInt32(CurrentPlayerColorProperty, (int)value);
-    }
+    public Piece.PieceColor currentPlayerColor { get => Read(CurrentPlayerColorProperty); set => Write(CurrentPlayerColorProperty, value); }
 
     /// <summary>The fraction of the move time still left to the side to move: 1 at the start of a turn, falling to 0.</summary>
     public float moveTime
     {
         // The mover's own count is exact; the word carries it to the other device a few times a second.
-        get => ReadSingle(MoveTimeProperty) is var published && clockRunning ? countdown : published;
-        set => WriteSingle(MoveTimeProperty, value);
+        get => clockRunning ? countdown : Read(MoveTimeProperty);
+        set => Write(MoveTimeProperty, value);
     }
 
     /// <summary>The match controller of the loaded "Game" scene.</summary>

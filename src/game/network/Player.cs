@@ -16,10 +16,10 @@ public sealed class Player : SharedComponent
     /// <summary>Code points the published name holds at most.</summary>
     public const int UsernameCapacity = 16;
 
-    public static readonly NetworkProperty UsernameProperty = NetworkProperty.Text("username", 0, UsernameCapacity);
-    public static readonly NetworkProperty AvatarIdProperty = NetworkProperty.Int32("avatarID", 18);
-    public static readonly NetworkProperty PieceColorProperty = NetworkProperty.Int32("myPicecolor", 19);
-    public static readonly NetworkProperty IndexProperty = NetworkProperty.Int32("index", 20);
+    public static readonly NetworkProperty<string> UsernameProperty = NetworkProperty.Text("username", 0, UsernameCapacity);
+    public static readonly NetworkProperty<int> AvatarIdProperty = NetworkProperty.Int32("avatarID", 18);
+    public static readonly NetworkProperty<Piece.PieceColor> PieceColorProperty = NetworkProperty.Enum<Piece.PieceColor>("myPicecolor", 19);
+    public static readonly NetworkProperty<int> IndexProperty = NetworkProperty.Int32("index", 20);
     private static readonly NetworkProperty[] properties = { UsernameProperty, AvatarIdProperty, PieceColorProperty, IndexProperty };
 
     /// <summary>Words of networked state one record takes.</summary>
@@ -37,32 +37,16 @@ public sealed class Player : SharedComponent
     protected override IReadOnlyList<NetworkProperty> NetworkedProperties => properties;
 
     /// <summary>The participant's name, at most 16 code points; writing a longer one stores its first 16.</summary>
-    public string username
-    {
-        get => cache_username = ReadText(UsernameProperty);
-        set => cache_username = WriteText(UsernameProperty, value);
-    }
+    public string username { get => cache_username = Read(UsernameProperty); set => cache_username = Write(UsernameProperty, value); }
 
     /// <summary>Index into the configuration's avatars; another device may send any number.</summary>
-    public int avatarID
-    {
-        get => ReadInt32(AvatarIdProperty);
-        set => WriteInt32(AvatarIdProperty, value);
-    }
+    public int avatarID { get => Read(AvatarIdProperty); set => Write(AvatarIdProperty, value); }
 
     /// <summary>The colour the participant plays.</summary>
-    public Piece.PieceColor myPicecolor
-    {
-        get => (Piece.PieceColor)ReadInt32(PieceColorProperty);
-        set => WriteInt32(PieceColorProperty, (int)value);
-    }
+    public Piece.PieceColor myPicecolor { get => Read(PieceColorProperty); set => Write(PieceColorProperty, value); }
 
     /// <summary>The participant's session number; −1 when the session gives none.</summary>
-    public int index
-    {
-        get => ReadInt32(IndexProperty);
-        set => WriteInt32(IndexProperty, value);
-    }
+    public int index { get => Read(IndexProperty); set => Write(IndexProperty, value); }
 
     public override void WriteState()
     {

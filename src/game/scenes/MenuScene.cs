@@ -179,13 +179,24 @@ public static class MenuScene
     private static Entity Dialog(Entity screen, string name, float height = 640f)
         => Image(name, screen.Transform, "panel-dialog", new Vector2(880f, height), new Vector2(0f, 100f)).Entity;
 
+    /// <summary>
+    /// The menu's dialogs with a title: a dimmed screen ("<paramref name="name"/>Screen") holding its panel, the title
+    /// at <paramref name="titleY"/> and a muted caption under it.
+    /// </summary>
+    private static (Entity Screen, Entity Panel) TitledDialog(Transform canvas, string name, string title, string caption,
+        Vector2 titleSize, Vector2 captionSize, float titleY)
+    {
+        var screen = DimScreen(name + "Screen", canvas);
+        var panel = Dialog(screen, name + "Panel");
+        Label(name + "Title", panel.Transform, title, Palette.HeadingSize, titleSize, new Vector2(0f, titleY), bold: true);
+        Label(name + "Caption", panel.Transform, caption, Palette.CaptionSize, captionSize, new Vector2(0f, titleY - 90f), color: Palette.TextMuted);
+        return (screen, panel);
+    }
+
     private static void Room(Transform canvas, MenuController menu)
     {
-        var screen = DimScreen("CreateOrJoinScreen", canvas);
-        var panel = Dialog(screen, "CreateOrJoinPanel");
-        Label("CreateOrJoinTitle", panel.Transform, "Play with a Friend", Palette.HeadingSize, new Vector2(700f, 100f), new Vector2(0f, 220f), bold: true);
-        Label("CreateOrJoinCaption", panel.Transform, "3 to 12 characters; your friend types the same", Palette.CaptionSize,
-            new Vector2(800f, 60f), new Vector2(0f, 130f), color: Palette.TextMuted);
+        var (screen, panel) = TitledDialog(canvas, "CreateOrJoin", "Play with a Friend", "3 to 12 characters; your friend types the same",
+            new Vector2(700f, 100f), new Vector2(800f, 60f), 220f);
         menu.createOrJoinInput = Field("CreateOrJoinInput", panel.Transform, new Vector2(0f, 20f), "Room name", NameLength.Max);
         var size = new Vector2(340f, 128f);
         Button("CreateOrJoinCreateBtn", panel.Transform, "button-small", size, new Vector2(-185f, -170f), menu.CreateOrJoinCreateBtn, "Create");
@@ -198,11 +209,8 @@ public static class MenuScene
 
     private static void Name(Transform canvas, MenuController menu)
     {
-        var screen = DimScreen("SetUsernameScreen", canvas);
-        var panel = Dialog(screen, "SetUsernamePanel");
-        Label("SetUsernameTitle", panel.Transform, "Choose your name", Palette.HeadingSize, new Vector2(760f, 100f), new Vector2(0f, 210f), bold: true);
-        Label("SetUsernameCaption", panel.Transform, "3 to 12 characters; your opponents will see it", Palette.CaptionSize,
-            new Vector2(800f, 60f), new Vector2(0f, 120f), color: Palette.TextMuted);
+        var (screen, panel) = TitledDialog(canvas, "SetUsername", "Choose your name", "3 to 12 characters; your opponents will see it",
+            new Vector2(760f, 100f), new Vector2(800f, 60f), 210f);
         menu.setUsernameInput = Field("SetUsernameInput", panel.Transform, new Vector2(0f, 10f), "Your name", NameLength.Max);
         Button("SetUsernameSaveBtn", panel.Transform, "button-primary", new Vector2(720f, 150f), new Vector2(0f, -180f), menu.SetUsernameSaveBtn, "Save");
         menu.setUsernameScreen = screen;
@@ -230,11 +238,8 @@ public static class MenuScene
 
     private static void NoInternet(Transform canvas, MenuController menu)
     {
-        var screen = DimScreen("NoInternetScreen", canvas);
-        var panel = Dialog(screen, "NoInternetPanel");
-        Label("NoInternetTitle", panel.Transform, "No internet connection", Palette.HeadingSize, new Vector2(800f, 100f), new Vector2(0f, 210f), bold: true);
-        Label("NoInternetCaption", panel.Transform, "Online games need a connection; the computer does not", Palette.CaptionSize,
-            new Vector2(820f, 100f), new Vector2(0f, 120f), color: Palette.TextMuted);
+        var (screen, panel) = TitledDialog(canvas, "NoInternet", "No internet connection", "Online games need a connection; the computer does not",
+            new Vector2(800f, 100f), new Vector2(820f, 100f), 210f);
         var size = new Vector2(720f, 140f);
         WideButton("NoInternetRetryBtn", panel.Transform, "button-secondary", size, new Vector2(0f, -10f), "Try Again", menu.NoInternetRetryBtn, "icon-back");
         WideButton("NoInternetPlayComputerBtn", panel.Transform, "button-primary", size, new Vector2(0f, -180f), "Play vs Computer",

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pawnstorm.Engine;
 
 namespace Pawnstorm.Session;
@@ -9,8 +10,10 @@ namespace Pawnstorm.Session;
 /// <remarks>
 /// <para>Declaring state: list <see cref="NetworkProperty"/> values, each at an explicit word, in
 /// <see cref="NetworkedProperties"/>, and give each a C# property that reads and writes through
-/// <see cref="ReadInt32"/>, <see cref="WriteInt32"/>, <see cref="ReadSingle"/>, <see cref="WriteSingle"/>,
-/// <see cref="ReadText"/> or <see cref="WriteText"/>. Those work only while the object is attached to a session;
+/// <see cref="Read{T}"/> and <see cref="Write{T}"/> (or, by its kind of words, <see cref="ReadInt32"/>,
+/// <see cref="WriteInt32"/>, <see cref="ReadSingle"/>, <see cref="WriteSingle"/>, <see cref="ReadText"/> or
+/// <see cref="WriteText"/>): <c>public int index { get => Read(IndexProperty); set => Write(IndexProperty, value); }</c>.
+/// Those work only while the object is attached to a session;
 /// otherwise they throw <see cref="InvalidOperationException"/> naming the property. Keep a plain field with each
 /// property's default and write it in <see cref="WriteState"/>, which runs when the object attaches;
 /// <see cref="ReadState"/> runs when it detaches.</para>
@@ -95,6 +98,23 @@ public abstract class SharedComponent : Behaviour
     {
         RequireAttached("the change detector");
         return new ChangeDetector(this);
+    }
+
+    /// <summary>Reads a property as the value it was declared with.</summary>
+    protected T Read<T>(NetworkProperty<T> property)
+    {
+        if (typeof(T) == typeof(string)) return (T)(object)ReadText(property);
+        // An int, a float or a 32-bit enumeration: the word's bits are the value's (the factories allow no other).
+        int word = ReadInt32(property);
+        return Unsafe.As<int, T>(ref word);
+    }
+
+    /// <summary>Writes a property and returns what was stored (a text keeps at most its capacity of code points).</summary>
+    protected T Write<T>(NetworkProperty<T> property, T value)
+    {
+        if (typeof(T) == typeof(string)) return (T)(object)WriteText(property, (string?)(object?)value);
+        WriteInt32(property, Unsafe.As<T, int>(ref value));
+        return value;
     }
 
     protected int ReadInt32(NetworkProperty property) => Words(property)[0];

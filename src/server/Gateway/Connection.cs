@@ -31,6 +31,7 @@ internal sealed class Connection
     private readonly TimeProvider time;
     private readonly ILogger logger;
     private readonly long id = Interlocked.Increment(ref lastId);
+    private readonly CheckedState<ConnectionState> state;
     private readonly Channel<Outgoing> outgoing;
     private readonly CancellationTokenSource abort = new();
     private readonly object closeGate = new();
@@ -39,7 +40,6 @@ internal sealed class Connection
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
     private bool cutOff;
     private long lastReceived;
-    private int inSession, starting, startOverdue;
     private ISessionGrain? session;
     private string? sessionKey;
     private int player;
@@ -70,6 +70,7 @@ internal sealed class Connection
         this.options = options;
         time = options.Time;
         this.logger = logger;
+        state = ConnectionLifecycle.Start(id, logger);
         lastReceived = time.GetTimestamp();
         outgoing = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(options.SendQueueFrames) { SingleReader = true });
     }
@@ -168,32 +169,10 @@ internal sealed class Connection
         {
             case FrameType.Pong:
                 return Acknowledge(frame);
-            case FrameType.Resume:
-                if (session is not null) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.AlreadyInSession); return false; }
-                Volatile.Write(ref starting, 1);
-                bool resumed;
-                try { resumed = await ResumeSessionAsync(frame); }
-                finally { EndStarting(); }
-                if (!resumed) return false;
-                if (session is null && Volatile.Read(ref startOverdue) != 0)
-                {
-                    Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.NoSessionStarted);
-                    return false;
-                }
-                return true;
             case FrameType.Start:
-                if (session is not null) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.AlreadyInSession); return false; }
-                Volatile.Write(ref starting, 1);
-                bool goesOn;
-                try { goesOn = await StartSessionAsync(frame); }
-                finally { EndStarting(); }
-                if (!goesOn) return false;
-                if (session is null && Volatile.Read(ref startOverdue) != 0)
-                {
-                    Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.NoSessionStarted);
-                    return false;
-                }
-                return true;
+                return await EnterSessionAsync(StartSessionAsync, frame);
+            case FrameType.Resume:
+                return await EnterSessionAsync(ResumeSessionAsync, frame);
             case FrameType.Leave:
                 await LeaveSessionAsync(onPurpose: true);
                 Close(WebSocketCloseStatus.NormalClosure, CloseReasons.Left);
@@ -206,11 +185,30 @@ internal sealed class Connection
         return true;
     }
 
-    /// <summary>A start or resume is answered: what the device sent meanwhile waits unread, so its silence counts from now.</summary>
-    private void EndStarting()
+    /// <summary>
+    /// A start or a resume, which differ only in the call that enters the session: one at a time, never once in a
+    /// session, and a connection still without a session once the deadline has passed closes. False when the
+    /// connection is to close.
+    /// </summary>
+    private async Task<bool> EnterSessionAsync(Func<byte[], Task<bool>> enter, byte[] frame)
     {
-        Volatile.Write(ref lastReceived, time.GetTimestamp());
-        Volatile.Write(ref starting, 0);
+        if (!state.MoveFrom(ConnectionState.Open, ConnectionState.Starting))
+        {
+            Close(WebSocketCloseStatus.PolicyViolation, state.Is(ConnectionState.InSession) ? CloseReasons.AlreadyInSession : CloseReasons.NoSessionStarted);
+            return false;
+        }
+        bool goesOn;
+        try { goesOn = await enter(frame); }
+        finally
+        {
+            // What the device sent meanwhile waits unread, so its silence counts from now.
+            Volatile.Write(ref lastReceived, time.GetTimestamp());
+        }
+        if (state.Is(ConnectionState.InSession) || state.MoveFrom(ConnectionState.Starting, ConnectionState.Open)) return goesOn;
+        // Refused after the deadline: the device had its answer, and the connection closes.
+        state.MoveTo(ConnectionState.TimedOut);
+        Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.NoSessionStarted);
+        return false;
     }
 
     /// <summary>Starts or joins the session the frame asks for, or tells the device why not; false when the connection is to close.</summary>
@@ -249,7 +247,7 @@ internal sealed class Connection
             if (entry.Result.Status == JoinStatus.Joined)
             {
                 session = grains.GetGrain<ISessionGrain>(entry.SessionKey);
-                Volatile.Write(ref inSession, 1);
+                state.MoveTo(ConnectionState.InSession);
                 // Logs never carry a session's name: it is the players' own text.
                 sessionKey = name is null ? entry.SessionKey : "a named session";
                 player = entry.Result.Player;
@@ -346,7 +344,7 @@ internal sealed class Connection
             if (result.Status == ResumeStatus.Resumed)
             {
                 session = target;
-                Volatile.Write(ref inSession, 1);
+                state.MoveTo(ConnectionState.InSession);
                 sessionKey = resume.SessionKey.StartsWith("n:", StringComparison.Ordinal) ? "a named session" : resume.SessionKey;
                 player = resume.Player;
                 seatConnection = result.Connection;
@@ -441,6 +439,9 @@ internal sealed class Connection
     /// <summary>Leaves the session; a connection that was lost instead tells the session so, which may keep its seat.</summary>
     private async Task LeaveSessionAsync(bool onPurpose)
     {
+        // A leave on purpose is followed by the connection's own end, which finds it done.
+        if (state.Is(ConnectionState.Ended)) return;
+        state.MoveTo(ConnectionState.Ended);
         var leaving = session;
         session = null;
         if (leaving is not null)
@@ -570,7 +571,7 @@ internal sealed class Connection
         {
             var silent = time.GetElapsedTime(Volatile.Read(ref lastReceived));
             // While a start waits for the cluster nothing the device sends is read, its answers to these pings neither.
-            if (silent > options.KeepAliveTimeout && Volatile.Read(ref starting) == 0)
+            if (silent > options.KeepAliveTimeout && !ConnectionLifecycle.IsStarting(state.Current))
             {
                 // A silent peer will not answer a close handshake either.
                 SetReason(WebSocketCloseStatus.PolicyViolation, CloseReasons.KeepAliveTimeout);
@@ -622,10 +623,18 @@ internal sealed class Connection
 
     private void StartTimedOut()
     {
-        if (Volatile.Read(ref inSession) != 0) return;
-        Volatile.Write(ref startOverdue, 1);
-        // A start under way is answered first; the reader closes the connection if it did not succeed.
-        if (Volatile.Read(ref starting) == 0) Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.NoSessionStarted);
+        // Each move is made only from the state it expects, so a start that begins or ends meanwhile is seen.
+        while (true)
+        {
+            if (state.MoveFrom(ConnectionState.Open, ConnectionState.TimedOut))
+            {
+                Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.NoSessionStarted);
+                return;
+            }
+            // A start under way is answered first; the reader closes the connection if it did not succeed.
+            if (state.MoveFrom(ConnectionState.Starting, ConnectionState.StartingLate)) return;
+            if (!state.Is(ConnectionState.Open)) return;
+        }
     }
 
     private void Close(WebSocketCloseStatus status, string reason)
