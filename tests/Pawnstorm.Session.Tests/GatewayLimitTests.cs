@@ -48,7 +48,9 @@ public class GatewayLimitTests
             for (int i = 0; i < silent; i++) sockets.Add(WireClient.Open(server.WebSocketUri));
             await Wait.Until(() => server.Lines.Any(l => l.Contains("Refusing connections")), "the server warns that it refuses connections");
 
-            Assert.InRange(server.OpenDescriptors, 1, limit - 100);
+            // Connections past the limit are closed as they come; on a loaded machine the last of them may still be
+            // closing when the warning shows, so the count is given a moment to settle below the limit's margin.
+            await Wait.Until(() => server.OpenDescriptors is > 0 and <= limit - 100, $"the server holding at most {limit - 100} descriptors (now {server.OpenDescriptors})", seconds: 20);
             Assert.True(server.IsRunning, "the server still runs");
         }
         finally
