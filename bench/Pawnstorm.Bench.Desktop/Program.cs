@@ -86,6 +86,7 @@ try
         if (home is not null && home.Any(l => l.Contains("name=\"HomePlayWithComputerBtn\"")))
         {
             ClickUntil(run, "HomePlayWithComputerBtn", 720, l => !l.Any(x => x.Contains("name=\"HomePlayWithComputerBtn\"")), "the home screen giving way");
+            ClickUntil(run, "ComputerLevelPlayBtn", 720, l => !l.Any(x => x.Contains("name=\"ComputerLevelPlayBtn\"")), "the level screen giving way");
             run.WaitForLayout(l => l.Count(x => x.StartsWith("pawnstorm target ", StringComparison.Ordinal)) >= 64, "the board");
             Thread.Sleep(5000);
             double match = run.ResidentMiB();

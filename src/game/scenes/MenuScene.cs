@@ -13,7 +13,7 @@ namespace Pawnstorm.Game.Scenes;
 
 /// <summary>
 /// Builds the "Menu" scene: the camera and the background picture, and on one canvas the home, settings and store
-/// screens, the coin display, the bottom bar, the name, room, connecting, versus and no-internet screens, the one-line
+/// screens, the coin display, the bottom bar, the name, room, computer level, connecting, versus and no-internet screens, the one-line
 /// message over them all, and the menu controller with every part handed to it. Objects carry the names the
 /// controller's fields and operations have ("HomeScreen", "HomePlayOnlineBtn"). Later screens draw over earlier ones.
 /// </summary>
@@ -38,6 +38,7 @@ public static class MenuScene
         BottomBar(canvas, menu);
         Versus(canvas, menu);
         Room(canvas, menu);
+        ComputerLevelScreen.Build(canvas, menu);
         Name(canvas, menu);
         Connecting(canvas, menu);
         NoInternet(canvas, menu);

@@ -43,7 +43,7 @@ public class OfflineMatchTests
         var match = game.Match;
         var avatars = Tessaro.Load().gameSettings.avatars;
         Assert.Equal("Ada", match.whitePlayerNicknameText!.Text);
-        Assert.Equal("Bot", match.blackPlayerNicknameText!.Text);
+        Assert.Equal("Bot · Normal", match.blackPlayerNicknameText!.Text);
         Assert.Same(avatars[3], match.whitePlayerAvatarImg!.Sprite);
         Assert.Same(avatars[0], match.blackPlayerAvatarImg!.Sprite);
         Assert.Same(match.playerBoxActive, match.whitePlayerBoxImg!.Sprite);
@@ -84,7 +84,7 @@ public class OfflineMatchTests
         Assert.False(match.gameScreen!.IsActiveSelf);
         Assert.False(match.board!.IsActiveSelf);
         Assert.Equal("Ada", match.finishPlayerNameText!.Text);
-        Assert.Equal("Bot", match.finishOpponentNameText!.Text);
+        Assert.Equal("Bot · Normal", match.finishOpponentNameText!.Text);
         Assert.Equal(1, ((Pawnstorm.Engine.Audio.RecordingAudio)game.App.Audio).CountOf(Tessaro.Load().gameSettings.finishClip.Name));
 
         // The count: the reward goes down to 0 over 2 s while White's money label goes up to 500.
