@@ -36,13 +36,8 @@ public static class ScreenTour
         // The level screen with the level last chosen marked, and another one pressed.
         ("computer-level", null, t => { ComputerLevel(t); t.Click("ComputerLevelHardBtn"); }),
         ("connecting", null, t => { PlayComputer(t); t.WaitFor("ConnectingScreen"); t.Seconds(0.3); }),
+        // The computer's card names the level chosen.
         ("versus", null, t => { PlayComputer(t); t.WaitFor("VersusScreen"); t.Seconds(1.0); }),
-        ("versus-computer", null, t =>
-        {
-            PlayComputer(t, "Hard");
-            t.Until(() => Pawnstorm.Game.Menu.MenuController.Instance.versusOpponentNameText.Text != "", "the computer's card");
-            t.Seconds(0.1);
-        }),
         ("searching", null, t =>
         {
             OnlineTour.Connect(t.App);

@@ -20,8 +20,8 @@ public static class ComputerLevelScreen
     [
         "Makes mistakes: good for learning",
         "Looks three moves ahead",
-        "Thinks hard for half a second",
-        "Its best, two seconds a move",
+        "Searches deep for half a second",
+        "Its strongest: two seconds a move",
     ];
 
     private static readonly Vector2 LevelSize = new(760f, 150f);
