@@ -118,6 +118,12 @@ public sealed class BotController : Behaviour
 
     private async Task ThinkAndMove()
     {
+        // One search at a time: the deep search keeps its table between moves and is not to be shared.
+        if (IsThinking)
+        {
+            App.Log.Warning("The bot was asked to move while it was still thinking; it goes on with the move it is thinking about");
+            return;
+        }
         double started = App.Time;
         double seconds = level.ThinkingSeconds();
         var board = Board.Instance;
