@@ -13,8 +13,9 @@ namespace Pawnstorm.Game.Scenes;
 
 /// <summary>
 /// Builds the "Menu" scene: the camera and the background picture, and on one canvas the home, settings and store
-/// screens, the coin display, the bottom bar, the name, room, computer level, connecting, versus and no-internet screens, the one-line
-/// message over them all, and the menu controller with every part handed to it. Objects carry the names the
+/// screens, the coin display, the bottom bar, the name, room, connecting, versus and no-internet screens, the one-line
+/// message over them all, and the menu controller with every part handed to it (the computer's level screen is built
+/// by <see cref="ComputerLevelScreen"/>). Objects carry the names the
 /// controller's fields and operations have ("HomeScreen", "HomePlayOnlineBtn"). Later screens draw over earlier ones.
 /// </summary>
 public static class MenuScene
