@@ -134,6 +134,7 @@ static Figures Measure(string display, Variant v)
 
     BackHome(run);
     ClickUntil(run, "HomePlayWithComputerBtn", 720, l => !l.Any(x => x.Contains("name=\"HomePlayWithComputerBtn\"")), "the home screen giving way");
+    ClickUntil(run, "ComputerLevelPlayBtn", 720, l => !l.Any(x => x.Contains("name=\"ComputerLevelPlayBtn\"")), "the level screen giving way");
     run.WaitForLayout(l => l.Count(x => x.StartsWith("pawnstorm target ", StringComparison.Ordinal)) >= 64, "the board");
     Thread.Sleep(1000);
     // White's first turn lasts 10 s: the player thinks, only the clock moves.
@@ -222,6 +223,7 @@ static void Soak(string display, string program, string[] args, int games)
     for (int game = 1; game <= games; game++)
     {
         ClickUntil(run, "HomePlayWithComputerBtn", 720, l => !l.Any(x => x.Contains("name=\"HomePlayWithComputerBtn\"")), "the home screen giving way");
+        ClickUntil(run, "ComputerLevelPlayBtn", 720, l => !l.Any(x => x.Contains("name=\"ComputerLevelPlayBtn\"")), "the level screen giving way");
         var board = run.WaitForLayout(l => l.Count(x => x.StartsWith("pawnstorm target ", StringComparison.Ordinal)) >= 64, "the board");
         Thread.Sleep(400);
         run.Click(board, "6-4");

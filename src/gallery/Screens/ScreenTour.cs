@@ -44,8 +44,11 @@ public static class ScreenTour
         ("room", null, t => { Home(t); t.Click("HomePlayWithFriendBtn"); t.Settle(); t.Click("CreateOrJoinInput"); t.Type("chess-club"); }),
         ("room-too-short", null, t => { Home(t); t.Click("HomePlayWithFriendBtn"); t.Settle(); t.Click("CreateOrJoinInput"); t.Type("ab"); t.Click("CreateOrJoinCreateBtn"); }),
         ("room-full", null, t => { Home(t); t.Click("HomePlayWithFriendBtn"); t.Settle(); t.Click("CreateOrJoinInput"); t.Type("Bishop's Gambit 7"); }),
-        ("connecting", null, t => { Home(t); t.Click("HomePlayWithComputerBtn"); t.WaitFor("ConnectingScreen"); t.Seconds(0.3); }),
-        ("versus", null, t => { Home(t); t.Click("HomePlayWithComputerBtn"); t.WaitFor("VersusScreen"); t.Seconds(1.0); }),
+        // The level screen with the level last chosen marked, and another one pressed.
+        ("computer-level", null, t => { ComputerLevel(t); t.Click("ComputerLevelHardBtn"); }),
+        ("connecting", null, t => { PlayComputer(t); t.WaitFor("ConnectingScreen"); t.Seconds(0.3); }),
+        // The computer's card names the level chosen.
+        ("versus", null, t => { PlayComputer(t); t.WaitFor("VersusScreen"); t.Seconds(1.0); }),
         ("searching", null, t =>
         {
             OnlineTour.Connect(t.App);
@@ -113,6 +116,15 @@ public static class ScreenTour
             var p = t.Paced();
             p.Click("PauseBtn");
             p.Seconds(0.5);
+        }),
+        // Black's panel names the level, and is marked while the computer thinks.
+        ("match-master", MiddleGame, t =>
+        {
+            Match(t, "Master");
+            t.PressCell(7, 6);
+            t.PressCell(7, 5);
+            t.Until(() => Pawnstorm.Game.Bot.BotController.Instance.IsThinking, "the computer to think");
+            t.Seconds(0.3);
         }),
         // The band an online game holds open while the opponent's seat waits for it; the board stays in view.
         ("opponent-reconnecting", MiddleGame, t => { Match(t); t.App.Run(() => Pawnstorm.Game.Match.GameController.Instance.OpponentAway()); t.Seconds(0.5); }),
@@ -194,11 +206,27 @@ public static class ScreenTour
         for (int i = 1; i < page; i++) t.Click("HowToPlayNextBtn");
     }
 
-    // From the home screen into a game against the computer, up to White's first turn.
-    private static void Match(TourDriver t)
+    // From the home screen to the computer's level screen.
+    private static void ComputerLevel(TourDriver t)
     {
         Home(t);
         t.Click("HomePlayWithComputerBtn");
+        t.WaitFor("ComputerLevelScreen");
+        t.Settle();
+    }
+
+    // From the home screen through the level screen (the level given pressed, or the one marked) into the game.
+    private static void PlayComputer(TourDriver t, string? level = null)
+    {
+        ComputerLevel(t);
+        if (level is not null) t.Click($"ComputerLevel{level}Btn");
+        t.Click("ComputerLevelPlayBtn");
+    }
+
+    // From the home screen into a game against the computer, up to White's first turn.
+    private static void Match(TourDriver t, string? level = null)
+    {
+        PlayComputer(t, level);
         t.WaitFor("Board");
         t.Until(() => Pawnstorm.Game.Match.GameController.Instance.isGameReady, "the match to start");
         // Not settled: the mover's countdown is an animation too, and it runs until the turn is over.

@@ -1,17 +1,24 @@
 using Pawnstorm.Engine;
+using Pawnstorm.Game.Bot.Search;
 using Pawnstorm.Game.Chess;
 using Pawnstorm.Rules;
 
 namespace Pawnstorm.Game.Bot;
 
 /// <summary>
-/// The computer opponent of the offline game. After <see cref="moveDelay"/> it picks a move by a depth-limited
-/// minimax search with alpha–beta pruning over the material count (<see cref="BotSearch"/>, on a copy of the
-/// board's position) and plays it through <see cref="Piece.MoveToTarget"/>.
+/// The computer opponent of the offline game, at its <see cref="level"/>. Easy and Normal wait
+/// <see cref="moveDelay"/>, then pick a move by a depth-limited minimax search with alpha–beta pruning over the
+/// material count (<see cref="BotSearch"/>, on a copy of the board's position; Easy with a chance of another move,
+/// <see cref="EasyChoice"/>). Hard and Master think with the deep search (<see cref="DeepSearch"/>) on a copy of the
+/// position on a background task for their time on the game's clock, and play no sooner than the delay. Every
+/// move is played through <see cref="Piece.MoveToTarget"/>.
 /// </summary>
 /// <remarks>
-/// The search never touches the scene. <see cref="SimulateMove"/> and <see cref="UndoMove"/> play a move on the
-/// board's cells themselves, for a caller that wants to score the position after a move with <see cref="Minimax"/>.
+/// The searches never touch the scene. The deep search's time is the App's clock: a wait on it tells the search to
+/// answer, so the game's frames go on while it thinks, and a test that steps the clock decides how long that is.
+/// Leaving the game (the bot disabled with its scene) tells a running search to stop, and its answer is dropped.
+/// <see cref="SimulateMove"/> and <see cref="UndoMove"/> play a move on the board's cells themselves, for a caller
+/// that wants to score the position after a move with <see cref="Minimax"/>.
 /// </remarks>
 public sealed class BotController : Behaviour
 {
@@ -36,8 +43,23 @@ public sealed class BotController : Behaviour
     /// <summary>Undo records of the moves <see cref="SimulateMove"/> has played on the cells; empty between uses.</summary>
     public Stack<MoveSnapshot> moveStack = new();
 
+    /// <summary>How strongly the bot plays; the scene sets the level the player chose.</summary>
+    public BotLevel level = BotLevels.Default;
+
+    /// <summary>
+    /// For Hard and Master: when above 0, the deep search stops after this many positions instead of after its
+    /// time, so that its moves repeat exactly from run to run.
+    /// </summary>
+    public long thinkingNodeBudget;
+
+    // However the clock goes, a deep search stops after this many positions per second it is given: far more than
+    // any machine visits, so it only ends a search whose App is no longer stepped.
+    private const long MostNodesPerSecond = 50_000_000;
+
     private readonly BotSearch search = new();
     private readonly Move[] legalMoves = new Move[Position.MaxMovesPerSide];
+    private readonly DeepSearch deepSearch = new();
+    private CancellationTokenSource leaving = new();
 
     /// <summary>Positions the last <see cref="FindBestMove"/> looked at (<see cref="BotSearch.PositionsVisited"/>).</summary>
     public long positionsVisited => search.PositionsVisited;
@@ -46,7 +68,24 @@ public sealed class BotController : Behaviour
     public static BotController Instance => App.Current.Instances.Get<BotController>()
         ?? throw new InvalidOperationException("No bot is loaded.");
 
+    /// <summary>Whether a deep search is running for the bot's next move.</summary>
+    public bool IsThinking { get; private set; }
+
+    /// <summary>The running deep search, or the last one; null before the first.</summary>
+    public Task<SearchReport>? Thinking { get; private set; }
+
+    /// <summary>What the last deep search found, once its move has been played.</summary>
+    public SearchReport? LastReport { get; private set; }
+
     protected override void OnCreated() => App.Instances.TryRegister(this);
+
+    protected override void OnEnabled()
+    {
+        if (leaving.IsCancellationRequested) leaving = new CancellationTokenSource();
+    }
+
+    // The scene is being left: a search still running stops, and nothing it finds is played.
+    protected override void OnDisabled() => leaving.Cancel();
 
     /// <summary>Starts the bot's waiting routine and returns at once.</summary>
     public void TryMakeMove() => _ = MakeMoveRoutine();
@@ -55,6 +94,11 @@ public sealed class BotController : Behaviour
     {
         try
         {
+            if (level.UsesDeepSearch())
+            {
+                await ThinkAndMove();
+                return;
+            }
             await App.WaitSecondsAsync(moveDelay);
             // A paused game holds the move; once it goes on, the bot takes its moment again before moving.
             while (IsAlive && App.Instances.Get<Match.GameController>() is { IsPaused: true } match)
@@ -63,15 +107,84 @@ public sealed class BotController : Behaviour
                 await App.WaitSecondsAsync(moveDelay);
             }
             if (!IsAlive) return;
-            var move = FindBestMove();
-            if (move.piece is not null) move.piece.MoveToTarget(move.target!);
-            // With no permitted move and no check the game would wait for ever: the bot passes, as a timeout does.
-            else Match.GameController.Instance.TransferStateAuthority();
+            Play(level == BotLevel.Easy ? EasyMove() : FindBestMove());
         }
         catch (Exception e)
         {
             App.Log.Error("The bot could not move", e);
         }
+    }
+
+    private void Play(BotMove move)
+    {
+        if (move.piece is not null) move.piece.MoveToTarget(move.target!);
+        // With no permitted move and no check the game would wait for ever: the bot passes, as a timeout does.
+        else Match.GameController.Instance.TransferStateAuthority();
+    }
+
+    private async Task ThinkAndMove()
+    {
+        // One search at a time: the deep search keeps its table between moves and is not to be shared.
+        if (IsThinking)
+        {
+            App.Log.Warning("The bot was asked to move while it was still thinking; it goes on with the move it is thinking about");
+            return;
+        }
+        double started = App.Time;
+        double seconds = level.ThinkingSeconds();
+        var board = Board.Instance;
+        var side = botColor.ToSide();
+        var copy = board.Position.Clone();
+        using var answerNow = CancellationTokenSource.CreateLinkedTokenSource(leaving.Token);
+        var limits = thinkingNodeBudget > 0
+            ? new SearchLimits(MaxNodes: thinkingNodeBudget, Stop: leaving.Token)
+            : new SearchLimits(MaxNodes: (long)(seconds * MostNodesPerSecond) + 1, Stop: answerNow.Token);
+        var engine = deepSearch;
+        IsThinking = true;
+        SearchReport? report = null;
+        try
+        {
+            var thinking = Task.Run(() => engine.Search(copy, side, limits));
+            Thinking = thinking;
+            if (thinkingNodeBudget <= 0)
+            {
+                await Task.WhenAny(thinking, App.WaitSecondsAsync(seconds));
+                answerNow.Cancel();
+            }
+            report = await thinking;
+        }
+        catch (Exception e)
+        {
+            App.Log.Error("The bot's deep search failed; the classic search chooses instead", e);
+        }
+        finally
+        {
+            IsThinking = false;
+        }
+        if (!IsAlive || leaving.IsCancellationRequested) return;
+        LastReport = report;
+
+        double early = moveDelay - (App.Time - started);
+        if (early > 0) await App.WaitSecondsAsync(early);
+        if (!IsAlive) return;
+        Play(report is { } found ? ToBotMove(board, found.Best) : FindBestMove());
+    }
+
+    // The deep search's move on the board; should it not be permitted there, the classic search chooses instead.
+    private BotMove ToBotMove(Board board, Move? move)
+    {
+        if (move is not { } m) return default;
+        if (board.Position.IsPermitted(m.From, m.To)) return new BotMove(board.cells[m.From].piece, board.cells[m.To]);
+        App.Log.Error($"The bot's deep search chose {m}, which the board does not permit; the classic search chooses instead");
+        return FindBestMove();
+    }
+
+    /// <summary>The move the Easy level plays on the board as it stands; both fields null when it has none.</summary>
+    public BotMove EasyMove()
+    {
+        var board = Board.Instance;
+        var best = EasyChoice.Choose(search, board.Position, botColor.ToSide(), App.Random);
+        return best is { } move ? new BotMove(board.cells[move.From].piece, board.cells[move.To]) : default;
     }
 
     /// <summary>The move the bot plays on the board as it stands; both fields null when it has none.</summary>

@@ -82,7 +82,7 @@ public sealed class BotSearch
 
     /// <summary>
     /// Score of the position with <paramref name="depth"/> plies left, positive when good for <paramref name="bot"/>;
-    /// the bot moves when <paramref name="isMaximizing"/>, White otherwise.
+    /// the bot moves when <paramref name="isMaximizing"/>, the other side otherwise.
     /// </summary>
     public float Minimax(Position from, Side bot, int depth, float alpha, float beta, bool isMaximizing)
     {
@@ -105,7 +105,7 @@ public sealed class BotSearch
         if (depth <= 0) return material;
         if (depth == 1) return ScoreLastPly(isMaximizing);
 
-        var side = isMaximizing ? botSide : Side.White;
+        var side = isMaximizing ? botSide : botSide.Opponent();
         var moves = MovesForPly(depth);
         int count = position.PermittedMoves(side, moves, out bool inCheck);
         if (count == 0) return NoMoveScore(inCheck, isMaximizing);
@@ -137,7 +137,7 @@ public sealed class BotSearch
     // changes the material only by what it captures), or the mate or no-move score when there is none.
     private float ScoreLastPly(bool isMaximizing)
     {
-        var side = isMaximizing ? botSide : Side.White;
+        var side = isMaximizing ? botSide : botSide.Opponent();
         var moves = MovesForPly(1);
         int count = position.PermittedMoves(side, moves, out bool inCheck);
         if (count == 0) return NoMoveScore(inCheck, isMaximizing);

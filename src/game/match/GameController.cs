@@ -219,7 +219,7 @@ public sealed partial class GameController : SharedComponent
         {
             SetPanel(whitePlayerNicknameText, whitePlayerAvatarImg,
                 StoredPreferences.Username(App.Preferences), StoredPreferences.Avatar(App.Preferences));
-            SetPanel(blackPlayerNicknameText, blackPlayerAvatarImg, "Bot", 0);
+            SetPanel(blackPlayerNicknameText, blackPlayerAvatarImg, StoredPreferences.BotLevel(App.Preferences).OpponentName(), 0);
         }
         else return;
         if (whitePlayerBoxImg is not null) whitePlayerBoxImg.Sprite = playerBoxActive;

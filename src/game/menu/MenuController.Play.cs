@@ -3,6 +3,7 @@ using Pawnstorm.Engine;
 using Pawnstorm.Engine.Tweens;
 using Pawnstorm.Engine.UI;
 using Pawnstorm.Engine.World;
+using Pawnstorm.Game.Bot;
 using Pawnstorm.Game.Network;
 using Pawnstorm.Session;
 
@@ -75,11 +76,11 @@ public sealed partial class MenuController
         CreateOrJoinShow();
     }
 
+    // The level is asked first, on its own screen; its Play button starts the game.
     private void PlayWithComputer()
     {
         if (AnimationsRunning || !CanPay()) return;
-        ConnectingShow();
-        _ = Network.PlayOffline();
+        ComputerLevelShow();
     }
 
     /// <summary>The line shown when a play button is pressed with fewer coins than a game costs.</summary>
@@ -259,7 +260,7 @@ public sealed partial class MenuController
             case NetworkController.GameType.OFFLINE:
                 TakeEntryPrice();
                 ConnectingClose();
-                versusOpponentNameText.Text = "Bot";
+                versusOpponentNameText.Text = StoredPreferences.BotLevel(App.Preferences).OpponentName();
                 versusOpponentAvatarImg.Sprite = Settings.avatars[0];
                 RequestGameScene();
                 break;

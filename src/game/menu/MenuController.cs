@@ -17,7 +17,7 @@ namespace Pawnstorm.Game.Menu;
 /// <remarks>
 /// Every screen has a show and a close operation that animate it in and out. Most presses do nothing while any
 /// animation runs (the input guard), after their click has played. Escape goes back from the open screen and
-/// Enter confirms the name and room fields.
+/// Enter confirms the name and room fields and the computer's level.
 /// </remarks>
 public sealed partial class MenuController : Behaviour
 {
@@ -386,9 +386,11 @@ public sealed partial class MenuController : Behaviour
         {
             if (setUsernameScreen.IsActiveSelf) SetUsernameSaveBtn();
             else if (createOrJoinScreen.IsActiveSelf) CreateOrJoinCreateBtn();
+            else if (computerLevelScreen.IsActiveSelf) ComputerLevelPlayBtn();
             return;
         }
         if (createOrJoinScreen.IsActiveSelf) CreateOrJoinCloseBtn();
+        else if (computerLevelScreen.IsActiveSelf) ComputerLevelCloseBtn();
         else if (versusScreen.IsActiveSelf) { if (IsVersusCancelRaised) VersusCancelBtn(); }
         else if (settingsScreen.IsActiveSelf || storeScreen.IsActiveSelf) BottomBarHomeBtn();
     }

@@ -17,4 +17,7 @@ public static class PreferenceKeys
 
     /// <summary>Integer: 1 once the first-start set-up has run.</summary>
     public const string FirstTime = "firstTime";
+
+    /// <summary>String: the computer's level last chosen ("Easy", "Normal", "Hard", "Master"); Normal when absent.</summary>
+    public const string BotLevel = "botLevel";
 }

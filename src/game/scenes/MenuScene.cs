@@ -14,7 +14,8 @@ namespace Pawnstorm.Game.Scenes;
 /// <summary>
 /// Builds the "Menu" scene: the camera and the background picture, and on one canvas the home, settings and store
 /// screens, the coin display, the bottom bar, the name, room, connecting, versus and no-internet screens, the one-line
-/// message over them all, and the menu controller with every part handed to it. Objects carry the names the
+/// message over them all, and the menu controller with every part handed to it (the computer's level screen is built
+/// by <see cref="ComputerLevelScreen"/>). Objects carry the names the
 /// controller's fields and operations have ("HomeScreen", "HomePlayOnlineBtn"). Later screens draw over earlier ones.
 /// </summary>
 public static class MenuScene
@@ -38,6 +39,7 @@ public static class MenuScene
         BottomBar(canvas, menu);
         Versus(canvas, menu);
         Room(canvas, menu);
+        ComputerLevelScreen.Build(canvas, menu);
         Name(canvas, menu);
         Connecting(canvas, menu);
         NoInternet(canvas, menu);

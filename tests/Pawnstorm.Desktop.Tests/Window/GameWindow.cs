@@ -221,13 +221,15 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>
     /// From a fresh profile's first start to the board of a game against the computer: a name typed and saved on the
-    /// name screen, then the home screen's computer button. Returns the board's layout.
+    /// name screen, then the home screen's computer button and the level screen's Play. Returns the board's layout.
     /// </summary>
     public Layout PlayAgainstComputer(string name = "Tester")
     {
         EnterName(name);
-        ClickWidgetUntil("HomePlayWithComputerBtn", 720, l => l.Scene == "Game" || !l.Widgets.ContainsKey("HomePlayWithComputerBtn"),
-            "the home screen giving way to the game");
+        ClickWidgetUntil("HomePlayWithComputerBtn", 720, l => !l.Widgets.ContainsKey("HomePlayWithComputerBtn"),
+            "the home screen giving way to the level screen");
+        ClickWidgetUntil("ComputerLevelPlayBtn", 720, l => l.Scene == "Game" || !l.Widgets.ContainsKey("ComputerLevelPlayBtn"),
+            "the level screen giving way to the game");
         return WaitForLayout(l => l.Scene == "Game" && l.HasBoard, "the board of the game against the computer", 30);
     }
 

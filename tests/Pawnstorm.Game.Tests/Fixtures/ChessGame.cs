@@ -149,6 +149,21 @@ public sealed class ChessGame : IDisposable
         Driver.Step();
     }
 
+    /// <summary>
+    /// Waits in real time, up to a generous limit, for a task of another thread (the bot's deep search) and returns
+    /// its result. The wait blocks on purpose: the test's thread is the App's main thread, and an await would leave
+    /// the rest of the test to the App's queue, which nobody steps meanwhile.
+    /// </summary>
+    public static T Await<T>(Task<T> task, string what)
+    {
+        if (!task.Wait(TimeSpan.FromMinutes(2))) throw new TimeoutException($"Waited two minutes for {what}.");
+        return task.Result;
+    }
+
+    /// <summary>Waits in real time for the bot's running deep search to answer (see <see cref="Await{T}"/>).</summary>
+    public Pawnstorm.Game.Bot.Search.SearchReport AwaitTheBotsAnswer()
+        => Await(Bot.Thinking ?? throw new InvalidOperationException("The bot has not started a deep search."), "the bot's deep search to answer");
+
     /// <summary>Keeps the bot from answering: the hand-over then only flips the side to move.</summary>
     public ChessGame WithoutBot()
     {

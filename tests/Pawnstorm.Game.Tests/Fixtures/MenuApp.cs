@@ -63,6 +63,19 @@ public sealed class MenuApp
 
     public void Click(string name) => Driver.Click(name);
 
+    /// <summary>
+    /// Presses the home screen's computer button and, on the level screen it opens, the given level (or none, to keep
+    /// the one marked), then Play.
+    /// </summary>
+    public void PlayComputer(string? level = null)
+    {
+        Click("HomePlayWithComputerBtn");
+        Until(() => IsShown("ComputerLevelScreen"), "the computer's level screen");
+        Settle();
+        if (level is not null) Click($"ComputerLevel{level}Btn");
+        Click("ComputerLevelPlayBtn");
+    }
+
     /// <summary>Presses a field and types into it, as a player does.</summary>
     public void TypeInto(string field, string text)
     {

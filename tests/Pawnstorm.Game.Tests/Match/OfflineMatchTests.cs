@@ -44,7 +44,7 @@ public class OfflineMatchTests
         var match = game.Match;
         var avatars = Tessaro.Load().gameSettings.avatars;
         Assert.Equal("Ada", match.whitePlayerNicknameText!.Text);
-        Assert.Equal("Bot", match.blackPlayerNicknameText!.Text);
+        Assert.Equal("Bot · Normal", match.blackPlayerNicknameText!.Text);
         Assert.Same(avatars[3], match.whitePlayerAvatarImg!.Sprite);
         Assert.Same(avatars[0], match.blackPlayerAvatarImg!.Sprite);
         Assert.Same(match.playerBoxActive, match.whitePlayerBoxImg!.Sprite);
@@ -85,7 +85,7 @@ public class OfflineMatchTests
         Assert.False(match.gameScreen!.IsActiveSelf);
         Assert.False(match.board!.IsActiveSelf);
         Assert.Equal("Ada", match.finishPlayerNameText!.Text);
-        Assert.Equal("Bot", match.finishOpponentNameText!.Text);
+        Assert.Equal("Bot · Normal", match.finishOpponentNameText!.Text);
         Assert.Equal(1, ((Pawnstorm.Engine.Audio.RecordingAudio)game.App.Audio).CountOf(Tessaro.Load().gameSettings.finishClip.Name));
 
         // The count: the prize and White's money label go up together to 500 over 2 s, and stay there.

@@ -148,6 +148,9 @@ public class KeyboardFocusTests
         m.Settle();
         FocusOn(m.Driver, "HomePlayWithComputerBtn");
         m.Driver.PressKey(Key.Enter);
+        // The level screen comes first; Enter plays at the level it marks.
+        m.Until(() => m.IsShown("ComputerLevelPlayBtn") && m.RunningAnimations == 0, "the level screen");
+        m.Driver.PressKey(Key.Enter);
         m.Until(() => m.Scene == "Game", "the match");
         m.Until(() => m.Driver.Get(() => Pawnstorm.Game.Match.GameController.Instance.isGameReady
             && Pawnstorm.Game.Match.GameController.Instance.currentPlayerColor == Pawnstorm.Game.Chess.Piece.PieceColor.WHITE), "White to move");

@@ -51,6 +51,7 @@ public class PlayEntryTests
         Assert.False(m.IsShown("BottomBarHomeIndicator"));
         Assert.False(m.IsShown("ConnectingScreen"));
         Assert.False(m.IsShown("CreateOrJoinScreen"));
+        Assert.False(m.IsShown("ComputerLevelScreen"));
         Assert.Equal(line, m.Line);
         Assert.Equal(coins, m.Coins);
     }
@@ -59,7 +60,7 @@ public class PlayEntryTests
     public void BalanceEqualToThePrice_PlaysTheComputer_AndLeaves0()
     {
         var m = Home(coins: 250);
-        m.Click("HomePlayWithComputerBtn");
+        m.PlayComputer();
         Assert.True(m.IsShown("ConnectingScreen"));
         Assert.Equal(250, m.Coins);
 
@@ -78,6 +79,8 @@ public class PlayEntryTests
         var m = Home();
         Assert.Equal(PlayFlowState.Idle, m.Driver.Get(() => m.Menu.PlayState));
         m.Click("HomePlayWithComputerBtn");
+        m.Until(() => m.IsShown("ComputerLevelPlayBtn") && m.RunningAnimations == 0, "the level screen");
+        m.Click("ComputerLevelPlayBtn");
         m.Until(() => m.Driver.Get(() => m.Menu.PlayState) == PlayFlowState.GameSceneRequested, "the match asked for");
         Assert.Equal(750, m.Coins);
         Assert.Empty(m.Driver.Errors);
@@ -110,7 +113,7 @@ public class PlayEntryTests
     public void OfflineVersus_ShowsTheEmptyPlace_UntilTheIntroEnds_ThenTheBot()
     {
         var m = Home();
-        m.Click("HomePlayWithComputerBtn");
+        m.PlayComputer();
         m.Until(() => m.IsShown("VersusScreen"), "the versus screen");
         Assert.False(m.IsShown("BottomBarParent"));
         Assert.False(m.IsShown("CoinObj"));
@@ -121,7 +124,7 @@ public class PlayEntryTests
         Assert.Same(none, m.Driver.Get(() => m.Menu.versusOpponentAvatarImg.Sprite));
         Assert.Equal(1000, m.Coins);
 
-        m.Until(() => m.LabelText("VersusOpponentNameText") == "Bot", "the bot on the right card", 2);
+        m.Until(() => m.LabelText("VersusOpponentNameText") == "Bot · Normal", "the bot on the right card", 2);
         Assert.Same(avatarZero, m.Driver.Get(() => m.Menu.versusOpponentAvatarImg.Sprite));
         Assert.Equal(750, m.Coins);
         var cards = m.Driver.Get(() => (m.Menu.versusPlayer.AnchoredPosition.X, m.Menu.versusOpponent.AnchoredPosition.X));
@@ -139,7 +142,7 @@ public class PlayEntryTests
     {
         var m = MenuApp.Start(name: "Ann", screenWidth: width, screenHeight: height);
         m.Settle();
-        m.Click("HomePlayWithComputerBtn");
+        m.PlayComputer();
         m.Until(() => m.IsShown("VersusScreen"), "the versus screen");
         var (left, right) = m.Driver.Get(() =>
         {
@@ -303,7 +306,7 @@ public class PlayEntryTests
         // The home screen works again: the message goes after a while and the next game can start.
         m.Driver.Paced = false;
         m.Until(() => !m.IsShown("MessageText"), "the message to go", MenuController.MessageSeconds + 1);
-        m.Click("HomePlayWithComputerBtn");
+        m.PlayComputer();
         m.Until(() => m.Scene == "Game", "a game against the computer");
     }
 
@@ -328,6 +331,9 @@ public class PlayEntryTests
         Assert.True(m.IsShown("NoInternetScreen"));
         m.Click("NoInternetPlayComputerBtn");
         Assert.False(m.IsShown("NoInternetScreen"));
+        m.Until(() => m.IsShown("ComputerLevelScreen"), "the computer's level screen");
+        m.Settle();
+        m.Click("ComputerLevelPlayBtn");
         Assert.True(m.IsShown("ConnectingScreen"));
         m.Driver.StepSeconds(1);
         Assert.False(m.IsShown("NoInternetScreen"));

@@ -42,7 +42,7 @@ public sealed class WholeLoopTests : IDisposable
         Assert.Equal("1,000", m.LabelText("CoinText"));
 
         // A game against the computer: the price is taken once the versus screen has shown the bot.
-        m.Click("HomePlayWithComputerBtn");
+        m.PlayComputer();
         m.Until(() => m.Scene == "Game", "the match");
         Assert.Equal(750, m.Coins);
         m.Until(() => m.Driver.Get(() => GameController.Instance.isGameReady
