@@ -76,6 +76,7 @@ internal static class Ladder
             Console.WriteLine($"{level.Name(),-7} {s.Moves,6} {s.PositionsPerSecond,12:N0} {s.MeanDepth,10:0.0} {s.MedianDepth,12:0} {s.MaxDepth,7} {s.MeanMilliseconds,12:0.0}");
         }
         Console.WriteLine("Depth: plies of the deepest completed iteration (Hard, Master; quiescence goes further), or the fixed depth (Easy 2, Normal 3).");
+        Console.WriteLine("Positions: Hard and Master count every position they visit; Easy and Normal also count the last ply's positions, which they score from the material without playing them.");
         return 0;
     }
 
