@@ -74,33 +74,7 @@ public class FrameAllocationTests
         }
     }
 
-    private static (AppDriver Driver, MatchLikeClock Clock) StartedMatch()
-    {
-        var driver = new AppDriver();
-        SessionRunner runner = null!;
-        driver.Do(() =>
-        {
-            driver.App.Scenes.SetBuildList(
-                new SceneDefinition("Lobby", _ => { }),
-                new SceneDefinition("Match", _ =>
-                {
-                    var match = new Entity("Match");
-                    match.AddComponent<SharedObject>();
-                    match.AddComponent<MatchLikeClock>();
-                }));
-            driver.App.Scenes.RequestLoad(0);
-            var root = Device.RunnerTemplate.Instantiate();
-            Entity.KeepAcrossScenes(root);
-            runner = root.GetComponent<SessionRunner>()!;
-        });
-        driver.Step();
-        var start = driver.Get(() => runner.StartAsync(new SessionOptions { Mode = SessionMode.Single, PlayerCount = 2 }));
-        driver.RunUntil(() => start.IsCompleted, "the session starts");
-        Assert.True(start.GetAwaiter().GetResult().IsOk);
-        driver.Do(() => runner.RequestSceneLoad(1));
-        driver.RunUntil(() => Entity.FindActive("Match")?.GetComponent<MatchLikeClock>() is { IsAttached: true }, "the match attaches");
-        return (driver, driver.Get(() => Entity.FindActive("Match")!.GetComponent<MatchLikeClock>()!));
-    }
+    private static (AppDriver Driver, MatchLikeClock Clock) StartedMatch() => SingleSession.Attached<MatchLikeClock>("Match", playerCount: 2);
 
     // Warms up through the same call it measures: the first call from a new call site may allocate once.
     private static long BytesOverMeasuredFrames(AppDriver driver, Action? afterWarmUp = null)

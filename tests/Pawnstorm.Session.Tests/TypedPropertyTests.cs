@@ -73,31 +73,5 @@ public class TypedPropertyTests
         Assert.Equal((1, NetworkPropertyKind.Int32), (NetworkProperty.Enum<Side>("side", 5).Size, NetworkProperty.Enum<Side>("side", 5).Kind));
     }
 
-    private static (AppDriver Driver, Record Record) Attached()
-    {
-        var driver = new AppDriver();
-        SessionRunner runner = null!;
-        driver.Do(() =>
-        {
-            driver.App.Scenes.SetBuildList(
-                new SceneDefinition("Lobby", _ => { }),
-                new SceneDefinition("Match", _ =>
-                {
-                    var match = new Entity("Record");
-                    match.AddComponent<SharedObject>();
-                    match.AddComponent<Record>();
-                }));
-            driver.App.Scenes.RequestLoad(0);
-            var root = Device.RunnerTemplate.Instantiate();
-            Entity.KeepAcrossScenes(root);
-            runner = root.GetComponent<SessionRunner>()!;
-        });
-        driver.Step();
-        var start = driver.Get(() => runner.StartAsync(new SessionOptions { Mode = SessionMode.Single, PlayerCount = 1 }));
-        driver.RunUntil(() => start.IsCompleted, "the session starts");
-        Assert.True(start.GetAwaiter().GetResult().IsOk);
-        driver.Do(() => runner.RequestSceneLoad(1));
-        driver.RunUntil(() => Entity.FindActive("Record")?.GetComponent<Record>() is { IsAttached: true }, "the record attaches");
-        return (driver, driver.Get(() => Entity.FindActive("Record")!.GetComponent<Record>()!));
-    }
+    private static (AppDriver Driver, Record Record) Attached() => SingleSession.Attached<Record>("Record");
 }
