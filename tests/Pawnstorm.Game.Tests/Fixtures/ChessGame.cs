@@ -162,7 +162,19 @@ public sealed class ChessGame : IDisposable
 
     /// <summary>Waits in real time for the bot's running deep search to answer (see <see cref="Await{T}"/>).</summary>
     public Pawnstorm.Game.Bot.Search.SearchReport AwaitTheBotsAnswer()
-        => Await(Bot.Thinking ?? throw new InvalidOperationException("The bot has not started a deep search."), "the bot's deep search to answer");
+    {
+        var report = Await(Bot.Thinking ?? throw new InvalidOperationException("The bot has not started a deep search."), "the bot's deep search to answer");
+        // The search's end reaches the bot through the App's queue, posted by the thread that finished it, which may
+        // come a moment after the task shows as done: wait in real time, a frame at a time, until the bot has taken it.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Driver.Get(() => Bot.IsThinking))
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException("Waited two minutes for the bot to take its search's answer.");
+            Thread.Sleep(1);
+            Driver.Step();
+        }
+        return report;
+    }
 
     /// <summary>Keeps the bot from answering: the hand-over then only flips the side to move.</summary>
     public ChessGame WithoutBot()
