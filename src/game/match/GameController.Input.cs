@@ -270,7 +270,7 @@ public sealed partial class GameController
         if (SideToMove != mine)
         {
             // The mover's clock goes on under its picker.
-            WatchOpponentsClock();
+            FollowOpponentsClock(turnBegins: false);
             return;
         }
         if (selectPiecePanel is not null) selectPiecePanel.Transform.LocalScale = Vector3.Zero;

@@ -66,9 +66,9 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.Equal(new Vector2(GameScreens.TimeHolderX, 0f), bob.Driver.Get(() => ((Pawnstorm.Engine.UI.UiRect)bob.Match!.whitePlayerTimeImg!.Transform.Parent!).AnchoredPosition));
         Assert.Equal(new Vector2(-GameScreens.TimeHolderX, 0f), bob.Driver.Get(() => ((Pawnstorm.Engine.UI.UiRect)bob.Match!.blackPlayerTimeImg!.Transform.Parent!).AnchoredPosition));
 
-        // White's move timer runs on White's device alone.
-        Assert.True(alice.Driver.Get(() => alice.App.Tweens.IsAnimating(alice.Match!)));
-        Assert.False(bob.Driver.Get(() => bob.App.Tweens.IsAnimating(bob.Match!)));
+        // White's move timer counts on White's device alone; Black's device follows it.
+        Assert.True(alice.Driver.Get(() => alice.Match!.IsClockRunning));
+        Assert.False(bob.Driver.Get(() => bob.Match!.IsClockRunning));
     }
 
     [Fact]
