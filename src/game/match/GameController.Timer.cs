@@ -100,7 +100,7 @@ public sealed partial class GameController
         HoldPie(SideToMove);
         if (!isTimeout) return;
         turnTimedOut = true;
-        if (choosingPromotion) SelectPieceSelected((int)Piece.PieceType.QUEEN);
+        if (ChoosingPromotion) SelectPieceSelected((int)Piece.PieceType.QUEEN);
         else TransferStateAuthority();
     }
 

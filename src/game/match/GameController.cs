@@ -62,8 +62,8 @@ public sealed partial class GameController : SharedComponent
     /// <summary>True once the object has been attached to the session (its change detector is made then).</summary>
     public bool isSpawned => changeDetector is not null;
 
-    /// <summary>True while the board accepts input.</summary>
-    public bool isGameReady => Lifecycle.Is(MatchState.Playing);
+    /// <summary>True while the board accepts input: a turn is on (its move may already be under way).</summary>
+    public bool isGameReady => MatchLifecycle.IsTurnOn(State);
 
     private CheckedState<MatchState>? lifecycle;
 
@@ -346,8 +346,6 @@ public sealed partial class GameController : SharedComponent
     {
         currentPiece?.ClearPath();
         currentPiece = null;
-        moveIssued = false;
-        choosingPromotion = false;
     }
 
     public override void OnStateAuthorityChanged()
