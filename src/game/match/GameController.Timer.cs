@@ -147,7 +147,8 @@ public sealed partial class GameController
     // Shows the time left on the mover's time image and, beside it, in whole seconds; the last seconds warn.
     private void TimerUpdate()
     {
-        var side = currentPlayerColor;
+        // The kept side once the session has gone: a count still running then shows on without its words.
+        var side = SideToMove;
         if (side == Piece.PieceColor.WHITE) ShowTimeLeft(whitePlayerTimeImg, whitePlayerSecondsText, ref whiteSecondsShown, side);
         else if (side == Piece.PieceColor.BLACK) ShowTimeLeft(blackPlayerTimeImg, blackPlayerSecondsText, ref blackSecondsShown, side);
     }
