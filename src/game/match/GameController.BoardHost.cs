@@ -13,7 +13,11 @@ public sealed partial class GameController : IBoardHost
 
     Template? IBoardHost.TargetMarker => indicatorTemplate;
 
-    void IBoardHost.MoveStarted(Piece piece) => TimerStop(false);
+    void IBoardHost.MoveStarted(Piece piece)
+    {
+        MoveMade();
+        TimerStop(false);
+    }
 
     void IBoardHost.MoveLanded(Piece piece) => HandOverAfterMove(piece);
 

@@ -13,11 +13,14 @@ namespace Pawnstorm.Game.Match;
 // The board input, the match's remote calls and the promotion picker.
 public sealed partial class GameController
 {
-    // Set when a move has been made this turn, cleared by the hand-over: no second move may start meanwhile.
-    private bool moveIssued;
+    // The mover's pawn waits on the picker here: a timeout then makes it a queen.
+    private bool ChoosingPromotion => Lifecycle.Is(MatchState.Promoting);
 
-    // Set while the mover's pawn waits on the picker: a timeout then makes it a queen.
-    private bool choosingPromotion;
+    // The turn's move has started (the player's, the other device's or the computer's): the board takes no second one.
+    private void MoveMade()
+    {
+        if (Lifecycle.Is(MatchState.Playing)) Lifecycle.MoveTo(MatchState.Moved);
+    }
 
     // The piece the last move call moved: until its animation ends, its target cell does not name it yet.
     private Piece? lastMovedPiece;
@@ -84,7 +87,7 @@ public sealed partial class GameController
 
     // While the game is on and nothing covers the board, the arrow keys move its cursor; with the pause screen, the
     // picker, the result or the lost-game screen open they move the focus between those screens' buttons.
-    private bool BoardTakesArrowKeys => isGameReady && pauseScreen is not { IsActiveSelf: true } && !choosingPromotion
+    private bool BoardTakesArrowKeys => isGameReady && pauseScreen is not { IsActiveSelf: true } && !ChoosingPromotion
         && finishScreen is not { IsActiveSelf: true } && lostGameScreen is not { IsActiveSelf: true };
 
     private bool ClaimArrowKeys() => IsAlive && IsActiveAndEnabled && BoardTakesArrowKeys;
@@ -109,13 +112,13 @@ public sealed partial class GameController
         bool online = network.gameType == NetworkController.GameType.ONLINE;
         if (online && !IsAttached) return false;
         if (isSpawned && network.GetMyPieceColor() != SideToMove) return false;
-        return !moveIssued;
+        return Lifecycle.Is(MatchState.Playing);
     }
 
     /// <summary>Drops a selection made this turn, before any move; false when there was none to drop.</summary>
     private bool DropPendingSelection()
     {
-        if (currentPiece is null || moveIssued || choosingPromotion || !isGameReady) return false;
+        if (currentPiece is null || !Lifecycle.Is(MatchState.Playing)) return false;
         currentPiece.ClearPath();
         currentPiece = null;
         return true;
@@ -144,11 +147,7 @@ public sealed partial class GameController
         if (currentPiece.CanMoveToTargetCell(cell))
         {
             if (online) PieceMoveRPC(currentPiece.myCell.x, currentPiece.myCell.y, cell.x, cell.y);
-            else
-            {
-                moveIssued = true;
-                currentPiece.MoveToTarget(cell);
-            }
+            else currentPiece.MoveToTarget(cell);
             currentPiece.ClearPath();
             return;
         }
@@ -164,7 +163,7 @@ public sealed partial class GameController
         foreach (char typed in text)
         {
             char c = char.ToLowerInvariant(typed);
-            if (choosingPromotion)
+            if (ChoosingPromotion)
             {
                 if (PromotionChoice(c) is int index) SelectPieceSelected(index);
                 continue;
@@ -221,13 +220,12 @@ public sealed partial class GameController
     public void PieceMoveRPC(int currentX, int currentY, int targetX, int targetY)
     {
         if (!SendRpc(3, currentX, currentY, targetX, targetY)) return;
-        if (LastRpc.IsRemote && !RemoteCallCheck.Move(this, currentX, currentY, targetX, targetY, moveIssued, out var why))
+        if (LastRpc.IsRemote && !RemoteCallCheck.Move(this, currentX, currentY, targetX, targetY, out var why))
         {
             Refuse($"PieceMoveRPC({currentX}, {currentY}, {targetX}, {targetY})", why);
             return;
         }
         if (PieceOn(currentX, currentY) is not { } piece) return;
-        moveIssued = true;
         lastMovedPiece = piece;
         piece.MoveToTarget(Board.Instance.GetCell(targetX, targetY));
     }
@@ -270,7 +268,7 @@ public sealed partial class GameController
         if (SideToMove != mine)
         {
             // The mover's clock goes on under its picker.
-            WatchOpponentsClock();
+            FollowOpponentsClock(turnBegins: false);
             return;
         }
         if (selectPiecePanel is not null) selectPiecePanel.Transform.LocalScale = Vector3.Zero;
@@ -279,7 +277,7 @@ public sealed partial class GameController
         selectPieceScreen?.SetActive(true);
         selectPiecePanel?.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
         // The choice is part of the move: the mover's clock goes on while the picker is open.
-        choosingPromotion = true;
+        if (Lifecycle.Is(MatchState.Moved)) Lifecycle.MoveTo(MatchState.Promoting);
         TimerResume();
     }
 
@@ -288,7 +286,7 @@ public sealed partial class GameController
     {
         // A late second choice, after the first has handed the turn over, finds no pawn and changes nothing.
         if (currentPiece is null) return;
-        choosingPromotion = false;
+        if (ChoosingPromotion) Lifecycle.MoveTo(MatchState.Moved);
         TimerStop(false);
         SelectPieceClose();
         if (IsOnline)

@@ -5,8 +5,10 @@ using Pawnstorm.Game.Chess;
 
 namespace Pawnstorm.Game.Match;
 
-// The move timer: the mover's device counts the turn down in moveTime and hands the turn over at zero. The count
-// stops for a move, goes on while the promotion picker is open, and waits while an offline game is paused.
+// The move timer: the mover's device counts the turn down and hands the turn over at zero. It publishes the time left
+// in moveTime only when its count starts and when it stops; the other device runs its own pie and seconds on from
+// each word at the turn's pace, so a turn costs the session two words, not a stream. The count stops for a move,
+// goes on while the promotion picker is open, and waits while an offline game is paused.
 public sealed partial class GameController
 {
     /// <summary>The last seconds of a turn, in which the clock warns.</summary>
@@ -15,25 +17,24 @@ public sealed partial class GameController
     /// <summary>The line the message band shows when a turn has run out of time.</summary>
     public const string TimesUpMessage = "Time's up";
 
-    /// <summary>
-    /// How often, at most, the mover's device publishes its time left while its clock runs: each device draws the
-    /// pie running on by itself from the last value it got, so the session carries a few words a second, not one
-    /// a frame. The mover also publishes when its clock starts and stops.
-    /// </summary>
-    public const int TimePublicationsPerSecond = 4;
+    /// <summary>Which count this device runs for the side to move.</summary>
+    private enum TurnClock
+    {
+        /// <summary>No count runs: between a move and the next turn, after a timeout, or once the game is over.</summary>
+        Stopped,
 
-    // The fraction of the turn left on this device's own count; kept when the count stops, so it can go on from there.
+        /// <summary>This device's side is on the clock: its count is the one that times the turn out.</summary>
+        Counting,
+
+        /// <summary>Online, the opponent's clock runs: this device follows it from the mover's last word.</summary>
+        Following,
+    }
+
+    private TurnClock clock;
+
+    // The fraction of the turn left to the side to move, as this device counts it: exact on the mover's device, run on
+    // from the last word on the other. Kept when the count stops, so it can go on from there.
     private float countdown;
-
-    // Whether this device's side is on the clock: from the start of its turn until its move, its timeout or the end.
-    private bool clockRunning;
-
-    // Whether the other device's clock runs, as this device knows it: from the start of the opponent's turn to its
-    // move (the move lands here too), and again while its pawn waits on the picker. Online only.
-    private bool opponentsClockRunning;
-
-    // The quarter second of the turn last published, so each is published once.
-    private int publishedQuarter = -1;
 
     // Set when this turn ran out of time (here, or on the device that sent the hand-over); read by the turn change.
     private bool turnTimedOut;
@@ -42,7 +43,7 @@ public sealed partial class GameController
     private int whiteSecondsShown = -1, blackSecondsShown = -1;
 
     /// <summary>Whether this device's side is on the clock now (its count may wait while the game is paused).</summary>
-    public bool IsClockRunning => clockRunning;
+    public bool IsClockRunning => clock == TurnClock.Counting;
 
     // The match object's per-frame work is the change handling, which only a change of the turn state needs; input
     // and arriving state step the App by themselves, and the countdown says when its steps matter.
@@ -53,41 +54,36 @@ public sealed partial class GameController
     private void TimerStart()
     {
         countdown = 1f;
-        clockRunning = true;
-        opponentsClockRunning = false;
-        publishedQuarter = -1;
-        // The full turn shows at once, even while a pause holds the count back.
-        PublishTimeLeft();
+        clock = TurnClock.Counting;
+        // The word that starts the other device's count; the full turn shows at once, even while a pause holds it back.
+        if (IsAttached) moveTime = countdown;
         RunCountdown();
     }
 
     // Counts from where the count stands to 0 over the rest of the configured move time; the countdown is the only
-    // animation on this controller. Nothing runs while the game is paused: resuming calls this again. The count's
-    // steps matter on the quarter seconds of the time left (what is published, the whole seconds shown) and at its end.
+    // animation on this controller. The mover's count waits while the game is paused (resuming calls this again).
+    // Its steps matter as each whole second of the time left begins, for the seconds shown, and at its end.
     private void RunCountdown()
     {
         if (App.Tweens.IsAnimating(this)) App.Tweens.Cancel(this);
-        bool counting = clockRunning && !IsPaused;
-        if (clockRunning) ShowPieRunning(SideToMove, countdown, counting);
-        if (!counting) return;
+        if (clock == TurnClock.Stopped) return;
+        bool running = clock == TurnClock.Following || !IsPaused;
+        ShowPieRunning(SideToMove, countdown, running);
+        TimerUpdate();
+        if (!running) return;
         float seconds = countdown * MoveSeconds;
-        const float quarter = 1f / TimePublicationsPerSecond;
         App.Tweens.To(() => countdown, v => countdown = v, 0f, seconds)
             .SetTarget(this)
             .SetEase(Ease.Linear)
-            .StepsMatterEvery(quarter, seconds % quarter)
-            .WithStep(PublishTimeLeft)
-            .WhenDone(() => TimerStop(true));
+            .StepsMatterEvery(1f, seconds % 1f)
+            .WithStep(TimerUpdate)
+            .WhenDone(CountdownEnded);
     }
 
-    // Publishes the count as each quarter second of the turn begins.
-    private void PublishTimeLeft()
+    // Only the mover's count ends the turn; a followed count waits at zero for the mover's word.
+    private void CountdownEnded()
     {
-        if (!IsAttached) return;
-        int quarter = (int)MathF.Ceiling(countdown * MoveSeconds * TimePublicationsPerSecond - 1e-3f);
-        if (quarter == publishedQuarter) return;
-        publishedQuarter = quarter;
-        moveTime = countdown;
+        if (clock == TurnClock.Counting) TimerStop(true);
     }
 
     /// <summary>
@@ -97,46 +93,62 @@ public sealed partial class GameController
     public void TimerStop(bool isTimeout)
     {
         if (App.Tweens.IsAnimating(this)) App.Tweens.Cancel(this);
-        // The count stops where it stands on both devices: the mover publishes it, the other holds its pie there.
-        if (clockRunning && IsAttached) moveTime = countdown;
-        clockRunning = false;
-        opponentsClockRunning = false;
+        // The count stops where it stands on both devices: the mover publishes it, the other holds its pie there
+        // until that word shows the exact place.
+        if (clock == TurnClock.Counting && IsAttached) moveTime = countdown;
+        clock = TurnClock.Stopped;
         HoldPie(SideToMove);
         if (!isTimeout) return;
         turnTimedOut = true;
-        if (choosingPromotion) SelectPieceSelected((int)Piece.PieceType.QUEEN);
+        if (ChoosingPromotion) SelectPieceSelected((int)Piece.PieceType.QUEEN);
         else TransferStateAuthority();
     }
 
     // The game is over: neither clock runs on, and each pie stays as it stands.
     private void HoldClocks()
     {
-        clockRunning = false;
-        opponentsClockRunning = false;
+        if (App.Tweens.IsAnimating(this)) App.Tweens.Cancel(this);
+        clock = TurnClock.Stopped;
         HoldPie(Piece.PieceColor.WHITE);
         HoldPie(Piece.PieceColor.BLACK);
     }
 
-    // Online, the opponent's turn has begun (or its pawn waits on the picker): its clock runs on this device's pie.
-    private void WatchOpponentsClock()
+    // Online, the opponent's clock runs on this device: from the full turn as its turn begins, or from where its pie
+    // stands while its pawn waits on the picker. The mover's words set it right when they come.
+    private void FollowOpponentsClock(bool turnBegins)
     {
         if (!IsOnline || winnerColor != Piece.PieceColor.NONE) return;
-        opponentsClockRunning = true;
-        // The pie runs on from where it stands until the mover's next word says exactly where its count is.
-        if (TimeImageOf(SideToMove) is { } pie) pie.MoveFill(pie.FillAmount, PieRate(true));
+        clock = TurnClock.Following;
+        countdown = turnBegins ? 1f : TimeImageOf(SideToMove)?.FillAmount ?? Read(MoveTimeProperty);
+        RunCountdown();
+    }
+
+    // A word from the mover: while this device follows its clock, the count runs on from the word; stopped, the word
+    // is where the count stopped.
+    private void TimeWordArrived()
+    {
+        if (clock == TurnClock.Counting) return; // this device's own word: its count already shows
+        if (clock == TurnClock.Following)
+        {
+            countdown = Read(MoveTimeProperty);
+            RunCountdown();
+            return;
+        }
+        TimerUpdate();
     }
 
     // The mover's pawn waits on the picker: its clock goes on from where the move stopped it.
     private void TimerResume()
     {
-        clockRunning = true;
+        clock = TurnClock.Counting;
         RunCountdown();
     }
 
     // Shows the time left on the mover's time image and, beside it, in whole seconds; the last seconds warn.
     private void TimerUpdate()
     {
-        var side = currentPlayerColor;
+        // The kept side once the session has gone: a count still running then shows on without its words.
+        var side = SideToMove;
         if (side == Piece.PieceColor.WHITE) ShowTimeLeft(whitePlayerTimeImg, whitePlayerSecondsText, ref whiteSecondsShown, side);
         else if (side == Piece.PieceColor.BLACK) ShowTimeLeft(blackPlayerTimeImg, blackPlayerSecondsText, ref blackSecondsShown, side);
     }
@@ -144,7 +156,7 @@ public sealed partial class GameController
     private void ShowTimeLeft(Image? pie, Label? seconds, ref int shown, Piece.PieceColor side)
     {
         float left = moveTime;
-        if (pie is not null) pie.MoveFill(left, PieRate(clockRunning ? !IsPaused : opponentsClockRunning));
+        if (pie is not null) pie.MoveFill(left, PieRate(clock == TurnClock.Counting ? !IsPaused : clock == TurnClock.Following));
         // Whole seconds, rounded up: a turn shows 10 at its start and 1 in its last second.
         int whole = (int)MathF.Ceiling(left * tessaro.gameSettings.moveTime - 1e-3f);
         bool warning = whole <= WarningSeconds;
@@ -160,7 +172,7 @@ public sealed partial class GameController
             seconds.Transform.LocalScale = new System.Numerics.Vector3(1.4f);
             seconds.Transform.AnimateScale(1f, 0.3f).SetEase(Ease.OutBack);
         }
-        if (side == Network.GetMyPieceColor() && clockRunning) AudioController()?.PlayTickSound();
+        if (side == Network.GetMyPieceColor() && clock == TurnClock.Counting) AudioController()?.PlayTickSound();
     }
 
     // A running clock's pie empties by itself at the turn's pace, drawn as finely as the window needs.

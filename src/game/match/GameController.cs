@@ -62,8 +62,8 @@ public sealed partial class GameController : SharedComponent
     /// <summary>True once the object has been attached to the session (its change detector is made then).</summary>
     public bool isSpawned => changeDetector is not null;
 
-    /// <summary>True while the board accepts input.</summary>
-    public bool isGameReady => Lifecycle.Is(MatchState.Playing);
+    /// <summary>True while the board accepts input: a turn is on (its move may already be under way).</summary>
+    public bool isGameReady => MatchLifecycle.IsTurnOn(State);
 
     private CheckedState<MatchState>? lifecycle;
 
@@ -147,8 +147,8 @@ public sealed partial class GameController : SharedComponent
     /// <summary>The fraction of the move time still left to the side to move: 1 at the start of a turn, falling to 0.</summary>
     public float moveTime
     {
-        // The mover's own count is exact; the word carries it to the other device a few times a second.
-        get => clockRunning ? countdown : Read(MoveTimeProperty);
+        // While a count runs, this device's own count; the word carries the mover's at the start and stop of its count.
+        get => clock != TurnClock.Stopped ? countdown : Read(MoveTimeProperty);
         set => Write(MoveTimeProperty, value);
     }
 
@@ -290,7 +290,7 @@ public sealed partial class GameController : SharedComponent
         foreach (var name in changeDetector.DetectChanges())
         {
             if (name == CurrentPlayerColorProperty.Name) CheckCurrentPlayer();
-            else if (name == MoveTimeProperty.Name) TimerUpdate();
+            else if (name == MoveTimeProperty.Name) TimeWordArrived();
         }
     }
 
@@ -301,7 +301,7 @@ public sealed partial class GameController : SharedComponent
         if (blackPlayerBoxImg is not null) blackPlayerBoxImg.Sprite = white ? playerBoxPassive : playerBoxActive;
         ClearTimeLeft(white ? Piece.PieceColor.BLACK : Piece.PieceColor.WHITE);
         if (currentPlayerColor == Network.GetMyPieceColor() && winnerColor == Piece.PieceColor.NONE) TimerStart();
-        else WatchOpponentsClock();
+        else FollowOpponentsClock(turnBegins: true);
     }
 
     /// <summary>Ends the mover's turn: online by the hand-over call, offline by the turn change at once.</summary>
@@ -334,7 +334,7 @@ public sealed partial class GameController : SharedComponent
     {
         if (!SendRpc(1)) return;
         // The mover publishes its time left before its calls: a hand-over at zero is a timeout on both devices.
-        if (LastRpc.IsRemote && moveTime <= 0f) turnTimedOut = true;
+        if (LastRpc.IsRemote && Read(MoveTimeProperty) <= 0f) turnTimedOut = true;
         DropSelection();
         // A hand-over that reaches a game already ended here leaves it ended: its board takes no input either way.
         if (MatchLifecycle.IsUnderway(State)) StopForHandOver();
@@ -346,8 +346,6 @@ public sealed partial class GameController : SharedComponent
     {
         currentPiece?.ClearPath();
         currentPiece = null;
-        moveIssued = false;
-        choosingPromotion = false;
     }
 
     public override void OnStateAuthorityChanged()

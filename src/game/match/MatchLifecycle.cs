@@ -11,6 +11,12 @@ public enum MatchState
     /// <summary>The side to move may play: the board takes its input.</summary>
     Playing,
 
+    /// <summary>A move has been made this turn (here or on the other device): no second one starts before the hand-over.</summary>
+    Moved,
+
+    /// <summary>The mover's pawn waits on the promotion picker, on the mover's device; its clock runs on.</summary>
+    Promoting,
+
     /// <summary>The turn is being handed over: the board waits for the turn change.</summary>
     HandingOver,
 
@@ -33,17 +39,22 @@ public static class MatchLifecycle
     public static bool Allows(MatchState from, MatchState to) => (from, to) switch
     {
         (MatchState.Waiting, MatchState.Playing) => true,                          // attached to the session
-        (MatchState.Waiting or MatchState.Playing, MatchState.HandingOver) => true,
+        (MatchState.Playing, MatchState.Moved) => true,                            // the turn's move
+        (MatchState.Moved, MatchState.Promoting) => true,                          // its pawn on the picker
+        (MatchState.Promoting, MatchState.Moved) => true,                          // the pawn's choice
+        (MatchState.Waiting or MatchState.Playing or MatchState.Moved or MatchState.Promoting, MatchState.HandingOver) => true,
         (MatchState.HandingOver, MatchState.Playing) => true,                      // the turn change
-        (MatchState.Waiting or MatchState.Playing or MatchState.HandingOver, MatchState.Decided) => true,
-        (MatchState.Waiting or MatchState.Playing or MatchState.HandingOver, MatchState.SessionLost) => true,
+        (_, MatchState.Decided or MatchState.SessionLost) when IsUnderway(from) => true,
         (MatchState.Decided, MatchState.ResultShown) => true,
         (MatchState.ResultShown or MatchState.SessionLost, MatchState.LeavingToMenu) => true,
         _ => false,
     };
 
     /// <summary>Whether the game is still to be decided: nothing has ended it yet.</summary>
-    public static bool IsUnderway(MatchState state) => state is MatchState.Waiting or MatchState.Playing or MatchState.HandingOver;
+    public static bool IsUnderway(MatchState state) => state is MatchState.Waiting or MatchState.HandingOver || IsTurnOn(state);
+
+    /// <summary>Whether a turn is on: its side may move, or has moved and not yet handed the turn over.</summary>
+    public static bool IsTurnOn(MatchState state) => state is MatchState.Playing or MatchState.Moved or MatchState.Promoting;
 
     public static CheckedState<MatchState> Start(App app) => new("The match", MatchState.Waiting, Allows, () => app.Log);
 }

@@ -14,11 +14,12 @@ internal static class RemoteCallCheck
     public static bool Select(GameController match, int x, int y, out string why)
         => SendersPiece(match, x, y, out _, out why);
 
-    public static bool Move(GameController match, int x, int y, int toX, int toY, bool moveMadeThisTurn, out string why)
+    public static bool Move(GameController match, int x, int y, int toX, int toY, out string why)
     {
         if (!SendersPiece(match, x, y, out var piece, out why)) return false;
         if (!OnBoard(toX, toY)) return Fail($"the target ({toX}, {toY}) is off the board", out why);
-        if (moveMadeThisTurn) return Fail("a move was already made this turn", out why);
+        if (match.State is MatchState.Moved or MatchState.Promoting) return Fail("a move was already made this turn", out why);
+        if (match.State != MatchState.Playing) return Fail($"the board takes no move now ({match.State})", out why);
         // The permitted moves as this device's rules give them; the selection's own list is left as it is.
         var board = Board.Instance;
         if (!board.IsPermitted(piece!, board.GetCell(toX, toY)))

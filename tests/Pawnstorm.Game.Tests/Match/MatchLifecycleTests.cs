@@ -35,8 +35,9 @@ public class MatchLifecycleTests
             return now == MatchState.ResultShown;
         }, "the result screen");
 
-        // The hand-over and the turn change run in one frame offline: the mate decides the game from the hand-over.
-        Assert.Equal(new[] { MatchState.Playing, MatchState.Decided, MatchState.ResultShown }, seen);
+        // The rook flies to its cell; the hand-over and the turn change then run in one frame offline, and the mate
+        // decides the game from the hand-over.
+        Assert.Equal(new[] { MatchState.Playing, MatchState.Moved, MatchState.Decided, MatchState.ResultShown }, seen);
         Assert.Equal(PieceColor.WHITE, game.Driver.Get(() => game.Match.winnerColor));
         game.Driver.Click("FinishMenuBtn");
         Assert.Empty(game.Driver.Errors);
@@ -77,6 +78,17 @@ public class MatchLifecycleTests
     [Theory]
     [InlineData(MatchState.Waiting, MatchState.Playing, true)]
     [InlineData(MatchState.Playing, MatchState.HandingOver, true)]
+    [InlineData(MatchState.Playing, MatchState.Moved, true)]
+    [InlineData(MatchState.Moved, MatchState.Promoting, true)]
+    [InlineData(MatchState.Promoting, MatchState.Moved, true)]
+    [InlineData(MatchState.Moved, MatchState.HandingOver, true)]
+    [InlineData(MatchState.Promoting, MatchState.HandingOver, true)]
+    [InlineData(MatchState.Promoting, MatchState.Decided, true)]
+    [InlineData(MatchState.Moved, MatchState.SessionLost, true)]
+    [InlineData(MatchState.Moved, MatchState.Playing, false)]
+    [InlineData(MatchState.Playing, MatchState.Promoting, false)]
+    [InlineData(MatchState.HandingOver, MatchState.Moved, false)]
+    [InlineData(MatchState.Decided, MatchState.Moved, false)]
     [InlineData(MatchState.HandingOver, MatchState.Playing, true)]
     [InlineData(MatchState.HandingOver, MatchState.Decided, true)]
     [InlineData(MatchState.Playing, MatchState.SessionLost, true)]

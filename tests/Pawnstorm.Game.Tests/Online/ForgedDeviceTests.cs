@@ -15,7 +15,7 @@ namespace Pawnstorm.Game.Tests.Online;
 [Collection(GameServerCollection.Name)]
 public sealed class ForgedDeviceTests
 {
-    private const byte Select = 2, Move = 3, ChangeType = 4;
+    private const byte HandOver = 1, Select = 2, Move = 3, ChangeType = 4;
     private readonly GameServer server;
 
     public ForgedDeviceTests(GameServer server) => this.server = server;
@@ -94,6 +94,17 @@ public sealed class ForgedDeviceTests
         alice.Driver.RunUntil(() => alice.Driver.Get(() => alice.Board!.GetCell(0, 3).piece) is { pieceColor: PieceColor.BLACK },
             "the forged device's permitted move on Alice's board");
         Assert.Equal(refusals, RefusalLines(alice).Count);
+
+        // One move a turn: a second one is refused, and so is one sent behind the turn's hand-over.
+        board = alice.Diagram();
+        forged.Call(match, Move, RpcRole.Proxy, 1, 1, 1, 2);
+        ExpectRefusal(alice, ++refusals, "a move was already made this turn", board);
+        forged.Call(match, HandOver, RpcRole.StateAuthority);
+        forged.Call(match, Move, RpcRole.Proxy, 1, 1, 1, 2);
+        ExpectRefusal(alice, ++refusals, "the board takes no move now (HandingOver)", board);
+        alice.Driver.RunUntil(() => alice.SideToMove == PieceColor.WHITE && alice.Match!.isGameReady, "White's turn after the hand-over");
+        Assert.Equal(board, alice.Diagram());
+        Assert.Empty(alice.Driver.Errors);
     }
 
     private static List<string> RefusalLines(GameDevice device)

@@ -2,6 +2,7 @@ using Pawnstorm.Game.Art;
 using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Match;
 using Pawnstorm.Game.Tests.Fixtures;
+using Pawnstorm.Testing;
 using static Pawnstorm.Game.Chess.Piece;
 
 namespace Pawnstorm.Game.Tests.Online;
@@ -48,15 +49,33 @@ public sealed class OnlineClockTests
         Assert.All(pair.Both, d => Assert.False(d.Driver.Logged("refused"), $"{d}'s log names a refused call"));
     }
 
-    // The published time left, as the session carries it (the mover's own reading is its exact count).
-    private static int PublishedWord(GameDevice device) => device.Driver.Get(() => device.Match!.SharedObject!.Words[1]);
+    // The match object's words as this device holds them: the side to move and the published time left.
+    private static (int Side, int Time) Words(GameDevice device)
+        => device.Driver.Get(() => (device.Match!.SharedObject!.Words[0], device.Match.SharedObject.Words[1]));
 
-    private static float WhitePie(GameDevice device) => device.Driver.Get(() => device.Match!.whitePlayerTimeImg!.FillAmount);
+    private static bool Writes(GameDevice device) => device.Driver.Get(() => device.Match!.HasStateAuthority);
+
+    private static float BlackPie(GameDevice device) => device.Driver.Get(() => device.Match!.blackPlayerTimeImg!.FillAmount);
+
+    // One frame on the device; then, if it holds the match's state, the other device is given the time (in real time,
+    // not on its clock) to take whatever the frame published, so that the network's delay shows as no frame at all.
+    private static void StepAndDeliver(GameDevice device, GameDevice other)
+    {
+        device.Driver.Step();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (Writes(device) && Words(other) != Words(device))
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"what {device} published did not reach {other}");
+            other.App.Step(0f);
+            device.App.Step(0f);
+            Thread.Sleep(1);
+        }
+    }
 
     [Fact]
-    public void Clock_TheWaitingDevicesPieFollowsTheMovers_WithinOneDrawnStep_FromAFewWordsASecond()
+    public void Clock_TheWaitingDevicesPieFollowsTheMovers_WithinOneDrawnStep_FromAWordAtTheStartAndTheStop()
     {
-        const int seconds = 4;
+        const int seconds = 3;
         // One drawn step of the pie at the default window: 60 pixels across, one pixel along its rim.
         const float drawnStep = 1f / (MathF.PI * 60f);
         using var configuration = OwnConfiguration.With("moveTime", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -64,40 +83,37 @@ public sealed class OnlineClockTests
         var (alice, bob) = (pair.White, pair.Black);
         pair.RunUntil(() => alice.Driver.Get(() => alice.Match!.IsClockRunning), "White's clock running");
 
-        int updates = 0, last = PublishedWord(alice);
+        // White moves; Black's whole turn, from the hand-over to its timeout, then runs frame by frame on both.
+        alice.Press(4, 6);
+        alice.Press(4, 4);
+        int updates = 0;
+        var last = Words(bob);
         float worst = 0f;
-        double turnStart = alice.App.Time;
-        while (alice.SideToMove == PieceColor.WHITE)
+        int framesFollowed = 0;
+        bool blacksTurn = false;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!(blacksTurn && alice.SideToMove == PieceColor.WHITE && bob.SideToMove == PieceColor.WHITE))
         {
-            Assert.True(alice.App.Time - turnStart < seconds + 1, "the turn did not pass");
-            alice.Driver.Step();
-            int word = PublishedWord(alice);
-            if (word != last)
-            {
-                updates++;
-                last = word;
-                // Whatever the network's delay, Black's device gets the word before its clock moves on.
-                var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-                while (PublishedWord(bob) != word)
-                {
-                    Assert.True(DateTime.UtcNow < deadline, "the published time did not reach Black's device");
-                    bob.App.Step(0f);
-                    if (PublishedWord(bob) != word) Thread.Sleep(1);
-                }
-            }
-            bob.Driver.Step();
-            if (alice.SideToMove != PieceColor.WHITE || bob.SideToMove != PieceColor.WHITE) continue;
-            Assert.False(bob.Driver.Get(() => bob.Match!.IsClockRunning), "only the mover counts");
-            worst = MathF.Max(worst, MathF.Abs(WhitePie(alice) - WhitePie(bob)));
+            Assert.True(DateTime.UtcNow < deadline, "Black's turn did not pass");
+            StepAndDeliver(alice, bob);
+            StepAndDeliver(bob, alice);
+            var words = Words(bob);
+            if (Writes(bob) && words != last && bob.SideToMove == PieceColor.BLACK) updates++;
+            last = words;
+            blacksTurn |= bob.SideToMove == PieceColor.BLACK;
+            if (alice.SideToMove != PieceColor.BLACK || bob.SideToMove != PieceColor.BLACK) continue;
+            Assert.False(alice.Driver.Get(() => alice.Match!.IsClockRunning), "only the mover counts");
+            worst = MathF.Max(worst, MathF.Abs(BlackPie(alice) - BlackPie(bob)));
+            framesFollowed++;
         }
 
+        Assert.True(framesFollowed > seconds / AppDriver.FrameStep / 2, $"White's device followed Black's clock for {framesFollowed} frames only");
         Assert.InRange(worst, 0f, drawnStep);
-        // A word as each quarter second of the turn begins, the full turn at its start included: not one a frame.
-        Assert.InRange(updates, GameController.TimePublicationsPerSecond * seconds - 1, GameController.TimePublicationsPerSecond * seconds + 1);
-        pair.RunUntil(() => bob.SideToMove == PieceColor.BLACK && bob.Driver.Get(() => bob.Match!.IsClockRunning), "Black's turn on Black's device");
+        // The turn's words: its start (the side to move and the full turn, in one update) and its stop at zero.
+        Assert.Equal(2, updates);
         Assert.All(pair.Both, d => Assert.Equal(GameController.TimesUpMessage, d.Match!.lastMessage));
-        Assert.Equal(0f, WhitePie(bob), 3);
-        Assert.Equal(0f, WhitePie(alice), 3);
+        Assert.Equal(0f, BlackPie(alice), 3);
+        Assert.Equal(0f, BlackPie(bob), 3);
         Assert.All(pair.Both, d => Assert.False(d.Driver.Logged("refused"), $"{d}'s log names a refused call"));
     }
 

@@ -66,9 +66,9 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.Equal(new Vector2(GameScreens.TimeHolderX, 0f), bob.Driver.Get(() => ((Pawnstorm.Engine.UI.UiRect)bob.Match!.whitePlayerTimeImg!.Transform.Parent!).AnchoredPosition));
         Assert.Equal(new Vector2(-GameScreens.TimeHolderX, 0f), bob.Driver.Get(() => ((Pawnstorm.Engine.UI.UiRect)bob.Match!.blackPlayerTimeImg!.Transform.Parent!).AnchoredPosition));
 
-        // White's move timer runs on White's device alone.
-        Assert.True(alice.Driver.Get(() => alice.App.Tweens.IsAnimating(alice.Match!)));
-        Assert.False(bob.Driver.Get(() => bob.App.Tweens.IsAnimating(bob.Match!)));
+        // White's move timer counts on White's device alone; Black's device follows it.
+        Assert.True(alice.Driver.Get(() => alice.Match!.IsClockRunning));
+        Assert.False(bob.Driver.Get(() => bob.Match!.IsClockRunning));
     }
 
     [Fact]
@@ -196,12 +196,16 @@ public sealed class OnlineMatchTests : IDisposable
         pair.RunUntil(() => pair.Both.All(d => d.SideToMove == PieceColor.WHITE), "Black's timeout too", timeoutSeconds: 6);
     }
 
-    [Fact]
-    public void OpponentLeaving_MidGame_TheDeviceThatStaysWinsAndIsPaidOnce()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OpponentLeaving_MidGame_TheDeviceThatStaysWinsAndIsPaidOnce(bool leaverIsToMove)
     {
-        var pair = OnlinePair.Meet(server.Address, "walkout");
+        var pair = OnlinePair.Meet(server.Address, leaverIsToMove ? "walkout" : "walkout-waiting");
         var (alice, bob) = (pair.White, pair.Black);
         pair.Move(alice, 4, 6, 4, 4);
+        // Black leaves on its own turn, or while it follows White's clock.
+        if (!leaverIsToMove) pair.Move(bob, 4, 1, 4, 3);
 
         bob.Driver.Do(() => bob.Network.LeaveRoom());
         pair.RunUntil(() => alice.Match!.lastMessage == GameController.OpponentLeftMessage, "the opponent-left message");
@@ -211,6 +215,8 @@ public sealed class OnlineMatchTests : IDisposable
         pair.StepSeconds(3.0);
         Assert.Equal(GameDevice.AfterEntry + 500, alice.Coins);
         Assert.Equal("500", alice.Text("FinishPlayerMoneyText"));
+        // The clock that ran on the leaver's device stops with its session, without an error.
+        Assert.Empty(bob.Driver.Errors);
     }
 
     [Fact]
