@@ -1,6 +1,7 @@
 using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Network;
 using Pawnstorm.Game.Scenes;
+using Pawnstorm.Game.Services;
 using Pawnstorm.Game.Tests.Fixtures;
 using Pawnstorm.Session;
 using Pawnstorm.Protocol;
@@ -116,7 +117,7 @@ public sealed class NetworkControllerTests
 
         // A new game loads it again.
         device.Driver.Do(() => network.LeaveRoom());
-        device.Driver.Do(() => device.App.Scenes.RequestLoad(SceneList.Menu));
+        device.Driver.Do(() => device.App.Scenes.RequestLoad(SceneNames.Menu));
         device.Driver.Do(() => _ = network.PlayOffline());
         device.Driver.RunUntil(() => network.IsSessionRunning && network.GetPlayerCountInRoom() == 1, "the second session");
         device.Driver.Do(() => _ = network.LoadGameScene());
