@@ -12,26 +12,12 @@ public partial class GameLayeringTests
     private static readonly string[] Order =
         { "Art", "Services", "Chess", "Bot", "Network", "Match", "Menu", "Scenes", "" };
 
-    /// <summary>
-    /// Imports that still run upward, each to be turned round (the lower one given what it needs). The list only
-    /// shrinks: an entry that no longer holds fails the test, so that it is taken off.
-    /// </summary>
-    private static readonly (string From, string To)[] StillUpward =
-    {
-        ("Services", "Menu"), ("Services", "Scenes"),
-        ("Network", "Match"), ("Network", "Menu"), ("Network", "Scenes"),
-        ("Match", "Menu"), ("Match", "Scenes"),
-        ("Menu", "Scenes"),
-    };
-
     [Fact]
-    public void GameNamespaces_NoLowerLayerImportsAHigherOne_BeyondTheNamedOnes()
+    public void GameNamespaces_NoLowerLayerImportsAHigherOne()
     {
         var imports = Imports();
-        var upward = imports.Where(e => Rank(e.To) > Rank(e.From)).ToHashSet();
 
-        Assert.Empty(upward.Except(StillUpward).Select(e => $"{e.From} imports {e.To}"));
-        Assert.Empty(StillUpward.Except(upward).Select(e => $"{e.From} no longer imports {e.To}: take it off the list"));
+        Assert.Empty(imports.Where(e => Rank(e.To) > Rank(e.From)).Select(e => $"{e.From} imports {e.To}"));
     }
 
     [Fact]
@@ -43,11 +29,10 @@ public partial class GameLayeringTests
     }
 
     [Fact]
-    public void GameNamespaces_NoTwoImportEachOther_BeyondTheNamedOnes()
+    public void GameNamespaces_NoTwoImportEachOther()
     {
         var imports = Imports();
         var both = imports.Where(e => string.CompareOrdinal(e.From, e.To) < 0 && imports.Contains((e.To, e.From)))
-            .Where(e => !StillUpward.Contains(e) && !StillUpward.Contains((e.To, e.From)))
             .Select(e => $"{e.From} <-> {e.To}");
 
         Assert.Empty(both);
