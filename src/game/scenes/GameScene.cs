@@ -60,6 +60,7 @@ public static class GameScene
         bot.searchDepth = 3;
         bot.moveDelay = 0.5f;
         bot.level = BotLevels.Stored(app.Preferences);
+        bot.host = match;
     }
 
     /// <summary>World position of the centre of cell (x, y) while the board is not turned.</summary>
