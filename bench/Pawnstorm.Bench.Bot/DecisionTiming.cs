@@ -54,8 +54,8 @@ internal static class DecisionTiming
         var app = new App(new AppOptions { Seed = 1 });
         var layout = BoardLayout.Parse(diagram);
         GameResources.Install(app);
-        app.Scenes.SetBuildList(new SceneDefinition(SceneList.Menu, MenuScene.Build), new SceneDefinition(SceneList.Game, a => GameScene.Build(a, layout)));
-        app.Run(() => app.Scenes.RequestLoad(SceneList.Game));
+        app.Scenes.SetBuildList(new SceneDefinition(SceneNames.Menu, MenuScene.Build), new SceneDefinition(SceneNames.Game, a => GameScene.Build(a, layout)));
+        app.Run(() => app.Scenes.RequestLoad(SceneNames.Game));
         app.Step(1f / 60f);
         app.Step(1f / 60f);
         return (app, app.Run(() => BotController.Instance));

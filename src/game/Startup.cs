@@ -26,7 +26,7 @@ public static class PawnstormGame
     /// ("Menu" unless another is named), which loads at the end of the next frame. A configuration that cannot be
     /// used throws a <see cref="ConfigurationException"/> naming the file and the field, before anything starts.
     /// </summary>
-    public static void Configure(App app, string? configurationPath = null, string firstScene = SceneList.Menu)
+    public static void Configure(App app, string? configurationPath = null, string firstScene = SceneNames.Menu)
     {
         SceneList.Install(app);
         GameResources.Install(app, configurationPath);

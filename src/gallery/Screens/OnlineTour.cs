@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Storage;
+using Pawnstorm.Game.Services;
 using Pawnstorm.Game;
 using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Match;
@@ -95,7 +96,7 @@ public static class OnlineTour
     }
 
     private static bool InMatch(TourDriver device) => device.App.Run(() =>
-        device.App.Scenes.ActiveScene.Name == SceneList.Game
+        device.App.Scenes.ActiveScene.Name == SceneNames.Game
         && device.App.Instances.Get<GameController>() is { isSpawned: true, isGameReady: true });
 
     private static App Opponent()

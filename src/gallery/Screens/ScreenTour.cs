@@ -2,6 +2,7 @@ using Pawnstorm.Engine;
 using Pawnstorm.Engine.Input;
 using Pawnstorm.Engine.Scenes;
 using Pawnstorm.Engine.Storage;
+using Pawnstorm.Game.Services;
 using Pawnstorm.Game;
 using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Scenes;
@@ -164,8 +165,8 @@ public static class ScreenTour
         }
         PawnstormGame.Configure(app);
         if (entry.Board is { } board)
-            app.Scenes.SetBuildList(new SceneDefinition(SceneList.Menu, MenuScene.Build),
-                new SceneDefinition(SceneList.Game, a => GameScene.Build(a, BoardLayout.Parse(board))));
+            app.Scenes.SetBuildList(new SceneDefinition(SceneNames.Menu, MenuScene.Build),
+                new SceneDefinition(SceneNames.Game, a => GameScene.Build(a, BoardLayout.Parse(board))));
         var tour = new TourDriver(app);
         tour.Step(2);
         try { entry.Go(tour); }

@@ -43,6 +43,9 @@ public sealed class BotController : Behaviour
     /// <summary>Undo records of the moves <see cref="SimulateMove"/> has played on the cells; empty between uses.</summary>
     public Stack<MoveSnapshot> moveStack = new();
 
+    /// <summary>The match the bot plays in; the scene sets it.</summary>
+    public IBotHost? host;
+
     /// <summary>How strongly the bot plays; the scene sets the level the player chose.</summary>
     public BotLevel level = BotLevels.Default;
 
@@ -101,7 +104,7 @@ public sealed class BotController : Behaviour
             }
             await App.WaitSecondsAsync(moveDelay);
             // A paused game holds the move; once it goes on, the bot takes its moment again before moving.
-            while (IsAlive && App.Instances.Get<Match.GameController>() is { IsPaused: true } match)
+            while (IsAlive && host is { IsPaused: true } match)
             {
                 await match.WhenResumedAsync();
                 await App.WaitSecondsAsync(moveDelay);
@@ -119,7 +122,7 @@ public sealed class BotController : Behaviour
     {
         if (move.piece is not null) move.piece.MoveToTarget(move.target!);
         // With no permitted move and no check the game would wait for ever: the bot passes, as a timeout does.
-        else Match.GameController.Instance.TransferStateAuthority();
+        else (host ?? throw new InvalidOperationException("The bot plays in no match.")).PassTurn();
     }
 
     private async Task ThinkAndMove()

@@ -1,3 +1,6 @@
+using Pawnstorm.Engine.Storage;
+using Pawnstorm.Game.Services;
+
 namespace Pawnstorm.Game.Bot;
 
 /// <summary>How strongly the computer plays, from a beginner's opponent to the strongest search the game has.</summary>
@@ -55,4 +58,14 @@ public static class BotLevels
         BotLevel.Master => 2.0,
         _ => 0,
     };
+
+    /// <summary>The level the player chose last; Normal before any choice, or for a value the game does not know.</summary>
+    public static BotLevel Stored(IPreferences preferences) => Parse(preferences.GetString(PreferenceKeys.BotLevel));
+
+    /// <summary>Stores the level the player chose and saves.</summary>
+    public static void Save(IPreferences preferences, BotLevel level)
+    {
+        preferences.SetString(PreferenceKeys.BotLevel, level.Name());
+        preferences.Save();
+    }
 }

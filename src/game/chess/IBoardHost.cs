@@ -20,11 +20,17 @@ public interface IBoardHost
     /// <summary>A move has begun: the mover's clock stops.</summary>
     void MoveStarted(Piece piece);
 
+    /// <summary>The moving piece has set off from one cell to another; a capture when it takes a piece there or in passing.</summary>
+    void MoveMade(Cell from, Cell to, bool capture);
+
     /// <summary>A move has landed, its capture taken: the turn passes.</summary>
     void MoveLanded(Piece piece);
 
     /// <summary>A pawn has landed on its last row: it is to be promoted.</summary>
     void PromotionDue(Piece piece);
+
+    /// <summary>The piece has become another type: a promotion.</summary>
+    void Promoted(Piece piece);
 }
 
 /// <summary>The aids the pieces show on the board as they are selected, move and give check.</summary>

@@ -207,7 +207,7 @@ public sealed class Piece : Behaviour
             }
         }
 
-        Match.Aids.MoveList.Find()?.Moved(from, targetCell, enPassant || targetCell.piece is { } taken && taken != this);
+        board.host?.MoveMade(from, targetCell, enPassant || targetCell.piece is { } taken && taken != this);
         from.piece = null;
         myCell = targetCell;
         hasMoved = true;
@@ -242,10 +242,10 @@ public sealed class Piece : Behaviour
     public void ChangeType(int pieceIndex)
     {
         pieceType = (PieceType)pieceIndex;
-        Match.Aids.MoveList.Find()?.Promoted(pieceType);
+        var onBoard = board ?? Board.Instance;
+        onBoard.host?.Promoted(this);
         var renderer = spriteRenderer;
         if (renderer is not null) renderer.Sprite = Board.Instance.GetPieceSprite(pieceIndex, pieceColor);
-        var onBoard = board ?? Board.Instance;
         onBoard.aids?.ShowCheck(onBoard);
     }
 }

@@ -19,6 +19,8 @@ public sealed partial class GameController : IBoardHost
         TimerStop(false);
     }
 
+    void IBoardHost.MoveMade(Cell from, Cell to, bool capture) => Aids.MoveList.Find()?.Moved(from, to, capture);
+
     void IBoardHost.MoveLanded(Piece piece) => HandOverAfterMove(piece);
 
     void IBoardHost.PromotionDue(Piece piece)
@@ -32,4 +34,6 @@ public sealed partial class GameController : IBoardHost
         }
         else SelectPieceShow(Piece.PieceColor.BLACK);
     }
+
+    void IBoardHost.Promoted(Piece piece) => Aids.MoveList.Find()?.Promoted(piece.pieceType);
 }

@@ -3,9 +3,7 @@ using Pawnstorm.Engine;
 using Pawnstorm.Engine.Tweens;
 using Pawnstorm.Game.Art;
 using Pawnstorm.Game.Chess;
-using Pawnstorm.Game.Menu;
 using Pawnstorm.Game.Network;
-using Pawnstorm.Game.Scenes;
 using Pawnstorm.Game.Services;
 
 namespace Pawnstorm.Game.Match;
@@ -57,7 +55,7 @@ public sealed partial class GameController
         var band = messageScreen;
         // A message still on screen gives way (only one that does not end the game can be: nothing follows an end).
         App.Tweens.Cancel(band);
-        GameScreens.PlaceMessageBand(band.UiRect, overTopPanel: !isGameEnd);
+        screenLayout?.PlaceMessageBand(band.UiRect, overTopPanel: !isGameEnd);
         band.Transform.LocalScale = new Vector3(1f, 0f, 1f);
         band.SetActive(true);
         band.Transform.AnimateScaleY(1f, MessageOpenSeconds).WhenDone(() =>
@@ -94,7 +92,7 @@ public sealed partial class GameController
         if (messageText is not null) messageText.Text = msg;
         if (messageScreen is not { } band) return;
         App.Tweens.Cancel(band);
-        GameScreens.PlaceMessageBand(band.UiRect, overTopPanel: true);
+        screenLayout?.PlaceMessageBand(band.UiRect, overTopPanel: true);
         band.Transform.LocalScale = new Vector3(1f, 0f, 1f);
         band.SetActive(true);
         band.Transform.AnimateScaleY(1f, MessageOpenSeconds);
@@ -106,6 +104,14 @@ public sealed partial class GameController
         if (lastMessage != msg || messageScreen is not { IsActiveSelf: true } band) return;
         App.Tweens.Cancel(band);
         band.Transform.AnimateScaleY(0f, MessageOpenSeconds).WhenDone(() => band.SetActive(false));
+    }
+
+    void IMatchListener.OpponentLeft() => EndGame();
+
+    // The pause screen's leave has gone through: the menu follows. A leave from the result screen loads it itself.
+    void IMatchListener.LeftSession()
+    {
+        if (pauseScreen is { IsActiveInHierarchy: true }) App.Scenes.RequestLoad(SceneNames.Menu);
     }
 
     /// <summary>Ends the game because the opponent left: the player who stayed wins.</summary>
@@ -208,7 +214,7 @@ public sealed partial class GameController
         if (Lifecycle.Is(MatchState.LeavingToMenu) || !Lifecycle.MoveTo(MatchState.LeavingToMenu)) return;
         Network.LeaveRoom();
         AudioController()?.PlayButtonSound();
-        App.Scenes.RequestLoad(SceneList.Menu);
+        App.Scenes.RequestLoad(SceneNames.Menu);
     }
 
     /// <summary>The pause screen's note: whether the clock waits for the player.</summary>
@@ -302,6 +308,7 @@ public sealed partial class GameController
     protected override void OnDisabled()
     {
         base.OnDisabled();
+        App.Instances.Get<NetworkController>()?.StopListening(this);
         App.Tweens.CancelAll();
         // Nothing waits on a game that is gone, and no clock starts again for it.
         HoldClocks();

@@ -3,7 +3,7 @@ using Pawnstorm.Engine;
 using Pawnstorm.Engine.Tweens;
 using Pawnstorm.Engine.UI;
 using Pawnstorm.Game.Chess;
-using Pawnstorm.Game.Menu;
+using Pawnstorm.Game.Services;
 
 namespace Pawnstorm.Game.Match;
 

@@ -3,9 +3,7 @@ using Pawnstorm.Engine.UI;
 using Pawnstorm.Engine.World;
 using Pawnstorm.Game.Bot;
 using Pawnstorm.Game.Chess;
-using Pawnstorm.Game.Menu;
 using Pawnstorm.Game.Network;
-using Pawnstorm.Game.Scenes;
 using Pawnstorm.Game.Services;
 using Pawnstorm.Session;
 
@@ -17,7 +15,7 @@ namespace Pawnstorm.Game.Match;
 /// the match's remote calls, the promotion picker, the move timer, the messages, the end of the game with its
 /// result screen and reward, and the pause screen.
 /// </summary>
-public sealed partial class GameController : SharedComponent
+public sealed partial class GameController : SharedComponent, IMatchListener
 {
     public static readonly NetworkProperty<Piece.PieceColor> CurrentPlayerColorProperty = NetworkProperty.Enum<Piece.PieceColor>("currentPlayerColor", 0);
     public static readonly NetworkProperty<float> MoveTimeProperty = NetworkProperty.Single("moveTime", 1);
@@ -49,6 +47,9 @@ public sealed partial class GameController : SharedComponent
 
     /// <summary>The layers the board's ray cast may hit: the cells' layer only.</summary>
     public int layerMask;
+
+    /// <summary>Where the screens go for the canvas's shape; given by the scene that builds them.</summary>
+    public IMatchLayout? screenLayout;
 
     /// <summary>The coin balance on the game screen.</summary>
     public Label? coinText;
@@ -200,6 +201,7 @@ public sealed partial class GameController : SharedComponent
         tessaro = Tessaro.Load(App);
         if (coinText is not null) coinText.Text = CoinText.Format(Coins.Balance(App.Preferences));
         var network = Network;
+        network.Listen(this);
         // The opponent has gone already; a list that cannot name both players (the session ended on the way here)
         // ends the game the same way instead of failing.
         if (network.gameType == NetworkController.GameType.ONLINE
@@ -219,7 +221,7 @@ public sealed partial class GameController : SharedComponent
         {
             SetPanel(whitePlayerNicknameText, whitePlayerAvatarImg,
                 StoredPreferences.Username(App.Preferences), StoredPreferences.Avatar(App.Preferences));
-            SetPanel(blackPlayerNicknameText, blackPlayerAvatarImg, StoredPreferences.BotLevel(App.Preferences).OpponentName(), 0);
+            SetPanel(blackPlayerNicknameText, blackPlayerAvatarImg, BotLevels.Stored(App.Preferences).OpponentName(), 0);
         }
         else return;
         if (whitePlayerBoxImg is not null) whitePlayerBoxImg.Sprite = playerBoxActive;
@@ -278,8 +280,8 @@ public sealed partial class GameController : SharedComponent
         whiteHolder.AnchoredPosition = p;
         blackHolder.AnchoredPosition = new System.Numerics.Vector2(-p.X, p.Y);
         // Each panel's avatar, name and seconds follow the side its clock has moved to.
-        GameScreens.LayOutPanel(whiteHolder, whitePlayerAvatarImg?.UiRect, whitePlayerNicknameText?.UiRect, whitePlayerSecondsText?.UiRect);
-        GameScreens.LayOutPanel(blackHolder, blackPlayerAvatarImg?.UiRect, blackPlayerNicknameText?.UiRect, blackPlayerSecondsText?.UiRect);
+        screenLayout?.LayOutPanel(whiteHolder, whitePlayerAvatarImg?.UiRect, whitePlayerNicknameText?.UiRect, whitePlayerSecondsText?.UiRect);
+        screenLayout?.LayOutPanel(blackHolder, blackPlayerAvatarImg?.UiRect, blackPlayerNicknameText?.UiRect, blackPlayerSecondsText?.UiRect);
     }
 
     protected override void OnAfterAnimations() => HandleChanges();

@@ -30,7 +30,7 @@ public sealed partial class MenuController
         HomeClose();
         App.Tweens.Wait(0.7f).WhenDone(() =>
         {
-            ComputerLevelMark(StoredPreferences.BotLevel(App.Preferences));
+            ComputerLevelMark(BotLevels.Stored(App.Preferences));
             computerLevelPanel.Transform.LocalScale = Vector3.Zero;
             computerLevelScreen.SetActive(true);
             computerLevelPanel.Transform.AnimateScale(1f, 0.2f).SetEase(Ease.OutBack);
@@ -56,7 +56,7 @@ public sealed partial class MenuController
     {
         Audio.PlayButtonSound();
         if (AnimationsRunning) return;
-        StoredPreferences.SaveBotLevel(App.Preferences, computerLevelMarked);
+        BotLevels.Save(App.Preferences, computerLevelMarked);
         computerLevelScreen.SetActive(false);
         ConnectingShow();
         _ = Network.PlayOffline();

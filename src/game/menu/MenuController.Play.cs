@@ -5,13 +5,14 @@ using Pawnstorm.Engine.UI;
 using Pawnstorm.Engine.World;
 using Pawnstorm.Game.Bot;
 using Pawnstorm.Game.Network;
+using Pawnstorm.Game.Services;
 using Pawnstorm.Session;
 
 namespace Pawnstorm.Game.Menu;
 
 // The road from the home screen into a game: the play buttons with their coin check, the room, connecting and
 // versus screens, and the entry charge.
-public sealed partial class MenuController
+public sealed partial class MenuController : IMenuListener
 {
     /// <summary>Resting x of the two player cards on the versus screen.</summary>
     public const float VersusCardX = 260f;
@@ -115,6 +116,22 @@ public sealed partial class MenuController
         if (Flow.Is(PlayFlowState.GameSceneRequested)) return;
         if (!Flow.MoveTo(PlayFlowState.GameSceneRequested)) return;
         _ = Network.LoadGameScene();
+    }
+
+    // What the session controller reports moves these screens on.
+
+    void IMenuListener.StartSucceeded() => VersusShow();
+
+    void IMenuListener.StartFailed(string reason) => SessionStartFailed();
+
+    void IMenuListener.ConnectedToServer() => ConnectingClose();
+
+    void IMenuListener.PlayerListChanged() => VersusUpdatePlayerDetails();
+
+    // A leave from the versus screen takes it away; any other leave has no screen here to move on.
+    void IMenuListener.LeftSession()
+    {
+        if (versusScreen is { IsActiveInHierarchy: true }) VersusClose();
     }
 
     // Connecting screen.
@@ -260,7 +277,7 @@ public sealed partial class MenuController
             case NetworkController.GameType.OFFLINE:
                 TakeEntryPrice();
                 ConnectingClose();
-                versusOpponentNameText.Text = StoredPreferences.BotLevel(App.Preferences).OpponentName();
+                versusOpponentNameText.Text = BotLevels.Stored(App.Preferences).OpponentName();
                 versusOpponentAvatarImg.Sprite = Settings.avatars[0];
                 RequestGameScene();
                 break;

@@ -4,7 +4,6 @@ using Pawnstorm.Engine.Tweens;
 using Pawnstorm.Engine.UI;
 using Pawnstorm.Engine.World;
 using Pawnstorm.Game.Network;
-using Pawnstorm.Game.Scenes;
 using Pawnstorm.Game.Services;
 
 namespace Pawnstorm.Game.Menu;
@@ -28,6 +27,7 @@ public sealed partial class MenuController : Behaviour
     public const float MessageSeconds = 4f;
 
     public Tessaro? tessaro;
+    /// <summary>The template of the persistent object ("DontDestroy"), which is found again by the template's name.</summary>
     public Template persistentObjectTemplate = null!;
     public Entity coinObj = null!;
     public Label coinText = null!;
@@ -80,14 +80,15 @@ public sealed partial class MenuController : Behaviour
     protected override void OnEnabled()
     {
         if (App.TargetFrameRate < FrameRate) App.TargetFrameRate = FrameRate;
-        var persistent = Entity.FindActive(PersistentObject.Name);
+        var persistent = Entity.FindActive(persistentObjectTemplate.Name);
         if (persistent is null)
         {
             persistent = persistentObjectTemplate.Instantiate();
-            persistent.Name = PersistentObject.Name;
+            persistent.Name = persistentObjectTemplate.Name;
         }
         Entity.KeepAcrossScenes(persistent);
-        NetworkController.Instance.StartFailed += OnStartFailed;
+        NetworkController.Instance.Listen(this);
+        if (App.Instances.Get<AdsManager>() is { } ads) ads.RewardGranted += UpdateCoinText;
         setUsernameInput.Refused += OnNameFieldRefused;
         createOrJoinInput.Refused += OnRoomFieldRefused;
         tessaro = Tessaro.Load(App);
@@ -116,12 +117,11 @@ public sealed partial class MenuController : Behaviour
     protected override void OnDisabled()
     {
         App.Tweens.CancelAll();
-        if (App.Instances.Get<NetworkController>() is { } network) network.StartFailed -= OnStartFailed;
+        App.Instances.Get<NetworkController>()?.StopListening(this);
+        if (App.Instances.Get<AdsManager>() is { } ads) ads.RewardGranted -= UpdateCoinText;
         setUsernameInput.Refused -= OnNameFieldRefused;
         createOrJoinInput.Refused -= OnRoomFieldRefused;
     }
-
-    private void OnStartFailed(string reason) => SessionStartFailed();
 
     /// <summary>Refreshes the coin label from the stored balance.</summary>
     public void UpdateCoinText() => coinText.Text = CoinText.Format(Coins.Balance(App.Preferences));

@@ -1,8 +1,6 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Game.Chess;
-using Pawnstorm.Game.Match;
-using Pawnstorm.Game.Menu;
-using Pawnstorm.Game.Scenes;
+using Pawnstorm.Game.Services;
 using Pawnstorm.Session;
 
 namespace Pawnstorm.Game.Network;
@@ -10,7 +8,8 @@ namespace Pawnstorm.Game.Network;
 /// <summary>
 /// The process-wide owner of the networked session: the kind of game, the session runner, the three ways to start a
 /// game, the move into the "Game" scene, leaving, the session's notifications and the list of players with their
-/// records. It sits on the persistent object, so it, its runner and the records outlive every scene change.
+/// records. It sits on the persistent object, so it, its runner and the records outlive every scene change. The
+/// menu and the match of the loaded scene listen to it (<see cref="IMenuListener"/>, <see cref="IMatchListener"/>).
 /// </summary>
 public sealed class NetworkController : SharedComponent, ISessionListener
 {
@@ -44,8 +43,11 @@ public sealed class NetworkController : SharedComponent, ISessionListener
     // The runner whose session has been asked into the "Game" scene: the scene loads once per game.
     private SessionRunner? gameSceneRequestedBy;
 
-    /// <summary>A start did not succeed; the text says why. The connecting screen may offer a way back.</summary>
-    public event Action<string>? StartFailed;
+    /// <summary>The menu of the loaded "Menu" scene, while it is enabled.</summary>
+    public IMenuListener? MenuListener { get; private set; }
+
+    /// <summary>The match of the loaded "Game" scene, while it is enabled.</summary>
+    public IMatchListener? MatchListener { get; private set; }
 
     /// <summary>The controller of this device.</summary>
     public static NetworkController Instance => App.Current.Instances.Get<NetworkController>()
@@ -70,6 +72,24 @@ public sealed class NetworkController : SharedComponent, ISessionListener
 
     public void SetGameType(GameType type) => gameType = type;
 
+    /// <summary>The menu hears how a start goes until it stops listening.</summary>
+    public void Listen(IMenuListener menu) => MenuListener = menu;
+
+    /// <summary>The match hears what the session does during the game until it stops listening.</summary>
+    public void Listen(IMatchListener match) => MatchListener = match;
+
+    /// <summary>The menu no longer listens; a newer menu that listens already stays.</summary>
+    public void StopListening(IMenuListener menu)
+    {
+        if (MenuListener == menu) MenuListener = null;
+    }
+
+    /// <summary>The match no longer listens; a newer match that listens already stays.</summary>
+    public void StopListening(IMatchListener match)
+    {
+        if (MatchListener == match) MatchListener = null;
+    }
+
     /// <summary>Starts a game against the computer: a single-player session, after the start delay.</summary>
     public Task PlayOffline() => Play(GameType.OFFLINE, SessionMode.Single, false, false, null);
 
@@ -92,11 +112,11 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         {
             // Callers do not wait for the start: the failure is logged and reported here.
             App.Log.Error("The game could not start", e);
-            StartFailed?.Invoke(e.Message);
+            MenuListener?.StartFailed(e.Message);
         }
     }
 
-    /// <summary>Starts the session on the current runner; a success opens the versus screen.</summary>
+    /// <summary>Starts the session on the current runner; the menu hears whether it succeeded.</summary>
     public async Task CreateOrJoinRoom(SessionMode gameMode, bool isVisible, bool isOpen, string? roomName)
     {
         var args = new SessionOptions
@@ -112,11 +132,11 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         if (!IsAlive) return;
         if (result.IsOk)
         {
-            Menu()?.VersusShow();
+            MenuListener?.StartSucceeded();
             return;
         }
         App.Log.Warning($"The game could not start: {result.ErrorMessage}");
-        StartFailed?.Invoke(result.ErrorMessage ?? result.ShutdownReason.ToString());
+        MenuListener?.StartFailed(result.ErrorMessage ?? result.ShutdownReason.ToString());
     }
 
     /// <summary>
@@ -144,7 +164,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
             App.Log.Warning("The \"Game\" scene was not loaded: the session ended before the load.");
             return;
         }
-        try { runner.RequestSceneLoad(App.Scenes.IndexOf(SceneList.Game)); }
+        try { runner.RequestSceneLoad(App.Scenes.IndexOf(SceneNames.Game)); }
         catch (InvalidOperationException e) { App.Log.Error("The \"Game\" scene was not loaded", e); }
     }
 
@@ -166,7 +186,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
                 return;
             }
         }
-        if (runner.IsAlive && runner.IsRunning) runner.RequestSceneLoad(App.Scenes.IndexOf(SceneList.Game));
+        if (runner.IsAlive && runner.IsRunning) runner.RequestSceneLoad(App.Scenes.IndexOf(SceneNames.Game));
     }
 
     /// <summary>
@@ -233,29 +253,29 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         // While this device takes its seat back it hears nothing from the session; a leave reported then means that
         // the session itself has ended under it (its server lost it), which ends the match as lost, not as won.
         if (runner.IsReconnecting) return;
-        if (ActiveSceneIs(SceneList.Game) && player != runner.LocalPlayer) Match()?.EndGame();
+        if (player != runner.LocalPlayer) MatchListener?.OpponentLeft();
     }
 
     void ISessionListener.OnPlayerAway(SessionRunner runner, PlayerId player)
     {
         App.Log.Info("OnPlayerAway");
-        if (runner == myNetworkRunner && ActiveSceneIs(SceneList.Game) && player != runner.LocalPlayer) Match()?.OpponentAway();
+        if (runner == myNetworkRunner && player != runner.LocalPlayer) MatchListener?.OpponentAway();
     }
 
     void ISessionListener.OnPlayerBack(SessionRunner runner, PlayerId player)
     {
         App.Log.Info("OnPlayerBack");
-        if (runner == myNetworkRunner && ActiveSceneIs(SceneList.Game) && player != runner.LocalPlayer) Match()?.OpponentBack();
+        if (runner == myNetworkRunner && player != runner.LocalPlayer) MatchListener?.OpponentBack();
     }
 
     void ISessionListener.OnReconnecting(SessionRunner runner, string reason)
     {
-        if (runner == myNetworkRunner && ActiveSceneIs(SceneList.Game)) Match()?.Reconnecting();
+        if (runner == myNetworkRunner) MatchListener?.Reconnecting();
     }
 
     void ISessionListener.OnReconnected(SessionRunner runner)
     {
-        if (runner == myNetworkRunner && ActiveSceneIs(SceneList.Game)) Match()?.Reconnected();
+        if (runner == myNetworkRunner) MatchListener?.Reconnected();
     }
 
     void ISessionListener.OnShutdown(SessionRunner runner, ShutdownReason reason)
@@ -263,28 +283,26 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         // A runner replaced since (a new game started) tells nothing about the current one.
         bool current = runner == myNetworkRunner;
         if (current && reason == ShutdownReason.Ok) AfterNormalShutdown();
-        else if (current && ActiveSceneIs(SceneList.Game) && reason == ShutdownReason.SeatGivenUp) Match()?.SeatGivenUp();
-        else if (current && ActiveSceneIs(SceneList.Game)) Match()?.ConnectionLost();
+        else if (current && reason == ShutdownReason.SeatGivenUp) MatchListener?.SeatGivenUp();
+        else if (current) MatchListener?.ConnectionLost();
         if (runner.IsAlive) Entity.Destroy(runner.Entity);
     }
 
     void ISessionListener.OnConnectedToServer(SessionRunner runner)
     {
-        if (ActiveSceneIs(SceneList.Menu)) Menu()?.ConnectingClose();
+        MenuListener?.ConnectedToServer();
     }
 
-    // What a requested shutdown moves on: the versus screen closes, or the pause screen's leave reaches the menu.
+    // A requested shutdown moves the screens on: the versus screen closes, or the pause screen's leave reaches the menu.
     private void AfterNormalShutdown()
     {
-        if (ActiveSceneIs(SceneList.Menu) && Menu() is { versusScreen: { IsActiveInHierarchy: true } } menu)
-            menu.VersusClose();
-        if (ActiveSceneIs(SceneList.Game) && Match() is { pauseScreen: { IsActiveInHierarchy: true } })
-            App.Scenes.RequestLoad(SceneList.Menu);
+        MenuListener?.LeftSession();
+        MatchListener?.LeftSession();
     }
 
     /// <summary>
     /// Updates the list for a player who joined or left, then rebuilds it in ascending order of session number and,
-    /// in the "Menu" scene, updates the versus screen. A join waits, a frame at a time, until the player's record is
+    /// tells the menu. A join waits, a frame at a time, until the player's record is
     /// known on this device with what its device published in it; it gives up when the player leaves or the session
     /// ends first.
     /// </summary>
@@ -311,7 +329,7 @@ public sealed class NetworkController : SharedComponent, ISessionListener
                 playerList[playerId] = record;
             }
             Rebuild();
-            if (ActiveSceneIs(SceneList.Menu)) Menu()?.VersusUpdatePlayerDetails();
+            MenuListener?.PlayerListChanged();
         }
         catch (Exception e)
         {
@@ -356,10 +374,4 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         return myPlayer?.LastKnownColor
             ?? throw new InvalidOperationException("The online game has no record of this device's player yet.");
     }
-
-    private bool ActiveSceneIs(string name) => App.Scenes.ActiveScene.Name == name;
-
-    private MenuController? Menu() => App.Instances.Get<MenuController>();
-
-    private GameController? Match() => App.Instances.Get<GameController>();
 }

@@ -1,6 +1,6 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Game.Chess;
-using Pawnstorm.Game.Menu;
+using Pawnstorm.Game.Services;
 using Pawnstorm.Session;
 
 namespace Pawnstorm.Game.Network;

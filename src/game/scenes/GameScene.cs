@@ -59,7 +59,8 @@ public static class GameScene
         bot.botColor = Piece.PieceColor.BLACK;
         bot.searchDepth = 3;
         bot.moveDelay = 0.5f;
-        bot.level = Menu.StoredPreferences.BotLevel(app.Preferences);
+        bot.level = BotLevels.Stored(app.Preferences);
+        bot.host = match;
     }
 
     /// <summary>World position of the centre of cell (x, y) while the board is not turned.</summary>

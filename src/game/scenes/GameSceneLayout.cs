@@ -2,6 +2,7 @@ using System.Numerics;
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.UI;
 using Pawnstorm.Engine.World;
+using Pawnstorm.Game.Match;
 using static Pawnstorm.Game.Scenes.Widgets;
 
 namespace Pawnstorm.Game.Scenes;
@@ -46,7 +47,7 @@ public readonly record struct GameSceneGeometry(Vector2 Canvas, float BoardSide,
 /// and the panels move at once, before the frame is drawn, and nothing of the game changes. Which panel is on top
 /// (the Black player's device turns them) is read from the panels as they stand, so the turn survives the change.
 /// </summary>
-public sealed class GameSceneLayout : Behaviour
+public sealed class GameSceneLayout : Behaviour, IMatchLayout
 {
     public Camera? camera;
     public UiRect? blackPanel, whitePanel, coins, pause, messageBand;
@@ -105,4 +106,9 @@ public sealed class GameSceneLayout : Behaviour
         }
         if (messageBand is not null) GameScreens.PlaceMessageBand(messageBand, overTopPanel: messageBand.AnchorMin.Y > 0.75f);
     }
+
+    void IMatchLayout.PlaceMessageBand(UiRect band, bool overTopPanel) => GameScreens.PlaceMessageBand(band, overTopPanel);
+
+    void IMatchLayout.LayOutPanel(UiRect clockHolder, UiRect? avatar, UiRect? name, UiRect? seconds)
+        => GameScreens.LayOutPanel(clockHolder, avatar, name, seconds);
 }

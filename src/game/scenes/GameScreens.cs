@@ -47,6 +47,7 @@ public static class GameScreens
         layout.coins = coins;
         layout.pause = pause;
         layout.messageBand = match.messageScreen!.UiRect;
+        match.screenLayout = layout;
         return layout;
     }
 

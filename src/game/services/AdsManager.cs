@@ -2,8 +2,6 @@ using Pawnstorm.Ads;
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Scenes;
 using Pawnstorm.Game.Art;
-using Pawnstorm.Game.Menu;
-using Pawnstorm.Game.Scenes;
 
 namespace Pawnstorm.Game.Services;
 
@@ -17,6 +15,9 @@ public sealed class AdsManager : Behaviour
     public Advert? rewardedAd;
     public Advert? interstitialAd;
     public Tessaro? tessaro;
+
+    /// <summary>The reward has been added to the stored coins: a coin label on screen shows the new balance.</summary>
+    public event Action? RewardGranted;
 
     /// <summary>The advertising service this controller uses; made at its set-up.</summary>
     public AdService? Service { get; private set; }
@@ -51,7 +52,7 @@ public sealed class AdsManager : Behaviour
 
     private void SceneLoaded(Scene scene)
     {
-        if (scene.Name == SceneList.Menu) ShowInterstitialAd();
+        if (scene.Name == SceneNames.Menu) ShowInterstitialAd();
     }
 
     public void ShowInterstitialAd()
@@ -127,6 +128,6 @@ public sealed class AdsManager : Behaviour
     private void GiveReward()
     {
         Coins.Change(App.Preferences, tessaro!.adSettings.rewardAmount);
-        App.Instances.Get<MenuController>()?.UpdateCoinText();
+        RewardGranted?.Invoke();
     }
 }

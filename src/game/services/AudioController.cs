@@ -1,6 +1,5 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Audio;
-using Pawnstorm.Game.Menu;
 
 namespace Pawnstorm.Game.Services;
 

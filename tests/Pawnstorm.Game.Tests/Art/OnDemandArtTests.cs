@@ -36,7 +36,7 @@ public sealed class OnDemandArtTests : IDisposable
             driver.Do(() =>
             {
                 PawnstormGame.Configure(driver.App, OwnConfiguration());
-                driver.App.Scenes.RequestLoad(SceneList.Game);
+                driver.App.Scenes.RequestLoad(SceneNames.Game);
             });
             driver.RunUntil(() => Pawnstorm.Engine.App.Current.Instances.Get<Pawnstorm.Game.Match.GameController>() is { isSpawned: true }, "the match attached");
             driver.Step(2);
@@ -66,7 +66,7 @@ public sealed class OnDemandArtTests : IDisposable
             driver.Do(() =>
             {
                 PawnstormGame.Configure(driver.App, OwnConfiguration());
-                driver.App.Scenes.RequestLoad(SceneList.Menu);
+                driver.App.Scenes.RequestLoad(SceneNames.Menu);
             });
             driver.RunUntil(() => Pawnstorm.Engine.App.Current.Instances.Get<Pawnstorm.Game.Menu.MenuController>() is not null, "the menu built");
             driver.Step(2);

@@ -1,8 +1,8 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Storage;
 using Pawnstorm.Game.Bot;
-using Pawnstorm.Game.Menu;
 using Pawnstorm.Game.Scenes;
+using Pawnstorm.Game.Services;
 using Pawnstorm.Game.Tests.Fixtures;
 using static Pawnstorm.Game.Chess.Piece;
 
@@ -23,7 +23,7 @@ public class BotThinkingTests
     {
         var preferences = new MemoryPreferences();
         preferences.SetString(PreferenceKeys.Username, "Ada");
-        StoredPreferences.SaveBotLevel(preferences, level);
+        BotLevels.Save(preferences, level);
         return ChessGame.Load(preferences: preferences);
     }
 
@@ -97,7 +97,7 @@ public class BotThinkingTests
         game.Driver.Click("PauseBtn");
         game.Driver.StepSeconds(0.25);
         game.Driver.Click("PauseLeaveBtn");
-        game.Driver.RunUntil(() => game.App.Scenes.ActiveScene.Name == SceneList.Menu, "the menu after leaving");
+        game.Driver.RunUntil(() => game.App.Scenes.ActiveScene.Name == SceneNames.Menu, "the menu after leaving");
 
         Assert.True(ChessGame.Await(thinking, "the search to stop once the game was left").Stopped);
         game.Driver.StepSeconds(0.5);

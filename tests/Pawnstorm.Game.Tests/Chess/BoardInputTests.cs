@@ -1,3 +1,4 @@
+using Pawnstorm.Game.Services;
 using System.Numerics;
 using Pawnstorm.Engine.World;
 using Pawnstorm.Game.Network;
@@ -15,7 +16,7 @@ public class BoardInputTests
     public void GameScene_LoadedHeadless_ShowsTheStartingPosition()
     {
         var driver = new AppDriver();
-        driver.Do(() => PawnstormGame.Configure(driver.App, firstScene: SceneList.Game));
+        driver.Do(() => PawnstormGame.Configure(driver.App, firstScene: SceneNames.Game));
         driver.Step(2);
 
         driver.Do(() =>

@@ -21,9 +21,9 @@ public class EarlyCallTests
         {
             GameResources.Install(driver.App);
             driver.App.Scenes.SetBuildList(
-                new SceneDefinition(SceneList.Menu, MenuScene.Build),
-                new SceneDefinition(SceneList.Game, app => GameScene.Build(app, BoardLayout.Standard)));
-            driver.App.Scenes.RequestLoad(SceneList.Game);
+                new SceneDefinition(SceneNames.Menu, MenuScene.Build),
+                new SceneDefinition(SceneNames.Game, app => GameScene.Build(app, BoardLayout.Standard)));
+            driver.App.Scenes.RequestLoad(SceneNames.Game);
         });
         driver.Step();
         return driver;

@@ -1,6 +1,5 @@
 using Pawnstorm.Game.Art;
 using Pawnstorm.Game.Chess;
-using Pawnstorm.Game.Menu;
 using Pawnstorm.Game.Network;
 using Pawnstorm.Game.Services;
 using Pawnstorm.Game.Tests.Fixtures;

@@ -47,9 +47,9 @@ public sealed class ChessGame : IDisposable
         {
             GameResources.Install(driver.App, configuration);
             driver.App.Scenes.SetBuildList(
-                new SceneDefinition(SceneList.Menu, MenuScene.Build),
-                new SceneDefinition(SceneList.Game, app => GameScene.Build(app, layout)));
-            driver.App.Scenes.RequestLoad(SceneList.Game);
+                new SceneDefinition(SceneNames.Menu, MenuScene.Build),
+                new SceneDefinition(SceneNames.Game, app => GameScene.Build(app, layout)));
+            driver.App.Scenes.RequestLoad(SceneNames.Game);
         });
         // The scene loaded without a session joins a single-player one and loads again through it; then the
         // match is attached and the pieces start in the frame after.

@@ -3,9 +3,9 @@ using Pawnstorm.Engine.Scenes;
 using Pawnstorm.Engine.Storage;
 using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Match;
-using Pawnstorm.Game.Menu;
 using Pawnstorm.Game.Network;
 using Pawnstorm.Game.Scenes;
+using Pawnstorm.Game.Services;
 using Pawnstorm.Session;
 using Pawnstorm.Testing;
 
@@ -36,7 +36,7 @@ public sealed class GameDevice
         {
             PawnstormGame.Configure(App, configuration);
             if (layout is not null)
-                App.Scenes.SetBuildList(new SceneDefinition(SceneList.Menu, MenuScene.Build), new SceneDefinition(SceneList.Game, app => GameScene.Build(app, layout)));
+                App.Scenes.SetBuildList(new SceneDefinition(SceneNames.Menu, MenuScene.Build), new SceneDefinition(SceneNames.Game, app => GameScene.Build(app, layout)));
             if (server is not null) SessionDefaults.SetServerAddress(App, server);
         });
         Driver.Step();
@@ -56,7 +56,7 @@ public sealed class GameDevice
     public int Coins => Preferences.GetInt(PreferenceKeys.Money);
 
     /// <summary>Whether the match of the "Game" scene is attached and its board has started.</summary>
-    public bool InMatch => Driver.Get(() => App.Scenes.ActiveScene.Name == SceneList.Game
+    public bool InMatch => Driver.Get(() => App.Scenes.ActiveScene.Name == SceneNames.Game
         && App.Instances.Get<GameController>() is { isSpawned: true } && App.Instances.Get<Board>() is { cells.Count: 64 } b
         && b.cells.All(c => c.piece is null || c.piece.myCell is not null));
 

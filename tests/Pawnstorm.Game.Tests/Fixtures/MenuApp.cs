@@ -42,8 +42,8 @@ public sealed class MenuApp
             PawnstormGame.Configure(driver.App);
             if (gameLayout is not null)
                 driver.App.Scenes.SetBuildList(
-                    new SceneDefinition(SceneList.Menu, MenuScene.Build),
-                    new SceneDefinition(SceneList.Game, app => GameScene.Build(app, gameLayout)));
+                    new SceneDefinition(SceneNames.Menu, MenuScene.Build),
+                    new SceneDefinition(SceneNames.Game, app => GameScene.Build(app, gameLayout)));
         });
         driver.Step(2); // the scene loads at the end of the first frame and starts in the second
         return new MenuApp(driver);

@@ -1,5 +1,6 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Game.Scenes;
+using Pawnstorm.Game.Services;
 using Pawnstorm.Testing;
 
 namespace Pawnstorm.Game.Tests.Fixtures;
@@ -16,7 +17,7 @@ public sealed class SceneWalk
 
     public AppDriver Driver { get; }
 
-    public static TheoryData<string> Scenes => new() { SceneList.Menu, SceneList.Game };
+    public static TheoryData<string> Scenes => new() { SceneNames.Menu, SceneNames.Game };
 
     public static SceneWalk Start(string scene, int width = DefaultWidth, int height = DefaultHeight)
     {

@@ -4,7 +4,8 @@ namespace Pawnstorm.Game.Tests.Layers;
 
 /// <summary>
 /// The game's namespaces, read from the sources under src/game: each file's namespace and what it imports (its
-/// usings, static ones included, and names written out in full). The layers run from art and services at the
+/// usings, static ones included, names written out in full, and types named from the game's root namespace, such
+/// as <c>Match.GameController</c>). The layers run from art and services at the
 /// bottom through chess, bot, network, match and menu to the scenes; a lower one never imports a higher one.
 /// </summary>
 public partial class GameLayeringTests
@@ -12,26 +13,12 @@ public partial class GameLayeringTests
     private static readonly string[] Order =
         { "Art", "Services", "Chess", "Bot", "Network", "Match", "Menu", "Scenes", "" };
 
-    /// <summary>
-    /// Imports that still run upward, each to be turned round (the lower one given what it needs). The list only
-    /// shrinks: an entry that no longer holds fails the test, so that it is taken off.
-    /// </summary>
-    private static readonly (string From, string To)[] StillUpward =
-    {
-        ("Services", "Menu"), ("Services", "Scenes"),
-        ("Network", "Match"), ("Network", "Menu"), ("Network", "Scenes"),
-        ("Match", "Menu"), ("Match", "Scenes"),
-        ("Menu", "Scenes"),
-    };
-
     [Fact]
-    public void GameNamespaces_NoLowerLayerImportsAHigherOne_BeyondTheNamedOnes()
+    public void GameNamespaces_NoLowerLayerImportsAHigherOne()
     {
         var imports = Imports();
-        var upward = imports.Where(e => Rank(e.To) > Rank(e.From)).ToHashSet();
 
-        Assert.Empty(upward.Except(StillUpward).Select(e => $"{e.From} imports {e.To}"));
-        Assert.Empty(StillUpward.Except(upward).Select(e => $"{e.From} no longer imports {e.To}: take it off the list"));
+        Assert.Empty(imports.Where(e => Rank(e.To) > Rank(e.From)).Select(e => $"{e.From} imports {e.To}"));
     }
 
     [Fact]
@@ -43,11 +30,10 @@ public partial class GameLayeringTests
     }
 
     [Fact]
-    public void GameNamespaces_NoTwoImportEachOther_BeyondTheNamedOnes()
+    public void GameNamespaces_NoTwoImportEachOther()
     {
         var imports = Imports();
         var both = imports.Where(e => string.CompareOrdinal(e.From, e.To) < 0 && imports.Contains((e.To, e.From)))
-            .Where(e => !StillUpward.Contains(e) && !StillUpward.Contains((e.To, e.From)))
             .Select(e => $"{e.From} <-> {e.To}");
 
         Assert.Empty(both);
@@ -80,8 +66,27 @@ public partial class GameLayeringTests
                 var to = Layer(used.Value);
                 if (to != from) edges.Add((from, to));
             }
+            foreach (System.Text.RegularExpressions.Match named in RelativeName().Matches(text))
+            {
+                var to = named.Groups[1].Value;
+                if (to != from && NamesAGameType(named.Value)) edges.Add((from, to));
+            }
         }
         return edges;
+    }
+
+    // The game's types by their full names, nested ones under their outer type's name.
+    private static readonly HashSet<string> GameTypes = typeof(Pawnstorm.Game.PawnstormGame).Assembly.GetTypes()
+        .Select(t => t.FullName!.Split('+')[0].Split('`')[0]).ToHashSet();
+
+    // "Match.Aids.MoveList.Find" names a type once a leading part of it is one; "Network.GetMyPieceColor" (a member
+    // that shares a layer's name) names none.
+    private static bool NamesAGameType(string relative)
+    {
+        var parts = relative.Split('.');
+        for (int n = 2; n <= parts.Length; n++)
+            if (GameTypes.Contains("Pawnstorm.Game." + string.Join('.', parts[..n]))) return true;
+        return false;
     }
 
     private static string Layer(string name)
@@ -103,4 +108,8 @@ public partial class GameLayeringTests
     // A using or a written-out name of one of the game's namespaces; the layer is the third part.
     [GeneratedRegex(@"(?<![\w.])Pawnstorm\.Game\.(?:Art|Services|Chess|Bot|Network|Match|Menu|Scenes)\b")]
     private static partial Regex GameName();
+
+    // A dotted name that starts with one of the layers, written inside the game's namespaces without the root.
+    [GeneratedRegex(@"(?<![\w.])(Art|Services|Chess|Bot|Network|Match|Menu|Scenes)(?:\.[A-Za-z_]\w*)+")]
+    private static partial Regex RelativeName();
 }

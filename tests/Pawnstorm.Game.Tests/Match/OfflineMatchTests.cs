@@ -1,6 +1,5 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Storage;
-using Pawnstorm.Game.Menu;
 using Pawnstorm.Game.Scenes;
 using Pawnstorm.Game.Services;
 using Pawnstorm.Game.Match;
@@ -103,7 +102,7 @@ public class OfflineMatchTests
         Assert.Equal(1500, Coins.Balance(game.App.Preferences));
 
         game.Driver.Click("FinishMenuBtn");
-        game.Driver.RunUntil(() => game.App.Scenes.ActiveScene.Name == SceneList.Menu, "the menu");
+        game.Driver.RunUntil(() => game.App.Scenes.ActiveScene.Name == SceneNames.Menu, "the menu");
     }
 
     private static void WhiteMoves(ChessGame game, int x, int y, int toX, int toY)
@@ -225,7 +224,7 @@ public class OfflineMatchTests
         game.Driver.Click("PauseBtn");
         game.Driver.StepSeconds(0.25);
         game.Driver.Click("PauseLeaveBtn");
-        game.Driver.RunUntil(() => game.App.Scenes.ActiveScene.Name == SceneList.Menu, "the menu after leaving");
+        game.Driver.RunUntil(() => game.App.Scenes.ActiveScene.Name == SceneNames.Menu, "the menu after leaving");
         Assert.False(game.Network.IsSessionRunning);
     }
 

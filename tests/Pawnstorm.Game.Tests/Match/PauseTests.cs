@@ -1,5 +1,6 @@
 using Pawnstorm.Engine.Input;
 using Pawnstorm.Game.Match;
+using Pawnstorm.Game.Services;
 using Pawnstorm.Game.Tests.Fixtures;
 using static Pawnstorm.Game.Chess.Piece;
 
@@ -102,7 +103,7 @@ public class PauseTests
 
         game.Driver.Click("PauseLeaveBtn");
 
-        game.Driver.RunUntil(() => game.App.Scenes.ActiveScene.Name == Pawnstorm.Game.Scenes.SceneList.Menu, "the menu");
+        game.Driver.RunUntil(() => game.App.Scenes.ActiveScene.Name == SceneNames.Menu, "the menu");
         game.Driver.StepSeconds(2.0);
         Assert.Empty(game.Driver.Errors);
     }

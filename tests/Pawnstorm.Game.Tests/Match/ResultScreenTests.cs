@@ -2,8 +2,8 @@ using Pawnstorm.Engine;
 using Pawnstorm.Engine.Input;
 using Pawnstorm.Engine.UI;
 using Pawnstorm.Game.Match;
-using Pawnstorm.Game.Menu;
 using Pawnstorm.Game.Scenes;
+using Pawnstorm.Game.Services;
 using Pawnstorm.Game.Tests.Fixtures;
 using static Pawnstorm.Game.Chess.Piece;
 
@@ -206,7 +206,7 @@ public class ResultScreenTests
             game.Driver.Step();
         }
 
-        game.Driver.RunUntil(() => game.App.Scenes.ActiveScene.Name == SceneList.Menu, "the menu");
+        game.Driver.RunUntil(() => game.App.Scenes.ActiveScene.Name == SceneNames.Menu, "the menu");
         Assert.False(game.Network.IsSessionRunning);
         Assert.Equal(buttonSounds + 1, audio.CountOf("button"));
         Assert.Empty(game.Driver.Errors);

@@ -1,7 +1,7 @@
 using Pawnstorm.Engine.Input;
 using Pawnstorm.Game.Bot;
 using Pawnstorm.Game.Match;
-using Pawnstorm.Game.Menu;
+using Pawnstorm.Game.Services;
 using Pawnstorm.Game.Tests.Fixtures;
 
 namespace Pawnstorm.Game.Tests.Menu;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Storage;
-using Pawnstorm.Game.Menu;
 using Pawnstorm.Game.Services;
 using Pawnstorm.Testing;
 

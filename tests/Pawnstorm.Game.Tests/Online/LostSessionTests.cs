@@ -3,6 +3,7 @@ using Pawnstorm.Engine.Input;
 using Pawnstorm.Engine.UI;
 using Pawnstorm.Game.Match;
 using Pawnstorm.Game.Scenes;
+using Pawnstorm.Game.Services;
 using Pawnstorm.Game.Tests.Fixtures;
 using Pawnstorm.Session.Tests.Fixtures;
 using static Pawnstorm.Game.Chess.Piece;
@@ -59,7 +60,7 @@ public sealed class LostSessionTests
         Assert.All(pair.Both, d => Assert.Equal(PieceColor.NONE, d.Match!.winnerColor));
         alice.Click("LostGameMenuBtn");
         bob.Driver.PressKey(Key.Escape);
-        pair.RunUntil(() => pair.Both.All(d => d.Scene == SceneList.Menu), "both back in the menu");
+        pair.RunUntil(() => pair.Both.All(d => d.Scene == SceneNames.Menu), "both back in the menu");
         pair.StepSeconds(1.0);
         Assert.All(pair.Both, d => Assert.Equal(GameDevice.StartingCoins, d.Coins));
         Assert.All(pair.Both, d => Assert.Empty(d.Driver.Errors));

@@ -1,6 +1,7 @@
 using Pawnstorm.Game.Chess;
 using Pawnstorm.Game.Network;
 using Pawnstorm.Game.Scenes;
+using Pawnstorm.Game.Services;
 using Pawnstorm.Game.Tests.Fixtures;
 using Pawnstorm.Session;
 using Pawnstorm.Protocol;
@@ -116,12 +117,37 @@ public sealed class NetworkControllerTests
 
         // A new game loads it again.
         device.Driver.Do(() => network.LeaveRoom());
-        device.Driver.Do(() => device.App.Scenes.RequestLoad(SceneList.Menu));
+        device.Driver.Do(() => device.App.Scenes.RequestLoad(SceneNames.Menu));
         device.Driver.Do(() => _ = network.PlayOffline());
         device.Driver.RunUntil(() => network.IsSessionRunning && network.GetPlayerCountInRoom() == 1, "the second session");
         device.Driver.Do(() => _ = network.LoadGameScene());
         device.Driver.RunUntil(() => device.InMatch, "the second match");
         Assert.Equal(2, device.Driver.LogLines.Count(l => l == "Scene \"Game\" loaded"));
+    }
+
+    [Fact]
+    public void Listeners_AreTheMenuAndTheMatchOfTheLoadedScene_NeverOnesLeftBehind()
+    {
+        var device = new GameDevice("Ada", 1);
+        var network = device.Network;
+        object? Menu() => device.Driver.Get(() => device.App.Instances.Get<Pawnstorm.Game.Menu.MenuController>());
+        var firstMenu = Menu();
+        Assert.NotNull(firstMenu);
+        Assert.Same(firstMenu, device.Driver.Get(() => network.MenuListener));
+        Assert.Null(device.Driver.Get(() => network.MatchListener));
+
+        device.Driver.Do(() => _ = network.PlayOffline());
+        device.Driver.RunUntil(() => network.GetPlayerCountInRoom() == 1, "the session with its record");
+        device.Driver.Do(() => _ = network.LoadGameScene());
+        device.Driver.RunUntil(() => device.InMatch, "the match");
+        Assert.Null(device.Driver.Get(() => network.MenuListener));
+        Assert.Same(device.Match, device.Driver.Get(() => network.MatchListener));
+
+        device.Driver.Do(() => network.LeaveRoom());
+        device.Driver.Do(() => device.App.Scenes.RequestLoad(SceneNames.Menu));
+        device.Driver.RunUntil(() => Menu() is { } menu && menu != firstMenu, "the menu again");
+        Assert.Same(Menu(), device.Driver.Get(() => network.MenuListener));
+        Assert.Null(device.Driver.Get(() => network.MatchListener));
     }
 
     [Fact]

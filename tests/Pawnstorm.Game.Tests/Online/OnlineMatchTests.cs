@@ -97,7 +97,7 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.All(pair.Both, d => Assert.False(d.Driver.Get(() => d.App.Tweens.IsAnimating(d.Match!)), $"no move timer on {d} after the mate"));
 
         alice.Click("FinishMenuBtn");
-        pair.RunUntil(() => alice.Scene == SceneList.Menu, "Alice back in the menu");
+        pair.RunUntil(() => alice.Scene == SceneNames.Menu, "Alice back in the menu");
         pair.StepSeconds(1.0);
         Assert.Equal(PieceColor.WHITE, bob.Match!.winnerColor);
         Assert.Equal(GameDevice.AfterEntry + 500, alice.Coins);
@@ -274,7 +274,7 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.Equal(GameDevice.AfterEntry + 500, alice.Coins);
         Assert.Equal(GameDevice.AfterEntry, bob.Coins);
         bob.Click("FinishMenuBtn");
-        pair.RunUntil(() => bob.Scene == SceneList.Menu, "Bob back in the menu");
+        pair.RunUntil(() => bob.Scene == SceneNames.Menu, "Bob back in the menu");
     }
 
     private const double MessageBandSeconds = GameController.MessageOpenSeconds * 2 + GameController.MessageHoldSeconds;
@@ -290,7 +290,7 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.True(bob.Shows("PauseScreen"));
         Assert.False(alice.Shows("PauseScreen"));
         bob.Click("PauseLeaveBtn");
-        pair.RunUntil(() => bob.Scene == SceneList.Menu && alice.Match!.lastMessage == GameController.OpponentLeftMessage,
+        pair.RunUntil(() => bob.Scene == SceneNames.Menu && alice.Match!.lastMessage == GameController.OpponentLeftMessage,
             "Bob in the menu and Alice told");
         pair.RunUntil(() => alice.Shows("FinishScreen"), "Alice's result screen");
         Assert.Equal(GameDevice.AfterEntry + 500, alice.Coins);
@@ -316,7 +316,7 @@ public sealed class OnlineMatchTests : IDisposable
 
         alice.Click("LostGameMenuBtn");
         bob.Click("LostGameMenuBtn");
-        pair.RunUntil(() => pair.Both.All(d => d.Scene == SceneList.Menu), "both back in the menu");
+        pair.RunUntil(() => pair.Both.All(d => d.Scene == SceneNames.Menu), "both back in the menu");
         Assert.All(pair.Both, d => Assert.Empty(d.Driver.Errors));
     }
 }

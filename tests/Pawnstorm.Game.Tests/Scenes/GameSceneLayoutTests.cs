@@ -1,3 +1,4 @@
+using Pawnstorm.Game.Services;
 using System.Numerics;
 using Pawnstorm.Engine.UI;
 using Pawnstorm.Engine.World;
@@ -79,9 +80,9 @@ public class GameSceneLayoutTests
         {
             Pawnstorm.Game.Services.GameResources.Install(driver.App, null);
             driver.App.Scenes.SetBuildList(
-                new Pawnstorm.Engine.Scenes.SceneDefinition(Pawnstorm.Game.Scenes.SceneList.Menu, Pawnstorm.Game.Scenes.MenuScene.Build),
-                new Pawnstorm.Engine.Scenes.SceneDefinition(Pawnstorm.Game.Scenes.SceneList.Game, Pawnstorm.Game.Scenes.GameScene.Build));
-            driver.App.Scenes.RequestLoad(Pawnstorm.Game.Scenes.SceneList.Game);
+                new Pawnstorm.Engine.Scenes.SceneDefinition(SceneNames.Menu, Pawnstorm.Game.Scenes.MenuScene.Build),
+                new Pawnstorm.Engine.Scenes.SceneDefinition(SceneNames.Game, Pawnstorm.Game.Scenes.GameScene.Build));
+            driver.App.Scenes.RequestLoad(SceneNames.Game);
         });
         // The frame that loads the scene ends with it built and started: its camera already frames the wide board.
         driver.RunUntil(() => Camera.MainOf(driver.App) is not null, "the scene's camera");

@@ -2,6 +2,7 @@ using Pawnstorm.Engine;
 using Pawnstorm.Engine.UI;
 using Pawnstorm.Engine.World;
 using Pawnstorm.Game.Scenes;
+using Pawnstorm.Game.Services;
 using Pawnstorm.Game.Tests.Fixtures;
 
 namespace Pawnstorm.Game.Tests.Scenes;
@@ -37,7 +38,7 @@ public class TouchTargetTests
     [Fact]
     public void AdvertisementOverlay_ItsCloseButtonIsAtLeast44PixelsAcross()
     {
-        var walk = SceneWalk.Start(SceneList.Menu);
+        var walk = SceneWalk.Start(SceneNames.Menu);
         var driver = walk.Driver;
         driver.Click("BottomBarStoreBtn");
         driver.RunUntil(() => driver.App.Tweens.RunningCount == 0, "the store to open");
@@ -52,7 +53,7 @@ public class TouchTargetTests
     [Fact]
     public void BoardCells_AreAtLeast44PixelsAcross()
     {
-        var walk = SceneWalk.Start(SceneList.Game);
+        var walk = SceneWalk.Start(SceneNames.Game);
 
         walk.Driver.Do(() =>
         {

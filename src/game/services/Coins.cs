@@ -1,6 +1,6 @@
 using Pawnstorm.Engine.Storage;
 
-namespace Pawnstorm.Game.Menu;
+namespace Pawnstorm.Game.Services;
 
 /// <summary>Coin arithmetic and the stored balance.</summary>
 public static class Coins

@@ -1,11 +1,9 @@
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Storage;
-using Pawnstorm.Game.Bot;
-using Pawnstorm.Game.Services;
 
-namespace Pawnstorm.Game.Menu;
+namespace Pawnstorm.Game.Services;
 
-/// <summary>The player's stored state: the first-start set-up, the name, the avatar, the sound switch and the computer's level.</summary>
+/// <summary>The player's stored state: the first-start set-up, the name, the avatar, and the sound switch.</summary>
 public static class StoredPreferences
 {
     /// <summary>
@@ -55,15 +53,5 @@ public static class StoredPreferences
         preferences.SetInt(PreferenceKeys.Sound, on ? 0 : 1);
         preferences.Save();
         return on;
-    }
-
-    /// <summary>The computer's level the player chose last; Normal before any choice, or for a value the game does not know.</summary>
-    public static BotLevel BotLevel(IPreferences preferences) => BotLevels.Parse(preferences.GetString(PreferenceKeys.BotLevel));
-
-    /// <summary>Stores the computer's level the player chose and saves.</summary>
-    public static void SaveBotLevel(IPreferences preferences, BotLevel level)
-    {
-        preferences.SetString(PreferenceKeys.BotLevel, level.Name());
-        preferences.Save();
     }
 }

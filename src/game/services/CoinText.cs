@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Pawnstorm.Game.Menu;
+namespace Pawnstorm.Game.Services;
 
 /// <summary>How a coin balance is shown: "0" for zero, otherwise the digits grouped by three with the culture's separator.</summary>
 public static class CoinText

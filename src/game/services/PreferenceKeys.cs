@@ -1,4 +1,4 @@
-namespace Pawnstorm.Game.Menu;
+namespace Pawnstorm.Game.Services;
 
 /// <summary>The keys of the player's stored state.</summary>
 public static class PreferenceKeys
