@@ -15,7 +15,7 @@ public sealed partial class GameController : IBoardHost
 
     void IBoardHost.MoveStarted(Piece piece)
     {
-        MoveMade();
+        MarkTurnMoved();
         TimerStop(false);
     }
 

@@ -17,7 +17,7 @@ public sealed partial class GameController
     private bool ChoosingPromotion => Lifecycle.Is(MatchState.Promoting);
 
     // The turn's move has started (the player's, the other device's or the computer's): the board takes no second one.
-    private void MoveMade()
+    private void MarkTurnMoved()
     {
         if (Lifecycle.Is(MatchState.Playing)) Lifecycle.MoveTo(MatchState.Moved);
     }
