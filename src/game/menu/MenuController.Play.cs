@@ -134,6 +134,19 @@ public sealed partial class MenuController : IMenuListener
         if (versusScreen is { IsActiveInHierarchy: true }) VersusClose();
     }
 
+    // A session lost on the versus screen (its server gone, before the match began) takes the player home with a line
+    // that says so; the entry price, if taken, comes back as the screen closes. A start that failed has told already.
+    void IMenuListener.SessionLost()
+    {
+        if (versusScreen is not { IsActiveInHierarchy: true }) return;
+        App.Log.Warning("The session ended before the match began");
+        ShowMessage(SessionLostMessage);
+        VersusClose();
+    }
+
+    /// <summary>The line shown when the session ends by itself before the match has begun.</summary>
+    public const string SessionLostMessage = "The connection to the server was lost. Please try again.";
+
     // Connecting screen.
 
     public void ConnectingShow() => connectingScreen.SetActive(true);
@@ -348,9 +361,20 @@ public sealed partial class MenuController : IMenuListener
             versusScreen.SetActive(false);
             bottomBarParent.Entity.SetActive(true);
             coinObj.SetActive(true);
+            RefundUnplayedEntry();
             if (!Flow.Is(PlayFlowState.Idle)) Flow.MoveTo(PlayFlowState.Idle);
             HomeShow();
         });
+    }
+
+    // The versus screen closes with the entry price taken but no match begun (the opponent left first, or the session
+    // was lost): nobody played, so the price goes back. The flow turns idle right after, so it goes back once.
+    private void RefundUnplayedEntry()
+    {
+        if (Flow.Current is not (PlayFlowState.EntryPriceTaken or PlayFlowState.GameSceneRequested)) return;
+        App.Log.Info($"No match began: the entry price of {Settings.gameEntryPrice} goes back");
+        Coins.Change(App.Preferences, Settings.gameEntryPrice);
+        UpdateCoinText();
     }
 
     /// <summary>Whether the cancel button has risen to its place and may be pressed.</summary>

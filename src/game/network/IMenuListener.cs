@@ -20,4 +20,10 @@ public interface IMenuListener
 
     /// <summary>The session ended because this device left it (or there was none to leave).</summary>
     void LeftSession();
+
+    /// <summary>
+    /// The session ended without this device leaving it: its server went away for good, or its seat was given up.
+    /// A start that failed says so by <see cref="StartFailed"/> instead.
+    /// </summary>
+    void SessionLost();
 }

@@ -158,6 +158,8 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         gameSceneRequestedBy = runner;
 
         await App.WaitMillisecondsAsync(StartDelayMilliseconds);
+        // A session taking its seat back asks for the match once it has the seat again; lost meanwhile, never.
+        while (myNetworkRunner == runner && runner.IsAlive && runner.IsReconnecting) await App.WaitMillisecondsAsync(100);
         runner = myNetworkRunner;
         if (runner is null || !runner.IsAlive || !runner.IsRunning)
         {
@@ -283,14 +285,21 @@ public sealed class NetworkController : SharedComponent, ISessionListener
         // A runner replaced since (a new game started) tells nothing about the current one.
         bool current = runner == myNetworkRunner;
         if (current && reason == ShutdownReason.Ok) AfterNormalShutdown();
-        else if (current && reason == ShutdownReason.SeatGivenUp) MatchListener?.SeatGivenUp();
-        else if (current) MatchListener?.ConnectionLost();
+        else if (current) SessionLost(reason);
         if (runner.IsAlive) Entity.Destroy(runner.Entity);
     }
 
     void ISessionListener.OnConnectedToServer(SessionRunner runner)
     {
         MenuListener?.ConnectedToServer();
+    }
+
+    // A session that ends by itself: the menu takes its road into a game back, and the match says how its game ended.
+    private void SessionLost(ShutdownReason reason)
+    {
+        MenuListener?.SessionLost();
+        if (reason == ShutdownReason.SeatGivenUp) MatchListener?.SeatGivenUp();
+        else MatchListener?.ConnectionLost();
     }
 
     // A requested shutdown moves the screens on: the versus screen closes, or the pause screen's leave reaches the menu.

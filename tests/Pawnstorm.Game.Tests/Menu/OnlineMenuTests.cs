@@ -99,6 +99,43 @@ public sealed class OnlineMenuTests : IAsyncLifetime
         Both(ann, bob, () => bob.IsShown("HomeScreen") && !bob.IsShown("VersusScreen") && ann.IsShown("HomeScreen"), "both back home");
         Assert.Equal("Menu", bob.Scene);
         Assert.Equal("Menu", ann.Scene);
+        // Both had paid, and no match began: each has the price back, once.
+        ann.Driver.StepSeconds(1);
+        bob.Driver.StepSeconds(1);
+        Assert.Equal((1000, 1000), (ann.Coins, bob.Coins));
+    }
+
+    [Fact]
+    public async Task ServerGone_AfterBothPaid_BeforeTheMatch_BothGoHomeWithTheLine_AndTheirEntryBack()
+    {
+        var ann = Device("Ann");
+        var bob = Device("Bob");
+        ann.Click("HomePlayOnlineBtn");
+        Both(ann, bob, () => ann.IsShown("VersusScreen"), "Ann's versus screen");
+        bob.Click("HomePlayOnlineBtn");
+        Both(ann, bob, () => Cards(ann) == ("Ann", "Bob"), "both cards on Ann's device");
+        // Ann has paid and asks for the match after its start delay: her clock stands still from here until the
+        // server has gone, so the match is never asked for.
+        ann.Driver.Paced = false;
+        AppDriver.RunUntil([bob.Driver], () => Cards(bob) == ("Ann", "Bob"), "both cards on Bob's device");
+        Assert.Equal((750, 750), (ann.Coins, bob.Coins));
+        // Each device gives up taking its seat back soon, so the test need not wait the 20 s a player waits.
+        foreach (var m in new[] { ann, bob })
+            m.Driver.Do(() => Network.NetworkController.Instance.myNetworkRunner!.ReconnectWindow = TimeSpan.FromSeconds(2));
+
+        await server.StopAsync();
+        ann.Driver.Paced = true;
+        Both(ann, bob, () => ann.IsShown("HomeScreen") && bob.IsShown("HomeScreen"), "both back home");
+
+        foreach (var m in new[] { ann, bob })
+        {
+            Assert.False(m.IsShown("VersusScreen"));
+            Assert.Equal("Menu", m.Scene);
+            Assert.Equal(MenuController.SessionLostMessage, m.LabelText("MessageText"));
+            Assert.Equal(1000, m.Coins);
+            Assert.Equal("1,000", m.LabelText("CoinText"));
+            Assert.Equal(PlayFlowState.Idle, m.Driver.Get(() => m.Menu.PlayState));
+        }
     }
 
     private static void EnterRoom(MenuApp m, string room, bool paste)
