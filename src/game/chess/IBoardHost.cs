@@ -23,6 +23,9 @@ public interface IBoardHost
     /// <summary>The moving piece has set off from one cell to another; a capture when it takes a piece there or in passing.</summary>
     void MoveMade(Cell from, Cell to, bool capture);
 
+    /// <summary>The moving piece has reached its cell: its sound plays.</summary>
+    void PieceArrived(Piece piece);
+
     /// <summary>A move has landed, its capture taken: the turn passes.</summary>
     void MoveLanded(Piece piece);
 

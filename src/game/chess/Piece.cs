@@ -2,7 +2,6 @@ using System.Numerics;
 using Pawnstorm.Engine;
 using Pawnstorm.Engine.Tweens;
 using Pawnstorm.Engine.World;
-using Pawnstorm.Game.Services;
 using Pawnstorm.Rules;
 
 namespace Pawnstorm.Game.Chess;
@@ -220,8 +219,7 @@ public sealed class Piece : Behaviour
 
     private void CompleteMove(Cell targetCell, bool enPassant, Cell? victimCell)
     {
-        // A missing sound controller costs the sound, never the move.
-        App.Instances.Get<AudioController>()?.PlayPieceSound();
+        board.host?.PieceArrived(this);
         if (!enPassant)
         {
             if (targetCell.piece is { } captured && captured != this) Entity.Destroy(captured.Entity);

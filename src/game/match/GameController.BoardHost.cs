@@ -21,6 +21,9 @@ public sealed partial class GameController : IBoardHost
 
     void IBoardHost.MoveMade(Cell from, Cell to, bool capture) => Aids.MoveList.Find()?.Moved(from, to, capture);
 
+    // A missing sound controller costs the sound, never the move.
+    void IBoardHost.PieceArrived(Piece piece) => AudioController()?.PlayPieceSound();
+
     void IBoardHost.MoveLanded(Piece piece) => HandOverAfterMove(piece);
 
     void IBoardHost.PromotionDue(Piece piece)
