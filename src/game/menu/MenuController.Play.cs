@@ -134,8 +134,23 @@ public sealed partial class MenuController : IMenuListener
         if (versusScreen is { IsActiveInHierarchy: true }) VersusClose();
     }
 
+    // While the seat is taken back the versus screen says so; the match is asked for once it is back.
+    void IMenuListener.Reconnecting()
+    {
+        if (versusScreen is { IsActiveInHierarchy: true }) versusInfoText.Text = ReconnectingMessage;
+    }
+
+    void IMenuListener.Reconnected()
+    {
+        if (versusScreen is { IsActiveInHierarchy: true }) versusInfoText.Text = VersusInfoLine();
+    }
+
+    /// <summary>The line under the cards while this device takes its seat back.</summary>
+    public const string ReconnectingMessage = Match.GameController.ReconnectingMessage;
+
     // A session lost on the versus screen (its server gone, before the match began) takes the player home with a line
-    // that says so; the entry price, if taken, comes back as the screen closes. A start that failed has told already.
+    // that says so; the entry price, if taken, comes back as the screen closes. A start that failed has told already,
+    // and a versus screen still to show finds the session gone itself.
     void IMenuListener.SessionLost()
     {
         if (versusScreen is not { IsActiveInHierarchy: true }) return;
@@ -257,13 +272,19 @@ public sealed partial class MenuController : IMenuListener
     private void VersusIntro()
     {
         var type = Network.gameType;
+        // A session lost in the moment before this screen shows leaves nothing to show: the player is told at home.
+        if (type == NetworkController.GameType.ONLINE && !Network.IsSessionRunning)
+        {
+            ShowMessage(SessionLostMessage);
+            BackHome();
+            return;
+        }
         if (type == NetworkController.GameType.OFFLINE) ConnectingClose();
         versusLogo.Transform.LocalScale = Vector3.Zero;
         versusVs.Transform.LocalScale = Vector3.Zero;
         versusPlayer.AnchoredPosition = versusPlayer.AnchoredPosition with { X = OffLeft(versusPlayer) };
         versusOpponent.AnchoredPosition = versusOpponent.AnchoredPosition with { X = OffRight(versusOpponent) };
-        versusInfoText.Text = type != NetworkController.GameType.ONLINE || Network.GetPlayerCountInRoom() >= 2 ? "Get ready!"
-            : opponentShown ? OpponentLeftMessage : "Waiting for an opponent...";
+        versusInfoText.Text = VersusInfoLine();
         versusInfoText.Alpha = 0f;
         versusCancel.Entity.SetActive(true);
         versusCancel.AnchoredPosition = versusCancel.AnchoredPosition with { Y = -versusCancel.SizeOffset.Y };
@@ -278,6 +299,12 @@ public sealed partial class MenuController : IMenuListener
         App.Tweens.To(() => versusInfoText.Alpha, a => versusInfoText.Alpha = a, 1f, 0.2f).SetDelay(0.4f)
             .WhenDone(VersusIntroEnded);
     }
+
+    // The line under the cards: who is awaited, or that the game is about to begin.
+    private string VersusInfoLine()
+        => Network.myNetworkRunner is { IsAlive: true, IsReconnecting: true } ? ReconnectingMessage
+            : Network.gameType != NetworkController.GameType.ONLINE || Network.GetPlayerCountInRoom() >= 2 ? "Get ready!"
+            : opponentShown ? OpponentLeftMessage : "Waiting for an opponent...";
 
     private void VersusIntroEnded()
     {
@@ -315,7 +342,7 @@ public sealed partial class MenuController : IMenuListener
                 ShowPlayer(players[0], versusPlayerNameText, versusPlayerAvatarImg);
                 ShowPlayer(players[1], versusOpponentNameText, versusOpponentAvatarImg);
                 versusCancel.Entity.SetActive(false);
-                versusInfoText.Text = "Get ready!";
+                versusInfoText.Text = VersusInfoLine();
                 if (Flow.Is(PlayFlowState.Idle)) Flow.MoveTo(PlayFlowState.OpponentShown);
                 TakeEntryPrice();
                 RequestGameScene();
@@ -361,10 +388,16 @@ public sealed partial class MenuController : IMenuListener
             versusScreen.SetActive(false);
             bottomBarParent.Entity.SetActive(true);
             coinObj.SetActive(true);
-            RefundUnplayedEntry();
-            if (!Flow.Is(PlayFlowState.Idle)) Flow.MoveTo(PlayFlowState.Idle);
-            HomeShow();
+            BackHome();
         });
+    }
+
+    // The road into a game ends without a match: a price taken goes back, and the next game starts afresh.
+    private void BackHome()
+    {
+        RefundUnplayedEntry();
+        if (!Flow.Is(PlayFlowState.Idle)) Flow.MoveTo(PlayFlowState.Idle);
+        HomeShow();
     }
 
     // The versus screen closes with the entry price taken but no match begun (the opponent left first, or the session

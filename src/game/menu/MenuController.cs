@@ -171,6 +171,8 @@ public sealed partial class MenuController : Behaviour
     public void HomeShow()
     {
         homeEntryPrice.SetActive(false);
+        // A home screen still shrinking away is called back: its close would hide it again under the player.
+        foreach (var item in HomeItems) App.Tweens.Cancel(item.Transform);
         foreach (var item in HomeItems) item.Transform.LocalScale = Vector3Zero;
         homeEntryPriceText.Text = Settings.gameEntryPrice.ToString("###,###,###");
         homeScreen.SetActive(true);

@@ -18,6 +18,12 @@ public interface IMenuListener
     /// <summary>The player list has been refreshed for a player who joined or left.</summary>
     void PlayerListChanged();
 
+    /// <summary>This device's connection has dropped while it waits for its game; it is taking its seat back.</summary>
+    void Reconnecting();
+
+    /// <summary>This device has its seat back.</summary>
+    void Reconnected();
+
     /// <summary>The session ended because this device left it (or there was none to leave).</summary>
     void LeftSession();
 

@@ -272,12 +272,16 @@ public sealed class NetworkController : SharedComponent, ISessionListener
 
     void ISessionListener.OnReconnecting(SessionRunner runner, string reason)
     {
-        if (runner == myNetworkRunner) MatchListener?.Reconnecting();
+        if (runner != myNetworkRunner) return;
+        MenuListener?.Reconnecting();
+        MatchListener?.Reconnecting();
     }
 
     void ISessionListener.OnReconnected(SessionRunner runner)
     {
-        if (runner == myNetworkRunner) MatchListener?.Reconnected();
+        if (runner != myNetworkRunner) return;
+        MenuListener?.Reconnected();
+        MatchListener?.Reconnected();
     }
 
     void ISessionListener.OnShutdown(SessionRunner runner, ShutdownReason reason)

@@ -27,6 +27,8 @@ public sealed class OnlineMenuTests : IAsyncLifetime
     private static void Both(MenuApp a, MenuApp b, Func<bool> condition, string description, double seconds = 30)
         => AppDriver.RunUntil([a.Driver, b.Driver], condition, description, seconds);
 
+    private static string InfoLine(MenuApp m) => m.Driver.Get(() => m.Menu.versusInfoText.Text);
+
     private static (string Left, string Right) Cards(MenuApp m)
         => m.Driver.Get(() => (m.Menu.versusPlayerNameText.Text, m.Menu.versusOpponentNameText.Text));
 
@@ -105,8 +107,12 @@ public sealed class OnlineMenuTests : IAsyncLifetime
         Assert.Equal((1000, 1000), (ann.Coins, bob.Coins));
     }
 
-    [Fact]
-    public async Task ServerGone_AfterBothPaid_BeforeTheMatch_BothGoHomeWithTheLine_AndTheirEntryBack()
+    // The server goes after both have paid: each device first tries to take its seat back for a while (the versus
+    // screen says so), or gives up at once, which finds Bob's versus screen about to show.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ServerGone_AfterBothPaid_BeforeTheMatch_BothGoHomeWithTheLine_AndTheirEntryBack(bool takeSeatsBackFirst)
     {
         var ann = Device("Ann");
         var bob = Device("Bob");
@@ -120,11 +126,15 @@ public sealed class OnlineMenuTests : IAsyncLifetime
         AppDriver.RunUntil([bob.Driver], () => Cards(bob) == ("Ann", "Bob"), "both cards on Bob's device");
         Assert.Equal((750, 750), (ann.Coins, bob.Coins));
         // Each device gives up taking its seat back soon, so the test need not wait the 20 s a player waits.
+        var window = takeSeatsBackFirst ? TimeSpan.FromSeconds(2) : TimeSpan.Zero;
         foreach (var m in new[] { ann, bob })
-            m.Driver.Do(() => Network.NetworkController.Instance.myNetworkRunner!.ReconnectWindow = TimeSpan.FromSeconds(2));
+            m.Driver.Do(() => Network.NetworkController.Instance.myNetworkRunner!.ReconnectWindow = window);
 
         await server.StopAsync();
         ann.Driver.Paced = true;
+        if (takeSeatsBackFirst)
+            Both(ann, bob, () => InfoLine(ann) == MenuController.ReconnectingMessage && InfoLine(bob) == MenuController.ReconnectingMessage,
+                "both saying they take their seats back");
         Both(ann, bob, () => ann.IsShown("HomeScreen") && bob.IsShown("HomeScreen"), "both back home");
 
         foreach (var m in new[] { ann, bob })
