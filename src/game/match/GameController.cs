@@ -234,16 +234,9 @@ public sealed partial class GameController : SharedComponent, IMatchListener
     private void SetPanel(Label? nickname, Image? avatar, string name, int avatarId)
     {
         if (nickname is not null) nickname.Text = name;
-        if (avatar is not null) avatar.Sprite = Avatar(avatarId);
+        if (avatar is not null) avatar.Sprite = tessaro.gameSettings.AvatarPicture(avatarId);
     }
 
-    /// <summary>The avatar picture of the number; a number outside the list (another device may send any) shows the first.</summary>
-    public Sprite? Avatar(int avatarId)
-    {
-        var avatars = tessaro.gameSettings.avatars;
-        if (avatars.Length == 0) return null;
-        return avatarId >= 0 && avatarId < avatars.Length ? avatars[avatarId] : avatars[0];
-    }
 
     protected override void OnFirstFrame()
     {

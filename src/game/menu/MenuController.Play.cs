@@ -353,7 +353,7 @@ public sealed partial class MenuController : IMenuListener
     private void ShowPlayer(Player player, Label name, Image picture)
     {
         name.Text = player.username;
-        picture.Sprite = AvatarPicture(player.avatarID);
+        picture.Sprite = Settings.AvatarPicture(player.avatarID);
     }
 
     /// <summary>The line shown when the opponent left before the match began.</summary>
@@ -368,12 +368,6 @@ public sealed partial class MenuController : IMenuListener
         versusCancel.AnimateAnchoredPositionY(VersusCancelY, 0.2f).SetEase(Ease.OutBack);
     }
 
-    /// <summary>The avatar picture of a number the other device sent; a number out of range shows the first.</summary>
-    public Sprite AvatarPicture(int avatarId)
-    {
-        var avatars = Settings.avatars;
-        return avatarId >= 0 && avatarId < avatars.Length ? avatars[avatarId] : avatars[0];
-    }
 
     /// <summary>The session has ended while the versus screen showed: it slides out and the home screen returns.</summary>
     public void VersusClose()

@@ -37,6 +37,17 @@ public sealed class Tessaro
         public ImmutableArray<Sprite> avatars { get => avatarList.Value; init => avatarList = new(value); }
 
         /// <summary>
+        /// The avatar picture of a number; a number outside the list (another device may send any) shows the first.
+        /// Null only while the list is empty.
+        /// </summary>
+        public Sprite? AvatarPicture(int avatarId)
+        {
+            var pictures = avatars;
+            if (pictures.IsEmpty) return null;
+            return avatarId >= 0 && avatarId < pictures.Length ? pictures[avatarId] : pictures[0];
+        }
+
+        /// <summary>
         /// Sets <see cref="avatars"/> to the pictures this finds on their first read instead of now, so reading the
         /// configuration draws no picture a screen has not asked for yet.
         /// </summary>
