@@ -6,9 +6,10 @@ using static Pawnstorm.Desktop.Tests.Window.OnlinePairWindows;
 namespace Pawnstorm.Desktop.Tests.Window;
 
 /// <summary>
-/// The one session server process is killed in the middle of an online game, with no other process to carry the
-/// session on. Each window tries to take its seat back for as long as a player's device tries (20 s, on its own
-/// clock: the server that would count the seat's grace is gone), then ends the game on the lost-game screen.
+/// The one session server process is killed, with no other process to carry the session on: in the middle of an
+/// online game, or while a window waits for its opponent. Each window tries to take its seat back for as long as a
+/// player's device tries (20 s, on its own clock: the server that would count the seat's grace is gone), then ends
+/// the game on the lost-game screen, or goes home from the versus screen saying so.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class LostServerWindowTests
@@ -64,6 +65,43 @@ public class LostServerWindowTests
                 WaitForStoredCoins(game, 1000, "the balance after the game", 1);
                 Assert.DoesNotContain(game.ErrorLines, l => l.Contains("ERROR") || l.Contains("Unhandled"));
             }
+        }
+        finally
+        {
+            server.Dispose();
+        }
+    }
+
+    [Fact]
+    public void ServerKilledWhileAWindowWaitsForItsOpponent_TheWindowTakesItsSeatBackThenGoesHomeSayingSo_AndItsMenuWorks()
+    {
+        var server = ServerChild.Start();
+        try
+        {
+            var environment = new Dictionary<string, string> { ["PAWNSTORM_SERVER"] = server.WebSocketUri.ToString() };
+            using var game = new GameWindow(fixture.Display, environment, "--profile", "a", "--window", "540x960");
+            game.EnterName("Alice");
+            game.EnterRoom("nobody-comes", create: true);
+            game.WaitForLayout(l => l.Widgets.ContainsKey("VersusCancelBtn"), "the versus screen waiting for the opponent", 30);
+
+            var clock = Stopwatch.StartNew();
+            server.Kill();
+
+            WaitForLogLine(game, l => l.Contains("taking the seat back", StringComparison.Ordinal), "the window taking its seat back", 15);
+            game.WaitForLayout(l => l.Scene == "Menu" && l.Widgets.ContainsKey("HomePlayOnlineBtn") && !l.Widgets.ContainsKey("VersusCancelBtn"),
+                "the home screen instead of the versus screen", 60);
+            output.WriteLine($"the home screen showed {clock.Elapsed.TotalSeconds:0.0} s after the kill");
+            WaitForLogLine(game, l => l.Contains("The session ended before the match began", StringComparison.Ordinal), "the line that says why", 5);
+            // Nothing was charged: the opponent never came.
+            WaitForStoredCoins(game, 1000, "the balance untouched", 1);
+
+            // The menu answers as ever: the room screen opens and closes again.
+            game.ClickWidgetUntil("HomePlayWithFriendBtn", 720, l => l.Widgets.ContainsKey("CreateOrJoinInput"), "the room screen");
+            game.ClickWidgetUntil("CreateOrJoinCloseBtn", 112,
+                l => !l.Widgets.ContainsKey("CreateOrJoinInput") && l.Widgets.ContainsKey("HomePlayWithFriendBtn"), "the home screen again");
+            game.PressCloseButton();
+            Assert.Equal(0, game.WaitForExit());
+            Assert.DoesNotContain(game.ErrorLines, l => l.Contains("ERROR") || l.Contains("Unhandled"));
         }
         finally
         {
