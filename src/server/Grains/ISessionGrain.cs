@@ -25,6 +25,10 @@ public interface ISessionGrain : IGrainWithStringKey
     [OneWay]
     Task PushAsync(int player, int connection, long sequence, Immutable<byte[]> frame);
 
+    /// <summary>Frames numbered from <paramref name="sequence"/> on, as <see cref="PushAsync"/> takes them one by one, in one turn.</summary>
+    [OneWay]
+    Task PushManyAsync(int player, int connection, long sequence, Immutable<byte[][]> frames);
+
     /// <summary>
     /// The keep-alive of one gateway's connections to this session, once per interval: each seat's device has taken
     /// in <see cref="SeatKeepAlive.Received"/> of the session's frames, which need not be kept for a resume any more.
