@@ -13,7 +13,7 @@ namespace Pawnstorm.Server.Gateway;
 /// </summary>
 internal sealed class KeepAliveRounds : IDisposable
 {
-    public const int Count = 16;
+    public const int Count = 50;
 
     private readonly ConcurrentDictionary<Connection, byte>[] rounds = Enumerable.Range(0, Count).Select(_ => new ConcurrentDictionary<Connection, byte>()).ToArray();
     private readonly TimeProvider time;

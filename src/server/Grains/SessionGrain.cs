@@ -515,7 +515,7 @@ public sealed class SessionGrain(
         for (int i = 0; i < outbox.Count; i++)
         {
             var o = outbox[i];
-            var to = local.Resolve(o.To);
+            var to = Resolve(o.To);
             try
             {
                 if (o.CloseReason is { } reason) _ = to.CloseAsync(o.Sequence, reason);
@@ -538,6 +538,20 @@ public sealed class SessionGrain(
         }
         outbox.Clear();
     }
+
+    /// <summary>
+    /// The observer deliveries to a connection go through: the object itself for one of this server's connections.
+    /// Each connection is looked up once, not at every delivery.
+    /// </summary>
+    private IConnectionObserver Resolve(IConnectionObserver reference)
+    {
+        if (resolved.TryGetValue(reference, out var to)) return to;
+        // Connections come and go over a long session: the oldest are forgotten wholesale.
+        if (resolved.Count >= 64) resolved.Clear();
+        return resolved[reference] = local.Resolve(reference);
+    }
+
+    private readonly Dictionary<IConnectionObserver, IConnectionObserver> resolved = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>How many frames from this place of the outbox on go to the same connection, numbered one after another.</summary>
     private int RunOfFrames(int first)
