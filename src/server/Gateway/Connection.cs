@@ -26,7 +26,6 @@ internal sealed class Connection
     private readonly IPAddress client;
     private readonly IGrainFactory grains;
     private readonly LocalObservers localObservers;
-    private readonly KeepAliveRounds keepAliveRounds;
     private readonly ClientLimits limits;
     private readonly SessionServerOptions options;
     private readonly TimeProvider time;
@@ -43,11 +42,6 @@ internal sealed class Connection
     private long lastReceived;
     private ISessionGrain? session;
     private string? sessionKey;
-    // The session's own key (the one above may stand for it in logs), by which the keep-alive groups its seats.
-    private string? sessionGrainKey;
-    private int keepAliveRound;
-    // A keep-alive call to the session is out; none ended the keep-alive (a silent device, a lost session, the end).
-    private bool keepAliveOut, keepAliveEnded;
     private int player;
     private int seatConnection = SeatConnection.First;
     private bool keepsSeat;
@@ -67,10 +61,8 @@ internal sealed class Connection
     private readonly record struct Outgoing(byte[]? Frame, byte[][]? Snapshot);
 
     public Connection(WebSocket socket, MeteredStream stream, IPAddress client, IGrainFactory grains, LocalObservers localObservers,
-        KeepAliveRounds keepAliveRounds, ClientLimits limits, SessionServerOptions options, ILogger logger)
+        ClientLimits limits, SessionServerOptions options, ILogger logger)
     {
-        this.keepAliveRounds = keepAliveRounds;
-        keepAliveRound = KeepAliveRounds.RoundOf(id);
         this.socket = socket;
         this.stream = stream;
         this.client = client;
@@ -89,10 +81,11 @@ internal sealed class Connection
     {
         using var stopping = serverStopping.Register(() => Close(WebSocketCloseStatus.EndpointUnavailable, CloseReasons.ServerStopping));
         using var startDeadline = time.CreateTimer(_ => StartTimedOut(), null, options.SessionStartTimeout, Timeout.InfiniteTimeSpan);
-        // Joined here, so that the connection's keep-alive is running once it is logged as open.
-        keepAliveRounds.Add(this, keepAliveRound);
+        // Made here, so that the connection's clock is running once it is logged as open.
+        var keepAliveTimer = new PeriodicTimer(options.KeepAliveInterval, time);
         logger.LogInformation("Connection {Connection} opened", id);
         stream.OnRefused(Refused);
+        var keepAlive = Task.Run(() => KeepAliveLoopAsync(keepAliveTimer));
         try { await ReadLoopAsync(); }
         catch (OperationCanceledException) { }
         catch (WebSocketException) { SetReason(WebSocketCloseStatus.NormalClosure, CloseReasons.ConnectionLost); }
@@ -107,8 +100,7 @@ internal sealed class Connection
             if (Volatile.Read(ref cutOff)) await stream.DrainAsync(CutOffDrainBytes, TimeSpan.FromSeconds(2), TimeSpan.FromMilliseconds(250));
             else await AwaitCloseHandshakeAsync();
             abort.Cancel();
-            Volatile.Write(ref keepAliveEnded, true);
-            keepAliveRounds.Remove(this, keepAliveRound);
+            try { await keepAlive; } catch (OperationCanceledException) { }
             socket.Abort();
             logger.LogInformation("Connection {Connection} closed: {Reason}", id, closeReason ?? "closed");
         }
@@ -278,7 +270,6 @@ internal sealed class Connection
             if (entry.Result.Status == JoinStatus.Joined)
             {
                 session = grains.GetGrain<ISessionGrain>(entry.SessionKey);
-                JoinSessionsRound(entry.SessionKey);
                 state.MoveTo(ConnectionState.InSession);
                 // Logs never carry a session's name: it is the players' own text.
                 sessionKey = name is null ? entry.SessionKey : "a named session";
@@ -300,15 +291,6 @@ internal sealed class Connection
             if (e is TimeoutException) _ = LeaveIfJoinedLateAsync(entering);
             return StartFailed(StartFailure.ServerError, "the session server could not start the session");
         }
-    }
-
-    /// <summary>Keeps the connection alive in the same round as the session's other connections on this server.</summary>
-    private void JoinSessionsRound(string key)
-    {
-        sessionGrainKey = key;
-        int round = KeepAliveRounds.RoundOf(key);
-        keepAliveRounds.Move(this, keepAliveRound, round);
-        keepAliveRound = round;
     }
 
     private Task<Entry> EnterAsync(EntryRequest request)
@@ -385,7 +367,6 @@ internal sealed class Connection
             if (result.Status == ResumeStatus.Resumed)
             {
                 session = target;
-                JoinSessionsRound(resume.SessionKey);
                 state.MoveTo(ConnectionState.InSession);
                 sessionKey = resume.SessionKey.StartsWith("n:", StringComparison.Ordinal) ? "a named session" : resume.SessionKey;
                 player = resume.Player;
@@ -623,50 +604,57 @@ internal sealed class Connection
     }
 
     /// <summary>
-    /// One visit of the keep-alive, once per interval: a device silent past the timeout is dropped; otherwise it gets
-    /// a probe, and, in a session, the seat to tell the session of (it lives, and its device took in this much) is
-    /// returned, to go with the others of that session. Null when there is nothing to tell, or the last call is
-    /// still out.
+    /// Each interval: a device silent past the timeout is dropped; otherwise it gets a probe, and the session is told
+    /// the connection lives (and asked whether it still counts it in).
     /// </summary>
-    internal KeepAliveVisit? KeepAliveVisit()
+    private async Task KeepAliveLoopAsync(PeriodicTimer timer)
     {
-        if (Volatile.Read(ref keepAliveEnded) || Volatile.Read(ref keepAliveOut)) return null;
-        var silent = time.GetElapsedTime(Volatile.Read(ref lastReceived));
-        // While a start waits for the cluster nothing the device sends is read, its answers to these pings neither.
-        if (silent > options.KeepAliveTimeout && !ConnectionLifecycle.IsStarting(state.Current))
+        using var owned = timer;
+        while (await timer.WaitForNextTickAsync(abort.Token))
         {
-            Volatile.Write(ref keepAliveEnded, true);
-            // A silent peer will not answer a close handshake either.
-            SetReason(WebSocketCloseStatus.PolicyViolation, CloseReasons.KeepAliveTimeout);
-            try { abort.Cancel(); } catch (ObjectDisposedException) { }
-            socket.Abort();
-            return null;
+            var silent = time.GetElapsedTime(Volatile.Read(ref lastReceived));
+            // While a start waits for the cluster nothing the device sends is read, its answers to these pings neither.
+            if (silent > options.KeepAliveTimeout && !ConnectionLifecycle.IsStarting(state.Current))
+            {
+                // A silent peer will not answer a close handshake either.
+                SetReason(WebSocketCloseStatus.PolicyViolation, CloseReasons.KeepAliveTimeout);
+                abort.Cancel();
+                socket.Abort();
+                return;
+            }
+            Write(Ping);
+            if (session is { } current && !await KeepAliveWithSessionAsync(current)) return;
         }
-        Write(Ping);
-        if (session is not { } current || sessionGrainKey is not { } key) return null;
-        Volatile.Write(ref keepAliveOut, true);
-        return new KeepAliveVisit(current, key, new SeatKeepAlive(player, seatConnection, Volatile.Read(ref acknowledged)));
     }
 
-    /// <summary>
-    /// The session's answer to the keep-alive: whether it still counts this connection in. When it does not (its
-    /// silo is gone, or it dropped the connection), or does not answer, the connection closes.
-    /// </summary>
-    internal void KeptAlive(bool inSession, string? error)
+    private static readonly byte[] Ping = Frames.Empty(FrameType.Ping);
+
+    /// <summary>Keeps the connection alive with its session; false when the session is lost and the connection closes.</summary>
+    private async Task<bool> KeepAliveWithSessionAsync(ISessionGrain current)
     {
-        Volatile.Write(ref keepAliveOut, false);
-        if (inSession || Volatile.Read(ref keepAliveEnded) || abort.IsCancellationRequested) return;
-        Volatile.Write(ref keepAliveEnded, true);
-        if (error is not null) logger.LogWarning("Connection {Connection}: session {Session} does not answer: {Error}", id, sessionKey, error);
+        if (await StillInSessionAsync(current)) return true;
         // The session went with its server: the device hears that the others left, as it would have had they
         // left one by one, and nothing the lost session still had on its way comes after. A device that keeps
         // its seat is told nothing: it takes the seat back, and the session, if it was stored, is still there.
         DropObserver();
         if (!keepsSeat) foreach (var leave in roster.TakeLeaves()) Write(leave);
         Close(WebSocketCloseStatus.InternalServerError, CloseReasons.SessionUnavailable);
+        return false;
     }
 
-    private static readonly byte[] Ping = Frames.Empty(FrameType.Ping);
+    /// <summary>
+    /// Keeps the connection alive with its session and tells it what the device took in; false when the session no
+    /// longer counts this connection in (its silo is gone, or it was dropped).
+    /// </summary>
+    private async Task<bool> StillInSessionAsync(ISessionGrain current)
+    {
+        try { return await current.KeepAliveAsync(player, seatConnection, Volatile.Read(ref acknowledged)).WaitAsync(options.GrainCallTimeout, abort.Token); }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogWarning("Connection {Connection}: session {Session} does not answer: {Error}", id, sessionKey, e.GetType().Name);
+            return false;
+        }
+    }
 
     /// <summary>The frame meter refused the device's bytes: they go no further, and the device gets the reason.</summary>
     private void Refused(string reason)

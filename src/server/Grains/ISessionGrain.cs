@@ -30,12 +30,11 @@ public interface ISessionGrain : IGrainWithStringKey
     Task PushManyAsync(int player, int connection, long sequence, Immutable<byte[][]> frames);
 
     /// <summary>
-    /// The keep-alive of one gateway's connections to this session, once per interval: each seat's device has taken
-    /// in <see cref="SeatKeepAlive.Received"/> of the session's frames, which need not be kept for a resume any more.
-    /// Answers, seat by seat, whether the player is still a participant on that connection: the gateway learns so of
-    /// a lost silo, and the session that its gateway lives.
+    /// The connection's keep-alive, once per interval: the device has taken in <paramref name="received"/> of the
+    /// session's frames, which need not be kept for a resume any more. Answers whether the player is still a
+    /// participant on this connection: the gateway learns so of a lost silo, and the session that its gateway lives.
     /// </summary>
-    Task<bool[]> KeepAliveAsync(Immutable<SeatKeepAlive[]> seats);
+    Task<bool> KeepAliveAsync(int player, int connection, long received);
 
     /// <summary>The player leaves once every frame numbered below <paramref name="sequence"/> has been handled.</summary>
     Task LeaveAsync(int player, int connection, long sequence);

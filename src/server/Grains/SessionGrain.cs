@@ -112,18 +112,12 @@ public sealed class SessionGrain(
         return true;
     }
 
-    public Task<bool[]> KeepAliveAsync(Immutable<SeatKeepAlive[]> seats)
+    public Task<bool> KeepAliveAsync(int player, int connection, long received)
     {
-        var inSession = new bool[seats.Value.Length];
-        for (int i = 0; i < inSession.Length; i++)
-        {
-            var seat = seats.Value[i];
-            if (!TryGetSeat(seat.Player, seat.Connection, out var p)) continue;
-            p.Acknowledge(seat.Received);
-            p.HeardSinceProbe = true;
-            inSession[i] = true;
-        }
-        return Task.FromResult(inSession);
+        if (!TryGetSeat(player, connection, out var p)) return Task.FromResult(false);
+        p.Acknowledge(received);
+        p.HeardSinceProbe = true;
+        return Task.FromResult(true);
     }
 
     public Task LeaveAsync(int player, int connection, long sequence)

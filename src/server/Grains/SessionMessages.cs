@@ -41,10 +41,6 @@ public static class SeatConnection
     public const int First = 1;
 }
 
-/// <summary>One seat's keep-alive from its gateway: its connection lives, and its device took in this many of the session's frames.</summary>
-[GenerateSerializer, Immutable]
-public sealed record SeatKeepAlive([property: Id(0)] int Player, [property: Id(1)] int Connection, [property: Id(2)] long Received);
-
 /// <summary>A device's request to take its seat back on a new connection.</summary>
 [GenerateSerializer, Immutable]
 public sealed record ResumeRequest(
