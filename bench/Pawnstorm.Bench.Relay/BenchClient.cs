@@ -11,7 +11,7 @@ namespace Pawnstorm.Bench.Relay;
 /// </summary>
 internal sealed class BenchClient : IAsyncDisposable
 {
-    /// <summary>Words of state on each device's object: what the match publishes of its turn and its move timer.</summary>
+    /// <summary>Words of state on each device's own object, which the other phases send their calls and writes on.</summary>
     public const int StateWords = 4;
 
     private readonly ServerConnection connection;
@@ -30,6 +30,9 @@ internal sealed class BenchClient : IAsyncDisposable
     /// <summary>A state write of the other device; words are [sequence, sent timestamp low, high, kind].</summary>
     public Action<BenchClient, int[]>? StateReceived { get; set; }
 
+    /// <summary>Every frame from the session (after the handlers above), for traffic that reads frames its own way.</summary>
+    public Action<BenchClient, FrameType, byte[]>? FrameReceived { get; set; }
+
     public static async Task<BenchClient> JoinAsync(Uri address, string room, bool keepsSeat = false)
     {
         var client = new BenchClient();
@@ -46,6 +49,13 @@ internal sealed class BenchClient : IAsyncDisposable
         => connection.Send(Frames.Spawn(new ObjectFrame(ObjectId, 1, Player, Player, ObjectFlags.None, 0, 0, 0, 0, new int[StateWords])));
 
     public Task<uint> PeerObject => peerObject.Task;
+
+    /// <summary>Spawns an object whose state authority any participant may take by asking, as the match's is.</summary>
+    public void SpawnShared(uint id, int words)
+        => connection.Send(Frames.Spawn(new ObjectFrame(id, 1, 0, Player, ObjectFlags.AllowStateAuthorityRequest, 0, 0, 0, 0, new int[words])));
+
+    /// <summary>Sends a frame made by the caller, as it stands.</summary>
+    public void Send(byte[] frame) => connection.Send(frame);
 
     public void SendCall(uint objectId, int sequence, long timestamp)
         => connection.Send(Frames.Rpc(new RpcMessage(objectId, 0, 3, RpcRole.Proxy, new[] { sequence, (int)timestamp, (int)(timestamp >> 32) })));
@@ -66,6 +76,7 @@ internal sealed class BenchClient : IAsyncDisposable
             case FrameType.StateUpdate: StateReceived?.Invoke(this, Frames.ReadState(frame).Words); break;
             case FrameType.StartFailed: welcome.TrySetException(new InvalidOperationException(Frames.ReadStartFailed(frame).Reason)); break;
         }
+        FrameReceived?.Invoke(this, type, frame);
     }
 
     public static long Now => Stopwatch.GetTimestamp();

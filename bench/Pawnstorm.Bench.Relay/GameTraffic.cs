@@ -1,57 +1,174 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Pawnstorm.Protocol;
+
 namespace Pawnstorm.Bench.Relay;
 
 /// <summary>
-/// What one device of a game sends at a chess pace: each interval its move (a remote call) and its move timer's stop
-/// (a state write) together, and half an interval later its timer's start for the next move (a state write). The
-/// match publishes its timer only when it starts and stops, and each device draws the pie from that, so these are all
-/// the state writes a turn makes.
+/// One online game's traffic, turn by turn, as the match sends it: the frames, their sizes and their order are those
+/// a real two-device session puts on the wire for one move, with the move timer published only when a clock starts
+/// and when it stops. The match object (two words: the side to move and the time left) is spawned by the first
+/// device, which moves first; its state authority passes to the next mover at every turn.
 /// </summary>
-internal static class GameTraffic
+/// <remarks>
+/// One turn, on the mover's device M and the other device O:
+/// <list type="number">
+/// <item>M selects its piece (a call with 2 arguments), half-way through its second;</item>
+/// <item>M moves it (a call with 4 arguments) and its clock stops (a state write) 0.3 s later;</item>
+/// <item>once the move has been drawn (0.2 s), M hands the turn over (a call without arguments);</item>
+/// <item>O asks for the state authority, and the session tells both devices it moved;</item>
+/// <item>O, the new holder, publishes the state: on every other turn its whole state as it took it over, in the same
+/// drawn frame as the turn change (the move it replays has not landed yet when the authority arrives; on the other
+/// turns it has, and the two are one write), then the turn change; a drawn frame later its clock starts (a state write).</item>
+/// </list>
+/// So one device sends a move every 2 s, and each game relays one turn a second: 7 or 8 frames from the devices and 8
+/// or 9 deliveries to them (the authority change reaches both), besides the keep-alive.
+/// </remarks>
+internal sealed class GameTraffic
 {
-    public const int TimerStarted = 1;
-    public const int TimerStopped = 2;
+    public const byte SelectCall = 2, MoveCall = 3, HandOverCall = 1;
 
-    /// <summary>Frames one device sends each interval, each relayed to the other device.</summary>
-    public const int FramesPerInterval = 3;
+    /// <summary>Index of the match's behaviour on its object, as the calls name it.</summary>
+    private const ushort MatchBehaviour = 0;
 
-    public static async Task PlayAsync(BenchClient device, uint peerObject, TimeSpan offset, TimeSpan interval, CancellationToken stop)
+    private static readonly TimeSpan SelectAfter = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan MoveAfter = TimeSpan.FromMilliseconds(300);
+    private static readonly TimeSpan MoveDrawn = TimeSpan.FromMilliseconds(200);
+    private static readonly TimeSpan DrawnFrame = TimeSpan.FromMilliseconds(16);
+
+    private readonly BenchClient first, second;
+    private readonly uint match;
+    private readonly CancellationToken stop;
+    // Send times of what each device sent and the other has yet to receive, in the order the session relays them.
+    private readonly ConcurrentQueue<long> callsToFirst = new(), callsToSecond = new(), statesToFirst = new(), statesToSecond = new();
+    private readonly ConcurrentQueue<long> authorityToFirst = new(), authorityToSecond = new();
+    private readonly Action<long> arrived;
+    private int turn;
+    private float timeLeft = 1f;
+
+    private GameTraffic(BenchClient first, BenchClient second, uint match, Action<long> arrived, CancellationToken stop)
     {
-        int sequence = 0;
-        bool moves = true;
+        this.first = first;
+        this.second = second;
+        this.match = match;
+        this.arrived = arrived;
+        this.stop = stop;
+        first.FrameReceived = OnFrame;
+        second.FrameReceived = OnFrame;
+    }
+
+    /// <summary>The match object both devices share, spawned by the first; done once the second device has it.</summary>
+    public static async Task<uint> SpawnMatchAsync(BenchClient first, BenchClient second)
+    {
+        uint id = SceneObjectIds.ForSpawn(first.Player, 2);
+        var known = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        second.FrameReceived = (_, type, frame) => { if (type == FrameType.ObjectSpawned && Frames.ReadObject(frame).Id == id) known.TrySetResult(); };
+        first.SpawnShared(id, 2);
+        await known.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        second.FrameReceived = null;
+        return id;
+    }
+
+    /// <summary>
+    /// Plays the game until <paramref name="stop"/>: the first device's clock starts after <paramref name="offset"/>.
+    /// <paramref name="arrived"/> gets the send timestamp of each relayed frame as it reaches the other device.
+    /// </summary>
+    public static Task PlayAsync(BenchClient first, BenchClient second, uint match, TimeSpan offset, Action<long> arrived, CancellationToken stop)
+    {
+        var game = new GameTraffic(first, second, match, arrived, stop);
+        return game.StartAsync(offset);
+    }
+
+    private async Task StartAsync(TimeSpan offset)
+    {
+        var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var registration = stop.Register(() => finished.TrySetResult());
         try
         {
             await Task.Delay(offset, stop);
-            using var timer = new PeriodicTimer(interval / 2);
-            do
-            {
-                long now = BenchClient.Now;
-                if (moves)
-                {
-                    device.SendCall(peerObject, sequence, now);
-                    device.SendState(sequence, now, TimerStopped);
-                }
-                else device.SendState(sequence, now, TimerStarted);
-                sequence++;
-                moves = !moves;
-            }
-            while (await timer.WaitForNextTickAsync(stop));
+            // The first turn: the first device holds the match and its clock starts.
+            SendState(first, timeLeft = 1f, side: first.Player);
+            _ = TurnAsync(first);
+        }
+        catch (OperationCanceledException) { }
+        await finished.Task;
+    }
+
+    private BenchClient Other(BenchClient device) => device == first ? second : first;
+
+    private async Task TurnAsync(BenchClient mover)
+    {
+        try
+        {
+            await Task.Delay(SelectAfter, stop);
+            SendCall(mover, SelectCall, 4, 6);
+            await Task.Delay(MoveAfter, stop);
+            SendCall(mover, MoveCall, 4, 6, 4, 4);
+            SendState(mover, timeLeft = 0.7f, side: mover.Player);
+            await Task.Delay(MoveDrawn, stop);
+            SendCall(mover, HandOverCall);
         }
         catch (OperationCanceledException) { }
     }
 
-    /// <summary>Has both devices of every pair record how long what the other sent took to arrive, when it was sent in the window.</summary>
-    public static void Record(IEnumerable<(BenchClient First, BenchClient Second, uint, uint)> pairs, long from, long to, Action<double> sample)
+    private void OnFrame(BenchClient device, FrameType type, byte[] frame)
     {
-        void Arrived(int low, int high)
+        bool toFirst = device == first;
+        switch (type)
         {
-            long sent = (uint)low | ((long)high << 32);
-            if (sent >= from && sent < to) sample(BenchClient.MillisecondsSince(low, high));
+            case FrameType.RpcFrom:
+                Arrived(toFirst ? callsToFirst : callsToSecond);
+                // The hand-over: the device that waited asks for the turn.
+                if (frame.Length == 5 + Wire.RpcHeaderBytes && !stop.IsCancellationRequested) RequestAuthority(device);
+                break;
+            case FrameType.StateUpdate:
+                Arrived(toFirst ? statesToFirst : statesToSecond);
+                break;
+            case FrameType.AuthorityChanged:
+                Arrived(toFirst ? authorityToFirst : authorityToSecond);
+                if (Frames.ReadAuthorityChanged(frame).Player == device.Player) _ = TakeTurnAsync(device);
+                break;
         }
-        foreach (var (first, second, _, _) in pairs)
-            foreach (var device in new[] { first, second })
-            {
-                device.CallReceived = (_, args) => Arrived(args[1], args[2]);
-                device.StateReceived = (_, words) => Arrived(words[1], words[2]);
-            }
     }
+
+    private void Arrived(ConcurrentQueue<long> sent)
+    {
+        if (sent.TryDequeue(out long at)) arrived(at);
+    }
+
+    private void RequestAuthority(BenchClient device)
+    {
+        long now = BenchClient.Now;
+        authorityToFirst.Enqueue(now);
+        authorityToSecond.Enqueue(now);
+        device.Send(Frames.RequestAuthority(match));
+    }
+
+    /// <summary>The new holder publishes what the turn change wrote, and a drawn frame later its clock's start; then it moves.</summary>
+    private async Task TakeTurnAsync(BenchClient mover)
+    {
+        if (stop.IsCancellationRequested) return;
+        // The side to move is the mover's number: the match's colour word, 1 for White and 2 for Black.
+        if (turn++ % 2 == 0) SendState(mover, timeLeft, side: Other(mover).Player);
+        SendState(mover, timeLeft, side: mover.Player);
+        try { await Task.Delay(DrawnFrame, stop); }
+        catch (OperationCanceledException) { return; }
+        SendState(mover, timeLeft = 1f, side: mover.Player);
+        await TurnAsync(mover);
+    }
+
+    private void SendCall(BenchClient from, byte index, params int[] args)
+    {
+        (from == first ? callsToSecond : callsToFirst).Enqueue(BenchClient.Now);
+        from.Send(Frames.Rpc(new RpcMessage(match, MatchBehaviour, index, RpcRole.StateAuthority, args)));
+    }
+
+    private void SendState(BenchClient from, float left, int side)
+    {
+        (from == first ? statesToSecond : statesToFirst).Enqueue(BenchClient.Now);
+        from.Send(Frames.State(match, new[] { side, BitConverter.SingleToInt32Bits(left) }));
+    }
+
+    /// <summary>Frames one game's devices send in one turn, on average, and deliveries the session makes for them.</summary>
+    public const double FramesSentPerTurn = 7.5, DeliveriesPerTurn = 8.5;
 }

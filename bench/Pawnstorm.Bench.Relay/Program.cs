@@ -21,9 +21,11 @@ const string Usage = """
       --server-env N=V,... environment variables for the server processes alone (runtime settings to compare)
       --help               this text
 
-    Games: each device sends its move (a remote call) and its move timer's stop (a state write) every 2 s, and its
-    timer's start half-way between, as the match does; it keeps a seat and answers the keep-alive with what it took
-    in. Levels that do not fit under one process's descriptor limit run on a cluster of two server processes through
+    Games: the devices of each game take turns, each one move every 2 s, and each turn sends what the match sends on
+    the wire for one: the mover's select, move and hand-over calls and its clock's stop, the other device's request
+    for the state authority, the authority change to both, and the new holder's turn change and clock start (the
+    move timer is published only when a clock starts and stops). Each device keeps a seat and answers the keep-alive
+    with what it took in. Levels that do not fit under one process's descriptor limit run on a cluster of two server processes through
     a redis-server (scripts/setup test installs it), each with half the games, their sessions not stored.
     """;
 if (Arg("--help", false) || Arg("-h", false))
@@ -77,7 +79,7 @@ if (Runs("memory"))
 }
 if (Runs("games"))
 {
-    Console.WriteLine($"  concurrent games, each device its move and its timer's stop every 2 s and its timer's start between, plus the keep-alive; relay = what one device sends reaching the other:");
+    Console.WriteLine($"  concurrent games, turn by turn as the match sends them (each device one move every 2 s; per turn {GameTraffic.FramesSentPerTurn} frames from the devices and {GameTraffic.DeliveriesPerTurn} deliveries on average), plus the keep-alive; relay = a frame reaching the device it was for:");
     foreach (int games in gameLevels)
     {
         // Each game holds two of the server's descriptors; the server holds about 220 of its own. The connection limit

@@ -99,6 +99,7 @@ public class MatchmakingTests
     private sealed class SilentObserver : IConnectionObserver
     {
         public Task DeliverAsync(long sequence, Immutable<byte[]> frame) => Task.CompletedTask;
+        public Task DeliverManyAsync(long sequence, Immutable<byte[][]> frames) => Task.CompletedTask;
         public Task DeliverSnapshotAsync(long sequence, string session, Immutable<byte[][]> frames) => Task.CompletedTask;
         public Task CloseAsync(long sequence, string reason) => Task.CompletedTask;
         public Task ProbeAsync() => Task.CompletedTask;

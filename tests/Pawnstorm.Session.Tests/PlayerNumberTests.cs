@@ -80,6 +80,12 @@ public class PlayerNumberTests(ServerFixture fixture) : IClassFixture<ServerFixt
             return Task.CompletedTask;
         }
 
+        public Task DeliverManyAsync(long sequence, Immutable<byte[][]> frames)
+        {
+            foreach (var f in frames.Value) types.Enqueue(f[0]);
+            return Task.CompletedTask;
+        }
+
         public Task DeliverSnapshotAsync(long sequence, string session, Immutable<byte[][]> frames)
         {
             foreach (var f in frames.Value) types.Enqueue(f[0]);

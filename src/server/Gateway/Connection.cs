@@ -46,6 +46,8 @@ internal sealed class Connection
     private int seatConnection = SeatConnection.First;
     private bool keepsSeat;
     private long nextPush;
+    // Frames read for the session and not yet pushed to it; only the reader touches them.
+    private readonly List<byte[]> gathered = new();
     private long acknowledged;
     private int pumping, closeSent;
     private readonly TaskCompletionSource written = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -89,6 +91,7 @@ internal sealed class Connection
         catch (WebSocketException) { SetReason(WebSocketCloseStatus.NormalClosure, CloseReasons.ConnectionLost); }
         finally
         {
+            PushGathered();
             await LeaveSessionAsync(onPurpose: !KeepsSeatAfter(closeReason));
             outgoing.Writer.TryComplete();
             Pump();
@@ -117,7 +120,10 @@ internal sealed class Connection
                     Close(WebSocketCloseStatus.MessageTooBig, CloseReasons.FrameTooLarge);
                     return;
                 }
-                result = await socket.ReceiveAsync(buffer.AsMemory(length), abort.Token);
+                var receiving = socket.ReceiveAsync(buffer.AsMemory(length), abort.Token);
+                // Nothing more has arrived yet: what was read so far goes to the session now.
+                if (!receiving.IsCompleted) PushGathered();
+                result = await receiving;
                 length += result.Count;
             }
             while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
@@ -174,15 +180,32 @@ internal sealed class Connection
             case FrameType.Resume:
                 return await EnterSessionAsync(ResumeSessionAsync, frame);
             case FrameType.Leave:
+                PushGathered();
                 await LeaveSessionAsync(onPurpose: true);
                 Close(WebSocketCloseStatus.NormalClosure, CloseReasons.Left);
                 return false;
         }
         if (session is null) { Close(WebSocketCloseStatus.PolicyViolation, CloseReasons.NotInSession); return false; }
-        // One-way and numbered: the grain handles this connection's frames in order and answers a breach through
-        // the observer, so no frame waits for the one before it to be answered.
-        _ = session.PushAsync(player, seatConnection, nextPush++, new Immutable<byte[]>(frame));
+        gathered.Add(frame);
         return true;
+    }
+
+    /// <summary>
+    /// Hands the session the frames read since the last push, in one call: frames a device sends together (a move and
+    /// its clock's stop) arrive together, and the session answers them in one turn, with one delivery to each device.
+    /// One-way and numbered: the grain handles this connection's frames in order and answers a breach through the
+    /// observer, so no frame waits for the one before it to be answered.
+    /// </summary>
+    private void PushGathered()
+    {
+        if (gathered.Count == 0) return;
+        if (session is { } current)
+        {
+            if (gathered.Count == 1) _ = current.PushAsync(player, seatConnection, nextPush, new Immutable<byte[]>(gathered[0]));
+            else _ = current.PushManyAsync(player, seatConnection, nextPush, new Immutable<byte[][]>(gathered.ToArray()));
+            nextPush += gathered.Count;
+        }
+        gathered.Clear();
     }
 
     /// <summary>
@@ -310,7 +333,7 @@ internal sealed class Connection
                 return frames[0][0] == (byte)FrameType.Welcome ? WriteWelcome(session, frames) : WriteSnapshot(frames);
             },
             reason => Close(reason == CloseReasons.DeliveryGap ? WebSocketCloseStatus.InternalServerError : WebSocketCloseStatus.PolicyViolation, reason),
-            options.DeliveryGapTimeout, time);
+            options.DeliveryGapTimeout, time, WriteMany);
         observerReference = grains.CreateObjectReference<IConnectionObserver>(observer);
         localObservers.Add(observerReference, observer);
     }
@@ -472,13 +495,28 @@ internal sealed class Connection
 
     private bool Write(byte[] frame)
     {
-        if (Interlocked.Add(ref queuedBytes, frame.Length) <= options.SendQueueBytes && outgoing.Writer.TryWrite(new Outgoing(frame, null)))
+        if (!Enqueue(frame)) return Overrun();
+        Pump();
+        return true;
+    }
+
+    /// <summary>Queues frames that came in one delivery; they go out in one write unless a send is already under way.</summary>
+    private bool WriteMany(IReadOnlyList<byte[]> frames)
+    {
+        foreach (var frame in frames)
         {
-            Pump();
-            return true;
+            roster.Observe(frame);
+            if (!Enqueue(frame)) return Overrun();
         }
+        Pump();
+        return true;
+    }
+
+    private bool Enqueue(byte[] frame)
+    {
+        if (Interlocked.Add(ref queuedBytes, frame.Length) <= options.SendQueueBytes && outgoing.Writer.TryWrite(new Outgoing(frame, null))) return true;
         Interlocked.Add(ref queuedBytes, -frame.Length);
-        return Overrun();
+        return false;
     }
 
     /// <summary>
@@ -525,12 +563,16 @@ internal sealed class Connection
                 {
                     if (next.Snapshot is { } snapshot)
                     {
+                        await stream.UncorkAsync(abort.Token);
                         foreach (var frame in snapshot) await socket.SendAsync(frame, WebSocketMessageType.Binary, true, abort.Token);
                         continue;
                     }
+                    // Frames queued together go out in one write to the socket.
+                    if (outgoing.Reader.Count > 0) stream.Cork();
                     var single = next.Frame!;
                     await socket.SendAsync(single, WebSocketMessageType.Binary, true, abort.Token);
                     Interlocked.Add(ref queuedBytes, -single.Length);
+                    if (outgoing.Reader.Count == 0) await stream.UncorkAsync(abort.Token);
                 }
                 if (outgoing.Reader.Completion.IsCompleted) break;
                 Volatile.Write(ref pumping, 0);
@@ -539,7 +581,8 @@ internal sealed class Connection
                 if (Interlocked.CompareExchange(ref pumping, 1, 0) != 0) return;
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or IOException) { }
+        stream.DropCork();
         await SendCloseAsync();
     }
 

@@ -9,8 +9,10 @@ namespace Pawnstorm.Server.Gateway;
 /// that arrive ahead of their turn: frames go to the writer, a cut-off closes the connection. A missing number that
 /// does not turn up within the gap timeout closes the connection too, rather than holding everything after it forever.
 /// </summary>
+/// <param name="writeMany">Writes frames that came in one delivery, to go out together; one by one through <paramref name="write"/> when null.</param>
 internal sealed class ConnectionObserver(
-    Func<byte[], bool> write, Func<string, byte[][], bool> writeSnapshot, Action<string> close, TimeSpan gapTimeout, TimeProvider time)
+    Func<byte[], bool> write, Func<string, byte[][], bool> writeSnapshot, Action<string> close, TimeSpan gapTimeout, TimeProvider time,
+    Func<IReadOnlyList<byte[]>, bool>? writeMany = null)
     : IConnectionObserver, IDisposable
 {
     private const int MaxHeldBack = 4096;
@@ -27,6 +29,23 @@ internal sealed class ConnectionObserver(
     public Task DeliverAsync(long sequence, Immutable<byte[]> frame)
     {
         Arrive(sequence, new Delivery(frame.Value, null, null));
+        return Task.CompletedTask;
+    }
+
+    public Task DeliverManyAsync(long sequence, Immutable<byte[][]> frames)
+    {
+        var all = frames.Value;
+        lock (gate)
+        {
+            // In their turn, they go out together; otherwise each waits for its turn like any other.
+            if (!closed && sequence == expected && writeMany is not null && early.Count == 0)
+            {
+                expected += all.Length;
+                if (!writeMany(all)) closed = true;
+                return Task.CompletedTask;
+            }
+            for (int i = 0; i < all.Length; i++) Arrive(sequence + i, new Delivery(all[i], null, null));
+        }
         return Task.CompletedTask;
     }
 

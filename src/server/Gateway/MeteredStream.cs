@@ -1,3 +1,4 @@
+using System.Buffers;
 using Pawnstorm.Server.Limits;
 
 namespace Pawnstorm.Server.Gateway;
@@ -72,17 +73,53 @@ internal sealed class MeteredStream(Stream inner, FrameMeter meter) : Stream
 
     public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer, offset, count).GetAwaiter().GetResult();
 
+    /// <summary>
+    /// Holds what is written from now on, until <see cref="UncorkAsync"/> writes it in one go: several small frames
+    /// cost the socket one send instead of one each. Only the connection's single sender writes.
+    /// </summary>
+    public void Cork()
+    {
+        if (corking) return;
+        (corked ??= new ArrayBufferWriter<byte>(256)).ResetWrittenCount();
+        corking = true;
+    }
+
+    /// <summary>Writes what was held since <see cref="Cork"/>, and writes through again.</summary>
+    public ValueTask UncorkAsync(CancellationToken cancellationToken)
+    {
+        if (corked is not { } held || !corking) return ValueTask.CompletedTask;
+        corking = false;
+        return held.WrittenCount == 0 ? ValueTask.CompletedTask : inner.WriteAsync(held.WrittenMemory, cancellationToken);
+    }
+
+    /// <summary>Forgets what was held: the sender has stopped, and the close goes out on its own.</summary>
+    public void DropCork() => corking = false;
+
+    private ArrayBufferWriter<byte>? corked;
+    private bool corking;
+
     public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
-        => inner.WriteAsync(buffer, cancellationToken);
+    {
+        if (!corking) return inner.WriteAsync(buffer, cancellationToken);
+        corked!.Write(buffer.Span);
+        return ValueTask.CompletedTask;
+    }
 
     public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
-        => inner.WriteAsync(buffer, offset, count, cancellationToken);
+        => WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
 
-    public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
+    public override void Write(byte[] buffer, int offset, int count)
+    {
+        if (corking) corked!.Write(buffer.AsSpan(offset, count));
+        else inner.Write(buffer, offset, count);
+    }
 
-    public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+    public override Task FlushAsync(CancellationToken cancellationToken) => corking ? Task.CompletedTask : inner.FlushAsync(cancellationToken);
 
-    public override void Flush() => inner.Flush();
+    public override void Flush()
+    {
+        if (!corking) inner.Flush();
+    }
 
     public override bool CanRead => true;
     public override bool CanWrite => true;

@@ -12,6 +12,10 @@ public interface IConnectionObserver : IGrainObserver
     [OneWay]
     Task DeliverAsync(long sequence, Immutable<byte[]> frame);
 
+    /// <summary>Frames numbered from <paramref name="sequence"/> on, as <see cref="DeliverAsync"/> takes them one by one, in one go.</summary>
+    [OneWay]
+    Task DeliverManyAsync(long sequence, Immutable<byte[][]> frames);
+
     /// <summary>
     /// What a joiner is shown first, as one delivery: the welcome, then every object as it stands (or, on a resume, what
     /// the device missed). <paramref name="session"/> is the session's key, which the seat frame after a welcome names.

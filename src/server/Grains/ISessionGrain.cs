@@ -25,6 +25,10 @@ public interface ISessionGrain : IGrainWithStringKey
     [OneWay]
     Task PushAsync(int player, int connection, long sequence, Immutable<byte[]> frame);
 
+    /// <summary>Frames numbered from <paramref name="sequence"/> on, as <see cref="PushAsync"/> takes them one by one, in one turn.</summary>
+    [OneWay]
+    Task PushManyAsync(int player, int connection, long sequence, Immutable<byte[][]> frames);
+
     /// <summary>
     /// The connection's keep-alive, once per interval: the device has taken in <paramref name="received"/> of the
     /// session's frames, which need not be kept for a resume any more. Answers whether the player is still a

@@ -88,17 +88,28 @@ public sealed class SessionGrain(
     }
 
     public Task PushAsync(int player, int connection, long sequence, Immutable<byte[]> frame)
+        => Take(player, connection, sequence, frame.Value) ? CommitAsync() : Task.CompletedTask;
+
+    public Task PushManyAsync(int player, int connection, long sequence, Immutable<byte[][]> frames)
     {
-        if (!TryGetSeat(player, connection, out var sender) || sequence < sender.NextIn) return Task.CompletedTask;
+        bool taken = false;
+        for (int i = 0; i < frames.Value.Length; i++) taken |= Take(player, connection, sequence + i, frames.Value[i]);
+        return taken ? CommitAsync() : Task.CompletedTask;
+    }
+
+    /// <summary>Handles a frame in its turn, or holds it until the frames before it have come; false when it is ignored.</summary>
+    private bool Take(int player, int connection, long sequence, byte[] frame)
+    {
+        if (!TryGetSeat(player, connection, out var sender) || sequence < sender.NextIn) return false;
         if (sequence > sender.NextIn)
         {
-            sender.Early[sequence] = frame.Value;
+            sender.Early[sequence] = frame;
             if (sender.Early.Count > MaxEarlyFrames) CutOff(sender, CloseReasons.SessionUnavailable);
-            return CommitAsync();
+            return true;
         }
-        Handle(sender, frame.Value);
+        Handle(sender, frame);
         while (participants.ContainsKey(player) && sender.Early.Remove(sender.NextIn, out var next)) Handle(sender, next);
-        return CommitAsync();
+        return true;
     }
 
     public Task<bool> KeepAliveAsync(int player, int connection, long received)
@@ -495,13 +506,22 @@ public sealed class SessionGrain(
                 storageFailing = true;
             }
         }
-        foreach (var o in outbox)
+        for (int i = 0; i < outbox.Count; i++)
         {
-            var to = local.Resolve(o.To);
+            var o = outbox[i];
+            var to = Resolve(o.To);
             try
             {
                 if (o.CloseReason is { } reason) _ = to.CloseAsync(o.Sequence, reason);
                 else if (o.Frames is { } frames) _ = to.DeliverSnapshotAsync(o.Sequence, Key, new Immutable<byte[][]>(frames));
+                else if (RunOfFrames(i) is var run and > 1)
+                {
+                    // Frames for one connection in a row go in one delivery, and out in one write.
+                    var together = new byte[run][];
+                    for (int k = 0; k < run; k++) together[k] = outbox[i + k].Frame!;
+                    _ = to.DeliverManyAsync(o.Sequence, new Immutable<byte[][]>(together));
+                    i += run - 1;
+                }
                 else _ = to.DeliverAsync(o.Sequence, new Immutable<byte[]>(o.Frame!));
             }
             catch (Exception e) when (!ReferenceEquals(to, o.To))
@@ -511,6 +531,30 @@ public sealed class SessionGrain(
             }
         }
         outbox.Clear();
+    }
+
+    /// <summary>
+    /// The observer deliveries to a connection go through: the object itself for one of this server's connections.
+    /// Each connection is looked up once, not at every delivery.
+    /// </summary>
+    private IConnectionObserver Resolve(IConnectionObserver reference)
+    {
+        if (resolved.TryGetValue(reference, out var to)) return to;
+        // Connections come and go over a long session: the oldest are forgotten wholesale.
+        if (resolved.Count >= 64) resolved.Clear();
+        return resolved[reference] = local.Resolve(reference);
+    }
+
+    private readonly Dictionary<IConnectionObserver, IConnectionObserver> resolved = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>How many frames from this place of the outbox on go to the same connection, numbered one after another.</summary>
+    private int RunOfFrames(int first)
+    {
+        int end = first + 1;
+        while (end < outbox.Count && outbox[end].Frame is not null && ReferenceEquals(outbox[end].To, outbox[first].To)
+               && outbox[end].Sequence == outbox[end - 1].Sequence + 1)
+            end++;
+        return end - first;
     }
 
     private SessionState Capture() => new()
