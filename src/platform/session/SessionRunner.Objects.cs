@@ -41,7 +41,7 @@ public sealed partial class SessionRunner
         sharedObject.AllowStateAuthorityRequest = (flags & ObjectFlags.AllowStateAuthorityRequest) != 0;
         sharedObject.TemplateHash = templateHash;
         sharedObject.Words = new int[total];
-        sharedObject.LastSent = null;
+        sharedObject.SessionWords = null;
         sharedObject.Behaviours = behaviours;
         foreach (var b in behaviours)
         {
@@ -97,8 +97,8 @@ public sealed partial class SessionRunner
     {
         if (sharedObject.StateAuthority == player) return;
         sharedObject.StateAuthority = player;
-        // A new holder publishes its whole state at the next flush.
-        sharedObject.LastSent = null;
+        // A new holder publishes at the next flush whatever its words hold that the session does not have yet: the
+        // last words sent or received are the session's.
         foreach (var b in sharedObject.Behaviours)
         {
             if (!sharedObject.IsAttached) return;
@@ -128,9 +128,12 @@ public sealed partial class SessionRunner
     {
         if (!InSession || Mode != SessionMode.Shared || !IsLinked) return false;
         foreach (var o in objects.Values)
-            if (o.HasStateAuthority && !(o.LastSent is { } last && last.AsSpan().SequenceEqual(o.Words))) return true;
+            if (o.HasStateAuthority && !(o.SessionWords is { } last && last.AsSpan().SequenceEqual(o.Words))) return true;
         return false;
     }
+
+    /// <summary>How many state updates this device has sent: what its holding of objects costs the session.</summary>
+    internal int StateFramesSent { get; private set; }
 
     private void FlushState()
     {
@@ -139,10 +142,11 @@ public sealed partial class SessionRunner
         {
             if (!o.HasStateAuthority) continue;
             var words = o.Words;
-            if (o.LastSent is { } last && last.AsSpan().SequenceEqual(words)) continue;
+            if (o.SessionWords is { } last && last.AsSpan().SequenceEqual(words)) continue;
             Send(Frames.State(o.Id, words));
-            if (o.LastSent is null || o.LastSent.Length != words.Length) o.LastSent = (int[])words.Clone();
-            else words.CopyTo(o.LastSent, 0);
+            StateFramesSent++;
+            if (o.SessionWords is null || o.SessionWords.Length != words.Length) o.SessionWords = (int[])words.Clone();
+            else words.CopyTo(o.SessionWords, 0);
         }
     }
 
@@ -248,7 +252,7 @@ public sealed partial class SessionRunner
             if (Mode == SessionMode.Shared && early is null && o.HasStateAuthority)
             {
                 Send(Frames.SceneObject(new SceneObjectFrame(id, 0, o.Flags, o.Words) { Rules = CallRules(o) }));
-                o.LastSent = (int[])o.Words.Clone();
+                o.SessionWords = (int[])o.Words.Clone();
             }
             attached.Add(o);
         }

@@ -184,5 +184,8 @@ public sealed partial class SessionRunner
             return;
         }
         words.CopyTo(o.Words, 0);
+        // What the session has for the object: a holder later publishes only what differs from it.
+        if (o.SessionWords is null || o.SessionWords.Length != words.Length) o.SessionWords = (int[])words.Clone();
+        else words.CopyTo(o.SessionWords, 0);
     }
 }

@@ -273,7 +273,7 @@ public sealed partial class SessionRunner : Behaviour
             var p = root.Transform.WorldPosition;
             Send(Frames.Spawn(new ObjectFrame(id, hash, inputAuthority.Value, LocalPlayer.Value, sharedObject.Flags,
                 p.X, p.Y, p.Z, root.Transform.WorldRotationDegrees, sharedObject.Words) { Rules = CallRules(sharedObject) }));
-            sharedObject.LastSent = (int[])sharedObject.Words.Clone();
+            sharedObject.SessionWords = (int[])sharedObject.Words.Clone();
         }
         RunOnAttached(sharedObject);
         return sharedObject;

@@ -33,7 +33,9 @@ public sealed class SharedObject : Behaviour
     public bool IsSceneObject => SceneObjectIds.IsScene(Id);
 
     internal int[] Words { get; set; } = Array.Empty<int>();
-    internal int[]? LastSent { get; set; }
+    // The words the session holds for the object, as far as this device knows: the last it sent or received. Null
+    // until it has sent or received any.
+    internal int[]? SessionWords { get; set; }
     internal SharedComponent[] Behaviours { get; set; } = Array.Empty<SharedComponent>();
     internal uint TemplateHash { get; set; }
 
