@@ -295,8 +295,9 @@ public sealed partial class GameController : SharedComponent, IMatchListener
         if (whitePlayerBoxImg is not null) whitePlayerBoxImg.Sprite = white ? playerBoxActive : playerBoxPassive;
         if (blackPlayerBoxImg is not null) blackPlayerBoxImg.Sprite = white ? playerBoxPassive : playerBoxActive;
         ClearTimeLeft(white ? Piece.PieceColor.BLACK : Piece.PieceColor.WHITE);
-        if (currentPlayerColor == Network.GetMyPieceColor() && winnerColor == Piece.PieceColor.NONE) TimerStart();
-        else FollowOpponentsClock(turnBegins: true);
+        if (currentPlayerColor != Network.GetMyPieceColor()) FollowOpponentsClock(turnBegins: true);
+        // The turn change here has started the clock already; the first turn's starts as the match attaches.
+        else if (winnerColor == Piece.PieceColor.NONE && !IsClockRunning) TimerStart();
     }
 
     /// <summary>Ends the mover's turn: online by the hand-over call, offline by the turn change at once.</summary>
@@ -412,6 +413,8 @@ public sealed partial class GameController : SharedComponent, IMatchListener
         }
         if (message is not null) MessageShow(message, false);
         ResumePlay();
+        // The new mover's clock starts with its turn, so the turn change and the clock's start go out in one write.
+        if (IsAttached && side == Network.GetMyPieceColor()) TimerStart();
         if (Network.gameType == NetworkController.GameType.OFFLINE && side == Piece.PieceColor.BLACK)
             BotController.Instance.TryMakeMove();
     }

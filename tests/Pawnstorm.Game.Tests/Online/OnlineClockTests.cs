@@ -53,6 +53,8 @@ public sealed class OnlineClockTests
     private static (int Side, int Time) Words(GameDevice device)
         => device.Driver.Get(() => (device.Match!.SharedObject!.Words[0], device.Match.SharedObject.Words[1]));
 
+    private static int StateFramesSent(GameDevice device) => device.Driver.Get(() => device.Network.myNetworkRunner!.StateFramesSent);
+
     private static bool Writes(GameDevice device) => device.Driver.Get(() => device.Match!.HasStateAuthority);
 
     private static float BlackPie(GameDevice device) => device.Driver.Get(() => device.Match!.blackPlayerTimeImg!.FillAmount);
@@ -86,7 +88,7 @@ public sealed class OnlineClockTests
         // White moves; Black's whole turn, from the hand-over to its timeout, then runs frame by frame on both.
         alice.Press(4, 6);
         alice.Press(4, 4);
-        int updates = 0;
+        int updates = 0, sentBefore = StateFramesSent(bob);
         var last = Words(bob);
         float worst = 0f;
         int framesFollowed = 0;
@@ -109,8 +111,10 @@ public sealed class OnlineClockTests
 
         Assert.True(framesFollowed > seconds / AppDriver.FrameStep / 2, $"White's device followed Black's clock for {framesFollowed} frames only");
         Assert.InRange(worst, 0f, drawnStep);
-        // The turn's words: its start (the side to move and the full turn, in one update) and its stop at zero.
+        // The turn's words: its start (the side to move and the full turn, in one update) and its stop at zero; and
+        // on the wire, one state update for each.
         Assert.Equal(2, updates);
+        Assert.Equal(2, StateFramesSent(bob) - sentBefore);
         Assert.All(pair.Both, d => Assert.Equal(GameController.TimesUpMessage, d.Match!.lastMessage));
         Assert.Equal(0f, BlackPie(alice), 3);
         Assert.Equal(0f, BlackPie(bob), 3);
