@@ -17,12 +17,10 @@ namespace Pawnstorm.Bench.Relay;
 /// <item>M moves it (a call with 4 arguments) and its clock stops (a state write) 0.3 s later;</item>
 /// <item>once the move has been drawn (0.2 s), M hands the turn over (a call without arguments);</item>
 /// <item>O asks for the state authority, and the session tells both devices it moved;</item>
-/// <item>O, the new holder, publishes the state: on every other turn its whole state as it took it over, in the same
-/// drawn frame as the turn change (the move it replays has not landed yet when the authority arrives; on the other
-/// turns it has, and the two are one write), then the turn change; a drawn frame later its clock starts (a state write).</item>
+/// <item>O, the new holder, publishes its turn change and its clock's start in one state write.</item>
 /// </list>
-/// So one device sends a move every 2 s, and each game relays one turn a second: 7 or 8 frames from the devices and 8
-/// or 9 deliveries to them (the authority change reaches both), besides the keep-alive.
+/// So one device sends a move every 2 s, and each game relays one turn a second: 6 frames from the devices and 7
+/// deliveries to them (the authority change reaches both), besides the keep-alive.
 /// </remarks>
 internal sealed class GameTraffic
 {
@@ -34,7 +32,6 @@ internal sealed class GameTraffic
     private static readonly TimeSpan SelectAfter = TimeSpan.FromMilliseconds(500);
     private static readonly TimeSpan MoveAfter = TimeSpan.FromMilliseconds(300);
     private static readonly TimeSpan MoveDrawn = TimeSpan.FromMilliseconds(200);
-    private static readonly TimeSpan DrawnFrame = TimeSpan.FromMilliseconds(16);
 
     private readonly BenchClient first, second;
     private readonly uint match;
@@ -43,8 +40,6 @@ internal sealed class GameTraffic
     private readonly ConcurrentQueue<long> callsToFirst = new(), callsToSecond = new(), statesToFirst = new(), statesToSecond = new();
     private readonly ConcurrentQueue<long> authorityToFirst = new(), authorityToSecond = new();
     private readonly Action<long> arrived;
-    private int turn;
-    private float timeLeft = 1f;
 
     private GameTraffic(BenchClient first, BenchClient second, uint match, Action<long> arrived, CancellationToken stop)
     {
@@ -87,7 +82,7 @@ internal sealed class GameTraffic
         {
             await Task.Delay(offset, stop);
             // The first turn: the first device holds the match and its clock starts.
-            SendState(first, timeLeft = 1f, side: first.Player);
+            SendState(first, 1f, side: first.Player);
             _ = TurnAsync(first);
         }
         catch (OperationCanceledException) { }
@@ -104,7 +99,7 @@ internal sealed class GameTraffic
             SendCall(mover, SelectCall, 4, 6);
             await Task.Delay(MoveAfter, stop);
             SendCall(mover, MoveCall, 4, 6, 4, 4);
-            SendState(mover, timeLeft = 0.7f, side: mover.Player);
+            SendState(mover, 0.7f, side: mover.Player);
             await Task.Delay(MoveDrawn, stop);
             SendCall(mover, HandOverCall);
         }
@@ -144,16 +139,12 @@ internal sealed class GameTraffic
         device.Send(Frames.RequestAuthority(match));
     }
 
-    /// <summary>The new holder publishes what the turn change wrote, and a drawn frame later its clock's start; then it moves.</summary>
+    /// <summary>The new holder publishes its turn change with its clock's start; then it moves.</summary>
     private async Task TakeTurnAsync(BenchClient mover)
     {
         if (stop.IsCancellationRequested) return;
         // The side to move is the mover's number: the match's colour word, 1 for White and 2 for Black.
-        if (turn++ % 2 == 0) SendState(mover, timeLeft, side: Other(mover).Player);
-        SendState(mover, timeLeft, side: mover.Player);
-        try { await Task.Delay(DrawnFrame, stop); }
-        catch (OperationCanceledException) { return; }
-        SendState(mover, timeLeft = 1f, side: mover.Player);
+        SendState(mover, 1f, side: mover.Player);
         await TurnAsync(mover);
     }
 
@@ -170,5 +161,5 @@ internal sealed class GameTraffic
     }
 
     /// <summary>Frames one game's devices send in one turn, on average, and deliveries the session makes for them.</summary>
-    public const double FramesSentPerTurn = 7.5, DeliveriesPerTurn = 8.5;
+    public const double FramesSentPerTurn = 6, DeliveriesPerTurn = 7;
 }
