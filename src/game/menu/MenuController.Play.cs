@@ -368,7 +368,6 @@ public sealed partial class MenuController : IMenuListener
         versusCancel.AnimateAnchoredPositionY(VersusCancelY, 0.2f).SetEase(Ease.OutBack);
     }
 
-
     /// <summary>The session has ended while the versus screen showed: it slides out and the home screen returns.</summary>
     public void VersusClose()
     {
