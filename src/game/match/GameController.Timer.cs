@@ -67,10 +67,9 @@ public sealed partial class GameController
     {
         if (App.Tweens.IsAnimating(this)) App.Tweens.Cancel(this);
         if (clock == TurnClock.Stopped) return;
-        bool running = clock == TurnClock.Following || !IsPaused;
-        ShowPieRunning(SideToMove, countdown, running);
+        // The pie shows the count running (or held by the pause) with the seconds beside it.
         TimerUpdate();
-        if (!running) return;
+        if (clock == TurnClock.Counting && IsPaused) return;
         float seconds = countdown * MoveSeconds;
         App.Tweens.To(() => countdown, v => countdown = v, 0f, seconds)
             .SetTarget(this)
@@ -158,7 +157,7 @@ public sealed partial class GameController
         float left = moveTime;
         if (pie is not null) pie.MoveFill(left, PieRate(clock == TurnClock.Counting ? !IsPaused : clock == TurnClock.Following));
         // Whole seconds, rounded up: a turn shows 10 at its start and 1 in its last second.
-        int whole = (int)MathF.Ceiling(left * tessaro.gameSettings.moveTime - 1e-3f);
+        int whole = (int)MathF.Ceiling(left * MoveSeconds - 1e-3f);
         bool warning = whole <= WarningSeconds;
         if (pie is not null) pie.Color = warning ? Palette.Danger : Palette.Gold;
         if (seconds is not null) seconds.Text = whole.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -181,7 +180,6 @@ public sealed partial class GameController
     private Image? TimeImageOf(Piece.PieceColor side)
         => side == Piece.PieceColor.WHITE ? whitePlayerTimeImg : side == Piece.PieceColor.BLACK ? blackPlayerTimeImg : null;
 
-    private void ShowPieRunning(Piece.PieceColor side, float left, bool running) => TimeImageOf(side)?.MoveFill(left, PieRate(running));
 
     private void HoldPie(Piece.PieceColor side)
     {
