@@ -49,6 +49,8 @@ internal sealed class Connection
     // Frames read for the session and not yet pushed to it; only the reader touches them.
     private readonly List<byte[]> gathered = new();
     private long acknowledged;
+    // Whether the session sent the device anything since the last keep-alive tick; the tick clears it.
+    private bool deliveredSinceTick;
     private int pumping, closeSent;
     private readonly TaskCompletionSource written = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long queuedBytes;
@@ -325,7 +327,7 @@ internal sealed class Connection
     private void MakeObserver()
     {
         observer = new ConnectionObserver(
-            frame => { roster.Observe(frame); return Write(frame); },
+            frame => { roster.Observe(frame); Volatile.Write(ref deliveredSinceTick, true); return Write(frame); },
             (session, frames) =>
             {
                 if (frames.Length == 0) return true;
@@ -503,6 +505,7 @@ internal sealed class Connection
     /// <summary>Queues frames that came in one delivery; they go out in one write unless a send is already under way.</summary>
     private bool WriteMany(IReadOnlyList<byte[]> frames)
     {
+        Volatile.Write(ref deliveredSinceTick, true);
         foreach (var frame in frames)
         {
             roster.Observe(frame);
@@ -605,14 +608,20 @@ internal sealed class Connection
 
     /// <summary>
     /// Each interval: a device silent past the timeout is dropped; otherwise it gets a probe, and the session is told
-    /// the connection lives (and asked whether it still counts it in).
+    /// the connection lives (and asked whether it still counts it in). A connection busy both ways since the last tick
+    /// shows as much by itself: it is probed only every few ticks, to collect what the device took in, and the session
+    /// is told only when that count has moved.
     /// </summary>
     private async Task KeepAliveLoopAsync(PeriodicTimer timer)
     {
         using var owned = timer;
+        long lastTick = time.GetTimestamp();
+        long acknowledgedTold = 0;
+        int busyTicks = 0;
         while (await timer.WaitForNextTickAsync(abort.Token))
         {
-            var silent = time.GetElapsedTime(Volatile.Read(ref lastReceived));
+            long heard = Volatile.Read(ref lastReceived);
+            var silent = time.GetElapsedTime(heard);
             // While a start waits for the cluster nothing the device sends is read, its answers to these pings neither.
             if (silent > options.KeepAliveTimeout && !ConnectionLifecycle.IsStarting(state.Current))
             {
@@ -622,10 +631,22 @@ internal sealed class Connection
                 socket.Abort();
                 return;
             }
-            Write(Ping);
+            bool busy = heard > lastTick & Interlocked.Exchange(ref deliveredSinceTick, false);
+            lastTick = time.GetTimestamp();
+            if (!busy || ++busyTicks >= BusyTicksPerProbe)
+            {
+                busyTicks = 0;
+                Write(Ping);
+            }
+            long taken = Volatile.Read(ref acknowledged);
+            if (busy && taken == acknowledgedTold) continue;
+            acknowledgedTold = taken;
             if (session is { } current && !await KeepAliveWithSessionAsync(current)) return;
         }
     }
+
+    /// <summary>Ticks between probes of a connection that was busy both ways at each of them.</summary>
+    private const int BusyTicksPerProbe = 3;
 
     private static readonly byte[] Ping = Frames.Empty(FrameType.Ping);
 

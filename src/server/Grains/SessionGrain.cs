@@ -101,6 +101,8 @@ public sealed class SessionGrain(
     private bool Take(int player, int connection, long sequence, byte[] frame)
     {
         if (!TryGetSeat(player, connection, out var sender) || sequence < sender.NextIn) return false;
+        // The gateway that pushes for the seat holds its connection: it needs no probe.
+        sender.HeardSinceProbe = true;
         if (sequence > sender.NextIn)
         {
             sender.Early[sequence] = frame;
