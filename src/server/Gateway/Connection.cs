@@ -26,6 +26,7 @@ internal sealed class Connection
     private readonly IPAddress client;
     private readonly IGrainFactory grains;
     private readonly LocalObservers localObservers;
+    private readonly KeepAliveWheel keepAliveWheel;
     private readonly ClientLimits limits;
     private readonly SessionServerOptions options;
     private readonly TimeProvider time;
@@ -49,8 +50,12 @@ internal sealed class Connection
     // Frames read for the session and not yet pushed to it; only the reader touches them.
     private readonly List<byte[]> gathered = new();
     private long acknowledged;
-    // Whether the session sent the device anything since the last keep-alive tick; the tick clears it.
+    // The keep-alive's own: whether the session sent the device anything since the last tick (the tick clears it),
+    // when that tick was, how many busy ticks in a row went without a probe, and the last count told to the session.
     private bool deliveredSinceTick;
+    private long lastTick, acknowledgedTold;
+    private int busyTicks;
+    private bool keepAliveEnded, askingSession;
     private int pumping, closeSent;
     private readonly TaskCompletionSource written = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long queuedBytes;
@@ -63,8 +68,9 @@ internal sealed class Connection
     private readonly record struct Outgoing(byte[]? Frame, byte[][]? Snapshot);
 
     public Connection(WebSocket socket, MeteredStream stream, IPAddress client, IGrainFactory grains, LocalObservers localObservers,
-        ClientLimits limits, SessionServerOptions options, ILogger logger)
+        KeepAliveWheel keepAliveWheel, ClientLimits limits, SessionServerOptions options, ILogger logger)
     {
+        this.keepAliveWheel = keepAliveWheel;
         this.socket = socket;
         this.stream = stream;
         this.client = client;
@@ -83,11 +89,11 @@ internal sealed class Connection
     {
         using var stopping = serverStopping.Register(() => Close(WebSocketCloseStatus.EndpointUnavailable, CloseReasons.ServerStopping));
         using var startDeadline = time.CreateTimer(_ => StartTimedOut(), null, options.SessionStartTimeout, Timeout.InfiniteTimeSpan);
-        // Made here, so that the connection's clock is running once it is logged as open.
-        var keepAliveTimer = new PeriodicTimer(options.KeepAliveInterval, time);
+        // Ticking before it is logged as open, so that the connection's clock is running once it is.
+        lastTick = time.GetTimestamp();
+        var keepAlive = keepAliveWheel.Add(KeepAliveTick);
         logger.LogInformation("Connection {Connection} opened", id);
         stream.OnRefused(Refused);
-        var keepAlive = Task.Run(() => KeepAliveLoopAsync(keepAliveTimer));
         try { await ReadLoopAsync(); }
         catch (OperationCanceledException) { }
         catch (WebSocketException) { SetReason(WebSocketCloseStatus.NormalClosure, CloseReasons.ConnectionLost); }
@@ -102,7 +108,7 @@ internal sealed class Connection
             if (Volatile.Read(ref cutOff)) await stream.DrainAsync(CutOffDrainBytes, TimeSpan.FromSeconds(2), TimeSpan.FromMilliseconds(250));
             else await AwaitCloseHandshakeAsync();
             abort.Cancel();
-            try { await keepAlive; } catch (OperationCanceledException) { }
+            keepAlive.Dispose();
             socket.Abort();
             logger.LogInformation("Connection {Connection} closed: {Reason}", id, closeReason ?? "closed");
         }
@@ -610,38 +616,36 @@ internal sealed class Connection
     /// Each interval: a device silent past the timeout is dropped; otherwise it gets a probe, and the session is told
     /// the connection lives (and asked whether it still counts it in). A connection busy both ways since the last tick
     /// shows as much by itself: it is probed only every few ticks, to collect what the device took in, and the session
-    /// is told only when that count has moved.
+    /// is told only when that count has moved. No tick runs while the session has yet to answer the last one.
     /// </summary>
-    private async Task KeepAliveLoopAsync(PeriodicTimer timer)
+    private void KeepAliveTick()
     {
-        using var owned = timer;
-        long lastTick = time.GetTimestamp();
-        long acknowledgedTold = 0;
-        int busyTicks = 0;
-        while (await timer.WaitForNextTickAsync(abort.Token))
+        if (Volatile.Read(ref keepAliveEnded) || Volatile.Read(ref askingSession) || Volatile.Read(ref closeReason) is not null) return;
+        long heard = Volatile.Read(ref lastReceived);
+        // While a start waits for the cluster nothing the device sends is read, its answers to these pings neither.
+        if (time.GetElapsedTime(heard) > options.KeepAliveTimeout && !ConnectionLifecycle.IsStarting(state.Current))
         {
-            long heard = Volatile.Read(ref lastReceived);
-            var silent = time.GetElapsedTime(heard);
-            // While a start waits for the cluster nothing the device sends is read, its answers to these pings neither.
-            if (silent > options.KeepAliveTimeout && !ConnectionLifecycle.IsStarting(state.Current))
-            {
-                // A silent peer will not answer a close handshake either.
-                SetReason(WebSocketCloseStatus.PolicyViolation, CloseReasons.KeepAliveTimeout);
-                abort.Cancel();
-                socket.Abort();
-                return;
-            }
-            bool busy = heard > lastTick & Interlocked.Exchange(ref deliveredSinceTick, false);
-            lastTick = time.GetTimestamp();
-            if (!busy || ++busyTicks >= BusyTicksPerProbe)
-            {
-                busyTicks = 0;
-                Write(Ping);
-            }
-            long taken = Volatile.Read(ref acknowledged);
-            if (busy && taken == acknowledgedTold) continue;
-            acknowledgedTold = taken;
-            if (session is { } current && !await KeepAliveWithSessionAsync(current)) return;
+            Volatile.Write(ref keepAliveEnded, true);
+            // A silent peer will not answer a close handshake either.
+            SetReason(WebSocketCloseStatus.PolicyViolation, CloseReasons.KeepAliveTimeout);
+            try { abort.Cancel(); } catch (ObjectDisposedException) { }
+            socket.Abort();
+            return;
+        }
+        bool busy = heard > lastTick & Interlocked.Exchange(ref deliveredSinceTick, false);
+        lastTick = time.GetTimestamp();
+        if (!busy || ++busyTicks >= BusyTicksPerProbe)
+        {
+            busyTicks = 0;
+            Write(Ping);
+        }
+        long taken = Volatile.Read(ref acknowledged);
+        if (busy && taken == acknowledgedTold) return;
+        acknowledgedTold = taken;
+        if (session is { } current)
+        {
+            Volatile.Write(ref askingSession, true);
+            _ = KeepAliveWithSessionAsync(current);
         }
     }
 
@@ -650,17 +654,21 @@ internal sealed class Connection
 
     private static readonly byte[] Ping = Frames.Empty(FrameType.Ping);
 
-    /// <summary>Keeps the connection alive with its session; false when the session is lost and the connection closes.</summary>
-    private async Task<bool> KeepAliveWithSessionAsync(ISessionGrain current)
+    /// <summary>Keeps the connection alive with its session; when the session is lost, the connection closes.</summary>
+    private async Task KeepAliveWithSessionAsync(ISessionGrain current)
     {
-        if (await StillInSessionAsync(current)) return true;
+        bool still;
+        try { still = await StillInSessionAsync(current); }
+        catch (OperationCanceledException) { return; }
+        Volatile.Write(ref askingSession, false);
+        if (still) return;
+        Volatile.Write(ref keepAliveEnded, true);
         // The session went with its server: the device hears that the others left, as it would have had they
         // left one by one, and nothing the lost session still had on its way comes after. A device that keeps
         // its seat is told nothing: it takes the seat back, and the session, if it was stored, is still there.
         DropObserver();
         if (!keepsSeat) foreach (var leave in roster.TakeLeaves()) Write(leave);
         Close(WebSocketCloseStatus.InternalServerError, CloseReasons.SessionUnavailable);
-        return false;
     }
 
     /// <summary>

@@ -165,6 +165,8 @@ public static class SessionServer
         });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         var idle = options.IdleShutdown is null ? null : new IdleWatch(options.Time);
+        var keepAliveWheel = new KeepAliveWheel(options.KeepAliveInterval, options.Time);
+        lifetime.ApplicationStopped.Register(keepAliveWheel.Dispose);
         app.Map(Wire.Path, async (HttpContext context) =>
         {
             if (!context.WebSockets.IsWebSocketRequest || context.Features.Get<IHttpUpgradeFeature>() is not MeteredUpgrade metered)
@@ -175,7 +177,7 @@ public static class SessionServer
             using var connected = idle?.Enter();
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             var client = context.Connection.RemoteIpAddress ?? IPAddress.None;
-            await new Connection(socket, metered.Stream!, client, grains, localObservers, limits, options, logger).RunAsync(lifetime.ApplicationStopping);
+            await new Connection(socket, metered.Stream!, client, grains, localObservers, keepAliveWheel, limits, options, logger).RunAsync(lifetime.ApplicationStopping);
         });
 
         try { await app.StartAsync(cancellationToken); }
