@@ -1,3 +1,4 @@
+using System.Net.WebSockets;
 using Pawnstorm.Protocol;
 using Pawnstorm.Server.Hosting;
 using Pawnstorm.Session.Tests.Fixtures;
@@ -37,16 +38,14 @@ public class KeepAliveTests
         var start = time.GetUtcNow();
 
         // The silent device's last frame was its start; the test reads its probes but never answers them. The other
-        // answers every probe, then sends an operation the server refuses: the refusal comes back only once the
-        // server has read the answer before it. The clock moves on only when both have had their probe.
+        // sends an operation the server refuses each interval and answers each probe it finds before the refusal
+        // (busy both ways, it gets one only every few). The clock moves on only once both have had their tick.
         TimeSpan? droppedAfter = null;
         bool told = false;
         for (int probe = 0; probe < 10 && droppedAfter is null; probe++)
         {
             time.Advance(options.KeepAliveInterval);
             if (silent.ReceiveUntil(FrameType.Ping) is null) droppedAfter = time.GetUtcNow() - start;
-            told |= ReadUntil(answering, FrameType.Ping);
-            answering.Send(Frames.Empty(FrameType.Pong));
             answering.Send(Frames.Despawn(0xDEAD));
             told |= ReadUntil(answering, FrameType.Refused);
         }
@@ -54,6 +53,44 @@ public class KeepAliveTests
 
         Assert.Equal(options.LongestUndetectedSilence, droppedAfter);
         Assert.Single(log.Lines, l => l.Contains(CloseReasons.KeepAliveTimeout));
+    }
+
+    [Fact]
+    public async Task BusyDevice_IsProbedEveryThirdInterval_AQuietOneEveryInterval_AndBothStay()
+    {
+        var time = new ManualTime();
+        var log = new LogLines();
+        var options = new SessionServerOptions { Time = time, LoggerProvider = log };
+        await using var server = await SessionServer.StartAsync(options);
+        using var busy = RawClient.Connect(server.WebSocketUri);
+        busy.Send(Frames.Start(new StartFrame(false, true, 2, "busy")));
+        Assert.NotNull(busy.ReceiveUntil(FrameType.Welcome));
+        using var quiet = RawClient.Connect(server.WebSocketUri);
+        quiet.Send(Frames.Start(new StartFrame(false, true, 2, "quiet")));
+        Assert.NotNull(quiet.ReceiveUntil(FrameType.Welcome));
+        await Wait.Until(() => log.Lines.Count(l => l.Contains(" opened")) == 2, "both connections have their keep-alive");
+
+        // Each interval the busy device sends its session an operation and hears the refusal back: both ways busy.
+        // The refusal also marks the end of what the interval's tick sent it. The quiet one only answers its probes.
+        var busyProbes = new List<int>();
+        const int Intervals = 9;
+        for (int tick = 1; tick <= Intervals; tick++)
+        {
+            time.Advance(options.KeepAliveInterval);
+            Assert.NotNull(quiet.ReceiveUntil(FrameType.Ping));
+            quiet.Send(Frames.Empty(FrameType.Pong));
+            busy.Send(Frames.Despawn(0xDEAD));
+            bool probed = false;
+            while (busy.Receive() is { } frame && frame[0] != (byte)FrameType.Refused)
+                if (frame[0] == (byte)FrameType.Ping) { probed = true; busy.Send(Frames.Empty(FrameType.Pong)); }
+            if (probed) busyProbes.Add(tick);
+        }
+
+        // The first tick follows the start alone, which the session did not answer with a delivery.
+        Assert.Equal(new[] { 1, 4, 7 }, busyProbes);
+        Assert.DoesNotContain(log.Lines, l => l.Contains(CloseReasons.KeepAliveTimeout));
+        Assert.Equal(WebSocketState.Open, busy.State);
+        Assert.Equal(WebSocketState.Open, quiet.State);
     }
 
     [Fact]
@@ -85,6 +122,7 @@ public class KeepAliveTests
         while (client.Receive() is { } frame)
         {
             left |= frame[0] == (byte)FrameType.PlayerLeft && Frames.ReadPlayer(frame) == 2;
+            if (frame[0] == (byte)FrameType.Ping) client.Send(Frames.Empty(FrameType.Pong));
             if (frame[0] == (byte)type) return left;
         }
         Assert.Fail($"the answering device's connection closed while it waited for {type}");

@@ -50,10 +50,10 @@ internal sealed class Connection
     // Frames read for the session and not yet pushed to it; only the reader touches them.
     private readonly List<byte[]> gathered = new();
     private long acknowledged;
-    // The keep-alive's own: whether the session sent the device anything since the last tick (the tick clears it),
-    // when that tick was, how many busy ticks in a row went without a probe, and the last count told to the session.
-    private bool deliveredSinceTick;
-    private long lastTick, acknowledgedTold;
+    // The keep-alive's own: whether the device sent anything and the session sent it anything since the last tick
+    // (the tick clears both), how many busy ticks in a row went without a probe, and the last count told to the session.
+    private bool heardSinceTick, deliveredSinceTick;
+    private long acknowledgedTold;
     private int busyTicks;
     private bool keepAliveEnded, askingSession;
     private int pumping, closeSent;
@@ -90,7 +90,6 @@ internal sealed class Connection
         using var stopping = serverStopping.Register(() => Close(WebSocketCloseStatus.EndpointUnavailable, CloseReasons.ServerStopping));
         using var startDeadline = time.CreateTimer(_ => StartTimedOut(), null, options.SessionStartTimeout, Timeout.InfiniteTimeSpan);
         // Ticking before it is logged as open, so that the connection's clock is running once it is.
-        lastTick = time.GetTimestamp();
         var keepAlive = keepAliveWheel.Add(KeepAliveTick);
         logger.LogInformation("Connection {Connection} opened", id);
         stream.OnRefused(Refused);
@@ -144,6 +143,7 @@ internal sealed class Connection
             if (length > Wire.MaxFrameBytes) { Close(WebSocketCloseStatus.MessageTooBig, CloseReasons.FrameTooLarge); return; }
             if (result.MessageType == WebSocketMessageType.Text) { Close(WebSocketCloseStatus.InvalidMessageType, CloseReasons.TextFrame); return; }
             Volatile.Write(ref lastReceived, time.GetTimestamp());
+            Volatile.Write(ref heardSinceTick, true);
 
             var frame = buffer.AsSpan(0, length);
             if (Frames.CheckDeviceFrameType(frame) is { } problem)
@@ -632,8 +632,7 @@ internal sealed class Connection
             socket.Abort();
             return;
         }
-        bool busy = heard > lastTick & Interlocked.Exchange(ref deliveredSinceTick, false);
-        lastTick = time.GetTimestamp();
+        bool busy = Interlocked.Exchange(ref heardSinceTick, false) & Interlocked.Exchange(ref deliveredSinceTick, false);
         if (!busy || ++busyTicks >= BusyTicksPerProbe)
         {
             busyTicks = 0;
