@@ -26,6 +26,7 @@ internal sealed class Connection
     private readonly IPAddress client;
     private readonly IGrainFactory grains;
     private readonly LocalObservers localObservers;
+    private readonly LocalSessions localSessions;
     private readonly KeepAliveWheel keepAliveWheel;
     private readonly ClientLimits limits;
     private readonly SessionServerOptions options;
@@ -42,6 +43,7 @@ internal sealed class Connection
     private bool cutOff;
     private long lastReceived;
     private ISessionGrain? session;
+    private string? sessionGrainKey;
     private string? sessionKey;
     private int player;
     private int seatConnection = SeatConnection.First;
@@ -68,8 +70,9 @@ internal sealed class Connection
     private readonly record struct Outgoing(byte[]? Frame, byte[][]? Snapshot);
 
     public Connection(WebSocket socket, MeteredStream stream, IPAddress client, IGrainFactory grains, LocalObservers localObservers,
-        KeepAliveWheel keepAliveWheel, ClientLimits limits, SessionServerOptions options, ILogger logger)
+        LocalSessions localSessions, KeepAliveWheel keepAliveWheel, ClientLimits limits, SessionServerOptions options, ILogger logger)
     {
+        this.localSessions = localSessions;
         this.keepAliveWheel = keepAliveWheel;
         this.socket = socket;
         this.stream = stream;
@@ -209,7 +212,8 @@ internal sealed class Connection
         if (gathered.Count == 0) return;
         if (session is { } current)
         {
-            if (gathered.Count == 1) _ = current.PushAsync(player, seatConnection, nextPush, new Immutable<byte[]>(gathered[0]));
+            if (localSessions.TryPush(sessionGrainKey!, player, seatConnection, nextPush, gathered.ToArray())) { }
+            else if (gathered.Count == 1) _ = current.PushAsync(player, seatConnection, nextPush, new Immutable<byte[]>(gathered[0]));
             else _ = current.PushManyAsync(player, seatConnection, nextPush, new Immutable<byte[][]>(gathered.ToArray()));
             nextPush += gathered.Count;
         }
@@ -278,6 +282,7 @@ internal sealed class Connection
             if (entry.Result.Status == JoinStatus.Joined)
             {
                 session = grains.GetGrain<ISessionGrain>(entry.SessionKey);
+                sessionGrainKey = entry.SessionKey;
                 state.MoveTo(ConnectionState.InSession);
                 // Logs never carry a session's name: it is the players' own text.
                 sessionKey = name is null ? entry.SessionKey : "a named session";
@@ -375,6 +380,7 @@ internal sealed class Connection
             if (result.Status == ResumeStatus.Resumed)
             {
                 session = target;
+                sessionGrainKey = resume.SessionKey;
                 state.MoveTo(ConnectionState.InSession);
                 sessionKey = resume.SessionKey.StartsWith("n:", StringComparison.Ordinal) ? "a named session" : resume.SessionKey;
                 player = resume.Player;

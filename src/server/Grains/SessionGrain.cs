@@ -10,7 +10,7 @@ namespace Pawnstorm.Server.Grains;
 /// <summary>One session; see <see cref="ISessionGrain"/>. It never touches a socket: it talks to connections through their observers.</summary>
 [PreferLocalPlacement]
 public sealed class SessionGrain(
-    ILogger<SessionGrain> logger, SessionLimits limits, ServerClock clock, SessionStorage storage, LocalObservers local,
+    ILogger<SessionGrain> logger, SessionLimits limits, ServerClock clock, SessionStorage storage, LocalObservers local, LocalSessions here,
     [PersistentState("session", SessionStorage.ProviderName)] IPersistentState<SessionState> stored)
     : Grain, ISessionGrain
 {
@@ -89,6 +89,18 @@ public sealed class SessionGrain(
 
     public Task PushAsync(int player, int connection, long sequence, Immutable<byte[]> frame)
         => Take(player, connection, sequence, frame.Value) ? CommitAsync() : Task.CompletedTask;
+
+    /// <summary>
+    /// Frames from a connection of this server: queued on the session's own scheduler, so they are handled one turn at
+    /// a time with everything else the session does, as a push through the cluster would be. Only a session that keeps
+    /// nothing in storage takes them, since its turns never wait on anything.
+    /// </summary>
+    internal void PushHere(int player, int connection, long sequence, byte[][] frames)
+        => GrainContext.Scheduler.QueueAction(() =>
+        {
+            try { _ = PushManyAsync(player, connection, sequence, new Immutable<byte[][]>(frames)); }
+            catch (Exception e) { logger.LogWarning("Session {Session}: frames from this server could not be handled: {Error}", LogKey, e.GetType().Name); }
+        });
 
     public Task PushManyAsync(int player, int connection, long sequence, Immutable<byte[][]> frames)
     {
@@ -567,8 +579,15 @@ public sealed class SessionGrain(
         Objects = objects.Values.Select(o => o.Store()).ToList(),
     };
 
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        here.Remove(Key, this);
+        return Task.CompletedTask;
+    }
+
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
+        if (!storage.IsDurable) here.Add(Key, this);
         if (!storage.IsDurable || !stored.RecordExists || !stored.State.Created) return;
         var s = stored.State;
         created = true;

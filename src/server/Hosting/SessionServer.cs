@@ -97,6 +97,8 @@ public static class SessionServer
         builder.Services.AddSingleton(new ServerClock(options.Time));
         var localObservers = new LocalObservers();
         builder.Services.AddSingleton(localObservers);
+        var localSessions = new LocalSessions();
+        builder.Services.AddSingleton(localSessions);
         bool durable = options.RedisConnectionString is not null && options.PersistSessions != false;
         builder.Services.AddSingleton(new SessionStorage(durable));
         builder.UseOrleans(silo =>
@@ -177,7 +179,7 @@ public static class SessionServer
             using var connected = idle?.Enter();
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             var client = context.Connection.RemoteIpAddress ?? IPAddress.None;
-            await new Connection(socket, metered.Stream!, client, grains, localObservers, keepAliveWheel, limits, options, logger).RunAsync(lifetime.ApplicationStopping);
+            await new Connection(socket, metered.Stream!, client, grains, localObservers, localSessions, keepAliveWheel, limits, options, logger).RunAsync(lifetime.ApplicationStopping);
         });
 
         try { await app.StartAsync(cancellationToken); }
