@@ -91,6 +91,8 @@ internal sealed class Connection
     public async Task RunAsync(CancellationToken serverStopping)
     {
         using var stopping = serverStopping.Register(() => Close(WebSocketCloseStatus.EndpointUnavailable, CloseReasons.ServerStopping));
+        // The abort cuts the socket: whatever read or send is under way ends at once.
+        using var aborting = abort.Token.Register(socket.Abort);
         using var startDeadline = time.CreateTimer(_ => StartTimedOut(), null, options.SessionStartTimeout, Timeout.InfiniteTimeSpan);
         // Ticking before it is logged as open, so that the connection's clock is running once it is.
         var keepAlive = keepAliveWheel.Add(KeepAliveTick);
@@ -130,7 +132,9 @@ internal sealed class Connection
                     Close(WebSocketCloseStatus.MessageTooBig, CloseReasons.FrameTooLarge);
                     return;
                 }
-                var receiving = socket.ReceiveAsync(buffer.AsMemory(length), abort.Token);
+                // No token per read or send: a cancellable one costs each a registration and the socket's slow path,
+                // and the abort reaches the socket through the one registration the connection makes at its start.
+                var receiving = socket.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
                 // Nothing more has arrived yet: what was read so far goes to the session now.
                 if (!receiving.IsCompleted) PushGathered();
                 result = await receiving;
@@ -578,16 +582,16 @@ internal sealed class Connection
                 {
                     if (next.Snapshot is { } snapshot)
                     {
-                        await stream.UncorkAsync(abort.Token);
-                        foreach (var frame in snapshot) await socket.SendAsync(frame, WebSocketMessageType.Binary, true, abort.Token);
+                        await stream.UncorkAsync(CancellationToken.None);
+                        foreach (var frame in snapshot) await socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
                         continue;
                     }
                     // Frames queued together go out in one write to the socket.
                     if (outgoing.Reader.Count > 0) stream.Cork();
                     var single = next.Frame!;
-                    await socket.SendAsync(single, WebSocketMessageType.Binary, true, abort.Token);
+                    await socket.SendAsync(single, WebSocketMessageType.Binary, true, CancellationToken.None);
                     Interlocked.Add(ref queuedBytes, -single.Length);
-                    if (outgoing.Reader.Count == 0) await stream.UncorkAsync(abort.Token);
+                    if (outgoing.Reader.Count == 0) await stream.UncorkAsync(CancellationToken.None);
                 }
                 if (outgoing.Reader.Completion.IsCompleted) break;
                 Volatile.Write(ref pumping, 0);
