@@ -216,10 +216,14 @@ internal sealed class Connection
         if (gathered.Count == 0) return;
         if (session is { } current)
         {
-            if (localSessions.TryPush(sessionGrainKey!, player, seatConnection, nextPush, gathered.ToArray())) { }
-            else if (gathered.Count == 1) _ = current.PushAsync(player, seatConnection, nextPush, new Immutable<byte[]>(gathered[0]));
-            else _ = current.PushManyAsync(player, seatConnection, nextPush, new Immutable<byte[][]>(gathered.ToArray()));
-            nextPush += gathered.Count;
+            var frames = gathered.ToArray();
+            // A session active on this server takes them on its own scheduler; any other through the cluster.
+            if (!localSessions.TryPush(sessionGrainKey!, player, seatConnection, nextPush, frames))
+            {
+                if (frames.Length == 1) _ = current.PushAsync(player, seatConnection, nextPush, new Immutable<byte[]>(frames[0]));
+                else _ = current.PushManyAsync(player, seatConnection, nextPush, new Immutable<byte[][]>(frames));
+            }
+            nextPush += frames.Length;
         }
         gathered.Clear();
     }

@@ -92,8 +92,10 @@ public sealed class SessionGrain(
 
     /// <summary>
     /// Frames from a connection of this server: queued on the session's own scheduler, so they are handled one turn at
-    /// a time with everything else the session does, as a push through the cluster would be. Only a session that keeps
-    /// nothing in storage takes them, since its turns never wait on anything.
+    /// a time with everything else the session does, as a push through the cluster would be. They may run while a call
+    /// waits on another grain (the matchmaker), as the probe's turns do; the session is whole at each such wait. Only
+    /// a session that keeps nothing in storage takes them: one that does waits on the store between a change and its
+    /// sends, and no frame may come between.
     /// </summary>
     internal void PushHere(int player, int connection, long sequence, byte[][] frames)
         => GrainContext.Scheduler.QueueAction(() =>
