@@ -25,7 +25,11 @@ public sealed class ProfileLockTests : IDisposable
             Assert.Null(second);
             Assert.Null(problem);
         }
-        Assert.Equal(ProfileLock.Outcome.Taken, ProfileLock.TryTake(folder, out var again, out _));
+        // A process another test starts meanwhile shares the descriptor from its fork to its exec, and with it the
+        // lock: on a loaded machine the lock can outlive the dispose by that moment.
+        ProfileLock? again = null;
+        Assert.True(ChildProcess.WaitUntil(() => ProfileLock.TryTake(folder, out again, out _) == ProfileLock.Outcome.Taken),
+            "the lock let go is taken again");
         again!.Dispose();
     }
 
