@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Pawnstorm.Server.Gateway;
 
 /// <summary>
@@ -11,6 +13,7 @@ internal sealed class KeepAliveWheel : IDisposable
     private const int Slots = 64;
 
     private readonly TimeProvider time;
+    private readonly ILogger? logger;
     private readonly long intervalTicks;
     private readonly long started;
     private readonly List<Action>[] slots = new List<Action>[Slots];
@@ -21,9 +24,10 @@ internal sealed class KeepAliveWheel : IDisposable
     // Slots ticked since the start; the slot a connection joins is the one ticked last, so its first tick is an interval away.
     private long ticked;
 
-    public KeepAliveWheel(TimeSpan interval, TimeProvider time)
+    public KeepAliveWheel(TimeSpan interval, TimeProvider time, ILogger? logger = null)
     {
         this.time = time;
+        this.logger = logger;
         intervalTicks = (long)(interval.TotalSeconds * time.TimestampFrequency);
         started = time.GetTimestamp();
         for (int i = 0; i < Slots; i++) slots[i] = new List<Action>();
@@ -65,7 +69,9 @@ internal sealed class KeepAliveWheel : IDisposable
                 // Outside the lock: a tick may send, and connections come and go meanwhile.
                 for (int i = 0; i < count; i++)
                 {
-                    due[i]();
+                    // One connection's fault stops neither the others' keep-alive nor the timer.
+                    try { due[i](); }
+                    catch (Exception e) { logger?.LogWarning("A connection's keep-alive failed: {Error}: {Message}", e.GetType().Name, e.Message); }
                     due[i] = null!;
                 }
             }

@@ -22,7 +22,15 @@ public sealed class LocalSessions
     public bool TryPush(string key, int player, int connection, long sequence, byte[][] frames)
     {
         if (!sessions.TryGetValue(key, out var session)) return false;
-        session.PushHere(player, connection, sequence, frames);
-        return true;
+        try
+        {
+            session.PushHere(player, connection, sequence, frames);
+            return true;
+        }
+        // A session going away as the frames come: the cluster finds it, or starts it, as for any other call.
+        catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 }

@@ -167,7 +167,7 @@ public static class SessionServer
         });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         var idle = options.IdleShutdown is null ? null : new IdleWatch(options.Time);
-        var keepAliveWheel = new KeepAliveWheel(options.KeepAliveInterval, options.Time);
+        var keepAliveWheel = new KeepAliveWheel(options.KeepAliveInterval, options.Time, logger);
         lifetime.ApplicationStopped.Register(keepAliveWheel.Dispose);
         app.Map(Wire.Path, async (HttpContext context) =>
         {
