@@ -36,4 +36,25 @@ public class KeepAliveWheelTests
         for (int i = 0; i < lateTicks.Length; i++)
             Assert.InRange(lateTicks[i], Interval / 4 + Interval * (i + 1) - slot, Interval / 4 + Interval * (i + 1) + slot);
     }
+
+    [Fact]
+    public void AnEmptyWheel_StandsStill_AndOneJoiningAfterALongIdleIsTickedAnIntervalLater()
+    {
+        var time = new ManualTime();
+        using var wheel = new KeepAliveWheel(Interval, time);
+        Assert.Equal(0, time.Pending);
+
+        using (wheel.Add(() => { })) Assert.Equal(1, time.Pending);
+        Assert.Equal(0, time.Pending);
+
+        time.Advance(TimeSpan.FromMinutes(10));
+        var ticks = new List<DateTimeOffset>();
+        var joined = time.GetUtcNow();
+        using var late = wheel.Add(() => ticks.Add(time.GetUtcNow()));
+        time.Advance(Interval - Interval / 64 - TimeSpan.FromTicks(1));
+        Assert.Empty(ticks);
+        time.Advance(Interval / 32);
+        Assert.Single(ticks);
+        Assert.InRange(ticks[0] - joined, Interval - Interval / 64, Interval + Interval / 64);
+    }
 }

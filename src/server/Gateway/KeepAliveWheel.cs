@@ -6,7 +6,7 @@ namespace Pawnstorm.Server.Gateway;
 /// Ticks every connection's keep-alive once an interval from one timer. The connections are spread over the
 /// interval's slots, so their probes go out evenly through it rather than in bursts, and no connection keeps a timer
 /// and a waiting task of its own. A slot whose time passed while the wheel was held up is ticked at the next turn; a
-/// connection is never ticked more than once for one interval.
+/// connection is never ticked more than once for one interval. With no connection the wheel stands still.
 /// </summary>
 internal sealed class KeepAliveWheel : IDisposable
 {
@@ -20,6 +20,9 @@ internal sealed class KeepAliveWheel : IDisposable
     private readonly object gate = new();
     private readonly object turning = new();
     private readonly ITimer timer;
+    private readonly TimeSpan slotPeriod;
+    // Connections on the wheel; it turns only while there are some.
+    private int count;
     private Action[] due = new Action[16];
     // Slots ticked since the start; the slot a connection joins is the one ticked last, so its first tick is an interval away.
     private long ticked;
@@ -31,7 +34,8 @@ internal sealed class KeepAliveWheel : IDisposable
         intervalTicks = (long)(interval.TotalSeconds * time.TimestampFrequency);
         started = time.GetTimestamp();
         for (int i = 0; i < Slots; i++) slots[i] = new List<Action>();
-        timer = time.CreateTimer(_ => Turn(), null, interval / Slots, interval / Slots);
+        slotPeriod = interval / Slots;
+        timer = time.CreateTimer(_ => Turn(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     /// <summary>Ticks <paramref name="tick"/> once every interval from now until the returned handle is disposed.</summary>
@@ -39,6 +43,12 @@ internal sealed class KeepAliveWheel : IDisposable
     {
         lock (gate)
         {
+            if (count++ == 0)
+            {
+                // The wheel stood still while it had nothing to tick: it goes on from now.
+                ticked = Reached();
+                timer.Change(slotPeriod, slotPeriod);
+            }
             var slot = slots[ticked % Slots];
             slot.Add(tick);
             return new Entry(this, slot, tick);
@@ -53,7 +63,7 @@ internal sealed class KeepAliveWheel : IDisposable
         if (!Monitor.TryEnter(turning)) return;
         try
         {
-            long reached = (time.GetTimestamp() - started) * Slots / intervalTicks;
+            long reached = Reached();
             while (true)
             {
                 int count;
@@ -79,11 +89,18 @@ internal sealed class KeepAliveWheel : IDisposable
         finally { Monitor.Exit(turning); }
     }
 
+    /// <summary>Slots whose time has come since the start.</summary>
+    private long Reached() => (time.GetTimestamp() - started) * Slots / intervalTicks;
+
     private sealed class Entry(KeepAliveWheel wheel, List<Action> slot, Action tick) : IDisposable
     {
         public void Dispose()
         {
-            lock (wheel.gate) slot.Remove(tick);
+            lock (wheel.gate)
+            {
+                // An idle server's wheel does not wake it 32 times a second for nothing.
+                if (slot.Remove(tick) && --wheel.count == 0) wheel.timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            }
         }
     }
 }
